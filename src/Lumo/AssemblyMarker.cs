@@ -1,0 +1,1 @@
+namespace Lumo; internal static class AssemblyMarker { }

@@ -1,0 +1,77 @@
+namespace Platform.Core;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer = 13,
+    WindowsPlayer = 2,
+    OSXPlayer = 1,
+    Android = 11,
+}
+
+/// <summary>Process-level state of the running client.</summary>
+public static class Application
+{
+    /// <summary>Raised once on the main thread when the client is about to quit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>True while the frame driver runs.</summary>
+    public static bool IsPlaying { get; internal set; }
+
+    /// <summary>True once a quit was requested.</summary>
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>Exit code handed back to the process when the driver stops.</summary>
+    public static int ExitCode { get; private set; }
+
+    public static RuntimePlatform Platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool IsEditor => false;
+
+    public static string Version { get; set; } = "1.0.0";
+
+    public static string ProductName { get; set; } = "ZnClient";
+
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Asks the frame driver to stop after the current frame.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        ExitCode = exitCode;
+    }
+
+    internal static void Reset()
+    {
+        IsQuitting = false;
+        ExitCode = 0;
+        IsPlaying = false;
+    }
+
+    internal static void RaiseQuitting()
+    {
+        Action? handler = Quitting;
+        if (handler is null)
+        {
+            return;
+        }
+
+        foreach (Action a in handler.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+        }
+    }
+}

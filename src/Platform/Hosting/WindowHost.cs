@@ -1,0 +1,173 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Input;
+using Raylib_cs;
+
+namespace Platform.Hosting;
+
+/// <summary>A host with a real desktop window on Raylib; time is the wall clock.</summary>
+public class WindowHost : Host
+{
+    private bool _open;
+
+    public WindowHost(HostOptions? options = null)
+        : base(options)
+    {
+    }
+
+    public override bool IsHeadless => false;
+
+    /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
+    public Color ClearColor { get; set; } = new(20, 24, 32, 255);
+
+    protected override IClock CreateClock() => new RealClock();
+
+    protected override IInputSource CreateInputSource() => new RaylibInputSource();
+
+    protected override bool OutputClosed => _open && Raylib.WindowShouldClose();
+
+    protected override void OpenOutput()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        ApplyFrameRate();
+    }
+
+    protected override void CloseOutput()
+    {
+        if (_open)
+        {
+            _open = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int _appliedFrameRate = int.MinValue;
+
+    private void ApplyFrameRate()
+    {
+        if (_appliedFrameRate != Time.TargetFrameRate)
+        {
+            _appliedFrameRate = Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, Time.TargetFrameRate));
+        }
+    }
+
+    protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    {
+        if (Screen.ResolutionRequested)
+        {
+            Screen.ResolutionRequested = false;
+            Raylib.SetWindowSize(Screen.Width, Screen.Height);
+        }
+
+        Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ApplyFrameRate();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        foreach (Action r in renderers)
+        {
+            InvokeRenderer(r);
+        }
+
+        if (capturePath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreen(capturePath);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreen(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                EngineConsole.LogError($"[WindowHost](SaveScreen)export failed:[{full}]");
+            }
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogError($"[WindowHost](SaveScreen)failed:[{path}] {e.Message}");
+        }
+    }
+
+    /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>
+    private sealed class RaylibInputSource : IInputSource
+    {
+        private static readonly (KeyCode Code, KeyboardKey Key)[] s_Keys = BuildKeys();
+
+        public void Poll(InputState state)
+        {
+            Vector2 mouse = Raylib.GetMousePosition();
+            state.MousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+            state.ScrollDelta = new Vector2(0, Raylib.GetMouseWheelMove());
+            state.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            foreach ((KeyCode code, KeyboardKey key) in s_Keys)
+            {
+                state.SetKey(code, Raylib.IsKeyDown(key));
+            }
+
+            int ch;
+            while ((ch = Raylib.GetCharPressed()) != 0)
+            {
+                state.AddTypedText(char.ConvertFromUtf32(ch));
+            }
+        }
+
+        private static (KeyCode, KeyboardKey)[] BuildKeys()
+        {
+            var list = new List<(KeyCode, KeyboardKey)>
+            {
+                (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+                (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+                (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+                (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+                (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+                (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+                (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+                (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+                (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            };
+            for (int i = 0; i < 26; i++)
+            {
+                list.Add((KeyCode.A + i, KeyboardKey.A + i));
+            }
+
+            for (int i = 0; i < 10; i++)
+            {
+                list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            }
+
+            for (int i = 0; i < 12; i++)
+            {
+                list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+            }
+
+            return list.ToArray();
+        }
+    }
+}
