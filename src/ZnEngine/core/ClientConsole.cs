@@ -14,7 +14,7 @@ public sealed class ClientConsole : Behaviour
 {
     private const string k_LogFileName = "Log.txt";
 
-    private static bool s_NoticeLogged;
+    internal static bool s_NoticeLogged;
 
     private TextWriter? m_PreviousOut;
     private bool m_Attached;
