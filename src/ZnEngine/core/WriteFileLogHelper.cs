@@ -196,7 +196,7 @@ public sealed class WriteFileLogHelper : ILogHelper, IFrameUpdateReceiver, IDisp
         }
     }
 
-    /// <summary>Unregisters the frame step and closes the file.</summary>
+    /// <summary>Unregisters the frame step and closes the file. Main thread only.</summary>
     public void Dispose()
     {
         FrameUpdater.RemoveReceiver(this);
