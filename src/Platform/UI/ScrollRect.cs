@@ -189,8 +189,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             delta.Y = 0;
         }
 
-        // Wheel notches are a few units; one notch scrolls a line of about 20 pixels.
-        Vector2 position = Content.AnchoredPosition - (delta * ScrollSensitivity * 20f);
+        Vector2 position = Content.AnchoredPosition + (delta * ScrollSensitivity);
         if (Movement == MovementType.Clamped)
         {
             position += CalculateOffset(position - Content.AnchoredPosition);
