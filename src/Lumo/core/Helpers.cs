@@ -50,6 +50,23 @@ public static class Helpers
         };
     }
 
+    /// <summary>The items as a publisher of bytes; byte sequences pass unchanged.</summary>
+    /// <remarks>A serializer failure is raised to whoever delivered the item, not turned into a stream error.</remarks>
+    public static IPublisher<ReadOnlySequence<byte>> ToBytesPublisher<T>(IObservable<T> source, ISerializer serializer)
+    {
+        ArgumentNullException.ThrowIfNull(serializer);
+        if (source is IObservable<ReadOnlySequence<byte>> bytes) return bytes.AsPublisher();
+        return source.AsPublisher().Select(item => serializer.Serialize(item));
+    }
+
+    /// <summary>Byte sequences as a publisher of typed items through the serializer.</summary>
+    public static IPublisher<T> ToTypePublisher<T>(IObservable<ReadOnlySequence<byte>> source, ISerializer serializer)
+    {
+        ArgumentNullException.ThrowIfNull(serializer);
+        if (source is IObservable<T> same) return same.AsPublisher();
+        return source.AsPublisher().Select(bytes => serializer.Deserialize<T>(bytes)!);
+    }
+
     /// <summary>A one-segment copy that no longer shares the caller's buffers.</summary>
     public static ReadOnlySequence<byte> Clone(ReadOnlySequence<byte> bytes) => new(bytes.ToArray());
 

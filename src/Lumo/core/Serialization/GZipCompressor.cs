@@ -20,8 +20,13 @@ public sealed class GZipCompressor : ICompressor
         {
             foreach (var segment in bytes) gzip.Write(segment.Span);
         }
-        return output.ToArray();
+        // The platform stream writes nothing at all for empty input; a peer still expects one complete member.
+        return output.Length == 0 ? EmptyMember.ToArray() : output.ToArray();
     }
+
+    /// <summary>Header, an empty final deflate block, CRC 0 and size 0.</summary>
+    private static ReadOnlySpan<byte> EmptyMember =>
+        [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
 
     public byte[] Decompress(ReadOnlySequence<byte> bytes) => Decompress(bytes, Globals.MaxDecompressedSize);
 
