@@ -2,8 +2,12 @@ using System.Buffers;
 
 namespace Lumo;
 
-public static class SystemExtensions
+public static class StreamExtension
 {
-    /// <summary>A one-segment view over the array, no copy; none gives an empty sequence.</summary>
-    public static ReadOnlySequence<byte> AsSequence(this byte[]? bytes) => bytes is null ? ReadOnlySequence<byte>.Empty : new ReadOnlySequence<byte>(bytes);
+    /// <summary>Writes every segment of the sequence to the stream in order.</summary>
+    public static void Write(this Stream stream, ReadOnlySequence<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        foreach (var segment in bytes) stream.Write(segment.Span);
+    }
 }

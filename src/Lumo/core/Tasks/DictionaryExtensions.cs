@@ -1,11 +1,11 @@
 namespace Lumo;
 
-public static class StreamExtension
+public static class DictionaryExtensions
 {
-    /// <summary>Writes every segment of the sequence to the stream in order.</summary>
-    public static void Write(this Stream stream, ReadOnlySequence<byte> bytes)
+    /// <summary>The value under the key, or the default when the key is absent.</summary>
+    public static TValue? FindValue<TKey, TValue>(this IDictionary<TKey, TValue> map, TKey key)
     {
-        ArgumentNullException.ThrowIfNull(stream);
-        foreach (var segment in bytes) stream.Write(segment.Span);
+        ArgumentNullException.ThrowIfNull(map);
+        return map.TryGetValue(key, out var value) ? value : default;
     }
 }
