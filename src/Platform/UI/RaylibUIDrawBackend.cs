@@ -7,7 +7,7 @@ namespace Platform.UI;
 /// <remarks>Textures are uploaded on first use and re-uploaded when their version changes.</remarks>
 public sealed class RaylibUIDrawBackend : IUIDrawBackend
 {
-    private const int ChunkIndices = 3000;
+    private const int ChunkVertices = 4000;
     private readonly Dictionary<UITexture, (uint Id, int Version, int Width, int Height)> _textures = new();
     private int _screenHeight;
 
@@ -39,20 +39,35 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
             Raylib.BeginScissorMode(x, top, w, h);
         }
 
+        // rlgl keeps a texture only on quad draws (a mode change resets it), so triangles go out as quads:
+        // a quad's two triangles as one quad, any other triangle as a quad with its last corner doubled.
         List<UIVertex> verts = batch.Vertices;
         List<int> indices = batch.Indices;
-        for (int start = 0; start < indices.Count; start += ChunkIndices)
+        int t = 0;
+        while (t + 2 < indices.Count)
         {
-            int end = Math.Min(indices.Count, start + ChunkIndices);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit(ChunkVertices);
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int i = start; i < end; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int emitted = 0; emitted < ChunkVertices && t + 2 < indices.Count; emitted += 4)
             {
-                UIVertex v = verts[indices[i]];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
-                Rlgl.Vertex2f(v.Position.X, _screenHeight - v.Position.Y);
+                int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+                if (t + 5 < indices.Count && indices[t + 3] == c && indices[t + 5] == a)
+                {
+                    Emit(verts[a]);
+                    Emit(verts[b]);
+                    Emit(verts[c]);
+                    Emit(verts[indices[t + 4]]);
+                    t += 6;
+                }
+                else
+                {
+                    Emit(verts[a]);
+                    Emit(verts[b]);
+                    Emit(verts[c]);
+                    Emit(verts[c]);
+                    t += 3;
+                }
             }
 
             Rlgl.End();
@@ -64,6 +79,13 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
         }
+    }
+
+    private void Emit(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.Vertex2f(v.Position.X, _screenHeight - v.Position.Y);
     }
 
     public void End()
