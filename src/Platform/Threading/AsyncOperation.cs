@@ -40,7 +40,7 @@ public abstract class AsyncOperation
     public int Priority { get; set; }
 
     /// <summary>
-    /// Raised on the main thread when the operation completes. Subscribing to a finished operation calls the
+    /// Raised on the main thread when the operation completes. Subscribing to a completed operation calls the
     /// handler at the start of the next frame, never inside the subscription.
     /// </summary>
     public event Action<AsyncOperation> Completed
@@ -52,7 +52,9 @@ public abstract class AsyncOperation
                 return;
             }
 
-            if (IsDone)
+            // Only a completion that already ran defers the handler; a finished worker whose completion is still
+            // pending picks the handler up when it completes, so a wait that observes it runs the handler inline.
+            if (_published)
             {
                 PostOrRun(() => value(this));
                 return;
