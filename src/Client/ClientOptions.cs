@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>The client's command line.</summary>
+internal sealed class ClientOptions
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Quit with exit code 0 after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? DataPath { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public const string Usage =
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+        "  --headless         run without a window (fixed 60 Hz time step)\n" +
+        "  --frames N         quit with exit code 0 after N frames (non-zero on a boot failure)\n" +
+        "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
+        "  --data DIR         folder for persistent data (log file, downloads, preferences)\n" +
+        "  --size WxH         window size (default 1280x720)";
+
+    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static ClientOptions? Parse(string[] args, out string? error)
+    {
+        var options = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    if (!TryNext(args, ref i, out string? frames) ||
+                        !int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+
+                    options.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (!TryNext(args, ref i, out string? file))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+
+                    options.ScreenshotPath = file;
+                    break;
+                case "--data":
+                    if (!TryNext(args, ref i, out string? dir))
+                    {
+                        error = "--data needs a folder";
+                        return null;
+                    }
+
+                    options.DataPath = dir;
+                    break;
+                case "--size":
+                    if (!TryNext(args, ref i, out string? size) || !TryParseSize(size!, out int w, out int h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT, e.g. 1280x720";
+                        return null;
+                    }
+
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                case "--help":
+                case "-h":
+                    error = string.Empty;
+                    return null;
+                default:
+                    error = $"unknown option {arg}";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static bool TryNext(string[] args, ref int i, out string? value)
+    {
+        if (i + 1 < args.Length)
+        {
+            value = args[++i];
+            return true;
+        }
+
+        value = null;
+        return false;
+    }
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        string[] parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
+               w >= 64 && h >= 64;
+    }
+}

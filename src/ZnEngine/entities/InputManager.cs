@@ -1,0 +1,43 @@
+namespace ZnEngine.Core;
+
+/// <summary>Hands joystick movement to the hero.</summary>
+public sealed class InputManager : ZnEngine.Core.Singleton<InputManager>, ZnEngine.Core.IManager
+{
+    private InputManager()
+    {
+    }
+
+    public void Init()
+    {
+    }
+
+    public void Update()
+    {
+    }
+
+    public void LateUpdate()
+    {
+    }
+
+    public void FixedUpdate()
+    {
+    }
+
+    public void Restart()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+
+    public void BeforeChangeScene(int prevSceneType, int nextSceneType)
+    {
+    }
+
+    public void AfterChangeScene(int prevSceneType, int nextSceneType)
+    {
+    }
+
+    public bool IsAutoUpdate() => true;
+}

@@ -1,0 +1,43 @@
+namespace ZnEngine.Core;
+
+/// <summary>The registry of scene entities.</summary>
+public sealed class ObjectManager : ZnEngine.Core.Singleton<ObjectManager>, ZnEngine.Core.IManager
+{
+    private ObjectManager()
+    {
+    }
+
+    public void Init()
+    {
+    }
+
+    public void Update()
+    {
+    }
+
+    public void LateUpdate()
+    {
+    }
+
+    public void FixedUpdate()
+    {
+    }
+
+    public void Restart()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+
+    public void BeforeChangeScene(int prevSceneType, int nextSceneType)
+    {
+    }
+
+    public void AfterChangeScene(int prevSceneType, int nextSceneType)
+    {
+    }
+
+    public bool IsAutoUpdate() => true;
+}

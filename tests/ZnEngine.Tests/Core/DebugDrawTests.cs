@@ -1,0 +1,103 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Scene;
+using ZnEngine.Core;
+
+namespace ZnEngine.Tests.Core;
+
+public sealed class DebugDrawTests : IDisposable
+{
+    public DebugDrawTests() => DebugDraw.s_DebugGoList.Clear();
+
+    public void Dispose()
+    {
+        DebugDraw.s_Enable = true;
+        DebugDraw.s_DebugGoList.Clear();
+    }
+
+    [Fact]
+    public void CreateGo_NamesWithFramePlacesAndKeepsAcrossScenes()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        host.RunFrames(3);
+        SceneObject go = DebugDraw.CreateGo(new Vector3(1, 2, 3), new Vector4(1, 0, 0, 1), 0, "P", 90f)!;
+        Assert.Equal("P3", go.Name);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
+        Assert.Equal(new Vector3(0.05f), go.Transform.LocalScale);
+        Assert.Equal(90f, go.Transform.EulerAngles.Y, 3);
+        Assert.Same(World.PersistentScene, go.Scene);
+        Assert.Same(go, Assert.Single(DebugDraw.s_DebugGoList));
+    }
+
+    [Fact]
+    public void CreateGo_Disabled_CreatesNothing()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        DebugDraw.s_Enable = false;
+        Assert.Null(DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 1, "x", 0));
+        Assert.Empty(DebugDraw.s_DebugGoList);
+    }
+
+    [Fact]
+    public void CreateGo_TheLimitMarkerEmptiesTheList()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        for (int i = 0; i < DebugDraw.k_MaxDebugGoCount - 1; i++)
+        {
+            DebugDraw.s_DebugGoList.Add(null!);
+        }
+
+        SceneObject limit = DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 0, "L", 0)!;
+        Assert.Empty(DebugDraw.s_DebugGoList);
+        SceneObject next = DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 0, "N", 0)!;
+        Assert.Same(next, Assert.Single(DebugDraw.s_DebugGoList));
+        host.RunFrame();
+        Assert.True(limit.IsDestroyed);
+        Assert.False(next.IsDestroyed);
+    }
+}
+
+public class ClientConsoleTests
+{
+    [Theory]
+    [InlineData(LogType.Error, "[error]", ConsoleColor.Red)]
+    [InlineData(LogType.Assert, "[debug]", ConsoleColor.White)]
+    [InlineData(LogType.Warning, "[warn] ", ConsoleColor.Yellow)]
+    [InlineData(LogType.Log, "[info] ", ConsoleColor.White)]
+    [InlineData(LogType.Exception, "[error]", ConsoleColor.Red)]
+    [InlineData((LogType)9, "[debug]", ConsoleColor.White)]
+    public void LabelsAndColours(LogType type, string label, ConsoleColor color)
+    {
+        Assert.Equal(label, ClientConsole.Label(type));
+        Assert.Equal(color, ClientConsole.MessageColor(type));
+    }
+
+    [Fact]
+    public void BuildHeader_TimeThenPaddedLabel()
+    {
+        Assert.Equal("2024-05-01 10:00:00 [warn]  ", ClientConsole.BuildHeader(new DateTime(2024, 5, 1, 10, 0, 0), LogType.Warning));
+    }
+
+    [Fact]
+    public void OffWindows_DoesNothingAndSaysSoOnce()
+    {
+        if (ClientConsole.IsSupported)
+        {
+            return;
+        }
+
+        ClientConsole.s_NoticeLogged = false;
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        host.Start();
+        new SceneObject("c1").AddComponent<ClientConsole>();
+        new SceneObject("c2").AddComponent<ClientConsole>();
+        EngineConsole.Log("after");
+        Assert.Single(log.Lines, l => l.Text.StartsWith("[ClientConsole]", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(AppPaths.PackedDataPath, "Log.txt")));
+    }
+}
