@@ -246,6 +246,7 @@ public abstract class Host : IDisposable
         _started = false;
         Application.RaiseQuitting();
         World.RunApplicationQuit();
+        World.DestroyAll();
         Preferences.Save();
         CloseOutput();
         Application.IsPlaying = false;

@@ -83,6 +83,20 @@ public static class World
         s_Scenes.Add(s_ActiveScene);
     }
 
+    /// <summary>Destroys every object of every scene, the persistent one included (quit).</summary>
+    public static void DestroyAll()
+    {
+        foreach (Scene scene in s_Scenes.ToArray())
+        {
+            DestroyRoots(scene);
+        }
+
+        if (s_PersistentScene is not null)
+        {
+            DestroyRoots(s_PersistentScene);
+        }
+    }
+
     internal static void EnsureStarted()
     {
         if (s_ActiveScene is null)

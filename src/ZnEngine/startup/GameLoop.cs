@@ -16,7 +16,7 @@ namespace ZnEngine.Core;
 /// </remarks>
 public sealed class GameLoop : Behaviour
 {
-    private static readonly List<IManager> s_AllManages = new();
+    internal static readonly List<IManager> s_AllManages = new();
 
     /// <summary>The ordered manager list; also walked by the scene switcher.</summary>
     public static IReadOnlyList<IManager> AllManagers => s_AllManages;

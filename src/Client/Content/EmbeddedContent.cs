@@ -1,0 +1,98 @@
+using Platform.Content;
+using Platform.Content.Build;
+using Platform.Core;
+using Platform.Web.Loopback;
+
+namespace Client.Content;
+
+/// <summary>
+/// The client's default content source: builds the sample content when it is missing or stale, serves the
+/// built CDN folder from a loopback server and points the packed-data path and the CDN runtime properties at it.
+/// </summary>
+/// <remarks>Call <see cref="Start"/> once before the content system initialises; dispose at exit.</remarks>
+public sealed class EmbeddedContent : IDisposable
+{
+    /// <summary>Runtime property the built patch setting's CDN URL refers to.</summary>
+    public const string EmbeddedCdnUrlProperty = "EmbeddedCdnUrl";
+
+    private EmbeddedContent(string contentFolder, string buildFolder, ContentBuildResult? build, LoopbackHttpServer server)
+    {
+        ContentFolder = contentFolder;
+        BuildFolder = buildFolder;
+        BuildResult = build;
+        Server = server;
+    }
+
+    public string ContentFolder { get; }
+
+    public string BuildFolder { get; }
+
+    /// <summary>What the start-up build did; null when the output was up to date.</summary>
+    public ContentBuildResult? BuildResult { get; }
+
+    public LoopbackHttpServer Server { get; }
+
+    /// <summary>"http://127.0.0.1:port": the CDN base URL and the patch host.</summary>
+    public string CdnUrl => Server.BaseUrl;
+
+    /// <summary>
+    /// Finds content/ (from <paramref name="contentFolder"/> or upwards from the executable and the working folder),
+    /// builds it into content/build/ when stale, serves build/CDN on 127.0.0.1 (port 0 picks a free one), sets
+    /// <see cref="AppPaths.PackedDataPath"/> to build/Packed and the runtime properties "EmbeddedCdnUrl" and the
+    /// manifest's CDN property to the server's URL.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No content folder was found.</exception>
+    public static EmbeddedContent Start(string? contentFolder = null, int port = 0)
+    {
+        string content = contentFolder ?? FindContentFolder()
+            ?? throw new InvalidOperationException("content/manifest.json not found above the executable or the working folder; pass the content folder");
+        content = Path.GetFullPath(content);
+        string build = Path.Combine(content, "build");
+        ContentBuildResult? result = null;
+        if (ContentBuilder.IsStale(content, build))
+        {
+            EngineConsole.Log($"[EmbeddedContent](Start)building content {content}");
+            result = ContentBuilder.Build(content, build, EngineConsole.Log);
+        }
+
+        var server = new LoopbackHttpServer(Path.Combine(build, ContentBuilder.CdnFolderName), port);
+        AppPaths.PackedDataPath = Path.Combine(build, ContentBuilder.PackedFolderName);
+        RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);
+        RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), server.BaseUrl);
+        ContentStore.SetStandardProperties();
+        EngineConsole.Log($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
+        return new EmbeddedContent(content, build, result, server);
+    }
+
+    private static string ReadCdnProperty(string content)
+    {
+        try
+        {
+            ContentManifest? m = System.Text.Json.JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(Path.Combine(content, ContentBuilder.ManifestFileName)));
+            return string.IsNullOrEmpty(m?.CdnProperty) ? "ZnCDN" : m.CdnProperty;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return "ZnCDN";
+        }
+    }
+
+    private static string? FindContentFolder()
+    {
+        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
+            {
+                string candidate = Path.Combine(d.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, ContentBuilder.ManifestFileName)))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose() => Server.Dispose();
+}

@@ -1,1 +1,0 @@
-namespace Lumo; internal static class AssemblyMarker { }

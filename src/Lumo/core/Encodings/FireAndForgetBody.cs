@@ -1,0 +1,10 @@
+using ProtoBuf;
+
+namespace Lumo.Protocol.Encodings;
+
+[ProtoContract]
+public sealed class FireAndForgetBody
+{
+    [ProtoMember(1)] public int Command { get; set; }
+    [ProtoMember(2)] public byte[]? Data { get; set; }
+}

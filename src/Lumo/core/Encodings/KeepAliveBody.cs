@@ -1,0 +1,9 @@
+using ProtoBuf;
+
+namespace Lumo.Protocol.Encodings;
+
+[ProtoContract]
+public sealed class KeepAliveBody
+{
+    [ProtoMember(1)] public long Time { get; set; }
+}

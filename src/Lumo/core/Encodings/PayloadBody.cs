@@ -1,0 +1,9 @@
+using ProtoBuf;
+
+namespace Lumo.Protocol.Encodings;
+
+[ProtoContract]
+public sealed class PayloadBody
+{
+    [ProtoMember(1)] public byte[]? Data { get; set; }
+}

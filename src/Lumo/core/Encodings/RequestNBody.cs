@@ -1,0 +1,9 @@
+using ProtoBuf;
+
+namespace Lumo.Protocol.Encodings;
+
+[ProtoContract]
+public sealed class RequestNBody
+{
+    [ProtoMember(1)] public int RequestNumber { get; set; }
+}

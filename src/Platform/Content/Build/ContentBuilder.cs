@@ -1,0 +1,427 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Platform.Content.Bundles;
+using Platform.Content.Providers;
+
+namespace Platform.Content.Build;
+
+/// <summary>What one build did.</summary>
+public sealed record ContentBuildResult(int FilesWritten, int FilesDeleted, int BundlesBuilt, int BundlesReused, string PackedFolder, string CdnFolder);
+
+/// <summary>
+/// Turns the content folder (its manifest and sources) into bundles, the catalog and its hash, the runtime data
+/// "settings.json", the packed content folder and a CDN folder with "patchSetting.json".
+/// </summary>
+/// <remarks>
+/// Output is deterministic: the same sources give the same bytes. Builds are incremental: a bundle whose inputs
+/// did not change is reused, and a file whose bytes did not change is not written, so a second run on unchanged
+/// content writes nothing. Output layout: Packed/ (settings.json, catalog, patchSetting.json, AB/ local bundles)
+/// and CDN/ (target/catalog and hash, target/ every bundle, patch-setting folder).
+/// </remarks>
+public static class ContentBuilder
+{
+    public const string ManifestFileName = "manifest.json";
+    public const string PackedFolderName = "Packed";
+    public const string CdnFolderName = "CDN";
+    private const string k_StateFileName = ".buildstate.json";
+    private const string k_ZnProvider = "ZnEngine.ResourceManagement.ZnAssetBundleProvider";
+
+    /// <summary>Builds <paramref name="contentFolder"/> into <paramref name="outputFolder"/>.</summary>
+    public static ContentBuildResult Build(string contentFolder, string outputFolder, Action<string>? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentFolder);
+        ArgumentException.ThrowIfNullOrEmpty(outputFolder);
+        contentFolder = Path.GetFullPath(contentFolder);
+        outputFolder = Path.GetFullPath(outputFolder);
+        string manifestPath = Path.Combine(contentFolder, ManifestFileName);
+        ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            ?? throw new InvalidDataException($"{manifestPath} is empty");
+        Validate(manifest, contentFolder);
+
+        var writer = new OutputWriter();
+        string packed = Path.Combine(outputFolder, PackedFolderName);
+        string cdn = Path.Combine(outputFolder, CdnFolderName);
+        string cdnTarget = Path.Combine(cdn, manifest.BuildTarget);
+        BuildState previous = BuildState.Load(Path.Combine(outputFolder, k_StateFileName));
+        var state = new BuildState();
+        var catalog = new ContentCatalog { LocatorId = ContentStore.MainCatalogId, BuildTarget = manifest.BuildTarget };
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        int built = 0;
+        int reused = 0;
+
+        foreach (ContentGroup group in manifest.Groups)
+        {
+            string fingerprint = Fingerprint(group, contentFolder, manifest.BundleFormat);
+            byte[] bundleBytes;
+            string bundleName;
+            if (previous.Bundles.TryGetValue(group.Name, out BundleRecord? old) && old.Fingerprint == fingerprint
+                && TryReadExisting(Path.Combine(cdnTarget, old.FileName), old, out byte[]? existing))
+            {
+                bundleBytes = existing!;
+                bundleName = old.FileName;
+                reused++;
+            }
+            else
+            {
+                var entries = new List<(BundleEntry, string)>();
+                foreach (ContentEntry e in group.Entries)
+                {
+                    byte[] data = File.ReadAllBytes(Path.Combine(contentFolder, e.File));
+                    entries.Add((new BundleEntry(e.Address, e.Kind, data), e.File.Replace('\\', '/')));
+                }
+
+                string logicalName = Sanitize(group.Name) + ".bundle";
+                bundleBytes = BundleArchive.WriteArchive(logicalName, entries);
+                bundleName = Sanitize(group.Name) + "_" + BundleArchive.HashHex(bundleBytes)[..16] + ".bundle";
+                built++;
+                log?.Invoke($"bundle {bundleName} built ({bundleBytes.Length} bytes)");
+            }
+
+            string hash = BundleArchive.HashHex(bundleBytes);
+            state.Bundles[group.Name] = new BundleRecord { Fingerprint = fingerprint, FileName = bundleName, Size = bundleBytes.LongLength, Hash = hash };
+            writer.Write(Path.Combine(cdnTarget, bundleName), bundleBytes, keep);
+            if (!group.Remote)
+            {
+                writer.Write(Path.Combine(packed, "AB", bundleName), bundleBytes, keep);
+            }
+
+            AddGroupLocations(catalog, manifest, group, bundleName, bundleBytes.LongLength, hash);
+        }
+
+        string catalogJson = catalog.ToJson();
+        string catalogHash = ContentCatalog.ComputeHash(catalogJson);
+        string catalogFile = manifest.CatalogName + ".json";
+        string hashFile = manifest.CatalogName + ".hash";
+        writer.Write(Path.Combine(packed, catalogFile), catalogJson, keep);
+        writer.Write(Path.Combine(packed, hashFile), catalogHash, keep);
+        writer.Write(Path.Combine(packed, RuntimeData.FileName), RuntimeDataFor(manifest).ToJson(), keep);
+        if (manifest.Remote)
+        {
+            writer.Write(Path.Combine(cdnTarget, catalogFile), catalogJson, keep);
+            writer.Write(Path.Combine(cdnTarget, hashFile), catalogHash, keep);
+        }
+
+        if (manifest.PatchSetting is { } patch)
+        {
+            string patchText = JsonSerializer.Serialize(patch);
+            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath, "patchSetting.json"), patchText, keep);
+            writer.Write(Path.Combine(packed, "patchSetting.json"), patchText, keep);
+        }
+
+        int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
+        string stateJson = state.ToJson();
+        writer.Write(Path.Combine(outputFolder, k_StateFileName), stateJson, keep);
+        log?.Invoke($"content built: {built} bundles built, {reused} reused, {writer.Written} files written, {deleted} deleted");
+        return new ContentBuildResult(writer.Written, deleted, built, reused, packed, cdn);
+    }
+
+    /// <summary>True when a build would change something (sources or manifest differ from the last build).</summary>
+    public static bool IsStale(string contentFolder, string outputFolder)
+    {
+        string stateFile = Path.Combine(outputFolder, k_StateFileName);
+        if (!File.Exists(stateFile) || !File.Exists(Path.Combine(outputFolder, PackedFolderName, RuntimeData.FileName)))
+        {
+            return true;
+        }
+
+        DateTime builtAt = File.GetLastWriteTimeUtc(stateFile);
+        foreach (string f in Directory.EnumerateFiles(contentFolder, "*", SearchOption.AllDirectories))
+        {
+            if (f.StartsWith(Path.GetFullPath(outputFolder), StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (File.GetLastWriteTimeUtc(f) > builtAt)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void Validate(ContentManifest manifest, string contentFolder)
+    {
+        var addresses = new HashSet<string>(StringComparer.Ordinal);
+        var groups = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ContentGroup g in manifest.Groups)
+        {
+            if (string.IsNullOrWhiteSpace(g.Name) || !groups.Add(g.Name))
+            {
+                throw new InvalidDataException($"group name '{g.Name}' is empty or repeated");
+            }
+
+            // -128 is the key of the default silent group and of the forced group; a real tag must never use it.
+            if (g.SilentTag is < -127 or > 127)
+            {
+                throw new InvalidDataException($"group '{g.Name}': silentTag {g.SilentTag} is outside -127..127");
+            }
+
+            foreach (ContentEntry e in g.Entries)
+            {
+                if (!addresses.Add(e.Address))
+                {
+                    throw new InvalidDataException($"address '{e.Address}' appears twice");
+                }
+
+                string full = Path.GetFullPath(Path.Combine(contentFolder, e.File));
+                if (!full.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+                {
+                    throw new InvalidDataException($"entry '{e.Address}': file '{e.File}' is missing or outside the content folder");
+                }
+            }
+        }
+    }
+
+    private static void AddGroupLocations(ContentCatalog catalog, ContentManifest manifest, ContentGroup group, string bundleName, long size, string hash)
+    {
+        bool zn = string.Equals(manifest.BundleFormat, "zn", StringComparison.Ordinal);
+        string internalId = group.Remote || zn
+            ? "{" + manifest.CdnProperty + "}/" + manifest.BuildTarget + "/" + bundleName
+            : "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
+        if (!manifest.Remote)
+        {
+            internalId = "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
+        }
+
+        JsonElement data = zn ? ZnOptions(group, size) : PlatformOptions(bundleName, size, hash);
+        catalog.Locations.Add(new CatalogLocation
+        {
+            Keys = { bundleName },
+            InternalId = internalId,
+            Provider = zn ? k_ZnProvider : typeof(AssetBundleProvider).FullName!,
+            Type = nameof(IAssetBundleResource),
+            Data = data,
+            Bundle = new CatalogBundleInfo { Size = size, Hash = hash },
+        });
+
+        foreach (ContentEntry e in group.Entries)
+        {
+            string type = e.Type ?? e.Kind switch
+            {
+                "json" => nameof(DataAsset),
+                "text" => nameof(TextAsset),
+                "prefab" => "SceneObject",
+                "scene" => nameof(SceneInstance),
+                _ => "object",
+            };
+            string provider = e.Kind == "scene" ? typeof(SceneProvider).FullName! : typeof(BundledAssetProvider).FullName!;
+            var location = new CatalogLocation
+            {
+                Keys = { e.Address },
+                InternalId = e.Address,
+                Provider = provider,
+                Type = type,
+                Dependencies = { bundleName },
+            };
+            location.Labels.AddRange(e.Labels);
+            catalog.Locations.Add(location);
+        }
+    }
+
+    private static JsonElement PlatformOptions(string bundleName, long size, string hash)
+    {
+        var o = new JsonObject
+        {
+            ["type"] = nameof(AssetBundleRequestOptions),
+            ["json"] = new JsonObject
+            {
+                ["BundleName"] = bundleName,
+                ["BundleSize"] = size,
+                ["Hash"] = hash,
+                ["Timeout"] = 0,
+                ["RetryCount"] = 2,
+            },
+        };
+        return JsonSerializer.SerializeToElement(o);
+    }
+
+    /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
+    private static JsonElement ZnOptions(ContentGroup group, long size)
+    {
+        if (size >= int.MaxValue)
+        {
+            throw new InvalidDataException($"group '{group.Name}': bundle too large");
+        }
+
+        int word = 0;
+        if (group.Silent)
+        {
+            word |= 0x100;
+        }
+
+        if (!group.Remote)
+        {
+            word |= 0x200;
+        }
+
+        if (group.LoadAllAssets)
+        {
+            word |= 0x400;
+        }
+
+        word |= (group.SilentTag & 0xFF) << 12;
+        byte[] bytes = new byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)size);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);
+        var o = new JsonObject { ["type"] = "ZnAssetBundleRequestOptions", ["base64"] = Convert.ToBase64String(bytes) };
+        return JsonSerializer.SerializeToElement(o);
+    }
+
+    private static RuntimeData RuntimeDataFor(ContentManifest manifest)
+    {
+        var data = new RuntimeData
+        {
+            MaxConcurrentWebRequests = manifest.MaxConcurrentWebRequests,
+            CatalogRequestsTimeout = manifest.CatalogRequestsTimeout,
+            BuildTarget = manifest.BuildTarget,
+        };
+        string packedCatalog = "{" + ContentStore.RuntimePathProperty + "}/" + manifest.CatalogName + ".json";
+        if (manifest.Remote)
+        {
+            data.CatalogLocations.Add(new RuntimeCatalogLocation
+            {
+                Keys = { "RemoteCatalogHash" },
+                InternalId = "{" + manifest.CdnProperty + "}/" + manifest.BuildTarget + "/" + manifest.CatalogName + ".hash",
+                ProviderId = typeof(TextDataProvider).FullName!,
+            });
+            data.CatalogLocations.Add(new RuntimeCatalogLocation
+            {
+                Keys = { "CachedCatalogHash" },
+                InternalId = "{" + ContentStore.PersistentPathProperty + "}/ContentCatalogCache/" + manifest.CatalogName + ".hash",
+                ProviderId = typeof(TextDataProvider).FullName!,
+            });
+        }
+
+        data.CatalogLocations.Add(new RuntimeCatalogLocation
+        {
+            Keys = { "PackedCatalog" },
+            InternalId = packedCatalog,
+            ProviderId = typeof(JsonAssetProvider).FullName!,
+            ResourceType = nameof(ContentCatalog),
+        });
+        return data;
+    }
+
+    private static string Fingerprint(ContentGroup group, string contentFolder, string format)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(JsonSerializer.SerializeToUtf8Bytes(group));
+        sha.AppendData(Encoding.UTF8.GetBytes(format));
+        foreach (ContentEntry e in group.Entries)
+        {
+            sha.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, e.File)));
+        }
+
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private static bool TryReadExisting(string path, BundleRecord record, out byte[]? bytes)
+    {
+        bytes = null;
+        if (!File.Exists(path) || new FileInfo(path).Length != record.Size)
+        {
+            return false;
+        }
+
+        bytes = File.ReadAllBytes(path);
+        return BundleArchive.HashHex(bytes) == record.Hash;
+    }
+
+    private static string Sanitize(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (char c in name)
+        {
+            sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? char.ToLowerInvariant(c) : '_');
+        }
+
+        return sb.Length >= 2 ? sb.ToString() : sb.Append("__").ToString();
+    }
+
+    private static int DeleteStale(string folder, HashSet<string> keep)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        int deleted = 0;
+        foreach (string f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList())
+        {
+            if (!keep.Contains(Path.GetFullPath(f)))
+            {
+                File.Delete(f);
+                deleted++;
+            }
+        }
+
+        return deleted;
+    }
+
+    private sealed class OutputWriter
+    {
+        public int Written { get; private set; }
+
+        public void Write(string path, string text, HashSet<string> keep) => Write(path, Encoding.UTF8.GetBytes(text), keep);
+
+        public void Write(string path, byte[] bytes, HashSet<string> keep)
+        {
+            string full = Path.GetFullPath(path);
+            keep.Add(full);
+            if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
+            {
+                return;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string temp = full + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, overwrite: true);
+            Written++;
+        }
+    }
+
+    private sealed class BuildState
+    {
+        public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
+
+        public static BuildState Load(string path)
+        {
+            try
+            {
+                return File.Exists(path) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllText(path)) ?? new BuildState() : new BuildState();
+            }
+            catch (JsonException)
+            {
+                return new BuildState();
+            }
+        }
+
+        public string ToJson()
+        {
+            var sorted = new BuildState();
+            foreach (KeyValuePair<string, BundleRecord> kv in Bundles.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                sorted.Bundles[kv.Key] = kv.Value;
+            }
+
+            return JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
+        }
+    }
+
+    private sealed class BundleRecord
+    {
+        public string Fingerprint { get; set; } = string.Empty;
+
+        public string FileName { get; set; } = string.Empty;
+
+        public long Size { get; set; }
+
+        public string Hash { get; set; } = string.Empty;
+    }
+}

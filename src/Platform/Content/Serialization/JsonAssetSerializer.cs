@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Platform.Core;
+
+namespace Platform.Content.Serialization;
+
+/// <summary>
+/// Fills an object's fields from a JSON object whose member names are the field names (public or not, as the
+/// class declares them). Missing members keep the class defaults; unknown members are ignored with a warning.
+/// </summary>
+/// <remarks>
+/// Vectors and quaternions read as objects ({"x":..}) or arrays; numbers parse with the invariant culture.
+/// Any thread, but objects that need the main thread (scene objects) must be filled there.
+/// </remarks>
+public static class JsonAssetSerializer
+{
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> s_Members = new();
+
+    /// <summary>Options used for member values: fields included, vectors understood, case-insensitive.</summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions();
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        };
+        o.Converters.Add(new Vector2Converter());
+        o.Converters.Add(new Vector3Converter());
+        o.Converters.Add(new Vector4Converter());
+        o.Converters.Add(new QuaternionConverter());
+        return o;
+    }
+
+    public static T Deserialize<T>(string json, string context) where T : new()
+    {
+        var target = new T();
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        Populate(target, doc.RootElement, context);
+        return target;
+    }
+
+    /// <summary>Fills <paramref name="target"/> from <paramref name="json"/>; <paramref name="context"/> names it in warnings.</summary>
+    public static void Populate(object target, JsonElement json, string context)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"{context}: expected a JSON object, found {json.ValueKind}");
+        }
+
+        Dictionary<string, MemberInfo> members = MembersOf(target.GetType());
+        foreach (JsonProperty p in json.EnumerateObject())
+        {
+            if (!members.TryGetValue(p.Name, out MemberInfo? member))
+            {
+                EngineConsole.LogWarning($"[JsonAssetSerializer]{context}: unknown field '{p.Name}' ignored on {target.GetType().Name}");
+                continue;
+            }
+
+            Type type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            object? value;
+            try
+            {
+                value = p.Value.Deserialize(type, Options);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                EngineConsole.LogWarning($"[JsonAssetSerializer]{context}: field '{p.Name}' of {target.GetType().Name} not read: {e.Message}");
+                continue;
+            }
+
+            if (member is FieldInfo field)
+            {
+                field.SetValue(target, value);
+            }
+            else
+            {
+                ((PropertyInfo)member).SetValue(target, value);
+            }
+        }
+    }
+
+    private static Dictionary<string, MemberInfo> MembersOf(Type type) => s_Members.GetOrAdd(type, static t =>
+    {
+        var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        for (Type? cur = t; cur is not null && cur != typeof(object) && cur != typeof(EngineObject); cur = cur.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            foreach (FieldInfo f in cur.GetFields(flags))
+            {
+                if (!f.IsInitOnly && !f.IsLiteral && !f.Name.Contains('<', StringComparison.Ordinal))
+                {
+                    map.TryAdd(f.Name, f);
+                }
+            }
+
+            foreach (PropertyInfo p in cur.GetProperties(flags))
+            {
+                if (p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic)
+                {
+                    map.TryAdd(p.Name, p);
+                }
+            }
+        }
+
+        return map;
+    });
+
+    private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names)
+    {
+        var values = new float[names.Length];
+        if (reader.TokenType == JsonTokenType.StartArray)
+        {
+            int i = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (i < values.Length)
+                {
+                    values[i] = reader.GetSingle();
+                }
+
+                i++;
+            }
+
+            return values;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("expected an object or an array of numbers");
+        }
+
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string name = reader.GetString() ?? string.Empty;
+            reader.Read();
+            int index = Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+            if (index >= 0)
+            {
+                values[index] = reader.TokenType == JsonTokenType.String
+                    ? float.Parse(reader.GetString()!, CultureInfo.InvariantCulture)
+                    : reader.GetSingle();
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        return values;
+    }
+
+    private static readonly string[] s_Xy = { "x", "y" };
+    private static readonly string[] s_Xyz = { "x", "y", "z" };
+    private static readonly string[] s_Xyzw = { "x", "y", "z", "w" };
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            float[] v = ReadFloats(ref reader, s_Xy);
+            return new Vector2(v[0], v[1]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteEndObject();
+        }
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            float[] v = ReadFloats(ref reader, s_Xyz);
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteEndObject();
+        }
+    }
+
+    private sealed class Vector4Converter : JsonConverter<Vector4>
+    {
+        public override Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            float[] v = ReadFloats(ref reader, s_Xyzw);
+            return new Vector4(v[0], v[1], v[2], v[3]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector4 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteNumber("w", value.W);
+            writer.WriteEndObject();
+        }
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            float[] v = ReadFloats(ref reader, s_Xyzw);
+            return new Quaternion(v[0], v[1], v[2], v[3]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteNumber("w", value.W);
+            writer.WriteEndObject();
+        }
+    }
+}

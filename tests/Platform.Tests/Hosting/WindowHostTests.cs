@@ -1,0 +1,40 @@
+using Platform.Core;
+using Platform.Hosting;
+using Raylib_cs;
+
+namespace Platform.Tests.Hosting;
+
+[Trait("Category", "Window")]
+public sealed class WindowHostTests
+{
+    [WindowFact]
+    public void Screenshot_SavesTheWindowsRealPixels_AfterTheLastFrame()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zn-shot-{Guid.NewGuid():N}.png");
+        var host = new WindowHost(new HostOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = path })
+        {
+            ClearColor = new Color(0, 0, 255, 255),
+        };
+        host.AddRenderer(() => Raylib.DrawRectangle(0, 0, 160, 100, new Color(255, 0, 0, 255)));
+        int code = host.Run();
+        Assert.Equal(0, code);
+        Assert.Equal(3, Time.FrameCount);
+        Assert.True(File.Exists(path));
+
+        Image image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(320, image.Width);
+            Assert.Equal(200, image.Height);
+            Color topLeft = Raylib.GetImageColor(image, 10, 10);
+            Color bottomRight = Raylib.GetImageColor(image, 300, 180);
+            Assert.Equal((255, 0, 0), (topLeft.R, topLeft.G, topLeft.B));
+            Assert.Equal((0, 0, 255), (bottomRight.R, bottomRight.G, bottomRight.B));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(path);
+        }
+    }
+}
