@@ -185,3 +185,46 @@ public class WindowRenderTests
             $"pixel ({x}, {y}) is {actual}, expected {expected}");
     }
 }
+
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class WindowDrawSourceTests
+{
+    private const int W = 320;
+    private const int H = 240;
+
+    [WindowFact]
+    public void DrawSource_ClipRectAndPostProcessing_ShowInPixels()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera main = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
+        main.BackgroundColor = Color.Black;
+        var canvas = new QuadCanvas("Main", 0, new RectF(0, 0, W, H), new Color(1, 0.5f, 0), new RectF(0, 0, W / 2, H));
+        RenderPipelineManager.AddDrawSource(canvas);
+
+        Color32[] px = Read(host);
+        Assert.Equal(new Color32(255, 128, 0, 255), px[(H / 2 * W) + (W / 4)]);
+        Assert.Equal(new Color32(0, 0, 0, 255), px[(H / 2 * W) + (W * 3 / 4)]);
+
+        // Colour adjustments with saturation -100 turn the orange grey.
+        main.PipelineData.RenderPostProcessing = true;
+        var volume = new Platform.Scene.SceneObject("Volume").AddComponent<Platform.Rendering.PostProcessing.Volume>();
+        volume.Profile = new Platform.Rendering.PostProcessing.VolumeProfile();
+        volume.Profile.Add<Platform.Rendering.PostProcessing.ColorAdjustments>().Saturation.Value = -100f;
+        px = Read(host);
+        Color32 grey = px[(H / 2 * W) + (W / 4)];
+        Assert.True(Math.Abs(grey.R - grey.G) <= 2 && Math.Abs(grey.G - grey.B) <= 2 && grey.R > 80, $"not grey: {grey}");
+    }
+
+    private static Color32[] Read(WindowHost host)
+    {
+        Color32[] pixels = Array.Empty<Color32>();
+        void Capture() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
+        host.AddRenderer(Capture);
+        host.RunFrame();
+        host.RemoveRenderer(Capture);
+        return pixels;
+    }
+}

@@ -664,63 +664,80 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return null;
         }
 
+        int n = mesh.VertexCount;
+        int ni = mesh.IndexCount;
+        FillScratch(mesh);
         if (mesh.BackendData is MeshGpu old)
         {
+            if (n <= old.VertexCapacity && ni <= old.IndexCapacity)
+            {
+                // Changing meshes (UI, trails) keep their buffers and only send the new contents.
+                fixed (Vector3* p = mesh.VertexSpan)
+                {
+                    Rlgl.UpdateVertexBuffer(old.Vbo[0], p, n * 12, 0);
+                }
+
+                fixed (Vector2* p = _uvScratch)
+                {
+                    Rlgl.UpdateVertexBuffer(old.Vbo[1], p, n * 8, 0);
+                }
+
+                fixed (Vector3* p = _normalScratch)
+                {
+                    Rlgl.UpdateVertexBuffer(old.Vbo[2], p, n * 12, 0);
+                }
+
+                fixed (Vector4* p = _colorScratch)
+                {
+                    Rlgl.UpdateVertexBuffer(old.Vbo[3], p, n * 16, 0);
+                }
+
+                Rlgl.EnableVertexArray(old.Vao);
+                fixed (ushort* p = _indexScratch)
+                {
+                    Rlgl.UpdateVertexBufferElements(old.Ebo, p, ni * 2, 0);
+                }
+
+                Rlgl.DisableVertexArray();
+                old.Version = mesh.Version;
+                return old;
+            }
+
             FreeMesh(old);
             _meshes.Remove(old);
         }
 
-        int n = mesh.VertexCount;
-        var uv = new Vector2[n];
-        var normals = new Vector3[n];
-        var colors = new Vector4[n];
-        mesh.UVSpan.CopyTo(uv);
-        mesh.NormalSpan.CopyTo(normals);
-        ReadOnlySpan<Color> cs = mesh.ColorSpan;
-        for (int i = 0; i < n; i++)
-        {
-            colors[i] = cs.Length > 0 ? cs[i].ToVector4() : Vector4.One;
-        }
-
-        var idx = new ushort[mesh.IndexCount];
-        ReadOnlySpan<int> src = mesh.IndexSpan;
-        for (int i = 0; i < idx.Length; i++)
-        {
-            idx[i] = (ushort)src[i];
-        }
-
-        var gpu = new MeshGpu(mesh) { Version = mesh.Version };
+        // Dynamic meshes get headroom so small growth does not re-create the buffers.
+        bool dyn = mesh.IsDynamic;
+        int vcap = dyn ? Math.Max(n * 2, 64) : n;
+        int icap = dyn ? Math.Max(ni * 2, 96) : ni;
+        var gpu = new MeshGpu(mesh) { Version = mesh.Version, VertexCapacity = vcap, IndexCapacity = icap };
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
-        bool dyn = mesh.IsDynamic;
+        gpu.Vbo[0] = Buffer(null, vcap * 12, dyn, 0, 3);
+        gpu.Vbo[1] = Buffer(null, vcap * 8, dyn, 1, 2);
+        gpu.Vbo[2] = Buffer(null, vcap * 12, dyn, 2, 3);
+        gpu.Vbo[3] = Buffer(null, vcap * 16, dyn, 3, 4);
         fixed (Vector3* p = mesh.VertexSpan)
         {
-            gpu.Vbo[0] = Rlgl.LoadVertexBuffer(p, n * 12, dyn);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[0], p, n * 12, 0);
         }
 
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        fixed (Vector2* p = uv)
+        fixed (Vector2* p = _uvScratch)
         {
-            gpu.Vbo[1] = Rlgl.LoadVertexBuffer(p, n * 8, dyn);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 8, 0);
         }
 
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-        fixed (Vector3* p = normals)
+        fixed (Vector3* p = _normalScratch)
         {
-            gpu.Vbo[2] = Rlgl.LoadVertexBuffer(p, n * 12, dyn);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[2], p, n * 12, 0);
         }
 
-        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(2);
-        fixed (Vector4* p = colors)
+        fixed (Vector4* p = _colorScratch)
         {
-            gpu.Vbo[3] = Rlgl.LoadVertexBuffer(p, n * 16, dyn);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[3], p, n * 16, 0);
         }
 
-        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(3);
         if (_instanceVbo == 0)
         {
             _instanceVbo = Rlgl.LoadVertexBuffer(null, Graphics.MaxInstancesPerDraw * 64, true);
@@ -734,15 +751,63 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.SetVertexAttributeDivisor(LocInstance + k, 1);
         }
 
-        fixed (ushort* p = idx)
+        gpu.Ebo = Rlgl.LoadVertexBufferElement(null, icap * 2, dyn);
+        fixed (ushort* p = _indexScratch)
         {
-            gpu.Ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, dyn);
+            Rlgl.UpdateVertexBufferElements(gpu.Ebo, p, ni * 2, 0);
         }
 
         Rlgl.DisableVertexArray();
         mesh.BackendData = gpu;
         _meshes.Add(gpu);
         return gpu;
+    }
+
+    private static uint Buffer(void* data, int size, bool dynamic, uint location, int components)
+    {
+        uint id = Rlgl.LoadVertexBuffer(data, size, dynamic);
+        Rlgl.SetVertexAttribute(location, components, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    private Vector2[] _uvScratch = Array.Empty<Vector2>();
+    private Vector3[] _normalScratch = Array.Empty<Vector3>();
+    private Vector4[] _colorScratch = Array.Empty<Vector4>();
+    private ushort[] _indexScratch = Array.Empty<ushort>();
+
+    /// <summary>Brings the optional channels to full length (zeros, white) and the indices to 16 bits, in reused arrays.</summary>
+    private void FillScratch(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        if (_uvScratch.Length < n)
+        {
+            int cap = Math.Max(n, _uvScratch.Length * 2);
+            _uvScratch = new Vector2[cap];
+            _normalScratch = new Vector3[cap];
+            _colorScratch = new Vector4[cap];
+        }
+
+        ReadOnlySpan<Vector2> uv = mesh.UVSpan;
+        ReadOnlySpan<Vector3> nr = mesh.NormalSpan;
+        ReadOnlySpan<Color> cs = mesh.ColorSpan;
+        for (int i = 0; i < n; i++)
+        {
+            _uvScratch[i] = uv.Length > 0 ? uv[i] : default;
+            _normalScratch[i] = nr.Length > 0 ? nr[i] : default;
+            _colorScratch[i] = cs.Length > 0 ? cs[i].ToVector4() : Vector4.One;
+        }
+
+        ReadOnlySpan<int> src = mesh.IndexSpan;
+        if (_indexScratch.Length < src.Length)
+        {
+            _indexScratch = new ushort[Math.Max(src.Length, _indexScratch.Length * 2)];
+        }
+
+        for (int i = 0; i < src.Length; i++)
+        {
+            _indexScratch[i] = (ushort)src[i];
+        }
     }
 
     private void UploadInstances(Matrix4x4[] matrices, int count)
@@ -936,6 +1001,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public uint[] Vbo = new uint[4];
         public uint Ebo;
         public int Version;
+        public int VertexCapacity;
+        public int IndexCapacity;
     }
 
     private sealed class TexGpu
