@@ -253,7 +253,12 @@ public class PipelineOrderTests
         List<RenderRecord> recs = host.Recording.Records.ToList();
         int begin = recs.FindIndex(r => r.Kind == RecordKind.BeginPass && r.Name == "Grab");
         List<RenderRecord> inPass = recs.Skip(begin).TakeWhile(r => r.Kind != RecordKind.EndPass).ToList();
+        Assert.Contains(inPass, r => r.Kind == RecordKind.ExecuteBuffer && r.Name == "Grab Pass");
         Assert.Contains(inPass, r => r.Kind == RecordKind.SetGlobal && r.Name == "_GaussianBlurRadius");
+        RenderRecord bind = inPass.First(r => r.Kind == RecordKind.SetTarget && r.Target == "_BlurResult");
+        Assert.Equal(
+            new TargetActions(RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare),
+            bind.Actions);
         RenderRecord blit = Assert.Single(inPass, r => r.Kind == RecordKind.Blit);
         Assert.Equal(("_CameraColorAttachment", "_BlurResult", 2), (blit.Name, blit.Target, blit.Pass));
         Assert.Equal("_CameraColorAttachment", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);

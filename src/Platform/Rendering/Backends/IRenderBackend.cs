@@ -30,6 +30,16 @@ public struct DrawCall
     public Renderer? Renderer;
 }
 
+/// <summary>Load and store actions of a target binding.</summary>
+public readonly record struct TargetActions(
+    RenderBufferLoadAction ColorLoad,
+    RenderBufferStoreAction ColorStore,
+    RenderBufferLoadAction DepthLoad,
+    RenderBufferStoreAction DepthStore)
+{
+    public static TargetActions LoadStore => new(RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
+}
+
 /// <summary>A bookkeeping event the pipeline reports so a recording can show what happened.</summary>
 public enum RenderEventKind
 {
@@ -45,6 +55,9 @@ public enum RenderEventKind
     ReleaseTemporary,
     BeginSample,
     EndSample,
+
+    /// <summary>A command buffer a pass executed, by its name (the pass's profiler tag).</summary>
+    ExecuteBuffer,
 }
 
 /// <summary>
@@ -60,7 +73,8 @@ public interface IRenderBackend : IDisposable
 
     void EndFrame();
 
-    void SetRenderTarget(RenderTexture? color, RenderBufferLoadAction colorLoad, RenderBufferStoreAction colorStore);
+    /// <summary>Binds a target; the actions say whether old contents matter and whether new ones are kept.</summary>
+    void SetRenderTarget(RenderTexture? color, in TargetActions actions);
 
     void SetViewport(RectF pixelRect);
 

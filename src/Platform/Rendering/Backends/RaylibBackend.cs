@@ -60,7 +60,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
-    public void SetRenderTarget(RenderTexture? color, RenderBufferLoadAction colorLoad, RenderBufferStoreAction colorStore)
+    public void SetRenderTarget(RenderTexture? color, in TargetActions actions)
     {
         _current = color;
         if (color is null)

@@ -23,6 +23,7 @@ public enum RecordKind
     ReleaseTemporary,
     BeginSample,
     EndSample,
+    ExecuteBuffer,
 }
 
 /// <summary>One logged step; names are the objects' own strings, so recording allocates nothing.</summary>
@@ -36,6 +37,9 @@ public readonly record struct RenderRecord(
     Renderer? Renderer,
     object? Detail)
 {
+    /// <summary>The load and store actions of a <see cref="RecordKind.SetTarget"/> record.</summary>
+    public TargetActions Actions { get; init; }
+
     public override string ToString() => Kind switch
     {
         RecordKind.Draw or RecordKind.DrawInstanced => $"{Kind} {Name} mat={Material?.Name} pass={Pass} n={Count} -> {Target}",
@@ -84,11 +88,11 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void EndFrame() => Add(RecordKind.EndFrame, string.Empty);
 
-    public void SetRenderTarget(RenderTexture? color, RenderBufferLoadAction colorLoad, RenderBufferStoreAction colorStore)
+    public void SetRenderTarget(RenderTexture? color, in TargetActions actions)
     {
         _targetTexture = color;
         _target = color?.Name ?? ScreenName;
-        _records.Add(new RenderRecord(RecordKind.SetTarget, _target, _target, null, (int)colorLoad, (int)colorStore, null, color));
+        _records.Add(new RenderRecord(RecordKind.SetTarget, _target, _target, null, 0, 0, null, color) { Actions = actions });
     }
 
     public void SetViewport(RectF pixelRect)
@@ -147,6 +151,7 @@ public sealed class RecordingBackend : IRenderBackend
             RenderEventKind.GetTemporary => RecordKind.GetTemporary,
             RenderEventKind.ReleaseTemporary => RecordKind.ReleaseTemporary,
             RenderEventKind.BeginSample => RecordKind.BeginSample,
+            RenderEventKind.ExecuteBuffer => RecordKind.ExecuteBuffer,
             _ => RecordKind.EndSample,
         };
         int pass = detail is ScriptableRenderPass p ? (int)p.renderPassEvent : 0;

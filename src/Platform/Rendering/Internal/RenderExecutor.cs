@@ -69,7 +69,7 @@ internal sealed class RenderExecutor
         switch (c.Kind)
         {
             case CommandKind.SetRenderTarget:
-                BindTarget(c.Color, c.ColorLoad, c.ColorStore);
+                BindTarget(c.Color, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
                 break;
             case CommandKind.ClearRenderTarget:
                 Backend.Clear(c.Flag, c.Flag2, Color.FromVector4(c.V));
@@ -196,7 +196,9 @@ internal sealed class RenderExecutor
 
     public bool HasTemporary(int id) => _temps.ContainsKey(id);
 
-    public void BindTarget(RenderTargetIdentifier id, RenderBufferLoadAction load = RenderBufferLoadAction.Load, RenderBufferStoreAction store = RenderBufferStoreAction.Store)
+    public void BindTarget(RenderTargetIdentifier id) => BindTarget(id, TargetActions.LoadStore);
+
+    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions)
     {
         RenderTexture? rt = ResolveTarget(id, out bool backBuffer);
         if (rt is null && !backBuffer)
@@ -208,7 +210,7 @@ internal sealed class RenderExecutor
         ActiveTarget = rt;
         ActiveIsBackBuffer = backBuffer;
         rt?.EnsureCreated();
-        Backend.SetRenderTarget(rt, load, store);
+        Backend.SetRenderTarget(rt, actions);
         Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
     }
 
@@ -218,7 +220,7 @@ internal sealed class RenderExecutor
         ActiveTarget = rt;
         ActiveIsBackBuffer = rt is null;
         rt?.EnsureCreated();
-        Backend.SetRenderTarget(rt, load, RenderBufferStoreAction.Store);
+        Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
         Backend.SetViewport(viewport);
     }
 

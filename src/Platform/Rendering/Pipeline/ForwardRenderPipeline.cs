@@ -42,6 +42,8 @@ public sealed class ForwardRenderPipeline
     private readonly List<ScriptableRenderPass> _finishPasses = new();
     private readonly List<DrawItem> _items = new();
     private readonly DrawItemComparer _comparer = new();
+    private readonly Comparison<DrawItem> _comparison;
+    private DrawingSettings _immediateDrawing;
     private readonly List<ICameraDrawSource> _sources = new();
     private readonly List<Renderer> _visibilityScratch = new();
     private readonly CommandBuffer _setupCmd = new("Setup");
@@ -65,6 +67,9 @@ public sealed class ForwardRenderPipeline
         _opaquePass = new DrawObjectsPass(this, opaque: true);
         _transparentPass = new DrawObjectsPass(this, opaque: false);
         _skyboxPass = new SkyboxPass(this);
+        _comparison = _comparer.Compare;
+        _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
+        _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
     }
 
     internal RenderExecutor Executor => _exec;
@@ -534,7 +539,7 @@ public sealed class ForwardRenderPipeline
         }
 
         _comparer.Criteria = drawing.Sorting;
-        _items.Sort(_comparer);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_comparison);
         for (int i = 0; i < _items.Count; i++)
         {
             DrawItem it = _items[i];
@@ -546,8 +551,6 @@ public sealed class ForwardRenderPipeline
     internal void DrawImmediate(CullingResults cull, bool opaque)
     {
         RenderQueueRange range = opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent;
-        var drawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
-        drawing.SetShaderPassName(1, ShaderPassNames.Unlit);
         List<Graphics.PendingDraw> list = cull.Immediate;
         for (int i = 0; i < list.Count; i++)
         {
@@ -557,7 +560,7 @@ public sealed class ForwardRenderPipeline
                 continue;
             }
 
-            int pass = Math.Max(0, drawing.FindPass(d.Material.Shader));
+            int pass = Math.Max(0, _immediateDrawing.FindPass(d.Material.Shader));
             if (d.Matrices is not null)
             {
                 _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props);

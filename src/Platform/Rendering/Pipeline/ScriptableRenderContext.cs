@@ -22,6 +22,7 @@ public sealed class ScriptableRenderContext
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
         ArgumentNullException.ThrowIfNull(cmd);
+        _exec.Backend.Event(Backends.RenderEventKind.ExecuteBuffer, cmd.Name);
         _exec.Execute(cmd);
     }
 
