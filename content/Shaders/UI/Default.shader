@@ -1,16 +1,24 @@
 // UI graphics: texture times vertex colour, alpha blended, drawn in order without depth.
-// _ClipRect (xMin, yMin, xMax, yMax in the canvas' world space) clips softly when UI_CLIP_RECT is on.
+// Masks drive the stencil through the _Stencil* and _ColorMask floats.
+// _ClipRect (xMin, yMin, xMax, yMax in the canvas' world space) clips when UI_CLIP_RECT is on.
 #shader UI/Default
 #queue 3000
 #keywords UI_CLIP_RECT UI_ALPHACLIP
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _ClipRect Vector -32767 -32767 32767 32767
+#property _Stencil Float 0
+#property _StencilComp Float 8
+#property _StencilOp Float 0
+#property _StencilReadMask Float 255
+#property _StencilWriteMask Float 255
+#property _ColorMask Float 15
 #pass Default
 #cull Off
 #zwrite Off
 #ztest Always
 #blend SrcAlpha OneMinusSrcAlpha
+#stencil
 #vertex
 out vec2 v_uv;
 out vec4 v_color;

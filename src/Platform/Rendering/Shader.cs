@@ -39,7 +39,25 @@ public enum BlendMode
     OneMinusSrcAlpha = 10,
 }
 
+public enum StencilOp
+{
+    Keep = 0,
+    Zero = 1,
+    Replace = 2,
+    IncrementSaturate = 3,
+    DecrementSaturate = 4,
+    Invert = 5,
+    IncrementWrap = 6,
+    DecrementWrap = 7,
+}
+
 /// <summary>The fixed-function state a shader pass draws with.</summary>
+/// <remarks>
+/// A pass with <see cref="UsesStencil"/> takes its stencil test and colour mask from the material's floats per draw:
+/// "_Stencil" (reference), "_StencilComp" (<see cref="CompareFunction"/>), "_StencilOp" (<see cref="StencilOp"/>,
+/// applied on pass), "_StencilReadMask", "_StencilWriteMask" and "_ColorMask" (bits R 8, G 4, B 2, A 1), the way UI
+/// masks drive them.
+/// </remarks>
 public struct RenderState
 {
     public CullMode Cull;
@@ -48,6 +66,7 @@ public struct RenderState
     public bool Blend;
     public BlendMode SrcBlend;
     public BlendMode DstBlend;
+    public bool UsesStencil;
 
     public static RenderState Opaque => new() { Cull = CullMode.Back, ZWrite = true, ZTest = CompareFunction.LessEqual };
 }

@@ -218,6 +218,33 @@ public class WindowDrawSourceTests
         Assert.True(Math.Abs(grey.R - grey.G) <= 2 && Math.Abs(grey.G - grey.B) <= 2 && grey.R > 80, $"not grey: {grey}");
     }
 
+    [WindowFact]
+    public void DrawSource_StencilMask_KeepsLaterDrawsInsideTheMask()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera main = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
+        main.BackgroundColor = Color.Black;
+        var mask = new QuadCanvas("Main", 0, new RectF(0, 0, W / 2, H), Color.White);
+        mask.Material.SetFloat("_Stencil", 1);
+        mask.Material.SetFloat("_StencilComp", (float)CompareFunction.Always);
+        mask.Material.SetFloat("_StencilOp", (float)StencilOp.Replace);
+        mask.Material.SetFloat("_ColorMask", 0);
+        var content = new QuadCanvas("Main", 1, new RectF(0, 0, W, H), new Color(0, 0.5f, 1));
+        content.Material.SetFloat("_Stencil", 1);
+        content.Material.SetFloat("_StencilComp", (float)CompareFunction.Equal);
+        RenderPipelineManager.AddDrawSource(mask);
+        RenderPipelineManager.AddDrawSource(content);
+
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Color32[] px = Read(host);
+            Assert.Equal(new Color32(0, 128, 255, 255), px[(H / 2 * W) + (W / 4)]);
+            Assert.Equal(new Color32(0, 0, 0, 255), px[(H / 2 * W) + (W * 3 / 4)]);
+        }
+    }
+
     private static Color32[] Read(WindowHost host)
     {
         Color32[] pixels = Array.Empty<Color32>();

@@ -21,6 +21,15 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, void> s_Enable;
     private static readonly delegate* unmanaged<uint, void> s_Disable;
     private static readonly delegate* unmanaged<uint, int, void> s_PixelStorei;
+    private static readonly delegate* unmanaged<uint, int, uint, void> s_StencilFunc;
+    private static readonly delegate* unmanaged<uint, uint, uint, void> s_StencilOp;
+    private static readonly delegate* unmanaged<uint, void> s_StencilMask;
+    private static readonly delegate* unmanaged<int, uint*, void> s_GenTextures;
+    private static readonly delegate* unmanaged<uint, uint, void> s_BindTexture;
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_TexImage2D;
+    private static readonly delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
+
+    public const uint StencilTest = 0x0B90;
 
     static GlNative()
     {
@@ -37,6 +46,13 @@ internal static unsafe class GlNative
         s_Enable = (delegate* unmanaged<uint, void>)Get(lib, "glEnable");
         s_Disable = (delegate* unmanaged<uint, void>)Get(lib, "glDisable");
         s_PixelStorei = (delegate* unmanaged<uint, int, void>)Get(lib, "glPixelStorei");
+        s_StencilFunc = (delegate* unmanaged<uint, int, uint, void>)Get(lib, "glStencilFunc");
+        s_StencilOp = (delegate* unmanaged<uint, uint, uint, void>)Get(lib, "glStencilOp");
+        s_StencilMask = (delegate* unmanaged<uint, void>)Get(lib, "glStencilMask");
+        s_GenTextures = (delegate* unmanaged<int, uint*, void>)Get(lib, "glGenTextures");
+        s_BindTexture = (delegate* unmanaged<uint, uint, void>)Get(lib, "glBindTexture");
+        s_TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Get(lib, "glTexImage2D");
+        s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Get(lib, "glTexParameteri");
     }
 
     public static bool Available => s_Clear != null;
@@ -92,6 +108,48 @@ internal static unsafe class GlNative
 
             s_ReadPixels(x, y, w, h, Rgba, UnsignedByte, data);
         }
+    }
+
+    public static bool HasStencil => s_StencilFunc != null && s_TexImage2D != null;
+
+    public static void Stencil(uint func, int reference, uint readMask, uint op, uint writeMask)
+    {
+        if (s_StencilFunc == null)
+        {
+            return;
+        }
+
+        s_StencilFunc(func, reference, readMask);
+        s_StencilOp(0x1E00, 0x1E00, op);
+        s_StencilMask(writeMask);
+    }
+
+    public static void StencilMask(uint mask)
+    {
+        if (s_StencilMask != null)
+        {
+            s_StencilMask(mask);
+        }
+    }
+
+    /// <summary>A 24-bit depth, 8-bit stencil texture (sampled as depth), or 0 when the entry points are missing.</summary>
+    public static uint CreateDepthStencilTexture(int width, int height)
+    {
+        if (!HasStencil || s_GenTextures == null)
+        {
+            return 0;
+        }
+
+        uint id;
+        s_GenTextures(1, &id);
+        s_BindTexture(0x0DE1, id);
+        s_TexImage2D(0x0DE1, 0, 0x88F0, width, height, 0, 0x84F9, 0x84FA, null);
+        s_TexParameteri(0x0DE1, 0x2801, 0x2600);
+        s_TexParameteri(0x0DE1, 0x2800, 0x2600);
+        s_TexParameteri(0x0DE1, 0x2802, 0x812F);
+        s_TexParameteri(0x0DE1, 0x2803, 0x812F);
+        s_BindTexture(0x0DE1, 0);
+        return id;
     }
 
     private static nint Load()

@@ -50,6 +50,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         SetScissor(null);
         Rlgl.Viewport(0, 0, _screenW, _screenH);
         Rlgl.ActiveTextureSlot(0);
+        GlNative.Disable(GlNative.StencilTest);
+        _stencilOn = false;
+        Rlgl.ColorMask(true, true, true, true);
+        _colorMasked = false;
         // Leave the state the way Raylib's own 2D drawing expects it.
         GlNative.DepthFunc(0x0203);
         GlNative.DepthMask(true);
@@ -102,6 +106,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (depth)
         {
             GlNative.DepthMask(true);
+            GlNative.StencilMask(0xFF);
             mask |= GlNative.DepthBufferBit | GlNative.StencilBufferBit;
         }
 
@@ -154,6 +159,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         ShaderPass pass = program.Pass;
 
         ApplyState(pass.State, call.InvertCulling);
+        ApplyStencil(pass.State, material, call.Properties);
         Rlgl.EnableShader(program.Id);
         _unit = 0;
         Matrix4x4 vp = call.View * call.Projection;
@@ -395,6 +401,80 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Rlgl.DisableColorBlend();
         }
     }
+
+    private static readonly int s_Stencil = ShaderPropertyRegistry.PropertyToID("_Stencil");
+    private static readonly int s_StencilComp = ShaderPropertyRegistry.PropertyToID("_StencilComp");
+    private static readonly int s_StencilOp = ShaderPropertyRegistry.PropertyToID("_StencilOp");
+    private static readonly int s_StencilReadMask = ShaderPropertyRegistry.PropertyToID("_StencilReadMask");
+    private static readonly int s_StencilWriteMask = ShaderPropertyRegistry.PropertyToID("_StencilWriteMask");
+    private static readonly int s_ColorMask = ShaderPropertyRegistry.PropertyToID("_ColorMask");
+    private bool _stencilOn;
+    private bool _colorMasked;
+
+    private void ApplyStencil(in RenderState s, Material m, MaterialPropertyBlock? block)
+    {
+        if (!s.UsesStencil)
+        {
+            if (_stencilOn)
+            {
+                GlNative.Disable(GlNative.StencilTest);
+                GlNative.StencilMask(0xFF);
+                _stencilOn = false;
+            }
+
+            if (_colorMasked)
+            {
+                Rlgl.ColorMask(true, true, true, true);
+                _colorMasked = false;
+            }
+
+            return;
+        }
+
+        var comp = (CompareFunction)(int)Read(m, block, s_StencilComp, (float)CompareFunction.Always);
+        bool test = comp is not (CompareFunction.Always or CompareFunction.Disabled) || (StencilOp)(int)Read(m, block, s_StencilOp, 0) != StencilOp.Keep;
+        if (test)
+        {
+            GlNative.Enable(GlNative.StencilTest);
+            uint func = comp switch
+            {
+                CompareFunction.Never => 0x0200,
+                CompareFunction.Less => 0x0201,
+                CompareFunction.Equal => 0x0202,
+                CompareFunction.LessEqual => 0x0203,
+                CompareFunction.Greater => 0x0204,
+                CompareFunction.NotEqual => 0x0205,
+                CompareFunction.GreaterEqual => 0x0206,
+                _ => 0x0207,
+            };
+            uint op = (StencilOp)(int)Read(m, block, s_StencilOp, 0) switch
+            {
+                StencilOp.Zero => 0,
+                StencilOp.Replace => 0x1E01,
+                StencilOp.IncrementSaturate => 0x1E02,
+                StencilOp.DecrementSaturate => 0x1E03,
+                StencilOp.Invert => 0x150A,
+                StencilOp.IncrementWrap => 0x8507,
+                StencilOp.DecrementWrap => 0x8508,
+                _ => 0x1E00,
+            };
+            GlNative.Stencil(func, (int)Read(m, block, s_Stencil, 0), (uint)Read(m, block, s_StencilReadMask, 255), op, (uint)Read(m, block, s_StencilWriteMask, 255));
+            _stencilOn = true;
+        }
+        else if (_stencilOn)
+        {
+            GlNative.Disable(GlNative.StencilTest);
+            GlNative.StencilMask(0xFF);
+            _stencilOn = false;
+        }
+
+        int mask = (int)Read(m, block, s_ColorMask, 15);
+        Rlgl.ColorMask((mask & 8) != 0, (mask & 4) != 0, (mask & 2) != 0, (mask & 1) != 0);
+        _colorMasked = mask != 15;
+    }
+
+    private static float Read(Material m, MaterialPropertyBlock? block, int id, float fallback) =>
+        block is not null && block.HasProperty(id) ? block.GetFloat(id) : m.HasProperty(id) ? m.GetFloat(id) : fallback;
 
     private static int GlFactor(BlendMode f) => f switch
     {
@@ -910,8 +990,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.FramebufferAttach(created.Fbo, created.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
         if (rt.Depth > 0)
         {
-            created.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, false);
-            Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+            // Depth with stencil, so UI masks work in every camera target; plain depth when GL lacks the calls.
+            created.Depth = GlNative.CreateDepthStencilTexture(rt.Width, rt.Height);
+            if (created.Depth != 0)
+            {
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
+            }
+            else
+            {
+                created.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, false);
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+            }
         }
 
         if (!Rlgl.FramebufferComplete(created.Fbo))

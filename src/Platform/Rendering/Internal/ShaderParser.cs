@@ -8,7 +8,8 @@ namespace Platform.Rendering.Internal;
 /// <remarks>
 /// Directives: "#shader Name", "#queue N", "#keywords A B", "#property name Float|Color|Vector|Texture value",
 /// then per pass "#pass Name", "#tags Key=Value ...", "#cull Off|Front|Back", "#zwrite On|Off",
-/// "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#vertex", "#fragment". Stage bodies carry no
+/// "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
+/// "_Stencil*" and "_ColorMask" floats), "#vertex", "#fragment". Stage bodies carry no
 /// "#version" line: the backend adds it with the keyword defines and the common inputs.
 /// </remarks>
 internal static class ShaderParser
@@ -128,6 +129,10 @@ internal static class ShaderParser
                         "GEqual" => CompareFunction.GreaterEqual,
                         _ => Enum.Parse<CompareFunction>(parts[1], ignoreCase: true),
                     };
+                    break;
+                case "#stencil":
+                    RequirePass(pass, origin, lineNo);
+                    pass!.State.UsesStencil = true;
                     break;
                 case "#blend":
                     RequirePass(pass, origin, lineNo);
