@@ -67,23 +67,24 @@ public sealed class CameraPipelineData
 /// </remarks>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> s_All = new();
+    private static readonly Internal.EnabledSet<Camera> s_All = new();
     private Matrix4x4? _customProjection;
     private Matrix4x4? _customView;
     private Matrix4x4? _customCulling;
     private float[] _layerCullDistances = new float[32];
     private float _aspect = -1;
 
-    internal static List<Camera> All => s_All;
+    internal static List<Camera> All => s_All.Items;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
     {
         get
         {
-            for (int i = 0; i < s_All.Count; i++)
+            List<Camera> all = s_All.Items;
+            for (int i = 0; i < all.Count; i++)
             {
-                Camera c = s_All[i];
+                Camera c = all[i];
                 if (!c.IsDestroyed && c.SceneObject.Tag == "MainCamera")
                 {
                     return c;
@@ -94,9 +95,9 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static int AllCamerasCount => s_All.Count;
+    public static int AllCamerasCount => s_All.Items.Count;
 
-    public static Camera[] AllCameras => s_All.ToArray();
+    public static Camera[] AllCameras => s_All.Items.ToArray();
 
     /// <summary>The camera being rendered now, or null outside rendering.</summary>
     public static Camera? Current { get; internal set; }
@@ -343,13 +344,7 @@ public sealed class Camera : Behaviour
         return new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
-    protected internal override void OnEnable()
-    {
-        if (!s_All.Contains(this))
-        {
-            s_All.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => s_All.Add(this);
 
     protected internal override void OnDisable() => s_All.Remove(this);
 

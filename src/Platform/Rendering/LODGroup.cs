@@ -19,10 +19,10 @@ public sealed class LOD
 /// <summary>Switches between levels of renderers by the object's relative height on screen, per camera.</summary>
 public sealed class LODGroup : Behaviour
 {
-    private static readonly List<LODGroup> s_All = new();
+    private static readonly Internal.EnabledSet<LODGroup> s_All = new();
     private LOD[] _lods = Array.Empty<LOD>();
 
-    internal static List<LODGroup> All => s_All;
+    internal static List<LODGroup> All => s_All.Items;
 
     public float Size { get; set; } = 1f;
 
@@ -108,13 +108,7 @@ public sealed class LODGroup : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        if (!s_All.Contains(this))
-        {
-            s_All.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => s_All.Add(this);
 
     protected internal override void OnDisable()
     {

@@ -19,9 +19,9 @@ public enum LightShadows
 /// <summary>A directional or point light; the pipeline passes the main directional light and up to 8 point lights.</summary>
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> s_All = new();
+    private static readonly Internal.EnabledSet<Light> s_All = new();
 
-    internal static List<Light> All => s_All;
+    internal static List<Light> All => s_All.Items;
 
     public LightType Type { get; set; } = LightType.Directional;
 
@@ -39,13 +39,7 @@ public sealed class Light : Behaviour
 
     public int CullingMask { get; set; } = -1;
 
-    protected internal override void OnEnable()
-    {
-        if (!s_All.Contains(this))
-        {
-            s_All.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => s_All.Add(this);
 
     protected internal override void OnDisable() => s_All.Remove(this);
 

@@ -91,9 +91,9 @@ public sealed class VolumeProfile
 /// <summary>A post-processing volume: global, or local with a box of the object's bounds; higher priority wins.</summary>
 public sealed class Volume : Behaviour
 {
-    private static readonly List<Volume> s_All = new();
+    private static readonly Internal.EnabledSet<Volume> s_All = new();
 
-    internal static List<Volume> All => s_All;
+    internal static List<Volume> All => s_All.Items;
 
     public bool IsGlobal { get; set; } = true;
 
@@ -113,13 +113,7 @@ public sealed class Volume : Behaviour
         set => Profile = value;
     }
 
-    protected internal override void OnEnable()
-    {
-        if (!s_All.Contains(this))
-        {
-            s_All.Add(this);
-        }
-    }
+    protected internal override void OnEnable() => s_All.Add(this);
 
     protected internal override void OnDisable() => s_All.Remove(this);
 
