@@ -122,6 +122,24 @@ public sealed class Texture2D : Texture
         ContentVersion++;
     }
 
+    /// <summary>Copies pixels of <see cref="RenderTexture.Active"/> (or the back buffer when none) into this texture at (destX, destY).</summary>
+    /// <remarks>Call <see cref="Apply"/> afterwards to send them to the GPU, as with any pixel change.</remarks>
+    public void ReadPixels(RectF source, int destX, int destY)
+    {
+        int w = Math.Min((int)source.Width, Width - destX);
+        int h = Math.Min((int)source.Height, Height - destY);
+        if (w <= 0 || h <= 0 || RenderSystem.Backend is null)
+        {
+            return;
+        }
+
+        Color32[] read = RenderSystem.ReadPixels(RenderTexture.Active, (int)source.X, (int)source.Y, w, h);
+        for (int y = 0; y < h; y++)
+        {
+            Array.Copy(read, y * w, _pixels, ((destY + y) * Width) + destX, w);
+        }
+    }
+
     /// <summary>Sends the pixel changes to the GPU at the next draw.</summary>
     public void Apply() => ContentVersion++;
 

@@ -146,6 +146,45 @@ public class WindowRenderTests
         AssertPixel(px, W * 3 / 4, H / 2, new Color32(0, 0, 0, 255));
     }
 
+    [WindowFact]
+    public void Render_SkyboxAndBloom_ShowInPixels()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = OrthoCamera();
+        Quad("Bright", Vector3.Zero, Color.White, width: 1f);
+        int outside = ((H / 2) * W) + (W / 2) + 30; // 30 px right of the centre, outside the 40 px wide quad
+
+        Color32[] px = Capture(host);
+        AssertPixel(px, W / 2, H / 2, new Color32(255, 255, 255, 255));
+        Assert.Equal(0, px[outside].R);
+
+        cam.PipelineData.RenderPostProcessing = true;
+        var volume = new SceneObject("Volume").AddComponent<Platform.Rendering.PostProcessing.Volume>();
+        volume.Profile = new Platform.Rendering.PostProcessing.VolumeProfile();
+        var bloom = volume.Profile.Add<Platform.Rendering.PostProcessing.Bloom>();
+        bloom.Intensity.Value = 2f;
+        bloom.Threshold.Value = 0.5f;
+        px = Capture(host);
+        Assert.True(px[outside].R > 10, $"no bloom glow outside the quad: {px[outside]}");
+
+        // A skybox fills what the quad leaves free; the gradient shows its sky colour above the horizon.
+        cam.PipelineData.RenderPostProcessing = false;
+        cam.Orthographic = false;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sky = new Material(Shader.Find("Skybox/Gradient"));
+        sky.SetColor("_SkyColor", Color.Blue);
+        sky.SetColor("_HorizonColor", Color.Blue);
+        sky.SetColor("_GroundColor", Color.Red);
+        RenderSettings.Skybox = sky;
+        px = Capture(host);
+        AssertPixel(px, W / 2, H - 5, new Color32(0, 0, 255, 255));
+        Color32 below = px[(5 * W) + (W / 2)];
+        Assert.True(below.R > 150 && below.B < 100, $"ground colour expected below the horizon: {below}");
+        AssertPixel(px, W / 2, H / 2, new Color32(255, 255, 255, 255));
+    }
+
     private static Camera OrthoCamera()
     {
         Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));

@@ -1,8 +1,8 @@
 // The final post-processing pass: bloom add, colour adjustments, vignette.
+// _Bloom_Texture is a global set by the bloom chain, so it is not declared as a property (declared ones win over globals).
 #shader Hidden/PostProcess/Uber
 #keywords _BLOOM _VIGNETTE _COLOR_ADJUSTMENTS
 #property _MainTex Texture black
-#property _Bloom_Texture Texture black
 #property _BloomParams Vector 0.9 0 0.7 0
 #property _BloomTint Color 1 1 1 1
 #property _VignetteColor Color 0 0 0 1

@@ -571,25 +571,32 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void BindTexture(Program program, int id, Texture? texture)
     {
+        int loc = program.Location(id);
+        int texel = program.Location(program.TexelSizeId(id));
+        if ((loc < 0 && texel < 0) || _unit >= 16)
+        {
+            return;
+        }
+
+        // Uploads and sampler changes bind on the active unit, so switch to the unit this texture will use first.
+        Rlgl.ActiveTextureSlot(_unit);
         texture ??= Texture2D.WhiteTexture;
         uint glId;
         switch (texture)
         {
-            case RenderTexture rt:
-                if (ReferenceEquals(rt, _current))
-                {
-                    // Sampling the target being drawn is undefined on the GPU; show black instead.
-                    texture = Texture2D.BlackTexture;
-                    glId = EnsureTexture((Texture2D)texture).Id;
-                }
-                else
-                {
-                    RtGpu g = EnsureTarget(rt);
-                    glId = g.Color;
-                    ApplySampler(glId, rt);
-                }
-
+            case RenderTexture rt when ReferenceEquals(rt, _current):
+                // Sampling the target being drawn is undefined on the GPU; show black instead.
+                texture = Texture2D.BlackTexture;
+                glId = EnsureTexture(Texture2D.BlackTexture).Id;
                 break;
+            case RenderTexture rt:
+            {
+                RtGpu g = EnsureTarget(rt);
+                glId = g.Color;
+                ApplySampler(glId, rt, ref g.Sampler);
+                break;
+            }
+
             case Texture2D t2:
                 glId = EnsureTexture(t2).Id;
                 break;
@@ -942,7 +949,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 g.Height = tex.Height;
             }
 
-            ApplySampler(g.Id, tex);
+            ApplySampler(g.Id, tex, ref g.Sampler);
             return g;
         }
 
@@ -956,12 +963,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         tex.BackendData = created;
         _textures.Add(created);
         RenderStatistics.TextureMemory += (long)tex.Width * tex.Height * 4;
-        ApplySampler(id, tex);
+        ApplySampler(id, tex, ref created.Sampler);
         return created;
     }
 
-    private static void ApplySampler(uint id, Texture tex)
+    /// <summary>Sets filter and wrap when they differ from what the texture last got (<paramref name="applied"/>).</summary>
+    private static void ApplySampler(uint id, Texture tex, ref int applied)
     {
+        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode;
+        if (applied == key)
+        {
+            return;
+        }
+
+        applied = key;
         int filter = tex.FilterMode == FilterMode.Point ? 0x2600 : 0x2601;
         int wrap = tex.WrapMode switch { TextureWrapMode.Repeat => 0x2901, TextureWrapMode.Mirror => 0x8370, _ => 0x812F };
         Rlgl.TextureParameters(id, 0x2800, filter);
@@ -1009,7 +1024,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             EngineConsole.LogError($"[RaylibBackend](EnsureTarget)framebuffer incomplete:[{rt.Name}] {rt.Width}x{rt.Height}");
         }
 
-        ApplySampler(created.Color, rt);
+        ApplySampler(created.Color, rt, ref created.Sampler);
         if (_current is null)
         {
             Rlgl.DisableFramebuffer();
@@ -1108,6 +1123,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public int Version;
         public int Width;
         public int Height;
+        public int Sampler = -1;
     }
 
     private sealed class RtGpu
@@ -1124,5 +1140,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public uint Depth;
         public int Width;
         public int Height;
+        public int Sampler = -1;
     }
 }
