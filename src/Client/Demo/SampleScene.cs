@@ -6,7 +6,7 @@ using Platform.Scene;
 
 namespace Client.Demo;
 
-/// <summary>The first visible scene: a textured ground, lit meshes, sprites and instanced posts under a perspective camera.</summary>
+/// <summary>The first visible scene: a textured ground, lit meshes, sprites and instanced posts under a perspective camera and a gradient sky.</summary>
 /// <remarks>Call <see cref="Build"/> after the host has started (the start resets the world).</remarks>
 public static class SampleScene
 {
@@ -26,8 +26,13 @@ public static class SampleScene
         camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
         Camera cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
+        var sky = new Material(Shader.Find("Skybox/Gradient")) { Name = "Sky" };
+        sky.SetColor("_SkyColor", new Color(0.18f, 0.38f, 0.85f));
+        sky.SetColor("_GroundColor", new Color(0.36f, 0.45f, 0.32f));
+        sky.SetColor("_HorizonColor", new Color(0.78f, 0.85f, 0.92f));
+        RenderSettings.Skybox = sky;
         cam.PipelineData.RenderPostProcessing = true;
 
         var sunGo = new SceneObject("Sun");
@@ -82,6 +87,9 @@ public static class SampleScene
         Vignette vignette = volume.Profile.Add<Vignette>();
         vignette.Intensity.Value = 0.35f;
         vignette.Smoothness.Value = 0.4f;
+        Bloom bloom = volume.Profile.Add<Bloom>();
+        bloom.Threshold.Value = 0.9f;
+        bloom.Intensity.Value = 0.6f;
         ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
