@@ -13,6 +13,9 @@ public static class RenderSystem
 
     public static ForwardRenderPipeline? Pipeline => s_Pipeline;
 
+    /// <summary>Pooled temporary textures unused for this many frames are freed.</summary>
+    public const int FramesBeforeTrim = 30;
+
     /// <summary>Installs a backend (host start): fresh pipeline, registries and globals; a default pipeline asset when none is set.</summary>
     public static void Install(IRenderBackend backend)
     {
@@ -79,6 +82,7 @@ public static class RenderSystem
 
         CullingGroup.EvaluateAll();
         Graphics.EndFrame();
+        RenderTexture.TrimPool(FramesBeforeTrim);
         RenderStatistics.EndFrame();
         backend.EndFrame();
     }

@@ -95,6 +95,8 @@ public sealed class RenderTexture : Texture
 
     internal bool IsTemporary { get; private set; }
 
+    private int _lastUsedFrame;
+
     /// <summary>The render texture drawn to when a command names the active target.</summary>
     public static RenderTexture? Active { get; set; }
 
@@ -139,11 +141,12 @@ public sealed class RenderTexture : Texture
                 s_Free.RemoveAt(i);
                 s_InUse.Add(rt);
                 rt.FilterMode = filter;
+                rt._lastUsedFrame = Platform.Core.Time.FrameCount;
                 return rt;
             }
         }
 
-        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "TempBuffer" };
+        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "TempBuffer", _lastUsedFrame = Platform.Core.Time.FrameCount };
         s_InUse.Add(created);
         return created;
     }
@@ -161,6 +164,20 @@ public sealed class RenderTexture : Texture
         if (s_InUse.Remove(rt))
         {
             s_Free.Add(rt);
+        }
+    }
+
+    /// <summary>Frees pooled textures no one asked for in the last <paramref name="frames"/> frames (sizes that went away).</summary>
+    internal static void TrimPool(int frames)
+    {
+        int now = Platform.Core.Time.FrameCount;
+        for (int i = s_Free.Count - 1; i >= 0; i--)
+        {
+            if (now - s_Free[i]._lastUsedFrame > frames)
+            {
+                s_Free[i].Release();
+                s_Free.RemoveAt(i);
+            }
         }
     }
 

@@ -26,6 +26,7 @@ public class PipelineOrderTests
             new MarkerPass("p1000", RenderPassEvent.AfterRendering),
             new MarkerPass("p550", RenderPassEvent.BeforeRenderingPostProcessing));
         RenderTestKit.InstallAsset(feature);
+        Assert.Equal(1, feature.Creates); // made when the asset becomes active, before any frame
         RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
 
         host.RunFrame();

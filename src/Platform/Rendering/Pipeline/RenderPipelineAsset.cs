@@ -92,6 +92,15 @@ public sealed class ForwardRenderPipelineAsset : RenderPipelineAsset
 
     public bool SupportsHDR { get; set; } = true;
 
+    /// <summary>Runs <c>Create</c> of every feature not yet created, in list order.</summary>
+    public void CreateFeatures()
+    {
+        foreach (ScriptableRendererData data in m_RendererDataList)
+        {
+            data?.CreateFeatures();
+        }
+    }
+
     public ScriptableRendererData GetRendererData(int index)
     {
         if (index < 0 || index >= m_RendererDataList.Length)
@@ -106,8 +115,22 @@ public sealed class ForwardRenderPipelineAsset : RenderPipelineAsset
 /// <summary>Engine-wide render switches.</summary>
 public static class GraphicsSettings
 {
+    private static RenderPipelineAsset? s_Asset;
+
     /// <summary>The active render pipeline asset; the pipeline renders nothing without one.</summary>
-    public static RenderPipelineAsset? RenderPipelineAsset { get; set; }
+    /// <remarks>
+    /// Assigning our pipeline's asset creates its features at once (their <c>Create</c> runs), so code that reaches a
+    /// feature's static instance works before the first frame is drawn.
+    /// </remarks>
+    public static RenderPipelineAsset? RenderPipelineAsset
+    {
+        get => s_Asset;
+        set
+        {
+            s_Asset = value;
+            (value as ForwardRenderPipelineAsset)?.CreateFeatures();
+        }
+    }
 
     /// <summary>The active asset when it is our pipeline's own type.</summary>
     public static ForwardRenderPipelineAsset? CurrentForwardAsset => RenderPipelineAsset as ForwardRenderPipelineAsset;

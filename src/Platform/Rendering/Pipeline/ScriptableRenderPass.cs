@@ -162,6 +162,27 @@ public class ScriptableRendererData
 
     internal ForwardRenderer? Renderer { get; set; }
 
+    /// <summary>Runs <c>Create</c> of every feature not yet created; a failing feature is logged and the rest go on.</summary>
+    public void CreateFeatures()
+    {
+        foreach (ScriptableRendererFeature f in rendererFeatures)
+        {
+            if (f is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                f.EnsureCreated();
+            }
+            catch (Exception e)
+            {
+                Platform.Core.EngineConsole.LogError($"[ScriptableRendererData](CreateFeatures)feature failed to create:[{f.Name}] {e.Message}");
+            }
+        }
+    }
+
     /// <summary>Re-creates every feature at the next camera.</summary>
     public void SetDirty()
     {
