@@ -85,6 +85,15 @@ internal static class CanvasBatcher
             nearest.Graphics.Add(graphic);
             graphic.DrawnBy = nearest;
             RectF? gClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
+            if (graphic is MaskableGraphic maskable)
+            {
+                maskable.ReportClip(gClip);
+                if (maskable.ExplicitClipRect is { } explicitClip)
+                {
+                    gClip = gClip is { } h ? RectMath.Intersect(h, explicitClip) : explicitClip;
+                }
+            }
+
             if (graphic is MaskableGraphic mg && mg.IsMaskGraphicHidden)
             {
                 graphic.Depth = depth++;

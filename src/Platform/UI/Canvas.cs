@@ -348,6 +348,9 @@ public sealed class CanvasScaler : Behaviour
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>Pixels per unit for dynamically made bitmaps (text) on world-space canvases; kept for the canvas.</summary>
+    public float DynamicPixelsPerUnit { get; set; } = 1f;
+
     public float FallbackScreenDpi { get; set; } = 96f;
 
     public float DefaultSpriteDpi { get; set; } = 96f;
@@ -404,6 +407,7 @@ public sealed class CanvasScaler : Behaviour
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
         if (canvas.EffectiveMode == RenderMode.WorldSpace)
         {
+            canvas.ScaleFactor = DynamicPixelsPerUnit;
             return;
         }
 

@@ -125,6 +125,9 @@ public static class LayoutRebuilder
     private static readonly List<Component> s_Components = new();
     private static bool s_Processing;
 
+    /// <summary>True while the layout pass runs; marks made now are dropped, so controllers re-mark a frame later.</summary>
+    public static bool IsRebuildingLayout => s_Processing;
+
     internal static void Clear() => s_Queue.Clear();
 
     /// <summary>Queues the outermost layout group above (or at) <paramref name="rect"/> for the next canvas update.</summary>

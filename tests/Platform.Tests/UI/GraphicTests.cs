@@ -203,4 +203,31 @@ public class GraphicTests
         _ = inside;
         _ = clipped;
     }
+
+    private sealed class ClipForwarder : MaskableGraphic
+    {
+        public MaskableGraphic? Target { get; set; }
+
+        protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+        protected override void OnClipRectChanged(RectF clipRect, bool validRect) => Target?.SetClipRect(clipRect, validRect);
+    }
+
+    [Fact]
+    public void ClipRectChanges_ReachGraphics_AndCanBeForwardedOutsideTheHierarchy()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (obj, _) = Ui.Canvas();
+        RectTransform clipper = Ui.Rect(obj.Transform, "Clipper", Vector2.Zero, new Vector2(100, 100));
+        clipper.SceneObject.AddComponent<RectMask2D>();
+        ClipForwarder proxy = Ui.Add<ClipForwarder>(clipper, "Proxy", Vector2.Zero, new Vector2(10, 10));
+        RawImage far = Ui.Add<RawImage>(obj.Transform, "Far", new Vector2(0, 40), new Vector2(300, 40));
+        far.Texture = new UITexture("t", 2, 2);
+        proxy.Target = far;
+        host.RunFrames(2);
+        var call = host.Recorder.Calls.Single(c => c.Graphics.Contains("Far"));
+        Assert.Equal(new RectF(350, 250, 100, 100), call.ClipRect);
+        Assert.Equal("t", call.Texture);
+    }
 }
