@@ -97,6 +97,7 @@ public sealed class Canvas : Behaviour
 
     internal readonly List<Graphic> Graphics = new();
     internal readonly List<UIDrawBatch> Batches = new();
+    internal readonly Stack<UIDrawBatch> BatchPool = new();
     internal readonly List<Graphic> LastDrawList = new();
     internal bool BatchesDirty = true;
     internal int RenderOrder;

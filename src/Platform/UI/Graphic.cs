@@ -293,7 +293,6 @@ public abstract class Graphic : Behaviour, IRectTransformListener
             return false;
         }
 
-        var filters = new List<Component>(4);
         bool ignoreParentGroups = false;
         bool continueTraversal = true;
         for (Transform? t = Transform; t is not null; t = continueTraversal ? t.Parent : null)

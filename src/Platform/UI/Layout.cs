@@ -53,8 +53,6 @@ public interface ILayoutIgnorer
 /// <summary>Reads layout sizes from all layout elements on an object: the highest priority wins, then the largest value.</summary>
 public static class LayoutUtility
 {
-    private static readonly List<ILayoutElement> s_Elements = new();
-
     public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
 
     public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
@@ -81,11 +79,13 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(property);
         float min = defaultValue;
         int maxPriority = int.MinValue;
-        s_Elements.Clear();
-        rect.SceneObject.GetComponents(s_Elements);
-        var elements = s_Elements.ToArray();
-        foreach (ILayoutElement e in elements)
+        foreach (Component c in rect.SceneObject.Components)
         {
+            if (c is not ILayoutElement e)
+            {
+                continue;
+            }
+
             if (e is Behaviour b && !b.IsActiveAndEnabled)
             {
                 continue;
@@ -122,7 +122,6 @@ public static class LayoutUtility
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_Queue = new();
-    private static readonly List<Component> s_Components = new();
     private static bool s_Processing;
 
     /// <summary>True while the layout pass runs; marks made now are dropped, so controllers re-mark a frame later.</summary>
@@ -262,10 +261,10 @@ public static class LayoutRebuilder
             }
         }
 
-        s_Components.Clear();
-        rect.SceneObject.GetComponents(s_Components);
-        foreach (Component c in s_Components.ToArray())
+        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is ILayoutElement e && c is Behaviour { IsActiveAndEnabled: true })
             {
                 if (axis == 0)
@@ -287,29 +286,29 @@ public static class LayoutRebuilder
             return;
         }
 
-        var controllers = new List<ILayoutController>();
-        foreach (Component c in rect.SceneObject.Components)
-        {
-            if (c is ILayoutController lc && c is Behaviour { IsActiveAndEnabled: true })
-            {
-                controllers.Add(lc);
-            }
-        }
-
-        if (controllers.Count == 0)
+        if (!HasController(rect))
         {
             return;
         }
 
-        foreach (ILayoutController lc in controllers.Where(c => c is ILayoutSelfController).Concat(controllers.Where(c => c is not ILayoutSelfController)))
+        // Self controllers (fitters) size the rectangle before the groups on it lay out the children.
+        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (axis == 0)
+            for (int i = 0; i < components.Count; i++)
             {
-                lc.SetLayoutHorizontal();
-            }
-            else
-            {
-                lc.SetLayoutVertical();
+                if (components[i] is ILayoutController lc && components[i] is Behaviour { IsActiveAndEnabled: true } &&
+                    (lc is ILayoutSelfController) == (pass == 0))
+                {
+                    if (axis == 0)
+                    {
+                        lc.SetLayoutHorizontal();
+                    }
+                    else
+                    {
+                        lc.SetLayoutVertical();
+                    }
+                }
             }
         }
 
