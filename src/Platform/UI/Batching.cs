@@ -191,7 +191,7 @@ internal static class CanvasBatcher
             Color32 col = v.Color;
             if (alpha < 1f || tint != Color.White)
             {
-                col = Color32.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
+                col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
             }
 
             batch.Vertices.Add(new UIVertex(screen, col, v.Uv0));

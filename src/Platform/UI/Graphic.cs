@@ -27,7 +27,7 @@ public sealed class UITexture
     }
 
     /// <summary>A 1x1 white texture for untextured graphics.</summary>
-    public static UITexture White => s_White ??= new UITexture("UI/White", 1, 1, new[] { Color32.White });
+    public static UITexture White => s_White ??= new UITexture("UI/White", 1, 1, new[] { ColorOps.White32 });
 
     public string Name { get; }
 
@@ -280,7 +280,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
     {
         RectF r = GetPixelAdjustedRect();
         vh.Clear();
-        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, _color, 0, 0, 1, 1);
+        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, _color.ToColor32(), 0, 0, 1, 1);
     }
 
     public RectF GetPixelAdjustedRect() => RectTransform.Rect;
@@ -630,7 +630,7 @@ public class Shadow : BaseMeshEffect
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(target);
-        Color32 tint = _effectColor;
+        Color32 tint = _effectColor.ToColor32();
         foreach (UIVertex v in source)
         {
             UIVertex c = v;
@@ -706,7 +706,7 @@ public sealed class UIGradient : BaseMeshEffect
             float k = GradientDirection == Direction.Vertical ? v.Position.Y : v.Position.X;
             float t = span <= 0 ? 0 : (k - min) / span;
             Color c = GradientDirection == Direction.Vertical ? Color.Lerp(BottomOrRight, TopOrLeft, t) : Color.Lerp(TopOrLeft, BottomOrRight, t);
-            v.Color = Color32.Multiply(v.Color, c);
+            v.Color = ColorOps.Multiply(v.Color, c);
             vh.SetVertex(i, v);
         }
     }

@@ -201,7 +201,7 @@ public sealed class TextGenerator
     private void Parse(string text, TextGenerationSettings s, List<string> links)
     {
         _items.Clear();
-        Color32 baseColor = s.Color;
+        Color32 baseColor = s.Color.ToColor32();
         var sizes = new Stack<float>();
         var colors = new Stack<Color32>();
         var linkStack = new Stack<int>();
@@ -308,9 +308,9 @@ public sealed class TextGenerator
 
         if (tag.StartsWith("color=", StringComparison.Ordinal))
         {
-            if (Color.TryParseHtml(Unquote(tag[6..]), out Color c))
+            if (ColorUtility.TryParseHtmlString(Unquote(tag[6..]), out Color c))
             {
-                colors.Push(c);
+                colors.Push(c.ToColor32());
                 return true;
             }
 
