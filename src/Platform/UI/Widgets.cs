@@ -74,7 +74,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     private bool _interactable = true;
-    private bool _groupsAllow = true;
 
     public bool Interactable
     {
@@ -114,7 +113,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Interactable itself and not blocked by a non-interactable canvas group above.</summary>
-    public virtual bool IsInteractable() => _interactable && _groupsAllow;
+    public virtual bool IsInteractable() => _interactable && (IsDestroyed || CanvasGroup.AllowsInteraction(Transform));
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -169,17 +168,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyState();
     }
 
-    internal void OnCanvasGroupChanged()
-    {
-        _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
-        ApplyState();
-    }
+    internal void OnCanvasGroupChanged() => ApplyState();
 
-    protected internal override void OnEnable()
-    {
-        _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
-        ApplyState();
-    }
+    protected internal override void OnEnable() => ApplyState();
 
     protected internal override void OnDisable()
     {

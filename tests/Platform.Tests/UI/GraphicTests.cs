@@ -167,6 +167,11 @@ public class GraphicTests
         host.RunFrame();
         Assert.Equal(3, host.Recorder.Calls.Count);
         Assert.Equal(3, UISystem.LastDrawCallCount);
+
+        // Moving it to the end (drawn last) joins the two image runs again; nothing else changed.
+        t.Transform.SetAsLastSibling();
+        host.RunFrame();
+        Assert.Equal(2, host.Recorder.Calls.Count);
         _ = canvas;
     }
 
