@@ -199,8 +199,11 @@ public struct RaycastResult
 }
 
 /// <summary>Finds what a pointer hits; the event system asks every enabled raycaster.</summary>
-public abstract class BaseRaycaster : Behaviour
+public abstract class BaseRaycaster : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private static readonly List<BaseRaycaster> s_All = new();
 
     internal static List<BaseRaycaster> All => s_All;
@@ -218,6 +221,7 @@ public abstract class BaseRaycaster : Behaviour
 
     protected internal override void OnEnable()
     {
+        UICloning.ResolvePending(this);
         UISystem.EnsureInstalled();
         s_All.Add(this);
     }

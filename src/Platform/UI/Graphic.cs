@@ -167,8 +167,11 @@ internal interface IClipper
 /// Changes mark the vertices, material or layout dirty; the canvas update rebuilds dirty graphics once per frame
 /// before batching. Mesh modifiers on the same object run in component order after the fill.
 /// </remarks>
-public abstract class Graphic : Behaviour, IRectTransformListener
+public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private static readonly List<IMeshModifier> s_Modifiers = new();
     private static readonly VertexHelper s_Vh = new();
     private Color _color = Color.White;
@@ -401,6 +404,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
 
     protected internal override void OnEnable()
     {
+        UICloning.ResolvePending(this);
         UISystem.EnsureInstalled();
         _verticesDirty = true;
         _materialDirty = true;
@@ -512,8 +516,11 @@ public abstract class MaskableGraphic : Graphic
 }
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
-public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
+public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     /// <summary>Insets of the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 Padding { get; set; }
 
@@ -526,7 +533,11 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
-    protected internal override void OnEnable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
 
     protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
 }
@@ -536,8 +547,11 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
 /// Children are clipped to the mask graphic's rectangle on screen; the graphic's alpha shape is not used.
 /// Raycasts outside the mask's rectangle do not reach masked children.
 /// </remarks>
-public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter
+public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private bool _showMaskGraphic = true;
 
     public bool ShowMaskGraphic
@@ -559,21 +573,32 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
         !IsClipping || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
-    protected internal override void OnEnable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
 
     protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
 }
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public Graphic? Graphic => GetComponent<Graphic>();
 
     public abstract void ModifyMesh(VertexHelper vh);
 
     protected void Refresh() => Graphic?.SetVerticesDirty();
 
-    protected internal override void OnEnable() => Refresh();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Refresh();
+    }
 
     protected internal override void OnDisable() => Refresh();
 }

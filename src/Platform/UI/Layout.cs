@@ -323,8 +323,11 @@ public static class LayoutRebuilder
 }
 
 /// <summary>Overrides the layout sizes of its object.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
+public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private bool _ignoreLayout;
     private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     private int _priority = 1;
@@ -385,7 +388,11 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    protected internal override void OnEnable() => MarkDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        MarkDirty();
+    }
 
     protected internal override void OnDisable() => MarkDirty();
 
@@ -436,8 +443,11 @@ public sealed class RectOffset
 }
 
 /// <summary>Base of the layout groups: padding, child alignment, the children it lays out and its own layout sizes.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private readonly List<RectTransform> _rectChildren = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
     private RectOffset _padding = new();
@@ -532,7 +542,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos) =>
         rect.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransform.Edge.Left : RectTransform.Edge.Top, pos, rect.SizeDelta.Index(axis));
 
-    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        SetDirty();
+    }
 
     protected internal override void OnDisable()
     {
@@ -984,8 +998,11 @@ public sealed class GridLayoutGroup : LayoutGroup
 }
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
-public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener
+public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public enum FitMode
     {
         Unconstrained = 0,
@@ -1032,7 +1049,11 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransfor
 
     public void OnRectTransformDimensionsChange() => SetDirty();
 
-    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        SetDirty();
+    }
 
     private void HandleSelfFittingAlongAxis(int axis)
     {

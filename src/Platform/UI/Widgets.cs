@@ -62,8 +62,11 @@ public class UIEvent<T>
 }
 
 /// <summary>Base of interactive widgets: interactable state (with canvas groups), colour-tint transition, selection.</summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public enum SelectionState
     {
         Normal = 0,
@@ -170,7 +173,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     internal void OnCanvasGroupChanged() => ApplyState();
 
-    protected internal override void OnEnable() => ApplyState();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        ApplyState();
+    }
 
     protected internal override void OnDisable()
     {
@@ -329,11 +336,16 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
-public sealed class ToggleGroup : Behaviour
+public sealed class ToggleGroup : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
+
+    protected internal override void OnEnable() => UICloning.ResolvePending(this);
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 

@@ -81,6 +81,13 @@ public class RecyclingViewTests
         var (host, view, bound) = Build<RecyclingGridView>(new Vector2(330, 200));
         using (host)
         {
+            // Cells come from an inactive template this time; its text settings carry over to the clones.
+            var template = new SceneObject("Cell");
+            template.AddComponent<RectTransform>().SetParent(view.Transform, false);
+            template.AddComponent<Text>().FontSize = 33;
+            template.SetActive(false);
+            view.CreateItem = null;
+            view.ItemTemplate = template;
             view.Columns = 3;
             view.CellSize = new Vector2(100, 100);
             view.ColumnSpacing = 10;
@@ -93,6 +100,8 @@ public class RecyclingViewTests
             Assert.Equal(9, view.ShownItemCount);
             var cell4 = (RectTransform)view.GetShownItem(4)!.Transform;
             Assert.Equal(new Vector2(110, -110), cell4.AnchoredPosition);
+            Assert.Equal(33, cell4.SceneObject.GetComponent<Text>()!.FontSize);
+            Assert.Same(view.Content, cell4.Parent);
             Assert.DoesNotContain(9, bound);
             view.MovePanelToItemIndex(9);
             host.RunFrame();
