@@ -16,14 +16,26 @@ public sealed class UIDrawBatch
         ClipRect = clipRect;
     }
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
 
-    public UIMaterial Material { get; }
+    public UIMaterial Material { get; private set; }
 
-    public UITexture Texture { get; }
+    public UITexture Texture { get; private set; }
 
     /// <summary>Scissor rectangle in screen pixels, or null for none.</summary>
-    public RectF? ClipRect { get; }
+    public RectF? ClipRect { get; private set; }
+
+    /// <summary>Reuses a batch for another run, keeping its list capacity.</summary>
+    internal void Reset(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
+    {
+        Canvas = canvas;
+        Material = material;
+        Texture = texture;
+        ClipRect = clipRect;
+        Vertices.Clear();
+        Indices.Clear();
+        Graphics.Clear();
+    }
 
     public List<UIVertex> Vertices { get; } = new();
 
@@ -40,6 +52,12 @@ internal static class CanvasBatcher
 
     public static void Build(Canvas canvas)
     {
+        // Last frame's batches go back to the pool; their lists keep their capacity.
+        for (int i = canvas.Batches.Count - 1; i >= 0; i--)
+        {
+            canvas.BatchPool.Push(canvas.Batches[i]);
+        }
+
         canvas.Batches.Clear();
         canvas.Graphics.Clear();
         IUICamera? cam = canvas.EventCamera;
@@ -85,6 +103,15 @@ internal static class CanvasBatcher
             nearest.Graphics.Add(graphic);
             graphic.DrawnBy = nearest;
             RectF? gClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
+            if (graphic is MaskableGraphic maskable)
+            {
+                maskable.ReportClip(gClip);
+                if (maskable.ExplicitClipRect is { } explicitClip)
+                {
+                    gClip = gClip is { } h ? RectMath.Intersect(h, explicitClip) : explicitClip;
+                }
+            }
+
             if (graphic is MaskableGraphic mg && mg.IsMaskGraphicHidden)
             {
                 graphic.Depth = depth++;
@@ -140,7 +167,16 @@ internal static class CanvasBatcher
         UIDrawBatch? batch = batches.Count > 0 ? batches[^1] : null;
         if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip)
         {
-            batch = new UIDrawBatch(drawCanvas, material, texture, clip);
+            if (drawCanvas.BatchPool.TryPop(out UIDrawBatch? pooled))
+            {
+                pooled.Reset(drawCanvas, material, texture, clip);
+                batch = pooled;
+            }
+            else
+            {
+                batch = new UIDrawBatch(drawCanvas, material, texture, clip);
+            }
+
             batches.Add(batch);
         }
 
@@ -155,7 +191,7 @@ internal static class CanvasBatcher
             Color32 col = v.Color;
             if (alpha < 1f || tint != Color.White)
             {
-                col = Color32.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
+                col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
             }
 
             batch.Vertices.Add(new UIVertex(screen, col, v.Uv0));

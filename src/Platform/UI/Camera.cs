@@ -4,12 +4,6 @@ using Platform.Scene;
 
 namespace Platform.UI;
 
-/// <summary>A ray with a normalised direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
-}
-
 /// <summary>What the UI needs of a camera: pose, projection and the pixel rectangle it draws to.</summary>
 /// <remarks>The rendering layer's cameras can implement this; <see cref="CanvasCamera"/> is the UI's own.</remarks>
 public interface IUICamera

@@ -86,8 +86,11 @@ public static class SortingLayers
 /// <see cref="ScaleFactor"/>). A nested canvas draws with its parent unless <see cref="OverrideSorting"/> is set,
 /// in which case it is batched and sorted on its own with its <see cref="SortingOrder"/>.
 /// </remarks>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private static readonly List<Canvas> s_Active = new();
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private float _scaleFactor = 1f;
@@ -97,6 +100,7 @@ public sealed class Canvas : Behaviour
 
     internal readonly List<Graphic> Graphics = new();
     internal readonly List<UIDrawBatch> Batches = new();
+    internal readonly Stack<UIDrawBatch> BatchPool = new();
     internal readonly List<Graphic> LastDrawList = new();
     internal bool BatchesDirty = true;
     internal int RenderOrder;
@@ -241,6 +245,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
+        UICloning.ResolvePending(this);
         UISystem.EnsureInstalled();
         s_Active.Add(this);
         BatchesDirty = true;
@@ -333,8 +338,11 @@ public enum ScreenMatchMode
 }
 
 /// <summary>Sets the root canvas's scale factor from the screen size each frame.</summary>
-public sealed class CanvasScaler : Behaviour
+public sealed class CanvasScaler : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     public float ScaleFactor { get; set; } = 1f;
@@ -347,6 +355,11 @@ public sealed class CanvasScaler : Behaviour
     public float MatchWidthOrHeight { get; set; }
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    protected internal override void OnEnable() => UICloning.ResolvePending(this);
+
+    /// <summary>Pixels per unit for dynamically made bitmaps (text) on world-space canvases; kept for the canvas.</summary>
+    public float DynamicPixelsPerUnit { get; set; } = 1f;
 
     public float FallbackScreenDpi { get; set; } = 96f;
 
@@ -404,6 +417,7 @@ public sealed class CanvasScaler : Behaviour
         canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
         if (canvas.EffectiveMode == RenderMode.WorldSpace)
         {
+            canvas.ScaleFactor = DynamicPixelsPerUnit;
             return;
         }
 
@@ -420,8 +434,11 @@ public sealed class CanvasScaler : Behaviour
 }
 
 /// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
-public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private float _alpha = 1f;
     private bool _interactable = true;
     private bool _blocksRaycasts = true;
@@ -466,7 +483,11 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) => _blocksRaycasts;
 
-    protected internal override void OnEnable() => Changed();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Changed();
+    }
 
     protected internal override void OnDisable() => Changed();
 

@@ -199,8 +199,11 @@ public struct RaycastResult
 }
 
 /// <summary>Finds what a pointer hits; the event system asks every enabled raycaster.</summary>
-public abstract class BaseRaycaster : Behaviour
+public abstract class BaseRaycaster : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private static readonly List<BaseRaycaster> s_All = new();
 
     internal static List<BaseRaycaster> All => s_All;
@@ -218,6 +221,7 @@ public abstract class BaseRaycaster : Behaviour
 
     protected internal override void OnEnable()
     {
+        UICloning.ResolvePending(this);
         UISystem.EnsureInstalled();
         s_All.Add(this);
     }
@@ -893,5 +897,75 @@ public sealed class StandaloneInputModule : Behaviour
         }
 
         return null;
+    }
+}
+
+/// <summary>Receives every pointer and selection event; subclasses override the ones they need.</summary>
+public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
+    IScrollHandler, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, ISubmitHandler, IMoveHandler
+{
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnDrop(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+    }
+
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+    }
+
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+    }
+
+    public virtual void OnMove(BaseEventData eventData)
+    {
     }
 }

@@ -36,7 +36,7 @@ public sealed class Font
             {
                 for (int x = 0; x < 4; x++)
                 {
-                    Atlas.SetPixel(x, y, Color32.White);
+                    Atlas.SetPixel(x, y, ColorOps.White32);
                 }
             }
 
@@ -187,6 +187,8 @@ public sealed class Font
                         rebuilt = true;
                         if (!Reserve(w, h, out ax, out ay))
                         {
+                            // Keep the advance so the text still lays out; the glyph just is not drawn.
+                            _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, 0, 0, default);
                             continue;
                         }
                     }

@@ -27,7 +27,7 @@ public sealed class UITexture
     }
 
     /// <summary>A 1x1 white texture for untextured graphics.</summary>
-    public static UITexture White => s_White ??= new UITexture("UI/White", 1, 1, new[] { Color32.White });
+    public static UITexture White => s_White ??= new UITexture("UI/White", 1, 1, new[] { ColorOps.White32 });
 
     public string Name { get; }
 
@@ -167,8 +167,11 @@ internal interface IClipper
 /// Changes mark the vertices, material or layout dirty; the canvas update rebuilds dirty graphics once per frame
 /// before batching. Mesh modifiers on the same object run in component order after the fill.
 /// </remarks>
-public abstract class Graphic : Behaviour, IRectTransformListener
+public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private static readonly List<IMeshModifier> s_Modifiers = new();
     private static readonly VertexHelper s_Vh = new();
     private Color _color = Color.White;
@@ -280,7 +283,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
     {
         RectF r = GetPixelAdjustedRect();
         vh.Clear();
-        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, _color, 0, 0, 1, 1);
+        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, _color.ToColor32(), 0, 0, 1, 1);
     }
 
     public RectF GetPixelAdjustedRect() => RectTransform.Rect;
@@ -293,7 +296,6 @@ public abstract class Graphic : Behaviour, IRectTransformListener
             return false;
         }
 
-        var filters = new List<Component>(4);
         bool ignoreParentGroups = false;
         bool continueTraversal = true;
         for (Transform? t = Transform; t is not null; t = continueTraversal ? t.Parent : null)
@@ -402,6 +404,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener
 
     protected internal override void OnEnable()
     {
+        UICloning.ResolvePending(this);
         UISystem.EnsureInstalled();
         _verticesDirty = true;
         _materialDirty = true;
@@ -458,14 +461,66 @@ public abstract class Graphic : Behaviour, IRectTransformListener
 /// <summary>A graphic that masks and rectangular clips apply to.</summary>
 public abstract class MaskableGraphic : Graphic
 {
+    private RectF? _lastClip;
+
     public bool Maskable { get; set; } = true;
+
+    /// <summary>A clip rectangle (screen pixels) set from outside the hierarchy, applied on top of the masks above.</summary>
+    public RectF? ExplicitClipRect { get; private set; }
+
+    /// <summary>Clips this graphic to <paramref name="clipRect"/> (screen pixels); an invalid rectangle removes the clip.</summary>
+    public virtual void SetClipRect(RectF clipRect, bool validRect)
+    {
+        ExplicitClipRect = validRect ? clipRect : null;
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    /// <summary>Culls this graphic when it lies wholly outside a valid clip rectangle (screen pixels).</summary>
+    public virtual void Cull(RectF clipRect, bool validRect)
+    {
+        bool cull = validRect && Transform is RectTransform rt && !Overlaps(CanvasBatcher.ScreenRect(rt, Canvas?.EventCamera, Vector4.Zero), clipRect);
+        if (cull != CanvasRenderer.Cull)
+        {
+            CanvasRenderer.Cull = cull;
+            RaiseCullStateChanged(cull);
+            UIHierarchy.MarkAllCanvasesDirty();
+        }
+    }
+
+    /// <summary>Called when the clip rectangle from the masks above changes (screen pixels; invalid for none).</summary>
+    protected virtual void OnClipRectChanged(RectF clipRect, bool validRect)
+    {
+    }
+
+    internal void ReportClip(RectF? clip)
+    {
+        if (clip == _lastClip)
+        {
+            return;
+        }
+
+        _lastClip = clip;
+        try
+        {
+            OnClipRectChanged(clip ?? default, clip is not null);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e, this);
+        }
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.XMax >= b.X && a.X <= b.XMax && a.YMax >= b.Y && a.Y <= b.YMax;
 
     internal bool IsMaskGraphicHidden => SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
 }
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
-public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
+public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     /// <summary>Insets of the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 Padding { get; set; }
 
@@ -478,7 +533,11 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
-    protected internal override void OnEnable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
 
     protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
 }
@@ -488,8 +547,11 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
 /// Children are clipped to the mask graphic's rectangle on screen; the graphic's alpha shape is not used.
 /// Raycasts outside the mask's rectangle do not reach masked children.
 /// </remarks>
-public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter
+public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private bool _showMaskGraphic = true;
 
     public bool ShowMaskGraphic
@@ -511,21 +573,32 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter
     public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
         !IsClipping || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
-    protected internal override void OnEnable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
 
     protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
 }
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public Graphic? Graphic => GetComponent<Graphic>();
 
     public abstract void ModifyMesh(VertexHelper vh);
 
     protected void Refresh() => Graphic?.SetVerticesDirty();
 
-    protected internal override void OnEnable() => Refresh();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Refresh();
+    }
 
     protected internal override void OnDisable() => Refresh();
 }
@@ -582,7 +655,7 @@ public class Shadow : BaseMeshEffect
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(target);
-        Color32 tint = _effectColor;
+        Color32 tint = _effectColor.ToColor32();
         foreach (UIVertex v in source)
         {
             UIVertex c = v;
@@ -658,7 +731,7 @@ public sealed class UIGradient : BaseMeshEffect
             float k = GradientDirection == Direction.Vertical ? v.Position.Y : v.Position.X;
             float t = span <= 0 ? 0 : (k - min) / span;
             Color c = GradientDirection == Direction.Vertical ? Color.Lerp(BottomOrRight, TopOrLeft, t) : Color.Lerp(TopOrLeft, BottomOrRight, t);
-            v.Color = Color32.Multiply(v.Color, c);
+            v.Color = ColorOps.Multiply(v.Color, c);
             vh.SetVertex(i, v);
         }
     }

@@ -251,7 +251,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     {
         RectF r = GetDrawingRect();
         Vector4 uv = _sprite!.OuterUv;
-        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, Color, uv.X, uv.Y, uv.Z, uv.W);
+        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, Color.ToColor32(), uv.X, uv.Y, uv.Z, uv.W);
     }
 
     /// <summary>Borders in canvas units, shrunk proportionally when the rectangle is smaller than both borders.</summary>
@@ -305,7 +305,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
                     continue;
                 }
 
-                vh.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], Color, us[x], vs[y], us[x + 1], vs[y + 1]);
+                vh.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], Color.ToColor32(), us[x], vs[y], us[x + 1], vs[y + 1]);
             }
         }
     }
@@ -361,7 +361,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     {
         if (x1 > x0 && y1 > y0)
         {
-            vh.AddQuad(x0, y0, x1, y1, Color, u0, v0, u1, v1);
+            vh.AddQuad(x0, y0, x1, y1, Color.ToColor32(), u0, v0, u1, v1);
         }
     }
 
@@ -380,7 +380,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
             {
                 float xEnd = MathF.Min(x + tw, x1);
                 float uEnd = uv.X + ((uv.Z - uv.X) * (xEnd - x) / tw);
-                vh.AddQuad(x, y, xEnd, yEnd, Color, uv.X, uv.Y, uEnd, vEnd);
+                vh.AddQuad(x, y, xEnd, yEnd, Color.ToColor32(), uv.X, uv.Y, uEnd, vEnd);
             }
         }
     }
@@ -516,7 +516,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     private void AddQuad(VertexHelper vh, Vector3[] xy, Vector3[] uv)
     {
-        Color32 c = Color;
+        Color32 c = Color.ToColor32();
         vh.AddUIVertexQuad(
             new UIVertex(xy[0], c, new Vector2(uv[0].X, uv[0].Y)),
             new UIVertex(xy[1], c, new Vector2(uv[1].X, uv[1].Y)),
@@ -673,7 +673,7 @@ public sealed class RawImage : MaskableGraphic
     {
         RectF r = GetPixelAdjustedRect();
         vh.Clear();
-        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, Color, _uvRect.X, _uvRect.Y, _uvRect.XMax, _uvRect.YMax);
+        vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, Color.ToColor32(), _uvRect.X, _uvRect.Y, _uvRect.XMax, _uvRect.YMax);
     }
 }
 

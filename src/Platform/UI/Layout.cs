@@ -53,8 +53,6 @@ public interface ILayoutIgnorer
 /// <summary>Reads layout sizes from all layout elements on an object: the highest priority wins, then the largest value.</summary>
 public static class LayoutUtility
 {
-    private static readonly List<ILayoutElement> s_Elements = new();
-
     public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
 
     public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
@@ -81,11 +79,13 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(property);
         float min = defaultValue;
         int maxPriority = int.MinValue;
-        s_Elements.Clear();
-        rect.SceneObject.GetComponents(s_Elements);
-        var elements = s_Elements.ToArray();
-        foreach (ILayoutElement e in elements)
+        foreach (Component c in rect.SceneObject.Components)
         {
+            if (c is not ILayoutElement e)
+            {
+                continue;
+            }
+
             if (e is Behaviour b && !b.IsActiveAndEnabled)
             {
                 continue;
@@ -122,8 +122,10 @@ public static class LayoutUtility
 public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_Queue = new();
-    private static readonly List<Component> s_Components = new();
     private static bool s_Processing;
+
+    /// <summary>True while the layout pass runs; marks made now are dropped, so controllers re-mark a frame later.</summary>
+    public static bool IsRebuildingLayout => s_Processing;
 
     internal static void Clear() => s_Queue.Clear();
 
@@ -259,10 +261,10 @@ public static class LayoutRebuilder
             }
         }
 
-        s_Components.Clear();
-        rect.SceneObject.GetComponents(s_Components);
-        foreach (Component c in s_Components.ToArray())
+        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             if (c is ILayoutElement e && c is Behaviour { IsActiveAndEnabled: true })
             {
                 if (axis == 0)
@@ -284,29 +286,29 @@ public static class LayoutRebuilder
             return;
         }
 
-        var controllers = new List<ILayoutController>();
-        foreach (Component c in rect.SceneObject.Components)
-        {
-            if (c is ILayoutController lc && c is Behaviour { IsActiveAndEnabled: true })
-            {
-                controllers.Add(lc);
-            }
-        }
-
-        if (controllers.Count == 0)
+        if (!HasController(rect))
         {
             return;
         }
 
-        foreach (ILayoutController lc in controllers.Where(c => c is ILayoutSelfController).Concat(controllers.Where(c => c is not ILayoutSelfController)))
+        // Self controllers (fitters) size the rectangle before the groups on it lay out the children.
+        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (axis == 0)
+            for (int i = 0; i < components.Count; i++)
             {
-                lc.SetLayoutHorizontal();
-            }
-            else
-            {
-                lc.SetLayoutVertical();
+                if (components[i] is ILayoutController lc && components[i] is Behaviour { IsActiveAndEnabled: true } &&
+                    (lc is ILayoutSelfController) == (pass == 0))
+                {
+                    if (axis == 0)
+                    {
+                        lc.SetLayoutHorizontal();
+                    }
+                    else
+                    {
+                        lc.SetLayoutVertical();
+                    }
+                }
             }
         }
 
@@ -321,8 +323,11 @@ public static class LayoutRebuilder
 }
 
 /// <summary>Overrides the layout sizes of its object.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
+public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private bool _ignoreLayout;
     private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     private int _priority = 1;
@@ -383,7 +388,11 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    protected internal override void OnEnable() => MarkDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        MarkDirty();
+    }
 
     protected internal override void OnDisable() => MarkDirty();
 
@@ -434,8 +443,11 @@ public sealed class RectOffset
 }
 
 /// <summary>Base of the layout groups: padding, child alignment, the children it lays out and its own layout sizes.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private readonly List<RectTransform> _rectChildren = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
     private RectOffset _padding = new();
@@ -530,7 +542,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     protected static void SetChildAlongAxis(RectTransform rect, int axis, float pos) =>
         rect.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransform.Edge.Left : RectTransform.Edge.Top, pos, rect.SizeDelta.Index(axis));
 
-    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        SetDirty();
+    }
 
     protected internal override void OnDisable()
     {
@@ -982,8 +998,11 @@ public sealed class GridLayoutGroup : LayoutGroup
 }
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
-public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener
+public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public enum FitMode
     {
         Unconstrained = 0,
@@ -1030,7 +1049,11 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransfor
 
     public void OnRectTransformDimensionsChange() => SetDirty();
 
-    protected internal override void OnEnable() => SetDirty();
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        SetDirty();
+    }
 
     private void HandleSelfFittingAlongAxis(int axis)
     {

@@ -257,6 +257,8 @@ public class RectTransform : Transform, ICloneableComponent
         Recalculate();
     }
 
+    protected override void OnSiblingIndexChanged() => UIHierarchy.MarkAllCanvasesDirty();
+
     protected override void OnTransformChanged()
     {
         UIHierarchy.MarkAllCanvasesDirty();

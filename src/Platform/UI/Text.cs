@@ -105,6 +105,10 @@ public sealed class TextGenerator
 {
     private readonly List<Item> _items = new();
     private readonly List<int> _lineStarts = new();
+    private readonly List<string> _linkIds = new();
+    private readonly List<float> _heights = new();
+    private readonly Dictionary<(int Link, int Line), RectF> _boxes = new();
+    private readonly Dictionary<int, (int First, int Last)> _linkRange = new();
 
     public List<UIVertex> Verts { get; } = new();
 
@@ -149,7 +153,8 @@ public sealed class TextGenerator
         Lines.Clear();
         Links.Clear();
         QuadCharIndex.Clear();
-        var links = new List<string>();
+        List<string> links = _linkIds;
+        links.Clear();
         Parse(text, settings, links);
         settings.Font.RequestCharacters(text);
 
@@ -196,7 +201,7 @@ public sealed class TextGenerator
     private void Parse(string text, TextGenerationSettings s, List<string> links)
     {
         _items.Clear();
-        Color32 baseColor = s.Color;
+        Color32 baseColor = s.Color.ToColor32();
         var sizes = new Stack<float>();
         var colors = new Stack<Color32>();
         var linkStack = new Stack<int>();
@@ -303,9 +308,9 @@ public sealed class TextGenerator
 
         if (tag.StartsWith("color=", StringComparison.Ordinal))
         {
-            if (Color.TryParseHtml(Unquote(tag[6..]), out Color c))
+            if (ColorUtility.TryParseHtmlString(Unquote(tag[6..]), out Color c))
             {
-                colors.Push(c);
+                colors.Push(c.ToColor32());
                 return true;
             }
 
@@ -503,7 +508,13 @@ public sealed class TextGenerator
         float widest = BreakLines(s, size);
         var rect = new RectF(-s.Pivot.X * s.Extents.X, -s.Pivot.Y * s.Extents.Y, s.Extents.X, s.Extents.Y);
         int lineCount = _lineStarts.Count;
-        var heights = new float[lineCount];
+        List<float> heights = _heights;
+        heights.Clear();
+        for (int l = 0; l < lineCount; l++)
+        {
+            heights.Add(0);
+        }
+
         float total = 0;
         int shown = lineCount;
         for (int l = 0; l < lineCount; l++)
@@ -528,14 +539,16 @@ public sealed class TextGenerator
             _ => rect.Y + total,
         };
 
-        var charInfo = new UICharInfo[text.Length];
-        for (int i = 0; i < charInfo.Length; i++)
+        List<UICharInfo> charInfo = Characters;
+        for (int i = 0; i < text.Length; i++)
         {
-            charInfo[i] = new UICharInfo(Vector2.Zero, 0, -1, -1);
+            charInfo.Add(new UICharInfo(Vector2.Zero, 0, -1, -1));
         }
 
-        var boxes = new Dictionary<(int Link, int Line), RectF>();
-        var linkRange = new Dictionary<int, (int First, int Last)>();
+        Dictionary<(int Link, int Line), RectF> boxes = _boxes;
+        Dictionary<int, (int First, int Last)> linkRange = _linkRange;
+        boxes.Clear();
+        linkRange.Clear();
         float lineTop = top;
         float maxLineW = 0;
         for (int l = 0; l < shown; l++)
@@ -603,7 +616,6 @@ public sealed class TextGenerator
             }
         }
 
-        Characters.AddRange(charInfo);
         for (int link = 0; link < linkIds.Count; link++)
         {
             if (!linkRange.TryGetValue(link, out var range))

@@ -62,8 +62,11 @@ public class UIEvent<T>
 }
 
 /// <summary>Base of interactive widgets: interactable state (with canvas groups), colour-tint transition, selection.</summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     public enum SelectionState
     {
         Normal = 0,
@@ -74,7 +77,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     private bool _interactable = true;
-    private bool _groupsAllow = true;
 
     public bool Interactable
     {
@@ -114,7 +116,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Interactable itself and not blocked by a non-interactable canvas group above.</summary>
-    public virtual bool IsInteractable() => _interactable && _groupsAllow;
+    public virtual bool IsInteractable() => _interactable && (IsDestroyed || CanvasGroup.AllowsInteraction(Transform));
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -169,15 +171,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyState();
     }
 
-    internal void OnCanvasGroupChanged()
-    {
-        _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
-        ApplyState();
-    }
+    internal void OnCanvasGroupChanged() => ApplyState();
 
     protected internal override void OnEnable()
     {
-        _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
+        UICloning.ResolvePending(this);
         ApplyState();
     }
 
@@ -338,11 +336,16 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
-public sealed class ToggleGroup : Behaviour
+public sealed class ToggleGroup : Behaviour, ICloneableComponent
 {
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
     private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
+
+    protected internal override void OnEnable() => UICloning.ResolvePending(this);
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 

@@ -93,6 +93,45 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void SortingLayerAndWorldSpace_TakePartInTheOrder()
+    {
+        using var host = new UiHost(800, 600);
+        host.Begin();
+        EventSystem es = Ui.EventSystem();
+        int uiLayer = SortingLayers.Add("UI");
+
+        // Overlay canvases compare by sorting order before layer, so the layer test uses camera canvases.
+        var uiCam = new SceneObject("UiCam").AddComponent<CanvasCamera>();
+        var (back, backCanvas) = Ui.Canvas("UiLayer", order: -10, mode: RenderMode.ScreenSpaceCamera, camera: uiCam);
+        backCanvas.SortingLayerId = uiLayer;
+        var (front, _) = Ui.Canvas("DefaultLayer", order: 50, mode: RenderMode.ScreenSpaceCamera, camera: uiCam);
+        Ui.Add<Image>(back.Transform, "OnUiLayer", Vector2.Zero, new Vector2(100, 100));
+        Ui.Add<Image>(front.Transform, "OnDefault", Vector2.Zero, new Vector2(100, 100));
+
+        // A world-space canvas 10 units in front of a perspective camera, 4 x 2 units, scaled from 400 x 200.
+        var cam = new SceneObject("WorldCam").AddComponent<CanvasCamera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 60;
+        var (world, worldCanvas) = Ui.Canvas("World", mode: RenderMode.WorldSpace, camera: cam);
+        world.Transform.Position = new Vector3(0, 0, 10);
+        world.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        worldCanvas.RectTransform.SizeDelta = new Vector2(400, 200);
+        Image panel = Ui.Add<Image>(world.Transform, "WorldPanel", new Vector2(100, 0), new Vector2(200, 200));
+        host.RunFrame();
+
+        Assert.Equal(new[] { "OnUiLayer", "OnDefault", "WorldPanel" }, Hits(es, new Vector2(400, 300)));
+        Assert.Equal(new[] { "World", "DefaultLayer", "UiLayer" }, UISystem.DrawOrder.Select(c => c.Name));
+
+        // The panel's right half: world x 0..2 at z 10; its screen x follows the projection.
+        Vector2 screen = RectTransformUtility.WorldToScreenPoint(cam, panel.RectTransform.TransformPoint(new Vector3(90, 0, 0)));
+        Assert.Equal(new[] { "WorldPanel" }, Hits(es, screen));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(panel.RectTransform, screen, cam, out Vector2 local));
+        Assert.Equal(new Vector2(90, 0), local, new Tolerance(0.05f));
+        Vector2 outside = RectTransformUtility.WorldToScreenPoint(cam, panel.RectTransform.TransformPoint(new Vector3(110, 0, 0)));
+        Assert.Empty(Hits(es, outside));
+    }
+
+    [Fact]
     public void RaycastTargetsFiltersAndCanvasGroups_DecideWhatIsHit()
     {
         using var host = new UiHost();
@@ -118,6 +157,21 @@ public class EventSystemTests
         Assert.Equal(new[] { "InnerImg", "Back" }, Hits(es, new Vector2(400, 300)));
         Assert.Equal(new[] { "Back" }, Hits(es, new Vector2(400 + 60, 300)));
         group.BlocksRaycasts = true;
+
+        // The alpha threshold lets clicks through transparent pixels (left half of the sprite clear).
+        var tex = new UITexture("half", 4, 4);
+        for (int y = 0; y < 4; y++)
+        {
+            tex.SetPixel(2, y, new Color32(255, 255, 255, 255));
+            tex.SetPixel(3, y, new Color32(255, 255, 255, 255));
+        }
+
+        front.Sprite = new Sprite("half", tex);
+        front.AlphaHitTestMinimumThreshold = 0.5f;
+        Assert.Equal("Back", Hits(es, new Vector2(400 - 60, 300))[0]);
+        Assert.Equal("Front", Hits(es, new Vector2(400 + 60, 300))[0]);
+        front.AlphaHitTestMinimumThreshold = 0;
+        front.Sprite = null;
 
         // Padding shrinks the hit area.
         front.RaycastPadding = new Vector4(0, 0, 150, 0);

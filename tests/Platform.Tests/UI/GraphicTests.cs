@@ -167,6 +167,11 @@ public class GraphicTests
         host.RunFrame();
         Assert.Equal(3, host.Recorder.Calls.Count);
         Assert.Equal(3, UISystem.LastDrawCallCount);
+
+        // Moving it to the end (drawn last) joins the two image runs again; nothing else changed.
+        t.Transform.SetAsLastSibling();
+        host.RunFrame();
+        Assert.Equal(2, host.Recorder.Calls.Count);
         _ = canvas;
     }
 
@@ -202,5 +207,32 @@ public class GraphicTests
         Assert.Equal("Inside", results[0].GameObject!.Name);
         _ = inside;
         _ = clipped;
+    }
+
+    private sealed class ClipForwarder : MaskableGraphic
+    {
+        public MaskableGraphic? Target { get; set; }
+
+        protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+        protected override void OnClipRectChanged(RectF clipRect, bool validRect) => Target?.SetClipRect(clipRect, validRect);
+    }
+
+    [Fact]
+    public void ClipRectChanges_ReachGraphics_AndCanBeForwardedOutsideTheHierarchy()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (obj, _) = Ui.Canvas();
+        RectTransform clipper = Ui.Rect(obj.Transform, "Clipper", Vector2.Zero, new Vector2(100, 100));
+        clipper.SceneObject.AddComponent<RectMask2D>();
+        ClipForwarder proxy = Ui.Add<ClipForwarder>(clipper, "Proxy", Vector2.Zero, new Vector2(10, 10));
+        RawImage far = Ui.Add<RawImage>(obj.Transform, "Far", new Vector2(0, 40), new Vector2(300, 40));
+        far.Texture = new UITexture("t", 2, 2);
+        proxy.Target = far;
+        host.RunFrames(2);
+        var call = host.Recorder.Calls.Single(c => c.Graphics.Contains("Far"));
+        Assert.Equal(new RectF(350, 250, 100, 100), call.ClipRect);
+        Assert.Equal("t", call.Texture);
     }
 }

@@ -61,6 +61,19 @@ public class RectTransformTests
         Assert.Equal((h / 2f) - (20 * scale), c[0].Y, 2);
     }
 
+    [Theory]
+    [InlineData(ScreenMatchMode.Expand, 1600, 600, 1f)]
+    [InlineData(ScreenMatchMode.Shrink, 1600, 600, 2f)]
+    [InlineData(ScreenMatchMode.Expand, 400, 1200, 0.5f)]
+    public void Scaler_ExpandAndShrink_PickTheSmallerOrLargerRatio(ScreenMatchMode mode, int w, int h, float expected)
+    {
+        var scaler = new Platform.Scene.SceneObject("S").AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(800, 600);
+        scaler.ScreenMatchMode = mode;
+        Assert.Equal(expected, scaler.ComputeScale(new Vector2(w, h)), 4);
+    }
+
     [Fact]
     public void Offsets_AndLocalPosition_StayConsistent()
     {

@@ -139,6 +139,26 @@ public class TextTests
     }
 
     [Fact]
+    public void SdfText_FindsLinkIndexAndCharacterUnderPoint()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (canvasObj, _) = Ui.Canvas();
+        SdfText text = Ui.Add<SdfText>(canvasObj.Transform, "Notice", Vector2.Zero, new Vector2(200, 40));
+        text.Font = s_Font;
+        text.FontSize = 20;
+        text.TextValue = "ab<link=one>cd</link><link=two>ef</link>";
+        host.RunFrame();
+
+        // Overlay canvas: the text's top-left is at (300, 320); 'e' is the fifth character, x 40..50.
+        Assert.Equal(2, text.LinkInfo.Count);
+        Assert.Equal(1, text.FindIntersectingLink(new Vector2(300 + 45, 320 - 10), null));
+        Assert.Equal(0, text.FindIntersectingLink(new Vector2(300 + 25, 320 - 10), null));
+        Assert.Equal(-1, text.FindIntersectingLink(new Vector2(300 + 5, 320 - 10), null));
+        Assert.Equal(text.TextValue.IndexOf("ef", StringComparison.Ordinal), text.FindIntersectingCharacter(new Vector2(300 + 45, 320 - 10), null));
+    }
+
+    [Fact]
     public void CjkFont_FromSystemPath_RasterisesGlyphs()
     {
         const string path = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
