@@ -52,14 +52,21 @@ public sealed class DuplexPipeTransport : ILumoTransport
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _channel.Close();
-        if (Volatile.Read(ref _started) == 0) OnChannelEnded(ConnectionErrorCode.ClosedUnexpected, LumoTexts.ConnectionClosed);
+        if (Volatile.Read(ref _started) == 0) OnChannelEnded(new FrameLoopEnd(FrameLoopEndKind.LocalStop, null));
         await _channel.Completion.ConfigureAwait(false);
     }
 
-    private void OnChannelEnded(ConnectionErrorCode code, string message)
+    // In process there is no socket whose end could be observed later, so every end is reported, a local stop included.
+    private void OnChannelEnded(FrameLoopEnd end)
     {
         _deliveries.CompleteEnqueueing();
         if (Interlocked.Exchange(ref _closedRaised, 1) != 0) return;
+        var (code, message) = end.Kind switch
+        {
+            FrameLoopEndKind.PeerClosed => (ConnectionErrorCode.ClosedByPeer, "Connection has been closed by peer."),
+            FrameLoopEndKind.LocalStop => (ConnectionErrorCode.ClosedUnexpected, LumoTexts.ConnectionClosed),
+            _ => (ConnectionErrorCode.ClosedUnexpected, end.Error?.Message ?? LumoTexts.ConnectionClosed),
+        };
         OnClosed?.Invoke(new ConnectionClosedEventArgs(this, code, message));
     }
 

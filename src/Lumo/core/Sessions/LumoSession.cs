@@ -83,7 +83,15 @@ public partial class LumoSession : LumoSessionBase, ISessionProtocol, IRequester
 
     // ---- close ----
 
-    public override void Close() => LumoTaskExtension.WaitTaskSync(() => Close(true, true));
+    /// <remarks>The close hands its frame over synchronously, so it normally finishes inline; only a close that
+    /// really has to wait goes through the pool-side wait, which keeps disposal of many sessions from tying up
+    /// pool threads.</remarks>
+    public override void Close()
+    {
+        var closing = Close(true, true);
+        if (closing.IsCompleted) closing.GetResult();
+        else LumoTaskExtension.WaitTaskSync(() => closing);
+    }
 
     public override Task CloseAsync() => Close(true, true);
 

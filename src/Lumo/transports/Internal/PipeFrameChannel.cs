@@ -38,7 +38,7 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
     public IInterceptor? Interceptor { get; set; }
 
     /// <summary>Raised once when the frame loop ends: by the peer, by a fault or by <see cref="Close"/>.</summary>
-    public event Action<ConnectionErrorCode, string>? Ended;
+    public event Action<FrameLoopEnd>? Ended;
 
     public void Start() => Completion = Task.Run(RunFrameLoopAsync);
 
@@ -70,7 +70,7 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
 
     private async Task RunFrameLoopAsync()
     {
-        var reason = (ConnectionErrorCode.ClosedByPeer, "The connection has been closed by the peer.");
+        var reason = new FrameLoopEnd(FrameLoopEndKind.PeerClosed, null);
         var input = _pipe.Input;
         try
         {
@@ -80,7 +80,7 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
                 var buffer = read.Buffer;
                 if (read.IsCanceled)
                 {
-                    reason = (ConnectionErrorCode.ClosedUnexpected, LumoTexts.ConnectionClosed);
+                    reason = new FrameLoopEnd(FrameLoopEndKind.LocalStop, null);
                     break;
                 }
                 var stop = false;
@@ -92,7 +92,7 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
                     {
                         _logger.Error(error!.Message);
                         SendFatal(error);
-                        reason = (ConnectionErrorCode.ClosedUnexpected, error.Message);
+                        reason = new FrameLoopEnd(FrameLoopEndKind.Malformed, error);
                         stop = true;
                         break;
                     }
@@ -101,21 +101,27 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
                     Interceptor.ExecuteOnDataReceivedSafe(count, () => copy);
                     if (!_deliveries.Enqueue(new Delivery(new ReadOnlySequence<byte>(copy), Pipeline)))
                     {
+                        reason = new FrameLoopEnd(FrameLoopEndKind.LocalStop, null);
                         stop = true;
                         break;
                     }
                 }
                 input.AdvanceTo(buffer.Start, buffer.End);
-                if (stop || read.IsCompleted) break;
+                if (stop) break;
+                if (read.IsCompleted)
+                {
+                    if (Volatile.Read(ref _closed) != 0) reason = new FrameLoopEnd(FrameLoopEndKind.LocalStop, null);
+                    break;
+                }
             }
         }
         catch (Exception ex)
         {
-            reason = (ConnectionErrorCode.ClosedUnexpected, ex.Message);
+            reason = new FrameLoopEnd(Volatile.Read(ref _closed) != 0 ? FrameLoopEndKind.LocalStop : FrameLoopEndKind.Failed, ex);
         }
         await input.CompleteAsync().ConfigureAwait(false);
         Close();
-        Ended?.Invoke(reason.Item1, reason.Item2);
+        Ended?.Invoke(reason);
     }
 
     private void SendFatal(LumoErrorException error)
@@ -130,3 +136,14 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
         }
     }
 }
+
+internal enum FrameLoopEndKind
+{
+    PeerClosed,
+    LocalStop,
+    Malformed,
+    Failed,
+}
+
+/// <summary>Why a frame loop ended; <see cref="Error"/> is the fault, if any.</summary>
+internal readonly record struct FrameLoopEnd(FrameLoopEndKind Kind, Exception? Error);
