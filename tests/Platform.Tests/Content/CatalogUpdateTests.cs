@@ -1,0 +1,108 @@
+using System.Text.Json.Nodes;
+using Platform.Content;
+using Platform.Content.Build;
+using Platform.Web.Loopback;
+
+namespace Platform.Tests.Content;
+
+public sealed class CatalogUpdateTests
+{
+    [Fact]
+    public void UpdateCatalogs_AgainstLoopbackCdn_ReplacesLocatorCacheAndHash()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        ResourceLocatorInfo info = ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!;
+        string packedHash = File.ReadAllText(Path.Combine(env.Build.PackedFolder, "catalog_1.hash"));
+        Assert.Equal(packedHash, info.LocalHash);
+
+        AsyncOperationHandle<List<string>> unchanged = ContentStore.CheckForCatalogUpdates(false);
+        env.Finish(unchanged);
+        Assert.Equal(AsyncOperationStatus.Succeeded, unchanged.Status);
+        Assert.Empty(unchanged.Result);
+        unchanged.Release();
+
+        // Publish a second version with one more address on the CDN.
+        string v2Content = Path.Combine(env.Root, "content2");
+        ContentTestEnvironment.WriteContent(v2Content, true, m => ((JsonArray)m["groups"]!).Add(
+            ContentTestEnvironment.Group("Extra", true, ("Extra", "a.lua", "text", "Extra"))));
+        ContentBuildResult v2 = ContentBuilder.Build(v2Content, Path.Combine(env.Root, "build2"));
+        env.ServeCdn(v2.CdnFolder);
+        string remoteHash = File.ReadAllText(Path.Combine(v2.CdnFolder, "StandaloneLinux64", "catalog_1.hash"));
+
+        AsyncOperationHandle<List<string>> check = ContentStore.CheckForCatalogUpdates(false);
+        env.Finish(check);
+        Assert.Equal(new[] { ContentStore.MainCatalogId }, check.Result);
+        check.Release();
+
+        AsyncOperationHandle<List<IResourceLocator>> update = ContentStore.UpdateCatalogs(null, false);
+        env.Finish(update);
+        Assert.True(update.Status == AsyncOperationStatus.Succeeded, update.OperationException?.Message);
+        Assert.Single(update.Result);
+        Assert.Same(update.Result[0], ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.Locator);
+        Assert.Equal(remoteHash, info.LocalHash);
+        Assert.True(ContentStore.TryLocate("Extra", null, out _));
+        (string cacheHash, string cacheJson) = ContentStore.CachedCatalogPaths!.Value;
+        Assert.Equal(remoteHash, File.ReadAllText(cacheHash));
+        Assert.Equal(ContentCatalog.ComputeHash(File.ReadAllText(cacheJson)), remoteHash);
+        update.Release();
+
+        // The new address loads from the CDN; a later start uses the cached catalog.
+        AsyncOperationHandle<TextAsset> extra = ContentStore.LoadAssetAsync<TextAsset>("Extra");
+        env.Finish(extra);
+        Assert.Equal("return 'a'", extra.Result.Text);
+        extra.Release();
+    }
+
+    [Fact]
+    public void CheckForCatalogUpdates_CdnDown_FailsAndLocalHashNullForcesChange()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        env.Cdn!.Mode = LoopbackMode.NotFound;
+        AsyncOperationHandle<List<string>> failed = ContentStore.CheckForCatalogUpdates(false);
+        env.Finish(failed);
+        Assert.Equal(AsyncOperationStatus.Failed, failed.Status);
+        Assert.Contains("catalog_1.hash", failed.OperationException!.Message, StringComparison.Ordinal);
+        failed.Release();
+
+        env.Cdn.Mode = LoopbackMode.Normal;
+        ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.LocalHash = "null";
+        AsyncOperationHandle<List<string>> forced = ContentStore.CheckForCatalogUpdates(false);
+        env.Finish(forced);
+        Assert.Equal(new[] { ContentStore.MainCatalogId }, forced.Result);
+        forced.Release();
+    }
+
+    [Fact]
+    public void UpdateCatalogs_CatalogNotMatchingItsHash_IsRefusedAndLocatorKept()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        IResourceLocator before = ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.Locator;
+        string target = Path.Combine(env.Build.CdnFolder, "StandaloneLinux64");
+        File.AppendAllText(Path.Combine(target, "catalog_1.json"), " ");
+        File.WriteAllText(Path.Combine(target, "catalog_1.hash"), "0000");
+
+        AsyncOperationHandle<List<IResourceLocator>> update = ContentStore.UpdateCatalogs(null, false);
+        env.Finish(update);
+
+        Assert.Equal(AsyncOperationStatus.Failed, update.Status);
+        Assert.Contains("does not match its hash", update.OperationException!.Message, StringComparison.Ordinal);
+        Assert.Same(before, ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.Locator);
+        update.Release();
+    }
+
+    [Fact]
+    public void Initialize_RuntimeDataPreference_OverridesPackedPath()
+    {
+        using var env = new ContentTestEnvironment();
+        Platform.Core.Preferences.SetString(ContentStore.RuntimeDataPathPreferenceKey, Path.Combine(env.Root, "missing", "settings.json"));
+        AsyncOperationHandle<IResourceLocator> h = ContentStore.InitializeAsync(false);
+        env.Finish(h);
+        Assert.Equal(AsyncOperationStatus.Failed, h.Status);
+        Assert.Contains("missing", h.OperationException!.Message, StringComparison.Ordinal);
+        h.Release();
+        Platform.Core.Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
+    }
+}
