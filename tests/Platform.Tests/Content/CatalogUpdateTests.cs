@@ -106,3 +106,43 @@ public sealed class CatalogUpdateTests
         Platform.Core.Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
     }
 }
+
+public sealed class RuntimeDataTests
+{
+    [Fact]
+    public void RuntimeData_ReadSynchronouslyThroughJsonProvider_GivesCatalogLocations()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        var location = new ResourceLocationBase("RuntimeData", ContentStore.RuntimeDataPath, typeof(Platform.Content.Providers.JsonAssetProvider).FullName!, typeof(RuntimeData));
+        AsyncOperationHandle<RuntimeData> h = ContentStore.ResourceManager.ProvideResource<RuntimeData>(location);
+        RuntimeData data = h.WaitForCompletion();
+
+        Assert.Equal(3, data.CatalogLocations.Count);
+        Assert.Equal("{ZnCDN}/StandaloneLinux64/catalog_1.hash", data.CatalogLocations[0].InternalId);
+        Assert.Equal(3, data.MaxConcurrentWebRequests);
+        Assert.Equal(env.Cdn!.BaseUrl + "/StandaloneLinux64/catalog_1.hash", ContentStore.ResolveInternalId(data.CatalogLocations[0].InternalId));
+        h.Release();
+    }
+
+    [Fact]
+    public void WebRequestOverride_AdjustsContentRequests()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        var seen = new List<string>();
+        ContentStore.WebRequestOverride = r => seen.Add(r.Url);
+        try
+        {
+            AsyncOperationHandle<List<string>> check = ContentStore.CheckForCatalogUpdates(false);
+            env.Finish(check);
+            Assert.Equal(AsyncOperationStatus.Succeeded, check.Status);
+            Assert.Single(seen);
+            Assert.EndsWith("/catalog_1.hash", seen[0], StringComparison.Ordinal);
+            check.Release();
+        }
+        finally
+        {
+            ContentStore.WebRequestOverride = null;
+        }
+    }
+}
