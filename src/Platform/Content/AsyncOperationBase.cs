@@ -369,31 +369,17 @@ public abstract class AsyncOperationBase<TObject> : IAsyncOperation
         }
     }
 
-    private void CallLater(Action action)
+    private static void CallLater(Action action)
     {
-        IncrementReferenceCount();
-        void Run()
-        {
-            try
-            {
-                action();
-            }
-            finally
-            {
-                if (ReferenceCount > 0)
-                {
-                    DecrementReferenceCount();
-                }
-            }
-        }
-
+        // No reference is held for the call: an operation released meanwhile is destroyed at once, its pending
+        // work does not run and a late handler sees an invalid handle.
         MainThreadContext? context = MainThreadContext.Current;
         if (context is null)
         {
             throw new InvalidOperationException("Content operations need a running host (main-thread context).");
         }
 
-        context.Post(Run);
+        context.Post(action);
     }
 
     private static void Raise<T>(Action<T>? handlers, T arg)

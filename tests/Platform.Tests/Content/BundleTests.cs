@@ -19,7 +19,7 @@ public sealed class BundleTests : IDisposable
     public void Dispose()
     {
         RecompressQueue.TestGate = null;
-        RecompressQueue.MaxConcurrent = 2;
+        RecompressQueue.MaxConcurrent = 4;
         AssetBundle.UnloadAllAssetBundles(true);
         BundleIntegrity.Clear();
         _host.Dispose();

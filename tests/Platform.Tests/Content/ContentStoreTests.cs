@@ -305,4 +305,24 @@ public sealed class ContentStoreTests
         Assert.Equal(0, after.Result);
         after.Release();
     }
+
+    [Fact]
+    public void LoadAssetAsync_BytesAndArrayRequests_ReadTheOneEntry()
+    {
+        using var env = new ContentTestEnvironment();
+        env.Initialize();
+        AsyncOperationHandle<byte[]> bytes = ContentStore.LoadAssetAsync<byte[]>("Assets/LuaPublish/b.lua.bytes");
+        AsyncOperationHandle<TextAsset[]> parts = ContentStore.LoadAssetAsync<TextAsset[]>("Assets/LuaPublish/b.lua.bytes");
+        AsyncOperationHandle<string> text = ContentStore.LoadAssetAsync<string>("Assets/LuaPublish/b.lua.bytes");
+        env.Finish(text);
+        env.Finish(parts);
+
+        Assert.Equal("return 'b'"u8.ToArray(), bytes.Result);
+        Assert.Equal("return 'b'", Assert.Single(parts.Result).Text);
+        Assert.Equal("return 'b'", text.Result);
+        bytes.Release();
+        parts.Release();
+        text.Release();
+        Assert.Equal(0, AssetBundle.LoadedCount);
+    }
 }
