@@ -38,6 +38,7 @@ public sealed class ContentStoreTests
         Assert.Equal("default", config.label);
         Assert.Equal(new System.Numerics.Vector2(7, 8), config.size);
         Assert.Equal(9, config.Hidden);
+        Assert.Equal(new[] { (3, true), (20, false) }, config.entries.Select(e => (e.Count, e.flag)));
 
         // A subscription to a finished operation is also called later, never inside the subscription.
         int late = 0;
