@@ -161,7 +161,7 @@ internal sealed class InitializeOperation : AsyncOperationBase<IResourceLocator>
         if (data.CatalogLocations.Count >= 3)
         {
             RuntimeCatalogLocation r = data.CatalogLocations[0];
-            remote = ContentStore.CreateTextLocation(r.Keys.Count > 0 ? r.Keys[0] : "RemoteCatalogHash", r.InternalId, data.CatalogRequestsTimeout);
+            remote = ContentStore.CreateTextLocation(r.Keys.Count > 0 ? r.Keys[0] : "RemoteCatalogHash", ContentStore.ResolveInternalId(r.InternalId), data.CatalogRequestsTimeout);
             (string cacheHash, string cacheJson) = ContentStore.CachedCatalogPaths!.Value;
             if (File.Exists(cacheHash) && File.Exists(cacheJson))
             {

@@ -27,7 +27,13 @@ public sealed class CatalogUpdateTests
         ContentTestEnvironment.WriteContent(v2Content, true, m => ((JsonArray)m["groups"]!).Add(
             ContentTestEnvironment.Group("Extra", true, ("Extra", "a.lua", "text", "Extra"))));
         ContentBuildResult v2 = ContentBuilder.Build(v2Content, Path.Combine(env.Root, "build2"));
-        env.ServeCdn(v2.CdnFolder);
+        foreach (string f in Directory.GetFiles(v2.CdnFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(env.Build.CdnFolder, Path.GetRelativePath(v2.CdnFolder, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target, true);
+        }
+
         string remoteHash = File.ReadAllText(Path.Combine(v2.CdnFolder, "StandaloneLinux64", "catalog_1.hash"));
 
         AsyncOperationHandle<List<string>> check = ContentStore.CheckForCatalogUpdates(false);
@@ -72,6 +78,32 @@ public sealed class CatalogUpdateTests
         env.Finish(forced);
         Assert.Equal(new[] { ContentStore.MainCatalogId }, forced.Result);
         forced.Release();
+    }
+
+    [Fact]
+    public void TransformHook_MovesCatalogRequestsToABackupCdn()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        string v2Content = Path.Combine(env.Root, "content2");
+        ContentTestEnvironment.WriteContent(v2Content, true, m => ((JsonArray)m["groups"]!).Add(
+            ContentTestEnvironment.Group("Extra", true, ("Extra", "b.lua", "text", "Extra"))));
+        ContentBuildResult v2 = ContentBuilder.Build(v2Content, Path.Combine(env.Root, "build2"));
+        using var backup = new LoopbackHttpServer(v2.CdnFolder);
+        string primary = env.Cdn!.BaseUrl;
+        env.Cdn.Mode = LoopbackMode.NotFound;
+        ContentStore.InternalIdTransformFunc = loc => loc.InternalId.Contains("catalog_1", StringComparison.Ordinal)
+            ? loc.InternalId.Replace(primary, backup.BaseUrl, StringComparison.Ordinal)
+            : loc.InternalId;
+
+        AsyncOperationHandle<List<IResourceLocator>> update = ContentStore.UpdateCatalogs(null, false);
+        env.Finish(update);
+
+        Assert.True(update.Status == AsyncOperationStatus.Succeeded, update.OperationException?.Message);
+        Assert.True(ContentStore.TryLocate("Extra", null, out _));
+        Assert.DoesNotContain(env.Cdn.RequestLog, r => r.Contains("catalog_1", StringComparison.Ordinal));
+        Assert.Contains(backup.RequestLog, r => r.EndsWith("catalog_1.json", StringComparison.Ordinal));
+        update.Release();
     }
 
     [Fact]

@@ -113,13 +113,6 @@ internal sealed class ContentTestEnvironment : IDisposable
         return true;
     }
 
-    public void ServeCdn(string folder)
-    {
-        Cdn?.Dispose();
-        Cdn = new LoopbackHttpServer(folder);
-        RuntimeProperties.SetPropertyValue("ZnCDN", Cdn.BaseUrl);
-    }
-
     public string PackedBundle(string group) => Directory.GetFiles(Path.Combine(Build.PackedFolder, "AB"), group.ToLowerInvariant() + "_*.bundle").Single();
 
     public static void WriteContent(string dir, bool remote, Action<JsonObject>? editManifest)
