@@ -43,7 +43,7 @@ public sealed class ContentCatalog
     /// Builds the locator (internal ids with their placeholders expanded) and records the bundles' sizes and
     /// hashes for the load-time check.
     /// </summary>
-    public ResourceLocationMap CreateLocator(string? locatorId = null)
+    public ResourceLocationMap CreateLocator(string? locatorId = null, bool registerBundles = true)
     {
         var map = new ResourceLocationMap(locatorId ?? LocatorId, Locations.Count * 2);
         var byKey = new Dictionary<string, ResourceLocationBase>(StringComparer.Ordinal);
@@ -60,11 +60,6 @@ public sealed class ContentCatalog
             if (l.Data is { } data)
             {
                 loc.Data = ContentTypes.ReadData(data, l.Keys[0]);
-            }
-
-            if (l.Bundle is { } b)
-            {
-                BundleIntegrity.Register(Path.GetFileName(l.Keys[0]), b.Size, b.Hash);
             }
 
             built.Add(loc);
@@ -94,7 +89,24 @@ public sealed class ContentCatalog
             }
         }
 
+        if (registerBundles)
+        {
+            RegisterBundles();
+        }
+
         return map;
+    }
+
+    /// <summary>Records the size and hash of every bundle for the load-time check.</summary>
+    public void RegisterBundles()
+    {
+        foreach (CatalogLocation l in Locations)
+        {
+            if (l.Bundle is { } b && l.Keys.Count > 0)
+            {
+                BundleIntegrity.Register(Path.GetFileName(l.Keys[0]), b.Size, b.Hash);
+            }
+        }
     }
 }
 

@@ -126,6 +126,27 @@ public sealed class CatalogUpdateTests
     }
 
     [Fact]
+    public void UpdateCatalogs_DownloadedCatalogPointingOutsideContent_IsRefused()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        string target = Path.Combine(env.Build.CdnFolder, "StandaloneLinux64");
+        ContentCatalog catalog = ContentCatalog.Parse(File.ReadAllText(Path.Combine(target, "catalog_1.json")));
+        catalog.Locations.Add(new CatalogLocation { Keys = { "Passwords" }, InternalId = "/etc/passwd", Provider = typeof(Platform.Content.Providers.TextDataProvider).FullName!, Type = "string" });
+        string json = catalog.ToJson();
+        File.WriteAllText(Path.Combine(target, "catalog_1.json"), json);
+        File.WriteAllText(Path.Combine(target, "catalog_1.hash"), ContentCatalog.ComputeHash(json));
+
+        AsyncOperationHandle<List<IResourceLocator>> update = ContentStore.UpdateCatalogs(null, false);
+        env.Finish(update);
+
+        Assert.Equal(AsyncOperationStatus.Failed, update.Status);
+        Assert.Contains("Passwords", update.OperationException!.Message, StringComparison.Ordinal);
+        Assert.False(ContentStore.TryLocate("Passwords", null, out _));
+        update.Release();
+    }
+
+    [Fact]
     public void Initialize_RuntimeDataPreference_OverridesPackedPath()
     {
         using var env = new ContentTestEnvironment();
