@@ -1,3 +1,5 @@
+using Client.Content;
+using Client.Demo;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
@@ -5,13 +7,18 @@ using ZnEngine.Core;
 
 namespace Client;
 
-/// <summary>What the client does on its first frame: the persistent global module and the game loop under it.</summary>
+/// <summary>What the client does before its first frame: serve the built content, build the sample scene, start the game loop.</summary>
 internal static class ClientBoot
 {
+    public static EmbeddedContent? Content { get; private set; }
+
     public static bool Boot(Host host)
     {
         try
         {
+            Content = EmbeddedContent.Start();
+            SampleScene.Build();
+            UiDemo.Build();
             var globalModule = new SceneObject("GlobalModule");
             SceneObject.DontDestroyOnLoad(globalModule);
             var gameLoop = new SceneObject("GameLoop");
@@ -24,5 +31,11 @@ internal static class ClientBoot
             EngineConsole.LogError($"[ClientBoot](Boot)boot failed:[{e.Message}]");
             return false;
         }
+    }
+
+    public static void Shutdown()
+    {
+        Content?.Dispose();
+        Content = null;
     }
 }

@@ -57,12 +57,19 @@ public class Transform : Component
         if (_parent is null)
         {
             SceneObject.Scene?.MoveRoot(SceneObject, index);
+            OnSiblingIndexChanged();
             return;
         }
 
         List<Transform> list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnSiblingIndexChanged();
+    }
+
+    /// <summary>Called after the transform moved among its siblings; draw order follows sibling order in the UI.</summary>
+    protected virtual void OnSiblingIndexChanged()
+    {
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -15,7 +15,7 @@ public static class CommonUtility
     /// <remarks>A name no layer has is logged and changes nothing, rather than landing everything on layer 31.</remarks>
     public static void SetLayer(SceneObject? obj, string layerName)
     {
-        int layer = LayerRegistry.NameToLayer(layerName);
+        int layer = Layers.NameToLayer(layerName);
         if (layer < 0)
         {
             Logger.LogErrorFormat("[Utility](SetLayer)Invalid layer name:[{0}]", layerName);

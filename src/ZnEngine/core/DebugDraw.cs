@@ -1,12 +1,13 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI;
 
 namespace ZnEngine.Core;
 
 /// <summary>Marker objects that scripts drop into the scene while developing, and drawing calls that draw nothing.</summary>
 /// <remarks>
-/// Colours are (r, g, b, a) in 0..1. Markers live until 30,000 exist (then all go at once) or the scripts destroy
+/// Markers live until 30,000 exist (then all go at once) or the scripts destroy
 /// them; scene changes keep them while the application plays. Main thread only.
 /// </remarks>
 public class DebugDraw
@@ -35,7 +36,7 @@ public class DebugDraw
     /// The marker is a bare object: the platform has no primitive shapes or materials yet, so
     /// <paramref name="color"/> and <paramref name="type"/> (0 cube, else capsule) do not show.
     /// </remarks>
-    public static SceneObject? CreateGo(Vector3 position, Vector4 color, int type, string name, float angle)
+    public static SceneObject? CreateGo(Vector3 position, Color color, int type, string name, float angle)
     {
         if (!s_Enable)
         {
@@ -74,95 +75,95 @@ public class DebugDraw
     {
     }
 
-    public static void DrawCube(Vector3 center, Vector3 size, Vector4 color, bool wireframe)
+    public static void DrawCube(Vector3 center, Vector3 size, Color color, bool wireframe)
     {
     }
 
-    public static void DrawCircle(Vector3 center, float radius, Vector4 color)
+    public static void DrawCircle(Vector3 center, float radius, Color color)
     {
     }
 
-    public static void DrawArc(Vector3 center, Quaternion rotation, float minAngle, float maxAngle, float radius, Vector4 color)
+    public static void DrawArc(Vector3 center, Quaternion rotation, float minAngle, float maxAngle, float radius, Color color)
     {
     }
 
-    public static void DrawSector(Vector3 center, Quaternion rotation, float radius, float angle, Vector4 color)
+    public static void DrawSector(Vector3 center, Quaternion rotation, float radius, float angle, Color color)
     {
     }
 
-    public static void DrawWireSphere(Vector3 center, float radius, Vector4 color)
+    public static void DrawWireSphere(Vector3 center, float radius, Color color)
     {
     }
 
-    public static void DrawFrustumArc(Vector3 position, Quaternion rotation, float horizontalAngle, float verticalAngle, float distance, Vector4 color)
+    public static void DrawFrustumArc(Vector3 position, Quaternion rotation, float horizontalAngle, float verticalAngle, float distance, Color color)
     {
     }
 
-    public static void DrawLines(List<Vector3> points, Vector4 color)
+    public static void DrawLines(List<Vector3> points, Color color)
     {
     }
 
-    public static void DrawLine(Vector3 from, Vector3 to, Vector4 color)
+    public static void DrawLine(Vector3 from, Vector3 to, Color color)
     {
     }
 
-    public static void DrawLine(Vector3 from, Vector3 to, float thickness, Vector4 color, float alpha)
+    public static void DrawLine(Vector3 from, Vector3 to, float thickness, Color color, float alpha)
     {
     }
 
-    public static void DrawLineOverlay(Vector3 from, Vector3 to, float thickness, Vector4 color, float alpha)
+    public static void DrawLineOverlay(Vector3 from, Vector3 to, float thickness, Color color, float alpha)
     {
     }
 
-    public static void DrawTetrahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawTetrahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawCubeMesh(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawCubeMesh(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawOctahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawOctahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawOctahedronOverlay(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawOctahedronOverlay(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawDodecahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawDodecahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawIcosahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Vector4 color, float alpha)
+    public static void DrawIcosahedronMesh(Vector3 position, Quaternion rotation, Vector3 size, Color color, float alpha)
     {
     }
 
-    public static void DrawSphereMesh(Vector3 position, float radius, Vector4 color, float alpha)
+    public static void DrawSphereMesh(Vector3 position, float radius, Color color, float alpha)
     {
     }
 
-    public static void DrawSphereOverlay(Vector3 position, float radius, Vector4 color, float alpha)
+    public static void DrawSphereOverlay(Vector3 position, float radius, Color color, float alpha)
     {
     }
 
-    public static void DrawDiskMesh(Vector3 position, Quaternion rotation, float radius, Vector4 color, float alpha)
+    public static void DrawDiskMesh(Vector3 position, Quaternion rotation, float radius, Color color, float alpha)
     {
     }
 
-    public static void DrawBoneMesh(Transform bone, Vector4 color, float alpha)
+    public static void DrawBoneMesh(Transform bone, Color color, float alpha)
     {
     }
 
-    public static void DrawSkeleton(Transform root, Vector4 color, float alpha)
+    public static void DrawSkeleton(Transform root, Color color, float alpha)
     {
     }
 
-    public static void DrawSkeleton(Transform root, Vector4 color, float alpha, bool drawAxis, List<Transform> selected)
+    public static void DrawSkeleton(Transform root, Color color, float alpha, bool drawAxis, List<Transform> selected)
     {
     }
 
-    public static void DrawHumanoidSkeleton(SceneObject obj, Vector4 color, float alpha)
+    public static void DrawHumanoidSkeleton(SceneObject obj, Color color, float alpha)
     {
     }
 

@@ -108,4 +108,15 @@ public static class Layers
 
     /// <summary>True once the game's layer names were defined at first use.</summary>
     internal static bool NamesDefined => s_NamesDefined;
+
+    /// <summary>The layer of a name, after the game's names were defined (reading the field runs the class's set-up).</summary>
+    internal static int NameToLayer(string name)
+    {
+        if (!s_NamesDefined)
+        {
+            DefineLayerNames();
+        }
+
+        return LayerRegistry.NameToLayer(name);
+    }
 }

@@ -1,21 +1,27 @@
+using Platform.UI;
+
 namespace ZnEngine.Core;
 
-/// <summary>The sorting-layer ids the renderers and canvases of the game use, by name.</summary>
+/// <summary>The sorting-layer ids of the game, by name, looked up once when the class is first used.</summary>
 /// <remarks>
-/// The game's sorting layers are, in order, "Default" (id 0, built in), "CG" and "UI"; the ids are those of the
-/// project's sorting-layer table.
+/// The game's sorting layers are "Default" (built in), "CG" and "UI", drawn in that order; before the lookup
+/// they are defined in the platform's sorting-layer table (a name already there keeps its id). Main thread only.
 /// </remarks>
 public static class SotringLayers
 {
-    private static readonly string[] s_SortingLayerNames = { "Default", "CG", "UI" };
+    private static readonly bool s_NamesDefined = DefineSortingLayerNames();
 
-    public static readonly int k_DefaultLayer = NameToID("Default");
-    public static readonly int k_CGLayer = NameToID("CG");
-    public static readonly int k_UILayer = NameToID("UI");
+    public static readonly int k_DefaultLayer = SortingLayers.NameToId("Default");
+    public static readonly int k_CGLayer = SortingLayers.NameToId("CG");
+    public static readonly int k_UILayer = SortingLayers.NameToId("UI");
 
-    /// <summary>The id of a sorting layer of the game; 0 ("Default") for a name the table does not hold.</summary>
-    public static int NameToID(string name) => Math.Max(0, Array.IndexOf(s_SortingLayerNames, name));
+    /// <summary>Adds the game's sorting layers the platform's table does not hold yet, in draw order.</summary>
+    public static bool DefineSortingLayerNames()
+    {
+        SortingLayers.Add("CG");
+        SortingLayers.Add("UI");
+        return true;
+    }
 
-    /// <summary>The sorting layer names in id order.</summary>
-    public static IReadOnlyList<string> SortingLayerNames => s_SortingLayerNames;
+    internal static bool NamesDefined => s_NamesDefined;
 }

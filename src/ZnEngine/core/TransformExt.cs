@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI;
 
 namespace ZnEngine.Core;
 
@@ -37,8 +38,15 @@ public static class TransformExt
         transform.LocalScale = Vector3.One;
     }
 
-    /// <summary>As <see cref="ResetLocal"/>, for the transforms of interface objects.</summary>
-    public static void ResetRect(this Transform? transform) => ResetLocal(transform);
+    /// <summary>As <see cref="ResetLocal"/>; a rect transform also gets the anchored position zero.</summary>
+    public static void ResetRect(this Transform? transform)
+    {
+        ResetLocal(transform);
+        if (transform is RectTransform rect && EngineObject.IsAlive(rect))
+        {
+            rect.AnchoredPosition = Vector2.Zero;
+        }
+    }
 
     /// <summary>
     /// The transform itself when its name, or the part of its name after the first ":", equals <paramref name="name"/>

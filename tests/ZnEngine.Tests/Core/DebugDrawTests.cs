@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.UI;
 using ZnEngine.Core;
 
 namespace ZnEngine.Tests.Core;
@@ -22,7 +23,7 @@ public sealed class DebugDrawTests : IDisposable
         using var host = new HeadlessHost();
         host.Start();
         host.RunFrames(3);
-        SceneObject go = DebugDraw.CreateGo(new Vector3(1, 2, 3), new Vector4(1, 0, 0, 1), 0, "P", 90f)!;
+        SceneObject go = DebugDraw.CreateGo(new Vector3(1, 2, 3), Color.Red, 0, "P", 90f)!;
         Assert.Equal("P3", go.Name);
         Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
         Assert.Equal(new Vector3(0.05f), go.Transform.LocalScale);
@@ -37,7 +38,7 @@ public sealed class DebugDrawTests : IDisposable
         using var host = new HeadlessHost();
         host.Start();
         DebugDraw.s_Enable = false;
-        Assert.Null(DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 1, "x", 0));
+        Assert.Null(DebugDraw.CreateGo(Vector3.Zero, Color.White, 1, "x", 0));
         Assert.Empty(DebugDraw.s_DebugGoList);
     }
 
@@ -51,9 +52,9 @@ public sealed class DebugDrawTests : IDisposable
             DebugDraw.s_DebugGoList.Add(null!);
         }
 
-        SceneObject limit = DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 0, "L", 0)!;
+        SceneObject limit = DebugDraw.CreateGo(Vector3.Zero, Color.White, 0, "L", 0)!;
         Assert.Empty(DebugDraw.s_DebugGoList);
-        SceneObject next = DebugDraw.CreateGo(Vector3.Zero, Vector4.One, 0, "N", 0)!;
+        SceneObject next = DebugDraw.CreateGo(Vector3.Zero, Color.White, 0, "N", 0)!;
         Assert.Same(next, Assert.Single(DebugDraw.s_DebugGoList));
         host.RunFrame();
         Assert.True(limit.IsDestroyed);

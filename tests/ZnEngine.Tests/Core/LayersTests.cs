@@ -72,11 +72,13 @@ public class LayersTests
     }
 
     [Fact]
-    public void SotringLayers_ByName()
+    public void SotringLayers_DefinedInDrawOrder()
     {
+        Assert.True(SotringLayers.NamesDefined);
         Assert.Equal(0, SotringLayers.k_DefaultLayer);
-        Assert.Equal(1, SotringLayers.k_CGLayer);
-        Assert.Equal(2, SotringLayers.k_UILayer);
-        Assert.Equal(0, SotringLayers.NameToID("Nope"));
+        Assert.Equal("CG", Platform.UI.SortingLayers.IdToName(SotringLayers.k_CGLayer));
+        Assert.Equal("UI", Platform.UI.SortingLayers.IdToName(SotringLayers.k_UILayer));
+        Assert.True(Platform.UI.SortingLayers.GetLayerValueFromId(SotringLayers.k_CGLayer) < Platform.UI.SortingLayers.GetLayerValueFromId(SotringLayers.k_UILayer));
+        Assert.NotEqual(SotringLayers.k_CGLayer, SotringLayers.k_UILayer);
     }
 }

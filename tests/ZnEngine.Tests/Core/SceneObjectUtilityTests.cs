@@ -107,6 +107,12 @@ public sealed class SceneObjectUtilityTests : IDisposable
         child.Transform.ResetLocal();
         Assert.Equal(Vector3.Zero, child.Transform.LocalPosition);
         TransformExt.Reset(null, true);
+
+        var ui = new SceneObject("ui");
+        var rect = ui.AddComponent<Platform.UI.RectTransform>();
+        rect.AnchoredPosition = new Vector2(10, 20);
+        rect.ResetRect();
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
     }
 
     [Fact]

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Client.Demo;
+
+/// <summary>The sample scene's small UI: a Chinese title, an image, and a button whose clicks are logged.</summary>
+internal static class UiDemo
+{
+    private const string FontFile = "DroidSansFallbackFull.ttf";
+
+    /// <summary>Builds the canvas and an event system in the active scene; returns the canvas object.</summary>
+    public static SceneObject Build()
+    {
+        Font font = LoadFont();
+        var canvasObj = new SceneObject("UiDemoCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasObj.AddComponent<GraphicRaycaster>();
+        if (EventSystem.Current is null)
+        {
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+        }
+
+        Image panel = Add<Image>(canvasObj.Transform, "Panel", new Vector2(0, 0), new Vector2(560, 420));
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        panel.Color = new Color(0.16f, 0.19f, 0.27f, 0.94f);
+
+        Text title = Add<Text>(panel.Transform, "Title", new Vector2(0, 150), new Vector2(520, 70));
+        title.Font = font;
+        title.FontSize = 44;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = new Color(1f, 0.93f, 0.75f);
+        title.TextValue = "欢迎来到<color=#7FD4FF>示例世界</color>";
+        title.RaycastTarget = false;
+        title.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
+
+        Image emblem = Add<Image>(panel.Transform, "Emblem", new Vector2(0, 25), new Vector2(150, 150));
+        emblem.Sprite = EmblemSprite();
+        emblem.PreserveAspect = true;
+        emblem.RaycastTarget = false;
+
+        Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -135), new Vector2(220, 64));
+        buttonBg.Sprite = panel.Sprite;
+        buttonBg.Type = Image.ImageType.Sliced;
+        buttonBg.Color = new Color(0.24f, 0.56f, 0.95f);
+        var button = buttonBg.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = buttonBg;
+        Text label = Add<Text>(buttonBg.Transform, "Label", Vector2.Zero, new Vector2(220, 64));
+        label.Font = font;
+        label.FontSize = 30;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.TextValue = "开始游戏";
+        label.RaycastTarget = false;
+        int clicks = 0;
+        button.OnClick.AddListener(() => EngineConsole.Log($"[UiDemo](OnClick)start button clicked:[{++clicks}]"));
+        return canvasObj;
+    }
+
+    private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return obj.AddComponent<T>();
+    }
+
+    /// <summary>The CJK font from the packed content, else the source tree's content folder, else a stand-in.</summary>
+    private static Font LoadFont()
+    {
+        var candidates = new List<string> { Path.Combine(AppPaths.PackedDataPath, "Fonts", FontFile) };
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            candidates.Add(Path.Combine(dir.FullName, "content", "Fonts", FontFile));
+        }
+
+        foreach (string path in candidates)
+        {
+            if (File.Exists(path) && Font.Load(path, 48) is { } font)
+            {
+                return font;
+            }
+        }
+
+        EngineConsole.LogWarning($"[UiDemo](LoadFont)font not found, using the stand-in:[{FontFile}]");
+        return Font.CreateStandIn();
+    }
+
+    /// <summary>A white rounded rectangle with 12 px nine-slice borders, tinted by each image.</summary>
+    private static Sprite PanelSprite()
+    {
+        const int size = 32, radius = 12;
+        var tex = new UITexture("UiDemo/Panel", size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = Math.Max(0, Math.Max(radius - x - 0.5f, x + 0.5f - (size - radius)));
+                float dy = Math.Max(0, Math.Max(radius - y - 0.5f, y + 0.5f - (size - radius)));
+                float d = MathF.Sqrt((dx * dx) + (dy * dy));
+                float a = Math.Clamp(radius - d, 0f, 1f);
+                tex.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255)));
+            }
+        }
+
+        tex.Apply();
+        return new Sprite("Panel", tex, border: new Vector4(radius, radius, radius, radius));
+    }
+
+    /// <summary>A small generated emblem: a ring with a gradient disc.</summary>
+    private static Sprite EmblemSprite()
+    {
+        const int size = 128;
+        var tex = new UITexture("UiDemo/Emblem", size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - (size / 2f), dy = y + 0.5f - (size / 2f);
+                float r = MathF.Sqrt((dx * dx) + (dy * dy)) / (size / 2f);
+                Color32 c = new(0, 0, 0, 0);
+                if (r < 0.72f)
+                {
+                    float t = (y / (float)size * 0.7f) + 0.3f;
+                    c = new Color32((byte)(255 * t), (byte)(170 * t), (byte)(60 + (120 * t)), 255);
+                }
+                else if (r < 0.8f)
+                {
+                    c = new Color32(0, 0, 0, 0);
+                }
+                else if (r < 0.98f)
+                {
+                    c = new Color32(127, 212, 255, 255);
+                }
+
+                tex.SetPixel(x, y, c);
+            }
+        }
+
+        tex.Apply();
+        return new Sprite("Emblem", tex);
+    }
+}

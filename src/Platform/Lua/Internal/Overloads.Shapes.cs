@@ -1,0 +1,551 @@
+// Overload shapes for 0 to 6 arguments: one small class per shape, so each registered lambda is called
+// through a typed field and its arguments are read without boxing.
+using static Platform.Lua.Internal.LuaOverloadHelpers;
+
+namespace Platform.Lua.Internal;
+
+internal sealed class InstanceFunc<TSelf, TR> : Overload
+{
+    private readonly Func<TSelf, TR> _f;
+
+    public InstanceFunc(Func<TSelf, TR> f)
+        : base(1, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf> : Overload
+{
+    private readonly Action<TSelf> _f;
+
+    public InstanceAction(Action<TSelf> f)
+        : base(1, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<TR> : Overload
+{
+    private readonly Func<TR> _f;
+
+    public StaticFunc(Func<TR> f)
+        : base(0, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => true;
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f();
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction : Overload
+{
+    private readonly Action _f;
+
+    public StaticAction(Action f)
+        : base(0, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => true;
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f();
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, TR> : Overload
+{
+    private readonly Func<TSelf, T1, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, TR> f)
+        : base(2, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1> : Overload
+{
+    private readonly Action<TSelf, T1> _f;
+
+    public InstanceAction(Action<TSelf, T1> f)
+        : base(2, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, TR> : Overload
+{
+    private readonly Func<T1, TR> _f;
+
+    public StaticFunc(Func<T1, TR> f)
+        : base(1, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1> : Overload
+{
+    private readonly Action<T1> _f;
+
+    public StaticAction(Action<T1> f)
+        : base(1, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1));
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, T2, TR> : Overload
+{
+    private readonly Func<TSelf, T1, T2, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, T2, TR> f)
+        : base(3, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1, T2> : Overload
+{
+    private readonly Action<TSelf, T1, T2> _f;
+
+    public InstanceAction(Action<TSelf, T1, T2> f)
+        : base(3, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, T2, TR> : Overload
+{
+    private readonly Func<T1, T2, TR> _f;
+
+    public StaticFunc(Func<T1, T2, TR> f)
+        : base(2, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1, T2> : Overload
+{
+    private readonly Action<T1, T2> _f;
+
+    public StaticAction(Action<T1, T2> f)
+        : base(2, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2));
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, T2, T3, TR> : Overload
+{
+    private readonly Func<TSelf, T1, T2, T3, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, T2, T3, TR> f)
+        : base(4, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1, T2, T3> : Overload
+{
+    private readonly Action<TSelf, T1, T2, T3> _f;
+
+    public InstanceAction(Action<TSelf, T1, T2, T3> f)
+        : base(4, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, T2, T3, TR> : Overload
+{
+    private readonly Func<T1, T2, T3, TR> _f;
+
+    public StaticFunc(Func<T1, T2, T3, TR> f)
+        : base(3, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1, T2, T3> : Overload
+{
+    private readonly Action<T1, T2, T3> _f;
+
+    public StaticAction(Action<T1, T2, T3> f)
+        : base(3, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3));
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, TR> : Overload
+{
+    private readonly Func<TSelf, T1, T2, T3, T4, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, T2, T3, T4, TR> f)
+        : base(5, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1, T2, T3, T4> : Overload
+{
+    private readonly Action<TSelf, T1, T2, T3, T4> _f;
+
+    public InstanceAction(Action<TSelf, T1, T2, T3, T4> f)
+        : base(5, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, T2, T3, T4, TR> : Overload
+{
+    private readonly Func<T1, T2, T3, T4, TR> _f;
+
+    public StaticFunc(Func<T1, T2, T3, T4, TR> f)
+        : base(4, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1, T2, T3, T4> : Overload
+{
+    private readonly Action<T1, T2, T3, T4> _f;
+
+    public StaticAction(Action<T1, T2, T3, T4> f)
+        : base(4, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4));
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, TR> : Overload
+{
+    private readonly Func<TSelf, T1, T2, T3, T4, T5, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, T2, T3, T4, T5, TR> f)
+        : base(6, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5) && LuaMarshal<T5>.Check(env, L, 6);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1, T2, T3, T4, T5> : Overload
+{
+    private readonly Action<TSelf, T1, T2, T3, T4, T5> _f;
+
+    public InstanceAction(Action<TSelf, T1, T2, T3, T4, T5> f)
+        : base(6, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5) && LuaMarshal<T5>.Check(env, L, 6);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, T2, T3, T4, T5, TR> : Overload
+{
+    private readonly Func<T1, T2, T3, T4, T5, TR> _f;
+
+    public StaticFunc(Func<T1, T2, T3, T4, T5, TR> f)
+        : base(5, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4) && LuaMarshal<T5>.Check(env, L, 5);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1, T2, T3, T4, T5> : Overload
+{
+    private readonly Action<T1, T2, T3, T4, T5> _f;
+
+    public StaticAction(Action<T1, T2, T3, T4, T5> f)
+        : base(5, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4) && LuaMarshal<T5>.Check(env, L, 5);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5));
+        return 0;
+    }
+}
+
+internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, T6, TR> : Overload
+{
+    private readonly Func<TSelf, T1, T2, T3, T4, T5, T6, TR> _f;
+
+    public InstanceFunc(Func<TSelf, T1, T2, T3, T4, T5, T6, TR> f)
+        : base(7, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5) && LuaMarshal<T5>.Check(env, L, 6) && LuaMarshal<T6>.Check(env, L, 7);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class InstanceAction<TSelf, T1, T2, T3, T4, T5, T6> : Overload
+{
+    private readonly Action<TSelf, T1, T2, T3, T4, T5, T6> _f;
+
+    public InstanceAction(Action<TSelf, T1, T2, T3, T4, T5, T6> f)
+        : base(7, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<TSelf>.Check(env, L, 1) && LuaMarshal<T1>.Check(env, L, 2) && LuaMarshal<T2>.Check(env, L, 3) && LuaMarshal<T3>.Check(env, L, 4) && LuaMarshal<T4>.Check(env, L, 5) && LuaMarshal<T5>.Check(env, L, 6) && LuaMarshal<T6>.Check(env, L, 7);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc<T1, T2, T3, T4, T5, T6, TR> : Overload
+{
+    private readonly Func<T1, T2, T3, T4, T5, T6, TR> _f;
+
+    public StaticFunc(Func<T1, T2, T3, T4, T5, T6, TR> f)
+        : base(6, true)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4) && LuaMarshal<T5>.Check(env, L, 5) && LuaMarshal<T6>.Check(env, L, 6);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5), LuaMarshal<T6>.Get(env, L, 6));
+        LuaMarshal<TR>.Push(env, L, r);
+        return 1;
+    }
+}
+
+internal sealed class StaticAction<T1, T2, T3, T4, T5, T6> : Overload
+{
+    private readonly Action<T1, T2, T3, T4, T5, T6> _f;
+
+    public StaticAction(Action<T1, T2, T3, T4, T5, T6> f)
+        : base(6, false)
+    {
+        _f = f;
+    }
+
+    public override bool Matches(LuaEnv env, nint L) => LuaMarshal<T1>.Check(env, L, 1) && LuaMarshal<T2>.Check(env, L, 2) && LuaMarshal<T3>.Check(env, L, 3) && LuaMarshal<T4>.Check(env, L, 4) && LuaMarshal<T5>.Check(env, L, 5) && LuaMarshal<T6>.Check(env, L, 6);
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5), LuaMarshal<T6>.Get(env, L, 6));
+        return 0;
+    }
+}

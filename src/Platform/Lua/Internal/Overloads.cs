@@ -1,0 +1,212 @@
+using System.Text;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua.Internal;
+
+/// <summary>One typed overload of a bound method: its Lua argument count (self included) and kind check.</summary>
+internal abstract class Overload
+{
+    protected Overload(int argCount, bool returns)
+    {
+        ArgCount = argCount;
+        Returns = returns;
+    }
+
+    public int ArgCount { get; }
+
+    public bool Returns { get; }
+
+    public abstract bool Matches(LuaEnv env, nint L);
+
+    public abstract int Invoke(LuaEnv env, nint L);
+}
+
+internal static class LuaOverloadHelpers
+{
+    /// <summary>The object of the userdata at index 1, which must be a live <typeparamref name="TSelf"/>.</summary>
+    public static TSelf Self<TSelf>(LuaEnv env, nint L)
+    {
+        if (env.ToObject(L, 1) is TSelf self)
+        {
+            return self;
+        }
+
+        throw new LuaArgumentException(1, LuaTypeNames.Full(typeof(TSelf)), env.TypeNameAt(L, 1));
+    }
+}
+
+/// <summary>All overloads registered under one name; picks the first whose count and argument kinds fit.</summary>
+internal sealed class OverloadSet : LuaCallback
+{
+    private readonly List<Overload> _overloads = new();
+
+    public OverloadSet(LuaEnv env, string name)
+        : base(env, name)
+    {
+    }
+
+    public void Add(Overload overload) => _overloads.Add(overload);
+
+    /// <summary>0 when no overload has a result, 1 when all have one, 3 (any count) when they differ.</summary>
+    public int ResultKind
+    {
+        get
+        {
+            bool any = _overloads.Exists(o => o.Returns);
+            bool all = _overloads.TrueForAll(o => o.Returns);
+            return all ? 1 : any ? 3 : 0;
+        }
+    }
+
+    public override int Invoke(nint L)
+    {
+        try
+        {
+            if (_overloads.Count == 1)
+            {
+                return _overloads[0].Invoke(Env, L);
+            }
+
+            int top = lua_gettop(L);
+            foreach (Overload o in _overloads)
+            {
+                if (o.ArgCount == top && o.Matches(Env, L))
+                {
+                    return o.Invoke(Env, L);
+                }
+            }
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad argument #{e.Index} to '{Name}' ({e.Message})");
+        }
+
+        throw new LuaRuntimeException(DescribeMismatch(L));
+    }
+
+    private string DescribeMismatch(nint L)
+    {
+        var sb = new StringBuilder("invalid arguments to method: ").Append(Name).Append(" (");
+        int top = lua_gettop(L);
+        for (int i = 1; i <= top; i++)
+        {
+            sb.Append(i > 1 ? ", " : string.Empty).Append(Env.TypeNameAt(L, i));
+        }
+
+        return sb.Append(')').ToString();
+    }
+}
+
+/// <summary>Reads a property or field of the object at index 1.</summary>
+internal sealed class Getter<TSelf, TV> : LuaCallback
+{
+    private readonly Func<TSelf, TV> _get;
+
+    public Getter(LuaEnv env, string name, Func<TSelf, TV> get)
+        : base(env, name)
+    {
+        _get = get;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to read '{Name}' of {Env.TypeNameAt(L, 1)}");
+        }
+
+        LuaMarshal<TV>.Push(Env, L, _get(self));
+        return 1;
+    }
+}
+
+/// <summary>Writes a property or field of the object at index 1 from the value at index 2.</summary>
+internal sealed class Setter<TSelf, TV> : LuaCallback
+{
+    private readonly Action<TSelf, TV> _set;
+
+    public Setter(LuaEnv env, string name, Action<TSelf, TV> set)
+        : base(env, name)
+    {
+        _set = set;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to write '{Name}' of {Env.TypeNameAt(L, 1)}");
+        }
+
+        TV value;
+        try
+        {
+            value = LuaMarshal<TV>.Get(Env, L, 2);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
+        }
+
+        _set(self, value);
+        return 0;
+    }
+}
+
+internal sealed class StaticGetter<TV> : LuaCallback
+{
+    private readonly Func<TV> _get;
+
+    public StaticGetter(LuaEnv env, string name, Func<TV> get)
+        : base(env, name)
+    {
+        _get = get;
+    }
+
+    public override int Invoke(nint L)
+    {
+        LuaMarshal<TV>.Push(Env, L, _get());
+        return 1;
+    }
+}
+
+internal sealed class StaticSetter<TV> : LuaCallback
+{
+    private readonly Action<TV> _set;
+
+    public StaticSetter(LuaEnv env, string name, Action<TV> set)
+        : base(env, name)
+    {
+        _set = set;
+    }
+
+    public override int Invoke(nint L)
+    {
+        TV value;
+        try
+        {
+            value = LuaMarshal<TV>.Get(Env, L, 1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
+        }
+
+        _set(value);
+        return 0;
+    }
+}
+
+/// <summary>A raw stack function given by the host.</summary>
+internal sealed class RawCallback : LuaCallback
+{
+    private readonly LuaRawFunction _fn;
+
+    public RawCallback(LuaEnv env, string name, LuaRawFunction fn)
+        : base(env, name)
+    {
+        _fn = fn;
+    }
+
+    public override int Invoke(nint L) => _fn(new LuaStack(Env, L));
+}

@@ -1,0 +1,298 @@
+using System.Runtime.CompilerServices;
+using Platform.Lua.Internal;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua;
+
+public sealed unsafe partial class LuaEnv
+{
+    // A client object travels as an 8-byte userdata: a mark that tells our handles from other userdata, and the slot
+    // of the object in _objects. The slot keeps the object alive until the userdata's __gc frees it.
+    private const int HandleMark = 0x5A4E4F42;
+
+    private object?[] _objects = new object?[256];
+    private readonly Stack<int> _freeSlots = new();
+    private int _slotCount = 1;
+    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, ClassInfo> _classes = new();
+    private readonly ConditionalWeakTable<object, Dictionary<string, LuaEvent>> _events = new();
+    private int _cacheRef;
+    private ClassInfo _objectClass = null!;
+    private int _gcId;
+    private int _eqId;
+    private int _toStringId;
+
+    /// <summary>Number of client objects Lua currently holds.</summary>
+    public int HeldObjectCount => _slotCount - 1 - _freeSlots.Count;
+
+    private void InitObjects()
+    {
+        nint L = Handle;
+
+        // slot -> userdata with weak values, so one object maps to one userdata while the userdata lives.
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "v");
+        SetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        _gcId = AddCallback(new NativeCallback(this, "__gc", static (env, S) => env.OnGc(S)) { ReportsErrors = false });
+        _eqId = AddCallback(new NativeCallback(this, "__eq", static (env, S) => env.OnEq(S)) { ReportsErrors = false });
+        _toStringId = AddCallback(new NativeCallback(this, "__tostring", static (env, S) => env.OnToString(S)) { ReportsErrors = false });
+
+        _objectClass = new LuaClassBuilder<object>(this, null, "System.Object", registerType: false).BuildInfo();
+        new LuaClassBuilder<LuaEvent>(this, null, "LuaEvent")
+            .Method("Add", (LuaEvent e, LuaFunction f) => e.Add(f))
+            .Method("Remove", (LuaEvent e, LuaFunction f) => e.Remove(f))
+            .Property("Count", e => e.Count)
+            .Meta("__add", (LuaEvent e, LuaFunction f) => e.Add(f))
+            .Meta("__sub", (LuaEvent e, LuaFunction f) => e.Remove(f))
+            .Build();
+    }
+
+    private void ClearObjects()
+    {
+        Array.Clear(_objects);
+        _slotOf.Clear();
+        _freeSlots.Clear();
+        _slotCount = 1;
+    }
+
+    /// <summary>Pushes any C# value the way the binding layer converts it.</summary>
+    internal void PushAny(nint L, object? o)
+    {
+        switch (o)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case LuaRef r:
+                r.Push(L);
+                return;
+            case string s:
+                PushString(L, s);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
+                return;
+            case float f:
+                lua_pushnumber(L, f);
+                return;
+            case int i:
+                lua_pushinteger(L, i);
+                return;
+            case long l:
+                lua_pushinteger(L, l);
+                return;
+            case byte[] bytes:
+                PushBytes(L, bytes);
+                return;
+            case Enum e when !_classes.ContainsKey(e.GetType()):
+                lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case uint or short or ushort or byte or sbyte:
+                lua_pushinteger(L, Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case ulong ul:
+                lua_pushinteger(L, (long)ul);
+                return;
+            default:
+                PushObject(L, o);
+                return;
+        }
+    }
+
+    /// <summary>Pushes a client object as its userdata handle (the same userdata while Lua still holds it).</summary>
+    internal void PushObject(nint L, object o)
+    {
+        lua_checkstack(L, 4);
+        Type type = o.GetType();
+        bool tracked = !type.IsValueType;
+        if (tracked && _slotOf.TryGetValue(o, out int known))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            if (lua_rawgeti(L, -1, known) == TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+
+            // The userdata is unreachable and waits for its __gc, which frees only its own slot.
+            lua_settop(L, -3);
+        }
+
+        int slot = AddObject(o);
+        int* handle = (int*)lua_newuserdatauv(L, 8, 0);
+        handle[0] = HandleMark;
+        handle[1] = slot;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ClassOf(type).MetaRef);
+        lua_setmetatable(L, -2);
+        if (tracked)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, slot);
+            lua_settop(L, -2);
+            _slotOf[o] = slot;
+        }
+    }
+
+    /// <summary>The client object of the userdata at <paramref name="idx"/>, or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal object? ToObject(nint L, int idx)
+    {
+        int slot = SlotAt(L, idx);
+        return slot > 0 ? _objects[slot] : null;
+    }
+
+    private static int SlotAt(nint L, int idx)
+    {
+        if (lua_type(L, idx) != TUSERDATA || lua_rawlen(L, idx) != 8)
+        {
+            return 0;
+        }
+
+        int* handle = (int*)lua_touserdata(L, idx);
+        return handle[0] == HandleMark ? handle[1] : 0;
+    }
+
+    /// <summary>The value at <paramref name="idx"/> as a C# object: integers as long, floats as double.</summary>
+    internal object? ToAny(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TBOOLEAN:
+                return lua_toboolean(L, idx) != 0;
+            case TNUMBER:
+                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+            case TSTRING:
+                return ToStringValue(L, idx);
+            case TTABLE:
+                return new LuaTable(this, L, idx);
+            case TFUNCTION:
+                return new LuaFunction(this, L, idx);
+            case TUSERDATA:
+                return ToObject(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The value's kind for error texts; bound objects show their class name.</summary>
+    internal string TypeNameAt(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TUSERDATA && ToObject(L, idx) is { } o)
+        {
+            return ClassOf(o.GetType()).Name;
+        }
+
+        return TypeName(t);
+    }
+
+    private int AddObject(object o)
+    {
+        int slot;
+        if (_freeSlots.Count > 0)
+        {
+            slot = _freeSlots.Pop();
+        }
+        else
+        {
+            slot = _slotCount++;
+            if (slot >= _objects.Length)
+            {
+                Array.Resize(ref _objects, _objects.Length * 2);
+            }
+        }
+
+        _objects[slot] = o;
+        return slot;
+    }
+
+    private int OnGc(nint L)
+    {
+        int slot = SlotAt(L, 1);
+        if (slot <= 0 || _objects[slot] is not { } o)
+        {
+            return 0;
+        }
+
+        if (_slotOf.TryGetValue(o, out int current) && current == slot)
+        {
+            _slotOf.Remove(o);
+        }
+
+        _objects[slot] = null;
+        _freeSlots.Push(slot);
+        return 0;
+    }
+
+    private int OnEq(nint L)
+    {
+        object? a = ToObject(L, 1);
+        object? b = ToObject(L, 2);
+        lua_pushboolean(L, a is not null && b is not null && (ReferenceEquals(a, b) || a.Equals(b)) ? 1 : 0);
+        return 1;
+    }
+
+    private int OnToString(nint L)
+    {
+        object? o = ToObject(L, 1);
+        PushString(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    /// <summary>The class an object of <paramref name="type"/> is shown as: its own, its nearest registered base, or Object.</summary>
+    internal ClassInfo ClassOf(Type type)
+    {
+        if (_classes.TryGetValue(type, out ClassInfo? info))
+        {
+            return info;
+        }
+
+        for (Type? b = type.BaseType; b is not null; b = b.BaseType)
+        {
+            if (_classes.TryGetValue(b, out info))
+            {
+                return info;
+            }
+        }
+
+        return _objectClass;
+    }
+
+    internal LuaEvent GetEvent(object owner, string name, Func<LuaEvent> create)
+    {
+        Dictionary<string, LuaEvent> events = _events.GetOrCreateValue(owner);
+        if (!events.TryGetValue(name, out LuaEvent? ev))
+        {
+            ev = create();
+            events[name] = ev;
+        }
+
+        return ev;
+    }
+}
+
+/// <summary>What the state knows of a registered class.</summary>
+internal sealed class ClassInfo
+{
+    public required string Name { get; init; }
+
+    public int MetaRef { get; init; }
+
+    public int ClassRef { get; init; }
+
+    public int GettersRef { get; init; }
+
+    public int SettersRef { get; init; }
+
+    public int StaticGettersRef { get; init; }
+
+    public int StaticSettersRef { get; init; }
+}

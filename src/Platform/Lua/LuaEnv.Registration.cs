@@ -1,0 +1,168 @@
+using Platform.Lua.Internal;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua;
+
+public sealed unsafe partial class LuaEnv
+{
+    /// <summary>
+    /// Starts the registration of class <typeparamref name="T"/> as <paramref name="module"/>.<paramref name="name"/>
+    /// (the module path is dotted, "ZnEngine.Core"; nested tables are created as needed). Finish with
+    /// <see cref="LuaClassBuilder{TSelf}.Build"/>.
+    /// </summary>
+    /// <remarks>Register base classes first: a derived class copies its base's members when it is built.</remarks>
+    public LuaClassBuilder<T> RegisterClass<T>(string module, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        return new LuaClassBuilder<T>(this, module, name ?? typeof(T).Name);
+    }
+
+    /// <summary>
+    /// Registers enumeration <typeparamref name="T"/>: one field per value, <c>IntToEnum(n)</c>, <c>value:ToInt()</c>,
+    /// equality and the value's name as its string.
+    /// </summary>
+    public void RegisterEnum<T>(string module, string? name = null)
+        where T : struct, Enum
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        var builder = new LuaClassBuilder<T>(this, module, name ?? typeof(T).Name)
+            .StaticMethod("IntToEnum", (long n) => (T)Enum.ToObject(typeof(T), n))
+            .Method("ToInt", (T v) => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
+        foreach (T value in Enum.GetValues<T>())
+        {
+            builder.Constant(Enum.GetName(value)!, value);
+        }
+
+        builder.Build();
+    }
+
+    /// <summary>
+    /// Registers the singleton accessor of <typeparamref name="T"/> as
+    /// <paramref name="module"/>.Singleton_{full name with '_' for '.'} with the static property <c>Instance</c>.
+    /// </summary>
+    public void RegisterSingleton<T>(string module, Func<T> instance)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        ArgumentNullException.ThrowIfNull(instance);
+        new LuaClassBuilder<T>(this, module, SingletonName(typeof(T)), registerType: false)
+            .StaticProperty("Instance", instance)
+            .Build();
+    }
+
+    /// <summary>"Singleton_ZnEngine_Core_TimerManager" for ZnEngine.Core.TimerManager.</summary>
+    public static string SingletonName(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return "Singleton_" + (type.FullName ?? type.Name).Replace('.', '_').Replace('+', '_');
+    }
+
+    /// <summary>Pushes the table at a dotted global path, creating missing levels.</summary>
+    internal static void PushModule(nint L, string path)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        if (path.Length == 0)
+        {
+            return;
+        }
+
+        foreach (string part in path.Split('.'))
+        {
+            PushString(L, part);
+            if (lua_rawget(L, -2) != TTABLE)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 4);
+                PushString(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+
+            lua_remove(L, -2);
+        }
+    }
+
+    private void InitPrelude()
+    {
+        nint L = Handle;
+        int err = PushLoaded(L, System.Text.Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding");
+        lua_pushlightuserdata(L, LuaCallbacks.ErrorMark);
+        if (lua_pcallk(L, 1, 1, err, 0, 0) != LUA_OK)
+        {
+            ThrowCallError(L, err);
+        }
+
+        _preludeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, err - 1);
+    }
+
+    internal int AddCallback(LuaCallback callback)
+    {
+        int id = LuaCallbacks.Add(callback);
+        _callbackIds.Add(id);
+        return id;
+    }
+
+    /// <summary>Pushes a C# function without the error wrapper (the caller checks the error mark, or errors are dropped).</summary>
+    internal void PushRaw(nint L, LuaCallback callback) => PushRawId(L, AddCallback(callback));
+
+    internal static void PushRawId(nint L, int id)
+    {
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, LuaCallbacks.Entry, 1);
+    }
+
+    /// <summary>Pushes a C# function wrapped so its reported errors are raised as Lua errors.</summary>
+    /// <param name="wrap">One of the <see cref="LuaPrelude"/> wrap kinds: the number of results (any for 3).</param>
+    internal void PushFunction(nint L, LuaCallback callback, int wrap)
+    {
+        lua_checkstack(L, 6);
+        int err = lua_gettop(L) + 1;
+        lua_pushcclosure(L, &MessageHandler, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        lua_rawgeti(L, -1, wrap);
+        lua_remove(L, -2);
+        PushRaw(L, callback);
+        if (lua_pcallk(L, 1, 1, err, 0, 0) != LUA_OK)
+        {
+            ThrowCallError(L, err);
+        }
+
+        lua_remove(L, err);
+    }
+
+    /// <summary>Registers library function <paramref name="name"/> into the table at <paramref name="table"/>.</summary>
+    internal void SetLibraryFunction(nint L, int table, string name, LuaNativeFunction fn, int wrap = LuaPrelude.WrapLibrary)
+    {
+        table = lua_absindex(L, table);
+        PushFunction(L, new NativeCallback(this, name, fn), wrap);
+        SetField(L, table, name);
+    }
+
+    /// <summary>Calls the prelude's class finisher with the seven tables on top of the stack (popped).</summary>
+    internal void FinishClass(nint L)
+    {
+        int err = lua_gettop(L) - 6;
+        lua_pushcclosure(L, &MessageHandler, 0);
+        lua_insert(L, err);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        GetField(L, -1, "finish");
+        lua_remove(L, -2);
+        lua_insert(L, err + 1);
+        if (lua_pcallk(L, 7, 0, err, 0, 0) != LUA_OK)
+        {
+            ThrowCallError(L, err);
+        }
+
+        lua_settop(L, err - 1);
+    }
+
+    internal void RegisterClassInfo(Type type, ClassInfo info) => _classes[type] = info;
+
+    internal bool TryGetClass(Type type, out ClassInfo info) => _classes.TryGetValue(type, out info!);
+
+    internal int EqId => _eqId;
+
+    internal int GcId => _gcId;
+
+    internal int ToStringId => _toStringId;
+}

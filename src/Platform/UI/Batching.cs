@@ -1,0 +1,330 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>One draw call: a run of graphics with the same material, texture and clip rectangle.</summary>
+/// <remarks>Vertices are in screen pixels with the origin at the bottom-left; indices form triangles.</remarks>
+public sealed class UIDrawBatch
+{
+    public UIDrawBatch(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
+    {
+        Canvas = canvas;
+        Material = material;
+        Texture = texture;
+        ClipRect = clipRect;
+    }
+
+    public Canvas Canvas { get; private set; }
+
+    public UIMaterial Material { get; private set; }
+
+    public UITexture Texture { get; private set; }
+
+    /// <summary>Scissor rectangle in screen pixels, or null for none.</summary>
+    public RectF? ClipRect { get; private set; }
+
+    /// <summary>Reuses a batch for another run, keeping its list capacity.</summary>
+    internal void Reset(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
+    {
+        Canvas = canvas;
+        Material = material;
+        Texture = texture;
+        ClipRect = clipRect;
+        Vertices.Clear();
+        Indices.Clear();
+        Graphics.Clear();
+    }
+
+    public List<UIVertex> Vertices { get; } = new();
+
+    public List<int> Indices { get; } = new();
+
+    /// <summary>Graphics drawn by this batch, in order.</summary>
+    public List<Graphic> Graphics { get; } = new();
+}
+
+/// <summary>Walks a canvas in hierarchy order: assigns graphic depths, applies clipping and group alpha, builds batches.</summary>
+internal static class CanvasBatcher
+{
+    private static readonly Vector3[] s_Corners = new Vector3[4];
+
+    public static void Build(Canvas canvas)
+    {
+        // Last frame's batches go back to the pool; their lists keep their capacity.
+        for (int i = canvas.Batches.Count - 1; i >= 0; i--)
+        {
+            canvas.BatchPool.Push(canvas.Batches[i]);
+        }
+
+        canvas.Batches.Clear();
+        canvas.Graphics.Clear();
+        IUICamera? cam = canvas.EventCamera;
+        int depth = 0;
+        Visit(canvas.Transform, canvas, canvas, cam, null, ref depth, true);
+    }
+
+    private static void Visit(Transform t, Canvas drawCanvas, Canvas nearest, IUICamera? cam, RectF? clip, ref int depth, bool isRoot)
+    {
+        SceneObject obj = t.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!isRoot)
+        {
+            Canvas? own = obj.GetComponent<Canvas>();
+            if (own is not null && own.IsActiveAndEnabled)
+            {
+                if (own.OverrideSorting)
+                {
+                    return;
+                }
+
+                nearest = own;
+            }
+        }
+
+        RectF? childClip = clip;
+        foreach (Component c in obj.Components)
+        {
+            if (c is IClipper clipper && clipper.IsClipping && t is RectTransform crt)
+            {
+                RectF r = ScreenRect(crt, cam, clipper.ClipPadding);
+                childClip = childClip is { } existing ? RectMath.Intersect(existing, r) : r;
+            }
+        }
+
+        Graphic? graphic = obj.GetComponent<Graphic>();
+        if (graphic is not null && graphic.IsActiveAndEnabled)
+        {
+            nearest.Graphics.Add(graphic);
+            graphic.DrawnBy = nearest;
+            RectF? gClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
+            if (graphic is MaskableGraphic maskable)
+            {
+                maskable.ReportClip(gClip);
+                if (maskable.ExplicitClipRect is { } explicitClip)
+                {
+                    gClip = gClip is { } h ? RectMath.Intersect(h, explicitClip) : explicitClip;
+                }
+            }
+
+            if (graphic is MaskableGraphic mg && mg.IsMaskGraphicHidden)
+            {
+                graphic.Depth = depth++;
+            }
+            else
+            {
+                AddGraphic(drawCanvas, graphic, cam, gClip, ref depth);
+            }
+        }
+
+        foreach (Transform child in t.Children)
+        {
+            Visit(child, drawCanvas, nearest, cam, childClip, ref depth, false);
+        }
+    }
+
+    private static void AddGraphic(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, ref int depth)
+    {
+        CanvasRenderer cr = g.CanvasRenderer;
+        List<UIVertex> mesh = cr.Vertices;
+        if (clip is { } c && g.Transform is RectTransform grt)
+        {
+            RectF gr = ScreenRect(grt, cam, Vector4.Zero);
+            bool cull = gr.XMax < c.X || gr.X > c.XMax || gr.YMax < c.Y || gr.Y > c.YMax || c.Width <= 0 || c.Height <= 0;
+            if (cull != cr.Cull)
+            {
+                cr.Cull = cull;
+                g.RaiseCullStateChanged(cull);
+            }
+
+            if (cull)
+            {
+                g.Depth = -1;
+                return;
+            }
+        }
+        else if (cr.Cull)
+        {
+            cr.Cull = false;
+            g.RaiseCullStateChanged(false);
+        }
+
+        g.Depth = depth++;
+        float alpha = cr.GetAlpha() * CanvasGroup.InheritedAlpha(g.Transform);
+        if (mesh.Count == 0 || alpha <= 0f)
+        {
+            return;
+        }
+
+        UIMaterial material = g.MaterialForRendering;
+        UITexture texture = g.MainTexture ?? UITexture.White;
+        List<UIDrawBatch> batches = drawCanvas.Batches;
+        UIDrawBatch? batch = batches.Count > 0 ? batches[^1] : null;
+        if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip)
+        {
+            if (drawCanvas.BatchPool.TryPop(out UIDrawBatch? pooled))
+            {
+                pooled.Reset(drawCanvas, material, texture, clip);
+                batch = pooled;
+            }
+            else
+            {
+                batch = new UIDrawBatch(drawCanvas, material, texture, clip);
+            }
+
+            batches.Add(batch);
+        }
+
+        batch.Graphics.Add(g);
+        Matrix4x4 m = g.Transform.LocalToWorldMatrix;
+        int start = batch.Vertices.Count;
+        Color tint = cr.Color;
+        foreach (UIVertex v in mesh)
+        {
+            Vector3 world = Vector3.Transform(v.Position, m);
+            Vector3 screen = cam is null ? world : CameraMath.WorldToScreenPoint(cam, world);
+            Color32 col = v.Color;
+            if (alpha < 1f || tint != Color.White)
+            {
+                col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
+            }
+
+            batch.Vertices.Add(new UIVertex(screen, col, v.Uv0));
+        }
+
+        foreach (int i in cr.Indices)
+        {
+            batch.Indices.Add(start + i);
+        }
+    }
+
+    /// <summary>The screen-pixel bounding box of a rectangle, grown or shrunk by a padding (left, bottom, right, top).</summary>
+    internal static RectF ScreenRect(RectTransform rt, IUICamera? cam, Vector4 padding)
+    {
+        RectF r = rt.Rect;
+        r = new RectF(r.X + padding.X, r.Y + padding.Y, r.Width - padding.X - padding.Z, r.Height - padding.Y - padding.W);
+        Matrix4x4 m = rt.LocalToWorldMatrix;
+        s_Corners[0] = new Vector3(r.X, r.Y, 0);
+        s_Corners[1] = new Vector3(r.X, r.YMax, 0);
+        s_Corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        s_Corners[3] = new Vector3(r.XMax, r.Y, 0);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (Vector3 corner in s_Corners)
+        {
+            Vector3 w = Vector3.Transform(corner, m);
+            Vector3 s = cam is null ? w : CameraMath.WorldToScreenPoint(cam, w);
+            x0 = MathF.Min(x0, s.X);
+            y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X);
+            y1 = MathF.Max(y1, s.Y);
+        }
+
+        return RectMath.MinMax(x0, y0, x1, MathF.Max(y0, y1));
+    }
+}
+
+/// <summary>Holds what a graphic drew last: its local mesh, material, texture, colour, alpha and cull state.</summary>
+public sealed class CanvasRenderer : Component
+{
+    private float _alpha = 1f;
+
+    internal List<UIVertex> Vertices { get; } = new();
+
+    internal List<int> Indices { get; } = new();
+
+    public bool Cull { get; internal set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public int VertexCount => Vertices.Count;
+
+    public UIMaterial? Material { get; private set; }
+
+    public UITexture? Texture { get; private set; }
+
+    public float GetAlpha() => _alpha;
+
+    public void SetAlpha(float alpha)
+    {
+        _alpha = alpha;
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    /// <summary>Alpha of this renderer times every canvas group above it.</summary>
+    public float GetInheritedAlpha() => _alpha * CanvasGroup.InheritedAlpha(Transform);
+
+    public void SetMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        Vertices.Clear();
+        Vertices.AddRange(vh.Vertices);
+        Indices.Clear();
+        Indices.AddRange(vh.Indices);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    public void SetMaterial(UIMaterial material, UITexture? texture)
+    {
+        Material = material;
+        Texture = texture;
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    public void Clear()
+    {
+        Vertices.Clear();
+        Indices.Clear();
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    /// <summary>The mesh in the graphic's local space (read-only view for tests and effects).</summary>
+    public IReadOnlyList<UIVertex> GetVertices() => Vertices;
+}
+
+/// <summary>A draw target for UI batches: the window through Raylib, or a recorder in tests.</summary>
+public interface IUIDrawBackend
+{
+    void Begin(int screenWidth, int screenHeight);
+
+    void Draw(UIDrawBatch batch);
+
+    void End();
+}
+
+/// <summary>Records every draw call (with a copy of its vertices) instead of drawing.</summary>
+public sealed class RecordingUIDrawBackend : IUIDrawBackend
+{
+    public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics);
+
+    public List<DrawCall> Calls { get; } = new();
+
+    /// <summary>Frames begun.</summary>
+    public int Frames { get; private set; }
+
+    public void Begin(int screenWidth, int screenHeight)
+    {
+        Frames++;
+        Calls.Clear();
+    }
+
+    public void Draw(UIDrawBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        var names = new string[batch.Graphics.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            names[i] = batch.Graphics[i].Name;
+        }
+
+        Calls.Add(new DrawCall(batch.Canvas.Name, batch.Material.Name, batch.Texture.Name, batch.ClipRect, batch.Vertices.Count, batch.Indices.Count, names));
+    }
+
+    public void End()
+    {
+    }
+}

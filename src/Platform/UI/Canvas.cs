@@ -1,0 +1,551 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything in screen pixels, without a camera.</summary>
+    ScreenSpaceOverlay = 0,
+
+    /// <summary>Placed at <see cref="Canvas.PlaneDistance"/> in front of its camera and sized to the camera's view.</summary>
+    ScreenSpaceCamera = 1,
+
+    /// <summary>A rectangle in the world, drawn by cameras that show its layer.</summary>
+    WorldSpace = 2,
+}
+
+/// <summary>Named sorting layers; the value decides draw order, the id is what canvases store.</summary>
+public static class SortingLayers
+{
+    private static readonly List<(int Id, string Name)> s_Layers = new() { (0, "Default") };
+    private static int s_NextId = 1;
+
+    public static int NameToId(string name)
+    {
+        foreach ((int id, string n) in s_Layers)
+        {
+            if (string.Equals(n, name, StringComparison.Ordinal))
+            {
+                return id;
+            }
+        }
+
+        return 0;
+    }
+
+    public static string IdToName(int id)
+    {
+        foreach ((int i, string n) in s_Layers)
+        {
+            if (i == id)
+            {
+                return n;
+            }
+        }
+
+        return string.Empty;
+    }
+
+    /// <summary>Position in the layer list: later layers draw on top.</summary>
+    public static int GetLayerValueFromId(int id)
+    {
+        for (int i = 0; i < s_Layers.Count; i++)
+        {
+            if (s_Layers[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Appends a layer (drawn above the existing ones) and returns its id; an existing name keeps its id.</summary>
+    public static int Add(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach ((int id, string n) in s_Layers)
+        {
+            if (n == name)
+            {
+                return id;
+            }
+        }
+
+        int newId = s_NextId++;
+        s_Layers.Add((newId, name));
+        return newId;
+    }
+}
+
+/// <summary>The root of a UI hierarchy that is laid out, batched and drawn together.</summary>
+/// <remarks>
+/// A root canvas in a screen-space mode drives its own rectangle to the screen (divided by
+/// <see cref="ScaleFactor"/>). A nested canvas draws with its parent unless <see cref="OverrideSorting"/> is set,
+/// in which case it is batched and sorted on its own with its <see cref="SortingOrder"/>.
+/// </remarks>
+public sealed class Canvas : Behaviour, ICloneableComponent
+{
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
+    private static readonly List<Canvas> s_Active = new();
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private float _scaleFactor = 1f;
+    private bool _overrideSorting;
+    private int _sortingOrder;
+    private int _sortingLayerId;
+
+    internal readonly List<Graphic> Graphics = new();
+    internal readonly List<UIDrawBatch> Batches = new();
+    internal readonly Stack<UIDrawBatch> BatchPool = new();
+    internal readonly List<Graphic> LastDrawList = new();
+    internal bool BatchesDirty = true;
+    internal int RenderOrder;
+
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>The camera of a screen-space-camera canvas, or the event camera of a world-space canvas.</summary>
+    public IUICamera? WorldCamera { get; set; }
+
+    /// <summary>Distance from the camera to the canvas plane in screen-space-camera mode.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    public bool PixelPerfect { get; set; }
+
+    /// <summary>Canvas units per screen pixel for a root screen-space canvas; set by the canvas scaler.</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
+        set => _scaleFactor = value > 0 ? value : 1f;
+    }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Sorts this nested canvas on its own; always on for a root canvas.</summary>
+    public bool OverrideSorting
+    {
+        get => IsRootCanvas || _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            SetDirty();
+            RootCanvas.SetDirty();
+        }
+    }
+
+    /// <summary>The sorting order this canvas draws with (a non-overriding nested canvas takes its parent's).</summary>
+    public int SortingOrder
+    {
+        get => OverrideSorting ? _sortingOrder : ParentCanvas?.SortingOrder ?? _sortingOrder;
+        set => _sortingOrder = value;
+    }
+
+    public int SortingLayerId
+    {
+        get => OverrideSorting ? _sortingLayerId : ParentCanvas?.SortingLayerId ?? _sortingLayerId;
+        set => _sortingLayerId = value;
+    }
+
+    public string SortingLayerName
+    {
+        get => SortingLayers.IdToName(SortingLayerId);
+        set => _sortingLayerId = SortingLayers.NameToId(value);
+    }
+
+    /// <summary>Nearest canvas above this one, if any.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                Canvas? c = t.SceneObject.GetComponent<Canvas>();
+                if (c is not null && c.IsActiveAndEnabled)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas c = this;
+            for (Canvas? p = ParentCanvas; p is not null; p = p.ParentCanvas)
+            {
+                c = p;
+            }
+
+            return c;
+        }
+    }
+
+    /// <summary>The camera that draws this canvas and converts pointer positions, or null for overlay.</summary>
+    public IUICamera? EventCamera
+    {
+        get
+        {
+            Canvas root = RootCanvas;
+            return root._renderMode == RenderMode.ScreenSpaceOverlay ||
+                   (root._renderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is null)
+                ? null
+                : root.WorldCamera ?? (root._renderMode == RenderMode.WorldSpace ? FirstCameraFor(root) : null);
+        }
+    }
+
+    /// <summary>The effective mode: screen-space-camera without a camera behaves as overlay.</summary>
+    internal RenderMode EffectiveMode
+    {
+        get
+        {
+            Canvas root = RootCanvas;
+            return root._renderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is null
+                ? RenderMode.ScreenSpaceOverlay
+                : root._renderMode;
+        }
+    }
+
+    public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Graphics of this canvas in draw order with their depth, after the last canvas update.</summary>
+    public IReadOnlyList<Graphic> DrawnGraphics => Graphics;
+
+    /// <summary>Draw batches of this canvas after the last canvas update.</summary>
+    public IReadOnlyList<UIDrawBatch> DrawBatches => Batches;
+
+    internal static List<Canvas> AllActive => s_Active;
+
+    /// <summary>Forces the batches to be rebuilt at the next canvas update.</summary>
+    public void SetDirty() => BatchesDirty = true;
+
+    /// <summary>Runs layout and mesh rebuilds and batching of every canvas now.</summary>
+    public static void ForceUpdateCanvases() => UISystem.UpdateCanvases();
+
+    protected internal override void Awake()
+    {
+        SceneObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        UISystem.EnsureInstalled();
+        s_Active.Add(this);
+        BatchesDirty = true;
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_Active.Remove(this);
+        foreach (Graphic g in Graphics)
+        {
+            g.Depth = -1;
+        }
+
+        Graphics.Clear();
+        Batches.Clear();
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    internal static IUICamera? FirstCameraFor(Canvas root)
+    {
+        foreach (CanvasCamera cam in CanvasCamera.AllCameras)
+        {
+            if (cam.IsActiveAndEnabled && (cam.CullingMask & (1 << root.Layer)) != 0)
+            {
+                return cam;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Sizes and places a root canvas for its render mode.</summary>
+    internal void DriveRoot()
+    {
+        RectTransform rt = RectTransform;
+        switch (EffectiveMode)
+        {
+            case RenderMode.ScreenSpaceOverlay:
+            {
+                float s = _scaleFactor;
+                var size = new Vector2(Screen.Width / s, Screen.Height / s);
+                rt.DriveAsRoot(size, new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0), Quaternion.Identity, new Vector3(s, s, s));
+                break;
+            }
+
+            case RenderMode.ScreenSpaceCamera:
+            {
+                IUICamera cam = WorldCamera!;
+                RectF pr = cam.PixelRect;
+                float s = _scaleFactor;
+                float distance = Math.Clamp(PlaneDistance, cam.NearClipPlane, cam.FarClipPlane);
+                float world = CameraMath.ViewHeightAt(cam, distance) / Math.Max(1f, pr.Height);
+                var size = new Vector2(pr.Width / s, pr.Height / s);
+                Vector3 centre = CameraMath.ScreenPointToRay(cam, pr.Center).GetPoint(0);
+                Vector3 forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+                Vector3 pos = cam.Orthographic ? centre + (forward * (distance - cam.NearClipPlane)) : cam.Position + (forward * distance);
+                float scale = world * s;
+                Transform? parent = Transform.Parent;
+                if (parent is null)
+                {
+                    rt.DriveAsRoot(size, pos, cam.Rotation, new Vector3(scale, scale, scale));
+                }
+                else
+                {
+                    // Under a non-UI parent: place in world space through the parent.
+                    rt.DriveAsRoot(size, parent.InverseTransformPoint(pos), Quaternion.Inverse(parent.Rotation) * cam.Rotation, new Vector3(scale, scale, scale) / Avg(parent.LossyScale));
+                }
+
+                break;
+            }
+        }
+    }
+
+    private static float Avg(Vector3 v) => MathF.Abs((v.X + v.Y + v.Z) / 3f) < 1e-9f ? 1f : (v.X + v.Y + v.Z) / 3f;
+}
+
+public enum ScaleMode
+{
+    ConstantPixelSize = 0,
+    ScaleWithScreenSize = 1,
+    ConstantPhysicalSize = 2,
+}
+
+public enum ScreenMatchMode
+{
+    MatchWidthOrHeight = 0,
+    Expand = 1,
+    Shrink = 2,
+}
+
+/// <summary>Sets the root canvas's scale factor from the screen size each frame.</summary>
+public sealed class CanvasScaler : Behaviour, ICloneableComponent
+{
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
+    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+
+    public float ScaleFactor { get; set; } = 1f;
+
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>0 matches the width, 1 the height, in between blends in log space.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    protected internal override void OnEnable() => UICloning.ResolvePending(this);
+
+    /// <summary>Pixels per unit for dynamically made bitmaps (text) on world-space canvases; kept for the canvas.</summary>
+    public float DynamicPixelsPerUnit { get; set; } = 1f;
+
+    public float FallbackScreenDpi { get; set; } = 96f;
+
+    public float DefaultSpriteDpi { get; set; } = 96f;
+
+    /// <summary>The scale for a screen (or camera) of the given pixel size.</summary>
+    public float ComputeScale(Vector2 screen)
+    {
+        switch (UiScaleMode)
+        {
+            case ScaleMode.ScaleWithScreenSize:
+            {
+                Vector2 r = ReferenceResolution;
+                if (r.X <= 0 || r.Y <= 0)
+                {
+                    return 1f;
+                }
+
+                switch (ScreenMatchMode)
+                {
+                    case ScreenMatchMode.Expand:
+                        return MathF.Min(screen.X / r.X, screen.Y / r.Y);
+                    case ScreenMatchMode.Shrink:
+                        return MathF.Max(screen.X / r.X, screen.Y / r.Y);
+                    default:
+                    {
+                        float logW = MathF.Log2(screen.X / r.X);
+                        float logH = MathF.Log2(screen.Y / r.Y);
+                        float t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+                        return MathF.Pow(2f, logW + ((logH - logW) * t));
+                    }
+                }
+            }
+
+            case ScaleMode.ConstantPhysicalSize:
+            {
+                float dpi = Screen.Dpi > 0 ? Screen.Dpi : FallbackScreenDpi;
+                return dpi / DefaultSpriteDpi;
+            }
+
+            default:
+                return ScaleFactor;
+        }
+    }
+
+    /// <summary>Applies the scale to the canvas on the same object now.</summary>
+    public void Handle()
+    {
+        Canvas? canvas = GetComponent<Canvas>();
+        if (canvas is null || !canvas.IsRootCanvas)
+        {
+            return;
+        }
+
+        canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+        if (canvas.EffectiveMode == RenderMode.WorldSpace)
+        {
+            canvas.ScaleFactor = DynamicPixelsPerUnit;
+            return;
+        }
+
+        Vector2 size = canvas.EffectiveMode == RenderMode.ScreenSpaceCamera && canvas.WorldCamera is not null
+            ? canvas.WorldCamera.PixelRect.Size()
+            : new Vector2(Screen.Width, Screen.Height);
+        float s = ComputeScale(size);
+        if (s != canvas.ScaleFactor)
+        {
+            canvas.ScaleFactor = s;
+            canvas.SetDirty();
+        }
+    }
+}
+
+/// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableComponent
+{
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            _alpha = Math.Clamp(value, 0f, 1f);
+            Changed();
+        }
+    }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            Changed();
+        }
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => _blocksRaycasts = value;
+    }
+
+    /// <summary>Stops alpha, interactable and blocking from groups above this one.</summary>
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            Changed();
+        }
+    }
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) => _blocksRaycasts;
+
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Changed();
+    }
+
+    protected internal override void OnDisable() => Changed();
+
+    private void Changed()
+    {
+        UIHierarchy.MarkAllCanvasesDirty();
+        foreach (Selectable s in SceneObject.GetComponentsInChildren<Selectable>())
+        {
+            s.OnCanvasGroupChanged();
+        }
+    }
+
+    /// <summary>The product of the alphas of the groups above (and on) a transform, honouring ignore-parent flags.</summary>
+    public static float InheritedAlpha(Transform t)
+    {
+        float a = 1f;
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            CanvasGroup? g = p.SceneObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                a *= g._alpha;
+                if (g._ignoreParentGroups)
+                {
+                    break;
+                }
+            }
+        }
+
+        return a;
+    }
+
+    /// <summary>False when a group above (within the ignore-parent boundary) is not interactable.</summary>
+    public static bool AllowsInteraction(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            CanvasGroup? g = p.SceneObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                if (!g._interactable)
+                {
+                    return false;
+                }
+
+                if (g._ignoreParentGroups)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>Decides whether a point hits a raycast target (on the graphic's object or an ancestor).</summary>
+public interface ICanvasRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera);
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>Implemented by components that react when their rectangle's size changes.</summary>
+public interface IRectTransformListener
+{
+    void OnRectTransformDimensionsChange();
+}
+
+/// <summary>Dirty tracking shared by rect transforms, graphics and canvases.</summary>
+internal static class UIHierarchy
+{
+    private static readonly List<IRectTransformListener> s_Listeners = new();
+
+    internal static bool CanvasesDirty { get; set; } = true;
+
+    public static void MarkAllCanvasesDirty() => CanvasesDirty = true;
+
+    public static void NotifyRectChanged(RectTransform rt)
+    {
+        s_Listeners.Clear();
+        rt.SceneObject.GetComponents(s_Listeners);
+        foreach (IRectTransformListener l in s_Listeners)
+        {
+            if (l is not Behaviour b || b.IsActiveAndEnabled)
+            {
+                l.OnRectTransformDimensionsChange();
+            }
+        }
+    }
+}
+
+/// <summary>Runs the UI each frame: scalers, root canvases, layout, mesh rebuilds, batching, then drawing.</summary>
+/// <remarks>
+/// Installs itself on the running host when the first canvas or event system is enabled: a post-update hook
+/// (after LateUpdate) for the canvas update and a renderer for drawing through <see cref="DrawBackend"/>.
+/// </remarks>
+public static class UISystem
+{
+    private static readonly List<Graphic> s_DirtyGraphics = new();
+    private static readonly HashSet<Graphic> s_DirtySet = new();
+    private static readonly List<Canvas> s_DrawOrder = new();
+    private static Host? s_Host;
+    private static readonly Hook s_Hook = new();
+    private static readonly Action s_Render = Render;
+    private static IUIDrawBackend? s_Backend;
+
+    /// <summary>Where batches are drawn; on a window host a Raylib backend is made on first use.</summary>
+    public static IUIDrawBackend? DrawBackend
+    {
+        get => s_Backend;
+        set => s_Backend = value;
+    }
+
+    /// <summary>Draw batches submitted in the last rendered frame.</summary>
+    public static int LastDrawCallCount { get; private set; }
+
+    /// <summary>Canvases in the order the last frame drew them.</summary>
+    public static IReadOnlyList<Canvas> DrawOrder => s_DrawOrder;
+
+    internal static void EnsureInstalled()
+    {
+        Host? host = Host.Current;
+        if (host is null || ReferenceEquals(host, s_Host))
+        {
+            return;
+        }
+
+        s_Host?.RemoveHook(s_Hook);
+        s_Host?.RemoveRenderer(s_Render);
+        s_Host = host;
+        s_Backend = null;
+        s_DirtyGraphics.Clear();
+        s_DirtySet.Clear();
+        LayoutRebuilder.Clear();
+        host.AddPostUpdateHook(s_Hook);
+        host.AddRenderer(s_Render);
+        UIHierarchy.MarkAllCanvasesDirty();
+    }
+
+    internal static void RegisterDirty(Graphic g)
+    {
+        if (s_DirtySet.Add(g))
+        {
+            s_DirtyGraphics.Add(g);
+        }
+
+        UIHierarchy.CanvasesDirty = true;
+    }
+
+    /// <summary>The whole canvas update: what runs after LateUpdate each frame.</summary>
+    public static void UpdateCanvases()
+    {
+        List<Canvas> canvases = Canvas.AllActive;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].IsDestroyed)
+            {
+                canvases.RemoveAt(i);
+            }
+        }
+
+        foreach (Canvas c in canvases)
+        {
+            if (!c.IsRootCanvas)
+            {
+                continue;
+            }
+
+            CanvasScaler? scaler = c.GetComponent<CanvasScaler>();
+            if (scaler is not null && scaler.IsActiveAndEnabled)
+            {
+                scaler.Handle();
+            }
+
+            if (c.EffectiveMode != RenderMode.WorldSpace)
+            {
+                c.DriveRoot();
+            }
+            else
+            {
+                // A world-space canvas follows cameras we are not told about; rebuild it every frame.
+                UIHierarchy.CanvasesDirty = true;
+            }
+        }
+
+        LayoutRebuilder.ProcessQueue();
+
+        // Rebuilding can dirty more graphics (text atlas growth); run until settled, with a bound.
+        for (int pass = 0; pass < 3 && s_DirtyGraphics.Count > 0; pass++)
+        {
+            Graphic[] dirty = s_DirtyGraphics.ToArray();
+            s_DirtyGraphics.Clear();
+            s_DirtySet.Clear();
+            foreach (Graphic g in dirty)
+            {
+                if (!g.IsDestroyed)
+                {
+                    try
+                    {
+                        g.Rebuild();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineConsole.LogException(e, g);
+                    }
+                }
+            }
+        }
+
+        if (!UIHierarchy.CanvasesDirty)
+        {
+            return;
+        }
+
+        UIHierarchy.CanvasesDirty = false;
+        foreach (Canvas c in canvases)
+        {
+            c.Graphics.Clear();
+        }
+
+        foreach (Canvas c in canvases)
+        {
+            if (c.IsActiveAndEnabled && c.OverrideSorting)
+            {
+                CanvasBatcher.Build(c);
+            }
+        }
+    }
+
+    /// <summary>Draws every canvas through the backend in camera, sorting-layer and sorting-order order.</summary>
+    public static void Render()
+    {
+        IUIDrawBackend? backend = s_Backend;
+        if (backend is null && s_Host is { IsHeadless: false })
+        {
+            backend = s_Backend = new RaylibUIDrawBackend();
+        }
+
+        SortForDraw();
+        if (backend is null)
+        {
+            return;
+        }
+
+        int calls = 0;
+        backend.Begin(Screen.Width, Screen.Height);
+        foreach (Canvas c in s_DrawOrder)
+        {
+            foreach (UIDrawBatch b in c.Batches)
+            {
+                backend.Draw(b);
+                calls++;
+            }
+        }
+
+        backend.End();
+        LastDrawCallCount = calls;
+    }
+
+    private static void SortForDraw()
+    {
+        s_DrawOrder.Clear();
+        int order = 0;
+        foreach (Canvas c in Canvas.AllActive)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.OverrideSorting)
+            {
+                continue;
+            }
+
+            c.RenderOrder = order++;
+            RenderMode mode = c.EffectiveMode;
+            if (mode != RenderMode.ScreenSpaceOverlay)
+            {
+                IUICamera? cam = c.EventCamera;
+                if (cam is null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << c.RootCanvas.Layer)) == 0)
+                {
+                    continue;
+                }
+            }
+
+            s_DrawOrder.Add(c);
+        }
+
+        s_DrawOrder.Sort(CompareDraw);
+    }
+
+    internal static float CameraDepthOf(Canvas c) =>
+        c.EffectiveMode == RenderMode.ScreenSpaceOverlay ? float.PositiveInfinity : c.EventCamera?.Depth ?? float.NegativeInfinity;
+
+    private static int CompareDraw(Canvas a, Canvas b)
+    {
+        int r = CameraDepthOf(a).CompareTo(CameraDepthOf(b));
+        if (r != 0)
+        {
+            return r;
+        }
+
+        r = SortingLayers.GetLayerValueFromId(a.SortingLayerId).CompareTo(SortingLayers.GetLayerValueFromId(b.SortingLayerId));
+        if (r != 0)
+        {
+            return r;
+        }
+
+        r = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (r != 0)
+        {
+            return r;
+        }
+
+        if (a.EffectiveMode == RenderMode.WorldSpace && b.EffectiveMode == RenderMode.WorldSpace && a.EventCamera is { } cam)
+        {
+            float da = Vector3.DistanceSquared(cam.Position, a.Transform.Position);
+            float db = Vector3.DistanceSquared(cam.Position, b.Transform.Position);
+            r = db.CompareTo(da);
+            if (r != 0)
+            {
+                return r;
+            }
+        }
+
+        return a.RenderOrder.CompareTo(b.RenderOrder);
+    }
+
+    private sealed class Hook : IFrameHook
+    {
+        public void OnFrame() => UpdateCanvases();
+    }
+}

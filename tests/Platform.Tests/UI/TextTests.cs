@@ -1,0 +1,190 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public class TextTests
+{
+    private static readonly Font s_Font = Font.CreateStandIn();
+
+    private static TextGenerationSettings Settings(float w, float h, int size = 20) => new()
+    {
+        Font = s_Font,
+        FontSize = size,
+        Extents = new Vector2(w, h),
+        Pivot = new Vector2(0, 1),
+        Color = Color.White,
+    };
+
+    [Fact]
+    public void RichText_TagsMakeNoVertices_AndStyleTheGlyphs()
+    {
+        var gen = new TextGenerator();
+        gen.Populate("a<b>b</b><color=#FF0000>c</color><size=40>d</size> <i>e</i>", Settings(1000, 100));
+        Assert.Equal(5, gen.CharacterCountVisible);
+        Assert.Equal(20, gen.Verts.Count);
+        Assert.Equal(new Color32(255, 0, 0, 255), gen.Verts[8].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), gen.Verts[12].Color);
+
+        // The size tag doubles the advance of 'd'; italic shears the top edge of 'e'.
+        float dWidth = gen.Characters[gen.QuadCharIndex[3]].CharWidth;
+        Assert.Equal(20, dWidth, 3);
+        UIVertex eBottom = gen.Verts[16], eTop = gen.Verts[17];
+        Assert.True(eTop.Position.X > eBottom.Position.X);
+
+        // Unknown and unbalanced tags are drawn as text.
+        gen.Populate("<x>a</b>", Settings(1000, 100));
+        Assert.Equal(8, gen.CharacterCountVisible);
+
+        // With rich text off, tags are text too.
+        gen.Populate("<b>a</b>", Settings(1000, 100) with { RichText = false });
+        Assert.Equal(8, gen.CharacterCountVisible);
+    }
+
+    [Fact]
+    public void Wrap_BreaksAtSpacesAndBetweenCjk_TruncateDropsLines()
+    {
+        var gen = new TextGenerator();
+
+        // Latin: 10 px per character at size 20; "aaaa bbbb" in 60 px wraps after the space.
+        gen.Populate("aaaa bbbb cc", Settings(60, 100));
+        Assert.Equal(3, gen.Lines.Count);
+        Assert.Equal(5, gen.Lines[1].StartCharIdx);
+        Assert.Equal(10, gen.Lines[2].StartCharIdx);
+
+        // CJK: 20 px each, breaks anywhere.
+        gen.Populate("中文换行测试", Settings(50, 100));
+        Assert.Equal(3, gen.Lines.Count);
+        Assert.Equal(2, gen.Lines[1].StartCharIdx);
+
+        // A word longer than the line breaks inside.
+        gen.Populate("abcdefgh", Settings(30, 100));
+        Assert.Equal(3, gen.Lines.Count);
+
+        // Truncate keeps only whole lines that fit; overflow keeps them all.
+        gen.Populate("中文换行测试", Settings(50, 45));
+        Assert.Equal(2, gen.Lines.Count);
+        Assert.Equal(16, gen.Verts.Count);
+        gen.Populate("中文换行测试", Settings(50, 45) with { VerticalOverflow = VerticalWrapMode.Overflow });
+        Assert.Equal(3, gen.Lines.Count);
+
+        // Explicit newlines and line spacing.
+        gen.Populate("a\nb", Settings(100, 100) with { LineSpacing = 1.5f });
+        Assert.Equal(2, gen.Lines.Count);
+        Assert.Equal(gen.Lines[0].TopY - 30, gen.Lines[1].TopY, 3);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 40, 40)]
+    [InlineData(TextAnchor.LowerRight, 80, 80)]
+    public void Alignment_PlacesBlockAndLines(TextAnchor anchor, float expectX, float expectDrop)
+    {
+        var gen = new TextGenerator();
+        gen.Populate("ab", Settings(100, 100) with { Alignment = anchor });
+        UICharInfo first = gen.Characters[0];
+        Assert.Equal(expectX, first.CursorPos.X, 3);
+        Assert.Equal(-expectDrop, first.CursorPos.Y, 3);
+    }
+
+    [Fact]
+    public void BestFit_PicksLargestSizeThatFits()
+    {
+        var gen = new TextGenerator();
+        gen.Populate("abcdef", Settings(60, 100) with { ResizeForBestFit = true, MinSize = 5, MaxSize = 60 });
+
+        // Six Latin characters of half the size fit 60 px at size 20 on one line... or larger sizes over lines.
+        int size = gen.FontSizeUsedForBestFit;
+        Assert.InRange(size, 20, 60);
+        Assert.True(gen.Size.Y <= 100);
+        var bigger = new TextGenerator();
+        bigger.Populate("abcdef", Settings(60, 100, size + 1) with { VerticalOverflow = VerticalWrapMode.Overflow });
+        Assert.True(bigger.Size.Y > 100 || bigger.Size.X > 60);
+    }
+
+    [Fact]
+    public void Links_FoundByCharacterIndexAndPoint_AcrossLines()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (canvasObj, _) = Ui.Canvas();
+        Text text = Ui.Add<Text>(canvasObj.Transform, "Chat", Vector2.Zero, new Vector2(100, 200));
+        text.Font = s_Font;
+        text.FontSize = 20;
+        string source = "<color=red>获得</color><link=\"item:42\">[屠龙宝刀]</link>和<link=gold>金币</link>";
+        text.TextValue = source;
+        host.RunFrame();
+
+        int sword = source.IndexOf('屠', StringComparison.Ordinal);
+        int and = source.IndexOf('和', StringComparison.Ordinal);
+        int coin = source.IndexOf('币', StringComparison.Ordinal);
+        Assert.Equal("item:42", text.GetLinkAtCharacterIndex(sword)!.Id);
+        Assert.Null(text.GetLinkAtCharacterIndex(and));
+        Assert.Equal("gold", text.GetLinkAtCharacterIndex(coin)!.Id);
+
+        // 100 px holds 90 px of "获得[屠龙" (brackets are half width), then "宝刀]和金", then "币": the first link spans two lines.
+        TextLink itemLink = text.CachedTextGenerator.Links[0];
+        Assert.Equal(2, itemLink.Boxes.Count);
+        TextLink goldLink = text.CachedTextGenerator.Links[1];
+        Assert.Equal(2, goldLink.Boxes.Count);
+
+        // Screen point in the middle of '宝' (line 2, column 1) finds the item link; '和' finds none.
+        RectF box = itemLink.Boxes[1];
+        Vector3 world = text.RectTransform.TransformPoint(new Vector3(box.X + 10, box.Y + 10, 0));
+        Assert.Equal("item:42", text.FindLinkAt(new Vector2(world.X, world.Y), null)!.Id);
+        Assert.Null(text.FindLinkAt(new Vector2(world.X + 45, world.Y), null));
+        Vector3 local = text.RectTransform.InverseTransformPoint(world);
+        Assert.Equal(source.IndexOf('宝', StringComparison.Ordinal), text.GetCharacterIndexAtLocalPoint(new Vector2(local.X, local.Y)));
+    }
+
+    [Fact]
+    public void SdfText_FindsLinkIndexAndCharacterUnderPoint()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (canvasObj, _) = Ui.Canvas();
+        SdfText text = Ui.Add<SdfText>(canvasObj.Transform, "Notice", Vector2.Zero, new Vector2(200, 40));
+        text.Font = s_Font;
+        text.FontSize = 20;
+        text.TextValue = "ab<link=one>cd</link><link=two>ef</link>";
+        host.RunFrame();
+
+        // Overlay canvas: the text's top-left is at (300, 320); 'e' is the fifth character, x 40..50.
+        Assert.Equal(2, text.LinkInfo.Count);
+        Assert.Equal(1, text.FindIntersectingLink(new Vector2(300 + 45, 320 - 10), null));
+        Assert.Equal(0, text.FindIntersectingLink(new Vector2(300 + 25, 320 - 10), null));
+        Assert.Equal(-1, text.FindIntersectingLink(new Vector2(300 + 5, 320 - 10), null));
+        Assert.Equal(text.TextValue.IndexOf("ef", StringComparison.Ordinal), text.FindIntersectingCharacter(new Vector2(300 + 45, 320 - 10), null));
+    }
+
+    [Fact]
+    public void CjkFont_FromSystemPath_RasterisesGlyphs()
+    {
+        const string path = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        Font? font = Font.Load(path, 32);
+        Assert.NotNull(font);
+        Assert.True(font!.RequestCharacters("中文标题Ab"));
+        Assert.True(font.TryGetGlyph('中', out GlyphMetrics g));
+        Assert.True(g.Width > 10 && g.Height > 10);
+        Assert.True(g.Advance > 20);
+
+        // Some glyph pixels are opaque in the atlas.
+        bool any = false;
+        for (int y = (int)g.AtlasRect.Y; y < g.AtlasRect.YMax; y++)
+        {
+            for (int x = (int)g.AtlasRect.X; x < g.AtlasRect.XMax; x++)
+            {
+                any |= font.Atlas.GetPixel(x, y).A > 200;
+            }
+        }
+
+        Assert.True(any);
+        Assert.Null(Font.Load("/nonexistent/font.ttf"));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public class UICloningTests
+{
+    [Fact]
+    public void Instantiate_CopiesSettings_AndRepointsReferencesInsideTheClone()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (canvasObj, _) = Ui.Canvas();
+        Sprite sprite = Ui.SolidSprite("bg", 8, 8, new Color32(10, 20, 30, 255), new Vector4(2, 2, 2, 2));
+        Image bg = Ui.Add<Image>(canvasObj.Transform, "Toggle", new Vector2(10, 20), new Vector2(120, 40));
+        bg.Sprite = sprite;
+        bg.Type = Image.ImageType.Sliced;
+        bg.Color = Color.Red;
+        var toggle = bg.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        Image check = Ui.Add<Image>(bg.Transform, "Checkmark", Vector2.Zero, new Vector2(20, 20));
+        toggle.Graphic = check;
+        var group = canvasObj.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
+        toggle.Group = group;
+        Text label = Ui.Add<Text>(bg.Transform, "Label", Vector2.Zero, new Vector2(100, 30));
+        label.TextValue = "选项";
+        label.FontSize = 22;
+        label.Alignment = TextAnchor.MiddleRight;
+        toggle.OnValueChanged.AddListener(_ => { });
+        host.RunFrame();
+
+        SceneObject copy = SceneObject.Instantiate(bg.SceneObject, canvasObj.Transform);
+        host.RunFrame();
+        var copyBg = copy.GetComponent<Image>()!;
+        var copyToggle = copy.GetComponent<Toggle>()!;
+        Assert.Same(sprite, copyBg.Sprite);
+        Assert.Equal(Image.ImageType.Sliced, copyBg.Type);
+        Assert.Equal(Color.Red, copyBg.Color);
+        Assert.Equal(new Vector2(120, 40), ((RectTransform)copy.Transform).SizeDelta);
+        Assert.Equal(new Vector2(10, 20), ((RectTransform)copy.Transform).AnchoredPosition);
+
+        // References inside the cloned subtree point at the clone's own parts; outside ones stay.
+        Assert.Same(copyBg, copyToggle.TargetGraphic);
+        Assert.Same(copy.Transform.Find("Checkmark")!.SceneObject.GetComponent<Image>(), copyToggle.Graphic);
+        Assert.Same(group, copyToggle.Group);
+        Assert.Equal(0, copyToggle.OnValueChanged.ListenerCount);
+
+        Text copyLabel = copy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("选项", copyLabel.TextValue);
+        Assert.Equal(22, copyLabel.FontSize);
+        Assert.Equal(TextAnchor.MiddleRight, copyLabel.Alignment);
+
+        // The clone draws: one more sliced image, checkmark and label.
+        Assert.Equal(6, canvasObj.GetComponent<Canvas>()!.DrawnGraphics.Count);
+    }
+}

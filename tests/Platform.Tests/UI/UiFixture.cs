@@ -1,0 +1,128 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Scene;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+/// <summary>A headless host whose input is scripted per frame, with helpers to build UI.</summary>
+internal sealed class UiHost : HeadlessHost
+{
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    public UiHost(int width = 800, int height = 600)
+        : base(new HostOptions { Width = width, Height = height })
+    {
+    }
+
+    public RecordingUIDrawBackend Recorder { get; } = new();
+
+    protected override IInputSource CreateInputSource() => new Source(this);
+
+    /// <summary>Runs one frame with the mouse at <paramref name="pos"/> and the left button as given.</summary>
+    public void Mouse(Vector2 pos, bool down)
+    {
+        _pending.Enqueue(s =>
+        {
+            s.MousePosition = pos;
+            s.SetMouseButton(0, down);
+        });
+        RunFrame();
+    }
+
+    public void Click(Vector2 pos)
+    {
+        Mouse(pos, false);
+        Mouse(pos, true);
+        Mouse(pos, false);
+    }
+
+    public void Touch(int finger, Vector2 pos, TouchPhase phase)
+    {
+        _pending.Enqueue(s => s.SetTouch(finger, pos, phase));
+        RunFrame();
+    }
+
+    public void Script(Action<InputState> action)
+    {
+        _pending.Enqueue(action);
+        RunFrame();
+    }
+
+    public void Begin()
+    {
+        Start();
+        UISystem.EnsureInstalled();
+        UISystem.DrawBackend = Recorder;
+    }
+
+    private sealed class Source(UiHost host) : IInputSource
+    {
+        public void Poll(InputState state)
+        {
+            while (host._pending.Count > 0)
+            {
+                host._pending.Dequeue()(state);
+            }
+        }
+    }
+}
+
+internal static class Ui
+{
+    public static (SceneObject Obj, Canvas Canvas) Canvas(string name = "Canvas", int order = 0, RenderMode mode = RenderMode.ScreenSpaceOverlay, IUICamera? camera = null)
+    {
+        var obj = new SceneObject(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = mode;
+        canvas.WorldCamera = camera;
+        canvas.SortingOrder = order;
+        obj.AddComponent<GraphicRaycaster>();
+        return (obj, canvas);
+    }
+
+    public static EventSystem EventSystem()
+    {
+        var obj = new SceneObject("EventSystem");
+        var es = obj.AddComponent<EventSystem>();
+        obj.AddComponent<StandaloneInputModule>();
+        return es;
+    }
+
+    public static T Add<T>(Transform parent, string name, Vector2 anchoredPos, Vector2 size) where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchoredPosition = anchoredPos;
+        rt.SizeDelta = size;
+        return obj.AddComponent<T>();
+    }
+
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchoredPos, Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.AnchoredPosition = anchoredPos;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public static Sprite SolidSprite(string name, int w, int h, Color32 color, Vector4 border = default)
+    {
+        var tex = new UITexture(name, w, h);
+        tex.Fill(color);
+        tex.Apply();
+        return new Sprite(name, tex, border: border);
+    }
+
+    /// <summary>Screen-space corners of a rect transform (overlay canvas: world equals screen).</summary>
+    public static Vector3[] Corners(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return c;
+    }
+}
