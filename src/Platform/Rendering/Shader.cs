@@ -277,6 +277,16 @@ public static class ShaderLibrary
         return s_Shaders[ErrorShaderName];
     }
 
+    /// <summary>Names of every known shader, built-in ones included.</summary>
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            EnsureIndexed();
+            return s_Shaders.Keys;
+        }
+    }
+
     /// <summary>True when a shader of that name exists (no fallback, no log).</summary>
     public static bool Exists(string name)
     {

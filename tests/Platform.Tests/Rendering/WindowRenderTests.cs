@@ -185,6 +185,90 @@ public class WindowRenderTests
         AssertPixel(px, W / 2, H / 2, new Color32(255, 255, 255, 255));
     }
 
+    [WindowFact]
+    public void Shaders_EveryShaderAndKeywordVariant_CompilesOnTheGpu()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        OrthoCamera();
+        var failures = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (message.Contains("failed to compile", StringComparison.Ordinal) || message.Contains("has no pass", StringComparison.Ordinal))
+            {
+                failures.Add(message);
+            }
+        }
+
+        EngineConsole.LogMessageReceived += OnLog;
+        try
+        {
+            foreach (string name in ShaderLibrary.Names.Where(n => !n.StartsWith("Test/", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList())
+            {
+                Shader shader = Shader.Find(name);
+                for (int variant = 0; variant < 2; variant++)
+                {
+                    var m = new Material(shader);
+                    if (variant == 1)
+                    {
+                        foreach (string k in shader.Keywords)
+                        {
+                            m.EnableKeyword(k);
+                        }
+                    }
+
+                    for (int p = 0; p < shader.PassCount; p++)
+                    {
+                        var cmd = new CommandBuffer(name);
+                        cmd.DrawMesh(Mesh.CreateQuad(), Matrix4x4.Identity, m, 0, p);
+                        var matrices = new[] { Matrix4x4.Identity };
+                        cmd.DrawMeshInstanced(Mesh.CreateQuad(), 0, m, p, matrices, 1);
+                        void Draw() => RenderSystem.Pipeline!.Context.ExecuteCommandBuffer(cmd);
+                        host.AddRenderer(Draw);
+                        host.RunFrame();
+                        host.RemoveRenderer(Draw);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        Assert.Empty(failures);
+    }
+
+    [WindowFact]
+    public void Render_ShaderThatFailsToCompile_DrawsWithTheErrorShader()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        OrthoCamera();
+        Shader broken = ShaderLibrary.Register(
+            "#shader Test/DoesNotCompile\n#pass P\n#vertex\nvoid main() { gl_Position = nonsense; }\n#fragment\nvoid main() { FragColor = vec4(1.0); }\n",
+            "test");
+        MeshRenderer q = Quad("Broken", Vector3.Zero, Color.White);
+        q.SharedMaterial = new Material(broken);
+        var logs = new List<string>();
+        void OnLog(string message, string stack, LogType type) => logs.Add(message);
+        EngineConsole.LogMessageReceived += OnLog;
+        Color32[] px;
+        try
+        {
+            px = Capture(host);
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        AssertPixel(px, W / 2, H / 2, new Color32(255, 0, 255, 255));
+        Assert.Contains(logs, m => m.Contains("failed to compile", StringComparison.Ordinal) && m.Contains("Test/DoesNotCompile", StringComparison.Ordinal));
+    }
+
     private static Camera OrthoCamera()
     {
         Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
