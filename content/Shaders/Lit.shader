@@ -1,4 +1,5 @@
 // Lambert lighting: main directional light, up to 8 point lights and a sky/ground ambient.
+// Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON
@@ -6,11 +7,16 @@
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0
 #property _Cutoff Float 0.5
+#property _SrcBlend Float 1
+#property _DstBlend Float 0
+#property _ZWrite Float 1
+#property _Cull Float 2
 #pass Forward
 #tags LightMode=Forward
-#cull Back
-#zwrite On
+#cull _Cull
+#zwrite _ZWrite
 #ztest LEqual
+#blend _SrcBlend _DstBlend
 #vertex
 out vec2 v_uv;
 out vec3 v_normal;

@@ -55,6 +55,26 @@ public class ShaderMaterialTests
     }
 
     [Fact]
+    public void RenderState_BoundToMaterialFloats_FollowsTheMaterialAndBlock()
+    {
+        var m = new Material(Shader.Find("Lit"));
+        RenderState opaque = m.Shader.Passes[0].State.Resolve(m, null);
+        Assert.Equal((false, true, CullMode.Back), (opaque.Blend, opaque.ZWrite, opaque.Cull));
+
+        // The transparent set-up of blend-mode switching: source alpha, one minus source alpha, no depth write.
+        m.SetFloat("_SrcBlend", 5);
+        m.SetFloat("_DstBlend", 10);
+        m.SetFloat("_ZWrite", 0);
+        RenderState clear = m.Shader.Passes[0].State.Resolve(m, null);
+        Assert.Equal((true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false), (clear.Blend, clear.SrcBlend, clear.DstBlend, clear.ZWrite));
+
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Cull", 0);
+        Assert.Equal(CullMode.Off, m.Shader.Passes[0].State.Resolve(m, block).Cull);
+        Assert.Equal(CullMode.Off, default(RenderState).Resolve(m, block).Cull);
+    }
+
+    [Fact]
     public void PropertyIds_AreStableAndNamesRoundTrip()
     {
         int a = ShaderPropertyRegistry.PropertyToID("_OpaqueTextureBlur");

@@ -158,7 +158,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Program program = GetProgram(shader, passIndex, KeywordMask(shader, material), instanced);
         ShaderPass pass = program.Pass;
 
-        ApplyState(pass.State, call.InvertCulling);
+        ApplyState(pass.State.Resolve(material, call.Properties), call.InvertCulling);
         ApplyStencil(pass.State, material, call.Properties);
         Rlgl.EnableShader(program.Id);
         _unit = 0;
