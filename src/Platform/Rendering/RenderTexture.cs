@@ -176,7 +176,7 @@ public sealed class RenderTexture : Texture
             }
         }
 
-        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "TempBuffer", _lastUsedFrame = Platform.Core.Time.FrameCount };
+        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "Temporary", _lastUsedFrame = Platform.Core.Time.FrameCount };
         s_InUse.Add(created);
         return created;
     }

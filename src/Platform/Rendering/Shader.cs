@@ -160,8 +160,8 @@ public sealed class ShaderPass
 
     public string FragmentSource { get; internal set; } = string.Empty;
 
-    /// <summary>The pass's "LightMode" tag, or the empty text.</summary>
-    public string LightMode => Tags.TryGetValue("LightMode", out string? v) ? v : string.Empty;
+    /// <summary>The pass's "PassType" tag, or the empty text.</summary>
+    public string PassType => Tags.TryGetValue("PassType", out string? v) ? v : string.Empty;
 }
 
 /// <summary>A shader by name: passes of GLSL 330 plus the keywords it compiles variants for.</summary>

@@ -98,7 +98,7 @@ public class DrawSourceTests
         Assert.Equal(new[] { "Canvas100", "Canvas200" }, uiRecs.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name));
         // The pipeline clears the clip after every source, so one source's clip never leaks into the next.
         Assert.Equal(new[] { "Off", "On", "Off", "Off" }, uiRecs.Where(r => r.Kind == RecordKind.SetScissor).Select(r => r.Name));
-        Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("_CameraColorAttachment", r.Target));
+        Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("_CameraColorTarget", r.Target));
         Assert.DoesNotContain(recs.Take(uiBegin), r => r.Kind == RecordKind.Draw && r.Name.StartsWith("Canvas", StringComparison.Ordinal));
 
         RenderPipelineManager.RemoveDrawSource(early);

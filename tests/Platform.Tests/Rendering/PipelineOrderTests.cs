@@ -96,7 +96,7 @@ public class PipelineOrderTests
         Assert.True(firstFinal > lastOverlayEnd);
         RenderRecord overlayClear = recs.First(r => r.Kind == RecordKind.Clear && recs.IndexOf(r) > recs.FindIndex(x => x.Kind == RecordKind.BeginCamera && x.Name == "UICamera"));
         Assert.Equal("Depth", overlayClear.Name);
-        Assert.Equal("_CameraColorAttachment", overlayClear.Target);
+        Assert.Equal("_CameraColorTarget", overlayClear.Target);
         Assert.Equal(2, recs.Count(r => r.Kind == RecordKind.Blit && r.Target == RecordingBackend.ScreenName));
     }
 
@@ -261,8 +261,8 @@ public class PipelineOrderTests
             new TargetActions(RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare),
             bind.Actions);
         RenderRecord blit = Assert.Single(inPass, r => r.Kind == RecordKind.Blit);
-        Assert.Equal(("_CameraColorAttachment", "_BlurResult", 2), (blit.Name, blit.Target, blit.Pass));
-        Assert.Equal("_CameraColorAttachment", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
+        Assert.Equal(("_CameraColorTarget", "_BlurResult", 2), (blit.Name, blit.Target, blit.Pass));
+        Assert.Equal("_CameraColorTarget", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
         Assert.Equal(0.5f, Shader.GetGlobalFloat("_GaussianBlurRadius"));
     }
 
@@ -310,8 +310,8 @@ public class PipelineOrderTests
         List<RenderRecord> recs = host.Recording.Records.ToList();
         int begin = recs.FindIndex(r => r.Kind == RecordKind.BeginPass && r.Name == "Grab Pass");
         List<RenderRecord> inPass = recs.Skip(begin).TakeWhile(r => r.Kind != RecordKind.EndPass).ToList();
-        Assert.Equal(("_CameraColorAttachment", "_CameraOpaqueTexture"), inPass.Where(r => r.Kind == RecordKind.Blit).Select(r => (r.Name, r.Target)).Single());
-        Assert.Equal("_CameraColorAttachment", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
+        Assert.Equal(("_CameraColorTarget", "_CameraOpaqueTexture"), inPass.Where(r => r.Kind == RecordKind.Blit).Select(r => (r.Name, r.Target)).Single());
+        Assert.Equal("_CameraColorTarget", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
     }
 
     private sealed class CaptureRendererFeature : ScriptableRendererFeature

@@ -39,7 +39,7 @@ public class ShaderMaterialTests
         Assert.Equal((CullMode.Off, false, true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha), (s.Cull, s.ZWrite, s.Blend, s.SrcBlend, s.DstBlend));
         Shader bloom = Shader.Find("Hidden/PostProcess/Bloom");
         Assert.Equal(new[] { "Prefilter", "Down", "Up" }, bloom.Passes.Select(p => p.Name));
-        Assert.Equal("Forward", Shader.Find("Lit").Passes[0].LightMode);
+        Assert.Equal("Forward", Shader.Find("Lit").Passes[0].PassType);
         Assert.Equal(Color.White, new Material(Shader.Find("Lit")).Color);
     }
 

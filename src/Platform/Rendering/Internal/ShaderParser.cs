@@ -245,7 +245,7 @@ internal static class BuiltinShaders
         #shader Hidden/InternalErrorShader
         #queue 2000
         #pass Error
-        #tags LightMode=Forward
+        #tags PassType=Forward
         #cull Off
         #vertex
         out vec2 v_uv;
