@@ -219,7 +219,7 @@ public sealed class CommandBuffer
     public void SetViewport(RectF pixelRect) =>
         Commands.Add(new Command { Kind = CommandKind.SetViewport, V = new Vector4(pixelRect.X, pixelRect.Y, pixelRect.Width, pixelRect.Height) });
 
-    /// <summary>Clips later draws to a pixel rectangle of the current target (origin bottom-left).</summary>
+    /// <summary>Clips later draws to a pixel rectangle (origin bottom-left): camera pixels while drawing into the camera target, target pixels otherwise.</summary>
     public void EnableScissorRect(RectF pixelRect) =>
         Commands.Add(new Command { Kind = CommandKind.EnableScissor, V = new Vector4(pixelRect.X, pixelRect.Y, pixelRect.Width, pixelRect.Height) });
 
