@@ -124,4 +124,24 @@ public class DrawSourceTests
             (Downsampling._4xBox, ShadowResolution._1024, 0.5f, new Vector2(0.2f, 0.4f), new Vector3(0.1f, 0.2f, 0.3f)),
             (asset.OpaqueDownsampling, asset.MainLightShadowmapResolution, asset.Cascade2Split, asset.Cascade3Split, asset.Cascade4Split));
     }
+
+    [Fact]
+    public void Destroy_RenderTextureAndMaterial_FreeTheDeviceSideAtEndOfFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        var rt = new RenderTexture(32, 32, 0);
+        rt.Create();
+        var mat = new Material(Shader.Find("Lit"));
+        int live = host.Recording.LiveRenderTextures;
+
+        Platform.Scene.SceneObject.Destroy(rt);
+        Platform.Scene.SceneObject.Destroy(mat);
+        Assert.False(rt.IsDestroyed);
+        host.RunFrame();
+
+        Assert.True(rt.IsDestroyed && mat.IsDestroyed);
+        Assert.True(mat == null);
+        Assert.Equal(live - 1, host.Recording.LiveRenderTextures);
+    }
 }
