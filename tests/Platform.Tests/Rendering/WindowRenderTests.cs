@@ -269,6 +269,43 @@ public class WindowRenderTests
         Assert.Contains(logs, m => m.Contains("failed to compile", StringComparison.Ordinal) && m.Contains("Test/DoesNotCompile", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void Render_DepthAndOpaqueTextures_HoldTheSceneForLaterPasses()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        Color32[] depth = Array.Empty<Color32>();
+        Color32[] opaque = Array.Empty<Color32>();
+        int dw = 0, ow = 0;
+        var reader = new MarkerPass("Reader", RenderPassEvent.BeforeRenderingTransparents);
+        reader.OnExecute = (_, _) =>
+        {
+            var d = (RenderTexture)Shader.GetGlobalTexture("_CameraDepthTexture")!;
+            var o = (RenderTexture)Shader.GetGlobalTexture("_CameraOpaqueTexture")!;
+            (dw, ow) = (d.Width, o.Width);
+            depth = RenderSystem.ReadPixels(d, 0, 0, d.Width, d.Height);
+            opaque = RenderSystem.ReadPixels(o, 0, 0, o.Width, o.Height);
+        };
+        var feature = new ListFeature("Reader", reader);
+        feature.Filter = _ =>
+        {
+            reader.ConfigureInput(ScriptableRenderPassInput.Color | ScriptableRenderPassInput.Depth);
+            return true;
+        };
+        RenderTestKit.InstallAsset(feature);
+        OrthoCamera();
+        Quad("Left", new Vector3(-2, 0, 0), Color.Green);
+
+        Capture(host);
+
+        int dh = depth.Length / dw, oh = opaque.Length / ow;
+        Color32 quadDepth = depth[((dh / 2) * dw) + (dw / 4)];
+        Color32 emptyDepth = depth[((dh / 2) * dw) + (dw * 3 / 4)];
+        Assert.True(quadDepth.R < 250 && emptyDepth.R == 255, $"depth at the quad {quadDepth}, elsewhere {emptyDepth}");
+        Assert.Equal(new Color32(0, 255, 0, 255), opaque[((oh / 2) * ow) + (ow / 4)]);
+        Assert.Equal(W / 2, ow);
+    }
+
     private static Camera OrthoCamera()
     {
         Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
