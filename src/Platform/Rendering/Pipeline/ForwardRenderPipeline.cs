@@ -96,7 +96,7 @@ public sealed class ForwardRenderPipeline
             }
         }
 
-        SortByDepth(_baseCameras);
+        ListSort.Stable(_baseCameras, static (a, b) => a.Depth.CompareTo(b.Depth));
         if (asset is null || _baseCameras.Count == 0)
         {
             // Nothing to draw with: the window shows plain black rather than last frame's pixels.
@@ -591,18 +591,7 @@ public sealed class ForwardRenderPipeline
             }
         }
 
-        for (int i = 1; i < _sources.Count; i++)
-        {
-            ICameraDrawSource key = _sources[i];
-            int j = i - 1;
-            while (j >= 0 && _sources[j].SortingOrder > key.SortingOrder)
-            {
-                _sources[j + 1] = _sources[j];
-                j--;
-            }
-
-            _sources[j + 1] = key;
-        }
+        ListSort.Stable(_sources, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
 
         Matrix4x4 view = _exec.View, proj = _exec.Projection;
         RenderTexture? target = _exec.ActiveTarget;
@@ -703,22 +692,6 @@ public sealed class ForwardRenderPipeline
         }
 
         _visibilityScratch.Clear();
-    }
-
-    private static void SortByDepth(List<Camera> cameras)
-    {
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            Camera key = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > key.Depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-
-            cameras[j + 1] = key;
-        }
     }
 
     private struct DrawItem
