@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Lumo.Reflection;
+
+namespace Lumo;
+
+/// <summary>A controller class as the library sees it: protocol name, constructor and command actions.</summary>
+public sealed class ControllerDescriptor
+{
+    public ControllerDescriptor(Type controllerType)
+    {
+        ArgumentNullException.ThrowIfNull(controllerType);
+        ControllerType = controllerType;
+        var attribute = controllerType.GetCustomAttribute<ProtocolAttribute>(false)
+            ?? controllerType.GetInheritedTypes()
+                .Where(t => t != typeof(object) && t != typeof(IDisposable))
+                .Select(t => t.GetCustomAttribute<ProtocolAttribute>(false))
+                .FirstOrDefault(a => a is not null)
+            ?? throw new ArgumentException("The controller[" + controllerType.FullName + "] have to define `ProtocolAttribute`.");
+        Protocol = attribute.Name ?? string.Empty;
+        Constructor = controllerType.GetConstructor(Type.EmptyTypes);
+        Actions = CommandMethods(controllerType).AsReadOnly();
+    }
+
+    public string Protocol { get; set; }
+    public Type ControllerType { get; set; }
+    public ConstructorInfo? Constructor { get; set; }
+    public IReadOnlyList<ActionDescriptor> Actions { get; set; }
+
+    private List<ActionDescriptor> CommandMethods(Type type)
+    {
+        var actions = new List<ActionDescriptor>();
+        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (method.GetCustomAttribute<CommandAttribute>() is { } command) actions.Add(new ActionDescriptor(method, this, command.Value));
+        }
+        void Merge(IEnumerable<ActionDescriptor> more)
+        {
+            foreach (var a in more) if (!actions.Any(existing => existing.IsSaveHandler(a))) actions.Add(a);
+        }
+        if (type.BaseType is { } baseType && baseType != typeof(object)) Merge(CommandMethods(baseType));
+        foreach (var i in type.GetInterfaces()) Merge(CommandMethods(i));
+        return actions;
+    }
+}
+
+/// <summary>One command method; its signature decides the interaction model.</summary>
+public sealed class ActionDescriptor
+{
+    public ActionDescriptor(MethodInfo method, ControllerDescriptor controller, int command)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        Method = method;
+        Controller = controller;
+        Command = command;
+        Type = TypeOf(method);
+    }
+
+    public MethodInfo Method { get; set; }
+    public ControllerDescriptor Controller { get; set; }
+    public int Command { get; set; }
+    public RequestType Type { get; set; }
+
+    private static RequestType TypeOf(MethodInfo method)
+    {
+        var returns = method.ReturnType;
+        if (returns == typeof(Task)) return RequestType.FireAndForget;
+        if (returns.IsGenericType && returns.GetGenericTypeDefinition() == typeof(Task<>)) return RequestType.RequestResponse;
+        if (returns.IsGenericType && Helpers.IsObservable(returns))
+            return method.GetParameters().Any(p => Helpers.IsObservable(p.ParameterType)) ? RequestType.RequestChannel : RequestType.RequestStream;
+        throw new NotSupportedException();
+    }
+
+    public Type? GetInputType() => Method.GetParameters() is { Length: > 0 } p ? p[0].ParameterType : null;
+
+    public Type GetOutputType() => Type == RequestType.FireAndForget ? typeof(void) : Method.ReturnType.GetGenericArguments()[0];
+
+    /// <summary>Same command, kind, name and parameter types.</summary>
+    public bool IsSaveHandler(ActionDescriptor other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Command == other.Command && Type == other.Type && Method.Name == other.Method.Name
+            && Method.GetParameters().Select(p => p.ParameterType).SequenceEqual(other.Method.GetParameters().Select(p => p.ParameterType));
+    }
+
+    /// <summary>A creator of a new controller per request (no object given) or of the given shared object.</summary>
+    public InstanceCreator CreateInstanceCreator(object? controller)
+    {
+        if (controller is not null) return _ => controller;
+        ArgumentNullException.ThrowIfNull(Controller.Constructor, "constructor");
+        return InstanceCreatorContainer.GetCreator(Controller.Constructor);
+    }
+
+    public ICommandHandler BuildCommandHandler(object? controller) => BuildCommandHandler(CreateInstanceCreator(controller));
+
+    public ICommandHandler BuildCommandHandler(InstanceCreator controllerCreator) => Type switch
+    {
+        RequestType.FireAndForget => new DynamicFireAndForgetHandler(Command, this, controllerCreator),
+        RequestType.RequestResponse => new DynamicRequestResponseHandler(Command, this, controllerCreator),
+        RequestType.RequestStream => new DynamicRequestStreamHandler(Command, this, controllerCreator),
+        RequestType.RequestChannel => new DynamicRequestChannelHandler(Command, this, controllerCreator),
+        _ => throw new NotSupportedException(Type.ToString()),
+    };
+}
+
+/// <summary>Descriptors built once per controller class.</summary>
+public static class ControllerContainer
+{
+    public static ConcurrentDictionary<Type, ControllerDescriptor> InstanceCache { get; } = new();
+
+    public static ControllerDescriptor Get(Type controllerType)
+    {
+        ArgumentNullException.ThrowIfNull(controllerType);
+        if (InstanceCache.TryGetValue(controllerType, out var descriptor)) return descriptor;
+        lock (controllerType)
+        {
+            return InstanceCache.TryGetValue(controllerType, out descriptor) ? descriptor : InstanceCache[controllerType] = new ControllerDescriptor(controllerType);
+        }
+    }
+
+    public static ControllerDescriptor? TryGet(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return InstanceCache.GetValueOrDefault(type);
+    }
+}
