@@ -83,10 +83,13 @@ public sealed class ActionDescriptor
             && Method.GetParameters().Select(p => p.ParameterType).SequenceEqual(other.Method.GetParameters().Select(p => p.ParameterType));
     }
 
-    /// <summary>A creator of a new controller per request (no object given) or of the given shared object.</summary>
+    /// <summary>A creator of a new controller per request.</summary>
+    /// <remarks>A controller holds the context of the request it serves, so one object shared by concurrent requests
+    /// would answer one request with another's session: a shared object is refused; pass a factory instead.</remarks>
     public InstanceCreator CreateInstanceCreator(object? controller)
     {
-        if (controller is not null) return _ => controller;
+        if (controller is not null)
+            throw new ArgumentException("A controller serves one request; register a controller factory instead of a shared object.", nameof(controller));
         ArgumentNullException.ThrowIfNull(Controller.Constructor, "constructor");
         return InstanceCreatorContainer.GetCreator(Controller.Constructor);
     }
