@@ -20,20 +20,3 @@ public abstract class ControllerBase : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-public class ActionExecutingContext
-{
-    public ActionExecutingContext() { }
-    public ActionExecutingContext(ActionDescriptor action) => Action = action;
-    public ActionDescriptor? Action { get; set; }
-    public int Command => Action?.Command ?? 0;
-}
-
-public class ActionExecutedContext
-{
-    public ActionExecutedContext() { }
-    public ActionExecutedContext(ActionDescriptor action) => Action = action;
-    public ActionDescriptor? Action { get; set; }
-    public int Command => Action?.Command ?? 0;
-    public Exception? Exception { get; set; }
-}
