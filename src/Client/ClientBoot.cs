@@ -12,11 +12,24 @@ internal static class ClientBoot
 {
     public static EmbeddedContent? Content { get; private set; }
 
+    /// <summary>The in-process sample game server on loopback.</summary>
+    public static Server.SampleServer? GameServer { get; private set; }
+
     public static bool Boot(Host host)
     {
         try
         {
             Content = EmbeddedContent.Start();
+            // Started off the main thread: its continuations must not wait for a frame that this call is blocking.
+            Task<Server.SampleServer> start = Task.Run(() => Server.SampleServer.StartAsync());
+            if (!start.Wait(TimeSpan.FromSeconds(10)))
+            {
+                EngineConsole.LogError("[ClientBoot](Boot)game server did not start within 10 s");
+                return false;
+            }
+
+            GameServer = start.Result;
+            EngineConsole.Log($"[ClientBoot](Boot)game server listening on {GameServer.EndPoint}");
             SampleScene.Build();
             UiDemo.Build();
             var globalModule = new SceneObject("GlobalModule");
@@ -37,5 +50,10 @@ internal static class ClientBoot
     {
         Content?.Dispose();
         Content = null;
+        if (GameServer is not null)
+        {
+            Task.Run(async () => await GameServer.DisposeAsync().ConfigureAwait(false)).Wait(TimeSpan.FromSeconds(5));
+            GameServer = null;
+        }
     }
 }
