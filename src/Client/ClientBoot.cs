@@ -3,7 +3,9 @@ using Client.Demo;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.Content;
 using ZnEngine.Core;
+using ZnEngine.ResourceManagement;
 
 namespace Client;
 
@@ -32,11 +34,16 @@ internal static class ClientBoot
             EngineConsole.Log($"[ClientBoot](Boot)game server listening on {GameServer.EndPoint}");
             SampleScene.Build();
             UiDemo.Build();
-            var globalModule = new SceneObject("GlobalModule");
-            SceneObject.DontDestroyOnLoad(globalModule);
-            var gameLoop = new SceneObject("GameLoop");
-            gameLoop.Transform.SetParent(globalModule.Transform, false);
-            gameLoop.AddComponent<GameLoop>();
+            AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
+            contentInit.WaitForCompletion();
+            if (contentInit.Status != AsyncOperationStatus.Succeeded)
+            {
+                EngineConsole.LogError($"[ClientBoot](Boot)content catalog failed:[{contentInit.OperationException?.Message}]");
+                return false;
+            }
+
+            contentInit.Release();
+            StartGame();
             return true;
         }
         catch (Exception e)
@@ -44,6 +51,25 @@ internal static class ClientBoot
             EngineConsole.LogError($"[ClientBoot](Boot)boot failed:[{e.Message}]");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Runs the start-up stages with the default loader configuration and patch setting (the boot loader's job once it
+    /// exists); a failed start-up is logged and ends the client with exit code 1.
+    /// </summary>
+    private static void StartGame()
+    {
+        Main.InitGameStageCallback = static (stage, percent) =>
+            Logger.LogInfoFormat("[ClientBoot](OnInitGameStage)[{0}][{1}]", stage, percent);
+        Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
+        {
+            if (t.IsFaulted)
+            {
+                Exception e = t.Exception!.GetBaseException();
+                Logger.LogErrorFormat("[ClientBoot](StartGame)start-up failed:[{0}]", e.Message);
+                Application.Quit(1);
+            }
+        }, TaskScheduler.FromCurrentSynchronizationContext());
     }
 
     public static void Shutdown()

@@ -11,6 +11,7 @@ namespace ZnEngine.Core;
 /// <remarks>
 /// Main thread only. Script errors are not caught here: they reach the game loop, which ends that walk.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
 public sealed class LuaManager : Singleton<LuaManager>, IManager
 {
     private LuaEnv? m_LuaState;
@@ -53,7 +54,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     public void OpenLibs()
     {
         LuaEnv state = m_LuaState!;
-        LuaLibraries.OpenProtobuf(state);
+        LuaLibraries.OpenPb(state);
         LuaLibraries.OpenStruct(state);
         LuaLibraries.OpenLpeg(state);
         if (LuaConst.openLuaSocket)
@@ -191,7 +192,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
         }
 
         m_Profiler = m_LuaState.DoString<LuaTable>("return require 'profiler'", "@AttachProfiler");
-        using LuaFunction? start = m_Profiler?.GetFunction("start");
+        using LuaFunction? start = m_Profiler?.Get<LuaFunction?>("start");
         start?.Call(m_Profiler);
     }
 
@@ -202,7 +203,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
             return;
         }
 
-        using (LuaFunction? stop = m_Profiler.GetFunction("stop"))
+        using (LuaFunction? stop = m_Profiler.Get<LuaFunction?>("stop"))
         {
             stop?.Call(m_Profiler);
         }

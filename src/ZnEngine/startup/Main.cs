@@ -264,9 +264,9 @@ public static partial class Main
         Callback(InitGameStage.WarmUpShader, 0);
         float start = Time.RealtimeSinceStartup;
         GameConfig config = s_GameConfig!;
-        if (config.mobileShaderVariantCollection is not null && config.warmUpShaderOnStart)
+        if (config.mobileShaderVariantCollection is Platform.Rendering.ShaderVariantCollection collection && config.warmUpShaderOnStart)
         {
-            config.mobileShaderVariantCollection.WarmUp();
+            collection.WarmUp();
         }
 
         ShaderSettings.LogWhenShaderIsCompiled = config.logWhenShaderIsCompiled;
