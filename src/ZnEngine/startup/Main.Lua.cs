@@ -18,6 +18,19 @@ public static partial class Main
     /// <summary>Batch size of the Lua preload.</summary>
     public static int s_LoadLuaAssetBundleSplitCount = 200;
 
+    /// <summary>Forgets everything start-up loaded; for tests that run start-up more than once per process.</summary>
+    internal static void Reset()
+    {
+        s_LuaAssetsMap.Clear();
+        s_LuaPath2LocationMap.Clear();
+        s_GameConfig = null;
+        s_GlobalModule = null;
+        InitGameStageCallback = null;
+        GameLoaderConfig = null;
+        PatchSetting = null;
+        s_LoadLuaAssetBundleSplitCount = 200;
+    }
+
     /// <summary>The content path of a module path: "a/b/c" gives "Assets/LuaPublish/a/b/c.lua.bytes".</summary>
     public static string LuaContentPath(string modulePath) => k_LuaPublishPrefix + modulePath + k_LuaPublishSuffix;
 
