@@ -24,7 +24,7 @@ public sealed class TestConfig : DataAsset
 /// <remarks>
 /// Addresses: prefabs "Box" (one child), "Ball", "Cone"; settings "TestConfig" and "PoolingStrategyTypeConfig"
 /// (strategies below); texts "Assets/T/a.txt", "b", "c" under the label "Texts"; scenes "Level" and "Arena";
-/// "BrokenCfg" and the scene "BrokenScene" in the group "Broken", whose bundle is deleted after the build so that
+/// "BrokenCfg", the scene "BrokenScene" and the prefab "BrokenBox" in the group "Broken", whose bundle is deleted after the build so that
 /// their loads fail.
 /// </remarks>
 internal sealed class ResourceTestEnvironment : IDisposable
@@ -194,7 +194,7 @@ internal sealed class ResourceTestEnvironment : IDisposable
                 Group("Prefabs", ("Box", "box.prefab.json", "prefab", "Prefab"), ("Ball", "ball.prefab.json", "prefab", "Prefab"), ("Cone", "cone.prefab.json", "prefab", "Prefab")),
                 Group("Texts", ("Assets/T/a.txt", "a.txt", "text", "Texts"), ("Assets/T/b.txt", "b.txt", "text", "Texts"), ("Assets/T/c.txt", "c.txt", "text", "Texts")),
                 Group("Scenes", ("Level", "level.scene.json", "scene", "Scene"), ("Arena", "arena.scene.json", "scene", "Scene")),
-                Group("Broken", ("BrokenCfg", "config.json", "json", "Broken"), ("BrokenScene", "level.scene.json", "scene", "Broken")),
+                Group("Broken", ("BrokenCfg", "config.json", "json", "Broken"), ("BrokenScene", "level.scene.json", "scene", "Broken"), ("BrokenBox", "box.prefab.json", "prefab", "Broken")),
             },
         };
         File.WriteAllText(Path.Combine(dir, "manifest.json"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
