@@ -99,9 +99,17 @@ public sealed class ConfigAssetTests
         ZnQualitySettings.InitData(new QualityConfigList());
         Assert.Empty(ZnQualitySettings.s_QualityConfigMap);
 
-        RenderSetting.SetSMAA(true, AntialiasingQuality.High);
-        Assert.Equal((true, AntialiasingQuality.High), (RenderSetting.s_EnableSMAA, RenderSetting.s_SMAAQuality));
-        RenderSetting.SetSMAA(false, AntialiasingQuality.Medium);
+        using (var host = new Platform.Hosting.HeadlessHost())
+        {
+            host.Start();
+            var go = new Platform.Scene.SceneObject("Main Camera") { Tag = "MainCamera" };
+            Camera camera = go.AddComponent<Camera>();
+            RenderSetting.SetSMAA(true, AntialiasingQuality.Low);
+            Assert.Equal((true, AntialiasingQuality.Low), (RenderSetting.s_EnableSMAA, RenderSetting.s_SMAAQuality));
+            Assert.Equal((AntialiasingMode.SubpixelMorphologicalAntiAliasing, AntialiasingQuality.Low), (camera.PipelineData.Antialiasing, camera.PipelineData.AntialiasingQuality));
+            RenderSetting.SetSMAA(false, AntialiasingQuality.Medium);
+            Assert.Equal(AntialiasingMode.None, camera.PipelineData.Antialiasing);
+        }
 
         Assert.True(ShaderManager.Instance.Init().IsCompletedSuccessfully);
         Assert.Equal((ZnEngineLogLevel.Debug, "[ShaderManager](Init)Begin Load Shader"), Assert.Single(log.Lines));
