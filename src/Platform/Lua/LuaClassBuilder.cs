@@ -215,7 +215,7 @@ public sealed partial class LuaClassBuilder<TSelf>
         {
             LuaEnv.PushModule(L, _module);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.ClassRef);
-            SetField(L, -2, _name);
+            RawSetField(L, -2, _name);
         }
 
         lua_settop(L, top);

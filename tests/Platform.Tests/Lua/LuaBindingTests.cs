@@ -352,4 +352,29 @@ public sealed class LuaBindingTests
         env.RegisterClass<Shape>(module, "BizError").Constructor(() => new Shape()).Build();
         Assert.Equal("Shape(shape)", env.DoString<string>($"return tostring({module}.BizError.New())"));
     }
+
+    [Fact]
+    public void Coroutines_CallBoundMembers_AndYieldBetweenThem()
+    {
+        using LuaEnv env = CreateEnv();
+        env.DoString("""
+            local P = ZnEngine.Core.Point
+            local co = coroutine.create(function(p)
+              p.X = 1
+              coroutine.yield(p:Describe(2))
+              local ok, err = pcall(p.Move, p, 'far')
+              coroutine.yield(ok, err)
+              return P.New(3, 4)
+            end)
+            shared = P.New()
+            _, first = coroutine.resume(co, shared)
+            _, ok, err = coroutine.resume(co)
+            _, last = coroutine.resume(co)
+            """);
+        Assert.Equal("number 2", env.GetGlobal<string>("first"));
+        Assert.False(env.GetGlobal<bool>("ok"));
+        Assert.Contains("bad argument #2", env.GetGlobal<string>("err"), StringComparison.Ordinal);
+        Assert.Equal(new Point(3, 4), env.GetGlobal<Point>("last"));
+        Assert.Equal(1, env.GetGlobal<Point>("shared").X);
+    }
 }

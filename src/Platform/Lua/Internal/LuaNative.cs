@@ -153,14 +153,23 @@ internal static unsafe partial class LuaNative
         return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
     }
 
-    /// <summary>Any value as text the way <c>tostring</c> shows it (pushes nothing).</summary>
+    /// <summary>
+    /// An error value as text without running any metamethod (a failing __tostring must not raise inside C#):
+    /// strings and numbers as they are, anything else as "(error object is a X value)".
+    /// </summary>
     public static string ToDisplayString(nint L, int idx)
     {
-        nuint len;
-        byte* p = luaL_tolstring(L, idx, &len);
-        string s = System.Text.Encoding.UTF8.GetString(p, checked((int)len));
-        lua_settop(L, -2);
-        return s;
+        int t = lua_type(L, idx);
+        return t is TSTRING or TNUMBER ? ToStringValue(L, idx)! : $"(error object is a {TypeName(t)} value)";
+    }
+
+    /// <summary>t[key] = top value, raw (pops the value).</summary>
+    public static void RawSetField(nint L, int idx, string key)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, idx);
     }
 
     public static int GetField(nint L, int idx, string key)

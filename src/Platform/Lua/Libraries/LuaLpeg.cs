@@ -328,7 +328,7 @@ internal static unsafe class LuaLpeg
             }
 
             env.PushObject(L, new LpegPattern { Op = LpegOp.Set, Set = set });
-            SetField(L, -2, name);
+            RawSetField(L, -2, name);
         }
 
         return 1;
