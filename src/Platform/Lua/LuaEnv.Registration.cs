@@ -18,6 +18,16 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>
+    /// Starts the registration of a static class (one C# cannot name as a type argument): only static methods,
+    /// static properties and fields, static events and constants make sense on the builder.
+    /// </summary>
+    public LuaClassBuilder<object> RegisterStaticClass(string module, string name)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        return new LuaClassBuilder<object>(this, module, name, registerType: false);
+    }
+
+    /// <summary>
     /// Registers enumeration <typeparamref name="T"/>: one field per value, <c>IntToEnum(n)</c>, <c>value:ToInt()</c>,
     /// equality and the value's name as its string.
     /// </summary>

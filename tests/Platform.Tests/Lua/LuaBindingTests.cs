@@ -332,6 +332,33 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
+    public void StaticClass_MethodsPropertiesEventsAndConstants()
+    {
+        using var env = new LuaEnv();
+        int level = 1;
+        Action<int>? changed = null;
+        DelegateFactory.Register<Action<int>>(fn => x => fn.Call(x));
+        env.RegisterStaticClass("ZnEngine.Core", "CommonUtility")
+            .StaticMethod("Clamp", (double v, double lo, double hi) => Math.Clamp(v, lo, hi))
+            .StaticProperty("Level", () => level, v => level = v)
+            .StaticEvent<Action<int>>("Changed", h => changed += h, h => changed -= h)
+            .Constant("k_Max", "max")
+            .Build();
+        env.DoString("""
+            local U = ZnEngine.Core.CommonUtility
+            clamped = U.Clamp(5, 0, 3)
+            U.Level = U.Level + 1
+            U.Changed:Add(function(v) seen = v end)
+            constant = U.k_Max
+            """);
+        changed!(7);
+        Assert.Equal(3.0, env.GetGlobal<double>("clamped"));
+        Assert.Equal(2, level);
+        Assert.Equal(7, env.GetGlobal<int>("seen"));
+        Assert.Equal("max", env.GetGlobal<string>("constant"));
+    }
+
+    [Fact]
     public void SingletonName_FromFullName()
     {
         Assert.Equal("Singleton_Platform_Lua_LuaEnv", LuaEnv.SingletonName(typeof(LuaEnv)));

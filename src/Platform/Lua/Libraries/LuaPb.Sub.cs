@@ -116,6 +116,9 @@ internal static unsafe partial class LuaPb
                 s.Position = 0;
             })
             .Meta("__len", (PbSlice s) => s.Data.Length - s.Position)
+            .RawMethod("enter", _ => throw new LuaRuntimeException("pb.slice.enter is not supported"))
+            .RawMethod("leave", _ => throw new LuaRuntimeException("pb.slice.leave is not supported"))
+            .RawMethod("level", _ => throw new LuaRuntimeException("pb.slice.level is not supported"))
             .Build();
         lua_createtable(L, 0, 1);
         env.SetLibraryFunction(L, -1, "new", (e, S) =>

@@ -155,6 +155,7 @@ public sealed class LuaPbTests
             fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
             fails('pb.loadfile is not supported', pb.loadfile, 'x.pb')
             fails('pb.io.read is not supported', pb.io.read)
+            fails('pb.slice.enter is not supported', function() return pb.slice.new('x'):enter() end)
             local ok, pos = pb.load('\10\5\10')
             eq(ok, false, 'bad set refused')
             """);
