@@ -16,7 +16,7 @@ internal static class LuaPrelude
     // error(..., 2) puts the calling script's position in front of the message.
     public const string Source = """
 local ERR = ...
-local error, rawget, select, setmetatable, tostring = error, rawget, select, setmetatable, tostring
+local error, pairs, select, setmetatable, tostring = error, pairs, select, setmetatable, tostring
 local W = {}
 W[0] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
 W[1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
@@ -36,9 +36,12 @@ end
 W[4] = function(f) return function(...) return chk0(f(...)) end end
 
 function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
+  -- A plain copy of the class table: instance lookups index it directly instead of calling rawget.
+  local methods = {}
+  for k, v in pairs(cls) do methods[k] = v end
   mt.__name = name
   mt.__index = function(self, k)
-    local v = rawget(cls, k)
+    local v = methods[k]
     if v ~= nil then return v end
     local g = getters[k]
     if g ~= nil then

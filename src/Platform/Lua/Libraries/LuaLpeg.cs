@@ -29,7 +29,6 @@ internal static unsafe class LuaLpeg
         LuaLib.NewLib(
             env,
             L,
-            "lpeg",
             ("P", (e, S) => Push(e, S, ToPattern(e, S, 1, "P"))),
             ("S", (e, S) => Push(e, S, SetOf(LuaLib.CheckBytes(S, 1, "S")))),
             ("R", (e, S) => Push(e, S, Range(S))),

@@ -33,7 +33,6 @@ internal static unsafe partial class LuaPb
         LuaLib.NewLib(
             env,
             L,
-            "pb.conv",
             ("encode_int32", (_, S) => Int(S, (long)(int)LuaLib.CheckInteger(S, 1, "encode_int32"))),
             ("encode_uint32", (_, S) => Int(S, (uint)LuaLib.CheckInteger(S, 1, "encode_uint32"))),
             ("decode_int32", (_, S) => Int(S, (int)LuaLib.CheckInteger(S, 1, "decode_int32"))),

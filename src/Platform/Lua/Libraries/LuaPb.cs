@@ -30,7 +30,6 @@ internal static unsafe partial class LuaPb
         LuaLib.NewLib(
             env,
             L,
-            "pb",
             ("load", (e, S) => Load(S, state)),
             ("encode", (e, S) => Encode(S, state)),
             ("decode", (e, S) => Decode(S, state)),
@@ -367,7 +366,7 @@ internal static unsafe partial class LuaPb
                     }
                 }
             }
-            else if (!(type.Proto3 && !f.InOneof && !f.Proto3Optional && IsDefault(L, v, f)))
+            else if (!(type.Proto3 && !f.InOneof && !f.Proto3Optional && IsDefault(L, state, v, f)))
             {
                 EncodeField(L, state, v, f, type, b, depth);
             }
@@ -397,10 +396,12 @@ internal static unsafe partial class LuaPb
         }
     }
 
-    private static bool IsDefault(nint L, int v, PbField f)
+    private static bool IsDefault(nint L, State state, int v, PbField f)
     {
         switch (lua_type(L, v))
         {
+            case TSTRING when f.Type == PbFieldType.Enum:
+                return Resolve(state, f) is { } et && et.EnumByName.TryGetValue(ToStringValue(L, v)!, out int ev) && ev == 0;
             case TNUMBER:
                 return lua_tonumberx(L, v, null) == 0 && !double.IsNegative(lua_tonumberx(L, v, null));
             case TBOOLEAN:

@@ -110,6 +110,7 @@ public sealed class LuaPbTests
         env.DoString("""
             eq(pb.encode('demo.Item', {id = 150, name = 'x'}), '\8\150\1\18\1x', 'item bytes')
             eq(pb.encode('demo.Item', {id = 0, name = ''}), '', 'proto3 defaults not written')
+            eq(pb.encode('demo.Player', {color = 'RED', online = false}), '', 'zero enum by name not written')
             eq(pb.encode('demo.Player', {scores = {1, 2, 3}}), '\42\3\1\2\3', 'proto3 repeated packed')
             eq(pb.encode('old.Legacy', {ids = {1, 2}, name = 'n'}), '\24\1\24\2\34\1n', 'proto2 repeated unpacked')
             eq(pb.encode('old.Legacy', {level = 0, name = ''}), '\8\0\34\0', 'proto2 writes set values')
