@@ -359,6 +359,24 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
+    public void Indexer_ReadsAndWritesByInteger_OutOfRangeRaises()
+    {
+        using var env = new LuaEnv();
+        env.RegisterClass<List<string>>("System.Collections.Generic", "List_string")
+            .Property("Count", l => l.Count)
+            .Indexer((l, i) => l[i], (l, i, v) => l[i] = v)
+            .Build();
+        var list = new List<string> { "a", "b" };
+        env.SetGlobal("list", list);
+        env.DoString("list[1] = list[0] .. '!' count = list.Count");
+        Assert.Equal("a!", list[1]);
+        Assert.Equal(2, env.GetGlobal<int>("count"));
+        LuaException e = Assert.Throws<LuaException>(() => env.DoString("return list[5]"));
+        Assert.Contains("ArgumentOutOfRangeException", e.LuaMessage, StringComparison.Ordinal);
+        Assert.IsType<ArgumentOutOfRangeException>(e.InnerException);
+    }
+
+    [Fact]
     public void SingletonName_FromFullName()
     {
         Assert.Equal("Singleton_Platform_Lua_LuaEnv", LuaEnv.SingletonName(typeof(LuaEnv)));

@@ -16,7 +16,7 @@ internal static class LuaPrelude
     // error(..., 2) puts the calling script's position in front of the message.
     public const string Source = """
 local ERR = ...
-local error, pairs, select, setmetatable, tostring = error, pairs, select, setmetatable, tostring
+local error, pairs, select, setmetatable, tostring, math_type = error, pairs, select, setmetatable, tostring, math.type
 local W = {}
 W[0] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
 W[1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
@@ -35,7 +35,7 @@ local function chk0(...)
 end
 W[4] = function(f) return function(...) return chk0(f(...)) end end
 
-function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
+function W.finish(name, cls, mt, getters, setters, sgetters, ssetters, iget, iset)
   -- A plain copy of the class table: instance lookups index it directly instead of calling rawget.
   local methods = {}
   for k, v in pairs(cls) do methods[k] = v end
@@ -49,12 +49,22 @@ function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
       if r == ERR then error(e, 2) end
       return r
     end
+    if iget ~= nil and math_type(k) == "integer" then
+      local r, e = iget(self, k)
+      if r == ERR then error(e, 2) end
+      return r
+    end
     error("field or property " .. tostring(k) .. " does not exist in " .. name, 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(self, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if iset ~= nil and math_type(k) == "integer" then
+      local r, e = iset(self, k, v)
       if r == ERR then error(e, 2) end
       return
     end

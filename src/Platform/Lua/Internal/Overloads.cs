@@ -153,6 +153,62 @@ internal sealed class Setter<TSelf, TV> : LuaCallback
     }
 }
 
+/// <summary>Reads element [index at 2] of the object at 1.</summary>
+internal sealed unsafe class IndexGetter<TSelf, TV> : LuaCallback
+{
+    private readonly Func<TSelf, int, TV> _get;
+
+    public IndexGetter(LuaEnv env, string name, Func<TSelf, int, TV> get)
+        : base(env, name)
+    {
+        _get = get;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to index {Env.TypeNameAt(L, 1)} with '{Name}'");
+        }
+
+        LuaMarshal<TV>.Push(Env, L, _get(self, (int)lua_tointegerx(L, 2, null)));
+        return 1;
+    }
+}
+
+/// <summary>Writes element [index at 2] of the object at 1 from the value at 3.</summary>
+internal sealed unsafe class IndexSetter<TSelf, TV> : LuaCallback
+{
+    private readonly Action<TSelf, int, TV> _set;
+
+    public IndexSetter(LuaEnv env, string name, Action<TSelf, int, TV> set)
+        : base(env, name)
+    {
+        _set = set;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to index {Env.TypeNameAt(L, 1)} with '{Name}'");
+        }
+
+        TV value;
+        try
+        {
+            value = LuaMarshal<TV>.Get(Env, L, 3);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
+        }
+
+        _set(self, (int)lua_tointegerx(L, 2, null), value);
+        return 0;
+    }
+}
+
 internal sealed class StaticGetter<TV> : LuaCallback
 {
     private readonly Func<TV> _get;
