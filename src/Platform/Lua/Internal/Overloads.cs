@@ -23,6 +23,19 @@ internal abstract class Overload
 
 internal static class LuaOverloadHelpers
 {
+    /// <summary>The value assigned to a property, field or element; a wrong kind names the member.</summary>
+    public static TV Value<TV>(LuaEnv env, nint L, int idx, string member)
+    {
+        try
+        {
+            return LuaMarshal<TV>.Get(env, L, idx);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad value for '{member}' ({e.Message})");
+        }
+    }
+
     /// <summary>The object of the userdata at index 1, which must be a live <typeparamref name="TSelf"/>.</summary>
     public static TSelf Self<TSelf>(LuaEnv env, nint L)
     {
@@ -138,15 +151,7 @@ internal sealed class Setter<TSelf, TV> : LuaCallback
             throw new LuaRuntimeException($"attempt to write '{Name}' of {Env.TypeNameAt(L, 1)}");
         }
 
-        TV value;
-        try
-        {
-            value = LuaMarshal<TV>.Get(Env, L, 2);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
-        }
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 2, Name);
 
         _set(self, value);
         return 0;
@@ -194,15 +199,7 @@ internal sealed unsafe class IndexSetter<TSelf, TV> : LuaCallback
             throw new LuaRuntimeException($"attempt to index {Env.TypeNameAt(L, 1)} with '{Name}'");
         }
 
-        TV value;
-        try
-        {
-            value = LuaMarshal<TV>.Get(Env, L, 3);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
-        }
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 3, Name);
 
         _set(self, (int)lua_tointegerx(L, 2, null), value);
         return 0;
@@ -238,15 +235,7 @@ internal sealed class StaticSetter<TV> : LuaCallback
 
     public override int Invoke(nint L)
     {
-        TV value;
-        try
-        {
-            value = LuaMarshal<TV>.Get(Env, L, 1);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
-        }
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 1, Name);
 
         _set(value);
         return 0;
