@@ -203,6 +203,7 @@ internal static unsafe class LuaLpeg
 
     private static LpegPattern Grammar(LuaEnv env, nint L, int idx)
     {
+        LpegMatcher.Deeper();
         idx = lua_absindex(L, idx);
         var rules = new Dictionary<object, LpegPattern>();
         object? initial = null;

@@ -93,6 +93,11 @@ public sealed class LuaLpegTests
             local left = P{ 'A', A = V'A' * 'x' + 'x' }
             fails('left-recursive', lpeg.match, left, 'xxx')
             fails('lpeg.utfR is not supported', lpeg.utfR, 1, 2)
+            local deep = P'x'
+            for i = 1, 200000 do deep = lpeg.C(deep) end
+            fails('pattern nesting too deep', lpeg.match, deep, 'x')
+            local ones = P{ 'S', S = P'a' * V'S' + P'' }
+            eq(ones:match(string.rep('a', 1000)), 1001, 'right recursion on a long subject')
             """);
     }
 }
