@@ -21,6 +21,8 @@ public sealed class LuaLpegTests
             eq(lpeg.match((1 - P',')^0, 'ab,c'), 3, 'number operand')
             eq(lpeg.match(P'a'^-2, 'aaaa'), 3, 'at most 2')
             eq(lpeg.match(P'a'^3, 'aa'), nil, 'at least 3')
+            fails('loop body may accept empty string', function() return (P'a'^0)^1 end)
+            fails('loop body may accept empty string', function() return (#P'a')^0 end)
             eq(lpeg.match(#P'a' * P(1), 'a'), 2, 'and predicate')
             eq(lpeg.match(-P'a' * P(1), 'a'), nil, 'not predicate')
             eq(lpeg.match(P(1) * B'a', 'a'), 2, 'behind') eq(lpeg.match(P(1) * B'b', 'a'), nil, 'behind fails')
