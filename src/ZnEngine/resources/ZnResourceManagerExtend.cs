@@ -1,7 +1,9 @@
 using Platform.Content;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Sprite = Platform.UI.Sprite;
 
 namespace ZnEngine.ResourceManagement;
 
@@ -48,6 +50,24 @@ public static class ZnResourceManagerExtend
     public static void ReleaseSprite(AssetResourceObject<Sprite>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
         ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
 
+    // ---------------------------------------------------------------- Texture: textures
+
+    public static AssetResourceObject<Texture>? LoadTextureAsync(string? key, Action<Texture?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetAsync(key, callback, customParam);
+
+    public static AssetResourceObject<Texture>? LoadTextureByIDAsync(int id, Action<Texture?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetByIDAsync(id, callback, customParam);
+
+    public static Texture? LoadTexture(string? key) => ZnResourceManager.LoadAsset<Texture>(key);
+
+    public static Texture? LoadTextureByID(int id) => ZnResourceManager.LoadAssetByID<Texture>(id);
+
+    public static void ReleaseTexture(Texture? asset, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
+
+    public static void ReleaseTexture(AssetResourceObject<Texture>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
+
     // ---------------------------------------------------------------- PlainImage: raw-image UI components
 
     public static AssetResourceObject<RawImage>? LoadPlainImageAsync(string? key, Action<RawImage?, object?>? callback, object? customParam) =>
@@ -82,6 +102,24 @@ public static class ZnResourceManagerExtend
         ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
 
     public static void ReleaseDataAsset(AssetResourceObject<DataAsset>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
+
+    // ---------------------------------------------------------------- Material: materials
+
+    public static AssetResourceObject<Material>? LoadMaterialAsync(string? key, Action<Material?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetAsync(key, callback, customParam);
+
+    public static AssetResourceObject<Material>? LoadMaterialByIDAsync(int id, Action<Material?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetByIDAsync(id, callback, customParam);
+
+    public static Material? LoadMaterial(string? key) => ZnResourceManager.LoadAsset<Material>(key);
+
+    public static Material? LoadMaterialByID(int id) => ZnResourceManager.LoadAssetByID<Material>(id);
+
+    public static void ReleaseMaterial(Material? asset, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
+
+    public static void ReleaseMaterial(AssetResourceObject<Material>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
         ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
 
     /// <summary>

@@ -96,10 +96,14 @@ public sealed class AssetResourceObjectManagerTests
             Assert.NotNull(ZnResourceManager.LoadAssetAsync<TestConfig>("BrokenCfg", (c, p) => calls.Add((c, p)), i));
         }
 
+        // A request released while loading hears nothing, but its reference is given back with the others.
+        ZnResourceManager.ReleaseAsset(ZnResourceManager.LoadAssetAsync<TestConfig>("BrokenCfg", (c, p) => calls.Add((c, p)), 3));
         Assert.True(env.RunUntil(() => calls.Count == 3));
         Assert.Equal(new (TestConfig?, object?)[] { (null, 0), (null, 1), (null, 2) }, calls);
+        env.Host.RunFrame();
+        Assert.Equal(3, calls.Count);
         List<string> errors = env.Errors.ToList();
-        Assert.Equal(3, errors.Count);
+        Assert.Equal(4, errors.Count);
         Assert.StartsWith($"[ZnResourceManager-ResourceObjectManager](LoadAssetAsyncCallback)LoadAsset Failed:[{typeof(TestConfig)}],[", errors[0]);
         Assert.All(errors.Skip(1), e => Assert.StartsWith($"[ZnResourceManager-ResourceObjectManager](LoadAssetAsyncCallback)Handle Not Find:[{typeof(TestConfig)}],[", e));
         env.Host.RunFrame();

@@ -218,6 +218,35 @@ public sealed class InstanceResourceManagerTests
     }
 
     [Fact]
+    public void FailedInstantiate_AnswersEveryCaller_EvenAReleasedOne_AndGivesItsReferenceBack()
+    {
+        using var env = new ResourceTestEnvironment();
+        var calls = new List<(SceneObject?, object?)>();
+        ZnResourceManager.InstantiateAsync("BrokenBox", (go, p) => calls.Add((go, p)), Default, 1);
+        InstanceResourceObject released = ZnResourceManager.InstantiateAsync("BrokenBox", (go, p) => calls.Add((go, p)), Default, 2)!;
+        ZnResourceManager.ReleaseInstance(released);
+        Assert.True(env.RunUntil(() => calls.Count == 2));
+        Assert.Equal(new (SceneObject?, object?)[] { (null, 1), (null, 2) }, calls);
+        Assert.Equal(Enumerable.Repeat("[InstanceResourceManager](InstantiateAsync)Instantiate SceneObject Failed:[0], key:[BrokenBox]", 2), env.Errors);
+        env.Host.RunFrame();
+        Assert.Equal(0, Platform.Content.ContentStore.ResourceManager.CachedOperationCount);
+        Assert.Null(ZnResourceManager.Instantiate("BrokenBox", Default, Vector3.One));
+    }
+
+    [Fact]
+    public void ReleasingAnUnpooledHandleAgain_AfterItWentBackToTheHandlePool_IsRefused()
+    {
+        using var env = new ResourceTestEnvironment();
+        SceneObject? got = null;
+        InstanceResourceObject handle = ZnResourceManager.InstantiateAsync("Ball", (go, _) => got = go, -1, null)!;
+        Assert.True(env.RunUntil(() => got is not null));
+        ZnResourceManager.ReleaseInstance(handle);
+        ZnResourceManager.ReleaseInstance(handle);
+        Assert.Equal("[InstanceResourceManager](ReleaseInstance)InstanceResourceObject already released, key:[], Check if Release repeat", Assert.Single(env.Errors));
+        Assert.False(handle.IsReleased);
+    }
+
+    [Fact]
     public void Prewarm_OnEmptyPool_StartsOneInstantiationPerStep_CallbackBeforePooling()
     {
         using var env = new ResourceTestEnvironment();

@@ -24,7 +24,7 @@ public sealed class TestConfig : DataAsset
 /// <remarks>
 /// Addresses: prefabs "Box" (one child), "Ball", "Cone"; settings "TestConfig" and "PoolingStrategyTypeConfig"
 /// (strategies below); texts "Assets/T/a.txt", "b", "c" under the label "Texts"; scenes "Level" and "Arena";
-/// "BrokenCfg" and the scene "BrokenScene" in the group "Broken", whose bundle is deleted after the build so that
+/// "BrokenCfg", the scene "BrokenScene" and the prefab "BrokenBox" in the group "Broken", whose bundle is deleted after the build so that
 /// their loads fail.
 /// </remarks>
 internal sealed class ResourceTestEnvironment : IDisposable
@@ -54,13 +54,25 @@ internal sealed class ResourceTestEnvironment : IDisposable
         ] }
         """;
 
-    public ResourceTestEnvironment(bool withStrategies = true, bool init = true)
+    /// <param name="withStrategies">Include the "PoolingStrategyTypeConfig" table.</param>
+    /// <param name="init">Run <see cref="ZnResourceManager.Init"/> to completion.</param>
+    /// <param name="extraSettings">More settings documents (address, JSON text) in the "Settings" group.</param>
+    /// <param name="contentFolder">Build this content folder (the sample content, say) instead of the small set.</param>
+    public ResourceTestEnvironment(bool withStrategies = true, bool init = true, IEnumerable<(string Address, string Json)>? extraSettings = null, string? contentFolder = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "zn-res-" + Guid.NewGuid().ToString("N")[..8]);
-        string content = Path.Combine(Root, "content");
-        WriteContent(content, withStrategies);
+        string content = contentFolder ?? Path.Combine(Root, "content");
+        if (contentFolder is null)
+        {
+            WriteContent(content, withStrategies, extraSettings);
+        }
+
         Build = ContentBuilder.Build(content, Path.Combine(Root, "build"));
-        File.Delete(Directory.GetFiles(Path.Combine(Build.PackedFolder, "AB"), "broken_*.bundle").Single());
+        if (contentFolder is null)
+        {
+            File.Delete(Directory.GetFiles(Path.Combine(Build.PackedFolder, "AB"), "broken_*.bundle").Single());
+        }
+
         Log = new LogCapture();
         AppPaths.PersistentDataPath = Path.Combine(Root, "persist");
         AppPaths.PackedDataPath = Build.PackedFolder;
@@ -129,7 +141,25 @@ internal sealed class ResourceTestEnvironment : IDisposable
         Host.ManualClock.Step = 1.0 / 60.0;
     }
 
-    private static void WriteContent(string dir, bool withStrategies)
+    /// <summary>The repository's sample content folder.</summary>
+    public static string SampleContentFolder
+    {
+        get
+        {
+            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                string candidate = Path.Combine(d.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, ContentBuilder.ManifestFileName)))
+                {
+                    return candidate;
+                }
+            }
+
+            throw new InvalidOperationException("content/manifest.json not found above the test binaries");
+        }
+    }
+
+    private static void WriteContent(string dir, bool withStrategies, IEnumerable<(string Address, string Json)>? extraSettings)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "strategies.json"), s_Strategies);
@@ -148,6 +178,13 @@ internal sealed class ResourceTestEnvironment : IDisposable
             settings.Add(("PoolingStrategyTypeConfig", "strategies.json", "json", "Settings"));
         }
 
+        foreach ((string address, string json) in extraSettings ?? Array.Empty<(string, string)>())
+        {
+            string file = "extra_" + address + ".json";
+            File.WriteAllText(Path.Combine(dir, file), json);
+            settings.Add((address, file, "json", "Settings"));
+        }
+
         var manifest = new JsonObject
         {
             ["remote"] = false,
@@ -157,7 +194,7 @@ internal sealed class ResourceTestEnvironment : IDisposable
                 Group("Prefabs", ("Box", "box.prefab.json", "prefab", "Prefab"), ("Ball", "ball.prefab.json", "prefab", "Prefab"), ("Cone", "cone.prefab.json", "prefab", "Prefab")),
                 Group("Texts", ("Assets/T/a.txt", "a.txt", "text", "Texts"), ("Assets/T/b.txt", "b.txt", "text", "Texts"), ("Assets/T/c.txt", "c.txt", "text", "Texts")),
                 Group("Scenes", ("Level", "level.scene.json", "scene", "Scene"), ("Arena", "arena.scene.json", "scene", "Scene")),
-                Group("Broken", ("BrokenCfg", "config.json", "json", "Broken"), ("BrokenScene", "level.scene.json", "scene", "Broken")),
+                Group("Broken", ("BrokenCfg", "config.json", "json", "Broken"), ("BrokenScene", "level.scene.json", "scene", "Broken"), ("BrokenBox", "box.prefab.json", "prefab", "Broken")),
             },
         };
         File.WriteAllText(Path.Combine(dir, "manifest.json"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

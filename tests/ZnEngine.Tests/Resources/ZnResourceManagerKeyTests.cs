@@ -167,4 +167,21 @@ public sealed class ZnResourceManagerKeyTests
         Assert.True(task.IsFaulted);
         Assert.False(ZnResourceManager.IsInit());
     }
+
+    [Fact]
+    public void EmptyStrategyTable_InitSucceeds_AndNothingIsPooled()
+    {
+        using var env = new ResourceTestEnvironment(withStrategies: false, extraSettings: new[] { ("PoolingStrategyTypeConfig", "{ \"poolingStrategyTypeConfigList\": [] }") });
+        Assert.True(ZnResourceManager.IsInit());
+        Assert.Null(ZnResourceManager.GetSortCacheList());
+        SceneObject? got = null;
+        ZnResourceManager.InstantiateAsync("Box", (go, _) => got = go, 0, null);
+        Assert.True(env.RunUntil(() => got is not null));
+        Assert.Equal("[InstanceResourceManager](InstantiateAsync)Invalid poolingStrategyType:[0], key:[Box]", Assert.Single(env.Errors));
+        ZnResourceManager.ReleaseInstance(got);
+        ZnResourceManager.CreateInstancePoolCache("Box", 0, 2, null, null);
+        env.Host.RunFrame();
+        Assert.True(got!.IsDestroyed);
+        Assert.Equal(0, ZnResourceManager.GetAllPoolResourceObjectCount());
+    }
 }

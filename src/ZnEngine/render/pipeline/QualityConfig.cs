@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Content;
+using Platform.Rendering;
 using ZnEngine.Rendering;
 
 namespace ZnEngine.Core;

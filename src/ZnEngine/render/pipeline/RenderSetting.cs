@@ -1,8 +1,10 @@
+using Platform.Rendering;
+
 namespace ZnEngine.Rendering;
 
 /// <summary>
 /// Process-wide render state: the quality tier and the anti-aliasing switch. This holds only what start-up needs
-/// today; the scene's render settings component grows here with the render pipeline.
+/// today; the scene's render settings component grows here with the render pipeline features.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public sealed class RenderSetting
@@ -26,18 +28,15 @@ public sealed class RenderSetting
     /// <summary>The SMAA quality last asked for.</summary>
     public static AntialiasingQuality s_SMAAQuality = AntialiasingQuality.Medium;
 
-    /// <summary>Stores the SMAA switch and quality; the main camera picks them up once the render pipeline applies them.</summary>
+    /// <summary>Stores the SMAA switch and quality; when a main camera exists, sets its anti-aliasing to SMAA with that quality, or to none when inactive.</summary>
     public static void SetSMAA(bool active, AntialiasingQuality quality)
     {
         s_EnableSMAA = active;
         s_SMAAQuality = quality;
+        if (Camera.Main is { } camera)
+        {
+            camera.PipelineData.Antialiasing = active ? AntialiasingMode.SubpixelMorphologicalAntiAliasing : AntialiasingMode.None;
+            camera.PipelineData.AntialiasingQuality = quality;
+        }
     }
-}
-
-/// <summary>Anti-aliasing quality of the render pipeline.</summary>
-public enum AntialiasingQuality
-{
-    Low = 0,
-    Medium = 1,
-    High = 2,
 }

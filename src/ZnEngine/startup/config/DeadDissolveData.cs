@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Rendering;
 
 namespace ZnEngine.Core;
 
@@ -7,10 +8,12 @@ namespace ZnEngine.Core;
 public sealed class DeadDissolveData
 {
     public AnimationCurve? cutoffCurve;
+    public Color edgeColor;
     public float edgeColorIntensity;
     public float edgeWidth;
     public float edgeWidthMid;
     public float edgeWidthInner;
+    public Texture? noiseMap;
     public float noiseMapTiling;
     public float duration;
 }

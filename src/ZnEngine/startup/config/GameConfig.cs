@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform.Content;
-using Platform.Core;
+using Platform.Rendering;
 using Platform.UI;
 using ZnEngine.Rendering;
 
@@ -50,9 +50,9 @@ public sealed class GameConfig : DataAsset
     public bool isSupportPortait;
     public bool isSupportPortaitUpsideDown;
 
-    /// <summary>Shader-variant collection warmed up at start-up; none until shader assets exist.</summary>
-    public EngineObject? mobileShaderVariantCollection;
-    public EngineObject? pcShaderVariantCollection;
+    /// <summary>Shader variants warmed up at start-up.</summary>
+    public ShaderVariantCollection? mobileShaderVariantCollection;
+    public ShaderVariantCollection? pcShaderVariantCollection;
     public bool warmUpShaderOnStart = true;
     public bool logWhenShaderIsCompiled;
     public bool useNetwork = true;
