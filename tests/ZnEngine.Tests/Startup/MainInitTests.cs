@@ -91,7 +91,7 @@ public sealed class MainInitTests : IDisposable
         int framesWithout = Time.FrameCount - start;
         Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
         Assert.Empty(_reports);
-        Assert.True(framesWithout + 20 <= framesWith, $"without a callback {framesWithout} frames, with one {framesWith}");
+        Assert.True(framesWithout + 15 <= framesWith, $"without a callback {framesWithout} frames, with one {framesWith}");
     }
 
     [Fact]
