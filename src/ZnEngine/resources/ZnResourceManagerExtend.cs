@@ -1,3 +1,5 @@
+using Platform.Animation;
+using Platform.Audio;
 using Platform.Content;
 using Platform.Rendering;
 using Platform.Scene;
@@ -86,6 +88,24 @@ public static class ZnResourceManagerExtend
     public static void ReleasePlainImage(AssetResourceObject<RawImage>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
         ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
 
+    // ---------------------------------------------------------------- AudioClip: sound clips
+
+    public static AssetResourceObject<AudioClip>? LoadAudioClipAsync(string? key, Action<AudioClip?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetAsync(key, callback, customParam);
+
+    public static AssetResourceObject<AudioClip>? LoadAudioClipByIDAsync(int id, Action<AudioClip?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetByIDAsync(id, callback, customParam);
+
+    public static AudioClip? LoadAudioClip(string? key) => ZnResourceManager.LoadAsset<AudioClip>(key);
+
+    public static AudioClip? LoadAudioClipByID(int id) => ZnResourceManager.LoadAssetByID<AudioClip>(id);
+
+    public static void ReleaseAudioClip(AudioClip? asset, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
+
+    public static void ReleaseAudioClip(AssetResourceObject<AudioClip>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
+
     // ---------------------------------------------------------------- DataAsset: data assets
 
     public static AssetResourceObject<DataAsset>? LoadDataAssetAsync(string? key, Action<DataAsset?, object?>? callback, object? customParam) =>
@@ -120,6 +140,24 @@ public static class ZnResourceManagerExtend
         ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
 
     public static void ReleaseMaterial(AssetResourceObject<Material>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
+
+    // ---------------------------------------------------------------- AnimationClip: animation clips
+
+    public static AssetResourceObject<AnimationClip>? LoadAnimationClipAsync(string? key, Action<AnimationClip?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetAsync(key, callback, customParam);
+
+    public static AssetResourceObject<AnimationClip>? LoadAnimationClipByIDAsync(int id, Action<AnimationClip?, object?>? callback, object? customParam) =>
+        ZnResourceManager.LoadAssetByIDAsync(id, callback, customParam);
+
+    public static AnimationClip? LoadAnimationClip(string? key) => ZnResourceManager.LoadAsset<AnimationClip>(key);
+
+    public static AnimationClip? LoadAnimationClipByID(int id) => ZnResourceManager.LoadAssetByID<AnimationClip>(id);
+
+    public static void ReleaseAnimationClip(AnimationClip? asset, float delayRelease, bool forceReleaseOnChangeScene) =>
+        ZnResourceManager.ReleaseAsset(asset, delayRelease, forceReleaseOnChangeScene);
+
+    public static void ReleaseAnimationClip(AssetResourceObject<AnimationClip>? resourceObject, float delayRelease, bool forceReleaseOnChangeScene) =>
         ZnResourceManager.ReleaseAsset(resourceObject, delayRelease, forceReleaseOnChangeScene);
 
     /// <summary>

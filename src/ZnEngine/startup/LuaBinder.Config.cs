@@ -1,7 +1,11 @@
+using Platform.Animation;
+using Platform.Audio;
 using Platform.Content;
+using Platform.Rendering;
 using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
+using Sprite = Platform.UI.Sprite;
 using ZnEngine.ResourceManagement;
 
 namespace ZnEngine.Core;
@@ -12,8 +16,12 @@ public static partial class LuaBinder
     private static void RegisterAssetDelegates()
     {
         DelegateFactory.Register<Action<Sprite?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<Texture?, object?>>(f => (a, p) => f.Call(a, p));
         DelegateFactory.Register<Action<RawImage?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<AudioClip?, object?>>(f => (a, p) => f.Call(a, p));
         DelegateFactory.Register<Action<DataAsset?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<Material?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<AnimationClip?, object?>>(f => (a, p) => f.Call(a, p));
     }
 
     private static void BindConfig(LuaEnv env)
@@ -103,8 +111,12 @@ public static partial class LuaBinder
 
         env.RegisterClass<AssetResourceObject<SceneObject>>(res, "AssetResourceObject_SceneObject").Build();
         env.RegisterClass<AssetResourceObject<Sprite>>(res, "AssetResourceObject_Sprite").Build();
+        env.RegisterClass<AssetResourceObject<Texture>>(res, "AssetResourceObject_Texture").Build();
         env.RegisterClass<AssetResourceObject<RawImage>>(res, "AssetResourceObject_RawImage").Build();
+        env.RegisterClass<AssetResourceObject<AudioClip>>(res, "AssetResourceObject_AudioClip").Build();
         env.RegisterClass<AssetResourceObject<DataAsset>>(res, "AssetResourceObject_DataAsset").Build();
+        env.RegisterClass<AssetResourceObject<Material>>(res, "AssetResourceObject_Material").Build();
+        env.RegisterClass<AssetResourceObject<AnimationClip>>(res, "AssetResourceObject_AnimationClip").Build();
         env.RegisterClass<ZnResourceManagerExtendHandle>(res, "ZnResourceManagerExtend")
             .StaticMethod("LoadTemplateAsync", (string? key, Action<SceneObject?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTemplateAsync(key, cb, p))
             .StaticMethod("LoadTemplateByIDAsync", (int id, Action<SceneObject?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTemplateByIDAsync(id, cb, p))
@@ -118,18 +130,42 @@ public static partial class LuaBinder
             .StaticMethod("LoadSpriteByID", (int id) => ZnResourceManagerExtend.LoadSpriteByID(id))
             .StaticMethod("ReleaseSprite", (Sprite? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseSprite(asset, delay, force))
             .StaticMethod("ReleaseSprite", (AssetResourceObject<Sprite>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseSprite(handle, delay, force))
+            .StaticMethod("LoadTextureAsync", (string? key, Action<Texture?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTextureAsync(key, cb, p))
+            .StaticMethod("LoadTextureByIDAsync", (int id, Action<Texture?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTextureByIDAsync(id, cb, p))
+            .StaticMethod("LoadTexture", (string? key) => ZnResourceManagerExtend.LoadTexture(key))
+            .StaticMethod("LoadTextureByID", (int id) => ZnResourceManagerExtend.LoadTextureByID(id))
+            .StaticMethod("ReleaseTexture", (Texture? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseTexture(asset, delay, force))
+            .StaticMethod("ReleaseTexture", (AssetResourceObject<Texture>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseTexture(handle, delay, force))
             .StaticMethod("LoadPlainImageAsync", (string? key, Action<RawImage?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadPlainImageAsync(key, cb, p))
             .StaticMethod("LoadPlainImageByIDAsync", (int id, Action<RawImage?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadPlainImageByIDAsync(id, cb, p))
             .StaticMethod("LoadPlainImage", (string? key) => ZnResourceManagerExtend.LoadPlainImage(key))
             .StaticMethod("LoadPlainImageByID", (int id) => ZnResourceManagerExtend.LoadPlainImageByID(id))
             .StaticMethod("ReleasePlainImage", (RawImage? asset, float delay, bool force) => ZnResourceManagerExtend.ReleasePlainImage(asset, delay, force))
             .StaticMethod("ReleasePlainImage", (AssetResourceObject<RawImage>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleasePlainImage(handle, delay, force))
+            .StaticMethod("LoadAudioClipAsync", (string? key, Action<AudioClip?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadAudioClipAsync(key, cb, p))
+            .StaticMethod("LoadAudioClipByIDAsync", (int id, Action<AudioClip?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadAudioClipByIDAsync(id, cb, p))
+            .StaticMethod("LoadAudioClip", (string? key) => ZnResourceManagerExtend.LoadAudioClip(key))
+            .StaticMethod("LoadAudioClipByID", (int id) => ZnResourceManagerExtend.LoadAudioClipByID(id))
+            .StaticMethod("ReleaseAudioClip", (AudioClip? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseAudioClip(asset, delay, force))
+            .StaticMethod("ReleaseAudioClip", (AssetResourceObject<AudioClip>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseAudioClip(handle, delay, force))
             .StaticMethod("LoadDataAssetAsync", (string? key, Action<DataAsset?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadDataAssetAsync(key, cb, p))
             .StaticMethod("LoadDataAssetByIDAsync", (int id, Action<DataAsset?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadDataAssetByIDAsync(id, cb, p))
             .StaticMethod("LoadDataAsset", (string? key) => ZnResourceManagerExtend.LoadDataAsset(key))
             .StaticMethod("LoadDataAssetByID", (int id) => ZnResourceManagerExtend.LoadDataAssetByID(id))
             .StaticMethod("ReleaseDataAsset", (DataAsset? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseDataAsset(asset, delay, force))
             .StaticMethod("ReleaseDataAsset", (AssetResourceObject<DataAsset>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseDataAsset(handle, delay, force))
+            .StaticMethod("LoadMaterialAsync", (string? key, Action<Material?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadMaterialAsync(key, cb, p))
+            .StaticMethod("LoadMaterialByIDAsync", (int id, Action<Material?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadMaterialByIDAsync(id, cb, p))
+            .StaticMethod("LoadMaterial", (string? key) => ZnResourceManagerExtend.LoadMaterial(key))
+            .StaticMethod("LoadMaterialByID", (int id) => ZnResourceManagerExtend.LoadMaterialByID(id))
+            .StaticMethod("ReleaseMaterial", (Material? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseMaterial(asset, delay, force))
+            .StaticMethod("ReleaseMaterial", (AssetResourceObject<Material>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseMaterial(handle, delay, force))
+            .StaticMethod("LoadAnimationClipAsync", (string? key, Action<AnimationClip?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadAnimationClipAsync(key, cb, p))
+            .StaticMethod("LoadAnimationClipByIDAsync", (int id, Action<AnimationClip?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadAnimationClipByIDAsync(id, cb, p))
+            .StaticMethod("LoadAnimationClip", (string? key) => ZnResourceManagerExtend.LoadAnimationClip(key))
+            .StaticMethod("LoadAnimationClipByID", (int id) => ZnResourceManagerExtend.LoadAnimationClipByID(id))
+            .StaticMethod("ReleaseAnimationClip", (AnimationClip? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseAnimationClip(asset, delay, force))
+            .StaticMethod("ReleaseAnimationClip", (AssetResourceObject<AnimationClip>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseAnimationClip(handle, delay, force))
             .StaticMethod("LoadTextAssetsToBytesAsync", (string? key, Action<byte[]>? cb) => ZnResourceManagerExtend.LoadTextAssetsToBytesAsync(key, cb))
             .Build();
     }

@@ -36,4 +36,25 @@ public sealed class ZnResourceManagerExtendTests
         Assert.Null(ZnResourceManagerExtend.LoadDataAsset("Box"));
         Assert.Equal(1, ZnResourceManager.ResourceIDCount);
     }
+
+    [Fact]
+    public void AudioAndAnimationClips_LoadAsDataDocuments_AndRelease()
+    {
+        using var env = new ResourceTestEnvironment(extraSettings: new[]
+        {
+            ("Boom", """{ "frequency": 22050, "channels": 2, "samples": 44100, "file": "Audio/boom.wav" }"""),
+            ("Walk", """{ "length": 1.5, "frameRate": 24, "events": [ { "time": 0.5, "functionName": "Step" } ] }"""),
+        });
+        Platform.Audio.AudioClip? clip = ZnResourceManagerExtend.LoadAudioClip("Boom");
+        Assert.NotNull(clip);
+        Assert.Equal(2f, clip!.length);
+        Platform.Animation.AnimationClip? walk = null;
+        ZnResourceManagerExtend.LoadAnimationClipAsync("Walk", (c, _) => walk = c, null);
+        Assert.True(env.RunUntil(() => walk is not null));
+        Assert.Equal("Step", walk!.events.Single().functionName);
+        ZnResourceManagerExtend.ReleaseAudioClip(clip, 0f, false);
+        ZnResourceManagerExtend.ReleaseAnimationClip(walk, 0f, false);
+        Assert.True(env.RunUntil(() => ContentStore.ResourceManager.CachedOperationCount == 0));
+        Assert.Empty(env.Errors);
+    }
 }
