@@ -13,7 +13,9 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     elapsed = elapsed + deltaTime
     frames = frames + 1
     if sphere ~= nil and not sphere.isDestroyed then
-        sphere.transform:SetPosition(0.2, 0.9 + math.sin(elapsed * 2.0) * 0.45, 1.2)
+        -- The sample sphere circles the scene, bobbing as it goes.
+        local angle = elapsed * 0.8
+        sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
 end
 
