@@ -52,6 +52,7 @@ internal static class CanvasBatcher
 
     public static void Build(Canvas canvas)
     {
+        canvas.BuildCount++;
         // Last frame's batches go back to the pool; their lists keep their capacity.
         for (int i = canvas.Batches.Count - 1; i >= 0; i--)
         {
@@ -83,6 +84,8 @@ internal static class CanvasBatcher
                     return;
                 }
 
+                // A nested canvas without its own sorting is drawn (and its hits listed) by this walk.
+                own.Graphics.Clear();
                 nearest = own;
             }
         }
@@ -252,7 +255,7 @@ public sealed class CanvasRenderer : Component
     public void SetAlpha(float alpha)
     {
         _alpha = alpha;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>Alpha of this renderer times every canvas group above it.</summary>
@@ -265,21 +268,21 @@ public sealed class CanvasRenderer : Component
         Vertices.AddRange(vh.Vertices);
         Indices.Clear();
         Indices.AddRange(vh.Indices);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     public void SetMaterial(UIMaterial material, UITexture? texture)
     {
         Material = material;
         Texture = texture;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     public void Clear()
     {
         Vertices.Clear();
         Indices.Clear();
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>The mesh in the graphic's local space (read-only view for tests and effects).</summary>

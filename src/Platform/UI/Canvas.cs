@@ -104,6 +104,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     internal readonly List<Graphic> LastDrawList = new();
     internal bool BatchesDirty = true;
     internal int RenderOrder;
+    internal int BuildCount;
 
     public RenderMode RenderMode
     {
@@ -139,8 +140,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         set
         {
             _overrideSorting = value;
-            SetDirty();
-            RootCanvas.SetDirty();
+            UIHierarchy.StructureChanged();
         }
     }
 
@@ -249,7 +249,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         UISystem.EnsureInstalled();
         s_Active.Add(this);
         BatchesDirty = true;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.StructureChanged();
     }
 
     protected internal override void OnDisable()
@@ -262,7 +262,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
         Graphics.Clear();
         Batches.Clear();
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.StructureChanged();
     }
 
     internal static IUICamera? FirstCameraFor(Canvas root)

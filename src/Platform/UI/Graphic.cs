@@ -415,7 +415,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     protected internal override void OnDisable()
     {
         Depth = -1;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
         SetLayoutDirty();
     }
 
@@ -472,7 +472,7 @@ public abstract class MaskableGraphic : Graphic
     public virtual void SetClipRect(RectF clipRect, bool validRect)
     {
         ExplicitClipRect = validRect ? clipRect : null;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>Culls this graphic when it lies wholly outside a valid clip rectangle (screen pixels).</summary>
@@ -483,7 +483,7 @@ public abstract class MaskableGraphic : Graphic
         {
             CanvasRenderer.Cull = cull;
             RaiseCullStateChanged(cull);
-            UIHierarchy.MarkAllCanvasesDirty();
+            UIHierarchy.MarkDirty(Transform);
         }
     }
 
@@ -536,10 +536,10 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, IClo
     protected internal override void OnEnable()
     {
         UICloning.ResolvePending(this);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
-    protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnDisable() => UIHierarchy.MarkDirty(Transform);
 }
 
 /// <summary>Masks children to the graphic on the same object.</summary>
@@ -560,7 +560,7 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
         set
         {
             _showMaskGraphic = value;
-            UIHierarchy.MarkAllCanvasesDirty();
+            UIHierarchy.MarkDirty(Transform);
         }
     }
 
@@ -576,10 +576,10 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
     protected internal override void OnEnable()
     {
         UICloning.ResolvePending(this);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
-    protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnDisable() => UIHierarchy.MarkDirty(Transform);
 }
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>

@@ -16,9 +16,62 @@ internal static class UIHierarchy
 {
     private static readonly List<IRectTransformListener> s_Listeners = new();
 
-    internal static bool CanvasesDirty { get; set; } = true;
+    private static int s_Epoch;
 
-    public static void MarkAllCanvasesDirty() => CanvasesDirty = true;
+    /// <summary>Bumped when which canvas draws a transform may have changed (parents, canvases, sorting overrides).</summary>
+    internal static int Epoch => s_Epoch;
+
+    public static void MarkAllCanvasesDirty()
+    {
+        foreach (Canvas c in Canvas.AllActive)
+        {
+            c.BatchesDirty = true;
+        }
+    }
+
+    /// <summary>Canvases changed or a transform moved to another parent: cached draw canvases are stale.</summary>
+    public static void StructureChanged()
+    {
+        s_Epoch++;
+        MarkAllCanvasesDirty();
+    }
+
+    /// <summary>Marks the batches of the canvas that draws <paramref name="t"/> for rebuilding.</summary>
+    public static void MarkDirty(Transform? t)
+    {
+        if (t is not null && DrawCanvasOf(t) is { } c)
+        {
+            c.BatchesDirty = true;
+        }
+    }
+
+    /// <summary>The root or sorting-override canvas whose batches hold <paramref name="t"/>, cached per rect transform.</summary>
+    internal static Canvas? DrawCanvasOf(Transform t)
+    {
+        if (t is RectTransform rt && rt.CachedDrawCanvasEpoch == s_Epoch)
+        {
+            return rt.CachedDrawCanvas;
+        }
+
+        Canvas? found = null;
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            Canvas? c = p.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled && c.OverrideSorting)
+            {
+                found = c;
+                break;
+            }
+        }
+
+        if (t is RectTransform cache)
+        {
+            cache.CachedDrawCanvas = found;
+            cache.CachedDrawCanvasEpoch = s_Epoch;
+        }
+
+        return found;
+    }
 
     public static void NotifyRectChanged(RectTransform rt)
     {
@@ -89,7 +142,7 @@ public static class UISystem
             s_DirtyGraphics.Add(g);
         }
 
-        UIHierarchy.CanvasesDirty = true;
+        UIHierarchy.MarkDirty(g.Transform);
     }
 
     /// <summary>The whole canvas update: what runs after LateUpdate each frame.</summary>
@@ -121,11 +174,7 @@ public static class UISystem
             {
                 c.DriveRoot();
             }
-            else
-            {
-                // A world-space canvas follows cameras we are not told about; rebuild it every frame.
-                UIHierarchy.CanvasesDirty = true;
-            }
+
         }
 
         LayoutRebuilder.ProcessQueue();
@@ -152,21 +201,12 @@ public static class UISystem
             }
         }
 
-        if (!UIHierarchy.CanvasesDirty)
-        {
-            return;
-        }
-
-        UIHierarchy.CanvasesDirty = false;
         foreach (Canvas c in canvases)
         {
-            c.Graphics.Clear();
-        }
-
-        foreach (Canvas c in canvases)
-        {
-            if (c.IsActiveAndEnabled && c.OverrideSorting)
+            // A world-space canvas follows cameras we are not told about; it is rebuilt every frame.
+            if (c.IsActiveAndEnabled && c.OverrideSorting && (c.BatchesDirty || c.RootCanvas.EffectiveMode == RenderMode.WorldSpace))
             {
+                c.BatchesDirty = false;
                 CanvasBatcher.Build(c);
             }
         }
