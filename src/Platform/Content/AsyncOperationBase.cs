@@ -59,7 +59,6 @@ public abstract class AsyncOperationBase<TObject> : IAsyncOperation
     private AsyncOperationHandle _dependency;
     private bool _executed;
     private bool _started;
-    private bool _finalProgressReported;
     private bool _destroyedFlag;
 
     protected AsyncOperationBase()
@@ -271,14 +270,10 @@ public abstract class AsyncOperationBase<TObject> : IAsyncOperation
         }
     }
 
-    /// <summary>Called when the outcome is set, before the handlers; final progress callbacks go here.</summary>
+    /// <summary>Called when the outcome is set, before the handlers.</summary>
     protected virtual void OnCompleted()
     {
-        _finalProgressReported = true;
     }
-
-    /// <summary>True once the final (1.0) progress has been made visible.</summary>
-    protected bool FinalProgressReported => _finalProgressReported;
 
     /// <summary>True once the last reference was released.</summary>
     protected bool IsDestroyed => _destroyedFlag;
@@ -369,31 +364,17 @@ public abstract class AsyncOperationBase<TObject> : IAsyncOperation
         }
     }
 
-    private void CallLater(Action action)
+    private static void CallLater(Action action)
     {
-        IncrementReferenceCount();
-        void Run()
-        {
-            try
-            {
-                action();
-            }
-            finally
-            {
-                if (ReferenceCount > 0)
-                {
-                    DecrementReferenceCount();
-                }
-            }
-        }
-
+        // No reference is held for the call: an operation released meanwhile is destroyed at once, its pending
+        // work does not run and a late handler sees an invalid handle.
         MainThreadContext? context = MainThreadContext.Current;
         if (context is null)
         {
             throw new InvalidOperationException("Content operations need a running host (main-thread context).");
         }
 
-        context.Post(Run);
+        context.Post(action);
     }
 
     private static void Raise<T>(Action<T>? handlers, T arg)

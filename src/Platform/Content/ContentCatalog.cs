@@ -39,8 +39,11 @@ public sealed class ContentCatalog
     /// <summary>The hash text for a catalog document: lower-case hex SHA-256 of its UTF-8 bytes.</summary>
     public static string ComputeHash(string json) => BundleArchive.HashHex(Encoding.UTF8.GetBytes(json));
 
-    /// <summary>Builds the locator and records the bundles' sizes and hashes for the load-time check.</summary>
-    public ResourceLocationMap CreateLocator(string? locatorId = null)
+    /// <summary>
+    /// Builds the locator (internal ids with their placeholders expanded) and records the bundles' sizes and
+    /// hashes for the load-time check.
+    /// </summary>
+    public ResourceLocationMap CreateLocator(string? locatorId = null, bool registerBundles = true)
     {
         var map = new ResourceLocationMap(locatorId ?? LocatorId, Locations.Count * 2);
         var byKey = new Dictionary<string, ResourceLocationBase>(StringComparer.Ordinal);
@@ -52,15 +55,11 @@ public sealed class ContentCatalog
                 throw new InvalidDataException($"catalog location '{l.InternalId}' has no key");
             }
 
-            var loc = new ResourceLocationBase(l.Keys[0], l.InternalId, l.Provider, ContentTypes.ResolveType(l.Type));
+            // Placeholders expand when the catalog loads, so hooks and providers see the URL in effect now.
+            var loc = new ResourceLocationBase(l.Keys[0], RuntimeProperties.EvaluateString(l.InternalId), l.Provider, ContentTypes.ResolveType(l.Type));
             if (l.Data is { } data)
             {
                 loc.Data = ContentTypes.ReadData(data, l.Keys[0]);
-            }
-
-            if (l.Bundle is { } b)
-            {
-                BundleIntegrity.Register(Path.GetFileName(l.Keys[0]), b.Size, b.Hash);
             }
 
             built.Add(loc);
@@ -90,7 +89,24 @@ public sealed class ContentCatalog
             }
         }
 
+        if (registerBundles)
+        {
+            RegisterBundles();
+        }
+
         return map;
+    }
+
+    /// <summary>Records the size and hash of every bundle for the load-time check.</summary>
+    public void RegisterBundles()
+    {
+        foreach (CatalogLocation l in Locations)
+        {
+            if (l.Bundle is { } b && l.Keys.Count > 0)
+            {
+                BundleIntegrity.Register(Path.GetFileName(l.Keys[0]), b.Size, b.Hash);
+            }
+        }
     }
 }
 

@@ -161,7 +161,7 @@ internal sealed class InitializeOperation : AsyncOperationBase<IResourceLocator>
         if (data.CatalogLocations.Count >= 3)
         {
             RuntimeCatalogLocation r = data.CatalogLocations[0];
-            remote = ContentStore.CreateTextLocation(r.Keys.Count > 0 ? r.Keys[0] : "RemoteCatalogHash", r.InternalId, data.CatalogRequestsTimeout);
+            remote = ContentStore.CreateTextLocation(r.Keys.Count > 0 ? r.Keys[0] : "RemoteCatalogHash", ContentStore.ResolveInternalId(r.InternalId), data.CatalogRequestsTimeout);
             (string cacheHash, string cacheJson) = ContentStore.CachedCatalogPaths!.Value;
             if (File.Exists(cacheHash) && File.Exists(cacheJson))
             {
@@ -441,14 +441,23 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<IResourc
         }
 
         ResourceLocationMap locator;
+        ContentCatalog catalog;
         try
         {
-            locator = ContentCatalog.Parse(json.Result).CreateLocator(info.Locator.LocatorId);
+            catalog = ContentCatalog.Parse(json.Result);
+            locator = catalog.CreateLocator(info.Locator.LocatorId, registerBundles: false);
         }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or FormatException)
         {
             return $"Downloaded catalog '{info.Locator.LocatorId}' is invalid: {e.Message}";
         }
+
+        if (FindLocalPathOutsideContent(locator) is { } outside)
+        {
+            return $"Downloaded catalog '{info.Locator.LocatorId}' refused: location '{outside}' reads a local file outside the content folders";
+        }
+
+        catalog.RegisterBundles();
 
         if (ContentStore.CachedCatalogPaths is { } cache)
         {
@@ -468,6 +477,51 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<IResourc
         info.LocalHash = remoteHash;
         info.ContentUpdateAvailable = false;
         updated.Add(locator);
+        return null;
+    }
+
+    /// <summary>
+    /// A downloaded catalog may point the engine's file-reading providers only at the packed content and the
+    /// persistent-data folder; the key of the first location that escapes them, or null.
+    /// </summary>
+    internal static string? FindLocalPathOutsideContent(ResourceLocationMap locator)
+    {
+        string[] roots = { Path.GetFullPath(ContentStore.RuntimePath), Path.GetFullPath(AppPaths.PersistentDataPath) };
+        string[] fileReaders = { typeof(AssetBundleProvider).FullName!, typeof(TextDataProvider).FullName!, typeof(JsonAssetProvider).FullName! };
+        foreach (IList<IResourceLocation> list in locator.Locations.Values)
+        {
+            foreach (IResourceLocation l in list)
+            {
+                if (Array.IndexOf(fileReaders, l.ProviderId) < 0 || ContentStore.IsRemotePath(l.InternalId))
+                {
+                    continue;
+                }
+
+                string full;
+                try
+                {
+                    string id = l.InternalId.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(l.InternalId).LocalPath : l.InternalId;
+                    full = Path.GetFullPath(id, roots[0]);
+                }
+                catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException)
+                {
+                    return l.PrimaryKey;
+                }
+
+                bool inside = false;
+                foreach (string root in roots)
+                {
+                    string withSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+                    inside |= full.StartsWith(withSep, StringComparison.Ordinal);
+                }
+
+                if (!inside)
+                {
+                    return l.PrimaryKey;
+                }
+            }
+        }
+
         return null;
     }
 

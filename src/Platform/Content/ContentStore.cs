@@ -231,7 +231,15 @@ public static partial class ContentStore
     public static AsyncOperationHandle<T> LoadAssetAsync<T>(IResourceLocation location)
     {
         AsyncOperationHandle<T> handle = s_ResourceManager.ProvideResource<T>(location);
-        handle.Completed += RememberResult;
+        if (handle.IsDone)
+        {
+            RememberResult(handle);
+        }
+        else
+        {
+            handle.Completed += RememberResult;
+        }
+
         return handle;
     }
 

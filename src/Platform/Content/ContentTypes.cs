@@ -28,8 +28,8 @@ public static class ContentTypes
         RegisterType(nameof(PrefabAsset), typeof(PrefabAsset));
         RegisterType(nameof(SceneInstance), typeof(SceneInstance));
         RegisterType(nameof(IAssetBundleResource), typeof(IAssetBundleResource));
-        RegisterData(nameof(AssetBundleRequestOptions), static e => e.GetProperty("json").Deserialize<AssetBundleRequestOptions>(JsonAssetSerializer.Options));
-        RegisterData(nameof(ProviderLoadRequestOptions), static e => e.GetProperty("json").Deserialize<ProviderLoadRequestOptions>(JsonAssetSerializer.Options));
+        RegisterData(nameof(AssetBundleRequestOptions), static e => e.GetProperty("json").Deserialize<AssetBundleRequestOptions>(JsonAssetSerializer.DocumentOptions));
+        RegisterData(nameof(ProviderLoadRequestOptions), static e => e.GetProperty("json").Deserialize<ProviderLoadRequestOptions>(JsonAssetSerializer.DocumentOptions));
     }
 
     public static void RegisterType(string name, Type type)

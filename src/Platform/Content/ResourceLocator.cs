@@ -78,11 +78,24 @@ public class ResourceLocationMap : IResourceLocator
 
     /// <summary>
     /// A location fits a request for its own type or a base of it; a request for a data-asset class also fits a
-    /// location typed as the open <see cref="DataAsset"/> kind, since catalogs name settings assets by kind.
+    /// location typed as the open <see cref="DataAsset"/> kind, since catalogs name settings assets by kind, and
+    /// any request fits a location of unknown type (object), whose loader then decides. Arrays look for their
+    /// element type.
     /// </summary>
     internal static bool TypeFits(Type requested, Type locationType)
     {
-        if (requested.IsAssignableFrom(locationType))
+        if (requested.IsArray && requested != typeof(byte[]))
+        {
+            requested = requested.GetElementType()!;
+        }
+
+        if (requested.IsAssignableFrom(locationType) || locationType == typeof(object))
+        {
+            return true;
+        }
+
+        // Text content can be asked for as its text or its bytes.
+        if (locationType == typeof(TextAsset) && (requested == typeof(string) || requested == typeof(byte[])))
         {
             return true;
         }

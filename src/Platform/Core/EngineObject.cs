@@ -31,6 +31,11 @@ public abstract class EngineObject
     /// <summary>True once the object was destroyed (at the end of the frame that asked for it).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Called once when an object that is not part of the scene graph (an asset) is destroyed.</summary>
+    internal virtual void OnAssetDestroyed()
+    {
+    }
+
     /// <summary>True when <paramref name="obj"/> is a live object.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 

@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Rendering.Backends;
 
 namespace Platform.Hosting;
 
@@ -16,6 +17,11 @@ public class HeadlessHost : Host
     public ManualClock ManualClock => (ManualClock)Clock;
 
     protected override IClock CreateClock() => new ManualClock(Options.FixedStep);
+
+    /// <summary>The recording backend: every pass, target change, draw and property set is logged for tests.</summary>
+    public RecordingBackend Recording => (RecordingBackend)(RenderBackend ?? throw new InvalidOperationException("the host is not started"));
+
+    protected override IRenderBackend CreateRenderBackend() => new RecordingBackend();
 
     protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
     {

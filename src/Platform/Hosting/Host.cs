@@ -1,5 +1,7 @@
 using Platform.Core;
 using Platform.Input;
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.Threading;
 
@@ -73,6 +75,12 @@ public abstract class Host : IDisposable
 
     protected virtual IInputSource CreateInputSource() => new ScriptedInputSource();
 
+    /// <summary>The render backend the pipeline draws through; made once the output is open.</summary>
+    protected abstract IRenderBackend CreateRenderBackend();
+
+    /// <summary>The backend in use while the host runs.</summary>
+    public IRenderBackend? RenderBackend => RenderSystem.Backend;
+
     /// <summary>Opens the window (or nothing headless).</summary>
     protected virtual void OpenOutput()
     {
@@ -85,9 +93,10 @@ public abstract class Host : IDisposable
     /// <summary>True once the user closed the window.</summary>
     protected virtual bool OutputClosed => false;
 
-    /// <summary>Draws the frame: begins, calls the renderers and presents; captures when asked.</summary>
+    /// <summary>Draws the frame: the render pipeline's cameras, then the added draw steps; captures when asked.</summary>
     protected virtual void Present(IReadOnlyList<Action> renderers, string? capturePath)
     {
+        RenderSystem.RenderFrame();
         foreach (Action r in renderers)
         {
             InvokeRenderer(r);
@@ -127,6 +136,7 @@ public abstract class Host : IDisposable
         Screen.Set(Options.Width, Options.Height);
         World.Reset();
         OpenOutput();
+        RenderSystem.Install(CreateRenderBackend());
         Application.IsPlaying = true;
     }
 
@@ -248,6 +258,7 @@ public abstract class Host : IDisposable
         World.RunApplicationQuit();
         World.DestroyAll();
         Preferences.Save();
+        RenderSystem.Shutdown();
         CloseOutput();
         Application.IsPlaying = false;
         if (ReferenceEquals(Current, this))

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Input;
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 using Raylib_cs;
 
 namespace Platform.Hosting;
@@ -18,11 +20,13 @@ public class WindowHost : Host
     public override bool IsHeadless => false;
 
     /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
-    public Color ClearColor { get; set; } = new(20, 24, 32, 255);
+    public Raylib_cs.Color ClearColor { get; set; } = new(20, 24, 32, 255);
 
     protected override IClock CreateClock() => new RealClock();
 
     protected override IInputSource CreateInputSource() => new RaylibInputSource();
+
+    protected override IRenderBackend CreateRenderBackend() => new RaylibBackend();
 
     protected override bool OutputClosed => _open && Raylib.WindowShouldClose();
 
@@ -74,6 +78,7 @@ public class WindowHost : Host
         ApplyFrameRate();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
+        RenderSystem.RenderFrame();
         foreach (Action r in renderers)
         {
             InvokeRenderer(r);

@@ -131,7 +131,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Registers library function <paramref name="name"/> into the table at <paramref name="table"/>.</summary>
-    internal void SetLibraryFunction(nint L, int table, string name, LuaNativeFunction fn, int wrap = LuaPrelude.WrapAny)
+    internal void SetLibraryFunction(nint L, int table, string name, LuaNativeFunction fn, int wrap = LuaPrelude.WrapLibrary)
     {
         table = lua_absindex(L, table);
         PushFunction(L, new NativeCallback(this, name, fn), wrap);

@@ -35,6 +35,8 @@ public readonly struct LuaStack
 
     public LuaEnv Env { get; }
 
+    internal nint State => _L;
+
     /// <summary>Number of values on the stack (the argument count on entry).</summary>
     public int Count => lua_gettop(_L);
 

@@ -584,6 +584,11 @@ public static class World
                 DestroyComponent(c);
                 c.SceneObject.RemoveComponent(c);
                 break;
+            default:
+                // Assets (materials, meshes, textures) free what they hold and then read as destroyed.
+                obj.OnAssetDestroyed();
+                obj.IsDestroyed = true;
+                break;
         }
     }
 

@@ -21,22 +21,33 @@ public abstract class DownloadHandler : IDisposable
     public virtual string? Text => Data is { } d ? Encoding.UTF8.GetString(d) : null;
 
     /// <summary>The buffer the transfer fills; a handler may supply its own (kept for reuse across requests).</summary>
-    protected internal virtual byte[]? PreallocatedBuffer => null;
+    protected virtual byte[]? PreallocatedBuffer => null;
 
     /// <summary>One block of the body. Return false to stop the transfer.</summary>
-    protected internal virtual bool ReceiveData(byte[] data, int dataLength) => true;
+    protected virtual bool ReceiveData(byte[] data, int dataLength) => true;
 
     /// <summary>The response's Content-Length, when it has one.</summary>
-    protected internal virtual void ReceiveContentLengthHeader(ulong contentLength)
+    protected virtual void ReceiveContentLengthHeader(ulong contentLength)
     {
     }
 
     /// <summary>The body ended normally.</summary>
-    protected internal virtual void CompleteContent()
+    protected virtual void CompleteContent()
     {
     }
 
-    protected internal virtual float GetProgress() => 0f;
+    protected virtual float GetProgress() => 0f;
+
+    internal byte[]? Buffer => PreallocatedBuffer;
+
+    internal bool OnReceiveData(byte[] data, int dataLength) => ReceiveData(data, dataLength);
+
+    internal void OnContentLength(ulong contentLength) => ReceiveContentLengthHeader(contentLength);
+
+    internal void OnCompleteContent() => CompleteContent();
+
+    /// <summary>The handler's own progress, 0..1.</summary>
+    public float Progress => GetProgress();
 
     public void Dispose()
     {
@@ -58,13 +69,13 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     public override byte[]? Data => _data ??= _stream.ToArray();
 
-    protected internal override bool ReceiveData(byte[] data, int dataLength)
+    protected override bool ReceiveData(byte[] data, int dataLength)
     {
         _stream.Write(data, 0, dataLength);
         return true;
     }
 
-    protected internal override void ReceiveContentLengthHeader(ulong contentLength)
+    protected override void ReceiveContentLengthHeader(ulong contentLength)
     {
         _expected = (long)contentLength;
         if (contentLength < int.MaxValue)
@@ -73,7 +84,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         }
     }
 
-    protected internal override float GetProgress() => _expected > 0 ? (float)_stream.Length / _expected : 0f;
+    protected override float GetProgress() => _expected > 0 ? (float)_stream.Length / _expected : 0f;
 
     protected override void Dispose(bool disposing)
     {
@@ -100,14 +111,17 @@ public abstract class DownloadHandlerScript : DownloadHandler
         _buffer = preallocatedBuffer;
     }
 
-    protected internal override byte[]? PreallocatedBuffer => _buffer;
+    protected override byte[]? PreallocatedBuffer => _buffer;
 }
 
 /// <summary>Decides whether a server certificate is accepted, in place of the system's check.</summary>
 public abstract class CertificateHandler : IDisposable
 {
     /// <summary>True accepts the certificate. The base rejects everything, so a handler must decide on purpose.</summary>
-    protected internal virtual bool ValidateCertificate(byte[] certificateData) => false;
+    protected virtual bool ValidateCertificate(byte[] certificateData) => false;
+
+    internal bool Validate(byte[] certificateData) => ValidateCertificate(certificateData);
+
 
     public void Dispose()
     {

@@ -210,13 +210,13 @@ public sealed class WebRequest : IDisposable
                 if (length.HasValue)
                 {
                     Interlocked.Exchange(ref _contentLength, length.Value);
-                    handler?.ReceiveContentLengthHeader((ulong)length.Value);
+                    handler?.OnContentLength((ulong)length.Value);
                 }
 
                 bool stopped = false;
                 if (!string.Equals(Method, "HEAD", StringComparison.OrdinalIgnoreCase))
                 {
-                    byte[] buffer = handler?.PreallocatedBuffer ?? (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(k_DefaultBufferSize));
+                    byte[] buffer = handler?.Buffer ?? (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(k_DefaultBufferSize));
                     using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
                     while (true)
                     {
@@ -227,7 +227,7 @@ public sealed class WebRequest : IDisposable
                         }
 
                         Interlocked.Add(ref _downloaded, n);
-                        if (handler is not null && !handler.ReceiveData(buffer, n))
+                        if (handler is not null && !handler.OnReceiveData(buffer, n))
                         {
                             stopped = true;
                             break;
@@ -241,7 +241,7 @@ public sealed class WebRequest : IDisposable
                     return;
                 }
 
-                handler?.CompleteContent();
+                handler?.OnCompleteContent();
                 int code = (int)response.StatusCode;
                 if (code >= 400)
                 {
@@ -332,7 +332,7 @@ public sealed class WebRequest : IDisposable
         };
         if (certificates is not null)
         {
-            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert is not null && certificates.ValidateCertificate(cert.GetRawCertData());
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert is not null && certificates.Validate(cert.GetRawCertData());
         }
 
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };

@@ -38,6 +38,7 @@ public sealed class ContentStoreTests
         Assert.Equal("default", config.label);
         Assert.Equal(new System.Numerics.Vector2(7, 8), config.size);
         Assert.Equal(9, config.Hidden);
+        Assert.Equal(new[] { (3, true), (20, false) }, config.entries.Select(e => (e.Count, e.flag)));
 
         // A subscription to a finished operation is also called later, never inside the subscription.
         int late = 0;
@@ -304,5 +305,25 @@ public sealed class ContentStoreTests
         env.Finish(after);
         Assert.Equal(0, after.Result);
         after.Release();
+    }
+
+    [Fact]
+    public void LoadAssetAsync_BytesAndArrayRequests_ReadTheOneEntry()
+    {
+        using var env = new ContentTestEnvironment();
+        env.Initialize();
+        AsyncOperationHandle<byte[]> bytes = ContentStore.LoadAssetAsync<byte[]>("Assets/LuaPublish/b.lua.bytes");
+        AsyncOperationHandle<TextAsset[]> parts = ContentStore.LoadAssetAsync<TextAsset[]>("Assets/LuaPublish/b.lua.bytes");
+        AsyncOperationHandle<string> text = ContentStore.LoadAssetAsync<string>("Assets/LuaPublish/b.lua.bytes");
+        env.Finish(text);
+        env.Finish(parts);
+
+        Assert.Equal("return 'b'"u8.ToArray(), bytes.Result);
+        Assert.Equal("return 'b'", Assert.Single(parts.Result).Text);
+        Assert.Equal("return 'b'", text.Result);
+        bytes.Release();
+        parts.Release();
+        text.Release();
+        Assert.Equal(0, AssetBundle.LoadedCount);
     }
 }

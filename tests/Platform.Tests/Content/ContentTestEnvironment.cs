@@ -11,8 +11,17 @@ using Platform.Web.Loopback;
 
 namespace Platform.Tests.Content;
 
+public sealed class TestEntry
+{
+    private int m_Count = 20;
+    public bool flag = true;
+
+    public int Count => m_Count;
+}
+
 public sealed class TestConfig : DataAsset
 {
+    public List<TestEntry> entries = new();
     public int value = 1;
     public string label = "default";
     public System.Numerics.Vector2 size = new(3, 4);
@@ -104,19 +113,12 @@ internal sealed class ContentTestEnvironment : IDisposable
         return true;
     }
 
-    public void ServeCdn(string folder)
-    {
-        Cdn?.Dispose();
-        Cdn = new LoopbackHttpServer(folder);
-        RuntimeProperties.SetPropertyValue("ZnCDN", Cdn.BaseUrl);
-    }
-
     public string PackedBundle(string group) => Directory.GetFiles(Path.Combine(Build.PackedFolder, "AB"), group.ToLowerInvariant() + "_*.bundle").Single();
 
     public static void WriteContent(string dir, bool remote, Action<JsonObject>? editManifest)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "config.json"), """{ "value": 42, "size": [7, 8], "m_Hidden": 9, "nosuchfield": 1 }""");
+        File.WriteAllText(Path.Combine(dir, "config.json"), """{ "value": 42, "size": [7, 8], "m_Hidden": 9, "nosuchfield": 1, "entries": [ { "m_Count": 3 }, { "flag": false } ] }""");
         File.WriteAllText(Path.Combine(dir, "a.lua"), "return 'a'");
         File.WriteAllText(Path.Combine(dir, "b.lua"), "return 'b'");
         File.WriteAllText(Path.Combine(dir, "c.lua"), "return 'c'");

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+
 
 namespace Lumo;
 
@@ -12,7 +12,7 @@ namespace Lumo;
 public sealed class AsyncQueue<T> : IAsyncEnumerable<T>, IDisposable
 {
     private readonly Lock _lock = new();
-    private readonly Channel<T> _reader = Channel.CreateUnbounded<T>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly System.Threading.Channels.Channel<T> _reader = System.Threading.Channels.Channel.CreateUnbounded<T>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     private readonly Enumerator _enumerator;
     private List<T>? _buffer = [];
     private int _disposedFlag;

@@ -276,11 +276,11 @@ public static class RecompressQueue
 {
     private static readonly Queue<AssetBundleRecompressOperation> s_Waiting = new();
     private static readonly object s_Gate = new();
-    private static int s_MaxConcurrent = 2;
+    private static int s_MaxConcurrent = 4;
     private static int s_Running;
     private static int s_PeakRunning;
 
-    /// <summary>Width of the queue; values below 1 are ignored. Default 2.</summary>
+    /// <summary>Width of the queue; values below 1 are ignored. Default 4.</summary>
     public static int MaxConcurrent
     {
         get => s_MaxConcurrent;

@@ -94,7 +94,8 @@ internal sealed class ProviderOperation<TObject> : AsyncOperationBase<TObject>, 
         }
         catch (Exception e)
         {
-            ProviderCompleted<object?>(null, false, e);
+            ProviderCompleted<object?>(null, false, new ProviderException(
+                $"{_provider.ProviderId} failed on '{Location.PrimaryKey}' ({Location.InternalId}): {e.Message}", Location, e));
         }
     }
 
@@ -118,9 +119,9 @@ internal sealed class ProviderOperation<TObject> : AsyncOperationBase<TObject>, 
 
         if (!status)
         {
-            string reason = exception?.Message ?? "no reason given";
-            var error = new ProviderException(
-                $"{_provider.ProviderId} unable to load '{Location.PrimaryKey}' ({Location.InternalId}): {reason}", Location, exception);
+            // The provider's own exception is kept as it is: callers test its type (a disk-full download, say).
+            Exception error = exception ?? new ProviderException(
+                $"{_provider.ProviderId} unable to load '{Location.PrimaryKey}' ({Location.InternalId})", Location);
             Complete(default!, false, error);
             return;
         }
@@ -161,7 +162,8 @@ internal sealed class ProviderOperation<TObject> : AsyncOperationBase<TObject>, 
             }
             catch (Exception e)
             {
-                ProviderCompleted<object?>(null, false, e);
+                ProviderCompleted<object?>(null, false, new ProviderException(
+                    $"{_provider.ProviderId} failed waiting on '{Location.PrimaryKey}' ({Location.InternalId}): {e.Message}", Location, e));
             }
         }
 

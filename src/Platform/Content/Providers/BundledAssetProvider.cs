@@ -33,10 +33,10 @@ public class BundledAssetProvider : ResourceProviderBase
             return;
         }
 
+        // An array request (other than raw bytes) asks for the asset's parts; an entry is one part.
         Type type = provideHandle.Type;
-        AssetBundleRequest request = type.IsArray
-            ? bundle.LoadAllAssetsAsync(type.GetElementType())
-            : bundle.LoadAssetAsync(name, type);
+        bool asArray = type.IsArray && type != typeof(byte[]);
+        AssetBundleRequest request = bundle.LoadAssetAsync(name, asArray ? type.GetElementType()! : type);
         provideHandle.SetProgressCallback(() => request.Progress);
         void OnDone()
         {
@@ -45,7 +45,7 @@ public class BundledAssetProvider : ResourceProviderBase
                 return;
             }
 
-            object? asset = type.IsArray ? ToArray(request.AllAssets, type.GetElementType()!) : request.Asset;
+            object? asset = asArray ? ToArray(request.AllAssets, type.GetElementType()!) : request.Asset;
             if (asset is null)
             {
                 provideHandle.Complete<object?>(null, false, new ProviderException($"Asset '{name}' in bundle '{bundle.Name}' cannot be read as {type.Name}.", location));

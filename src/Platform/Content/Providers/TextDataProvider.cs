@@ -122,6 +122,6 @@ public class JsonAssetProvider : TextDataProvider
             return asset;
         }
 
-        return System.Text.Json.JsonSerializer.Deserialize(text, type, Serialization.JsonAssetSerializer.Options);
+        return System.Text.Json.JsonSerializer.Deserialize(text, type, Serialization.JsonAssetSerializer.DocumentOptions);
     }
 }

@@ -20,10 +20,13 @@ public static class JsonAssetSerializer
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> s_Members = new();
 
-    /// <summary>Options used for member values: fields included, vectors understood, case-insensitive.</summary>
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>Options used for asset member values: fields included, vectors understood, nested records filled by field name.</summary>
+    public static JsonSerializerOptions Options { get; } = CreateOptions(true);
 
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>Options for plain documents (runtime data, options records): their own member names, vectors understood.</summary>
+    public static JsonSerializerOptions DocumentOptions { get; } = CreateOptions(false);
+
+    private static JsonSerializerOptions CreateOptions(bool populateNested)
     {
         var o = new JsonSerializerOptions
         {
@@ -37,6 +40,11 @@ public static class JsonAssetSerializer
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new Vector4Converter());
         o.Converters.Add(new QuaternionConverter());
+        if (populateNested)
+        {
+            o.Converters.Add(new PopulatingConverterFactory());
+        }
+
         return o;
     }
 
@@ -92,7 +100,9 @@ public static class JsonAssetSerializer
     private static Dictionary<string, MemberInfo> MembersOf(Type type) => s_Members.GetOrAdd(type, static t =>
     {
         var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-        for (Type? cur = t; cur is not null && cur != typeof(object) && cur != typeof(EngineObject); cur = cur.BaseType)
+        // The engine's own bases (object, component, behaviour) are never filled from documents: their state is the
+        // engine's, not the asset's.
+        for (Type? cur = t; cur is not null && cur != typeof(object) && cur != typeof(EngineObject) && cur != typeof(Platform.Scene.Component) && cur != typeof(Platform.Scene.Behaviour); cur = cur.BaseType)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (FieldInfo f in cur.GetFields(flags))
@@ -114,6 +124,60 @@ public static class JsonAssetSerializer
 
         return map;
     });
+
+    /// <summary>
+    /// Nested records of assets (list entries, sub-configurations) are filled like the asset itself, so their
+    /// non-public serialized fields are read too.
+    /// </summary>
+    private sealed class PopulatingConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert)
+        {
+            if (!typeToConvert.IsClass || typeToConvert.IsAbstract || typeToConvert.IsArray || typeToConvert == typeof(string))
+            {
+                return false;
+            }
+
+            if (typeToConvert.Assembly == typeof(object).Assembly || typeToConvert.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+            {
+                return false;
+            }
+
+            if (typeof(EngineObject).IsAssignableFrom(typeToConvert) && !typeof(DataAsset).IsAssignableFrom(typeToConvert))
+            {
+                return false;
+            }
+
+            if (typeof(System.Collections.IEnumerable).IsAssignableFrom(typeToConvert))
+            {
+                return false;
+            }
+
+            return typeToConvert.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        }
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(PopulatingConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    private sealed class PopulatingConverter<T> : JsonConverter<T> where T : class
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                return null;
+            }
+
+            using JsonDocument doc = JsonDocument.ParseValue(ref reader);
+            var target = (T)Activator.CreateInstance(typeToConvert, nonPublic: true)!;
+            Populate(target, doc.RootElement, typeToConvert.Name);
+            return target;
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            throw new NotSupportedException($"{typeof(T).Name} is read from content documents only.");
+    }
 
     private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names)
     {

@@ -10,6 +10,7 @@ internal static class LuaPrelude
     public const int WrapOne = 1;
     public const int WrapTwo = 2;
     public const int WrapAny = 3;
+    public const int WrapLibrary = 4;
 
     // C# functions return (mark, message) instead of raising: Lua's error jump must never cross a managed frame.
     // error(..., 2) puts the calling script's position in front of the message.
@@ -26,6 +27,13 @@ local function chk(...)
   return ...
 end
 W[3] = function(f) return function(...) return chk(f(...)) end end
+-- Library functions raise like C library functions do: without a script position in front.
+local function chk0(...)
+  local r = ...
+  if r == ERR then error((select(2, ...)), 0) end
+  return ...
+end
+W[4] = function(f) return function(...) return chk0(f(...)) end end
 
 function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
   mt.__name = name

@@ -310,15 +310,15 @@ public sealed class LoopbackHttpServer : IDisposable
             return false;
         }
 
-        string spec = header[6..].Trim();
-        int dash = spec.IndexOf('-', StringComparison.Ordinal);
+        string byteRange = header[6..].Trim();
+        int dash = byteRange.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {
             return false;
         }
 
-        string a = spec[..dash];
-        string b = spec[(dash + 1)..];
+        string a = byteRange[..dash];
+        string b = byteRange[(dash + 1)..];
         if (a.Length == 0)
         {
             if (!long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out long suffix) || suffix == 0)

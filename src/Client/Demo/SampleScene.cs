@@ -1,0 +1,156 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Rendering.PostProcessing;
+using Platform.Scene;
+
+namespace Client.Demo;
+
+/// <summary>The first visible scene: a textured ground, lit meshes, sprites and instanced posts under a perspective camera and a gradient sky.</summary>
+/// <remarks>Call <see cref="Build"/> after the host has started (the start resets the world).</remarks>
+public static class SampleScene
+{
+    /// <summary>Builds the scene into the active scene and returns its root object.</summary>
+    public static SceneObject Build()
+    {
+        var data = new ScriptableRendererData { Name = "SampleRenderer" };
+        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data) { Name = "SamplePipeline" };
+        RenderSettings.AmbientLight = new Color(0.42f, 0.48f, 0.58f);
+        RenderSettings.AmbientGroundColor = new Color(0.2f, 0.18f, 0.15f);
+
+        var root = new SceneObject("SampleScene");
+
+        var camGo = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.SetParent(root.Transform);
+        camGo.Transform.Position = new Vector3(0, 4.5f, -11f);
+        camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
+        var sky = new Material(Shader.Find("Skybox/Gradient")) { Name = "Sky" };
+        sky.SetColor("_SkyColor", new Color(0.18f, 0.38f, 0.85f));
+        sky.SetColor("_GroundColor", new Color(0.36f, 0.45f, 0.32f));
+        sky.SetColor("_HorizonColor", new Color(0.78f, 0.85f, 0.92f));
+        RenderSettings.Skybox = sky;
+        cam.PipelineData.RenderPostProcessing = true;
+
+        var sunGo = new SceneObject("Sun");
+        sunGo.Transform.SetParent(root.Transform);
+        sunGo.Transform.Rotation = MathQ.Euler(50f, -35f, 0f);
+        Light sun = sunGo.AddComponent<Light>();
+        sun.Color = new Color(1f, 0.95f, 0.85f);
+        sun.Intensity = 1.05f;
+
+        var lampGo = new SceneObject("Lamp");
+        lampGo.Transform.SetParent(root.Transform);
+        lampGo.Transform.Position = new Vector3(-3.2f, 1.2f, -1.8f);
+        Light lamp = lampGo.AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0.55f, 0.2f);
+        lamp.Intensity = 2.2f;
+        lamp.Range = 5f;
+
+        Shader lit = Shader.Find("Lit");
+        var groundMat = new Material(lit) { Name = "Ground" };
+        Texture2D? groundTex = Texture2D.Load("ground.png");
+        if (groundTex is not null)
+        {
+            groundTex.WrapMode = TextureWrapMode.Repeat;
+            groundMat.MainTexture = groundTex;
+        }
+
+        AddMesh(root, "Ground", Mesh.CreatePlane(24f, 6f), groundMat, Vector3.Zero, Quaternion.Identity);
+        AddMesh(root, "RedCube", Mesh.CreateCube(1.6f), Colored(lit, new Color(0.85f, 0.2f, 0.18f)), new Vector3(-2.6f, 0.8f, 0.5f), MathQ.Euler(0, 25, 0))
+            .AddComponent<Spinner>().DegreesPerSecond = 20f;
+        AddMesh(root, "BlueSphere", Mesh.CreateSphere(0.9f, 32, 20), Colored(lit, new Color(0.2f, 0.4f, 0.9f)), new Vector3(0.2f, 0.9f, 1.2f), Quaternion.Identity);
+        AddMesh(root, "GoldCube", Mesh.CreateCube(1f), Colored(lit, new Color(0.95f, 0.75f, 0.25f)), new Vector3(2.8f, 0.5f, -0.6f), MathQ.Euler(0, -30, 0))
+            .AddComponent<Spinner>().DegreesPerSecond = -35f;
+
+        Texture2D? badgeTex = Texture2D.Load("badge.png");
+        if (badgeTex is not null)
+        {
+            Sprite badge = Sprite.Create(badgeTex, new RectF(0, 0, badgeTex.Width, badgeTex.Height), new Vector2(0.5f, 0f), 48f);
+            AddSprite(root, "BadgeLeft", badge, new Vector3(-4.6f, 0f, 3f), Color.White, 0);
+            AddSprite(root, "BadgeMiddle", badge, new Vector3(1.4f, 2.2f, 3.6f), new Color(0.7f, 1f, 0.8f), 1);
+            AddSprite(root, "BadgeRight", badge, new Vector3(4.8f, 0f, 2.6f), new Color(1f, 0.8f, 1f), 0);
+        }
+
+        var postsGo = new SceneObject("Posts");
+        postsGo.Transform.SetParent(root.Transform);
+        postsGo.AddComponent<InstancedPosts>().Material = Colored(lit, new Color(0.9f, 0.9f, 0.92f));
+
+        var volumeGo = new SceneObject("PostProcess");
+        volumeGo.Transform.SetParent(root.Transform);
+        Volume volume = volumeGo.AddComponent<Volume>();
+        volume.Profile = new VolumeProfile();
+        Vignette vignette = volume.Profile.Add<Vignette>();
+        vignette.Intensity.Value = 0.35f;
+        vignette.Smoothness.Value = 0.4f;
+        Bloom bloom = volume.Profile.Add<Bloom>();
+        bloom.Threshold.Value = 0.9f;
+        bloom.Intensity.Value = 0.6f;
+        ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
+        color.Saturation.Value = 10f;
+        color.Contrast.Value = 5f;
+        return root;
+    }
+
+    private static Material Colored(Shader shader, Color c) => new(shader) { Color = c, Name = "Lit " + c };
+
+    private static SceneObject AddMesh(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation)
+    {
+        var go = new SceneObject(name);
+        go.Transform.SetParent(root.Transform);
+        go.Transform.SetPositionAndRotation(position, rotation);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    private static void AddSprite(SceneObject root, string name, Sprite sprite, Vector3 position, Color tint, int order)
+    {
+        var go = new SceneObject(name);
+        go.Transform.SetParent(root.Transform);
+        go.Transform.Position = position;
+        SpriteRenderer sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = tint;
+        sr.SortingOrder = order;
+    }
+
+    /// <summary>Turns its object about the vertical axis.</summary>
+    private sealed class Spinner : Behaviour
+    {
+        public float DegreesPerSecond { get; set; } = 30f;
+
+        protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+    }
+
+    /// <summary>A fence of thin posts drawn each frame as one instanced draw.</summary>
+    private sealed class InstancedPosts : Behaviour
+    {
+        private readonly Matrix4x4[] _matrices = new Matrix4x4[40];
+        private Mesh? _mesh;
+
+        public Material? Material { get; set; }
+
+        protected override void Start()
+        {
+            _mesh = Mesh.CreateCube(1f);
+            for (int i = 0; i < _matrices.Length; i++)
+            {
+                float x = -9.75f + (i * 0.5f);
+                _matrices[i] = Matrix4x4.CreateScale(0.12f, 0.7f + (0.25f * MathF.Sin(i * 0.7f)), 0.12f) * Matrix4x4.CreateTranslation(x, 0.35f, 5.5f);
+            }
+        }
+
+        protected override void Update()
+        {
+            if (_mesh is not null && Material is not null)
+            {
+                Graphics.DrawMeshInstanced(_mesh, 0, Material, _matrices, _matrices.Length);
+            }
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using System.Buffers;
+using Lumo.Exceptions;
+using Lumo.Protocol.Frames;
+
+namespace Lumo;
+
+/// <summary>Base of every channel: turns received frames into the incoming stream, the outgoing stream into frames,
+/// and forwards credit between the two ends without counting or enforcing it.</summary>
+/// <remarks>
+/// Frames of one stream arrive one at a time (receive loop or ordinal queue); outgoing items arrive on whatever
+/// thread the producer emits on. No thread, no queue, no lock: each emitted item becomes one Payload at once.
+/// Finishing a side is idempotent; the waiters resume asynchronously, so a finisher never runs the clean-up inline.
+/// </remarks>
+public class Channel : IChannel
+{
+    private int _disposed;
+    private readonly int _initialOutgoingRequest;
+    private readonly TaskCompletionSource<bool> _incomingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _outgoingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Publisher<ReadOnlySequence<byte>> _incomingReceiver = new();
+    private readonly Lazy<IPublisher<ReadOnlySequence<byte>>> _lazyOutgoing;
+    private readonly Lazy<ISubscription> _lazyOutgoingSubscription;
+    private ISubscription? _outgoingSubscription;
+    private int _incomingFinished;
+    private int _outgoingFinished;
+
+    public Channel(ChannelContext context, int initialOutgoingRequest = 0)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Context = context;
+        Session = context.Session;
+        ChannelId = context.ChannelId;
+        _initialOutgoingRequest = initialOutgoingRequest;
+        Logger = Globals.DefaultLogger;
+        Sender = new DefaultFrameSender(context.Session.Master, context.Pipeline, context.Session.Master.PacketBuilder);
+        Incoming = new IncomingStream(_incomingReceiver, this);
+        _lazyOutgoing = new Lazy<IPublisher<ReadOnlySequence<byte>>>(CreateOutgoingLazy, LazyThreadSafetyMode.ExecutionAndPublication);
+        _lazyOutgoingSubscription = new Lazy<ISubscription>(SubscribeOutgoing, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public ILogger Logger { get; set; }
+    public ChannelContext Context { get; }
+    public IFrameSender Sender { get; }
+    public ISession Session { get; set; }
+    public int ChannelId { get; set; }
+    public bool IsOrdinal => Context.IsOrdinalChannel;
+    public bool IncomingFinished => Volatile.Read(ref _incomingFinished) != 0;
+    public bool OutgoingFinished => Volatile.Read(ref _outgoingFinished) != 0;
+    public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+
+    /// <summary>The incoming stream for the channel's one consumer.</summary>
+    public IPublisher<ReadOnlySequence<byte>> Incoming { get; }
+
+    public IPublisher<ReadOnlySequence<byte>> Outgoing => _lazyOutgoing.Value;
+    public ISubscription OutgoingSubscription => _lazyOutgoingSubscription.Value;
+
+    public event Action? OnDisposed;
+
+    protected int SessionId => Context.Session.Id;
+
+    protected virtual IPublisher<ReadOnlySequence<byte>> CreateOutgoing() => new Publisher<ReadOnlySequence<byte>>();
+
+    private IPublisher<ReadOnlySequence<byte>> CreateOutgoingLazy()
+    {
+        try
+        {
+            return CreateOutgoing();
+        }
+        catch (Exception ex)
+        {
+            OnOutgoingError(ex);
+            return new Publisher<ReadOnlySequence<byte>>();
+        }
+    }
+
+    private ISubscription SubscribeOutgoing()
+    {
+        var subscription = Outgoing.Subscribe(new DefaultOutgoingSubscriber(this));
+        Volatile.Write(ref _outgoingSubscription, subscription);
+        if (OutgoingFinished) subscription.Dispose();
+        return subscription;
+    }
+
+    // ---- outgoing side ----
+
+    protected virtual void OnOutgoingNext(ReadOnlySequence<byte> item)
+    {
+        if (OutgoingFinished) return;
+        var (compressed, data) = Context.Session.TryComperss(Context.Command, item);
+        SendOrFinish(Sender.Send(Payload.Create(SessionId, ChannelId, true, false, data, compressed)));
+    }
+
+    protected virtual void OnOutgoingCompleted()
+    {
+        if (OutgoingFinished) return;
+        var send = Sender.Send(Payload.Create(SessionId, ChannelId, false, true, ReadOnlySequence<byte>.Empty, false));
+        FinishOutgoing();
+        SendOrFinish(send);
+    }
+
+    protected virtual void OnOutgoingError(Exception? error)
+    {
+        FinishOutgoing();
+        try
+        {
+            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.OutboundFailed, error));
+        }
+        catch (Exception)
+        {
+            // The consumer's failure while told of the error changes nothing.
+        }
+        FinishIncoming();
+        _ = Sender.Send(MakeErrorFrame(error));
+    }
+
+    /// <summary>The Error frame a handler failure becomes: business data, a shareable message, or the fixed text.</summary>
+    protected Error MakeErrorFrame(Exception? error) => error switch
+    {
+        BizException biz => new ApplicationBizErrorException(SessionId, ChannelId, biz).ToErrorFrame(),
+        LumoSystemException system => new ApplicationErrorException(system.Message, SessionId, ChannelId).ToErrorFrame(),
+        _ => new ApplicationErrorException(SessionId, ChannelId).ToErrorFrame(),
+    };
+
+    /// <summary>A payload that could not be handed over fails the producer's emit; the outgoing side ends so the
+    /// stream does not wait for items that can no longer leave.</summary>
+    protected void SendOrFinish(Task send)
+    {
+        if (!send.IsFaulted) return;
+        FinishOutgoing();
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(send.Exception!.InnerException!);
+    }
+
+    // ---- frames received ----
+
+    public virtual void HandlePayload(Payload frame)
+    {
+        _ = OutgoingSubscription;
+        HandlePayloadCore(frame);
+    }
+
+    protected virtual void HandlePayloadCore(Payload frame)
+    {
+        if (IncomingFinished) return;
+        if (frame.IsNext)
+        {
+            var data = frame.IsCompression ? new ReadOnlySequence<byte>(DefaultCompressor.Instance.Decompress(frame.Data)) : frame.Data;
+            _incomingReceiver.OnNext(data);
+        }
+        if (frame.IsComplete)
+        {
+            _incomingReceiver.OnCompleted();
+            FinishIncoming();
+        }
+    }
+
+    public virtual void HandleError(Error frame)
+    {
+        _ = OutgoingSubscription;
+        HandleErrorCore(frame);
+    }
+
+    protected virtual void HandleErrorCore(Error frame)
+    {
+        FinishOutgoing();
+        LumoErrorException mapped;
+        try
+        {
+            mapped = Helpers.MakeException(frame);
+        }
+        catch (Exception)
+        {
+            // A code without an exception class still ends the consumer, then goes on as a protocol error of the stream.
+            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated));
+            FinishIncoming();
+            throw;
+        }
+        _incomingReceiver.OnError(mapped);
+        FinishIncoming();
+    }
+
+    public virtual void HandleRequestN(RequestN frame) => HandleRequestN(frame.RequestNumber);
+
+    public virtual void HandleRequestN(int n)
+    {
+        var subscription = OutgoingSubscription;
+        HandleRequestNCore(subscription, n);
+    }
+
+    protected virtual void HandleRequestNCore(ISubscription subscription, int n)
+    {
+        if (!OutgoingFinished) subscription.Request(n);
+    }
+
+    public virtual void HandleCancel(Cancel frame)
+    {
+        Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LumoTexts.HandlingCancel, ChannelId));
+        _ = OutgoingSubscription;
+        HandleCancelCore();
+    }
+
+    protected virtual void HandleCancelCore() => FinishOutgoing();
+
+    protected void PushIncomingError(Exception error) => _incomingReceiver.OnError(error);
+
+    // ---- the local consumer of the incoming stream ----
+
+    internal void OnIncomingSubscriptionRequestN(int n)
+    {
+        if (!IncomingFinished) _ = Sender.Send(RequestN.Create(SessionId, ChannelId, n));
+    }
+
+    internal virtual void OnIncomingSubscriptionCanceled()
+    {
+        if (IncomingFinished) return;
+        FinishIncoming();
+        _ = Sender.Send(Cancel.Create(SessionId, ChannelId));
+    }
+
+    internal virtual void OnIncomingSubscriberOnNextError() => OnIncomingSubscriptionCanceled();
+
+    // ---- finishing ----
+
+    public void FinishIncoming()
+    {
+        if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
+        _incomingReceiver.Dispose();
+        _incomingCompletionWaiter.TrySetResult(true);
+    }
+
+    public void FinishOutgoing()
+    {
+        if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
+        Volatile.Read(ref _outgoingSubscription)?.Dispose();
+        _outgoingCompletionWaiter.TrySetResult(true);
+    }
+
+    /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
+    internal void FailIncoming(Exception error)
+    {
+        try { _incomingReceiver.OnError(error); } catch (Exception) { }
+        FinishIncoming();
+    }
+
+    public virtual Task Run()
+    {
+        Context.Pipeline.RegisterDisconnect(Dispose);
+        if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
+        return Task.WhenAll(_incomingCompletionWaiter.Task, _outgoingCompletionWaiter.Task);
+    }
+
+    protected virtual void Dispose(bool disposing) { }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try { _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated)); } catch (Exception) { }
+        FinishIncoming();
+        FinishOutgoing();
+        Sender.Dispose();
+        try { Dispose(true); } catch (Exception) { }
+        try { OnDisposed?.Invoke(); } catch (Exception) { }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Feeds the outgoing stream's signals to the channel.</summary>
+    private sealed class DefaultOutgoingSubscriber(Channel channel) : Subscriber<ReadOnlySequence<byte>>
+    {
+        protected override void DoOnNext(ReadOnlySequence<byte> value) => channel.OnOutgoingNext(value);
+        protected override void DoOnCompleted() => channel.OnOutgoingCompleted();
+        protected override void DoOnError(Exception error) => channel.OnOutgoingError(error);
+    }
+}

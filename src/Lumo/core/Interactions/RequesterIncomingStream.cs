@@ -1,0 +1,103 @@
+using System.Buffers;
+using Lumo.Pipelines;
+
+namespace Lumo;
+
+/// <summary>The cold publisher a request returns: each subscription opens a new stream, sends the opening frame and
+/// delivers the peer's payloads.</summary>
+/// <remarks>The opening frame has been handed to the pipeline when <see cref="Subscribe"/> returns.</remarks>
+public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
+{
+    private readonly IObservable<ReadOnlySequence<byte>> _outgoing;
+    private readonly Func<int, IFrameSender, Task> _openingStep;
+    private readonly int _command;
+    private readonly bool _isOrdinalChannel;
+
+    public RequesterIncomingStream(LumoSessionBase session, IObservable<ReadOnlySequence<byte>> outgoing, Func<int, IFrameSender, Task> openingStep,
+        int command, bool isOrdinalChannel)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(outgoing);
+        ArgumentNullException.ThrowIfNull(openingStep);
+        Session = session;
+        Marshal = session.Marshal;
+        _outgoing = outgoing;
+        _openingStep = openingStep;
+        _command = command;
+        _isOrdinalChannel = isOrdinalChannel;
+    }
+
+    public LumoSessionBase Session { get; }
+    public Marshal Marshal { get; }
+
+    public virtual ISubscription Subscribe(IObserver<ReadOnlySequence<byte>> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        var streamId = Marshal.NewStreamId();
+        var pipeline = GetPipeline();
+        var channel = new RequesterChannel(new ChannelContext(Session, pipeline, streamId, _command, _isOrdinalChannel), _outgoing);
+        Marshal.AddChannel(channel);
+        var subscription = channel.Incoming.Subscribe(observer);
+        Marshal.Schedule(streamId, (_, _) => RunStreamAsync(channel), CancellationToken.None);
+        return subscription;
+    }
+
+    IDisposable IObservable<ReadOnlySequence<byte>>.Subscribe(IObserver<ReadOnlySequence<byte>> observer) => Subscribe(observer);
+
+    protected virtual IPipeline GetPipeline() => Session.GetPipeline();
+
+    protected virtual void OnSubscribe(Channel channel) { }
+
+    private async Task RunStreamAsync(RequesterChannel channel)
+    {
+        try
+        {
+            await _openingStep(channel.ChannelId, channel.Sender).ConfigureAwait(false);
+            var run = channel.Run();
+            OnSubscribe(channel);
+            await run.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            channel.FailIncoming(ex);
+        }
+        finally
+        {
+            Marshal.RemoveChannel(channel);
+            channel.Dispose();
+        }
+    }
+}
+
+/// <summary>Request-stream: the requester sends nothing after the opening frame.</summary>
+public class RequestStreamRequesterIncomingStream : RequesterIncomingStream
+{
+    public RequestStreamRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool isOrdinalChannel)
+        : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, isOrdinalChannel) { }
+
+    protected override void OnSubscribe(Channel channel) => channel.FinishOutgoing();
+}
+
+/// <summary>Request-response: one reply expected, nothing sent after the request.</summary>
+public sealed class RequestResponseRequesterIncomingStream : RequestStreamRequesterIncomingStream
+{
+    public RequestResponseRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool isOrdinalChannel)
+        : base(session, openingStep, command, isOrdinalChannel) { }
+}
+
+/// <summary>Fire-and-forget: one frame, then both directions are done; optionally over the side channel.</summary>
+public sealed class FireAndForgetRequesterIncomingStream : RequesterIncomingStream
+{
+    private readonly bool _useUdp;
+
+    public FireAndForgetRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool useUdp)
+        : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, false) => _useUdp = useUdp;
+
+    protected override IPipeline GetPipeline() => _useUdp ? Session.GetUdpPipeline() : Session.GetPipeline();
+
+    protected override void OnSubscribe(Channel channel)
+    {
+        channel.FinishOutgoing();
+        channel.FinishIncoming();
+    }
+}

@@ -1,0 +1,256 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Lumo.Pipelines;
+using Lumo.Protocol.Frames;
+
+namespace Lumo;
+
+/// <summary>Identity, status and the requester side of the four interaction models of a session.</summary>
+public abstract class LumoSessionBase : ISession
+{
+    private int _disposed;
+
+    protected LumoSessionBase(LumoAbstract connection, int id, string protocol, string version, string credentials)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        Master = connection;
+        Id = id;
+        Protocol = protocol;
+        Version = version;
+        Credentials = credentials;
+        Options = connection.Options;
+        Logger = Globals.DefaultLogger;
+    }
+
+    public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+    public SessionStatus Status { get; protected set; }
+    public virtual int Id { get; }
+    public ILogger Logger { get; set; }
+    public LumoAbstract Master { get; }
+    ILumo ISession.Master => Master;
+    public LumoOptions Options { get; }
+    public virtual string Protocol { get; }
+    public virtual string Version { get; }
+    public virtual string Credentials { get; }
+    public ApplicationProtocol? AppProtocol { get; set; }
+    public ConcurrentDictionary<string, object> DataBag { get; } = new();
+    public bool IsOrdinalSession { get; protected init; }
+
+    public abstract Marshal Marshal { get; }
+    public abstract ISerializer Serializer { get; set; }
+
+    /// <summary>Passes only for an open, undisposed session.</summary>
+    public virtual void CheckStatus()
+    {
+        switch (Status)
+        {
+            case SessionStatus.Opened:
+                ObjectDisposedException.ThrowIf(IsDisposed, this);
+                return;
+            case SessionStatus.Closed:
+                throw new InvalidOperationException(LumoTexts.SessionClosedText);
+            default:
+                throw new InvalidOperationException(LumoTexts.SessionNotOpened);
+        }
+    }
+
+    public abstract void Open();
+    public abstract Task OpenAsync();
+    public abstract void Close();
+    public abstract Task CloseAsync();
+    public abstract ICommandRegistration RegisterCommandHandler(ICommandHandler handler);
+    public abstract ISession MakeOrdinalSession();
+    public ISession AsOrdinalSession() => MakeOrdinalSession();
+
+    public virtual IPipeline GetPipeline() => Master.Transport.GetPipeline();
+    public virtual IPipeline GetUdpPipeline() => Master.Transport.GetUdpPipeline();
+
+    /// <summary>Whether and how a payload of <paramref name="command"/> goes compressed (thresholds inclusive).</summary>
+    public (bool Compressed, ReadOnlySequence<byte> Data) TryComperss(int command, ReadOnlySequence<byte> data)
+    {
+        var options = Master.Options;
+        var compress = (options.CompressDataSizeThreshold is { } threshold && data.Length >= threshold)
+            || (options.MinCompressDataSize is { } min && data.Length >= min && AppProtocol is { } app && app.CompressionCommands.Contains(command));
+        return compress ? (true, new ReadOnlySequence<byte>(DefaultCompressor.Instance.Compress(data))) : (false, data);
+    }
+
+    // ---- fire-and-forget ----
+
+    public void FireAndForget(int command, bool reliable = true) => FireAndForgetCore(command, ReadOnlySequence<byte>.Empty, reliable, false).GetResult();
+    public void FireAndForget(int command, ReadOnlySequence<byte> data, bool reliable = true) => FireAndForgetCore(command, data, reliable, false).GetResult();
+    public void FireAndForget<T>(int command, T value, bool reliable = true) => FireAndForget(command, Serializer.Serialize(value), reliable);
+    public Task FireAndForgetAsync(int command, bool reliable = true) => FireAndForgetAsync(command, ReadOnlySequence<byte>.Empty, reliable);
+    public Task FireAndForgetAsync(int command, ReadOnlySequence<byte> data, bool reliable = true) => FireAndForgetCore(command, data, reliable, true);
+
+    public Task FireAndForgetAsync<T>(int command, T value, bool reliable = true)
+    {
+        ReadOnlySequence<byte> data;
+        try { data = Serializer.Serialize(value); }
+        catch (Exception ex) { return Task.FromException(ex); }
+        return FireAndForgetAsync(command, data, reliable);
+    }
+
+    /// <remarks>Runs inline in both forms: every step hands over synchronously, so nothing waits on the caller's thread.
+    /// Only the status check can fail the call; a frame that cannot be handed over is not reported.</remarks>
+    protected virtual Task FireAndForgetCore(int command, ReadOnlySequence<byte> data, bool reliable, bool async)
+    {
+        try
+        {
+            CheckStatus();
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+        var overUdp = !reliable;
+        var ordinal = IsOrdinalSession;
+        var stream = new FireAndForgetRequesterIncomingStream(this, (streamId, sender) =>
+        {
+            var (compressed, payload) = TryComperss(command, data);
+            return overUdp
+                ? sender.Send(FireAndForgetUdp.Create(Id, streamId, command, payload, compressed))
+                : sender.Send(Lumo.Protocol.Frames.FireAndForget.Create(Id, streamId, command, payload, ordinal, compressed));
+        }, command, overUdp);
+        stream.Subscribe(NoOpObserver.Instance).Dispose();
+        return Task.CompletedTask;
+    }
+
+    // ---- request-response ----
+
+    public ReadOnlySequence<byte> RequestResponse(int command, ReadOnlySequence<byte> data) => RequestResponseCore(command, data, false).GetResult();
+    public TResult RequestResponse<TResult>(int command) => Serializer.Deserialize<TResult>(RequestResponse(command, ReadOnlySequence<byte>.Empty))!;
+    public TResult RequestResponse<TArg, TResult>(int command, TArg value) => Serializer.Deserialize<TResult>(RequestResponse(command, Serializer.Serialize(value)))!;
+    public void RequestResponse<TArg>(int command, TArg value) => RequestResponse(command, Serializer.Serialize(value));
+    public void RequestResponse(int command) => RequestResponse(command, ReadOnlySequence<byte>.Empty);
+
+    public Task<ReadOnlySequence<byte>> RequestResponseAsync(int command, ReadOnlySequence<byte> data) => RequestResponseCore(command, data, true);
+
+    public async Task<TResult> RequestResponseAsync<TResult>(int command) =>
+        Serializer.Deserialize<TResult>(await RequestResponseAsync(command, ReadOnlySequence<byte>.Empty).ConfigureAwait(false))!;
+
+    public async Task<TResult> RequestResponseAsync<TArg, TResult>(int command, TArg value) =>
+        Serializer.Deserialize<TResult>(await RequestResponseAsync(command, Serializer.Serialize(value)).ConfigureAwait(false))!;
+
+    public async Task RequestResponseAsync<TArg>(int command, TArg value) => await RequestResponseAsync(command, Serializer.Serialize(value)).ConfigureAwait(false);
+
+    public async Task RequestResponseAsync(int command) => await RequestResponseAsync(command, ReadOnlySequence<byte>.Empty).ConfigureAwait(false);
+
+    protected virtual Task<ReadOnlySequence<byte>> RequestResponseCore(int command, ReadOnlySequence<byte> data, bool async)
+    {
+        if (async) return RequestResponseInner(command, data);
+        try
+        {
+            return Task.FromResult(LumoTaskExtension.WaitTaskSync(() => RequestResponseInner(command, data)));
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<ReadOnlySequence<byte>>(ex);
+        }
+    }
+
+    private async Task<ReadOnlySequence<byte>> RequestResponseInner(int command, ReadOnlySequence<byte> data)
+    {
+        CheckStatus();
+        var ordinal = IsOrdinalSession;
+        var stream = new RequestResponseRequesterIncomingStream(this, (streamId, sender) =>
+        {
+            var (compressed, payload) = TryComperss(command, data);
+            return sender.Send(Lumo.Protocol.Frames.RequestResponse.Create(Id, streamId, command, payload, ordinal, compressed));
+        }, command, ordinal);
+
+        var reply = new TaskCompletionSource<ReadOnlySequence<byte>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var value = default(ReadOnlySequence<byte>);
+        var hasValue = false;
+        // The reply is released on completion, which comes with the same NEXT|COMPLETE payload: by then the incoming
+        // side is over, so releasing the subscription never sends a Cancel after a reply.
+        var subscription = stream.Subscribe(
+            item => { value = item; hasValue = true; },
+            error => reply.TrySetException(error),
+            () => { if (hasValue) reply.TrySetResult(value); else reply.TrySetCanceled(); });
+        var seconds = Options.RequestResponseTimeout;
+        var timer = Reactive.Publisher.Timer(TimeSpan.FromSeconds(seconds), Master.Clock).Subscribe(_ =>
+            reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds))));
+        try
+        {
+            return await reply.Task.ConfigureAwait(false);
+        }
+        finally
+        {
+            timer.Dispose();
+            subscription.Dispose();
+        }
+    }
+
+    // ---- request-stream and request-channel ----
+
+    public IPublisher<ReadOnlySequence<byte>> RequestStream(int command, int initial = 0) => RequestStreamCore(command, ReadOnlySequence<byte>.Empty, initial);
+    public IPublisher<ReadOnlySequence<byte>> RequestStream(int command, ReadOnlySequence<byte> data, int initial = 0) => RequestStreamCore(command, data, initial);
+    public IPublisher<TResult> RequestStream<TResult>(int command, int initial = 0) => RequestStream(command, initial).Select(b => Serializer.Deserialize<TResult>(b)!);
+
+    public IPublisher<TResult> RequestStream<TArg, TResult>(int command, TArg value, int initial = 0) =>
+        RequestStream(command, Serializer.Serialize(value), initial).Select(b => Serializer.Deserialize<TResult>(b)!);
+
+    protected virtual IPublisher<ReadOnlySequence<byte>> RequestStreamCore(int command, ReadOnlySequence<byte> data, int initial)
+    {
+        var (compressed, payload) = TryComperss(command, data);
+        CheckStatus();
+        var ordinal = IsOrdinalSession;
+        var initialRequest = Options.GetInitialRequestSize(initial);
+        return new RequestStreamRequesterIncomingStream(this, (streamId, sender) =>
+            sender.Send(Lumo.Protocol.Frames.RequestStream.Create(Id, streamId, initialRequest, command, payload, ordinal, compressed)), command, ordinal);
+    }
+
+    public IPublisher<ReadOnlySequence<byte>> RequestChannel(int command, ReadOnlySequence<byte> data, IPublisher<ReadOnlySequence<byte>> source, int initial = 0) =>
+        RequestChannel(command, data, (IObservable<ReadOnlySequence<byte>>)source, initial);
+
+    /// <summary>Request-channel over any observable source; the source is subscribed when the peer first asks for items.</summary>
+    public virtual IPublisher<ReadOnlySequence<byte>> RequestChannel(int command, ReadOnlySequence<byte> data, IObservable<ReadOnlySequence<byte>> source, int initial = 0)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        CheckStatus();
+        var ordinal = IsOrdinalSession;
+        var initialRequest = Options.GetInitialRequestSize(initial);
+        var payload = new Lazy<(bool, ReadOnlySequence<byte>)>(() => TryComperss(command, data));
+        return new RequesterIncomingStream(this, source, (streamId, sender) =>
+        {
+            var (compressed, bytes) = payload.Value;
+            return sender.Send(Lumo.Protocol.Frames.RequestChannel.Create(Id, streamId, command, bytes, initialRequest, ordinal, compressed));
+        }, command, ordinal);
+    }
+
+    public IPublisher<TResult> RequestChannel<TArg, TResult>(int command, TArg value, IPublisher<TArg> source, int initial = 0)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return RequestChannel(command, Serializer.Serialize(value), source.Select(item => Serializer.Serialize(item)), initial)
+            .Select(b => Serializer.Deserialize<TResult>(b)!);
+    }
+
+    // ---- disposal ----
+
+    protected virtual void Dispose(bool disposing) { }
+
+    /// <summary>Once: closes as the initiator, then releases.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.CompareExchange(ref _disposed, 1, 0) != 0) return;
+        try
+        {
+            Close();
+        }
+        catch (Exception ex)
+        {
+            Logger.Error(ex);
+        }
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    private sealed class NoOpObserver : IObserver<ReadOnlySequence<byte>>
+    {
+        public static readonly NoOpObserver Instance = new();
+        public void OnNext(ReadOnlySequence<byte> value) { }
+        public void OnError(Exception error) { }
+        public void OnCompleted() { }
+    }
+}

@@ -1,0 +1,768 @@
+using System.Globalization;
+using System.Text;
+using Platform.Lua.Internal;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua.Libraries;
+
+/// <summary>
+/// The JSON library "cjson" and its variant "cjson.safe" (which returns nil and the message instead of raising).
+/// Numbers are written with "%.14g" (integers in full), <c>cjson.null</c> is the light userdata NULL, a table is an
+/// array when all its keys are positive integers and it is not excessively sparse, otherwise an object.
+/// </summary>
+internal static unsafe class LuaCJson
+{
+    private const int DefaultMaxDepth = 1000;
+
+    /// <summary>Pushes a new cjson module table.</summary>
+    public static void Push(LuaEnv env, nint L, bool safe)
+    {
+        var config = new Config { Safe = safe };
+        string lib = safe ? "cjson.safe" : "cjson";
+        LuaLib.NewLib(
+            env,
+            L,
+            lib,
+            ("encode", (e, S) => Encode(e, S, config)),
+            ("decode", (e, S) => Decode(S, config)),
+            ("encode_sparse_array", (e, S) => SparseArray(S, config)),
+            ("encode_max_depth", (e, S) => Depth(S, ref config.EncodeMaxDepth, "encode_max_depth")),
+            ("decode_max_depth", (e, S) => Depth(S, ref config.DecodeMaxDepth, "decode_max_depth")),
+            ("encode_number_precision", (e, S) => Precision(S, config)),
+            ("encode_keep_buffer", (e, S) => KeepBuffer(S)));
+        LuaLib.LeftOut(env, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
+        lua_pushlightuserdata(L, null);
+        SetField(L, -2, "null");
+        PushString(L, lib);
+        SetField(L, -2, "_NAME");
+        PushString(L, "2.1.0");
+        SetField(L, -2, "_VERSION");
+    }
+
+    private sealed class Config
+    {
+        public bool Safe;
+        public bool SparseConvert;
+        public int SparseRatio = 2;
+        public int SparseSafe = 10;
+        public int EncodeMaxDepth = DefaultMaxDepth;
+        public int DecodeMaxDepth = DefaultMaxDepth;
+        public int Precision = 14;
+    }
+
+    private static int Fail(nint L, Config config, string message)
+    {
+        if (!config.Safe)
+        {
+            throw new LuaRuntimeException(message);
+        }
+
+        lua_pushnil(L);
+        PushString(L, message);
+        return 2;
+    }
+
+    private static int Encode(LuaEnv env, nint L, Config config)
+    {
+        if (lua_gettop(L) != 1)
+        {
+            return Fail(L, config, "bad argument #1 to 'encode' (expected 1 argument)");
+        }
+
+        var json = new ByteBuilder();
+        try
+        {
+            EncodeValue(L, 1, config, json, 0);
+        }
+        catch (LuaRuntimeException e)
+        {
+            return Fail(L, config, e.Message);
+        }
+
+        PushBytes(L, json.Span);
+        return 1;
+    }
+
+    private static void EncodeValue(nint L, int idx, Config config, ByteBuilder json, int depth)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TSTRING:
+                EncodeString(ToSpan(L, idx), json);
+                return;
+            case TNUMBER:
+                EncodeNumber(L, idx, config, json);
+                return;
+            case TBOOLEAN:
+                json.AppendAscii(lua_toboolean(L, idx) != 0 ? "true" : "false");
+                return;
+            case TNIL:
+                json.AppendAscii("null");
+                return;
+            case TLIGHTUSERDATA when lua_touserdata(L, idx) == null:
+                json.AppendAscii("null");
+                return;
+            case TTABLE:
+                EncodeTable(L, idx, config, json, depth + 1);
+                return;
+            default:
+                throw new LuaRuntimeException($"Cannot serialise {TypeName(lua_type(L, idx))}: type not supported");
+        }
+    }
+
+    private static void EncodeNumber(nint L, int idx, Config config, ByteBuilder json)
+    {
+        if (lua_isinteger(L, idx) != 0)
+        {
+            json.AppendAscii(lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        double d = lua_tonumberx(L, idx, null);
+        if (double.IsNaN(d) || double.IsInfinity(d))
+        {
+            throw new LuaRuntimeException("Cannot serialise number: must not be NaN or Inf");
+        }
+
+        json.AppendAscii(LuaLib.FormatG(d, config.Precision));
+    }
+
+    private static void EncodeTable(nint L, int idx, Config config, ByteBuilder json, int depth)
+    {
+        if (depth > config.EncodeMaxDepth)
+        {
+            throw new LuaRuntimeException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        idx = lua_absindex(L, idx);
+        if (lua_checkstack(L, 4) == 0)
+        {
+            throw new LuaRuntimeException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        long length = ArrayLength(L, idx, config);
+        if (length > 0)
+        {
+            json.Append((byte)'[');
+            for (long i = 1; i <= length; i++)
+            {
+                if (i > 1)
+                {
+                    json.Append((byte)',');
+                }
+
+                lua_rawgeti(L, idx, i);
+                EncodeValue(L, -1, config, json, depth);
+                lua_settop(L, -2);
+            }
+
+            json.Append((byte)']');
+            return;
+        }
+
+        json.Append((byte)'{');
+        bool first = true;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (!first)
+            {
+                json.Append((byte)',');
+            }
+
+            first = false;
+            int keyType = lua_type(L, -2);
+            if (keyType == TSTRING)
+            {
+                EncodeString(ToSpan(L, -2), json);
+            }
+            else if (keyType == TNUMBER)
+            {
+                json.Append((byte)'"');
+                EncodeNumber(L, -2, config, json);
+                json.Append((byte)'"');
+            }
+            else
+            {
+                lua_settop(L, -3);
+                throw new LuaRuntimeException("Cannot serialise table: table key must be a number or string");
+            }
+
+            json.Append((byte)':');
+            EncodeValue(L, -1, config, json, depth);
+            lua_settop(L, -2);
+        }
+
+        json.Append((byte)'}');
+    }
+
+    /// <summary>The array length of the table, or -1 when it must be written as an object.</summary>
+    private static long ArrayLength(nint L, int idx, Config config)
+    {
+        long max = 0;
+        long items = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (lua_type(L, -2) == TNUMBER)
+            {
+                double k = lua_tonumberx(L, -2, null);
+                if (Math.Floor(k) == k && k >= 1)
+                {
+                    max = Math.Max(max, (long)k);
+                    items++;
+                    lua_settop(L, -2);
+                    continue;
+                }
+            }
+
+            lua_settop(L, -3);
+            return -1;
+        }
+
+        if (config.SparseRatio > 0 && max > items * config.SparseRatio && max > config.SparseSafe)
+        {
+            if (!config.SparseConvert)
+            {
+                throw new LuaRuntimeException("Cannot serialise table: excessively sparse array");
+            }
+
+            return -1;
+        }
+
+        // An empty table has no array part to show: it is written as an object.
+        return max == 0 ? -1 : max;
+    }
+
+    private static void EncodeString(ReadOnlySpan<byte> s, ByteBuilder json)
+    {
+        json.Append((byte)'"');
+        foreach (byte b in s)
+        {
+            switch (b)
+            {
+                case (byte)'"': json.AppendAscii("\\\""); break;
+                case (byte)'\\': json.AppendAscii("\\\\"); break;
+                case (byte)'/': json.AppendAscii("\\/"); break;
+                case (byte)'\b': json.AppendAscii("\\b"); break;
+                case (byte)'\f': json.AppendAscii("\\f"); break;
+                case (byte)'\n': json.AppendAscii("\\n"); break;
+                case (byte)'\r': json.AppendAscii("\\r"); break;
+                case (byte)'\t': json.AppendAscii("\\t"); break;
+                default:
+                    if (b < 0x20 || b == 0x7f)
+                    {
+                        json.AppendAscii("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        json.Append(b);
+                    }
+
+                    break;
+            }
+        }
+
+        json.Append((byte)'"');
+    }
+
+    private static int Decode(nint L, Config config)
+    {
+        if (lua_gettop(L) != 1)
+        {
+            return Fail(L, config, "bad argument #1 to 'decode' (expected 1 argument)");
+        }
+
+        int t = lua_type(L, 1);
+        if (t != TSTRING && t != TNUMBER)
+        {
+            return Fail(L, config, $"bad argument #1 to 'decode' (string expected, got {TypeName(t)})");
+        }
+
+        int top = lua_gettop(L);
+        try
+        {
+            var parser = new JsonParser(L, ToSpan(L, 1).ToArray(), config.DecodeMaxDepth);
+            parser.ParseDocument();
+        }
+        catch (LuaRuntimeException e)
+        {
+            lua_settop(L, top);
+            return Fail(L, config, e.Message);
+        }
+
+        return 1;
+    }
+
+    private static int SparseArray(nint L, Config config)
+    {
+        if (lua_gettop(L) >= 1 && lua_type(L, 1) != TNIL)
+        {
+            config.SparseConvert = lua_toboolean(L, 1) != 0;
+        }
+
+        if (lua_gettop(L) >= 2 && lua_type(L, 2) != TNIL)
+        {
+            config.SparseRatio = (int)LuaLib.CheckInteger(L, 2, "encode_sparse_array");
+        }
+
+        if (lua_gettop(L) >= 3 && lua_type(L, 3) != TNIL)
+        {
+            config.SparseSafe = (int)LuaLib.CheckInteger(L, 3, "encode_sparse_array");
+        }
+
+        lua_pushboolean(L, config.SparseConvert ? 1 : 0);
+        lua_pushinteger(L, config.SparseRatio);
+        lua_pushinteger(L, config.SparseSafe);
+        return 3;
+    }
+
+    private static int Depth(nint L, ref int value, string name)
+    {
+        if (lua_gettop(L) >= 1 && lua_type(L, 1) != TNIL)
+        {
+            long v = LuaLib.CheckInteger(L, 1, name);
+            if (v < 1 || v > int.MaxValue)
+            {
+                throw LuaLib.ArgError(1, name, "expected integer between 1 and 2147483647");
+            }
+
+            value = (int)v;
+        }
+
+        lua_pushinteger(L, value);
+        return 1;
+    }
+
+    private static int Precision(nint L, Config config)
+    {
+        if (lua_gettop(L) >= 1 && lua_type(L, 1) != TNIL)
+        {
+            long v = LuaLib.CheckInteger(L, 1, "encode_number_precision");
+            if (v < 1 || v > 14)
+            {
+                throw LuaLib.ArgError(1, "encode_number_precision", "expected integer between 1 and 14");
+            }
+
+            config.Precision = (int)v;
+        }
+
+        lua_pushinteger(L, config.Precision);
+        return 1;
+    }
+
+    // The encoder keeps no buffer between calls; the setting is accepted and reported as on.
+    private static int KeepBuffer(nint L)
+    {
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+
+    private sealed class JsonParser
+    {
+        private readonly nint _L;
+        private readonly byte[] _s;
+        private readonly int _maxDepth;
+        private int _pos;
+        private int _depth;
+
+        public JsonParser(nint L, byte[] s, int maxDepth)
+        {
+            _L = L;
+            _s = s;
+            _maxDepth = maxDepth;
+        }
+
+        public void ParseDocument()
+        {
+            ParseValue("value");
+            SkipWhitespace();
+            if (_pos < _s.Length)
+            {
+                int at = _pos;
+                throw Error("the end", TokenName(out _), at);
+            }
+        }
+
+        private void ParseValue(string expected)
+        {
+            SkipWhitespace();
+            int at = _pos;
+            if (_pos >= _s.Length)
+            {
+                throw Error(expected, "T_END", at);
+            }
+
+            byte c = _s[_pos];
+            switch (c)
+            {
+                case (byte)'{':
+                    _pos++;
+                    ParseObject(at);
+                    return;
+                case (byte)'[':
+                    _pos++;
+                    ParseArray(at);
+                    return;
+                case (byte)'"':
+                    ParseString();
+                    return;
+                case (byte)'t' when Match("true"):
+                    lua_pushboolean(_L, 1);
+                    return;
+                case (byte)'f' when Match("false"):
+                    lua_pushboolean(_L, 0);
+                    return;
+                case (byte)'n' when Match("null"):
+                    lua_pushlightuserdata(_L, null);
+                    return;
+                default:
+                    if (c == '-' || (c >= '0' && c <= '9'))
+                    {
+                        ParseNumber(expected);
+                        return;
+                    }
+
+                    throw Error(expected, TokenName(out _), at);
+            }
+        }
+
+        private void Enter(int at)
+        {
+            _depth++;
+            if (_depth > _maxDepth || lua_checkstack(_L, 4) == 0)
+            {
+                throw new LuaRuntimeException($"Found too many nested data structures ({_depth}) at character {at + 1}");
+            }
+        }
+
+        private void ParseObject(int at)
+        {
+            Enter(at);
+            lua_createtable(_L, 0, 0);
+            SkipWhitespace();
+            if (Peek() == '}')
+            {
+                _pos++;
+                _depth--;
+                return;
+            }
+
+            while (true)
+            {
+                SkipWhitespace();
+                int keyAt = _pos;
+                if (Peek() != '"')
+                {
+                    throw Error("object key string", TokenName(out _), keyAt);
+                }
+
+                ParseString();
+                SkipWhitespace();
+                if (Peek() != ':')
+                {
+                    throw Error("colon", TokenName(out _), _pos);
+                }
+
+                _pos++;
+                ParseValue("value");
+                lua_rawset(_L, -3);
+                SkipWhitespace();
+                byte c = Peek();
+                if (c == ',')
+                {
+                    _pos++;
+                    continue;
+                }
+
+                if (c == '}')
+                {
+                    _pos++;
+                    _depth--;
+                    return;
+                }
+
+                throw Error("comma or object end", TokenName(out _), _pos);
+            }
+        }
+
+        private void ParseArray(int at)
+        {
+            Enter(at);
+            lua_createtable(_L, 0, 0);
+            SkipWhitespace();
+            if (Peek() == ']')
+            {
+                _pos++;
+                _depth--;
+                return;
+            }
+
+            for (long i = 1; ; i++)
+            {
+                ParseValue("value");
+                lua_rawseti(_L, -2, i);
+                SkipWhitespace();
+                byte c = Peek();
+                if (c == ',')
+                {
+                    _pos++;
+                    continue;
+                }
+
+                if (c == ']')
+                {
+                    _pos++;
+                    _depth--;
+                    return;
+                }
+
+                throw Error("comma or array end", TokenName(out _), _pos);
+            }
+        }
+
+        private void ParseString()
+        {
+            int at = _pos;
+            _pos++;
+            var sb = new ByteBuilder(32);
+            while (true)
+            {
+                if (_pos >= _s.Length)
+                {
+                    throw Error("value", "unexpected end of string", at);
+                }
+
+                byte c = _s[_pos++];
+                if (c == '"')
+                {
+                    break;
+                }
+
+                if (c != '\\')
+                {
+                    sb.Append(c);
+                    continue;
+                }
+
+                if (_pos >= _s.Length)
+                {
+                    throw Error("value", "unexpected end of string", at);
+                }
+
+                byte esc = _s[_pos++];
+                switch (esc)
+                {
+                    case (byte)'"': sb.Append((byte)'"'); break;
+                    case (byte)'\\': sb.Append((byte)'\\'); break;
+                    case (byte)'/': sb.Append((byte)'/'); break;
+                    case (byte)'b': sb.Append((byte)'\b'); break;
+                    case (byte)'f': sb.Append((byte)'\f'); break;
+                    case (byte)'n': sb.Append((byte)'\n'); break;
+                    case (byte)'r': sb.Append((byte)'\r'); break;
+                    case (byte)'t': sb.Append((byte)'\t'); break;
+                    case (byte)'u':
+                        AppendUnicodeEscape(sb, at);
+                        break;
+                    default:
+                        throw Error("value", "invalid escape code", at);
+                }
+            }
+
+            PushBytes(_L, sb.Span);
+        }
+
+        private void AppendUnicodeEscape(ByteBuilder sb, int at)
+        {
+            int cp = Hex4(at);
+            if (cp >= 0xD800 && cp <= 0xDBFF)
+            {
+                if (_pos + 1 < _s.Length && _s[_pos] == '\\' && _s[_pos + 1] == 'u')
+                {
+                    _pos += 2;
+                    int low = Hex4(at);
+                    if (low < 0xDC00 || low > 0xDFFF)
+                    {
+                        throw Error("value", "invalid unicode escape code", at);
+                    }
+
+                    cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
+                }
+                else
+                {
+                    throw Error("value", "invalid unicode escape code", at);
+                }
+            }
+            else if (cp >= 0xDC00 && cp <= 0xDFFF)
+            {
+                throw Error("value", "invalid unicode escape code", at);
+            }
+
+            Span<byte> utf8 = stackalloc byte[4];
+            int n = new Rune(cp).EncodeToUtf8(utf8);
+            sb.Append(utf8[..n]);
+        }
+
+        private int Hex4(int at)
+        {
+            if (_pos + 4 > _s.Length)
+            {
+                throw Error("value", "invalid unicode escape code", at);
+            }
+
+            int v = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                int d = HexDigit(_s[_pos + i]);
+                if (d < 0)
+                {
+                    throw Error("value", "invalid unicode escape code", at);
+                }
+
+                v = (v << 4) | d;
+            }
+
+            _pos += 4;
+            return v;
+        }
+
+        private static int HexDigit(byte c) => c switch
+        {
+            >= (byte)'0' and <= (byte)'9' => c - '0',
+            >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+            >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+            _ => -1,
+        };
+
+        private void ParseNumber(string expected)
+        {
+            int start = _pos;
+            int p = _pos;
+            if (p < _s.Length && _s[p] == '-')
+            {
+                p++;
+            }
+
+            int digits = p;
+            while (p < _s.Length && IsDigit(_s[p]))
+            {
+                p++;
+            }
+
+            bool isFloat = false;
+            bool bad = p == digits || (_s[digits] == '0' && p - digits > 1);
+            if (p < _s.Length && _s[p] == '.')
+            {
+                isFloat = true;
+                p++;
+                int f = p;
+                while (p < _s.Length && IsDigit(_s[p]))
+                {
+                    p++;
+                }
+
+                bad |= p == f;
+            }
+
+            if (p < _s.Length && (_s[p] == 'e' || _s[p] == 'E'))
+            {
+                isFloat = true;
+                p++;
+                if (p < _s.Length && (_s[p] == '+' || _s[p] == '-'))
+                {
+                    p++;
+                }
+
+                int e = p;
+                while (p < _s.Length && IsDigit(_s[p]))
+                {
+                    p++;
+                }
+
+                bad |= p == e;
+            }
+
+            if (bad || (p < _s.Length && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X' || _s[p] == '.')))
+            {
+                throw Error(expected, "invalid number", start);
+            }
+
+            string text = Encoding.ASCII.GetString(_s, start, p - start);
+            _pos = p;
+            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+            {
+                lua_pushinteger(_L, l);
+                return;
+            }
+
+            lua_pushnumber(_L, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+        }
+
+        private static bool IsDigit(byte c) => c >= '0' && c <= '9';
+
+        private bool Match(string word)
+        {
+            if (_pos + word.Length > _s.Length)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (_s[_pos + i] != word[i])
+                {
+                    return false;
+                }
+            }
+
+            _pos += word.Length;
+            return true;
+        }
+
+        private byte Peek() => _pos < _s.Length ? _s[_pos] : (byte)0;
+
+        private void SkipWhitespace()
+        {
+            while (_pos < _s.Length && (_s[_pos] == ' ' || _s[_pos] == '\t' || _s[_pos] == '\n' || _s[_pos] == '\r'))
+            {
+                _pos++;
+            }
+        }
+
+        /// <summary>The name of the token at the current position, as the error texts show it.</summary>
+        private string TokenName(out int length)
+        {
+            length = 1;
+            if (_pos >= _s.Length)
+            {
+                return "T_END";
+            }
+
+            switch (_s[_pos])
+            {
+                case (byte)'{': return "T_OBJ_BEGIN";
+                case (byte)'}': return "T_OBJ_END";
+                case (byte)'[': return "T_ARR_BEGIN";
+                case (byte)']': return "T_ARR_END";
+                case (byte)':': return "T_COLON";
+                case (byte)',': return "T_COMMA";
+                case (byte)'"': return "T_STRING";
+                case (byte)'-':
+                case >= (byte)'0' and <= (byte)'9':
+                    return "T_NUMBER";
+                case (byte)'t' when StartsWith("true"):
+                case (byte)'f' when StartsWith("false"):
+                    return "T_BOOLEAN";
+                case (byte)'n' when StartsWith("null"):
+                    return "T_NULL";
+                default:
+                    return "invalid token";
+            }
+        }
+
+        private bool StartsWith(string word) => _pos + word.Length <= _s.Length && Encoding.ASCII.GetString(_s, _pos, word.Length) == word;
+
+        private static LuaRuntimeException Error(string expected, string found, int at) =>
+            new($"Expected {expected} but found {found} at character {at + 1}");
+    }
+}

@@ -1,0 +1,813 @@
+using System.Globalization;
+using System.Text;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua.Libraries;
+
+/// <summary>
+/// The "pb" library: <c>pb.load(descriptorSetBytes)</c>, <c>pb.encode(type, table)</c>,
+/// <c>pb.decode(type, bytes)</c>, <c>pb.type</c>, <c>pb.field</c>, <c>pb.enum</c>, <c>pb.defaults</c>,
+/// <c>pb.clear</c>, <c>pb.option</c>, <c>pb.pack</c>/<c>pb.unpack</c>, with the sub-libraries io, conv, buffer and slice.
+/// </summary>
+/// <remarks>
+/// Decoding gives enum values as names (numbers when unknown), 64-bit integers as Lua integers, and missing
+/// scalar fields as their defaults (set in the table for proto3 messages, through a defaults metatable for proto2).
+/// Encoding skips proto3 scalars equal to their default and packs repeated numbers where the schema says so.
+/// </remarks>
+internal static unsafe partial class LuaPb
+{
+    private sealed class State
+    {
+        public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
+        public bool EnumAsValue;
+        public bool NoDefaultValues;
+    }
+
+    public static void Push(LuaEnv env, nint L)
+    {
+        var state = new State();
+        LuaLib.NewLib(
+            env,
+            L,
+            "pb",
+            ("load", (e, S) => Load(S, state)),
+            ("encode", (e, S) => Encode(S, state)),
+            ("decode", (e, S) => Decode(S, state)),
+            ("clear", (e, S) => Clear(S, state)),
+            ("type", (e, S) => TypeInfo(S, state)),
+            ("field", (e, S) => FieldInfo(S, state)),
+            ("enum", (e, S) => EnumValue(S, state)),
+            ("defaults", (e, S) => Defaults(S, state)),
+            ("option", (e, S) => Option(S, state)),
+            ("pack", (e, S) => PackTop(S)),
+            ("unpack", (e, S) => UnpackTop(S)));
+        LuaLib.LeftOut(env, L, "pb", "loadfile", "types", "fields", "hook", "encode_hook", "state", "tohex", "fromhex", "result");
+
+        PushIo(env, L);
+        SetField(L, -2, "io");
+        PushConv(env, L);
+        SetField(L, -2, "conv");
+        PushBuffer(env, L);
+        SetField(L, -2, "buffer");
+        PushSlice(env, L);
+        SetField(L, -2, "slice");
+        for (int i = 0; i < 4; i++)
+        {
+            string sub = i switch { 0 => "io", 1 => "conv", 2 => "buffer", _ => "slice" };
+            GetField(L, -1, sub);
+            LuaLib.SetLoaded(L, "pb." + sub);
+            lua_settop(L, -2);
+        }
+    }
+
+    private static PbType FindType(nint L, State state, int arg, string fname)
+    {
+        string name = LuaLib.CheckString(L, arg, fname).TrimStart('.');
+        if (!state.Types.TryGetValue(name, out PbType? type))
+        {
+            throw LuaLib.ArgError(arg, fname, $"type '{name}' does not exists");
+        }
+
+        return type;
+    }
+
+    private static PbType? Resolve(State state, PbField field) =>
+        state.Types.TryGetValue(field.TypeName, out PbType? t) ? t : null;
+
+    private static int Load(nint L, State state)
+    {
+        ReadOnlySpan<byte> data = LuaLib.CheckBytes(L, 1, "load");
+        var loaded = new Dictionary<string, PbType>(StringComparer.Ordinal);
+        try
+        {
+            PbDescriptorReader.Load(data, loaded);
+        }
+        catch (PbFormatException e)
+        {
+            lua_pushboolean(L, 0);
+            lua_pushinteger(L, e.Offset + 1);
+            return 2;
+        }
+
+        foreach ((string name, PbType type) in loaded)
+        {
+            state.Types[name] = type;
+        }
+
+        lua_pushboolean(L, 1);
+        lua_pushinteger(L, data.Length + 1);
+        return 2;
+    }
+
+    private static int Clear(nint L, State state)
+    {
+        if (lua_type(L, 1) <= TNIL)
+        {
+            state.Types.Clear();
+        }
+        else
+        {
+            state.Types.Remove(LuaLib.CheckString(L, 1, "clear").TrimStart('.'));
+        }
+
+        return 0;
+    }
+
+    private static int TypeInfo(nint L, State state)
+    {
+        string name = LuaLib.CheckString(L, 1, "type").TrimStart('.');
+        if (!state.Types.TryGetValue(name, out PbType? type))
+        {
+            return 0;
+        }
+
+        PushString(L, "." + type.Name);
+        int dot = type.Name.LastIndexOf('.');
+        PushString(L, dot < 0 ? type.Name : type.Name[(dot + 1)..]);
+        PushString(L, type.IsEnum ? "enum" : type.IsMapEntry ? "map" : "message");
+        return 3;
+    }
+
+    private static int FieldInfo(nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "field");
+        string fname = LuaLib.CheckString(L, 2, "field");
+        if (type.IsEnum)
+        {
+            if (!type.EnumByName.TryGetValue(fname, out int v))
+            {
+                return 0;
+            }
+
+            PushString(L, fname);
+            lua_pushinteger(L, v);
+            PushString(L, "enum");
+            return 3;
+        }
+
+        if (!type.ByName.TryGetValue(fname, out PbField? f))
+        {
+            return 0;
+        }
+
+        PushString(L, f.Name);
+        lua_pushinteger(L, f.Number);
+        PushString(L, f.TypeName.Length > 0 ? "." + f.TypeName : f.Type.ToString().ToLowerInvariant());
+        if (f.DefaultValue is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            PushString(L, f.DefaultValue);
+        }
+
+        PushString(L, f.Label switch { 2 => "required", 3 => f.Packed(type.Proto3) ? "packed" : "repeated", _ => "optional" });
+        return 5;
+    }
+
+    private static int EnumValue(nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "enum");
+        if (!type.IsEnum)
+        {
+            throw LuaLib.ArgError(1, "enum", $"type '{type.Name}' is not an enum");
+        }
+
+        if (lua_type(L, 2) == TNUMBER)
+        {
+            if (!type.EnumByValue.TryGetValue((int)LuaLib.CheckInteger(L, 2, "enum"), out string? n))
+            {
+                return 0;
+            }
+
+            PushString(L, n);
+            return 1;
+        }
+
+        if (!type.EnumByName.TryGetValue(LuaLib.CheckString(L, 2, "enum"), out int v))
+        {
+            return 0;
+        }
+
+        lua_pushinteger(L, v);
+        return 1;
+    }
+
+    private static int Defaults(nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "defaults");
+        lua_createtable(L, 0, type.Fields.Count);
+        foreach (PbField f in type.Fields)
+        {
+            if (!f.Repeated && f.Type != PbFieldType.Message && PushDefault(L, state, f))
+            {
+                SetField(L, -2, f.Name);
+            }
+        }
+
+        return 1;
+    }
+
+    private static int Option(nint L, State state)
+    {
+        string option = LuaLib.CheckString(L, 1, "option");
+        switch (option)
+        {
+            case "enum_as_name":
+                state.EnumAsValue = false;
+                break;
+            case "enum_as_value":
+                state.EnumAsValue = true;
+                break;
+            case "auto_default_values":
+            case "use_default_values":
+            case "use_default_metatable":
+                state.NoDefaultValues = false;
+                break;
+            case "no_default_values":
+                state.NoDefaultValues = true;
+                break;
+            case "int64_as_number":
+            case "no_encode_default_values":
+            case "no_decode_default_array":
+                break;
+            default:
+                throw new LuaRuntimeException($"pb.option '{option}' is not supported");
+        }
+
+        return 0;
+    }
+
+    /// <summary>Pushes the default value of a scalar or enum field; false (nothing pushed) for anything else.</summary>
+    private static bool PushDefault(nint L, State state, PbField f)
+    {
+        string? d = f.DefaultValue;
+        switch (f.Type)
+        {
+            case PbFieldType.Double:
+            case PbFieldType.Float:
+                lua_pushnumber(L, d is null ? 0 : ParseDouble(d));
+                return true;
+            case PbFieldType.Bool:
+                lua_pushboolean(L, d == "true" ? 1 : 0);
+                return true;
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                PushString(L, d ?? string.Empty);
+                return true;
+            case PbFieldType.Enum:
+                {
+                    PbType? et = Resolve(state, f);
+                    string? name = d ?? et?.FirstEnumName;
+                    if (name is null)
+                    {
+                        lua_pushinteger(L, 0);
+                    }
+                    else if (state.EnumAsValue && et is not null && et.EnumByName.TryGetValue(name, out int v))
+                    {
+                        lua_pushinteger(L, v);
+                    }
+                    else
+                    {
+                        PushString(L, name);
+                    }
+
+                    return true;
+                }
+
+            case PbFieldType.Message:
+            case PbFieldType.Group:
+                return false;
+            default:
+                lua_pushinteger(L, d is null ? 0 : long.Parse(d, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+                return true;
+        }
+    }
+
+    private static double ParseDouble(string s) => s switch
+    {
+        "inf" => double.PositiveInfinity,
+        "-inf" => double.NegativeInfinity,
+        "nan" => double.NaN,
+        _ => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+    };
+
+    private static int Encode(nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "encode");
+        LuaLib.CheckTable(L, 2, "encode");
+        var b = new ByteBuilder();
+        EncodeMessage(L, state, 2, type, b, 0);
+        PushBytes(L, b.Span);
+        return 1;
+    }
+
+    private static void EncodeMessage(nint L, State state, int idx, PbType type, ByteBuilder b, int depth)
+    {
+        if (depth > 100 || lua_checkstack(L, 6) == 0)
+        {
+            throw new LuaRuntimeException("pb.encode: message nesting too deep");
+        }
+
+        idx = lua_absindex(L, idx);
+        foreach (PbField f in type.Fields)
+        {
+            PushString(L, f.Name);
+            lua_rawget(L, idx);
+            int v = lua_gettop(L);
+            if (lua_type(L, v) == TNIL)
+            {
+                lua_settop(L, v - 1);
+                continue;
+            }
+
+            if (f.Repeated)
+            {
+                if (lua_type(L, v) != TTABLE)
+                {
+                    throw Mismatch(L, f, type, "table", v);
+                }
+
+                PbType? ft = Resolve(state, f);
+                if (ft is { IsMapEntry: true })
+                {
+                    EncodeMap(L, state, v, f, ft, b, depth);
+                }
+                else if (f.Packed(type.Proto3))
+                {
+                    var packed = new ByteBuilder();
+                    long n = (long)lua_rawlen(L, v);
+                    for (long i = 1; i <= n; i++)
+                    {
+                        lua_rawgeti(L, v, i);
+                        EncodeScalar(L, state, -1, f, type, packed);
+                        lua_settop(L, -2);
+                    }
+
+                    if (n > 0)
+                    {
+                        PbWire.WriteTag(b, f.Number, PbWire.Bytes);
+                        PbWire.WriteBytes(b, packed.Span);
+                    }
+                }
+                else
+                {
+                    long n = (long)lua_rawlen(L, v);
+                    for (long i = 1; i <= n; i++)
+                    {
+                        lua_rawgeti(L, v, i);
+                        EncodeField(L, state, -1, f, type, b, depth);
+                        lua_settop(L, -2);
+                    }
+                }
+            }
+            else if (!(type.Proto3 && !f.InOneof && !f.Proto3Optional && IsDefault(L, v, f)))
+            {
+                EncodeField(L, state, v, f, type, b, depth);
+            }
+
+            lua_settop(L, v - 1);
+        }
+    }
+
+    private static void EncodeMap(nint L, State state, int v, PbField f, PbType entry, ByteBuilder b, int depth)
+    {
+        entry.ByNumber.TryGetValue(1, out PbField? keyField);
+        entry.ByNumber.TryGetValue(2, out PbField? valueField);
+        if (keyField is null || valueField is null)
+        {
+            throw new LuaRuntimeException($"pb.encode: map entry '{entry.Name}' needs fields 1 and 2");
+        }
+
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            var e = new ByteBuilder();
+            EncodeField(L, state, -2, keyField, entry, e, depth);
+            EncodeField(L, state, -1, valueField, entry, e, depth);
+            PbWire.WriteTag(b, f.Number, PbWire.Bytes);
+            PbWire.WriteBytes(b, e.Span);
+            lua_settop(L, -2);
+        }
+    }
+
+    private static bool IsDefault(nint L, int v, PbField f)
+    {
+        switch (lua_type(L, v))
+        {
+            case TNUMBER:
+                return lua_tonumberx(L, v, null) == 0 && !double.IsNegative(lua_tonumberx(L, v, null));
+            case TBOOLEAN:
+                return lua_toboolean(L, v) == 0;
+            case TSTRING:
+                return f.Type is PbFieldType.String or PbFieldType.Bytes && lua_rawlen(L, v) == 0;
+            default:
+                return false;
+        }
+    }
+
+    private static void EncodeField(nint L, State state, int v, PbField f, PbType owner, ByteBuilder b, int depth)
+    {
+        v = lua_absindex(L, v);
+        switch (f.Type)
+        {
+            case PbFieldType.Message:
+                {
+                    PbType? mt = Resolve(state, f) ?? throw new LuaRuntimeException($"pb.encode: type '{f.TypeName}' does not exists");
+                    if (lua_type(L, v) != TTABLE)
+                    {
+                        throw Mismatch(L, f, owner, "table", v);
+                    }
+
+                    var nested = new ByteBuilder();
+                    EncodeMessage(L, state, v, mt, nested, depth + 1);
+                    PbWire.WriteTag(b, f.Number, PbWire.Bytes);
+                    PbWire.WriteBytes(b, nested.Span);
+                    return;
+                }
+
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                if (lua_type(L, v) != TSTRING)
+                {
+                    throw Mismatch(L, f, owner, "string", v);
+                }
+
+                PbWire.WriteTag(b, f.Number, PbWire.Bytes);
+                PbWire.WriteBytes(b, ToSpan(L, v));
+                return;
+            case PbFieldType.Group:
+                throw new LuaRuntimeException($"pb.encode: group field '{f.Name}' is not supported");
+            default:
+                PbWire.WriteTag(b, f.Number, WireOf(f.Type));
+                EncodeScalar(L, state, v, f, owner, b);
+                return;
+        }
+    }
+
+    private static int WireOf(PbFieldType t) => t switch
+    {
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Fixed64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Fixed32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Bytes,
+        _ => PbWire.Varint,
+    };
+
+    /// <summary>Writes the value of a numeric, bool or enum field without its tag.</summary>
+    private static void EncodeScalar(nint L, State state, int v, PbField f, PbType owner, ByteBuilder b)
+    {
+        v = lua_absindex(L, v);
+        if (f.Type == PbFieldType.Bool)
+        {
+            int t = lua_type(L, v);
+            if (t != TBOOLEAN && t != TNUMBER)
+            {
+                throw Mismatch(L, f, owner, "boolean", v);
+            }
+
+            PbWire.WriteVarint(b, t == TBOOLEAN ? (ulong)lua_toboolean(L, v) : lua_tonumberx(L, v, null) != 0 ? 1UL : 0UL);
+            return;
+        }
+
+        if (f.Type == PbFieldType.Enum && lua_type(L, v) == TSTRING)
+        {
+            string name = ToStringValue(L, v)!;
+            PbType? et = Resolve(state, f);
+            if (et is null || !et.EnumByName.TryGetValue(name, out int ev))
+            {
+                throw new LuaRuntimeException($"can not encode unknown enum '{name}' at field '{f.Name}'");
+            }
+
+            PbWire.WriteVarint(b, (ulong)(long)ev);
+            return;
+        }
+
+        if (lua_type(L, v) != TNUMBER)
+        {
+            throw Mismatch(L, f, owner, "number", v);
+        }
+
+        bool isInt = lua_isinteger(L, v) != 0;
+        double d = lua_tonumberx(L, v, null);
+        long l = isInt ? lua_tointegerx(L, v, null) : (long)d;
+        switch (f.Type)
+        {
+            case PbFieldType.Double:
+                PbWire.WriteFixed64(b, (ulong)BitConverter.DoubleToInt64Bits(d));
+                break;
+            case PbFieldType.Float:
+                PbWire.WriteFixed32(b, BitConverter.SingleToUInt32Bits((float)d));
+                break;
+            case PbFieldType.Int32:
+            case PbFieldType.Enum:
+                PbWire.WriteVarint(b, (ulong)(long)(int)l);
+                break;
+            case PbFieldType.UInt32:
+                PbWire.WriteVarint(b, (uint)l);
+                break;
+            case PbFieldType.Int64:
+            case PbFieldType.UInt64:
+                PbWire.WriteVarint(b, (ulong)l);
+                break;
+            case PbFieldType.SInt32:
+                PbWire.WriteVarint(b, PbWire.ZigZag32((int)l));
+                break;
+            case PbFieldType.SInt64:
+                PbWire.WriteVarint(b, PbWire.ZigZag64(l));
+                break;
+            case PbFieldType.Fixed32:
+            case PbFieldType.SFixed32:
+                PbWire.WriteFixed32(b, (uint)l);
+                break;
+            case PbFieldType.Fixed64:
+            case PbFieldType.SFixed64:
+                PbWire.WriteFixed64(b, (ulong)l);
+                break;
+        }
+    }
+
+    private static LuaRuntimeException Mismatch(nint L, PbField f, PbType owner, string expected, int v) =>
+        new($"type mismatch for field '{f.Name}' of '{owner.Name}', {expected} expected for type {f.Type.ToString().ToLowerInvariant()}, got {TypeName(lua_type(L, v))}");
+
+    private static int Decode(nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "decode");
+        byte[] data = lua_type(L, 2) <= TNIL ? [] : LuaLib.CheckBytes(L, 2, "decode").ToArray();
+        int top = lua_gettop(L);
+        try
+        {
+            DecodeMessage(L, state, data, type, 0);
+        }
+        catch (PbFormatException e)
+        {
+            lua_settop(L, top);
+            throw new LuaRuntimeException($"pb.decode: {e.Message} for type '{type.Name}'");
+        }
+
+        return 1;
+    }
+
+    private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth)
+    {
+        if (depth > 100 || lua_checkstack(L, 8) == 0)
+        {
+            throw new LuaRuntimeException("pb.decode: message nesting too deep");
+        }
+
+        lua_createtable(L, 0, type.Fields.Count);
+        int t = lua_gettop(L);
+        var r = new PbWire.Reader(data);
+        while (!r.End)
+        {
+            ulong tag = r.ReadVarint();
+            int wire = (int)(tag & 7);
+            if (!type.ByNumber.TryGetValue((int)(tag >> 3), out PbField? f))
+            {
+                r.Skip(wire);
+                continue;
+            }
+
+            PbType? ft = f.Type is PbFieldType.Message or PbFieldType.Enum ? Resolve(state, f) : null;
+            if (f.Repeated && ft is { IsMapEntry: true })
+            {
+                if (wire != PbWire.Bytes)
+                {
+                    throw new PbFormatException(r.Position);
+                }
+
+                ArrayField(L, t, f.Name);
+                DecodeMapEntry(L, state, r.ReadBytes(), ft, depth);
+                lua_settop(L, t);
+                continue;
+            }
+
+            if (f.Repeated)
+            {
+                int arr = ArrayField(L, t, f.Name);
+                long n = (long)lua_rawlen(L, arr);
+                if (wire == PbWire.Bytes && f.IsScalarNumeric)
+                {
+                    var packed = new PbWire.Reader(r.ReadBytes());
+                    while (!packed.End)
+                    {
+                        DecodeScalar(L, state, ref packed, f, ft, WireOf(f.Type));
+                        lua_rawseti(L, arr, ++n);
+                    }
+                }
+                else
+                {
+                    DecodeValue(L, state, ref r, f, ft, wire, depth);
+                    lua_rawseti(L, arr, n + 1);
+                }
+
+                lua_settop(L, t);
+                continue;
+            }
+
+            PushString(L, f.Name);
+            DecodeValue(L, state, ref r, f, ft, wire, depth);
+            lua_rawset(L, t);
+        }
+
+        if (!state.NoDefaultValues)
+        {
+            ApplyDefaults(L, state, t, type);
+        }
+    }
+
+    /// <summary>Pushes the array table of a repeated field, creating it; returns its index.</summary>
+    private static int ArrayField(nint L, int t, string name)
+    {
+        PushString(L, name);
+        if (lua_rawget(L, t) != TTABLE)
+        {
+            lua_settop(L, -2);
+            lua_createtable(L, 0, 0);
+            PushString(L, name);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, t);
+        }
+
+        return lua_gettop(L);
+    }
+
+    private static void DecodeMapEntry(nint L, State state, ReadOnlySpan<byte> entry, PbType entryType, int depth)
+    {
+        int map = lua_gettop(L);
+        DecodeMessage(L, state, entry, entryType, depth + 1);
+        int e = lua_gettop(L);
+        entryType.ByNumber.TryGetValue(1, out PbField? kf);
+        entryType.ByNumber.TryGetValue(2, out PbField? vf);
+        if (kf is null || vf is null)
+        {
+            return;
+        }
+
+        PushString(L, kf.Name);
+        lua_rawget(L, e);
+        PushString(L, vf.Name);
+        lua_rawget(L, e);
+        if (lua_type(L, -2) != TNIL)
+        {
+            lua_rawset(L, map);
+        }
+    }
+
+    private static void DecodeValue(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire, int depth)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Message:
+                if (wire != PbWire.Bytes || ft is null)
+                {
+                    throw new PbFormatException(r.Position);
+                }
+
+                DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1);
+                return;
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
+                if (wire != PbWire.Bytes)
+                {
+                    throw new PbFormatException(r.Position);
+                }
+
+                PushBytes(L, r.ReadBytes());
+                return;
+            default:
+                if (wire != WireOf(f.Type))
+                {
+                    throw new PbFormatException(r.Position);
+                }
+
+                DecodeScalar(L, state, ref r, f, ft, wire);
+                return;
+        }
+    }
+
+    private static void DecodeScalar(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Double:
+                lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.ReadFixed64()));
+                return;
+            case PbFieldType.Float:
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32()));
+                return;
+            case PbFieldType.Int32:
+                lua_pushinteger(L, (int)r.ReadVarint());
+                return;
+            case PbFieldType.UInt32:
+                lua_pushinteger(L, (uint)r.ReadVarint());
+                return;
+            case PbFieldType.Int64:
+            case PbFieldType.UInt64:
+                lua_pushinteger(L, (long)r.ReadVarint());
+                return;
+            case PbFieldType.SInt32:
+                lua_pushinteger(L, PbWire.UnZigZag32((uint)r.ReadVarint()));
+                return;
+            case PbFieldType.SInt64:
+                lua_pushinteger(L, PbWire.UnZigZag64(r.ReadVarint()));
+                return;
+            case PbFieldType.Fixed32:
+                lua_pushinteger(L, r.ReadFixed32());
+                return;
+            case PbFieldType.SFixed32:
+                lua_pushinteger(L, (int)r.ReadFixed32());
+                return;
+            case PbFieldType.Fixed64:
+            case PbFieldType.SFixed64:
+                lua_pushinteger(L, (long)r.ReadFixed64());
+                return;
+            case PbFieldType.Bool:
+                lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
+                return;
+            case PbFieldType.Enum:
+                {
+                    int v = (int)r.ReadVarint();
+                    if (!state.EnumAsValue && ft is not null && ft.EnumByValue.TryGetValue(v, out string? name))
+                    {
+                        PushString(L, name);
+                    }
+                    else
+                    {
+                        lua_pushinteger(L, v);
+                    }
+
+                    return;
+                }
+
+            default:
+                r.Skip(wire);
+                lua_pushnil(L);
+                return;
+        }
+    }
+
+    private static void ApplyDefaults(nint L, State state, int t, PbType type)
+    {
+        if (type.Proto3)
+        {
+            foreach (PbField f in type.Fields)
+            {
+                if (f.Repeated || f.InOneof || f.Proto3Optional || f.Type is PbFieldType.Message or PbFieldType.Group)
+                {
+                    continue;
+                }
+
+                PushString(L, f.Name);
+                if (lua_rawget(L, t) == TNIL)
+                {
+                    lua_settop(L, -2);
+                    PushString(L, f.Name);
+                    PushDefault(L, state, f);
+                    lua_rawset(L, t);
+                }
+                else
+                {
+                    lua_settop(L, -2);
+                }
+            }
+
+            return;
+        }
+
+        // proto2: missing fields read their defaults through a shared metatable, so the table holds only what came.
+        if (type.DefaultsRef == 0)
+        {
+            lua_createtable(L, 0, 1);
+            Defaults(L, state, type);
+            SetField(L, -2, "__index");
+            type.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, type.DefaultsRef);
+        lua_setmetatable(L, t);
+    }
+
+    private static void Defaults(nint L, State state, PbType type)
+    {
+        lua_createtable(L, 0, type.Fields.Count);
+        foreach (PbField f in type.Fields)
+        {
+            if (!f.Repeated && f.Type != PbFieldType.Message && PushDefault(L, state, f))
+            {
+                SetField(L, -2, f.Name);
+            }
+        }
+    }
+
+    internal static string Hex(ReadOnlySpan<byte> b)
+    {
+        var sb = new StringBuilder(b.Length * 3);
+        foreach (byte x in b)
+        {
+            sb.Append(sb.Length > 0 ? " " : string.Empty).Append(x.ToString("X2", CultureInfo.InvariantCulture));
+        }
+
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,54 @@
+using Platform.Lua.Libraries;
+using static Platform.Lua.Internal.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// Opens the script libraries written against the Lua C API: "pb" (with "pb.io", "pb.conv", "pb.buffer",
+/// "pb.slice"), "struct", "lpeg", "cjson" and "cjson.safe".
+/// </summary>
+/// <remarks>
+/// Each opener leaves the stack as it found it. "pb", "struct" and "lpeg" become globals and entries of
+/// package.loaded; "cjson" and "cjson.safe" are entries of package.loaded only (scripts get them with require).
+/// A function a library leaves out raises "{library}.{name} is not supported".
+/// </remarks>
+public static class LuaLibraries
+{
+    public static void OpenAll(LuaEnv env)
+    {
+        OpenPb(env);
+        OpenStruct(env);
+        OpenLpeg(env);
+        OpenCJson(env);
+    }
+
+    /// <summary>The global "pb" with its sub-libraries as fields "io", "conv", "buffer" and "slice".</summary>
+    public static void OpenPb(LuaEnv env) => Open(env, "pb", global: true, (e, L) => LuaPb.Push(e, L));
+
+    public static void OpenStruct(LuaEnv env) => Open(env, "struct", global: true, LuaStruct.Push);
+
+    public static void OpenLpeg(LuaEnv env) => Open(env, "lpeg", global: true, LuaLpeg.Push);
+
+    /// <summary>"cjson" and "cjson.safe" in package.loaded.</summary>
+    public static void OpenCJson(LuaEnv env)
+    {
+        Open(env, "cjson", global: false, (e, L) => LuaCJson.Push(e, L, safe: false));
+        Open(env, "cjson.safe", global: false, (e, L) => LuaCJson.Push(e, L, safe: true));
+    }
+
+    private static void Open(LuaEnv env, string name, bool global, Action<LuaEnv, nint> push)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        ObjectDisposedException.ThrowIf(env.IsDisposed, env);
+        nint L = env.Handle;
+        int top = lua_gettop(L);
+        push(env, L);
+        LuaLib.SetLoaded(L, name);
+        if (global)
+        {
+            LuaLib.SetGlobal(L, name);
+        }
+
+        lua_settop(L, top);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Platform.Core;
+
+namespace Platform.Rendering.Backends;
+
+/// <summary>One draw handed to a backend: geometry, material pass, matrices and per-draw values.</summary>
+public struct DrawCall
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public int Pass;
+    public Matrix4x4 ObjectToWorld;
+
+    /// <summary>Instance matrices (instanced draws) or null.</summary>
+    public Matrix4x4[]? Instances;
+    public int InstanceCount;
+    public MaterialPropertyBlock? Properties;
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
+    public bool InvertCulling;
+
+    /// <summary>True for a full-screen copy: the mesh is the full-screen quad, matrices are identity.</summary>
+    public bool IsBlit;
+
+    /// <summary>The blit's source (also bound as "_MainTex"), for recordings.</summary>
+    public Texture? BlitSource;
+
+    /// <summary>The renderer this draw came from, if any.</summary>
+    public Renderer? Renderer;
+}
+
+/// <summary>Load and store actions of a target binding.</summary>
+public readonly record struct TargetActions(
+    RenderBufferLoadAction ColorLoad,
+    RenderBufferStoreAction ColorStore,
+    RenderBufferLoadAction DepthLoad,
+    RenderBufferStoreAction DepthStore)
+{
+    public static TargetActions LoadStore => new(RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
+}
+
+/// <summary>A bookkeeping event the pipeline reports so a recording can show what happened.</summary>
+public enum RenderEventKind
+{
+    BeginFrame,
+    EndFrame,
+    BeginCamera,
+    EndCamera,
+    BeginPass,
+    EndPass,
+    SetGlobal,
+    SetKeyword,
+    GetTemporary,
+    ReleaseTemporary,
+    BeginSample,
+    EndSample,
+
+    /// <summary>A command buffer a pass executed, by its name (the pass's profiler tag).</summary>
+    ExecuteBuffer,
+}
+
+/// <summary>
+/// What the pipeline needs of a GPU: targets, clears, draws and read-back. The window backend draws with OpenGL
+/// through rlgl; the recording backend keeps a log for tests.
+/// </summary>
+/// <remarks>Main thread only. Targets are render textures or null for the window's back buffer.</remarks>
+public interface IRenderBackend : IDisposable
+{
+    string Name { get; }
+
+    void BeginFrame(int width, int height);
+
+    void EndFrame();
+
+    /// <summary>Binds a target; the actions say whether old contents matter and whether new ones are kept.</summary>
+    void SetRenderTarget(RenderTexture? color, in TargetActions actions);
+
+    void SetViewport(RectF pixelRect);
+
+    /// <summary>Clips draws to a pixel rectangle of the target, or stops clipping (null).</summary>
+    void SetScissor(RectF? pixelRect);
+
+    void Clear(bool depth, bool color, Color value);
+
+    void Draw(in DrawCall call);
+
+    /// <summary>Reports an event for recordings; GPU backends ignore it.</summary>
+    void Event(RenderEventKind kind, string name, object? detail = null);
+
+    void CreateRenderTexture(RenderTexture texture);
+
+    void ReleaseTexture(Texture texture);
+
+    void ReleaseMesh(Mesh mesh);
+
+    /// <summary>Pixels of a target (null: the back buffer), rows from the bottom.</summary>
+    Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
+
+    /// <summary>Writes the back buffer to a PNG file; false when the backend cannot.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering.Backends;
+
+namespace Platform.Rendering.Internal;
+
+/// <summary>Runs command buffers against the backend and owns the per-camera target state.</summary>
+internal sealed class RenderExecutor
+{
+    private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
+    private readonly Dictionary<int, RenderTexture> _temps = new();
+    private readonly List<int> _tempScratch = new();
+    private readonly MaterialPropertyBlock _blitBlock = new();
+    private Material? _blitMaterial;
+    private Material? _lastMaterial;
+    private int _lastPass = -1;
+
+    public RenderExecutor(IRenderBackend backend)
+    {
+        Backend = backend;
+    }
+
+    public IRenderBackend Backend { get; }
+
+    /// <summary>The camera colour attachment while a camera renders (null: the camera draws straight to its target).</summary>
+    public RenderTexture? CameraColor { get; set; }
+
+    public RenderTexture? ActiveTarget { get; private set; }
+
+    public bool ActiveIsBackBuffer { get; private set; }
+
+    public Matrix4x4 View { get; set; } = Matrix4x4.Identity;
+
+    public Matrix4x4 Projection { get; set; } = Matrix4x4.Identity;
+
+    public bool InvertCulling { get; set; }
+
+    public Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
+
+    public int TemporaryCount => _temps.Count;
+
+    public void BeginFrame()
+    {
+        _lastMaterial = null;
+        _lastPass = -1;
+        ActiveTarget = null;
+        ActiveIsBackBuffer = false;
+    }
+
+    public void Execute(CommandBuffer cmd)
+    {
+        List<Command> list = cmd.Commands;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Command c = list[i];
+            try
+            {
+                Run(in c);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogError($"[CommandBuffer](Execute)command {c.Kind} of [{cmd.Name}] failed: {e.Message}");
+            }
+        }
+    }
+
+    private void Run(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.SetRenderTarget:
+                BindTarget(c.Color, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
+                break;
+            case CommandKind.ClearRenderTarget:
+                Backend.Clear(c.Flag, c.Flag2, Color.FromVector4(c.V));
+                break;
+            case CommandKind.SetViewProjection:
+                View = c.M0;
+                Projection = c.M1;
+                break;
+            case CommandKind.SetViewport:
+                Backend.SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
+                break;
+            case CommandKind.EnableScissor:
+                Backend.SetScissor(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
+                break;
+            case CommandKind.DisableScissor:
+                Backend.SetScissor(null);
+                break;
+            case CommandKind.SetInvertCulling:
+                InvertCulling = c.Flag;
+                break;
+            case CommandKind.DrawMesh:
+                DrawMesh(c.Mesh!, c.SubMesh, c.Material!, c.Pass < 0 ? 0 : c.Pass, c.M0, c.Props, null);
+                break;
+            case CommandKind.DrawMeshInstanced:
+                DrawInstanced(c.Mesh!, c.SubMesh, c.Material!, c.Pass < 0 ? 0 : c.Pass, c.Matrices!, c.Count, c.Props);
+                break;
+            case CommandKind.DrawRenderer:
+                if (c.Renderer is { IsDestroyed: false } r && r.DrawMesh is { } mesh)
+                {
+                    DrawMesh(mesh, c.SubMesh, c.Material!, c.Pass < 0 ? 0 : c.Pass, r.DrawMatrix, r.PropertyBlock, r);
+                }
+
+                break;
+            case CommandKind.Blit:
+                Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass);
+                break;
+            case CommandKind.SetGlobal:
+                if (c.Flag)
+                {
+                    Shader.Globals.SetTexture(c.Id, ResolveSource(c.Color));
+                }
+                else
+                {
+                    Shader.Globals.Set(c.Id, c.Value);
+                }
+
+                Backend.Event(RenderEventKind.SetGlobal, ShaderPropertyRegistry.NameOf(c.Id));
+                break;
+            case CommandKind.SetKeyword:
+                Shader.SetKeyword(c.Name!, c.Flag);
+                Backend.Event(RenderEventKind.SetKeyword, c.Name!, c.Flag ? BoxedTrue : BoxedFalse);
+                break;
+            case CommandKind.GetTemporaryRT:
+                GetTemporary(c.Id, c.Desc, c.Filter);
+                break;
+            case CommandKind.ReleaseTemporaryRT:
+                ReleaseTemporary(c.Id);
+                break;
+            case CommandKind.BeginSample:
+                Backend.Event(RenderEventKind.BeginSample, c.Name!);
+                break;
+            case CommandKind.EndSample:
+                Backend.Event(RenderEventKind.EndSample, c.Name!);
+                break;
+        }
+    }
+
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    public void GetTemporary(int id, RenderTextureDescriptor desc, FilterMode filter)
+    {
+        if (_temps.Remove(id, out RenderTexture? old))
+        {
+            RenderTexture.ReleaseTemporary(old);
+        }
+
+        RenderTexture rt = RenderTexture.GetTemporary(desc, filter);
+        rt.Name = ShaderPropertyRegistry.NameOf(id);
+        rt.EnsureCreated();
+        _temps[id] = rt;
+        Shader.Globals.SetTexture(id, rt);
+        Backend.Event(RenderEventKind.GetTemporary, rt.Name, rt);
+    }
+
+    public void ReleaseTemporary(int id)
+    {
+        if (_temps.Remove(id, out RenderTexture? rt))
+        {
+            Backend.Event(RenderEventKind.ReleaseTemporary, rt.Name, rt);
+            if (ReferenceEquals(ActiveTarget, rt))
+            {
+                ActiveTarget = null;
+            }
+
+            RenderTexture.ReleaseTemporary(rt);
+            if (ReferenceEquals(Shader.Globals.GetTexture(id), rt))
+            {
+                Shader.Globals.SetTexture(id, null);
+            }
+        }
+    }
+
+    /// <summary>Releases temporaries a pass forgot, with a warning naming each (called after every camera).</summary>
+    public void ReleaseLeakedTemporaries(string cameraName)
+    {
+        if (_temps.Count == 0)
+        {
+            return;
+        }
+
+        _tempScratch.Clear();
+        foreach (int id in _temps.Keys)
+        {
+            _tempScratch.Add(id);
+        }
+
+        foreach (int id in _tempScratch)
+        {
+            EngineConsole.LogWarning($"[ForwardRenderer](RenderCamera)temporary target not released by its pass:[{ShaderPropertyRegistry.NameOf(id)}] camera:[{cameraName}]");
+            ReleaseTemporary(id);
+        }
+    }
+
+    public bool HasTemporary(int id) => _temps.ContainsKey(id);
+
+    public void BindTarget(RenderTargetIdentifier id) => BindTarget(id, TargetActions.LoadStore);
+
+    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions)
+    {
+        RenderTexture? rt = ResolveTarget(id, out bool backBuffer);
+        if (rt is null && !backBuffer)
+        {
+            EngineConsole.LogWarning($"[CommandBuffer](SetRenderTarget)unknown target:[{id}]");
+            return;
+        }
+
+        ActiveTarget = rt;
+        ActiveIsBackBuffer = backBuffer;
+        rt?.EnsureCreated();
+        Backend.SetRenderTarget(rt, actions);
+        Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
+    }
+
+    /// <summary>Binds a texture or the back buffer directly (pipeline steps).</summary>
+    public void BindDirect(RenderTexture? rt, RectF viewport, RenderBufferLoadAction load = RenderBufferLoadAction.Load)
+    {
+        ActiveTarget = rt;
+        ActiveIsBackBuffer = rt is null;
+        rt?.EnsureCreated();
+        Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
+        Backend.SetViewport(viewport);
+    }
+
+    private RenderTexture? ResolveTarget(RenderTargetIdentifier id, out bool backBuffer)
+    {
+        backBuffer = false;
+        if (id.Texture is not null)
+        {
+            return id.Texture as RenderTexture;
+        }
+
+        if (id.PropertyId >= 0)
+        {
+            if (_temps.TryGetValue(id.PropertyId, out RenderTexture? t))
+            {
+                return t;
+            }
+
+            return Shader.Globals.GetTexture(id.PropertyId) as RenderTexture;
+        }
+
+        if (id.Builtin is BuiltinRenderTextureType.CameraTarget or BuiltinRenderTextureType.CurrentActive)
+        {
+            if (id.Builtin == BuiltinRenderTextureType.CurrentActive && (ActiveTarget is not null || ActiveIsBackBuffer))
+            {
+                backBuffer = ActiveIsBackBuffer;
+                return ActiveTarget;
+            }
+
+            if (CameraColor is not null)
+            {
+                return CameraColor;
+            }
+
+            backBuffer = Camera.Current?.TargetTexture is null;
+            return Camera.Current?.TargetTexture;
+        }
+
+        return null;
+    }
+
+    public Texture? ResolveSource(RenderTargetIdentifier id)
+    {
+        if (id.Texture is not null)
+        {
+            return id.Texture;
+        }
+
+        if (id.PropertyId >= 0)
+        {
+            return _temps.TryGetValue(id.PropertyId, out RenderTexture? t) ? t : Shader.Globals.GetTexture(id.PropertyId);
+        }
+
+        return ResolveTarget(id, out _);
+    }
+
+    public void Blit(Texture? source, RenderTargetIdentifier dest, Material? material, int pass)
+    {
+        RenderTexture? target = ResolveTarget(dest, out bool backBuffer);
+        if (target is null && !backBuffer)
+        {
+            EngineConsole.LogWarning($"[CommandBuffer](Blit)unknown destination:[{dest}]");
+            return;
+        }
+
+        if (!ReferenceEquals(target, ActiveTarget) || backBuffer != ActiveIsBackBuffer)
+        {
+            BindDirect(target, new RectF(0, 0, target?.Width ?? Screen.Width, target?.Height ?? Screen.Height), RenderBufferLoadAction.DontCare);
+        }
+
+        BlitToActive(source, material, pass);
+    }
+
+    /// <summary>Draws a full-screen quad into the bound target sampling <paramref name="source"/> as "_MainTex".</summary>
+    public void BlitToActive(Texture? source, Material? material, int pass)
+    {
+        if (source is RenderTexture srt && ReferenceEquals(srt, ActiveTarget))
+        {
+            EngineConsole.LogWarning($"[CommandBuffer](Blit)source and destination are the same target:[{srt.Name}]");
+        }
+
+        Material mat = material ?? BlitMaterial;
+        _blitBlock.Clear();
+        _blitBlock.SetTexture(s_MainTex, source ?? Texture2D.BlackTexture);
+        var call = new DrawCall
+        {
+            Mesh = Mesh.FullScreenQuad,
+            Material = mat,
+            Pass = Math.Clamp(pass < 0 ? 0 : pass, 0, Math.Max(0, mat.PassCount - 1)),
+            ObjectToWorld = Matrix4x4.Identity,
+            View = Matrix4x4.Identity,
+            Projection = Matrix4x4.Identity,
+            Properties = _blitBlock,
+            IsBlit = true,
+            BlitSource = source,
+        };
+        Submit(in call);
+    }
+
+    public void DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 matrix, MaterialPropertyBlock? props, Renderer? renderer)
+    {
+        if (pass >= material.PassCount)
+        {
+            return;
+        }
+
+        var call = new DrawCall
+        {
+            Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = matrix, Properties = props,
+            View = View, Projection = Projection, InvertCulling = InvertCulling, Renderer = renderer,
+        };
+        Submit(in call);
+    }
+
+    public void DrawInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? props)
+    {
+        if (count <= 0 || pass >= material.PassCount)
+        {
+            return;
+        }
+
+        var call = new DrawCall
+        {
+            Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = Matrix4x4.Identity, Instances = matrices,
+            InstanceCount = Math.Min(count, Graphics.MaxInstancesPerDraw), Properties = props, View = View, Projection = Projection,
+            InvertCulling = InvertCulling,
+        };
+        Submit(in call);
+    }
+
+    private void Submit(in DrawCall call)
+    {
+        if (!ReferenceEquals(call.Material, _lastMaterial) || call.Pass != _lastPass)
+        {
+            _lastMaterial = call.Material;
+            _lastPass = call.Pass;
+            RenderStatistics.SetPassCalls++;
+        }
+
+        RenderStatistics.DrawCalls++;
+        int instances = call.Instances is null ? 1 : call.InstanceCount;
+        SubMeshDescriptor sm = call.Mesh.GetSubMesh(call.SubMesh);
+        RenderStatistics.Triangles += sm.IndexCount / 3 * instances;
+        RenderStatistics.Vertices += call.Mesh.VertexCount * instances;
+        Backend.Draw(in call);
+    }
+
+    /// <summary>Releases every temporary (backend change, host stop).</summary>
+    public void ReleaseAll()
+    {
+        _tempScratch.Clear();
+        _tempScratch.AddRange(_temps.Keys);
+        foreach (int id in _tempScratch)
+        {
+            ReleaseTemporary(id);
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Platform.Rendering.Internal;
+
+/// <summary>Reads the ".shader" text format: directives at line start, GLSL 330 stage bodies between them.</summary>
+/// <remarks>
+/// Directives: "#shader Name", "#queue N", "#keywords A B", "#property name Float|Color|Vector|Texture value",
+/// then per pass "#pass Name", "#tags Key=Value ...", "#cull Off|Front|Back", "#zwrite On|Off",
+/// "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
+/// "_Stencil*" and "_ColorMask" floats), "#vertex", "#fragment". Stage bodies carry no
+/// "#version" line: the backend adds it with the keyword defines and the common inputs.
+/// </remarks>
+internal static class ShaderParser
+{
+    public static Shader Parse(string text, string origin)
+    {
+        Shader? shader = null;
+        ShaderPass? pass = null;
+        StringBuilder? body = null;
+        bool vertex = false;
+        int lineNo = 0;
+
+        void FlushBody()
+        {
+            if (pass is not null && body is not null)
+            {
+                if (vertex)
+                {
+                    pass.VertexSource = body.ToString();
+                }
+                else
+                {
+                    pass.FragmentSource = body.ToString();
+                }
+            }
+
+            body = null;
+        }
+
+        foreach (string raw in text.Split('\n'))
+        {
+            lineNo++;
+            string line = raw.TrimEnd('\r');
+            string trimmed = line.Trim();
+            string[] parts = trimmed.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string directive = parts.Length > 0 ? parts[0] : string.Empty;
+            switch (directive)
+            {
+                case "#shader":
+                    FlushBody();
+                    shader = new Shader(trimmed["#shader".Length..].Trim().Trim('"'));
+                    continue;
+                case "#pass":
+                    FlushBody();
+                    Require(shader, origin, lineNo);
+                    pass = new ShaderPass(parts.Length > 1 ? trimmed["#pass".Length..].Trim().Trim('"') : "Pass" + shader!.PassList.Count)
+                    {
+                        State = RenderState.Opaque,
+                    };
+                    shader!.PassList.Add(pass);
+                    continue;
+                case "#vertex":
+                case "#fragment":
+                    FlushBody();
+                    if (pass is null)
+                    {
+                        throw new FormatException($"{origin}:{lineNo}: stage outside a pass");
+                    }
+
+                    vertex = directive == "#vertex";
+                    body = new StringBuilder();
+                    continue;
+            }
+
+            if (body is not null)
+            {
+                body.Append(line).Append('\n');
+                continue;
+            }
+
+            if (directive.Length == 0 || directive.StartsWith("//", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            Require(shader, origin, lineNo);
+            switch (directive)
+            {
+                case "#queue":
+                    shader!.RenderQueue = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                case "#keywords":
+                    for (int i = 1; i < parts.Length; i++)
+                    {
+                        shader!.KeywordList.Add(parts[i]);
+                    }
+
+                    break;
+                case "#property":
+                    ParseProperty(shader!, parts, origin, lineNo);
+                    break;
+                case "#tags":
+                    RequirePass(pass, origin, lineNo);
+                    for (int i = 1; i < parts.Length; i++)
+                    {
+                        int eq = parts[i].IndexOf('=', StringComparison.Ordinal);
+                        if (eq > 0)
+                        {
+                            pass!.Tags[parts[i][..eq]] = parts[i][(eq + 1)..];
+                        }
+                    }
+
+                    break;
+                case "#cull":
+                    RequirePass(pass, origin, lineNo);
+                    pass!.State.Cull = Enum.Parse<CullMode>(parts[1], ignoreCase: true);
+                    break;
+                case "#zwrite":
+                    RequirePass(pass, origin, lineNo);
+                    pass!.State.ZWrite = string.Equals(parts[1], "On", StringComparison.OrdinalIgnoreCase);
+                    break;
+                case "#ztest":
+                    RequirePass(pass, origin, lineNo);
+                    pass!.State.ZTest = parts[1] switch
+                    {
+                        "LEqual" => CompareFunction.LessEqual,
+                        "GEqual" => CompareFunction.GreaterEqual,
+                        _ => Enum.Parse<CompareFunction>(parts[1], ignoreCase: true),
+                    };
+                    break;
+                case "#stencil":
+                    RequirePass(pass, origin, lineNo);
+                    pass!.State.UsesStencil = true;
+                    break;
+                case "#blend":
+                    RequirePass(pass, origin, lineNo);
+                    if (parts.Length >= 3)
+                    {
+                        pass!.State.Blend = true;
+                        pass.State.SrcBlend = Enum.Parse<BlendMode>(parts[1], ignoreCase: true);
+                        pass.State.DstBlend = Enum.Parse<BlendMode>(parts[2], ignoreCase: true);
+                    }
+                    else
+                    {
+                        pass!.State.Blend = false;
+                    }
+
+                    break;
+                default:
+                    throw new FormatException($"{origin}:{lineNo}: unknown directive {directive}");
+            }
+        }
+
+        FlushBody();
+        Require(shader, origin, lineNo);
+        return shader!;
+    }
+
+    private static void ParseProperty(Shader shader, string[] parts, string origin, int lineNo)
+    {
+        if (parts.Length < 3)
+        {
+            throw new FormatException($"{origin}:{lineNo}: #property needs a name and a type");
+        }
+
+        int id = ShaderPropertyRegistry.PropertyToID(parts[1]);
+        float F(int i) => parts.Length > i ? float.Parse(parts[i], CultureInfo.InvariantCulture) : 0f;
+        switch (parts[2])
+        {
+            case "Float":
+            case "Range":
+                shader.Defaults.SetFloat(id, F(3));
+                break;
+            case "Int":
+                shader.Defaults.SetInt(id, (int)F(3));
+                break;
+            case "Color":
+                shader.Defaults.SetColor(id, new Color(F(3), F(4), F(5), parts.Length > 6 ? F(6) : 1f));
+                break;
+            case "Vector":
+                shader.Defaults.SetVector(id, new Vector4(F(3), F(4), F(5), F(6)));
+                break;
+            case "Texture":
+                shader.Defaults.SetTexture(id, parts.Length > 3 ? Texture2D.Builtin(parts[3]) : Texture2D.WhiteTexture);
+                break;
+            default:
+                throw new FormatException($"{origin}:{lineNo}: unknown property type {parts[2]}");
+        }
+    }
+
+    private static void Require(Shader? shader, string origin, int lineNo)
+    {
+        if (shader is null)
+        {
+            throw new FormatException($"{origin}:{lineNo}: the file must start with #shader");
+        }
+    }
+
+    private static void RequirePass(ShaderPass? pass, string origin, int lineNo)
+    {
+        if (pass is null)
+        {
+            throw new FormatException($"{origin}:{lineNo}: pass directive before #pass");
+        }
+    }
+}
+
+/// <summary>Shaders the pipeline itself needs, compiled in so they exist without any content.</summary>
+internal static class BuiltinShaders
+{
+    public const string ErrorShader = """
+        #shader Hidden/InternalErrorShader
+        #queue 2000
+        #pass Error
+        #tags LightMode=Forward
+        #cull Off
+        #vertex
+        out vec2 v_uv;
+        void main() { gl_Position = _MatrixVP * GetObjectToWorld() * vec4(a_Position, 1.0); }
+        #fragment
+        void main() { FragColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    public const string BlitCopy = """
+        #shader Hidden/BlitCopy
+        #property _MainTex Texture white
+        #pass Copy
+        #cull Off
+        #zwrite Off
+        #ztest Always
+        #vertex
+        out vec2 v_uv;
+        void main() { v_uv = a_TexCoord; gl_Position = vec4(a_Position.xy, 0.0, 1.0); }
+        #fragment
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        void main() { FragColor = texture(_MainTex, v_uv); }
+        """;
+
+    public static IEnumerable<(string Origin, string Text)> All
+    {
+        get
+        {
+            yield return ("builtin:error", ErrorShader);
+            yield return ("builtin:blit", BlitCopy);
+        }
+    }
+}

@@ -1,0 +1,777 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering.Backends;
+using Platform.Rendering.Internal;
+using Platform.Rendering.PostProcessing;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Renders every camera each frame: base cameras by depth, each followed by its overlay stack, then the final blit
+/// of the stack's colour attachment to the camera's target.
+/// </summary>
+/// <remarks>
+/// Per camera: the begin-camera event, features' pre-cull hook, culling (LOD groups, culling mask, frustum,
+/// per-layer distances), features' <c>AddRenderPasses</c>, then the queue in event order: feature passes and the
+/// pipeline's own steps (opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
+/// transparent objects and dynamic draw sources at 450, post-processing at 550). Passes of equal event run in
+/// enqueue order, feature passes first. Culling and recording reuse their lists; nothing is allocated per frame
+/// once the lists have grown. Main thread only.
+/// </remarks>
+public sealed class ForwardRenderPipeline
+{
+    private static readonly int s_CameraPos = ShaderPropertyRegistry.PropertyToID("_WorldSpaceCameraPos");
+    private static readonly int s_ScreenParams = ShaderPropertyRegistry.PropertyToID("_ScreenParams");
+    private static readonly int s_Time = ShaderPropertyRegistry.PropertyToID("_Time");
+    private static readonly int s_MainLightPos = ShaderPropertyRegistry.PropertyToID("_MainLightPosition");
+    private static readonly int s_MainLightColor = ShaderPropertyRegistry.PropertyToID("_MainLightColor");
+    private static readonly int s_AmbientSky = ShaderPropertyRegistry.PropertyToID("_AmbientSky");
+    private static readonly int s_AmbientGround = ShaderPropertyRegistry.PropertyToID("_AmbientGround");
+    private static readonly int s_AddLightCount = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsCount");
+    private static readonly int s_AddLightPos = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsPosition");
+    private static readonly int s_AddLightColor = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsColor");
+    private static readonly Vector4[] s_PointPos = new Vector4[MaxAdditionalLights];
+    private static readonly Vector4[] s_PointColor = new Vector4[MaxAdditionalLights];
+    private static Material? s_CopyDepth;
+
+    private readonly RenderExecutor _exec;
+    private readonly ScriptableRenderContext _context;
+    private readonly CullingResults _cull = new();
+    private readonly List<Camera> _baseCameras = new();
+    private readonly List<Camera> _stack = new();
+    private readonly List<ScriptableRenderPass> _finishPasses = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly DrawItemComparer _comparer = new();
+    private readonly Comparison<DrawItem> _comparison;
+    private DrawingSettings _immediateDrawing;
+    private readonly List<ICameraDrawSource> _sources = new();
+    private readonly List<Renderer> _visibilityScratch = new();
+    private readonly CommandBuffer _setupCmd = new("Setup");
+    private readonly CommandBuffer _sourceCmd = new("DrawSources");
+    private readonly DrawObjectsPass _opaquePass;
+    private readonly DrawObjectsPass _transparentPass;
+    private readonly SkyboxPass _skyboxPass;
+    private readonly CopyCameraTexturePass _copyColor = new(depth: false);
+    private readonly CopyCameraTexturePass _copyDepth = new(depth: true);
+    private readonly PostProcessPass _postPass = new();
+    private readonly VolumeStack _volumeStack = new();
+    private readonly Plane[] _planes = new Plane[6];
+    private int _frame;
+
+    public const int MaxAdditionalLights = 8;
+
+    internal ForwardRenderPipeline(IRenderBackend backend)
+    {
+        _exec = new RenderExecutor(backend);
+        _context = new ScriptableRenderContext(_exec, this);
+        _opaquePass = new DrawObjectsPass(this, opaque: true);
+        _transparentPass = new DrawObjectsPass(this, opaque: false);
+        _skyboxPass = new SkyboxPass(this);
+        _comparison = _comparer.Compare;
+        _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
+        _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
+    }
+
+    internal RenderExecutor Executor => _exec;
+
+    public ScriptableRenderContext Context => _context;
+
+    internal static Material CopyDepthMaterial => s_CopyDepth ??= new Material(Shader.Find("Hidden/CopyDepth")) { Name = "CopyDepth" };
+
+    /// <summary>Renders all cameras for one frame.</summary>
+    internal void Render(int frame)
+    {
+        _frame = frame;
+        _exec.BeginFrame();
+        RenderPipelineManager.RaiseBeginFrame(_context);
+        ForwardRenderPipelineAsset? asset = GraphicsSettings.CurrentForwardAsset;
+        _baseCameras.Clear();
+        List<Camera> all = Camera.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Camera c = all[i];
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.PipelineData.RenderType == CameraRenderType.Base)
+            {
+                _baseCameras.Add(c);
+            }
+        }
+
+        SortByDepth(_baseCameras);
+        if (asset is null || _baseCameras.Count == 0)
+        {
+            // Nothing to draw with: the window shows plain black rather than last frame's pixels.
+            _exec.BindDirect(null, new RectF(0, 0, Screen.Width, Screen.Height), RenderBufferLoadAction.Clear);
+            _exec.Backend.Clear(true, true, Color.Black);
+        }
+        else
+        {
+            for (int i = 0; i < _baseCameras.Count; i++)
+            {
+                RenderStack(asset, _baseCameras[i]);
+            }
+        }
+
+        RenderPipelineManager.RaiseEndFrame(_context);
+        UpdateVisibility();
+    }
+
+    private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera)
+    {
+        _stack.Clear();
+        _stack.Add(baseCamera);
+        List<Camera> overlays = baseCamera.PipelineData.CameraStack;
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            Camera o = overlays[i];
+            if (o is not null && !o.IsDestroyed && o.IsActiveAndEnabled && o.PipelineData.RenderType == CameraRenderType.Overlay && !_stack.Contains(o))
+            {
+                _stack.Add(o);
+            }
+        }
+
+        RectF pixelRect = baseCamera.PixelRect;
+        float scale = asset.RenderScale;
+        var desc = new RenderTextureDescriptor(
+            Math.Max(1, (int)(pixelRect.Width * scale)),
+            Math.Max(1, (int)(pixelRect.Height * scale)),
+            baseCamera.AllowHDR && asset.SupportsHDR ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default,
+            24);
+        RenderTexture color = RenderTexture.GetTemporary(desc, FilterMode.Bilinear);
+        color.Name = "_CameraColorAttachment";
+        color.EnsureCreated();
+        _exec.CameraColor = color;
+        _finishPasses.Clear();
+
+        for (int i = 0; i < _stack.Count; i++)
+        {
+            RenderCamera(asset, _stack[i], baseCamera, i == 0, i == _stack.Count - 1, desc);
+        }
+
+        // Final blit of the stack into the base camera's target, at its viewport.
+        _exec.Backend.Event(RenderEventKind.BeginPass, "FinalBlit");
+        _exec.CameraColor = null;
+        _exec.BindDirect(baseCamera.TargetTexture, pixelRect);
+        _exec.BlitToActive(color, null, 0);
+        _exec.Backend.Event(RenderEventKind.EndPass, "FinalBlit");
+
+        _setupCmd.Clear();
+        for (int i = 0; i < _finishPasses.Count; i++)
+        {
+            _finishPasses[i].OnFinishCameraStackRendering(_setupCmd);
+        }
+
+        _exec.Execute(_setupCmd);
+        _exec.ReleaseLeakedTemporaries(baseCamera.Name);
+        RenderTexture.ReleaseTemporary(color);
+    }
+
+    private void RenderCamera(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc)
+    {
+        Camera.Current = camera;
+        _exec.Backend.Event(RenderEventKind.BeginCamera, camera.Name, camera);
+        RenderPipelineManager.RaiseBeginCamera(_context, camera);
+        if (camera.IsDestroyed || !camera.IsActiveAndEnabled)
+        {
+            Camera.Current = null;
+            _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
+            return;
+        }
+
+        ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
+        ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
+        renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
+        renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+
+        var cameraData = new CameraData
+        {
+            camera = camera,
+            baseCamera = baseCamera,
+            renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
+            cameraTargetDescriptor = desc,
+            renderScale = asset.RenderScale,
+            postProcessEnabled = camera.PipelineData.RenderPostProcessing,
+            requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
+            requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
+            resolveFinalTarget = isLast,
+            targetTexture = baseCamera.TargetTexture,
+            antialiasing = camera.PipelineData.Antialiasing,
+            antialiasingQuality = camera.PipelineData.AntialiasingQuality,
+            pixelRect = baseCamera.PixelRect,
+            volumeStack = _volumeStack,
+        };
+
+        List<ScriptableRendererFeature> features = data.rendererFeatures;
+        for (int i = 0; i < features.Count; i++)
+        {
+            ScriptableRendererFeature? f = features[i];
+            if (f is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                f.EnsureCreated();
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogError($"[ForwardRenderPipeline](Create)feature failed to create:[{f.Name}] {e.Message}");
+            }
+
+            if (f.IsActive)
+            {
+                try
+                {
+                    f.OnCameraPreCull(renderer, in cameraData);
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e);
+                }
+            }
+        }
+
+        var parameters = new ScriptableCullingParameters
+        {
+            camera = camera,
+            cullingMatrix = camera.CullingMatrix,
+            origin = camera.Transform.Position,
+            forward = camera.Transform.Forward,
+            cullingMask = camera.CullingMask,
+            layerCullDistances = camera.LayerCullDistancesRaw,
+            layerCullSpherical = camera.LayerCullSpherical,
+        };
+        Cull(in parameters, _cull);
+        if (cameraData.postProcessEnabled)
+        {
+            _volumeStack.Update(camera);
+        }
+
+        var rd = new RenderingData
+        {
+            cameraData = cameraData,
+            cullResults = _cull,
+            postProcessingEnabled = cameraData.postProcessEnabled,
+            shadowData = new ShadowData
+            {
+                supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
+                shadowDistance = asset.ShadowDistance,
+                cascadeCount = asset.ShadowCascadeCount,
+            },
+            lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
+        };
+
+        renderer.ClearQueue();
+        for (int i = 0; i < features.Count; i++)
+        {
+            ScriptableRendererFeature? f = features[i];
+            if (f is null || !f.IsActive)
+            {
+                continue;
+            }
+
+            try
+            {
+                f.AddRenderPasses(renderer, ref rd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+        }
+
+        bool needOpaque = rd.cameraData.requiresOpaqueTexture;
+        bool needDepth = rd.cameraData.requiresDepthTexture;
+        List<ScriptableRenderPass> queue = renderer.Queue;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            needOpaque |= (queue[i].input & ScriptableRenderPassInput.Color) != 0;
+            needDepth |= (queue[i].input & ScriptableRenderPassInput.Depth) != 0;
+        }
+
+        rd.cameraData.requiresOpaqueTexture = needOpaque;
+        rd.cameraData.requiresDepthTexture = needDepth;
+        _opaquePass.LayerMask = data.OpaqueLayerMask;
+        _transparentPass.LayerMask = data.TransparentLayerMask;
+        renderer.EnqueuePass(_opaquePass);
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is not null && isBase)
+        {
+            renderer.EnqueuePass(_skyboxPass);
+        }
+
+        if (needDepth)
+        {
+            renderer.EnqueuePass(_copyDepth);
+        }
+
+        if (needOpaque)
+        {
+            _copyColor.Divisor = asset.OpaqueDownsampling switch
+            {
+                Downsampling._2xBilinear => 2,
+                Downsampling._4xBox or Downsampling._4xBilinear => 4,
+                _ => 1,
+            };
+            renderer.EnqueuePass(_copyColor);
+        }
+
+        renderer.EnqueuePass(_transparentPass);
+        if (rd.cameraData.postProcessEnabled && PostProcessPass.AnyActive(_volumeStack))
+        {
+            renderer.EnqueuePass(_postPass);
+        }
+
+        renderer.SortQueue();
+
+        // Camera setup: target, clear, matrices and per-camera globals.
+        _exec.BindDirect(_exec.CameraColor, new RectF(0, 0, desc.Width, desc.Height));
+        if (isBase)
+        {
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.Skybox:
+                case CameraClearFlags.SolidColor:
+                    _exec.Backend.Clear(true, true, camera.BackgroundColor);
+                    break;
+                case CameraClearFlags.Depth:
+                    _exec.Backend.Clear(true, false, camera.BackgroundColor);
+                    break;
+            }
+        }
+        else if (camera.PipelineData.ClearDepth)
+        {
+            _exec.Backend.Clear(true, false, camera.BackgroundColor);
+        }
+
+        Matrix4x4 view = camera.WorldToCameraMatrix;
+        Matrix4x4 proj = camera.ProjectionMatrix;
+        SetCameraGlobals(camera);
+
+        for (int i = 0; i < queue.Count; i++)
+        {
+            ScriptableRenderPass pass = queue[i];
+            _exec.Backend.Event(RenderEventKind.BeginPass, pass.PassName, pass);
+            _exec.View = view;
+            _exec.Projection = proj;
+            _exec.InvertCulling = false;
+            try
+            {
+                _setupCmd.Clear();
+                _setupCmd.Name = pass.PassName;
+                pass.OnCameraSetup(_setupCmd, ref rd);
+                pass.Configure(_setupCmd, desc);
+                _exec.Execute(_setupCmd);
+                if (pass.OverrideCameraTarget)
+                {
+                    _exec.BindTarget(pass.ColorAttachment);
+                    if (pass.ClearFlag != ClearFlag.None)
+                    {
+                        _exec.Backend.Clear((pass.ClearFlag & ClearFlag.Depth) != 0, (pass.ClearFlag & ClearFlag.Color) != 0, pass.ClearColor);
+                    }
+                }
+                else if (!ReferenceEquals(_exec.ActiveTarget, _exec.CameraColor))
+                {
+                    _exec.BindDirect(_exec.CameraColor, new RectF(0, 0, desc.Width, desc.Height));
+                }
+
+                pass.Execute(_context, ref rd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            _exec.Backend.Event(RenderEventKind.EndPass, pass.PassName, pass);
+        }
+
+        for (int i = 0; i < queue.Count; i++)
+        {
+            ScriptableRenderPass pass = queue[i];
+            try
+            {
+                _setupCmd.Clear();
+                pass.OnCameraCleanup(_setupCmd);
+                pass.FrameCleanup(_setupCmd);
+                _exec.Execute(_setupCmd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            pass.ResetTarget();
+            if (!_finishPasses.Contains(pass))
+            {
+                _finishPasses.Add(pass);
+            }
+        }
+
+        _exec.InvertCulling = false;
+        RenderPipelineManager.RaiseEndCamera(_context, camera);
+        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
+        Camera.Current = null;
+    }
+
+    /// <summary>Keeps the renderers a camera can see: LOD level, culling mask, frustum and per-layer distance.</summary>
+    internal void Cull(in ScriptableCullingParameters p, CullingResults results)
+    {
+        results.Clear();
+        results.Camera = p.camera;
+        GeometryUtility.CalculateFrustumPlanes(p.cullingMatrix, _planes);
+        if (p.camera is not null)
+        {
+            List<LODGroup> lods = LODGroup.All;
+            for (int i = 0; i < lods.Count; i++)
+            {
+                lods[i].Select(p.camera, QualitySettings.LodBias);
+            }
+        }
+
+        ReadOnlySpan<Plane> planes = _planes;
+        float[]? distances = p.layerCullDistances;
+        List<Renderer> all = Renderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Renderer r = all[i];
+            if (r.LodCulled || r.MaterialList.Count == 0)
+            {
+                continue;
+            }
+
+            int layer = r.SceneObject.Layer;
+            if ((p.cullingMask & (1 << layer)) == 0 || r.DrawMesh is null)
+            {
+                continue;
+            }
+
+            Bounds b = r.Bounds;
+            if (!GeometryUtility.TestPlanesAABB(planes, in b))
+            {
+                continue;
+            }
+
+            if (distances is not null && (uint)layer < (uint)distances.Length && distances[layer] > 0)
+            {
+                float d = p.layerCullSpherical ? Vector3.Distance(p.origin, b.Center) : Vector3.Dot(b.Center - p.origin, p.forward);
+                if (d > distances[layer])
+                {
+                    continue;
+                }
+            }
+
+            results.Renderers.Add(r);
+            r.LastVisibleFrame = _frame;
+        }
+
+        List<Graphics.PendingDraw> pending = Graphics.Pending;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Graphics.PendingDraw d = pending[i];
+            if ((d.Camera is null || ReferenceEquals(d.Camera, p.camera)) && (p.cullingMask & (1 << d.Layer)) != 0)
+            {
+                results.Immediate.Add(d);
+            }
+        }
+
+        List<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if ((p.cullingMask & (1 << lights[i].SceneObject.Layer)) != 0 || lights[i].Type == LightType.Directional)
+            {
+                results.Lights.Add(lights[i]);
+            }
+        }
+    }
+
+    internal void DrawRendererList(CullingResults cull, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        _items.Clear();
+        Camera? cam = cull.Camera;
+        Vector3 camPos = cam?.Transform.Position ?? Vector3.Zero;
+        Vector3 camFwd = cam?.Transform.Forward ?? Vector3.UnitZ;
+        bool ortho = cam?.Orthographic ?? false;
+        List<Renderer> list = cull.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Renderer r = list[i];
+            if (r.IsDestroyed || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
+            {
+                continue;
+            }
+
+            Mesh? mesh = r.DrawMesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            List<Material?> mats = r.MaterialList;
+            int subCount = Math.Min(mesh.SubMeshCount, mats.Count);
+            Vector3 center = r.Bounds.Center;
+            float dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
+            for (int s = 0; s < subCount; s++)
+            {
+                Material? m = mats[s];
+                if (m is null)
+                {
+                    continue;
+                }
+
+                int queue = m.RenderQueueValue;
+                if (!filtering.RenderQueueRange.Contains(queue))
+                {
+                    continue;
+                }
+
+                Material drawMat = drawing.OverrideMaterial ?? m;
+                int pass = drawing.OverrideMaterial is not null ? drawing.OverrideMaterialPassIndex : drawing.FindPass(m.Shader);
+                if (pass < 0)
+                {
+                    continue;
+                }
+
+                _items.Add(new DrawItem
+                {
+                    Renderer = r, Mesh = mesh, SubMesh = s, Material = drawMat, Pass = pass, Queue = queue,
+                    Layer = SortingLayer.GetLayerValueFromID(r.SortingLayerID), Order = r.SortingOrder, Distance = dist, Index = _items.Count,
+                });
+            }
+        }
+
+        _comparer.Criteria = drawing.Sorting;
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_comparison);
+        for (int i = 0; i < _items.Count; i++)
+        {
+            DrawItem it = _items[i];
+            MaterialPropertyBlock? props = it.Renderer.PropertyBlock ?? (it.Renderer is SpriteRenderer sr ? sr.TextureBlock : null);
+            _exec.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, it.Renderer.DrawMatrix, props, it.Renderer);
+        }
+    }
+
+    internal void DrawImmediate(CullingResults cull, bool opaque)
+    {
+        RenderQueueRange range = opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent;
+        List<Graphics.PendingDraw> list = cull.Immediate;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Graphics.PendingDraw d = list[i];
+            if (!range.Contains(d.Material.RenderQueueValue))
+            {
+                continue;
+            }
+
+            int pass = Math.Max(0, _immediateDrawing.FindPass(d.Material.Shader));
+            if (d.Matrices is not null)
+            {
+                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props);
+            }
+            else
+            {
+                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null);
+            }
+        }
+    }
+
+    internal void DrawSources(Camera camera)
+    {
+        _sources.Clear();
+        IReadOnlyList<ICameraDrawSource> all = RenderPipelineManager.DrawSources;
+        for (int i = 0; i < all.Count; i++)
+        {
+            try
+            {
+                if (all[i].DrawsFor(camera))
+                {
+                    _sources.Add(all[i]);
+                }
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+        }
+
+        for (int i = 1; i < _sources.Count; i++)
+        {
+            ICameraDrawSource key = _sources[i];
+            int j = i - 1;
+            while (j >= 0 && _sources[j].SortingOrder > key.SortingOrder)
+            {
+                _sources[j + 1] = _sources[j];
+                j--;
+            }
+
+            _sources[j + 1] = key;
+        }
+
+        Matrix4x4 view = _exec.View, proj = _exec.Projection;
+        RenderTexture? target = _exec.ActiveTarget;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            _sourceCmd.Clear();
+            try
+            {
+                _sources[i].Draw(camera, _sourceCmd);
+                _exec.Execute(_sourceCmd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            // Each source starts from the camera's own state, whatever the previous one changed.
+            _exec.Backend.SetScissor(null);
+            _exec.View = view;
+            _exec.Projection = proj;
+            if (!ReferenceEquals(_exec.ActiveTarget, target))
+            {
+                _exec.BindDirect(target, new RectF(0, 0, target?.Width ?? Screen.Width, target?.Height ?? Screen.Height));
+            }
+        }
+    }
+
+    internal void DrawSkybox(Camera camera)
+    {
+        if (RenderSettings.Skybox is { } sky && sky.PassCount > 0)
+        {
+            _exec.DrawMesh(Mesh.FullScreenQuad, 0, sky, 0, Matrix4x4.Identity, null, null);
+        }
+    }
+
+    internal static void SetCameraGlobals(Camera camera)
+    {
+        PropertySheet g = Shader.Globals;
+        Vector3 pos = camera.Transform.Position;
+        g.SetVector(s_CameraPos, new Vector4(pos, 1));
+        float w = camera.PixelWidth, h = camera.PixelHeight;
+        g.SetVector(s_ScreenParams, new Vector4(w, h, 1 + (1 / w), 1 + (1 / h)));
+        float t = Time.ElapsedTime;
+        g.SetVector(s_Time, new Vector4(t / 20, t, t * 2, t * 3));
+        g.SetColor(s_AmbientSky, RenderSettings.AmbientLight);
+        g.SetColor(s_AmbientGround, RenderSettings.AmbientGroundColor);
+        Light? main = null;
+        int points = 0;
+        List<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.Type == LightType.Directional)
+            {
+                if (main is null || l.Intensity > main.Intensity)
+                {
+                    main = l;
+                }
+            }
+            else if (points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
+            {
+                Vector3 lp = l.Transform.Position;
+                s_PointPos[points] = new Vector4(lp, l.Range);
+                s_PointColor[points] = (l.Color * l.Intensity).ToVector4();
+                points++;
+            }
+        }
+
+        if (main is not null)
+        {
+            g.SetVector(s_MainLightPos, new Vector4(-main.Transform.Forward, 0));
+            g.SetColor(s_MainLightColor, main.Color * main.Intensity);
+        }
+        else
+        {
+            g.SetVector(s_MainLightPos, new Vector4(0, 1, 0, 0));
+            g.SetColor(s_MainLightColor, Color.Black);
+        }
+
+        g.SetInt(s_AddLightCount, points);
+        g.SetVectorArray(s_AddLightPos, s_PointPos);
+        g.SetVectorArray(s_AddLightColor, s_PointColor);
+    }
+
+    private void UpdateVisibility()
+    {
+        _visibilityScratch.Clear();
+        _visibilityScratch.AddRange(Renderer.All);
+        for (int i = 0; i < _visibilityScratch.Count; i++)
+        {
+            Renderer r = _visibilityScratch[i];
+            bool visible = r.LastVisibleFrame == _frame;
+            if (visible != r.WasVisible && !r.IsDestroyed)
+            {
+                r.WasVisible = visible;
+                r.RaiseVisibility(visible);
+            }
+        }
+
+        _visibilityScratch.Clear();
+    }
+
+    private static void SortByDepth(List<Camera> cameras)
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            Camera key = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > key.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = key;
+        }
+    }
+
+    private struct DrawItem
+    {
+        public Renderer Renderer;
+        public Mesh Mesh;
+        public int SubMesh;
+        public Material Material;
+        public int Pass;
+        public int Queue;
+        public int Layer;
+        public int Order;
+        public float Distance;
+        public int Index;
+    }
+
+    private sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public SortingCriteria Criteria;
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            SortingCriteria c = Criteria;
+            int r;
+            if ((c & SortingCriteria.SortingLayer) != 0)
+            {
+                if ((r = a.Layer.CompareTo(b.Layer)) != 0 || (r = a.Order.CompareTo(b.Order)) != 0)
+                {
+                    return r;
+                }
+            }
+
+            if ((c & SortingCriteria.RenderQueue) != 0 && (r = a.Queue.CompareTo(b.Queue)) != 0)
+            {
+                return r;
+            }
+
+            if ((c & SortingCriteria.BackToFront) != 0 && (r = b.Distance.CompareTo(a.Distance)) != 0)
+            {
+                return r;
+            }
+
+            if ((c & SortingCriteria.QuantizedFrontToBack) != 0 && (r = a.Distance.CompareTo(b.Distance)) != 0)
+            {
+                return r;
+            }
+
+            if ((c & SortingCriteria.OptimizeStateChanges) != 0 && (r = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0)
+            {
+                return r;
+            }
+
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+}

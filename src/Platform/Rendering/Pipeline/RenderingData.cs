@@ -1,0 +1,178 @@
+using Platform.Core;
+using System.Numerics;
+using Platform.Rendering.PostProcessing;
+
+namespace Platform.Rendering;
+
+/// <summary>What the renderer knows about the camera being rendered.</summary>
+public struct CameraData
+{
+    public Camera camera;
+    public CameraRenderType renderType;
+    public RenderTextureDescriptor cameraTargetDescriptor;
+    public float renderScale;
+    public bool postProcessEnabled;
+    public bool requiresOpaqueTexture;
+    public bool requiresDepthTexture;
+    public bool isSceneViewCamera;
+
+    /// <summary>True for the last camera of a stack, after which the final blit runs.</summary>
+    public bool resolveFinalTarget;
+    public RenderTexture? targetTexture;
+    public AntialiasingMode antialiasing;
+    public AntialiasingQuality antialiasingQuality;
+    public RectF pixelRect;
+
+    /// <summary>The base camera of the stack this camera is drawn in.</summary>
+    public Camera baseCamera;
+    public VolumeStack volumeStack;
+
+    public readonly Matrix4x4 GetViewMatrix() => camera.WorldToCameraMatrix;
+
+    public readonly Matrix4x4 GetProjectionMatrix() => camera.ProjectionMatrix;
+
+    public readonly bool IsCameraProjectionMatrixFlipped() => false;
+}
+
+public struct LightData
+{
+    public int mainLightIndex;
+    public int additionalLightsCount;
+}
+
+public struct ShadowData
+{
+    public bool supportsMainLightShadows;
+    public float shadowDistance;
+    public int cascadeCount;
+}
+
+/// <summary>Everything a pass gets per camera.</summary>
+public struct RenderingData
+{
+    public CameraData cameraData;
+    public CullingResults cullResults;
+    public LightData lightData;
+    public ShadowData shadowData;
+    public bool postProcessingEnabled;
+    public bool supportsDynamicBatching;
+}
+
+/// <summary>The renderers, lights and immediate draws one camera's culling kept.</summary>
+/// <remarks>Owned by the renderer and refilled each camera; do not keep it past the camera.</remarks>
+public sealed class CullingResults
+{
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly List<Graphics.PendingDraw> Immediate = new();
+    internal readonly List<Light> Lights = new();
+
+    public Camera? Camera { get; internal set; }
+
+    public int VisibleRendererCount => Renderers.Count;
+
+    public IReadOnlyList<Renderer> VisibleRenderers => Renderers;
+
+    public IReadOnlyList<Light> VisibleLights => Lights;
+
+    internal void Clear()
+    {
+        Renderers.Clear();
+        Immediate.Clear();
+        Lights.Clear();
+        Camera = null;
+    }
+}
+
+/// <summary>The culling inputs of a camera, which a pass may change before culling again.</summary>
+public struct ScriptableCullingParameters
+{
+    public Matrix4x4 cullingMatrix;
+    public Vector3 origin;
+    public Vector3 forward;
+    public int cullingMask;
+    public float[] layerCullDistances;
+    public bool layerCullSpherical;
+    public Camera camera;
+}
+
+/// <summary>Camera-rendering callbacks; the begin event comes before the camera's culling.</summary>
+public static class RenderPipelineManager
+{
+    private static readonly List<ICameraDrawSource> s_DrawSources = new();
+
+    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering;
+
+    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering;
+
+    public static event Action<ScriptableRenderContext>? beginFrameRendering;
+
+    public static event Action<ScriptableRenderContext>? endFrameRendering;
+
+    internal static IReadOnlyList<ICameraDrawSource> DrawSources => s_DrawSources;
+
+    /// <summary>Registers a source of dynamic draws (a UI canvas) drawn after a camera's transparent objects.</summary>
+    public static void AddDrawSource(ICameraDrawSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!s_DrawSources.Contains(source))
+        {
+            s_DrawSources.Add(source);
+        }
+    }
+
+    public static void RemoveDrawSource(ICameraDrawSource source) => s_DrawSources.Remove(source);
+
+    internal static void RaiseBeginCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(beginCameraRendering, ctx, camera);
+
+    internal static void RaiseEndCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(endCameraRendering, ctx, camera);
+
+    internal static void RaiseBeginFrame(ScriptableRenderContext ctx) => beginFrameRendering?.Invoke(ctx);
+
+    internal static void RaiseEndFrame(ScriptableRenderContext ctx) => endFrameRendering?.Invoke(ctx);
+
+    private static void Invoke(Action<ScriptableRenderContext, Camera>? handlers, ScriptableRenderContext ctx, Camera camera)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        // Each subscriber runs on its own, so one failing hook does not hide the camera from the rest.
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<ScriptableRenderContext, Camera>)d)(ctx, camera);
+            }
+            catch (Exception e)
+            {
+                Platform.Core.EngineConsole.LogException(e);
+            }
+        }
+    }
+
+    internal static void Reset()
+    {
+        beginCameraRendering = null;
+        endCameraRendering = null;
+        beginFrameRendering = null;
+        endFrameRendering = null;
+        s_DrawSources.Clear();
+    }
+}
+
+/// <summary>
+/// A source of dynamic geometry drawn per camera after its transparent objects, in <see cref="SortingOrder"/> order:
+/// the UI layer's canvases implement it.
+/// </summary>
+public interface ICameraDrawSource
+{
+    /// <summary>Lower orders draw first.</summary>
+    int SortingOrder { get; }
+
+    /// <summary>Whether this source draws for <paramref name="camera"/> this frame.</summary>
+    bool DrawsFor(Camera camera);
+
+    /// <summary>Records the draws into <paramref name="cmd"/>; the camera's target and matrices are bound.</summary>
+    void Draw(Camera camera, CommandBuffer cmd);
+}

@@ -1,0 +1,53 @@
+namespace Platform.Rendering;
+
+/// <summary>Counts of the last rendered frame (the debug panel reads them).</summary>
+public static class RenderStatistics
+{
+    private static int s_Draw, s_SetPass, s_Tris, s_Verts;
+
+    /// <summary>Draw calls of the last completed frame (blits and instanced draws count one each).</summary>
+    public static int LastDrawCalls { get; private set; }
+
+    /// <summary>Material or pass changes between draws of the last completed frame.</summary>
+    public static int LastSetPassCalls { get; private set; }
+
+    public static int LastTriangles { get; private set; }
+
+    public static int LastVertices { get; private set; }
+
+    /// <summary>Bytes the backend holds in textures (estimate from sizes).</summary>
+    public static long TextureMemory { get; internal set; }
+
+    internal static int DrawCalls
+    {
+        get => s_Draw;
+        set => s_Draw = value;
+    }
+
+    internal static int SetPassCalls
+    {
+        get => s_SetPass;
+        set => s_SetPass = value;
+    }
+
+    internal static int Triangles
+    {
+        get => s_Tris;
+        set => s_Tris = value;
+    }
+
+    internal static int Vertices
+    {
+        get => s_Verts;
+        set => s_Verts = value;
+    }
+
+    internal static void EndFrame()
+    {
+        LastDrawCalls = s_Draw;
+        LastSetPassCalls = s_SetPass;
+        LastTriangles = s_Tris;
+        LastVertices = s_Verts;
+        s_Draw = s_SetPass = s_Tris = s_Verts = 0;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Platform.Content;
+using Platform.Content.Build;
+
+namespace Platform.Tests.Content;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "zn-builder-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Build_TwiceOnUnchangedContent_WritesNothingTheSecondTime()
+    {
+        string content = Path.Combine(_root, "content");
+        string output = Path.Combine(_root, "out");
+        ContentTestEnvironment.WriteContent(content, true, null);
+
+        ContentBuildResult first = ContentBuilder.Build(content, output);
+        Dictionary<string, DateTime> stamps = Directory.GetFiles(output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        ContentBuildResult second = ContentBuilder.Build(content, output);
+
+        Assert.True(first.FilesWritten > 0);
+        Assert.Equal(0, second.FilesWritten);
+        Assert.Equal(0, second.FilesDeleted);
+        Assert.Equal(0, second.BundlesBuilt);
+        Assert.Equal(first.BundlesBuilt, second.BundlesReused);
+        Assert.All(stamps, kv => Assert.Equal(kv.Value, File.GetLastWriteTimeUtc(kv.Key)));
+        Assert.False(ContentBuilder.IsStale(content, output));
+    }
+
+    [Fact]
+    public void Build_IsDeterministic_AndRebuildsOnlyTheChangedGroup()
+    {
+        string content = Path.Combine(_root, "content");
+        ContentTestEnvironment.WriteContent(content, true, null);
+        ContentBuildResult a = ContentBuilder.Build(content, Path.Combine(_root, "a"));
+        ContentBuilder.Build(content, Path.Combine(_root, "b"));
+        foreach (string f in Directory.GetFiles(Path.Combine(_root, "a"), "*", SearchOption.AllDirectories))
+        {
+            string other = f.Replace(Path.Combine(_root, "a"), Path.Combine(_root, "b"), StringComparison.Ordinal);
+            Assert.True(File.ReadAllBytes(f).AsSpan().SequenceEqual(File.ReadAllBytes(other)), f);
+        }
+
+        File.WriteAllText(Path.Combine(content, "b.lua"), "return 'B'");
+        ContentBuildResult changed = ContentBuilder.Build(content, Path.Combine(_root, "a"));
+        Assert.Equal(1, changed.BundlesBuilt);
+        Assert.Equal(a.BundlesBuilt - 1, changed.BundlesReused);
+        Assert.True(changed.FilesDeleted >= 1, "the old Lua bundle is removed");
+    }
+
+    [Theory]
+    [InlineData("dup")]
+    [InlineData("outside")]
+    [InlineData("tag")]
+    public void Build_BadManifest_FailsWithClearError(string fault)
+    {
+        string content = Path.Combine(_root, "content");
+        ContentTestEnvironment.WriteContent(content, false, m =>
+        {
+            var groups = (JsonArray)m["groups"]!;
+            switch (fault)
+            {
+                case "dup":
+                    groups.Add(ContentTestEnvironment.Group("Dup", false, ("TestConfig", "a.lua", "text", "x")));
+                    break;
+                case "outside":
+                    groups.Add(ContentTestEnvironment.Group("Out", false, ("Secret", "../../etc/passwd", "text", "x")));
+                    break;
+                default:
+                    JsonObject g = ContentTestEnvironment.Group("Tag", true, ("T", "a.lua", "text", "x"));
+                    g["silentTag"] = -128;
+                    groups.Add(g);
+                    break;
+            }
+        });
+
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "out")));
+        Assert.Contains(fault == "dup" ? "TestConfig" : fault == "outside" ? "outside" : "-128", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Build_SampleContent_HasTheAddressesTheClientLoads()
+    {
+        string repoContent = FindRepoContent();
+        ContentBuildResult r = ContentBuilder.Build(repoContent, Path.Combine(_root, "sample"));
+        ContentCatalog catalog = ContentCatalog.Parse(File.ReadAllText(Path.Combine(r.PackedFolder, "catalog_1.json")));
+        ResourceLocationMap map = catalog.CreateLocator();
+        foreach (string key in new[] { "GameConfig", "QualityConfigList", "PoolingStrategyTypeConfig", "DamageTextAnimationSetting", "GlobalModule", "First", "Assets/LuaPublish/Main.lua.bytes", "Lua" })
+        {
+            Assert.True(map.Locate(key, null, out _), key);
+        }
+
+        Assert.True(File.Exists(Path.Combine(r.CdnFolder, "Talo", "PatchSetting", "patchSetting.json")));
+        Platform.Content.Bundles.BundleIntegrity.Clear();
+    }
+
+    private static string FindRepoContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content", "manifest.json");
+            if (File.Exists(c))
+            {
+                return Path.GetDirectoryName(c)!;
+            }
+        }
+
+        throw new InvalidOperationException("repository content/ not found");
+    }
+}

@@ -1,0 +1,191 @@
+using System.Text;
+using Platform.Lua;
+
+namespace Platform.Tests.Lua.Libraries;
+
+public sealed class LuaPbTests
+{
+    // Hand-encoded descriptor set of two files:
+    //   demo (proto3): enum Color { RED, GREEN, BLUE }; message Item { int32 id = 1; string name = 2; }
+    //     message Player { int32 id = 1; string name = 2; bytes blob = 3; Color color = 4; repeated int32 scores = 5;
+    //       repeated Item items = 6; map<string, int32> attrs = 7; Item best = 8; sint64 delta = 9; double ratio = 10;
+    //       bool online = 11; fixed32 f32 = 12; uint64 big = 13; float fl = 14; }
+    //   old (proto2): message Legacy { optional int32 level = 1 [default = 7]; optional string tag = 2 [default = "none"];
+    //     repeated int32 ids = 3; required string name = 4; }
+    private static byte[] DescriptorSet()
+    {
+        byte[] Field(string name, int number, int type, int label = 1, string? typeName = null, string? def = null) =>
+            Cat(S(1, name), V(3, number), V(4, label), V(5, type), typeName is null ? [] : S(6, typeName), def is null ? [] : S(7, def));
+
+        byte[] color = Cat(S(1, "Color"), B(2, Cat(S(1, "RED"), V(2, 0))), B(2, Cat(S(1, "GREEN"), V(2, 1))), B(2, Cat(S(1, "BLUE"), V(2, 2))));
+        byte[] item = Cat(S(1, "Item"), B(2, Field("id", 1, 5)), B(2, Field("name", 2, 9)));
+        byte[] attrsEntry = Cat(S(1, "AttrsEntry"), B(2, Field("key", 1, 9)), B(2, Field("value", 2, 5)), B(7, V(7, 1)));
+        byte[] player = Cat(
+            S(1, "Player"),
+            B(2, Field("id", 1, 5)),
+            B(2, Field("name", 2, 9)),
+            B(2, Field("blob", 3, 12)),
+            B(2, Field("color", 4, 14, typeName: ".demo.Color")),
+            B(2, Field("scores", 5, 5, label: 3)),
+            B(2, Field("items", 6, 11, label: 3, typeName: ".demo.Item")),
+            B(2, Field("attrs", 7, 11, label: 3, typeName: ".demo.Player.AttrsEntry")),
+            B(2, Field("best", 8, 11, typeName: ".demo.Item")),
+            B(2, Field("delta", 9, 18)),
+            B(2, Field("ratio", 10, 1)),
+            B(2, Field("online", 11, 8)),
+            B(2, Field("f32", 12, 7)),
+            B(2, Field("big", 13, 4)),
+            B(2, Field("fl", 14, 2)),
+            B(3, attrsEntry));
+        byte[] demo = Cat(S(1, "demo.proto"), S(2, "demo"), B(4, item), B(4, player), B(5, color), S(12, "proto3"));
+        byte[] legacy = Cat(
+            S(1, "Legacy"),
+            B(2, Field("level", 1, 5, def: "7")),
+            B(2, Field("tag", 2, 9, def: "none")),
+            B(2, Field("ids", 3, 5, label: 3)),
+            B(2, Field("name", 4, 9, label: 2)));
+        byte[] old = Cat(S(1, "old.proto"), S(2, "old"), B(4, legacy));
+        return Cat(B(1, demo), B(1, old));
+    }
+
+    private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+
+    private static byte[] Varint(ulong v)
+    {
+        var bytes = new List<byte>();
+        while (v >= 0x80)
+        {
+            bytes.Add((byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        bytes.Add((byte)v);
+        return bytes.ToArray();
+    }
+
+    private static byte[] V(int number, long value) => Cat(Varint((ulong)(number << 3)), Varint((ulong)value));
+
+    private static byte[] B(int number, byte[] body) => Cat(Varint((ulong)((number << 3) | 2)), Varint((ulong)body.Length), body);
+
+    private static byte[] S(int number, string s) => B(number, Encoding.UTF8.GetBytes(s));
+
+    private static LuaEnv CreateWithSchema()
+    {
+        LuaEnv env = LuaLibraryFixture.Create();
+        env.SetGlobal("descriptors", DescriptorSet());
+        env.DoString("assert(pb.load(descriptors))");
+        return env;
+    }
+
+    [Fact]
+    public void EncodeDecode_RoundTripsEveryKind()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            local p = {
+              id = 42, name = 'ann', blob = 'a\0b', color = 'BLUE', scores = {1, 2, 300},
+              items = {{id = 1, name = 'sword'}, {id = 2}}, attrs = {str = 5, dex = 7},
+              best = {id = 9, name = 'crown'}, delta = -3, ratio = 0.5, online = true,
+              f32 = 4000000000, big = 1 << 40, fl = 1.25,
+            }
+            local bytes = pb.encode('demo.Player', p)
+            local d = pb.decode('.demo.Player', bytes)
+            eq(d.id, 42, 'id') eq(d.name, 'ann', 'name') eq(d.blob, 'a\0b', 'bytes with zero')
+            eq(d.color, 'BLUE', 'enum as name') eq(#d.scores, 3, 'scores') eq(d.scores[3], 300, 'score 3')
+            eq(d.items[1].name, 'sword', 'nested repeated') eq(d.items[2].name, '', 'proto3 default in nested')
+            eq(d.attrs.str, 5, 'map') eq(d.attrs.dex, 7, 'map 2')
+            eq(d.best.name, 'crown', 'nested') eq(d.delta, -3, 'sint64') eq(d.ratio, 0.5, 'double')
+            eq(d.online, true, 'bool') eq(d.f32, 4000000000, 'fixed32') eq(d.big, 1 << 40, 'uint64') eq(d.fl, 1.25, 'float')
+            """);
+    }
+
+    [Fact]
+    public void Encode_WireBytes_PackedAndDefaultsSkipped()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            eq(pb.encode('demo.Item', {id = 150, name = 'x'}), '\8\150\1\18\1x', 'item bytes')
+            eq(pb.encode('demo.Item', {id = 0, name = ''}), '', 'proto3 defaults not written')
+            eq(pb.encode('demo.Player', {scores = {1, 2, 3}}), '\42\3\1\2\3', 'proto3 repeated packed')
+            eq(pb.encode('old.Legacy', {ids = {1, 2}, name = 'n'}), '\24\1\24\2\34\1n', 'proto2 repeated unpacked')
+            eq(pb.encode('old.Legacy', {level = 0, name = ''}), '\8\0\34\0', 'proto2 writes set values')
+            eq(pb.encode('demo.Item', {id = -1}), '\8\255\255\255\255\255\255\255\255\255\1', 'negative int32 as 10 bytes')
+            local d = pb.decode('old.Legacy', '\24\1\24\2\26\2\3\4')
+            eq(#d.ids, 4, 'packed and unpacked both accepted') eq(d.ids[4], 4, 'ids 4')
+            """);
+    }
+
+    [Fact]
+    public void Decode_DefaultsAndUnknownFields()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            local d = pb.decode('demo.Player', '')
+            eq(d.id, 0, 'int default') eq(d.name, '', 'string default') eq(d.color, 'RED', 'enum default')
+            eq(d.online, false, 'bool default') eq(d.scores, nil, 'no default array') eq(d.best, nil, 'no default message')
+            local l = pb.decode('old.Legacy', '')
+            eq(l.level, 7, 'proto2 explicit default') eq(l.tag, 'none', 'proto2 string default')
+            eq(rawget(l, 'level'), nil, 'proto2 default through metatable')
+            local u = pb.decode('demo.Item', '\8\5\200\1\7')
+            eq(u.id, 5, 'unknown field skipped')
+            local e = pb.decode('demo.Player', '\32\9')
+            eq(e.color, 9, 'unknown enum value as number')
+            eq(pb.enum('demo.Color', 'GREEN'), 1, 'enum by name') eq(pb.enum('demo.Color', 2), 'BLUE', 'enum by value')
+            local name, base, kind = pb.type('demo.Player')
+            eq(name, '.demo.Player', 'type name') eq(base, 'Player', 'basename') eq(kind, 'message', 'kind')
+            eq(pb.type('demo.Nope'), nil, 'unknown type')
+            local fname, number, ftype = pb.field('demo.Player', 'color')
+            eq(number, 4, 'field number') eq(ftype, '.demo.Color', 'field type')
+            eq(pb.defaults('old.Legacy').level, 7, 'defaults table')
+            pb.option('enum_as_value')
+            eq(pb.decode('demo.Player', '\32\2').color, 2, 'enum as value')
+            pb.option('enum_as_name')
+            """);
+    }
+
+    [Fact]
+    public void Errors_AreClear()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            fails("type 'demo.Nope' does not exists", pb.encode, 'demo.Nope', {})
+            fails("can not encode unknown enum 'PINK' at field 'color'", pb.encode, 'demo.Player', {color = 'PINK'})
+            fails("type mismatch for field 'id'", pb.encode, 'demo.Item', {id = 'x'})
+            fails('invalid wire data', pb.decode, 'demo.Item', '\8')
+            fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
+            fails('pb.loadfile is not supported', pb.loadfile, 'x.pb')
+            fails('pb.io.read is not supported', pb.io.read)
+            local ok, pos = pb.load('\10\5\10')
+            eq(ok, false, 'bad set refused')
+            """);
+    }
+
+    [Fact]
+    public void SubLibraries_ConvBufferSlice()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            local conv = require 'pb.conv'
+            eq(conv.encode_sint32(-1), 1, 'zigzag') eq(conv.decode_sint32(3), -2, 'unzigzag')
+            eq(conv.decode_sint64(conv.encode_sint64(-12345)), -12345, 'sint64')
+            eq(conv.decode_float(conv.encode_float(1.5)), 1.5, 'float bits')
+            eq(conv.decode_double(conv.encode_double(-2.25)), -2.25, 'double bits')
+            eq(conv.encode_uint32(-1), 4294967295, 'uint32')
+            local buffer, slice = require 'pb.buffer', require 'pb.slice'
+            local b = buffer.new()
+            b:pack('vsd', 150, 'hi', 7):pack('j', -2)
+            eq(#b, 2 + 3 + 4 + 1, 'buffer length')
+            local bytes = b:result()
+            eq(bytes, '\150\1\2hi\7\0\0\0\3', 'packed bytes')
+            eq(b:tohex(), '96 01 02 68 69 07 00 00 00 03', 'hex')
+            local s = slice.new(bytes)
+            local v, str = s:unpack('vs')
+            eq(v, 150, 'varint') eq(str, 'hi', 'string')
+            local d, j = s:unpack('dj')
+            eq(d, 7, 'fixed32') eq(j, -2, 'sint32') eq(#s, 0, 'slice consumed')
+            eq(pb.pack('v', 1), '\1', 'pb.pack')
+            local a, c = pb.unpack('\1\2xy', 'vc', 3)
+            eq(a, 1, 'pb.unpack') eq(c, '\2xy', 'raw bytes')
+            """);
+    }
+}

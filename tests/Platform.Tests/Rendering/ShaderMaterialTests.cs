@@ -1,0 +1,149 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Rendering;
+
+namespace Platform.Tests.Rendering;
+
+public class ShaderMaterialTests
+{
+    [Fact]
+    public void Find_MissingShader_FallsBackToTheVisibleErrorShaderAndLogsOnce()
+    {
+        var logs = new List<string>();
+        void OnLog(string message, string stack, Platform.Core.LogType type) => logs.Add(message);
+        Platform.Core.EngineConsole.LogMessageReceived += OnLog;
+        try
+        {
+            Shader a = Shader.Find("Custom/DoesNotExist");
+            Shader b = Shader.Find("Custom/DoesNotExist");
+            Assert.Same(a, b);
+            Assert.True(a.IsErrorShader);
+            Assert.Equal(ShaderLibrary.ErrorShaderName, a.Name);
+            Assert.Contains("FragColor = vec4(1.0, 0.0, 1.0, 1.0)", a.Passes[0].FragmentSource, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Platform.Core.EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        Assert.Single(logs, m => m.Contains("Custom/DoesNotExist", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Find_ContentShaders_AreParsedWithPassesTagsStateAndDefaults()
+    {
+        Shader sprite = Shader.Find("Sprites/Default");
+        Assert.False(sprite.IsErrorShader);
+        Assert.Equal(3000, sprite.RenderQueue);
+        RenderState s = sprite.Passes[0].State;
+        Assert.Equal((CullMode.Off, false, true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha), (s.Cull, s.ZWrite, s.Blend, s.SrcBlend, s.DstBlend));
+        Shader bloom = Shader.Find("Hidden/PostProcess/Bloom");
+        Assert.Equal(new[] { "Prefilter", "Down", "Up" }, bloom.Passes.Select(p => p.Name));
+        Assert.Equal("Forward", Shader.Find("Lit").Passes[0].LightMode);
+        Assert.Equal(Color.White, new Material(Shader.Find("Lit")).Color);
+    }
+
+    [Theory]
+    [InlineData("#pass X\n", "must start with #shader")]
+    [InlineData("#shader A\n#vertex\n", "stage outside a pass")]
+    [InlineData("#shader A\n#frobnicate\n", "unknown directive")]
+    [InlineData("#shader A\n#property _X Sparkle 1\n", "unknown property type")]
+    public void Register_BadShaderText_IsRefusedWithTheLine(string text, string expected)
+    {
+        FormatException e = Assert.Throws<FormatException>(() => ShaderLibrary.Register(text, "test.shader"));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PropertyIds_AreStableAndNamesRoundTrip()
+    {
+        int a = ShaderPropertyRegistry.PropertyToID("_OpaqueTextureBlur");
+        Assert.Equal(a, Shader.PropertyToID("_OpaqueTextureBlur"));
+        Assert.NotEqual(a, ShaderPropertyRegistry.PropertyToID("_OpaqueTextureBlurTemp"));
+        Assert.Equal("_OpaqueTextureBlur", ShaderPropertyRegistry.NameOf(a));
+    }
+
+    [Fact]
+    public void Material_ValuesKeywordsQueueAndTags_FallBackAndCopy()
+    {
+        var m = new Material(Shader.Find("Lit"));
+        Assert.Equal(0.5f, m.GetFloat("_Cutoff"));
+        m.SetFloat("_Cutoff", 0.2f);
+        m.SetFloatArray("_LODFadeValue", new float[] { 1, 2 });
+        m.EnableKeyword("_ALPHATEST_ON");
+        m.SetOverrideTag("RenderType", "TransparentCutout");
+        m.RenderQueueValue = RenderQueue.AlphaTest;
+        var copy = new Material(m);
+        m.SetFloat("_Cutoff", 0.9f);
+
+        Assert.Equal(0.2f, copy.GetFloat("_Cutoff"));
+        Assert.True(copy.IsKeywordEnabled("_ALPHATEST_ON"));
+        Assert.Equal(RenderQueue.AlphaTest, copy.RenderQueueValue);
+        Assert.Equal("TransparentCutout", copy.GetTag("RenderType", false));
+        Assert.Equal(new float[] { 1, 2 }, copy.GetFloatArray(Shader.PropertyToID("_LODFadeValue")));
+
+        var block = new MaterialPropertyBlock();
+        block.SetFloatArray("_LODFadeValue", new float[1023]);
+        Assert.Equal(1023, block.GetFloatArray(Shader.PropertyToID("_LODFadeValue"))!.Length);
+    }
+
+    [Fact]
+    public void Globals_KeywordsAndCommandBufferSets_ReachTheGlobalState()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        RenderTestKit.InstallAsset(new ListFeature("Globals", new MarkerPass("G", RenderPassEvent.BeforeRendering)
+        {
+            OnConfigure = cmd =>
+            {
+                cmd.SetGlobalColor(Shader.PropertyToID("_GlobalGrassAmbientColor"), Color.Green);
+                cmd.EnableShaderKeyword("LOD_FADE_CROSSFADE");
+            },
+        }));
+        RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
+        Shader.SetGlobalFloat("_GlobalBrightness", 0.75f);
+
+        host.RunFrame();
+
+        Assert.Equal(Color.Green, Shader.GetGlobalColor("_GlobalGrassAmbientColor"));
+        Assert.True(Shader.IsKeywordEnabled("LOD_FADE_CROSSFADE"));
+        Assert.Equal(0.75f, Shader.GetGlobalFloat("_GlobalBrightness"));
+        Assert.Contains(host.Recording.Records, r => r.Kind == Platform.Rendering.Backends.RecordKind.SetKeyword && r.Name == "LOD_FADE_CROSSFADE");
+    }
+
+    [Fact]
+    public void Camera_Conversions_RoundTripAndRaysPointIntoTheScene()
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = 800, Height = 600 });
+        host.Start();
+        Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 2, -10));
+        var world = new Vector3(1.5f, 2.5f, 4f);
+
+        Vector3 screen = cam.WorldToScreenPoint(world);
+        Vector3 back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{back}");
+        Assert.Equal(14f, screen.Z, 3);
+
+        Vector3 centre = cam.WorldToViewportPoint(new Vector3(0, 2, 0));
+        Assert.Equal(0.5f, centre.X, 4);
+        Assert.Equal(0.5f, centre.Y, 4);
+        Ray ray = cam.ScreenPointToRay(new Vector3(400, 300, 0));
+        Assert.True(Vector3.Distance(Vector3.UnitZ, ray.Direction) < 1e-4f);
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        cam.CalculateFrustumCorners(new Platform.Core.RectF(0, 0, 1, 1), 10f, corners);
+        Assert.Equal(10f * MathF.Tan(30f * MathF.PI / 180f), corners[1].Y, 4);
+        Assert.True(corners[2].X > 0 && corners[0].X < 0);
+
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3;
+        Vector3 top = cam.WorldToViewportPoint(new Vector3(0, 5, 0));
+        Assert.Equal(1f, top.Y, 4);
+
+        // An oblique near plane at z = 0 (in front of the camera) keeps the far plane and moves the near one.
+        cam.Orthographic = false;
+        Matrix4x4 oblique = cam.CalculateObliqueMatrix(new Vector4(0, 0, -1, -5));
+        Vector4 clip = Vector4.Transform(new Vector4(0, 0, -5, 1), oblique);
+        Assert.Equal(-1f, clip.Z / clip.W, 3);
+    }
+}
