@@ -119,6 +119,16 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     /// <summary>The camera of a screen-space-camera canvas, or the event camera of a world-space canvas.</summary>
     public IUICamera? WorldCamera { get; set; }
 
+    /// <summary>The rendering layer's camera of this canvas, when <see cref="WorldCamera"/> is one.</summary>
+    /// <remarks>Such a canvas is drawn by the render pipeline in that camera's pass (typically an overlay UI camera).</remarks>
+    public Platform.Rendering.Camera? RenderCamera
+    {
+        get => (WorldCamera as RenderCameraAdapter)?.Camera;
+        set => WorldCamera = value is null ? null : RenderCameraAdapter.For(value);
+    }
+
+    internal CanvasDrawSource? DrawSource { get; set; }
+
     /// <summary>Distance from the camera to the canvas plane in screen-space-camera mode.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
@@ -255,6 +265,11 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     protected internal override void OnDisable()
     {
         s_Active.Remove(this);
+        if (DrawSource is not null)
+        {
+            Platform.Rendering.RenderPipelineManager.RemoveDrawSource(DrawSource);
+        }
+
         foreach (Graphic g in Graphics)
         {
             g.Depth = -1;

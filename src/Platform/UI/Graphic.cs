@@ -133,19 +133,44 @@ public sealed class UIMaterial
 
     public UITexture? MainTexture { get; set; }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        _keywords.Add(keyword);
+        Version++;
+    }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        _keywords.Remove(keyword);
+        Version++;
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Bumped on every property or keyword change; the rendering bridge copies the values when it moves.</summary>
+    public int Version { get; private set; }
+
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+
+    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    internal IReadOnlyCollection<string> Keywords => _keywords;
 }
 
 /// <summary>A component that changes a graphic's mesh after the graphic filled it.</summary>

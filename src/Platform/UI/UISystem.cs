@@ -210,6 +210,8 @@ public static class UISystem
                 CanvasBatcher.Build(c);
             }
         }
+
+        SyncDrawSources();
     }
 
     /// <summary>Draws every canvas through the backend in camera, sorting-layer and sorting-order order.</summary>
@@ -231,6 +233,12 @@ public static class UISystem
         backend.Begin(Screen.Width, Screen.Height);
         foreach (Canvas c in s_DrawOrder)
         {
+            if (DrawnByPipeline(c))
+            {
+                calls += c.Batches.Count;
+                continue;
+            }
+
             foreach (UIDrawBatch b in c.Batches)
             {
                 backend.Draw(b);
@@ -240,6 +248,28 @@ public static class UISystem
 
         backend.End();
         LastDrawCallCount = calls;
+    }
+
+    /// <summary>Canvases of a rendering-layer camera are drawn by the render pipeline, not by the UI backend.</summary>
+    private static bool DrawnByPipeline(Canvas c) => c.EventCamera is RenderCameraAdapter && Platform.Rendering.RenderSystem.Backend is not null;
+
+    /// <summary>Keeps one pipeline draw source registered for each canvas drawn by a rendering-layer camera.</summary>
+    private static void SyncDrawSources()
+    {
+        bool pipeline = Platform.Rendering.RenderSystem.Backend is not null;
+        foreach (Canvas c in Canvas.AllActive)
+        {
+            bool wanted = pipeline && !c.IsDestroyed && c.IsActiveAndEnabled && c.OverrideSorting && c.EventCamera is RenderCameraAdapter;
+            if (wanted)
+            {
+                c.DrawSource ??= new CanvasDrawSource(c);
+                Platform.Rendering.RenderPipelineManager.AddDrawSource(c.DrawSource);
+            }
+            else if (c.DrawSource is not null)
+            {
+                Platform.Rendering.RenderPipelineManager.RemoveDrawSource(c.DrawSource);
+            }
+        }
     }
 
     private static void SortForDraw()
