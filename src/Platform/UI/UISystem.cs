@@ -14,8 +14,6 @@ public interface IRectTransformListener
 /// <summary>Dirty tracking shared by rect transforms, graphics and canvases.</summary>
 internal static class UIHierarchy
 {
-    private static readonly List<IRectTransformListener> s_Listeners = new();
-
     private static int s_Epoch;
 
     /// <summary>Bumped when which canvas draws a transform may have changed (parents, canvases, sorting overrides).</summary>
@@ -75,13 +73,20 @@ internal static class UIHierarchy
 
     public static void NotifyRectChanged(RectTransform rt)
     {
-        s_Listeners.Clear();
-        rt.SceneObject.GetComponents(s_Listeners);
-        foreach (IRectTransformListener l in s_Listeners)
+        // By index: a listener may resize other rectangles (re-entering here) or add components.
+        IReadOnlyList<Component> components = rt.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (l is not Behaviour b || b.IsActiveAndEnabled)
+            if (components[i] is IRectTransformListener l && (l is not Behaviour b || b.IsActiveAndEnabled))
             {
-                l.OnRectTransformDimensionsChange();
+                try
+                {
+                    l.OnRectTransformDimensionsChange();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e, components[i]);
+                }
             }
         }
     }
@@ -157,8 +162,9 @@ public static class UISystem
             }
         }
 
-        foreach (Canvas c in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
             if (!c.IsRootCanvas)
             {
                 continue;
@@ -201,8 +207,11 @@ public static class UISystem
             }
         }
 
-        foreach (Canvas c in canvases)
+        // By index: clip callbacks during a build may enable or disable canvases.
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
+
             // A world-space canvas follows cameras we are not told about; it is rebuilt every frame.
             if (c.IsActiveAndEnabled && c.OverrideSorting && (c.BatchesDirty || c.RootCanvas.EffectiveMode == RenderMode.WorldSpace))
             {
