@@ -134,6 +134,10 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
     public bool PixelPerfect { get; set; }
 
+    /// <summary>Vertex channels beyond position, colour and first uv that the canvas's shaders ask for.</summary>
+    /// <remarks>Kept for the canvas's materials; the UI's own meshes carry the first uv channel only.</remarks>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
     /// <summary>Canvas units per screen pixel for a root screen-space canvas; set by the canvas scaler.</summary>
     public float ScaleFactor
     {
@@ -336,6 +340,17 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     }
 
     private static float Avg(Vector3 v) => MathF.Abs((v.X + v.Y + v.Z) / 3f) < 1e-9f ? 1f : (v.X + v.Y + v.Z) / 3f;
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
 }
 
 public enum ScaleMode
