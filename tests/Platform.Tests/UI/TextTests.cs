@@ -166,8 +166,8 @@ public class TextTests
     [Fact]
     public void CjkFont_FromSystemPath_RasterisesGlyphs()
     {
-        const string path = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-        if (!File.Exists(path))
+        string? path = TestFonts.CjkPath();
+        if (path is null)
         {
             return;
         }
