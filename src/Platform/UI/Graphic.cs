@@ -536,8 +536,6 @@ public abstract class MaskableGraphic : Graphic
     }
 
     private static bool Overlaps(RectF a, RectF b) => a.XMax >= b.X && a.X <= b.XMax && a.YMax >= b.Y && a.Y <= b.YMax;
-
-    internal bool IsMaskGraphicHidden => SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
 }
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
@@ -569,8 +567,9 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, IClo
 
 /// <summary>Masks children to the graphic on the same object.</summary>
 /// <remarks>
-/// Children are clipped to the mask graphic's rectangle on screen; the graphic's alpha shape is not used.
-/// Raycasts outside the mask's rectangle do not reach masked children.
+/// Drawn through the render pipeline, the mask graphic's opaque pixels go into the stencil and masked children
+/// draw only there (shapes from the sprite's alpha). The UI's own backend has no stencil and clips children to
+/// the mask graphic's rectangle. Raycasts outside the mask's rectangle do not reach masked children.
 /// </remarks>
 public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {

@@ -58,6 +58,12 @@ public sealed class RenderCameraAdapter : IUICamera
 internal sealed class CanvasDrawSource : ICameraDrawSource
 {
     private static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int s_Stencil = Shader.PropertyToID("_Stencil");
+    private static readonly int s_StencilComp = Shader.PropertyToID("_StencilComp");
+    private static readonly int s_StencilOp = Shader.PropertyToID("_StencilOp");
+    private static readonly int s_StencilReadMask = Shader.PropertyToID("_StencilReadMask");
+    private static readonly int s_StencilWriteMask = Shader.PropertyToID("_StencilWriteMask");
+    private static readonly int s_ColorMask = Shader.PropertyToID("_ColorMask");
     private readonly Canvas _canvas;
     private readonly List<Mesh> _meshes = new();
     private readonly List<MaterialPropertyBlock> _blocks = new();
@@ -98,12 +104,21 @@ internal sealed class CanvasDrawSource : ICameraDrawSource
             MaterialPropertyBlock block = _blocks[i];
             block.Clear();
             block.SetTexture(s_MainTex, RenderingResources.TextureFor(batch.Texture));
+            UIStencil st = batch.Stencil;
+            block.SetFloat(s_Stencil, st.Ref);
+            block.SetFloat(s_StencilComp, st.Comp);
+            block.SetFloat(s_StencilOp, st.Op);
+            block.SetFloat(s_StencilReadMask, 255);
+            block.SetFloat(s_StencilWriteMask, 255);
+            block.SetFloat(s_ColorMask, st.ColorMask);
             if (batch.ClipRect is { } clip)
             {
                 cmd.EnableScissorRect(clip);
             }
 
-            cmd.DrawMesh(mesh, Matrix4x4.Identity, RenderingResources.MaterialFor(batch.Material), 0, 0, block);
+            // A mask writes its shape only where its pixels are not transparent.
+            bool alphaClip = st.Op != UIStencil.OpKeep;
+            cmd.DrawMesh(mesh, Matrix4x4.Identity, RenderingResources.MaterialFor(batch.Material, alphaClip), 0, 0, block);
             if (batch.ClipRect is not null)
             {
                 cmd.DisableScissorRect();
@@ -158,6 +173,8 @@ internal static class RenderingResources
 {
     private static readonly ConditionalWeakTable<UITexture, TextureEntry> s_Textures = new();
     private static readonly ConditionalWeakTable<UIMaterial, MaterialEntry> s_Materials = new();
+    private static readonly ConditionalWeakTable<UIMaterial, MaterialEntry> s_ClipMaterials = new();
+    private const string AlphaClipKeyword = "UI_ALPHACLIP";
 
     private sealed class TextureEntry
     {
@@ -197,9 +214,9 @@ internal static class RenderingResources
         return e.Texture;
     }
 
-    public static Material MaterialFor(UIMaterial source)
+    public static Material MaterialFor(UIMaterial source, bool alphaClip = false)
     {
-        MaterialEntry e = s_Materials.GetOrCreateValue(source);
+        MaterialEntry e = (alphaClip ? s_ClipMaterials : s_Materials).GetOrCreateValue(source);
         if (e.Material is null || e.Material.IsDestroyed)
         {
             e.Material = new Material(Shader.Find(source.ShaderName)) { Name = source.Name };
@@ -226,6 +243,11 @@ internal static class RenderingResources
             foreach (string k in source.Keywords)
             {
                 e.Material.EnableKeyword(k);
+            }
+
+            if (alphaClip)
+            {
+                e.Material.EnableKeyword(AlphaClipKeyword);
             }
 
             e.Version = source.Version;

@@ -228,7 +228,14 @@ public class GraphicTests
         var calls = host.Recorder.Calls;
         var insideCall = calls.Single(c => c.Graphics.Contains("Inside"));
         Assert.Equal(new RectF(350, 250, 100, 100), insideCall.ClipRect);
-        Assert.DoesNotContain(calls, c => c.Graphics.Contains("Mask"));
+        // The hidden mask graphic draws into the stencil only: shape in, children tested, shape out again.
+        var maskCalls = calls.Where(c => c.Graphics.Contains("Mask")).ToList();
+        Assert.Equal(2, maskCalls.Count);
+        Assert.Equal(new UIStencil(0, UIStencil.CompareAlways, UIStencil.OpIncrement, 0), maskCalls[0].Stencil);
+        Assert.Equal(new UIStencil(1, UIStencil.CompareEqual, UIStencil.OpDecrement, 0), maskCalls[1].Stencil);
+        Assert.Equal(new UIStencil(1, UIStencil.CompareEqual, UIStencil.OpKeep, 15), insideCall.Stencil);
+        Assert.True(calls.IndexOf(maskCalls[0]) < calls.IndexOf(insideCall) && calls.IndexOf(insideCall) < calls.IndexOf(maskCalls[1]));
+        Assert.Equal(UIStencil.None, calls.Single(c => c.Graphics.Contains("Clipped")).Stencil);
         Assert.DoesNotContain(calls, c => c.Graphics.Contains("Outside"));
         Assert.True(outside.CanvasRenderer.Cull);
         Assert.Equal(new RectF(375, 475, 50, 50), calls.Single(c => c.Graphics.Contains("Clipped")).ClipRect);

@@ -10,6 +10,7 @@ using Canvas = Platform.UI.Canvas;
 using Color = Platform.UI.Color;
 using Color32 = Platform.UI.Color32;
 using Image = Platform.UI.Image;
+using Sprite = Platform.UI.Sprite;
 using RenderMode = Platform.UI.RenderMode;
 
 namespace Platform.Tests.UI;
@@ -110,6 +111,24 @@ public class UiPipelineTests
         clip.SceneObject.AddComponent<RectMask2D>();
         Image blue = Ui.Add<Image>(clip, "Blue", Vector2.Zero, new Vector2(200, 40));
         blue.Color = new Color(0, 0, 1);
+        // A round mask: its sprite's transparent corners keep the child out.
+        var round = new UITexture("round", 64, 64);
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x + 0.5f - 32, dy = y + 0.5f - 32;
+                round.SetPixel(x, y, (dx * dx) + (dy * dy) <= 32 * 32 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 0));
+            }
+        }
+
+        Image maskImage = Ui.Add<Image>(canvas.Transform, "RoundMask", new Vector2(-220, 150), new Vector2(100, 100));
+        maskImage.Sprite = new Sprite("round", round);
+        maskImage.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Image inside = Ui.Add<Image>(maskImage.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
+        inside.Color = new Color(1, 0, 1);
+        Image after = Ui.Add<Image>(canvas.Transform, "After", new Vector2(-220, -150), new Vector2(40, 40));
+        after.Color = new Color(1, 1, 0);
         host.RunFrames(2);
         host.CaptureScreenshot(path);
         host.RunFrame();
@@ -130,6 +149,14 @@ public class UiPipelineTests
             Assert.Equal((0, 0, 255), At(320, 240 - 150));
             Assert.Equal((0, 0, 0), At(320 + 60, 240 - 150));
             Assert.Equal((0, 0, 0), At(20, 20));
+
+            // Inside the circle the child shows; in the mask's square corner and outside the square it does not.
+            Assert.Equal((255, 0, 255), At(100, 390));
+            Assert.Equal((0, 0, 0), At(100 + 45, 390 + 45));
+            Assert.Equal((0, 0, 0), At(100 + 70, 390));
+
+            // A graphic drawn after the mask is not masked.
+            Assert.Equal((255, 255, 0), At(100, 90));
         }
         finally
         {
