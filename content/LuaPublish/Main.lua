@@ -1,3 +1,56 @@
--- Entry script of the sample game: the host runs this chunk, then calls the global Main once.
+-- Entry script of the sample game. The host runs this chunk, looks up the GameLoop functions,
+-- then calls the global Main once; from then on GameLoop.Update and GameLoop.LateUpdate run every frame.
+local Logger = ZnEngine.Core.Logger
+local SceneObject = Platform.Scene.SceneObject
+
+GameLoop = {}
+
+local elapsed = 0
+local sphere = nil
+local frames = 0
+
+function GameLoop.Update(deltaTime, unscaledDeltaTime)
+    elapsed = elapsed + deltaTime
+    frames = frames + 1
+    if sphere ~= nil and not sphere.isDestroyed then
+        sphere.transform:SetPosition(0.2, 0.9 + math.sin(elapsed * 2.0) * 0.45, 1.2)
+    end
+end
+
+function GameLoop.LateUpdate()
+end
+
+function GameLoop.BeforeChangeScene(previous, next)
+    Logger.LogInfoFormat("[Main.lua](BeforeChangeScene)[{0}] -> [{1}]", previous, next)
+end
+
+function GameLoop.AfterChangeScene(previous, next)
+    Logger.LogInfoFormat("[Main.lua](AfterChangeScene)[{0}] -> [{1}]", previous, next)
+end
+
+function GameLoop.Restart()
+end
+
+function GameLoop.Destroy()
+    Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+end
+
 function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
+    sphere = SceneObject.Find("SampleScene/BlueSphere")
+    if sphere == nil then
+        Logger.LogWarning("[Main.lua](Main)sample sphere not found")
+    end
+
+    local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
+    timers:AddTimer(function(sinceLast)
+        Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
+    end, 1.0, 3)
+
+    local resources = ZnEngine.ResourceManagement.ZnResourceManager
+    resources.LoadSceneAsync("First", function(key, success, progress, scene)
+        if progress >= 1 then
+            Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
+        end
+    end, Platform.Scene.LoadSceneMode.Additive, true, 100)
 end

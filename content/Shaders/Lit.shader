@@ -1,4 +1,5 @@
 // Lambert lighting: main directional light, up to 8 point lights and a sky/ground ambient.
+// Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON
@@ -6,11 +7,16 @@
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0
 #property _Cutoff Float 0.5
+#property _SrcBlend Float 1
+#property _DstBlend Float 0
+#property _ZWrite Float 1
+#property _Cull Float 2
 #pass Forward
-#tags LightMode=Forward
-#cull Back
-#zwrite On
+#tags PassType=Forward
+#cull _Cull
+#zwrite _ZWrite
 #ztest LEqual
+#blend _SrcBlend _DstBlend
 #vertex
 out vec2 v_uv;
 out vec3 v_normal;
@@ -35,13 +41,13 @@ in vec4 v_color;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform float _Cutoff;
-uniform vec4 _MainLightPosition;
-uniform vec4 _MainLightColor;
+uniform vec4 _SunDirection;
+uniform vec4 _SunColor;
 uniform vec4 _AmbientSky;
 uniform vec4 _AmbientGround;
-uniform int _AdditionalLightsCount;
-uniform vec4 _AdditionalLightsPosition[8];
-uniform vec4 _AdditionalLightsColor[8];
+uniform int _PointLightCount;
+uniform vec4 _PointLightPosition[8];
+uniform vec4 _PointLightColor[8];
 void main()
 {
     vec4 albedo = texture(_MainTex, v_uv) * _Color * v_color;
@@ -50,14 +56,14 @@ void main()
 #endif
     vec3 n = normalize(v_normal);
     vec3 light = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
-    light += _MainLightColor.rgb * max(dot(n, normalize(_MainLightPosition.xyz)), 0.0);
-    for (int i = 0; i < _AdditionalLightsCount && i < 8; i++)
+    light += _SunColor.rgb * max(dot(n, normalize(_SunDirection.xyz)), 0.0);
+    for (int i = 0; i < _PointLightCount && i < 8; i++)
     {
-        vec3 d = _AdditionalLightsPosition[i].xyz - v_world;
+        vec3 d = _PointLightPosition[i].xyz - v_world;
         float dist = length(d);
-        float range = max(_AdditionalLightsPosition[i].w, 0.001);
+        float range = max(_PointLightPosition[i].w, 0.001);
         float atten = clamp(1.0 - dist / range, 0.0, 1.0);
-        light += _AdditionalLightsColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
+        light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
     FragColor = vec4(albedo.rgb * light, albedo.a);
 }

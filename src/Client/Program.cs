@@ -41,6 +41,13 @@ internal static class Program
             return 1;
         }
 
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            ClientBoot.Shutdown();
+        }
     }
 }

@@ -44,9 +44,9 @@ public sealed class ClientRunTests
     }
 
     [Fact]
-    public void Headless_RunsTheGameLoop_AndExitsZeroAfterTheFrames()
+    public void Headless_RunsTheStartUpStagesAndTheScripts_AndExitsZeroAfterTheFrames()
     {
-        (int code, string output) = RunClient("--headless", "--frames", "120");
+        (int code, string output) = RunClient("--headless", "--frames", "300");
         Assert.True(code == 0, output);
         string[] expected =
         {
@@ -58,6 +58,10 @@ public sealed class ClientRunTests
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
         };
+        Assert.Contains("[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]", output, StringComparison.Ordinal);
+        Assert.Contains("[ClientBoot](OnInitGameStage)[InitGameStageMax][1]", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)sample game started", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Timer)one second passed", output, StringComparison.Ordinal);
         int at = -1;
         foreach (string line in expected)
         {

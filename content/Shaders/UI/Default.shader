@@ -1,5 +1,5 @@
 // UI graphics: texture times vertex colour, alpha blended, drawn in order without depth.
-// Masks drive the stencil through the _Stencil* and _ColorMask floats.
+// Masks drive the stencil through the _Stencil* and _ColorMask floats; world-space canvases set _ZTest to 4 (LessEqual).
 // _ClipRect (xMin, yMin, xMax, yMax in the canvas' world space) clips when UI_CLIP_RECT is on.
 #shader UI/Default
 #queue 3000
@@ -13,10 +13,11 @@
 #property _StencilReadMask Float 255
 #property _StencilWriteMask Float 255
 #property _ColorMask Float 15
+#property _ZTest Float 8
 #pass Default
 #cull Off
 #zwrite Off
-#ztest Always
+#ztest _ZTest
 #blend SrcAlpha OneMinusSrcAlpha
 #stencil
 #vertex

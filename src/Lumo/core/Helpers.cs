@@ -9,6 +9,18 @@ namespace Lumo;
 /// <summary>Protocol helpers shared by connections, sessions and channels.</summary>
 public static class Helpers
 {
+    /// <summary>Open definitions of the typed-stream converters, for handlers that know their item type only at run time.</summary>
+    public static readonly System.Reflection.MethodInfo ToBytesPublisherMethod = typeof(Helpers).GetMethod(nameof(ToBytesPublisher))!;
+    public static readonly System.Reflection.MethodInfo ToTypePublisherMethod = typeof(Helpers).GetMethod(nameof(ToTypePublisher))!;
+
+    /// <summary>Whether the type is an observable or publisher of items.</summary>
+    public static bool IsObservable(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(IObservable<>) || type.GetGenericTypeDefinition() == typeof(IPublisher<>))) return true;
+        return type.GetInterfaces().Any(i => i.Name == typeof(IObservable<>).Name);
+    }
+
     /// <summary>The exception for a received Error frame, by code.</summary>
     /// <exception cref="NotSupportedException">For 514, 516, 0x10000002 and codes outside the table; callers
     /// still end the waiting party with this failure.</exception>

@@ -59,8 +59,10 @@ public readonly struct AsyncOperationHandle : IEquatable<AsyncOperationHandle>
     /// <summary>Finishes the operation on the spot (main thread) and returns its result.</summary>
     public object? WaitForCompletion()
     {
-        Op.WaitForCompletion();
-        return Op.GetResultAsObject();
+        // A completion handler may release the last reference inside the wait; the result is still handed back.
+        IAsyncOperation op = Op;
+        op.WaitForCompletion();
+        return op.GetResultAsObject();
     }
 
     public AsyncOperationHandle<T> Convert<T>()
@@ -171,8 +173,10 @@ public readonly struct AsyncOperationHandle<TObject> : IEquatable<AsyncOperation
     /// <summary>Finishes the operation on the spot (main thread) and returns its result.</summary>
     public TObject WaitForCompletion()
     {
-        Op.WaitForCompletion();
-        return Op.Result;
+        // A completion handler may release the last reference inside the wait; the result is still handed back.
+        AsyncOperationBase<TObject> op = Op;
+        op.WaitForCompletion();
+        return op.Result;
     }
 
     /// <summary>Gives one reference back; the operation is destroyed at zero.</summary>

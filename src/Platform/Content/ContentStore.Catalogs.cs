@@ -255,9 +255,10 @@ internal sealed class CheckCatalogsOperation : AsyncOperationBase<List<string>>
             return;
         }
 
+        // A shared hash load may already be done; its late completion would wait for a frame a synchronous wait never runs.
         foreach (var p in _pending)
         {
-            p.Hash.Completed += _ => OneDone();
+            WhenDone(p.Hash, OneDone);
         }
     }
 
@@ -292,6 +293,17 @@ internal sealed class CheckCatalogsOperation : AsyncOperationBase<List<string>>
         }
 
         Complete(changed, true, (Exception?)null);
+    }
+
+    internal static void WhenDone(AsyncOperationHandle handle, Action action)
+    {
+        if (handle.IsDone)
+        {
+            action();
+            return;
+        }
+
+        handle.Completed += _ => action();
     }
 
     protected override bool InvokeWaitForCompletion()
@@ -347,19 +359,20 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<IResourc
         if (_ids is null)
         {
             _check = ContentStore.CheckForCatalogUpdates(false);
-            _check.Completed += c =>
+            AsyncOperationHandle<List<string>> check = _check;
+            CheckCatalogsOperation.WhenDone(check, () =>
             {
-                if (c.Status != AsyncOperationStatus.Succeeded)
+                if (check.Status != AsyncOperationStatus.Succeeded)
                 {
-                    Complete(new List<IResourceLocator>(), false, c.OperationException);
+                    Complete(new List<IResourceLocator>(), false, check.OperationException);
                 }
                 else
                 {
-                    Begin(c.Result);
+                    Begin(check.Result);
                 }
 
-                c.Release();
-            };
+                check.Release();
+            });
             return;
         }
 
@@ -393,8 +406,8 @@ internal sealed class UpdateCatalogsOperation : AsyncOperationBase<List<IResourc
 
         foreach (var d in _downloads)
         {
-            d.Hash.Completed += _ => OneDone();
-            d.Json.Completed += _ => OneDone();
+            CheckCatalogsOperation.WhenDone(d.Hash, OneDone);
+            CheckCatalogsOperation.WhenDone(d.Json, OneDone);
         }
     }
 

@@ -32,6 +32,7 @@ public static partial class ContentStore
 
     private static readonly List<ResourceLocatorInfo> s_Locators = new();
     private static readonly Dictionary<object, AsyncOperationHandle> s_ResultHandles = new(ReferenceEqualityComparer.Instance);
+    private static SceneProvider? s_SceneProvider;
     private static ResourceManager s_ResourceManager = CreateResourceManager();
     private static AsyncOperationHandle<IResourceLocator> s_InitHandle;
 
@@ -68,7 +69,7 @@ public static partial class ContentStore
         set => s_ResourceManager.WebRequestOverride = value;
     }
 
-    public static SceneProvider SceneProvider { get; private set; } = new();
+    public static SceneProvider SceneProvider => s_SceneProvider!;
 
     public static InstanceProvider InstanceProvider { get; set; } = new();
 
@@ -88,8 +89,6 @@ public static partial class ContentStore
         s_ResultHandles.Clear();
         s_InitHandle = default;
         RuntimeData = null;
-        SceneProvider = new SceneProvider();
-        s_ResourceManager.ResourceProviders.Add(SceneProvider);
     }
 
     private static ResourceManager CreateResourceManager()
@@ -99,12 +98,8 @@ public static partial class ContentStore
         rm.ResourceProviders.Add(new BundledAssetProvider());
         rm.ResourceProviders.Add(new TextDataProvider());
         rm.ResourceProviders.Add(new JsonAssetProvider());
-        if (SceneProvider is not null)
-        {
-            rm.ResourceProviders.Add(SceneProvider);
-        }
-
-        // Expansion happens after any transform hook, so hooks may return ids with placeholders.
+        s_SceneProvider = new SceneProvider();
+        rm.ResourceProviders.Add(s_SceneProvider);
         return rm;
     }
 

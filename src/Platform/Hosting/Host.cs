@@ -75,8 +75,8 @@ public abstract class Host : IDisposable
 
     protected virtual IInputSource CreateInputSource() => new ScriptedInputSource();
 
-    /// <summary>The render backend the pipeline draws through; made once the output is open.</summary>
-    protected abstract IRenderBackend CreateRenderBackend();
+    /// <summary>The render backend the pipeline draws through; made once the output is open. Recording unless overridden.</summary>
+    protected virtual IRenderBackend CreateRenderBackend() => new RecordingBackend();
 
     /// <summary>The backend in use while the host runs.</summary>
     public IRenderBackend? RenderBackend => RenderSystem.Backend;

@@ -28,6 +28,8 @@ public sealed partial class LuaClassBuilder<TSelf>
     private readonly Dictionary<string, LuaCallback> _raw = new(StringComparer.Ordinal);
     private readonly List<(string Name, Action<nint> Push)> _constants = new();
     private readonly object _staticEventOwner = new();
+    private LuaCallback? _indexGetter;
+    private LuaCallback? _indexSetter;
     private bool _built;
 
     internal LuaClassBuilder(LuaEnv env, string? module, string name, bool registerType = true)
@@ -114,6 +116,18 @@ public sealed partial class LuaClassBuilder<TSelf>
         Func<LuaEvent> get = () => env.GetEvent(owner, name, () => new LuaEvent(full, typeof(TDelegate), d => add((TDelegate)d), d => remove((TDelegate)d)));
         _staticGetters[name] = new StaticGetter<LuaEvent>(_env, full, get);
         _staticSetters[name] = new StaticSetter<object?>(_env, full, value => CheckEventAssignment(get(), value, full));
+        return this;
+    }
+
+    /// <summary>
+    /// An integer indexer: <c>obj[i]</c> reads (and, with <paramref name="set"/>, <c>obj[i] = v</c> writes) through
+    /// it; the index is passed as the script gives it.
+    /// </summary>
+    public LuaClassBuilder<TSelf> Indexer<TV>(Func<TSelf, int, TV> get, Action<TSelf, int, TV>? set = null)
+    {
+        ArgumentNullException.ThrowIfNull(get);
+        _indexGetter = new IndexGetter<TSelf, TV>(_env, $"{FullName}[]", get);
+        _indexSetter = set is null ? null : new IndexSetter<TSelf, TV>(_env, $"{FullName}[]", set);
         return this;
     }
 
@@ -210,12 +224,14 @@ public sealed partial class LuaClassBuilder<TSelf>
             SetField(L, mt, name);
         }
 
+        PushOptional(L, _indexGetter);
+        PushOptional(L, _indexSetter);
         _env.FinishClass(L);
         if (!string.IsNullOrEmpty(_module))
         {
             LuaEnv.PushModule(L, _module);
             lua_rawgeti(L, LUA_REGISTRYINDEX, info.ClassRef);
-            SetField(L, -2, _name);
+            RawSetField(L, -2, _name);
         }
 
         lua_settop(L, top);
@@ -253,6 +269,18 @@ public sealed partial class LuaClassBuilder<TSelf>
         {
             _env.PushRaw(L, cb);
             SetField(L, table, name);
+        }
+    }
+
+    private void PushOptional(nint L, LuaCallback? callback)
+    {
+        if (callback is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            _env.PushRaw(L, callback);
         }
     }
 

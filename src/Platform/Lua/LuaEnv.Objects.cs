@@ -151,12 +151,13 @@ public sealed unsafe partial class LuaEnv
 
     private static int SlotAt(nint L, int idx)
     {
-        if (lua_type(L, idx) != TUSERDATA || lua_rawlen(L, idx) != 8)
+        // Light userdata also gives a pointer, but its raw length is 0.
+        int* handle = (int*)lua_touserdata(L, idx);
+        if (handle == null || lua_rawlen(L, idx) != 8)
         {
             return 0;
         }
 
-        int* handle = (int*)lua_touserdata(L, idx);
         return handle[0] == HandleMark ? handle[1] : 0;
     }
 

@@ -18,6 +18,16 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>
+    /// Starts the registration of a static class (one C# cannot name as a type argument): only static methods,
+    /// static properties and fields, static events and constants make sense on the builder.
+    /// </summary>
+    public LuaClassBuilder<object> RegisterStaticClass(string module, string name)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        return new LuaClassBuilder<object>(this, module, name, registerType: false);
+    }
+
+    /// <summary>
     /// Registers enumeration <typeparamref name="T"/>: one field per value, <c>IntToEnum(n)</c>, <c>value:ToInt()</c>,
     /// equality and the value's name as its string.
     /// </summary>
@@ -138,17 +148,17 @@ public sealed unsafe partial class LuaEnv
         SetField(L, table, name);
     }
 
-    /// <summary>Calls the prelude's class finisher with the seven tables on top of the stack (popped).</summary>
+    /// <summary>Calls the prelude's class finisher with its nine arguments on top of the stack (popped).</summary>
     internal void FinishClass(nint L)
     {
-        int err = lua_gettop(L) - 6;
+        int err = lua_gettop(L) - 8;
         lua_pushcclosure(L, &MessageHandler, 0);
         lua_insert(L, err);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
         GetField(L, -1, "finish");
         lua_remove(L, -2);
         lua_insert(L, err + 1);
-        if (lua_pcallk(L, 7, 0, err, 0, 0) != LUA_OK)
+        if (lua_pcallk(L, 9, 0, err, 0, 0) != LUA_OK)
         {
             ThrowCallError(L, err);
         }

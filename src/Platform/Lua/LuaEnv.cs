@@ -315,6 +315,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal int BeginCall(nint L, LuaFunction fn)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        ObjectDisposedException.ThrowIf(!fn.IsAlive, fn);
         lua_checkstack(L, 8);
         int err = lua_gettop(L) + 1;
         lua_pushcclosure(L, &MessageHandler, 0);

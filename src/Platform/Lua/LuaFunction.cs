@@ -118,9 +118,17 @@ public sealed class LuaFunction : LuaRef
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         lua_checkstack(L, args.Length + 1);
-        foreach (object? a in args)
+        try
         {
-            Env.PushAny(L, a);
+            foreach (object? a in args)
+            {
+                Env.PushAny(L, a);
+            }
+        }
+        catch
+        {
+            lua_settop(L, err - 1);
+            throw;
         }
 
         return Env.EndCallAll(L, args.Length, err);

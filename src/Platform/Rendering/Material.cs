@@ -16,8 +16,10 @@ public static class RenderQueue
 
 /// <summary>A shader with property values and keywords, drawn by renderers and command buffers.</summary>
 /// <remarks>
-/// Values not set on the material fall back to the shader's declared defaults, then to the global properties.
-/// Main thread only.
+/// Values not set on the material fall back to the shader's declared defaults. A global property reaches a shader
+/// only under a name the shader does not declare with "#property" (declared names always take the material's value
+/// or default), so textures and values set per frame by passes ("_CameraOpaqueTexture", "_Bloom_Texture") are left
+/// undeclared. A per-draw property block wins over both. Main thread only.
 /// </remarks>
 public sealed class Material : EngineObject
 {

@@ -85,7 +85,37 @@ public sealed class RenderTexture : Texture
     {
     }
 
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format, RenderTextureReadWrite readWrite)
+        : this(new RenderTextureDescriptor(width, height, format, depth) { sRGB = readWrite == RenderTextureReadWrite.sRGB })
+    {
+    }
+
     public RenderTextureDescriptor Descriptor => _descriptor;
+
+    /// <summary>Mip settings and multisampling; changed only before the texture is created on the device.</summary>
+    public bool UseMipMap
+    {
+        get => _descriptor.UseMipMap;
+        set => _descriptor.UseMipMap = value;
+    }
+
+    public bool AutoGenerateMips
+    {
+        get => _descriptor.AutoGenerateMips;
+        set => _descriptor.AutoGenerateMips = value;
+    }
+
+    public int AntiAliasing
+    {
+        get => _descriptor.MsaaSamples;
+        set => _descriptor.MsaaSamples = Math.Max(1, value);
+    }
+
+    public bool BindTextureMS
+    {
+        get => _descriptor.BindMS;
+        set => _descriptor.BindMS = value;
+    }
 
     public int Depth => _descriptor.DepthBufferBits;
 
@@ -146,7 +176,7 @@ public sealed class RenderTexture : Texture
             }
         }
 
-        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "TempBuffer", _lastUsedFrame = Platform.Core.Time.FrameCount };
+        var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "Temporary", _lastUsedFrame = Platform.Core.Time.FrameCount };
         s_InUse.Add(created);
         return created;
     }

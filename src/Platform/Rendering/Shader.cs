@@ -68,7 +68,78 @@ public struct RenderState
     public BlendMode DstBlend;
     public bool UsesStencil;
 
+    // Property ids + 1 whose material floats set the state per draw ("#cull _Cull"); 0 when the state is fixed,
+    // so a default state binds nothing.
+    private int _cullProp;
+    private int _zwriteProp;
+    private int _ztestProp;
+    private int _srcProp;
+    private int _dstProp;
+
+    public int CullProperty
+    {
+        readonly get => _cullProp - 1;
+        set => _cullProp = value + 1;
+    }
+
+    public int ZWriteProperty
+    {
+        readonly get => _zwriteProp - 1;
+        set => _zwriteProp = value + 1;
+    }
+
+    public int ZTestProperty
+    {
+        readonly get => _ztestProp - 1;
+        set => _ztestProp = value + 1;
+    }
+
+    public int SrcBlendProperty
+    {
+        readonly get => _srcProp - 1;
+        set => _srcProp = value + 1;
+    }
+
+    public int DstBlendProperty
+    {
+        readonly get => _dstProp - 1;
+        set => _dstProp = value + 1;
+    }
+
     public static RenderState Opaque => new() { Cull = CullMode.Back, ZWrite = true, ZTest = CompareFunction.LessEqual };
+
+    /// <summary>The state with every property-bound part read from the block, the material or the shader default.</summary>
+    public readonly RenderState Resolve(Material material, MaterialPropertyBlock? block)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        RenderState r = this;
+        if (CullProperty >= 0)
+        {
+            r.Cull = (CullMode)(int)Read(material, block, CullProperty);
+        }
+
+        if (ZWriteProperty >= 0)
+        {
+            r.ZWrite = Read(material, block, ZWriteProperty) != 0;
+        }
+
+        if (ZTestProperty >= 0)
+        {
+            r.ZTest = (CompareFunction)(int)Read(material, block, ZTestProperty);
+        }
+
+        if (SrcBlendProperty >= 0 && DstBlendProperty >= 0)
+        {
+            r.SrcBlend = (BlendMode)(int)Read(material, block, SrcBlendProperty);
+            r.DstBlend = (BlendMode)(int)Read(material, block, DstBlendProperty);
+            r.Blend = !(r.SrcBlend == BlendMode.One && r.DstBlend == BlendMode.Zero);
+        }
+
+        return r;
+    }
+
+    private static float Read(Material m, MaterialPropertyBlock? block, int id) =>
+        block is not null && block.HasProperty(id) ? block.GetFloat(id) : m.GetFloat(id);
 }
 
 /// <summary>One pass of a shader: its name, tags, state and GLSL 330 stages.</summary>
@@ -89,8 +160,8 @@ public sealed class ShaderPass
 
     public string FragmentSource { get; internal set; } = string.Empty;
 
-    /// <summary>The pass's "LightMode" tag, or the empty text.</summary>
-    public string LightMode => Tags.TryGetValue("LightMode", out string? v) ? v : string.Empty;
+    /// <summary>The pass's "PassType" tag, or the empty text.</summary>
+    public string PassType => Tags.TryGetValue("PassType", out string? v) ? v : string.Empty;
 }
 
 /// <summary>A shader by name: passes of GLSL 330 plus the keywords it compiles variants for.</summary>
@@ -275,6 +346,16 @@ public static class ShaderLibrary
         }
 
         return s_Shaders[ErrorShaderName];
+    }
+
+    /// <summary>Names of every known shader, built-in ones included.</summary>
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            EnsureIndexed();
+            return s_Shaders.Keys;
+        }
     }
 
     /// <summary>True when a shader of that name exists (no fallback, no log).</summary>

@@ -8,9 +8,6 @@ public sealed class AssetResourceObject<T> : ResourceObjectBase<T>
 {
     /// <summary>The shared record of the content operation.</summary>
     public AssetReferenceObject<T>? referenceObject;
-
-    /// <summary>True while the handle sits in the handle pool.</summary>
-    internal bool m_Recycled;
 }
 
 /// <summary>The shared record of one content load operation and the requests that hold it.</summary>

@@ -53,7 +53,6 @@ public sealed class AssetResourceObjectManager<T> : ResourceObjectManagerBase<T,
         handle.Completed += m_OnLoadCompleted;
         AssetReferenceObject<T> record = GetOrCreateRecord(handle);
         AssetResourceObject<T> request = CreateResourceObject();
-        request.m_Recycled = false;
         request.Callback = callback;
         request.Param = param;
         request.referenceObject = record;
@@ -202,7 +201,6 @@ public sealed class AssetResourceObjectManager<T> : ResourceObjectManagerBase<T,
     {
         base.ReleaseResourceObject(resourceObject);
         resourceObject.referenceObject = null;
-        resourceObject.m_Recycled = true;
     }
 
     private AssetReferenceObject<T> GetOrCreateRecord(AsyncOperationHandle<T> handle)

@@ -50,7 +50,7 @@ public sealed class InstanceResourceManager : ResourceObjectManagerBase<SceneObj
     public int StrategyCount => m_PoolingStrategyTypeConfigList?.Count ?? 0;
 
     /// <summary>Loads the strategy table, builds one key map per strategy and creates the persistent pool root.</summary>
-    /// <exception cref="InvalidOperationException">The table cannot be loaded or is empty.</exception>
+    /// <exception cref="InvalidOperationException">The table cannot be loaded.</exception>
     public async Task Init()
     {
         AsyncOperationHandle<PoolingStrategyTypeConfig> handle = ContentStore.LoadAssetAsync<PoolingStrategyTypeConfig>(k_PoolingStrategyTypeConfigAddress);
@@ -62,13 +62,7 @@ public sealed class InstanceResourceManager : ResourceObjectManagerBase<SceneObj
                 throw new InvalidOperationException(StringUtility.Format("[InstanceResourceManager](Init)Load {0} failed: {1}", k_PoolingStrategyTypeConfigAddress, handle.OperationException?.Message));
             }
 
-            // Entry 0 is what every out-of-range strategy falls back to; without it nothing could be pooled.
-            if (config.poolingStrategyTypeConfigList is not { Count: > 0 } list)
-            {
-                throw new InvalidOperationException("[InstanceResourceManager](Init)PoolingStrategyTypeConfig has no entry 0");
-            }
-
-            m_PoolingStrategyTypeConfigList = new List<PoolingStrategyTypeConfigEntry>(list);
+            m_PoolingStrategyTypeConfigList = (config.poolingStrategyTypeConfigList ?? new List<PoolingStrategyTypeConfigEntry>()).ConvertAll(static e => e ?? new PoolingStrategyTypeConfigEntry());
         }
         finally
         {
@@ -459,7 +453,9 @@ public sealed class InstanceResourceManager : ResourceObjectManagerBase<SceneObj
         if (poolingStrategyType >= m_InstanceResourceObjectInPool.Count)
         {
             Logger.LogErrorFormat(invalidFormat, poolingStrategyType, key);
-            return PoolingStrategyTypeConfig.k_DefaultPoolingStrategy;
+
+            // A table without entry 0 has nothing to fall back to: the instance is then not pooled.
+            return m_InstanceResourceObjectInPool.Count > 0 ? PoolingStrategyTypeConfig.k_DefaultPoolingStrategy : -1;
         }
 
         return poolingStrategyType;

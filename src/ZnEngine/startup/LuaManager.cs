@@ -1,43 +1,271 @@
+using Platform.Core;
+using Platform.Lua;
+
 namespace ZnEngine.Core;
 
-/// <summary>The Lua host; creates the Lua state and drives the scripts.</summary>
-public sealed class LuaManager : ZnEngine.Core.Singleton<LuaManager>, ZnEngine.Core.IManager
+/// <summary>
+/// The Lua host: creates the one Lua state when the game loop starts, opens the native libraries, registers the
+/// script-facing classes, runs the entry script "Main" and its global function "Main", then forwards the game
+/// loop's operations to the functions of the script table "GameLoop".
+/// </summary>
+/// <remarks>
+/// Main thread only. Script errors are not caught here: they reach the game loop, which ends that walk.
+/// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
+public sealed class LuaManager : Singleton<LuaManager>, IManager
 {
+    private LuaEnv? m_LuaState;
+    private LuaTable? m_Profiler;
+    private LuaFunction? m_UpdateFunction;
+    private LuaFunction? m_LateUpdateFunction;
+    private LuaFunction? m_RestartFunction;
+    private LuaFunction? m_DestroyFunction;
+    private LuaFunction? m_BeforeChangeSceneFunction;
+    private LuaFunction? m_AfterChangeSceneFunction;
+    private bool m_BundleMode = true;
+
     private LuaManager()
     {
     }
 
+    /// <summary>The state; null before <see cref="Init"/> and after <see cref="Destroy"/>.</summary>
+    public LuaEnv? LuaState => m_LuaState;
+
+    /// <summary>Registers the client's script-facing classes into a new state; set by the client before the game loop starts.</summary>
+    public static Action<LuaEnv>? s_Binder;
+
     public void Init()
     {
+        InitLoader();
+        m_LuaState = new LuaEnv();
+        OpenLibs();
+        m_LuaState.Native.SetTop(0);
+        Bind();
+        SetGlobalValues();
+        OnLoadFinished();
+    }
+
+    /// <summary>Points the file reader at the preloaded sources when the configuration runs in bundle mode.</summary>
+    public void InitLoader()
+    {
+        m_BundleMode = Main.s_GameConfig?.useBundleMode ?? true;
+    }
+
+    public void OpenLibs()
+    {
+        LuaEnv state = m_LuaState!;
+        LuaLibraries.OpenPb(state);
+        LuaLibraries.OpenStruct(state);
+        LuaLibraries.OpenLpeg(state);
+        if (LuaConst.openLuaSocket)
+        {
+            OpenLuaSocket();
+        }
+
+        if (LuaConst.openLuaDebugger)
+        {
+            OpenZbsDebugger("localhost");
+        }
+
+        if (LuaConst.openLuaCJson)
+        {
+            OpenCJson();
+        }
+    }
+
+    /// <summary>The socket and MIME cores are not part of this client; the switch only records the request.</summary>
+    public void OpenLuaSocket()
+    {
+        Logger.LogWarning("[LuaManager](OpenLuaSocket)socket and mime libraries are not available in this client");
+        LuaConst.openLuaSocket = true;
+    }
+
+    public void OpenZbsDebugger(string ip)
+    {
+        if (!Directory.Exists(LuaConst.zbsDir))
+        {
+            Logger.LogWarning("ZeroBraneStudio not install or LuaConst.zbsDir not right");
+            return;
+        }
+
+        if (!LuaConst.openLuaSocket)
+        {
+            OpenLuaSocket();
+        }
+
+        m_LuaState!.DoString(StringUtility.Format("DebugServerIp = '{0}'", ip), "@LuaDebug");
+    }
+
+    public void OpenCJson() => LuaLibraries.OpenCJson(m_LuaState!);
+
+    public void Bind()
+    {
+        LuaBinder.Bind(m_LuaState!);
+        s_Binder?.Invoke(m_LuaState!);
+    }
+
+    public void SetGlobalValues() => m_LuaState!.SetGlobal("ENGINE_EDITOR", false);
+
+    public void OnLoadFinished()
+    {
+        m_LuaState!.AddSearcher(Search);
+        StartMain();
+    }
+
+    public void StartMain()
+    {
+        m_LuaState!.DoFile("Main");
+        BindGameLoopFunctions();
+        CallMain();
+    }
+
+    public void LoadLuaFiles() => OnLoadFinished();
+
+    public void OpenLuaPB()
+    {
+    }
+
+    private void BindGameLoopFunctions()
+    {
+        LuaEnv state = m_LuaState!;
+        m_UpdateFunction = state.GetFunction("GameLoop.Update");
+        m_LateUpdateFunction = state.GetFunction("GameLoop.LateUpdate");
+        m_RestartFunction = state.GetFunction("GameLoop.Restart");
+        m_DestroyFunction = state.GetFunction("GameLoop.Destroy");
+        m_BeforeChangeSceneFunction = state.GetFunction("GameLoop.BeforeChangeScene");
+        m_AfterChangeSceneFunction = state.GetFunction("GameLoop.AfterChangeScene");
+    }
+
+    private void CallMain()
+    {
+        LuaFunction main = m_LuaState!.GetFunction("Main")
+            ?? throw new LuaException("[LuaManager](CallMain)global function Main not found", string.Empty);
+        try
+        {
+            main.Call();
+        }
+        finally
+        {
+            main.Dispose();
+        }
+    }
+
+    /// <summary>Reads a module's source: from the preloaded sources in bundle mode, else from the source folder on disk.</summary>
+    public byte[]? ReadFile(string fileName)
+    {
+        if (m_BundleMode)
+        {
+            return Main.GetLuaBundleBytes(Main.LuaContentPath(fileName));
+        }
+
+        string path = Path.Combine(LuaConst.luaDir, fileName + ".lua");
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    private LuaSearchResult Search(string moduleName)
+    {
+        string path = moduleName.Replace('.', '/');
+        byte[]? bytes = ReadFile(path);
+        if (bytes is null)
+        {
+            string place = m_BundleMode ? Main.LuaContentPath(path) : Path.Combine(LuaConst.luaDir, path + ".lua");
+            return LuaSearchResult.NotFound("\n\tno file '" + place + "'");
+        }
+
+        string chunkName = LuaConst.openLuaDebugger && !m_BundleMode
+            ? "@" + Path.GetFullPath(Path.Combine(LuaConst.luaDir, path + ".lua"))
+            : "@" + path;
+        return LuaSearchResult.FromBytes(bytes, chunkName);
+    }
+
+    public LuaFunction? GetFunction(string funcName) => m_LuaState?.GetFunction(funcName);
+
+    public LuaTable? GetTable(string name) => m_LuaState?.GetTable(name);
+
+    public LuaTable NewTable() => m_LuaState!.NewTable();
+
+    public void AttachProfiler()
+    {
+        if (m_Profiler is not null || m_LuaState is null)
+        {
+            return;
+        }
+
+        m_Profiler = m_LuaState.DoString<LuaTable>("return require 'profiler'", "@AttachProfiler");
+        using LuaFunction? start = m_Profiler?.Get<LuaFunction?>("start");
+        start?.Call(m_Profiler);
+    }
+
+    public void DetachProfiler()
+    {
+        if (m_Profiler is null)
+        {
+            return;
+        }
+
+        using (LuaFunction? stop = m_Profiler.Get<LuaFunction?>("stop"))
+        {
+            stop?.Call(m_Profiler);
+        }
+
+        m_Profiler.Dispose();
+        m_Profiler = null;
     }
 
     public void Update()
     {
+        m_UpdateFunction?.Call((double)Time.DeltaTime, (double)Time.UnscaledDeltaTime);
+        m_LuaState?.Collect();
     }
 
     public void LateUpdate()
     {
+        m_LateUpdateFunction?.Call();
+        m_LuaState?.Step();
     }
 
     public void FixedUpdate()
     {
     }
 
-    public void Restart()
-    {
-    }
+    public void Restart() => m_RestartFunction?.Call();
 
     public void Destroy()
     {
+        if (m_LuaState is null)
+        {
+            return;
+        }
+
+        m_DestroyFunction?.Call();
+        DisposeGameLoopFunctions();
+        DetachProfiler();
+        LuaEnv state = m_LuaState;
+        m_LuaState = null;
+        state.Dispose();
     }
 
-    public void BeforeChangeScene(int prevSceneType, int nextSceneType)
-    {
-    }
+    public void BeforeChangeScene(int prevSceneType, int nextSceneType) =>
+        m_BeforeChangeSceneFunction?.Call((double)prevSceneType, (double)nextSceneType);
 
-    public void AfterChangeScene(int prevSceneType, int nextSceneType)
-    {
-    }
+    public void AfterChangeScene(int prevSceneType, int nextSceneType) =>
+        m_AfterChangeSceneFunction?.Call((double)prevSceneType, (double)nextSceneType);
 
     public bool IsAutoUpdate() => true;
+
+    private void DisposeGameLoopFunctions()
+    {
+        Dispose(ref m_UpdateFunction);
+        Dispose(ref m_LateUpdateFunction);
+        Dispose(ref m_RestartFunction);
+        Dispose(ref m_DestroyFunction);
+        Dispose(ref m_BeforeChangeSceneFunction);
+        Dispose(ref m_AfterChangeSceneFunction);
+    }
+
+    private static void Dispose(ref LuaFunction? function)
+    {
+        function?.Dispose();
+        function = null;
+    }
 }

@@ -61,6 +61,16 @@ public sealed class CatalogUpdateTests
     }
 
     [Fact]
+    public void CheckAndUpdate_SynchronousWaits_ReturnTheirResults()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        env.Initialize();
+        ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.LocalHash = "null";
+        Assert.Equal(new[] { ContentStore.MainCatalogId }, ContentStore.CheckForCatalogUpdates().WaitForCompletion());
+        Assert.Single(ContentStore.UpdateCatalogs().WaitForCompletion());
+    }
+
+    [Fact]
     public void CheckForCatalogUpdates_CdnDown_FailsAndLocalHashNullForcesChange()
     {
         using var env = new ContentTestEnvironment(remote: true);

@@ -11,11 +11,12 @@ public sealed class WindowHostTests
     public void Screenshot_SavesTheWindowsRealPixels_AfterTheLastFrame()
     {
         string path = Path.Combine(Path.GetTempPath(), $"zn-shot-{Guid.NewGuid():N}.png");
-        var host = new WindowHost(new HostOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = path })
+        var host = new WindowHost(new HostOptions { Width = 320, Height = 200, MaxFrames = 3, ScreenshotPath = path });
+        host.AddRenderer(() =>
         {
-            ClearColor = new Color(0, 0, 255, 255),
-        };
-        host.AddRenderer(() => Raylib.DrawRectangle(0, 0, 160, 100, new Color(255, 0, 0, 255)));
+            Raylib.DrawRectangle(0, 0, 160, 100, new Color(255, 0, 0, 255));
+            Raylib.DrawRectangle(160, 100, 160, 100, new Color(0, 0, 255, 255));
+        });
         int code = host.Run();
         Assert.Equal(0, code);
         Assert.Equal(3, Time.FrameCount);

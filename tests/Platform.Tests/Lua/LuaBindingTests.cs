@@ -332,6 +332,51 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
+    public void StaticClass_MethodsPropertiesEventsAndConstants()
+    {
+        using var env = new LuaEnv();
+        int level = 1;
+        Action<int>? changed = null;
+        DelegateFactory.Register<Action<int>>(fn => x => fn.Call(x));
+        env.RegisterStaticClass("ZnEngine.Core", "CommonUtility")
+            .StaticMethod("Clamp", (double v, double lo, double hi) => Math.Clamp(v, lo, hi))
+            .StaticProperty("Level", () => level, v => level = v)
+            .StaticEvent<Action<int>>("Changed", h => changed += h, h => changed -= h)
+            .Constant("k_Max", "max")
+            .Build();
+        env.DoString("""
+            local U = ZnEngine.Core.CommonUtility
+            clamped = U.Clamp(5, 0, 3)
+            U.Level = U.Level + 1
+            U.Changed:Add(function(v) seen = v end)
+            constant = U.k_Max
+            """);
+        changed!(7);
+        Assert.Equal(3.0, env.GetGlobal<double>("clamped"));
+        Assert.Equal(2, level);
+        Assert.Equal(7, env.GetGlobal<int>("seen"));
+        Assert.Equal("max", env.GetGlobal<string>("constant"));
+    }
+
+    [Fact]
+    public void Indexer_ReadsAndWritesByInteger_OutOfRangeRaises()
+    {
+        using var env = new LuaEnv();
+        env.RegisterClass<List<string>>("System.Collections.Generic", "List_string")
+            .Property("Count", l => l.Count)
+            .Indexer((l, i) => l[i], (l, i, v) => l[i] = v)
+            .Build();
+        var list = new List<string> { "a", "b" };
+        env.SetGlobal("list", list);
+        env.DoString("list[1] = list[0] .. '!' count = list.Count");
+        Assert.Equal("a!", list[1]);
+        Assert.Equal(2, env.GetGlobal<int>("count"));
+        LuaException e = Assert.Throws<LuaException>(() => env.DoString("return list[5]"));
+        Assert.Contains("ArgumentOutOfRangeException", e.LuaMessage, StringComparison.Ordinal);
+        Assert.IsType<ArgumentOutOfRangeException>(e.InnerException);
+    }
+
+    [Fact]
     public void SingletonName_FromFullName()
     {
         Assert.Equal("Singleton_Platform_Lua_LuaEnv", LuaEnv.SingletonName(typeof(LuaEnv)));
@@ -351,5 +396,30 @@ public sealed class LuaBindingTests
         using var env = new LuaEnv();
         env.RegisterClass<Shape>(module, "BizError").Constructor(() => new Shape()).Build();
         Assert.Equal("Shape(shape)", env.DoString<string>($"return tostring({module}.BizError.New())"));
+    }
+
+    [Fact]
+    public void Coroutines_CallBoundMembers_AndYieldBetweenThem()
+    {
+        using LuaEnv env = CreateEnv();
+        env.DoString("""
+            local P = ZnEngine.Core.Point
+            local co = coroutine.create(function(p)
+              p.X = 1
+              coroutine.yield(p:Describe(2))
+              local ok, err = pcall(p.Move, p, 'far')
+              coroutine.yield(ok, err)
+              return P.New(3, 4)
+            end)
+            shared = P.New()
+            _, first = coroutine.resume(co, shared)
+            _, ok, err = coroutine.resume(co)
+            _, last = coroutine.resume(co)
+            """);
+        Assert.Equal("number 2", env.GetGlobal<string>("first"));
+        Assert.False(env.GetGlobal<bool>("ok"));
+        Assert.Contains("bad argument #2", env.GetGlobal<string>("err"), StringComparison.Ordinal);
+        Assert.Equal(new Point(3, 4), env.GetGlobal<Point>("last"));
+        Assert.Equal(1, env.GetGlobal<Point>("shared").X);
     }
 }

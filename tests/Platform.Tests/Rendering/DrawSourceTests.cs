@@ -98,7 +98,7 @@ public class DrawSourceTests
         Assert.Equal(new[] { "Canvas100", "Canvas200" }, uiRecs.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name));
         // The pipeline clears the clip after every source, so one source's clip never leaks into the next.
         Assert.Equal(new[] { "Off", "On", "Off", "Off" }, uiRecs.Where(r => r.Kind == RecordKind.SetScissor).Select(r => r.Name));
-        Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("_CameraColorAttachment", r.Target));
+        Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("_CameraColorTarget", r.Target));
         Assert.DoesNotContain(recs.Take(uiBegin), r => r.Kind == RecordKind.Draw && r.Name.StartsWith("Canvas", StringComparison.Ordinal));
 
         RenderPipelineManager.RemoveDrawSource(early);
@@ -123,5 +123,25 @@ public class DrawSourceTests
         Assert.Equal(
             (Downsampling._4xBox, ShadowResolution._1024, 0.5f, new Vector2(0.2f, 0.4f), new Vector3(0.1f, 0.2f, 0.3f)),
             (asset.OpaqueDownsampling, asset.MainLightShadowmapResolution, asset.Cascade2Split, asset.Cascade3Split, asset.Cascade4Split));
+    }
+
+    [Fact]
+    public void Destroy_RenderTextureAndMaterial_FreeTheDeviceSideAtEndOfFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        var rt = new RenderTexture(32, 32, 0);
+        rt.Create();
+        var mat = new Material(Shader.Find("Lit"));
+        int live = host.Recording.LiveRenderTextures;
+
+        Platform.Scene.SceneObject.Destroy(rt);
+        Platform.Scene.SceneObject.Destroy(mat);
+        Assert.False(rt.IsDestroyed);
+        host.RunFrame();
+
+        Assert.True(rt.IsDestroyed && mat.IsDestroyed);
+        Assert.True(mat == null);
+        Assert.Equal(live - 1, host.Recording.LiveRenderTextures);
     }
 }

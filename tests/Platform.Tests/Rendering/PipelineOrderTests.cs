@@ -96,7 +96,7 @@ public class PipelineOrderTests
         Assert.True(firstFinal > lastOverlayEnd);
         RenderRecord overlayClear = recs.First(r => r.Kind == RecordKind.Clear && recs.IndexOf(r) > recs.FindIndex(x => x.Kind == RecordKind.BeginCamera && x.Name == "UICamera"));
         Assert.Equal("Depth", overlayClear.Name);
-        Assert.Equal("_CameraColorAttachment", overlayClear.Target);
+        Assert.Equal("_CameraColorTarget", overlayClear.Target);
         Assert.Equal(2, recs.Count(r => r.Kind == RecordKind.Blit && r.Target == RecordingBackend.ScreenName));
     }
 
@@ -261,8 +261,72 @@ public class PipelineOrderTests
             new TargetActions(RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare),
             bind.Actions);
         RenderRecord blit = Assert.Single(inPass, r => r.Kind == RecordKind.Blit);
-        Assert.Equal(("_CameraColorAttachment", "_BlurResult", 2), (blit.Name, blit.Target, blit.Pass));
-        Assert.Equal("_CameraColorAttachment", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
+        Assert.Equal(("_CameraColorTarget", "_BlurResult", 2), (blit.Name, blit.Target, blit.Pass));
+        Assert.Equal("_CameraColorTarget", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
         Assert.Equal(0.5f, Shader.GetGlobalFloat("_GaussianBlurRadius"));
+    }
+
+    [Fact]
+    public void GrabStylePass_OverwritesTheOpaqueTextureByHandle_AndRestoresTheCameraTarget()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        var handle = default(RenderTargetHandle);
+        handle.Init("_CameraOpaqueTexture");
+        ScriptableRenderer? seenRenderer = null;
+        var grab = new MarkerPass("Grab Pass", RenderPassEvent.BeforeRenderingPostProcessing);
+        grab.OnExecute = (ctx, _) =>
+        {
+            CommandBuffer cmd = CommandBufferPool.Get("Grab Pass");
+            cmd.SetRenderTarget(handle.Identifier(), RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare);
+            cmd.Blit(seenRenderer!.cameraColorTarget, handle.Identifier());
+            if (seenRenderer.cameraDepthTarget == ScriptableRenderer.CameraTargetIdentifier)
+            {
+                cmd.SetRenderTarget(seenRenderer.cameraColorTarget);
+            }
+            else
+            {
+                cmd.SetRenderTarget(seenRenderer.cameraColorTarget, seenRenderer.cameraDepthTarget);
+            }
+
+            ctx.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+        };
+        var feature = new ListFeature("GrabPass", grab);
+        feature.Filter = cam =>
+        {
+            grab.ConfigureInput(ScriptableRenderPassInput.Color);
+            return cam == Camera.Main;
+        };
+        var capture = new CaptureRendererFeature(r => seenRenderer = r);
+        RenderTestKit.InstallAsset(capture, feature);
+        RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
+        RenderTestKit.AddCamera("Other", new Vector3(0, 0, -10), depth: 1, main: false);
+
+        host.RunFrame();
+
+        Assert.Equal(new[] { "DrawOpaqueObjects", "CopyColor", "DrawTransparentObjects", "Grab Pass", "FinalBlit" }, host.Recording.PassNames("Main"));
+        Assert.DoesNotContain("Grab Pass", host.Recording.PassNames("Other"));
+        List<RenderRecord> recs = host.Recording.Records.ToList();
+        int begin = recs.FindIndex(r => r.Kind == RecordKind.BeginPass && r.Name == "Grab Pass");
+        List<RenderRecord> inPass = recs.Skip(begin).TakeWhile(r => r.Kind != RecordKind.EndPass).ToList();
+        Assert.Equal(("_CameraColorTarget", "_CameraOpaqueTexture"), inPass.Where(r => r.Kind == RecordKind.Blit).Select(r => (r.Name, r.Target)).Single());
+        Assert.Equal("_CameraColorTarget", inPass.Last(r => r.Kind == RecordKind.SetTarget).Target);
+    }
+
+    private sealed class CaptureRendererFeature : ScriptableRendererFeature
+    {
+        private readonly Action<ScriptableRenderer> _seen;
+
+        public CaptureRendererFeature(Action<ScriptableRenderer> seen)
+        {
+            _seen = seen;
+        }
+
+        public override void Create()
+        {
+        }
+
+        public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData) => _seen(renderer);
     }
 }

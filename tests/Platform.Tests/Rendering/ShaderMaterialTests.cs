@@ -39,7 +39,7 @@ public class ShaderMaterialTests
         Assert.Equal((CullMode.Off, false, true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha), (s.Cull, s.ZWrite, s.Blend, s.SrcBlend, s.DstBlend));
         Shader bloom = Shader.Find("Hidden/PostProcess/Bloom");
         Assert.Equal(new[] { "Prefilter", "Down", "Up" }, bloom.Passes.Select(p => p.Name));
-        Assert.Equal("Forward", Shader.Find("Lit").Passes[0].LightMode);
+        Assert.Equal("Forward", Shader.Find("Lit").Passes[0].PassType);
         Assert.Equal(Color.White, new Material(Shader.Find("Lit")).Color);
     }
 
@@ -52,6 +52,26 @@ public class ShaderMaterialTests
     {
         FormatException e = Assert.Throws<FormatException>(() => ShaderLibrary.Register(text, "test.shader"));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RenderState_BoundToMaterialFloats_FollowsTheMaterialAndBlock()
+    {
+        var m = new Material(Shader.Find("Lit"));
+        RenderState opaque = m.Shader.Passes[0].State.Resolve(m, null);
+        Assert.Equal((false, true, CullMode.Back), (opaque.Blend, opaque.ZWrite, opaque.Cull));
+
+        // The transparent set-up of blend-mode switching: source alpha, one minus source alpha, no depth write.
+        m.SetFloat("_SrcBlend", 5);
+        m.SetFloat("_DstBlend", 10);
+        m.SetFloat("_ZWrite", 0);
+        RenderState clear = m.Shader.Passes[0].State.Resolve(m, null);
+        Assert.Equal((true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, false), (clear.Blend, clear.SrcBlend, clear.DstBlend, clear.ZWrite));
+
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Cull", 0);
+        Assert.Equal(CullMode.Off, m.Shader.Passes[0].State.Resolve(m, block).Cull);
+        Assert.Equal(CullMode.Off, default(RenderState).Resolve(m, block).Cull);
     }
 
     [Fact]

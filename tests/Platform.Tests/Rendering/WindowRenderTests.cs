@@ -185,6 +185,127 @@ public class WindowRenderTests
         AssertPixel(px, W / 2, H / 2, new Color32(255, 255, 255, 255));
     }
 
+    [WindowFact]
+    public void Shaders_EveryShaderAndKeywordVariant_CompilesOnTheGpu()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        OrthoCamera();
+        var failures = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (message.Contains("failed to compile", StringComparison.Ordinal) || message.Contains("has no pass", StringComparison.Ordinal))
+            {
+                failures.Add(message);
+            }
+        }
+
+        EngineConsole.LogMessageReceived += OnLog;
+        try
+        {
+            foreach (string name in ShaderLibrary.Names.Where(n => !n.StartsWith("Test/", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList())
+            {
+                Shader shader = Shader.Find(name);
+                for (int variant = 0; variant < 2; variant++)
+                {
+                    var m = new Material(shader);
+                    if (variant == 1)
+                    {
+                        foreach (string k in shader.Keywords)
+                        {
+                            m.EnableKeyword(k);
+                        }
+                    }
+
+                    for (int p = 0; p < shader.PassCount; p++)
+                    {
+                        var cmd = new CommandBuffer(name);
+                        cmd.DrawMesh(Mesh.CreateQuad(), Matrix4x4.Identity, m, 0, p);
+                        var matrices = new[] { Matrix4x4.Identity };
+                        cmd.DrawMeshInstanced(Mesh.CreateQuad(), 0, m, p, matrices, 1);
+                        void Draw() => RenderSystem.Pipeline!.Context.ExecuteCommandBuffer(cmd);
+                        host.AddRenderer(Draw);
+                        host.RunFrame();
+                        host.RemoveRenderer(Draw);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        Assert.Empty(failures);
+    }
+
+    [WindowFact]
+    public void Render_ShaderThatFailsToCompile_DrawsWithTheErrorShader()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        OrthoCamera();
+        Shader broken = ShaderLibrary.Register(
+            "#shader Test/DoesNotCompile\n#pass P\n#vertex\nvoid main() { gl_Position = nonsense; }\n#fragment\nvoid main() { FragColor = vec4(1.0); }\n",
+            "test");
+        MeshRenderer q = Quad("Broken", Vector3.Zero, Color.White);
+        q.SharedMaterial = new Material(broken);
+        var logs = new List<string>();
+        void OnLog(string message, string stack, LogType type) => logs.Add(message);
+        EngineConsole.LogMessageReceived += OnLog;
+        Color32[] px;
+        try
+        {
+            px = Capture(host);
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        AssertPixel(px, W / 2, H / 2, new Color32(255, 0, 255, 255));
+        Assert.Contains(logs, m => m.Contains("failed to compile", StringComparison.Ordinal) && m.Contains("Test/DoesNotCompile", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void Render_DepthAndOpaqueTextures_HoldTheSceneForLaterPasses()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        Color32[] depth = Array.Empty<Color32>();
+        Color32[] opaque = Array.Empty<Color32>();
+        int dw = 0, ow = 0;
+        var reader = new MarkerPass("Reader", RenderPassEvent.BeforeRenderingTransparents);
+        reader.OnExecute = (_, _) =>
+        {
+            var d = (RenderTexture)Shader.GetGlobalTexture("_CameraDepthTexture")!;
+            var o = (RenderTexture)Shader.GetGlobalTexture("_CameraOpaqueTexture")!;
+            (dw, ow) = (d.Width, o.Width);
+            depth = RenderSystem.ReadPixels(d, 0, 0, d.Width, d.Height);
+            opaque = RenderSystem.ReadPixels(o, 0, 0, o.Width, o.Height);
+        };
+        var feature = new ListFeature("Reader", reader);
+        feature.Filter = _ =>
+        {
+            reader.ConfigureInput(ScriptableRenderPassInput.Color | ScriptableRenderPassInput.Depth);
+            return true;
+        };
+        RenderTestKit.InstallAsset(feature);
+        OrthoCamera();
+        Quad("Left", new Vector3(-2, 0, 0), Color.Green);
+
+        Capture(host);
+
+        int dh = depth.Length / dw, oh = opaque.Length / ow;
+        Color32 quadDepth = depth[((dh / 2) * dw) + (dw / 4)];
+        Color32 emptyDepth = depth[((dh / 2) * dw) + (dw * 3 / 4)];
+        Assert.True(quadDepth.R < 250 && emptyDepth.R == 255, $"depth at the quad {quadDepth}, elsewhere {emptyDepth}");
+        Assert.Equal(new Color32(0, 255, 0, 255), opaque[((oh / 2) * ow) + (ow / 4)]);
+        Assert.Equal(W / 2, ow);
+    }
+
     private static Camera OrthoCamera()
     {
         Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));

@@ -19,6 +19,8 @@ public sealed class GameLoopTests : IDisposable
         Logger.SetLogHelper(_sink);
         EngineConsole.Quiet = true;
         _host.Start();
+        Main.Reset();
+        Main.s_LuaAssetsMap[Main.LuaContentPath("Main")] = System.Text.Encoding.UTF8.GetBytes("function Main() end");
     }
 
     public void Dispose()
@@ -27,6 +29,8 @@ public sealed class GameLoopTests : IDisposable
         Logger.s_LogHelper = _oldHelper;
         EngineConsole.Quiet = false;
         GameLoop.s_AllManages.Clear();
+        LuaManager.Instance.Destroy();
+        Main.Reset();
     }
 
     [Fact]

@@ -26,7 +26,7 @@ uniform vec4 _VignetteColor;
 uniform vec4 _VignetteParams;
 uniform vec4 _ColorFilter;
 uniform vec4 _ColorAdjustParams;
-uniform vec4 _ScreenParams;
+uniform vec4 _ScreenSize;
 void main()
 {
     vec4 src = texture(_MainTex, v_uv);
@@ -44,7 +44,7 @@ void main()
 #endif
 #ifdef _VIGNETTE
     vec2 d = (v_uv - _VignetteParams.xy) * 2.0;
-    d.x *= _ScreenParams.x / max(_ScreenParams.y, 1.0);
+    d.x *= _ScreenSize.x / max(_ScreenSize.y, 1.0);
     float v = pow(clamp(1.0 - dot(d, d) * _VignetteParams.z * 0.5, 0.0, 1.0), max(_VignetteParams.w * 5.0, 0.01));
     c = mix(_VignetteColor.rgb, c, v);
 #endif

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Lumo;
+namespace System.IO;
 
 public static class StreamExtension
 {

@@ -1,11 +1,5 @@
 namespace Lumo;
 
-/// <summary>Handle that removes a registered handler again.</summary>
-public interface ICommandRegistration
-{
-    void Cancel();
-}
-
 public sealed class CommandRegistration : ICommandRegistration
 {
     public CommandRegistration(Action? onCancel) => OnCancel = onCancel;

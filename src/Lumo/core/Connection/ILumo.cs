@@ -16,9 +16,3 @@ public interface ILumo : IDisposable, IAsyncDisposable
     ISession OpenSession(string protocol, string version, string credentials);
     Task<ISession> OpenSessionAsync(string protocol, string version, string credentials);
 }
-
-public interface ILumoClient : ILumo
-{
-    void Connect();
-    Task ConnectAsync();
-}

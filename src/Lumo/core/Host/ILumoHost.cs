@@ -8,16 +8,3 @@ public interface ILumoHost
     Task StartAsync();
     Task StopAsync();
 }
-
-/// <summary>Accepts the next connection as a transport.</summary>
-public interface IListener : IDisposable
-{
-    System.Net.EndPoint EndPoint { get; }
-    Task<ILumoTransport> AcceptAsync();
-}
-
-public interface ILumoServer : ILumo
-{
-    Task StartAsync();
-    Task Completion { get; }
-}

@@ -5,14 +5,6 @@ using Lumo.Transports;
 
 namespace Lumo;
 
-public interface IMarshal
-{
-    int NewStreamId();
-    void AddChannel(IChannel channel);
-    IChannel? RemoveChannel(int id);
-    void Schedule(int stream, Func<int, CancellationToken, Task> operation, CancellationToken cancel);
-}
-
 /// <summary>Per-session stream ids and the table of active channels.</summary>
 /// <remarks>Client ids are 1, 3, 5...; server ids 2, 4, 6.... The table is concurrent; bulk release additionally
 /// holds a mutex so two releases do not interleave.</remarks>

@@ -68,36 +68,3 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
         }
     }
 }
-
-/// <summary>Request-stream: the requester sends nothing after the opening frame.</summary>
-public class RequestStreamRequesterIncomingStream : RequesterIncomingStream
-{
-    public RequestStreamRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool isOrdinalChannel)
-        : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, isOrdinalChannel) { }
-
-    protected override void OnSubscribe(Channel channel) => channel.FinishOutgoing();
-}
-
-/// <summary>Request-response: one reply expected, nothing sent after the request.</summary>
-public sealed class RequestResponseRequesterIncomingStream : RequestStreamRequesterIncomingStream
-{
-    public RequestResponseRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool isOrdinalChannel)
-        : base(session, openingStep, command, isOrdinalChannel) { }
-}
-
-/// <summary>Fire-and-forget: one frame, then both directions are done; optionally over the side channel.</summary>
-public sealed class FireAndForgetRequesterIncomingStream : RequesterIncomingStream
-{
-    private readonly bool _useUdp;
-
-    public FireAndForgetRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool useUdp)
-        : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, false) => _useUdp = useUdp;
-
-    protected override IPipeline GetPipeline() => _useUdp ? Session.GetUdpPipeline() : Session.GetPipeline();
-
-    protected override void OnSubscribe(Channel channel)
-    {
-        channel.FinishOutgoing();
-        channel.FinishIncoming();
-    }
-}

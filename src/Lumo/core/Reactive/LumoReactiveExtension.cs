@@ -32,4 +32,11 @@ public static class LumoReactiveExtension
     public static ISubscription Subscribe<T>(this IPublisher<T> source, Action<T>? onNext, Action? onCompleted) => source.Subscribe(onNext, null, onCompleted);
 
     public static IObservable<T> AsIObservable<T>(this IPublisher<T> source) => source;
+
+    /// <summary>The source's signals, unchanged and on the thread that produces them; the context is not used.</summary>
+    public static IPublisher<T> ObserveOn<T>(this IPublisher<T> source, SynchronizationContext? context)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return new CreationPublisher<T>(observer => source.Subscribe(observer));
+    }
 }

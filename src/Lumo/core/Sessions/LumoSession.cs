@@ -101,7 +101,8 @@ public partial class LumoSession : LumoSessionBase, ISessionProtocol, IRequester
         if (Status != SessionStatus.Opened) return;
         Status = SessionStatus.Closed;
         Exception? sendError = null;
-        if (closedByUs)
+        // Over a connection that has already closed there is nobody to tell; the local release still happens.
+        if (closedByUs && !Master.IsClosed)
         {
             try
             {

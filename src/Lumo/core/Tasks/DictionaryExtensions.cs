@@ -1,4 +1,4 @@
-namespace Lumo;
+namespace System;
 
 public static class DictionaryExtensions
 {

@@ -73,6 +73,10 @@ public static class LumoTaskExtension
         task.GetAwaiter().GetResult();
     }
 
+    public static void GetResult(this ValueTask task) => task.GetAwaiter().GetResult();
+
+    public static T GetResult<T>(this ValueTask<T> task) => task.GetAwaiter().GetResult();
+
     public static T GetResult<T>(this Task<T> task)
     {
         ArgumentNullException.ThrowIfNull(task);

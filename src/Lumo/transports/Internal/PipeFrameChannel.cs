@@ -136,14 +136,3 @@ internal sealed class PipeFrameChannel : IObserver<ReadOnlySequence<byte>>
         }
     }
 }
-
-internal enum FrameLoopEndKind
-{
-    PeerClosed,
-    LocalStop,
-    Malformed,
-    Failed,
-}
-
-/// <summary>Why a frame loop ended; <see cref="Error"/> is the fault, if any.</summary>
-internal readonly record struct FrameLoopEnd(FrameLoopEndKind Kind, Exception? Error);

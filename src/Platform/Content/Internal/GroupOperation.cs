@@ -103,8 +103,11 @@ internal sealed class GroupOperation : AsyncOperationBase<IList<AsyncOperationHa
     protected override bool InvokeWaitForCompletion()
     {
         base.InvokeWaitForCompletion();
-        foreach (AsyncOperationHandle h in _handles)
+
+        // By index: a completion that runs inside the wait may release this group, which clears its handles.
+        for (int i = 0; i < _handles.Count; i++)
         {
+            AsyncOperationHandle h = _handles[i];
             if (h.IsValid() && !h.IsDone)
             {
                 h.WaitForCompletion();

@@ -12,6 +12,12 @@ public static class ComponentTypeRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> s_Types = new(StringComparer.Ordinal);
 
+    static ComponentTypeRegistry()
+    {
+        // A document may list the transform to set fields on it; the object's own transform is used.
+        Register(typeof(Transform));
+    }
+
     /// <summary>Registers <typeparamref name="T"/> under its class name (and its full name).</summary>
     public static void Register<T>() where T : Component => Register(typeof(T));
 

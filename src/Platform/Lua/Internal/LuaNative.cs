@@ -9,6 +9,10 @@ namespace Platform.Lua.Internal;
 /// main thread and nothing is allocated per call.
 /// </summary>
 /// <remarks>Every function here may only be used on the thread that owns the state.</remarks>
+/// <remarks>
+/// Functions marked <c>SuppressGCTransition</c> are constant-time reads and pushes that never allocate in Lua, so
+/// they can neither run a collection nor call back into C# (a __gc finalizer); nothing else may carry the mark.
+/// </remarks>
 internal static unsafe partial class LuaNative
 {
     private const string Lib = "lua54";
@@ -37,34 +41,34 @@ internal static unsafe partial class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_gettop(nint L);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_gettop(nint L);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_settop(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushvalue(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_rotate(nint L, int idx, int n);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_absindex(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_checkstack(nint L, int n);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_type(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_toboolean(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_type(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial ulong lua_rawlen(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void* lua_touserdata(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_isinteger(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_rawequal(nint L, int a, int b);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushnil(nint L);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushnumber(nint L, double n);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushinteger(nint L, long n);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushnil(nint L);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushboolean(nint L, int b);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushlightuserdata(nint L, void* p);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_getglobal(nint L, byte* name);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_setglobal(nint L, byte* name);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_gettable(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_rawget(nint L, int idx);
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int lua_getmetatable(nint L, int idx);
@@ -153,14 +157,23 @@ internal static unsafe partial class LuaNative
         return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
     }
 
-    /// <summary>Any value as text the way <c>tostring</c> shows it (pushes nothing).</summary>
+    /// <summary>
+    /// An error value as text without running any metamethod (a failing __tostring must not raise inside C#):
+    /// strings and numbers as they are, anything else as "(error object is a X value)".
+    /// </summary>
     public static string ToDisplayString(nint L, int idx)
     {
-        nuint len;
-        byte* p = luaL_tolstring(L, idx, &len);
-        string s = System.Text.Encoding.UTF8.GetString(p, checked((int)len));
-        lua_settop(L, -2);
-        return s;
+        int t = lua_type(L, idx);
+        return t is TSTRING or TNUMBER ? ToStringValue(L, idx)! : $"(error object is a {TypeName(t)} value)";
+    }
+
+    /// <summary>t[key] = top value, raw (pops the value).</summary>
+    public static void RawSetField(nint L, int idx, string key)
+    {
+        idx = lua_absindex(L, idx);
+        PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, idx);
     }
 
     public static int GetField(nint L, int idx, string key)

@@ -16,7 +16,7 @@ internal static class LuaPrelude
     // error(..., 2) puts the calling script's position in front of the message.
     public const string Source = """
 local ERR = ...
-local error, rawget, select, setmetatable, tostring = error, rawget, select, setmetatable, tostring
+local error, pairs, select, setmetatable, tostring, math_type = error, pairs, select, setmetatable, tostring, math.type
 local W = {}
 W[0] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
 W[1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
@@ -35,14 +35,22 @@ local function chk0(...)
 end
 W[4] = function(f) return function(...) return chk0(f(...)) end end
 
-function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
+function W.finish(name, cls, mt, getters, setters, sgetters, ssetters, iget, iset)
+  -- A plain copy of the class table: instance lookups index it directly instead of calling rawget.
+  local methods = {}
+  for k, v in pairs(cls) do methods[k] = v end
   mt.__name = name
   mt.__index = function(self, k)
-    local v = rawget(cls, k)
+    local v = methods[k]
     if v ~= nil then return v end
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    if iget ~= nil and math_type(k) == "integer" then
+      local r, e = iget(self, k)
       if r == ERR then error(e, 2) end
       return r
     end
@@ -52,6 +60,11 @@ function W.finish(name, cls, mt, getters, setters, sgetters, ssetters)
     local s = setters[k]
     if s ~= nil then
       local r, e = s(self, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if iset ~= nil and math_type(k) == "integer" then
+      local r, e = iset(self, k, v)
       if r == ERR then error(e, 2) end
       return
     end

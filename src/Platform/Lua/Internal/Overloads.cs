@@ -23,6 +23,19 @@ internal abstract class Overload
 
 internal static class LuaOverloadHelpers
 {
+    /// <summary>The value assigned to a property, field or element; a wrong kind names the member.</summary>
+    public static TV Value<TV>(LuaEnv env, nint L, int idx, string member)
+    {
+        try
+        {
+            return LuaMarshal<TV>.Get(env, L, idx);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaRuntimeException($"bad value for '{member}' ({e.Message})");
+        }
+    }
+
     /// <summary>The object of the userdata at index 1, which must be a live <typeparamref name="TSelf"/>.</summary>
     public static TSelf Self<TSelf>(LuaEnv env, nint L)
     {
@@ -138,17 +151,57 @@ internal sealed class Setter<TSelf, TV> : LuaCallback
             throw new LuaRuntimeException($"attempt to write '{Name}' of {Env.TypeNameAt(L, 1)}");
         }
 
-        TV value;
-        try
-        {
-            value = LuaMarshal<TV>.Get(Env, L, 2);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
-        }
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 2, Name);
 
         _set(self, value);
+        return 0;
+    }
+}
+
+/// <summary>Reads element [index at 2] of the object at 1.</summary>
+internal sealed unsafe class IndexGetter<TSelf, TV> : LuaCallback
+{
+    private readonly Func<TSelf, int, TV> _get;
+
+    public IndexGetter(LuaEnv env, string name, Func<TSelf, int, TV> get)
+        : base(env, name)
+    {
+        _get = get;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to index {Env.TypeNameAt(L, 1)} with '{Name}'");
+        }
+
+        LuaMarshal<TV>.Push(Env, L, _get(self, (int)lua_tointegerx(L, 2, null)));
+        return 1;
+    }
+}
+
+/// <summary>Writes element [index at 2] of the object at 1 from the value at 3.</summary>
+internal sealed unsafe class IndexSetter<TSelf, TV> : LuaCallback
+{
+    private readonly Action<TSelf, int, TV> _set;
+
+    public IndexSetter(LuaEnv env, string name, Action<TSelf, int, TV> set)
+        : base(env, name)
+    {
+        _set = set;
+    }
+
+    public override int Invoke(nint L)
+    {
+        if (Env.ToObject(L, 1) is not TSelf self)
+        {
+            throw new LuaRuntimeException($"attempt to index {Env.TypeNameAt(L, 1)} with '{Name}'");
+        }
+
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 3, Name);
+
+        _set(self, (int)lua_tointegerx(L, 2, null), value);
         return 0;
     }
 }
@@ -182,15 +235,7 @@ internal sealed class StaticSetter<TV> : LuaCallback
 
     public override int Invoke(nint L)
     {
-        TV value;
-        try
-        {
-            value = LuaMarshal<TV>.Get(Env, L, 1);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaRuntimeException($"bad value for '{Name}' ({e.Message})");
-        }
+        TV value = LuaOverloadHelpers.Value<TV>(Env, L, 1, Name);
 
         _set(value);
         return 0;

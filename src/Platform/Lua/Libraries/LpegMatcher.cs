@@ -43,6 +43,7 @@ internal sealed unsafe class LpegMatcher
 
     public int Match(LpegPattern p, int i, List<LpegCap> caps)
     {
+        Deeper();
         switch (p.Op)
         {
             case LpegOp.Any:
@@ -121,7 +122,6 @@ internal sealed unsafe class LpegMatcher
 
             case LpegOp.Grammar:
                 {
-                    Deeper();
                     _grammars.Add(p.Rules!);
                     int r = Match(p.Rules![p.Initial!], i, caps);
                     _grammars.RemoveAt(_grammars.Count - 1);
@@ -193,7 +193,6 @@ internal sealed unsafe class LpegMatcher
             throw new LuaRuntimeException($"rule '{p.Key}' used outside a grammar");
         }
 
-        Deeper();
 
         // A rule runs with only the grammars that enclose its own grammar visible.
         Dictionary<object, LpegPattern> rules = _grammars[^1];
@@ -205,7 +204,8 @@ internal sealed unsafe class LpegMatcher
         return Match(rule, i, caps);
     }
 
-    private static void Deeper()
+    /// <summary>Raises a Lua error instead of overflowing the thread's stack on deep nesting or left recursion.</summary>
+    internal static void Deeper()
     {
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
@@ -321,7 +321,12 @@ internal sealed unsafe class LpegMatcher
     {
         LpegCap c = list[index];
         LpegPattern node = c.Node;
-        lua_checkstack(_L, 8);
+        Deeper();
+        if (lua_checkstack(_L, 8) == 0)
+        {
+            throw new LuaRuntimeException("too many captures");
+        }
+
         _frames.Add((list, index));
         try
         {

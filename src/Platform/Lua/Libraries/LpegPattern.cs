@@ -96,6 +96,30 @@ internal sealed class LpegPattern
     public static LpegPattern Cap(LpegCapture kind, LpegPattern inner, LuaValues? values = null, object? key = null, int n = 0) =>
         new() { Op = LpegOp.Capture, Capture = kind, Items = [inner], Values = values, Key = key, N = n };
 
+    /// <summary>
+    /// True when the pattern can succeed without consuming input. Rules of grammars count as consuming, so the
+    /// check never refuses a pattern that might be fine.
+    /// </summary>
+    public bool Nullable(int depth = 0)
+    {
+        if (depth > 100)
+        {
+            return false;
+        }
+
+        return Op switch
+        {
+            LpegOp.Any => N == 0,
+            LpegOp.Literal => Literal.Length == 0,
+            LpegOp.Set or LpegOp.False or LpegOp.Ref or LpegOp.Grammar => false,
+            LpegOp.Seq => Array.TrueForAll(Items, p => p.Nullable(depth + 1)),
+            LpegOp.Choice => Array.Exists(Items, p => p.Nullable(depth + 1)),
+            LpegOp.Repeat => N <= 0 || Inner.Nullable(depth + 1),
+            LpegOp.Capture => Inner.Nullable(depth + 1),
+            _ => true,
+        };
+    }
+
     /// <summary>The fixed length of what the pattern matches, or -1 when it varies (a look-behind needs a fixed one).</summary>
     public int FixedLength(int depth = 0)
     {

@@ -22,7 +22,6 @@ internal static unsafe class LuaCJson
         LuaLib.NewLib(
             env,
             L,
-            lib,
             ("encode", (e, S) => Encode(e, S, config)),
             ("decode", (e, S) => Decode(S, config)),
             ("encode_sparse_array", (e, S) => SparseArray(S, config)),

@@ -8,15 +8,13 @@ namespace Platform.Lua.Libraries;
 internal static unsafe class LuaLib
 {
     /// <summary>Pushes a new table holding <paramref name="functions"/>.</summary>
-    public static void NewLib(LuaEnv env, nint L, string libName, params (string Name, LuaNativeFunction Fn)[] functions)
+    public static void NewLib(LuaEnv env, nint L, params (string Name, LuaNativeFunction Fn)[] functions)
     {
         lua_createtable(L, 0, functions.Length);
         foreach ((string name, LuaNativeFunction fn) in functions)
         {
             env.SetLibraryFunction(L, -1, name, fn);
         }
-
-        _ = libName;
     }
 
     /// <summary>Adds functions that raise "{lib}.{name} is not supported" to the table on top.</summary>

@@ -22,14 +22,13 @@ internal static unsafe class LuaLpeg
         env.SetLibraryFunction(L, -1, "__sub", (e, S) => Push(e, S, LpegPattern.Seq(LpegPattern.Of(LpegOp.Not, ToPattern(e, S, 2, "-")), ToPattern(e, S, 1, "-"))));
         env.SetLibraryFunction(L, -1, "__unm", (e, S) => Push(e, S, LpegPattern.Of(LpegOp.Not, ToPattern(e, S, 1, "-"))));
         env.SetLibraryFunction(L, -1, "__len", (e, S) => Push(e, S, LpegPattern.Of(LpegOp.And, ToPattern(e, S, 1, "#"))));
-        env.SetLibraryFunction(L, -1, "__pow", (e, S) => Push(e, S, LpegPattern.Of(LpegOp.Repeat, ToPattern(e, S, 1, "^"), (int)LuaLib.CheckInteger(S, 2, "^"))));
+        env.SetLibraryFunction(L, -1, "__pow", (e, S) => Push(e, S, Repeat(e, S)));
         env.SetLibraryFunction(L, -1, "__div", (e, S) => Divide(e, S));
         lua_settop(L, top);
 
         LuaLib.NewLib(
             env,
             L,
-            "lpeg",
             ("P", (e, S) => Push(e, S, ToPattern(e, S, 1, "P"))),
             ("S", (e, S) => Push(e, S, SetOf(LuaLib.CheckBytes(S, 1, "S")))),
             ("R", (e, S) => Push(e, S, Range(S))),
@@ -85,6 +84,18 @@ internal static unsafe class LuaLpeg
             default:
                 throw LuaLib.TypeError(L, idx, fname, "pattern");
         }
+    }
+
+    private static LpegPattern Repeat(LuaEnv env, nint L)
+    {
+        LpegPattern p = ToPattern(env, L, 1, "^");
+        long n = LuaLib.CheckInteger(L, 2, "^");
+        if (n >= 0 && p.Nullable())
+        {
+            throw new LuaRuntimeException("loop body may accept empty string");
+        }
+
+        return LpegPattern.Of(LpegOp.Repeat, p, (int)Math.Clamp(n, int.MinValue + 1, int.MaxValue));
     }
 
     private static LpegPattern SetOf(ReadOnlySpan<byte> chars)
@@ -204,6 +215,7 @@ internal static unsafe class LuaLpeg
 
     private static LpegPattern Grammar(LuaEnv env, nint L, int idx)
     {
+        LpegMatcher.Deeper();
         idx = lua_absindex(L, idx);
         var rules = new Dictionary<object, LpegPattern>();
         object? initial = null;
@@ -328,7 +340,7 @@ internal static unsafe class LuaLpeg
             }
 
             env.PushObject(L, new LpegPattern { Op = LpegOp.Set, Set = set });
-            SetField(L, -2, name);
+            RawSetField(L, -2, name);
         }
 
         return 1;

@@ -33,7 +33,6 @@ internal static unsafe partial class LuaPb
         LuaLib.NewLib(
             env,
             L,
-            "pb.conv",
             ("encode_int32", (_, S) => Int(S, (long)(int)LuaLib.CheckInteger(S, 1, "encode_int32"))),
             ("encode_uint32", (_, S) => Int(S, (uint)LuaLib.CheckInteger(S, 1, "encode_uint32"))),
             ("decode_int32", (_, S) => Int(S, (int)LuaLib.CheckInteger(S, 1, "decode_int32"))),
@@ -116,6 +115,9 @@ internal static unsafe partial class LuaPb
                 s.Position = 0;
             })
             .Meta("__len", (PbSlice s) => s.Data.Length - s.Position)
+            .RawMethod("enter", _ => throw new LuaRuntimeException("pb.slice.enter is not supported"))
+            .RawMethod("leave", _ => throw new LuaRuntimeException("pb.slice.leave is not supported"))
+            .RawMethod("level", _ => throw new LuaRuntimeException("pb.slice.level is not supported"))
             .Build();
         lua_createtable(L, 0, 1);
         env.SetLibraryFunction(L, -1, "new", (e, S) =>

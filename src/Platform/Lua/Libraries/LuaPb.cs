@@ -7,7 +7,8 @@ namespace Platform.Lua.Libraries;
 /// <summary>
 /// The "pb" library: <c>pb.load(descriptorSetBytes)</c>, <c>pb.encode(type, table)</c>,
 /// <c>pb.decode(type, bytes)</c>, <c>pb.type</c>, <c>pb.field</c>, <c>pb.enum</c>, <c>pb.defaults</c>,
-/// <c>pb.clear</c>, <c>pb.option</c>, <c>pb.pack</c>/<c>pb.unpack</c>, with the sub-libraries io, conv, buffer and slice.
+/// <c>pb.clear</c>, <c>pb.option</c>, <c>pb.types</c>, <c>pb.fields</c>, <c>pb.tohex</c>, <c>pb.fromhex</c>,
+/// <c>pb.pack</c>/<c>pb.unpack</c>, with the sub-libraries io, conv, buffer and slice.
 /// </summary>
 /// <remarks>
 /// Decoding gives enum values as names (numbers when unknown), 64-bit integers as Lua integers, and missing
@@ -29,7 +30,6 @@ internal static unsafe partial class LuaPb
         LuaLib.NewLib(
             env,
             L,
-            "pb",
             ("load", (e, S) => Load(S, state)),
             ("encode", (e, S) => Encode(S, state)),
             ("decode", (e, S) => Decode(S, state)),
@@ -40,8 +40,12 @@ internal static unsafe partial class LuaPb
             ("defaults", (e, S) => Defaults(S, state)),
             ("option", (e, S) => Option(S, state)),
             ("pack", (e, S) => PackTop(S)),
-            ("unpack", (e, S) => UnpackTop(S)));
-        LuaLib.LeftOut(env, L, "pb", "loadfile", "types", "fields", "hook", "encode_hook", "state", "tohex", "fromhex", "result");
+            ("unpack", (e, S) => UnpackTop(S)),
+            ("types", (e, S) => Types(e, S, state)),
+            ("fields", (e, S) => Fields(e, S, state)),
+            ("tohex", (e, S) => ToHex(S)),
+            ("fromhex", (e, S) => FromHex(S)));
+        LuaLib.LeftOut(env, L, "pb", "loadfile", "hook", "encode_hook", "state", "result");
 
         PushIo(env, L);
         SetField(L, -2, "io");
@@ -362,7 +366,7 @@ internal static unsafe partial class LuaPb
                     }
                 }
             }
-            else if (!(type.Proto3 && !f.InOneof && !f.Proto3Optional && IsDefault(L, v, f)))
+            else if (!(type.Proto3 && !f.InOneof && !f.Proto3Optional && IsDefault(L, state, v, f)))
             {
                 EncodeField(L, state, v, f, type, b, depth);
             }
@@ -392,10 +396,12 @@ internal static unsafe partial class LuaPb
         }
     }
 
-    private static bool IsDefault(nint L, int v, PbField f)
+    private static bool IsDefault(nint L, State state, int v, PbField f)
     {
         switch (lua_type(L, v))
         {
+            case TSTRING when f.Type == PbFieldType.Enum:
+                return Resolve(state, f) is { } et && et.EnumByName.TryGetValue(ToStringValue(L, v)!, out int ev) && ev == 0;
             case TNUMBER:
                 return lua_tonumberx(L, v, null) == 0 && !double.IsNegative(lua_tonumberx(L, v, null));
             case TBOOLEAN:
@@ -608,6 +614,13 @@ internal static unsafe partial class LuaPb
             PushString(L, f.Name);
             DecodeValue(L, state, ref r, f, ft, wire, depth);
             lua_rawset(L, t);
+            if (f.OneofIndex >= 0 && f.OneofIndex < type.OneofNames.Count)
+            {
+                // The oneof's own name tells which of its fields came.
+                PushString(L, type.OneofNames[f.OneofIndex]);
+                PushString(L, f.Name);
+                lua_rawset(L, t);
+            }
         }
 
         if (!state.NoDefaultValues)
@@ -798,6 +811,91 @@ internal static unsafe partial class LuaPb
                 SetField(L, -2, f.Name);
             }
         }
+    }
+
+    /// <summary>An iterator over (name, basename, kind) of every loaded type, in name order.</summary>
+    private static int Types(LuaEnv env, nint L, State state)
+    {
+        var names = state.Types.Keys.Order(StringComparer.Ordinal).ToList();
+        int next = 0;
+        PushIterator(env, L, "types", S =>
+        {
+            if (next >= names.Count)
+            {
+                return 0;
+            }
+
+            lua_settop(S, 0);
+            PushString(S, names[next++]);
+            return TypeInfo(S, state);
+        });
+        return 1;
+    }
+
+    /// <summary>An iterator over (name, number, type, default, label) of a message's fields in declaration order.</summary>
+    private static int Fields(LuaEnv env, nint L, State state)
+    {
+        PbType type = FindType(L, state, 1, "fields");
+        string typeName = type.Name;
+        var names = type.IsEnum ? type.EnumByName.Keys.ToList() : type.Fields.ConvertAll(f => f.Name);
+        int next = 0;
+        PushIterator(env, L, "fields", S =>
+        {
+            if (next >= names.Count)
+            {
+                return 0;
+            }
+
+            lua_settop(S, 0);
+            PushString(S, typeName);
+            PushString(S, names[next++]);
+            return FieldInfo(S, state);
+        });
+        return 1;
+    }
+
+    private static void PushIterator(LuaEnv env, nint L, string name, Func<nint, int> step) =>
+        env.PushFunction(L, new Internal.NativeCallback(env, name, (_, S) => step(S)), Internal.LuaPrelude.WrapLibrary);
+
+    private static int ToHex(nint L)
+    {
+        PushString(L, Hex(LuaLib.CheckBytes(L, 1, "tohex")));
+        return 1;
+    }
+
+    /// <summary>Bytes from hex digits; anything that is not a hex digit (spaces) is skipped.</summary>
+    private static int FromHex(nint L)
+    {
+        ReadOnlySpan<byte> text = LuaLib.CheckBytes(L, 1, "fromhex");
+        var b = new ByteBuilder(text.Length / 2);
+        int high = -1;
+        foreach (byte c in text)
+        {
+            int d = c switch
+            {
+                >= (byte)'0' and <= (byte)'9' => c - '0',
+                >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+                _ => -1,
+            };
+            if (d < 0)
+            {
+                continue;
+            }
+
+            if (high < 0)
+            {
+                high = d;
+            }
+            else
+            {
+                b.Append((byte)((high << 4) | d));
+                high = -1;
+            }
+        }
+
+        PushBytes(L, b.Span);
+        return 1;
     }
 
     internal static string Hex(ReadOnlySpan<byte> b)

@@ -17,7 +17,10 @@ internal static unsafe class LuaStruct
 
     public static void Push(LuaEnv env, nint L)
     {
-        LuaLib.NewLib(env, L, "struct", ("pack", (_, S) => Pack(S)), ("unpack", (_, S) => Unpack(S)), ("size", (_, S) => Size(S)));
+        LuaLib.NewLib(
+            env,
+            L,
+            ("pack", (_, S) => Pack(S)), ("unpack", (_, S) => Unpack(S)), ("size", (_, S) => Size(S)));
     }
 
     private struct Header

@@ -45,6 +45,9 @@ internal sealed class PbField
 
     public bool InOneof { get; init; }
 
+    /// <summary>Index into the message's oneof names; -1 outside any oneof (proto3 optional fields included).</summary>
+    public int OneofIndex { get; init; } = -1;
+
     public bool Proto3Optional { get; init; }
 
     public bool Repeated => Label == 3;
@@ -71,6 +74,8 @@ internal sealed class PbType
     public Dictionary<string, PbField> ByName { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, int> EnumByName { get; } = new(StringComparer.Ordinal);
+
+    public List<string> OneofNames { get; } = new();
 
     public Dictionary<int, string> EnumByValue { get; } = new();
 
@@ -160,6 +165,7 @@ internal static class PbDescriptorReader
         var fields = new List<byte[]>();
         var nested = new List<byte[]>();
         var enums = new List<byte[]>();
+        var oneofs = new List<string>();
         var r = new PbWire.Reader(msg);
         while (!r.End)
         {
@@ -182,6 +188,9 @@ internal static class PbDescriptorReader
                 case 7 when wire == PbWire.Bytes:
                     mapEntry = ReadBoolOption(r.ReadBytes(), 7);
                     break;
+                case 8 when wire == PbWire.Bytes:
+                    oneofs.Add(ReadName(r.ReadBytes()));
+                    break;
                 default:
                     r.Skip(wire);
                     break;
@@ -190,6 +199,7 @@ internal static class PbDescriptorReader
 
         string full = Join(scope, name);
         var type = new PbType { Name = full, Proto3 = proto3, IsMapEntry = mapEntry };
+        type.OneofNames.AddRange(oneofs);
         foreach (byte[] f in fields)
         {
             type.Add(ReadField(f));
@@ -205,6 +215,26 @@ internal static class PbDescriptorReader
         {
             ReadEnum(e, full, types);
         }
+    }
+
+    private static string ReadName(ReadOnlySpan<byte> body)
+    {
+        string name = string.Empty;
+        var r = new PbWire.Reader(body);
+        while (!r.End)
+        {
+            ulong tag = r.ReadVarint();
+            if (tag >> 3 == 1 && (tag & 7) == PbWire.Bytes)
+            {
+                name = Str(r.ReadBytes());
+            }
+            else
+            {
+                r.Skip((int)(tag & 7));
+            }
+        }
+
+        return name;
     }
 
     private static bool ReadBoolOption(ReadOnlySpan<byte> options, int number)
@@ -236,7 +266,7 @@ internal static class PbDescriptorReader
         int label = 1;
         int type = 0;
         bool? packed = null;
-        bool oneof = false;
+        int oneof = -1;
         bool p3opt = false;
         var r = new PbWire.Reader(f);
         while (!r.End)
@@ -267,8 +297,7 @@ internal static class PbDescriptorReader
                     packed = ReadPacked(r.ReadBytes());
                     break;
                 case 9 when wire == PbWire.Varint:
-                    r.ReadVarint();
-                    oneof = true;
+                    oneof = (int)r.ReadVarint();
                     break;
                 case 17 when wire == PbWire.Varint:
                     p3opt = r.ReadVarint() != 0;
@@ -288,7 +317,8 @@ internal static class PbDescriptorReader
             TypeName = typeName,
             DefaultValue = def,
             PackedOption = packed,
-            InOneof = oneof && !p3opt,
+            InOneof = oneof >= 0 && !p3opt,
+            OneofIndex = p3opt ? -1 : oneof,
             Proto3Optional = p3opt,
         };
     }

@@ -158,7 +158,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Program program = GetProgram(shader, passIndex, KeywordMask(shader, material), instanced);
         ShaderPass pass = program.Pass;
 
-        ApplyState(pass.State, call.InvertCulling);
+        ApplyState(pass.State.Resolve(material, call.Properties), call.InvertCulling);
         ApplyStencil(pass.State, material, call.Properties);
         Rlgl.EnableShader(program.Id);
         _unit = 0;
@@ -759,26 +759,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (n <= old.VertexCapacity && ni <= old.IndexCapacity)
             {
                 // Changing meshes (UI, trails) keep their buffers and only send the new contents.
-                fixed (Vector3* p = mesh.VertexSpan)
-                {
-                    Rlgl.UpdateVertexBuffer(old.Vbo[0], p, n * 12, 0);
-                }
-
-                fixed (Vector2* p = _uvScratch)
-                {
-                    Rlgl.UpdateVertexBuffer(old.Vbo[1], p, n * 8, 0);
-                }
-
-                fixed (Vector3* p = _normalScratch)
-                {
-                    Rlgl.UpdateVertexBuffer(old.Vbo[2], p, n * 12, 0);
-                }
-
-                fixed (Vector4* p = _colorScratch)
-                {
-                    Rlgl.UpdateVertexBuffer(old.Vbo[3], p, n * 16, 0);
-                }
-
+                UploadVertices(old, mesh);
                 Rlgl.EnableVertexArray(old.Vao);
                 fixed (ushort* p = _indexScratch)
                 {
@@ -805,26 +786,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         gpu.Vbo[1] = Buffer(null, vcap * 8, dyn, 1, 2);
         gpu.Vbo[2] = Buffer(null, vcap * 12, dyn, 2, 3);
         gpu.Vbo[3] = Buffer(null, vcap * 16, dyn, 3, 4);
-        fixed (Vector3* p = mesh.VertexSpan)
-        {
-            Rlgl.UpdateVertexBuffer(gpu.Vbo[0], p, n * 12, 0);
-        }
-
-        fixed (Vector2* p = _uvScratch)
-        {
-            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 8, 0);
-        }
-
-        fixed (Vector3* p = _normalScratch)
-        {
-            Rlgl.UpdateVertexBuffer(gpu.Vbo[2], p, n * 12, 0);
-        }
-
-        fixed (Vector4* p = _colorScratch)
-        {
-            Rlgl.UpdateVertexBuffer(gpu.Vbo[3], p, n * 16, 0);
-        }
-
+        UploadVertices(gpu, mesh);
         if (_instanceVbo == 0)
         {
             _instanceVbo = Rlgl.LoadVertexBuffer(null, Graphics.MaxInstancesPerDraw * 64, true);
@@ -848,6 +810,31 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         mesh.BackendData = gpu;
         _meshes.Add(gpu);
         return gpu;
+    }
+
+    /// <summary>Sends positions and the scratch channels (filled by <see cref="FillScratch"/>) into the mesh's buffers.</summary>
+    private void UploadVertices(MeshGpu gpu, Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        fixed (Vector3* p = mesh.VertexSpan)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[0], p, n * 12, 0);
+        }
+
+        fixed (Vector2* p = _uvScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 8, 0);
+        }
+
+        fixed (Vector3* p = _normalScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[2], p, n * 12, 0);
+        }
+
+        fixed (Vector4* p = _colorScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[3], p, n * 16, 0);
+        }
     }
 
     private static uint Buffer(void* data, int size, bool dynamic, uint location, int components)

@@ -82,7 +82,7 @@ internal sealed class RenderExecutor
                 Backend.SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
                 break;
             case CommandKind.EnableScissor:
-                Backend.SetScissor(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
+                Backend.SetScissor(ScaleToTarget(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W)));
                 break;
             case CommandKind.DisableScissor:
                 Backend.SetScissor(null);
@@ -135,6 +135,20 @@ internal sealed class RenderExecutor
                 Backend.Event(RenderEventKind.EndSample, c.Name!);
                 break;
         }
+    }
+
+    /// <summary>Clip rectangles are given in the camera's pixels; the camera target may be scaled by the render scale.</summary>
+    private RectF ScaleToTarget(RectF r)
+    {
+        Camera? cam = Camera.Current;
+        if (cam is null || CameraColor is null || !ReferenceEquals(ActiveTarget, CameraColor))
+        {
+            return r;
+        }
+
+        float sx = CameraColor.Width / (float)cam.PixelWidth;
+        float sy = CameraColor.Height / (float)cam.PixelHeight;
+        return sx == 1f && sy == 1f ? r : new RectF(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy);
     }
 
     private static readonly object BoxedTrue = true;

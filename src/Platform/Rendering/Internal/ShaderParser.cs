@@ -8,6 +8,7 @@ namespace Platform.Rendering.Internal;
 /// <remarks>
 /// Directives: "#shader Name", "#queue N", "#keywords A B", "#property name Float|Color|Vector|Texture value",
 /// then per pass "#pass Name", "#tags Key=Value ...", "#cull Off|Front|Back", "#zwrite On|Off",
+/// (cull, zwrite, ztest and both blend factors may instead name a material float such as "_Cull" or "_SrcBlend"),
 /// "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
 /// "_Stencil*" and "_ColorMask" floats), "#vertex", "#fragment". Stage bodies carry no
 /// "#version" line: the backend adds it with the keyword defines and the common inputs.
@@ -115,14 +116,36 @@ internal static class ShaderParser
                     break;
                 case "#cull":
                     RequirePass(pass, origin, lineNo);
-                    pass!.State.Cull = Enum.Parse<CullMode>(parts[1], ignoreCase: true);
+                    if (IsProperty(parts[1]))
+                    {
+                        pass!.State.CullProperty = ShaderPropertyRegistry.PropertyToID(parts[1]);
+                    }
+                    else
+                    {
+                        pass!.State.Cull = Enum.Parse<CullMode>(parts[1], ignoreCase: true);
+                    }
+
                     break;
                 case "#zwrite":
                     RequirePass(pass, origin, lineNo);
-                    pass!.State.ZWrite = string.Equals(parts[1], "On", StringComparison.OrdinalIgnoreCase);
+                    if (IsProperty(parts[1]))
+                    {
+                        pass!.State.ZWriteProperty = ShaderPropertyRegistry.PropertyToID(parts[1]);
+                    }
+                    else
+                    {
+                        pass!.State.ZWrite = string.Equals(parts[1], "On", StringComparison.OrdinalIgnoreCase);
+                    }
+
                     break;
                 case "#ztest":
                     RequirePass(pass, origin, lineNo);
+                    if (IsProperty(parts[1]))
+                    {
+                        pass!.State.ZTestProperty = ShaderPropertyRegistry.PropertyToID(parts[1]);
+                        break;
+                    }
+
                     pass!.State.ZTest = parts[1] switch
                     {
                         "LEqual" => CompareFunction.LessEqual,
@@ -136,7 +159,12 @@ internal static class ShaderParser
                     break;
                 case "#blend":
                     RequirePass(pass, origin, lineNo);
-                    if (parts.Length >= 3)
+                    if (parts.Length >= 3 && IsProperty(parts[1]) && IsProperty(parts[2]))
+                    {
+                        pass!.State.SrcBlendProperty = ShaderPropertyRegistry.PropertyToID(parts[1]);
+                        pass.State.DstBlendProperty = ShaderPropertyRegistry.PropertyToID(parts[2]);
+                    }
+                    else if (parts.Length >= 3)
                     {
                         pass!.State.Blend = true;
                         pass.State.SrcBlend = Enum.Parse<BlendMode>(parts[1], ignoreCase: true);
@@ -157,6 +185,9 @@ internal static class ShaderParser
         Require(shader, origin, lineNo);
         return shader!;
     }
+
+    /// <summary>State values starting with '_' name a material float read at each draw.</summary>
+    private static bool IsProperty(string token) => token.StartsWith('_');
 
     private static void ParseProperty(Shader shader, string[] parts, string origin, int lineNo)
     {
@@ -214,7 +245,7 @@ internal static class BuiltinShaders
         #shader Hidden/InternalErrorShader
         #queue 2000
         #pass Error
-        #tags LightMode=Forward
+        #tags PassType=Forward
         #cull Off
         #vertex
         out vec2 v_uv;

@@ -1,6 +1,6 @@
 namespace Platform.Rendering;
 
-/// <summary>A shader pass tag value ("LightMode" of a pass) renderer lists draw.</summary>
+/// <summary>A shader pass tag value ("PassType" of a pass) renderer lists draw.</summary>
 public readonly record struct ShaderTagId(string Name)
 {
     public static ShaderTagId None => new(string.Empty);
@@ -94,12 +94,12 @@ public struct DrawingSettings
 
     public readonly ShaderTagId GetShaderPassName(int index) => index == 0 ? _tag0 : _more is null ? ShaderTagId.None : _more[index - 1];
 
-    /// <summary>The index of the first pass of <paramref name="shader"/> whose "LightMode" is accepted, or -1.</summary>
+    /// <summary>The index of the first pass of <paramref name="shader"/> whose "PassType" is accepted, or -1.</summary>
     internal readonly int FindPass(Shader shader)
     {
         for (int p = 0; p < shader.PassList.Count; p++)
         {
-            string mode = shader.PassList[p].LightMode;
+            string mode = shader.PassList[p].PassType;
             if (Accepts(mode))
             {
                 return p;
@@ -112,7 +112,7 @@ public struct DrawingSettings
     private readonly bool Accepts(string mode)
     {
         // Passes without a tag count as the default forward pass.
-        string m = mode.Length == 0 ? "SRPDefaultUnlit" : mode;
+        string m = mode.Length == 0 ? "Unlit" : mode;
         if (_tag0.Name == m)
         {
             return true;
@@ -139,8 +139,8 @@ public static class ShaderPassNames
     /// <summary>The forward-lit pass tag.</summary>
     public static readonly ShaderTagId Forward = new("Forward");
 
-    /// <summary>Passes without a "LightMode" tag.</summary>
-    public static readonly ShaderTagId Unlit = new("SRPDefaultUnlit");
+    /// <summary>Passes without a "PassType" tag.</summary>
+    public static readonly ShaderTagId Unlit = new("Unlit");
 
     public static readonly ShaderTagId ShadowCaster = new("ShadowCaster");
 

@@ -20,16 +20,16 @@ namespace Platform.Rendering;
 /// </remarks>
 public sealed class ForwardRenderPipeline
 {
-    private static readonly int s_CameraPos = ShaderPropertyRegistry.PropertyToID("_WorldSpaceCameraPos");
-    private static readonly int s_ScreenParams = ShaderPropertyRegistry.PropertyToID("_ScreenParams");
+    private static readonly int s_CameraPos = ShaderPropertyRegistry.PropertyToID("_CameraPosition");
+    private static readonly int s_ScreenSize = ShaderPropertyRegistry.PropertyToID("_ScreenSize");
     private static readonly int s_Time = ShaderPropertyRegistry.PropertyToID("_Time");
-    private static readonly int s_MainLightPos = ShaderPropertyRegistry.PropertyToID("_MainLightPosition");
-    private static readonly int s_MainLightColor = ShaderPropertyRegistry.PropertyToID("_MainLightColor");
+    private static readonly int s_MainLightPos = ShaderPropertyRegistry.PropertyToID("_SunDirection");
+    private static readonly int s_SunColor = ShaderPropertyRegistry.PropertyToID("_SunColor");
     private static readonly int s_AmbientSky = ShaderPropertyRegistry.PropertyToID("_AmbientSky");
     private static readonly int s_AmbientGround = ShaderPropertyRegistry.PropertyToID("_AmbientGround");
-    private static readonly int s_AddLightCount = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsCount");
-    private static readonly int s_AddLightPos = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsPosition");
-    private static readonly int s_AddLightColor = ShaderPropertyRegistry.PropertyToID("_AdditionalLightsColor");
+    private static readonly int s_AddLightCount = ShaderPropertyRegistry.PropertyToID("_PointLightCount");
+    private static readonly int s_AddLightPos = ShaderPropertyRegistry.PropertyToID("_PointLightPosition");
+    private static readonly int s_AddLightColor = ShaderPropertyRegistry.PropertyToID("_PointLightColor");
     private static readonly Vector4[] s_PointPos = new Vector4[MaxAdditionalLights];
     private static readonly Vector4[] s_PointColor = new Vector4[MaxAdditionalLights];
     private static Material? s_CopyDepth;
@@ -96,7 +96,7 @@ public sealed class ForwardRenderPipeline
             }
         }
 
-        SortByDepth(_baseCameras);
+        ListSort.Stable(_baseCameras, static (a, b) => a.Depth.CompareTo(b.Depth));
         if (asset is null || _baseCameras.Count == 0)
         {
             // Nothing to draw with: the window shows plain black rather than last frame's pixels.
@@ -137,7 +137,7 @@ public sealed class ForwardRenderPipeline
             baseCamera.AllowHDR && asset.SupportsHDR ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default,
             24);
         RenderTexture color = RenderTexture.GetTemporary(desc, FilterMode.Bilinear);
-        color.Name = "_CameraColorAttachment";
+        color.Name = "_CameraColorTarget";
         color.EnsureCreated();
         _exec.CameraColor = color;
         _finishPasses.Clear();
@@ -591,18 +591,7 @@ public sealed class ForwardRenderPipeline
             }
         }
 
-        for (int i = 1; i < _sources.Count; i++)
-        {
-            ICameraDrawSource key = _sources[i];
-            int j = i - 1;
-            while (j >= 0 && _sources[j].SortingOrder > key.SortingOrder)
-            {
-                _sources[j + 1] = _sources[j];
-                j--;
-            }
-
-            _sources[j + 1] = key;
-        }
+        ListSort.Stable(_sources, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
 
         Matrix4x4 view = _exec.View, proj = _exec.Projection;
         RenderTexture? target = _exec.ActiveTarget;
@@ -644,7 +633,7 @@ public sealed class ForwardRenderPipeline
         Vector3 pos = camera.Transform.Position;
         g.SetVector(s_CameraPos, new Vector4(pos, 1));
         float w = camera.PixelWidth, h = camera.PixelHeight;
-        g.SetVector(s_ScreenParams, new Vector4(w, h, 1 + (1 / w), 1 + (1 / h)));
+        g.SetVector(s_ScreenSize, new Vector4(w, h, 1 + (1 / w), 1 + (1 / h)));
         float t = Time.ElapsedTime;
         g.SetVector(s_Time, new Vector4(t / 20, t, t * 2, t * 3));
         g.SetColor(s_AmbientSky, RenderSettings.AmbientLight);
@@ -674,12 +663,12 @@ public sealed class ForwardRenderPipeline
         if (main is not null)
         {
             g.SetVector(s_MainLightPos, new Vector4(-main.Transform.Forward, 0));
-            g.SetColor(s_MainLightColor, main.Color * main.Intensity);
+            g.SetColor(s_SunColor, main.Color * main.Intensity);
         }
         else
         {
             g.SetVector(s_MainLightPos, new Vector4(0, 1, 0, 0));
-            g.SetColor(s_MainLightColor, Color.Black);
+            g.SetColor(s_SunColor, Color.Black);
         }
 
         g.SetInt(s_AddLightCount, points);
@@ -703,22 +692,6 @@ public sealed class ForwardRenderPipeline
         }
 
         _visibilityScratch.Clear();
-    }
-
-    private static void SortByDepth(List<Camera> cameras)
-    {
-        for (int i = 1; i < cameras.Count; i++)
-        {
-            Camera key = cameras[i];
-            int j = i - 1;
-            while (j >= 0 && cameras[j].Depth > key.Depth)
-            {
-                cameras[j + 1] = cameras[j];
-                j--;
-            }
-
-            cameras[j + 1] = key;
-        }
     }
 
     private struct DrawItem

@@ -41,21 +41,7 @@ public abstract class ScriptableRenderer
     }
 
     /// <summary>Stable sort by event, then enqueue order; insertion sort, no garbage.</summary>
-    internal void SortQueue()
-    {
-        for (int i = 1; i < _queue.Count; i++)
-        {
-            ScriptableRenderPass key = _queue[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(_queue[j], key) > 0)
-            {
-                _queue[j + 1] = _queue[j];
-                j--;
-            }
-
-            _queue[j + 1] = key;
-        }
-    }
+    internal void SortQueue() => Internal.ListSort.Stable(_queue, static (a, b) => Compare(a, b));
 
     private static int Compare(ScriptableRenderPass a, ScriptableRenderPass b)
     {

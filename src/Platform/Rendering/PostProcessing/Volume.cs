@@ -182,19 +182,8 @@ public sealed class VolumeStack
             _sorted.Add(v);
         }
 
-        // Insertion sort keeps equal priorities in enable order and allocates nothing.
-        for (int i = 1; i < _sorted.Count; i++)
-        {
-            Volume key = _sorted[i];
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].Priority > key.Priority)
-            {
-                _sorted[j + 1] = _sorted[j];
-                j--;
-            }
-
-            _sorted[j + 1] = key;
-        }
+        // Equal priorities keep their enable order.
+        Internal.ListSort.Stable(_sorted, static (a, b) => a.Priority.CompareTo(b.Priority));
 
         foreach (Volume v in _sorted)
         {

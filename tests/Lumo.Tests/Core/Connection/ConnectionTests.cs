@@ -173,6 +173,7 @@ public class ConnectionTests
         await peer.ExpectAsync(FrameTypes.RequestResponse);
         client.Dispose();
         client.Dispose();
+        Assert.Equal(2, peer.Decoder.ToCloseSession(await peer.ExpectAsync(FrameTypes.CloseSession)).Session);
         var ex = await Assert.ThrowsAsync<ConnectionCloseException>(() => pending.WaitAsync(ScriptedPeer.Wait));
         Assert.Equal("The connection has been closed.", ex.Message);
         Assert.Throws<ObjectDisposedException>(() => client.CheckStatus());

@@ -21,6 +21,8 @@ public sealed class LuaLpegTests
             eq(lpeg.match((1 - P',')^0, 'ab,c'), 3, 'number operand')
             eq(lpeg.match(P'a'^-2, 'aaaa'), 3, 'at most 2')
             eq(lpeg.match(P'a'^3, 'aa'), nil, 'at least 3')
+            fails('loop body may accept empty string', function() return (P'a'^0)^1 end)
+            fails('loop body may accept empty string', function() return (#P'a')^0 end)
             eq(lpeg.match(#P'a' * P(1), 'a'), 2, 'and predicate')
             eq(lpeg.match(-P'a' * P(1), 'a'), nil, 'not predicate')
             eq(lpeg.match(P(1) * B'a', 'a'), 2, 'behind') eq(lpeg.match(P(1) * B'b', 'a'), nil, 'behind fails')
@@ -93,6 +95,11 @@ public sealed class LuaLpegTests
             local left = P{ 'A', A = V'A' * 'x' + 'x' }
             fails('left-recursive', lpeg.match, left, 'xxx')
             fails('lpeg.utfR is not supported', lpeg.utfR, 1, 2)
+            local deep = P'x'
+            for i = 1, 200000 do deep = lpeg.C(deep) end
+            fails('pattern nesting too deep', lpeg.match, deep, 'x')
+            local ones = P{ 'S', S = P'a' * V'S' + P'' }
+            eq(ones:match(string.rep('a', 1000)), 1001, 'right recursion on a long subject')
             """);
     }
 }

@@ -9,7 +9,8 @@ public sealed class LuaPbTests
     //   demo (proto3): enum Color { RED, GREEN, BLUE }; message Item { int32 id = 1; string name = 2; }
     //     message Player { int32 id = 1; string name = 2; bytes blob = 3; Color color = 4; repeated int32 scores = 5;
     //       repeated Item items = 6; map<string, int32> attrs = 7; Item best = 8; sint64 delta = 9; double ratio = 10;
-    //       bool online = 11; fixed32 f32 = 12; uint64 big = 13; float fl = 14; }
+    //       bool online = 11; fixed32 f32 = 12; uint64 big = 13; float fl = 14;
+    //       oneof reward { int32 gold = 15; string title = 16; } }
     //   old (proto2): message Legacy { optional int32 level = 1 [default = 7]; optional string tag = 2 [default = "none"];
     //     repeated int32 ids = 3; required string name = 4; }
     private static byte[] DescriptorSet()
@@ -36,7 +37,10 @@ public sealed class LuaPbTests
             B(2, Field("f32", 12, 7)),
             B(2, Field("big", 13, 4)),
             B(2, Field("fl", 14, 2)),
-            B(3, attrsEntry));
+            B(2, Cat(Field("gold", 15, 5), V(9, 0))),
+            B(2, Cat(Field("title", 16, 9), V(9, 0))),
+            B(3, attrsEntry),
+            B(8, S(1, "reward")));
         byte[] demo = Cat(S(1, "demo.proto"), S(2, "demo"), B(4, item), B(4, player), B(5, color), S(12, "proto3"));
         byte[] legacy = Cat(
             S(1, "Legacy"),
@@ -106,6 +110,7 @@ public sealed class LuaPbTests
         env.DoString("""
             eq(pb.encode('demo.Item', {id = 150, name = 'x'}), '\8\150\1\18\1x', 'item bytes')
             eq(pb.encode('demo.Item', {id = 0, name = ''}), '', 'proto3 defaults not written')
+            eq(pb.encode('demo.Player', {color = 'RED', online = false}), '', 'zero enum by name not written')
             eq(pb.encode('demo.Player', {scores = {1, 2, 3}}), '\42\3\1\2\3', 'proto3 repeated packed')
             eq(pb.encode('old.Legacy', {ids = {1, 2}, name = 'n'}), '\24\1\24\2\34\1n', 'proto2 repeated unpacked')
             eq(pb.encode('old.Legacy', {level = 0, name = ''}), '\8\0\34\0', 'proto2 writes set values')
@@ -128,6 +133,8 @@ public sealed class LuaPbTests
             eq(rawget(l, 'level'), nil, 'proto2 default through metatable')
             local u = pb.decode('demo.Item', '\8\5\200\1\7')
             eq(u.id, 5, 'unknown field skipped')
+            local o = pb.decode('demo.Player', pb.encode('demo.Player', {title = 'hero'}))
+            eq(o.title, 'hero', 'oneof field') eq(o.reward, 'title', 'oneof name gives the field') eq(o.gold, nil, 'other oneof field absent')
             local e = pb.decode('demo.Player', '\32\9')
             eq(e.color, 9, 'unknown enum value as number')
             eq(pb.enum('demo.Color', 'GREEN'), 1, 'enum by name') eq(pb.enum('demo.Color', 2), 'BLUE', 'enum by value')
@@ -137,6 +144,13 @@ public sealed class LuaPbTests
             local fname, number, ftype = pb.field('demo.Player', 'color')
             eq(number, 4, 'field number') eq(ftype, '.demo.Color', 'field type')
             eq(pb.defaults('old.Legacy').level, 7, 'defaults table')
+            local seen = {}
+            for n in pb.types() do seen[#seen + 1] = n end
+            eq(table.concat(seen, ' '), '.demo.Color .demo.Item .demo.Player .demo.Player.AttrsEntry .old.Legacy', 'types')
+            local fields = {}
+            for n, number in pb.fields('demo.Item') do fields[#fields + 1] = n .. number end
+            eq(table.concat(fields, ' '), 'id1 name2', 'fields')
+            eq(pb.tohex('\1\171'), '01 AB', 'tohex') eq(pb.fromhex('01 ab'), '\1\171', 'fromhex')
             pb.option('enum_as_value')
             eq(pb.decode('demo.Player', '\32\2').color, 2, 'enum as value')
             pb.option('enum_as_name')
@@ -155,6 +169,7 @@ public sealed class LuaPbTests
             fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
             fails('pb.loadfile is not supported', pb.loadfile, 'x.pb')
             fails('pb.io.read is not supported', pb.io.read)
+            fails('pb.slice.enter is not supported', function() return pb.slice.new('x'):enter() end)
             local ok, pos = pb.load('\10\5\10')
             eq(ok, false, 'bad set refused')
             """);

@@ -1,0 +1,7 @@
+namespace Lumo;
+
+/// <summary>Handle that removes a registered handler again.</summary>
+public interface ICommandRegistration
+{
+    void Cancel();
+}

@@ -1,0 +1,9 @@
+using System.Collections.Concurrent;
+
+namespace Lumo;
+
+public interface ILumoClient : ILumo
+{
+    void Connect();
+    Task ConnectAsync();
+}

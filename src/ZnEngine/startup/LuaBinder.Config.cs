@@ -1,0 +1,141 @@
+using Platform.Content;
+using Platform.Lua;
+using Platform.Scene;
+using Platform.UI;
+using ZnEngine.ResourceManagement;
+
+namespace ZnEngine.Core;
+
+// Registration of the configuration classes and the typed load wrappers, one entry per member.
+public static partial class LuaBinder
+{
+    private static void RegisterAssetDelegates()
+    {
+        DelegateFactory.Register<Action<Sprite?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<RawImage?, object?>>(f => (a, p) => f.Call(a, p));
+        DelegateFactory.Register<Action<DataAsset?, object?>>(f => (a, p) => f.Call(a, p));
+    }
+
+    private static void BindConfig(LuaEnv env)
+    {
+        const string core = "ZnEngine.Core";
+        const string res = "ZnEngine.ResourceManagement";
+        env.RegisterClass<GameConfig>(core)
+            .Constructor(() => new GameConfig())
+            .Field("targetFrameRate", c => c.targetFrameRate, (c, v) => c.targetFrameRate = v)
+            .Field("cameraMode", c => c.cameraMode, (c, v) => c.cameraMode = v)
+            .Field("neverSleep", c => c.neverSleep, (c, v) => c.neverSleep = v)
+            .Field("machineCode", c => c.machineCode, (c, v) => c.machineCode = v)
+            .Field("enableDebug", c => c.enableDebug, (c, v) => c.enableDebug = v)
+            .Field("renderQuality", c => c.renderQuality, (c, v) => c.renderQuality = v)
+            .Field("streamingMipmapsActive", c => c.streamingMipmapsActive, (c, v) => c.streamingMipmapsActive = v)
+            .Field("streamingMipmapsMemoryBudget", c => c.streamingMipmapsMemoryBudget, (c, v) => c.streamingMipmapsMemoryBudget = v)
+            .Field("streamingMipmapsMaxLevelReduction", c => c.streamingMipmapsMaxLevelReduction, (c, v) => c.streamingMipmapsMaxLevelReduction = v)
+            .Field("smaa", c => c.smaa, (c, v) => c.smaa = v)
+            .Field("smaaQuality", c => c.smaaQuality, (c, v) => c.smaaQuality = v)
+            .Field("useEnginePhysics", c => c.useEnginePhysics, (c, v) => c.useEnginePhysics = v)
+            .Field("useClothPhysics", c => c.useClothPhysics, (c, v) => c.useClothPhysics = v)
+            .Field("autoSyncTransform", c => c.autoSyncTransform, (c, v) => c.autoSyncTransform = v)
+            .Field("clothPhysicsPredictionRate", c => c.clothPhysicsPredictionRate, (c, v) => c.clothPhysicsPredictionRate = v)
+            .Field("useBundleMode", c => c.useBundleMode, (c, v) => c.useBundleMode = v)
+            .Field("luaBundleLabel", c => c.luaBundleLabel, (c, v) => c.luaBundleLabel = v)
+            .Field("lua64BundleLabel", c => c.lua64BundleLabel, (c, v) => c.lua64BundleLabel = v)
+            .Field("logHelper", c => c.logHelper, (c, v) => c.logHelper = v)
+            .Field("openLog", c => c.openLog, (c, v) => c.openLog = v)
+            .Field("logLevel", c => c.logLevel, (c, v) => c.logLevel = v)
+            .Field("openCrashReport", c => c.openCrashReport, (c, v) => c.openCrashReport = v)
+            .Field("openCrashReportDebugMode", c => c.openCrashReportDebugMode, (c, v) => c.openCrashReportDebugMode = v)
+            .Field("crashReportAppidIOS", c => c.crashReportAppidIOS, (c, v) => c.crashReportAppidIOS = v)
+            .Field("crashReportAppidAndroid", c => c.crashReportAppidAndroid, (c, v) => c.crashReportAppidAndroid = v)
+            .Field("referenceResolution", c => c.referenceResolution, (c, v) => c.referenceResolution = v)
+            .Field("uiScaleMode", c => c.uiScaleMode, (c, v) => c.uiScaleMode = v)
+            .Field("screenMatchMode", c => c.screenMatchMode, (c, v) => c.screenMatchMode = v)
+            .Field("matchWidthOrHeight", c => c.matchWidthOrHeight, (c, v) => c.matchWidthOrHeight = v)
+            .Field("isSupportLandscapeLeft", c => c.isSupportLandscapeLeft, (c, v) => c.isSupportLandscapeLeft = v)
+            .Field("isSupportLandscapeRight", c => c.isSupportLandscapeRight, (c, v) => c.isSupportLandscapeRight = v)
+            .Field("isSupportPortait", c => c.isSupportPortait, (c, v) => c.isSupportPortait = v)
+            .Field("isSupportPortaitUpsideDown", c => c.isSupportPortaitUpsideDown, (c, v) => c.isSupportPortaitUpsideDown = v)
+            .Field("mobileShaderVariantCollection", c => c.mobileShaderVariantCollection, (c, v) => c.mobileShaderVariantCollection = v)
+            .Field("pcShaderVariantCollection", c => c.pcShaderVariantCollection, (c, v) => c.pcShaderVariantCollection = v)
+            .Field("warmUpShaderOnStart", c => c.warmUpShaderOnStart, (c, v) => c.warmUpShaderOnStart = v)
+            .Field("logWhenShaderIsCompiled", c => c.logWhenShaderIsCompiled, (c, v) => c.logWhenShaderIsCompiled = v)
+            .Field("useNetwork", c => c.useNetwork, (c, v) => c.useNetwork = v)
+            .Field("remoteIP", c => c.remoteIP, (c, v) => c.remoteIP = v)
+            .Field("remotePort", c => c.remotePort, (c, v) => c.remotePort = v)
+            .Field("useLocalServer", c => c.useLocalServer, (c, v) => c.useLocalServer = v)
+            .Field("pingStep", c => c.pingStep, (c, v) => c.pingStep = v)
+            .Field("isEncrypt", c => c.isEncrypt, (c, v) => c.isEncrypt = v)
+            .Field("netLoopFPS", c => c.netLoopFPS, (c, v) => c.netLoopFPS = v)
+            .Field("outerSdkURL", c => c.outerSdkURL, (c, v) => c.outerSdkURL = v)
+            .Field("innerSdkURL", c => c.innerSdkURL, (c, v) => c.innerSdkURL = v)
+            .Field("battleRecordURL", c => c.battleRecordURL, (c, v) => c.battleRecordURL = v)
+            .Field("moveByNavimesh", c => c.moveByNavimesh, (c, v) => c.moveByNavimesh = v)
+            .Field("hurtHighlightConfig", c => c.hurtHighlightConfig, (c, v) => c.hurtHighlightConfig = v)
+            .Field("deadDissolveConfig", c => c.deadDissolveConfig, (c, v) => c.deadDissolveConfig = v)
+            .Field("roleWetConfig", c => c.roleWetConfig, (c, v) => c.roleWetConfig = v)
+            .Field("faceMakeupConfig", c => c.faceMakeupConfig, (c, v) => c.faceMakeupConfig = v)
+            .Field("bornSceneName", c => c.bornSceneName, (c, v) => c.bornSceneName = v)
+            .Field("playerResourceID", c => c.playerResourceID, (c, v) => c.playerResourceID = v)
+            .Field("bornSceneID", c => c.bornSceneID, (c, v) => c.bornSceneID = v)
+            .Field("bornPosition", c => c.bornPosition, (c, v) => c.bornPosition = v)
+            .Build();
+
+        env.RegisterClass<GameLoaderConfig>(core)
+            .Constructor(() => new GameLoaderConfig())
+            .Field("patchUIAddress", c => c.patchUIAddress, (c, v) => c.patchUIAddress = v)
+            .Field("hostName", c => c.hostName, (c, v) => c.hostName = v)
+            .Field("backupHostNameList", c => c.backupHostNameList, (c, v) => c.backupHostNameList = v)
+            .Field("patchSettingPath", c => c.patchSettingPath, (c, v) => c.patchSettingPath = v)
+            .Field("isAAB", c => c.isAAB, (c, v) => c.isAAB = v)
+            .Field("enableSDK", c => c.enableSDK, (c, v) => c.enableSDK = v)
+            .Field("imeiReportURL", c => c.imeiReportURL, (c, v) => c.imeiReportURL = v)
+            .Field("clickReportURL", c => c.clickReportURL, (c, v) => c.clickReportURL = v)
+            .Field("plat", c => c.plat, (c, v) => c.plat = v)
+            .Field("pid", c => c.pid, (c, v) => c.pid = v)
+            .Field("gameCode", c => c.gameCode, (c, v) => c.gameCode = v)
+            .Field("gid", c => c.gid, (c, v) => c.gid = v)
+            .Field("assetPackConfigList", c => c.assetPackConfigList, (c, v) => c.assetPackConfigList = v)
+            .Field("openCrashReport", c => c.openCrashReport, (c, v) => c.openCrashReport = v)
+            .Field("openCrashReportDebugMode", c => c.openCrashReportDebugMode, (c, v) => c.openCrashReportDebugMode = v)
+            .Field("crashReportAppidIOS", c => c.crashReportAppidIOS, (c, v) => c.crashReportAppidIOS = v)
+            .Field("crashReportAppidAndroid", c => c.crashReportAppidAndroid, (c, v) => c.crashReportAppidAndroid = v)
+            .Build();
+
+        env.RegisterClass<AssetResourceObject<SceneObject>>(res, "AssetResourceObject_SceneObject").Build();
+        env.RegisterClass<AssetResourceObject<Sprite>>(res, "AssetResourceObject_Sprite").Build();
+        env.RegisterClass<AssetResourceObject<RawImage>>(res, "AssetResourceObject_RawImage").Build();
+        env.RegisterClass<AssetResourceObject<DataAsset>>(res, "AssetResourceObject_DataAsset").Build();
+        env.RegisterClass<ZnResourceManagerExtendHandle>(res, "ZnResourceManagerExtend")
+            .StaticMethod("LoadTemplateAsync", (string? key, Action<SceneObject?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTemplateAsync(key, cb, p))
+            .StaticMethod("LoadTemplateByIDAsync", (int id, Action<SceneObject?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadTemplateByIDAsync(id, cb, p))
+            .StaticMethod("LoadTemplate", (string? key) => ZnResourceManagerExtend.LoadTemplate(key))
+            .StaticMethod("LoadTemplateByID", (int id) => ZnResourceManagerExtend.LoadTemplateByID(id))
+            .StaticMethod("ReleaseTemplate", (SceneObject? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseTemplate(asset, delay, force))
+            .StaticMethod("ReleaseTemplate", (AssetResourceObject<SceneObject>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseTemplate(handle, delay, force))
+            .StaticMethod("LoadSpriteAsync", (string? key, Action<Sprite?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadSpriteAsync(key, cb, p))
+            .StaticMethod("LoadSpriteByIDAsync", (int id, Action<Sprite?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadSpriteByIDAsync(id, cb, p))
+            .StaticMethod("LoadSprite", (string? key) => ZnResourceManagerExtend.LoadSprite(key))
+            .StaticMethod("LoadSpriteByID", (int id) => ZnResourceManagerExtend.LoadSpriteByID(id))
+            .StaticMethod("ReleaseSprite", (Sprite? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseSprite(asset, delay, force))
+            .StaticMethod("ReleaseSprite", (AssetResourceObject<Sprite>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseSprite(handle, delay, force))
+            .StaticMethod("LoadPlainImageAsync", (string? key, Action<RawImage?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadPlainImageAsync(key, cb, p))
+            .StaticMethod("LoadPlainImageByIDAsync", (int id, Action<RawImage?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadPlainImageByIDAsync(id, cb, p))
+            .StaticMethod("LoadPlainImage", (string? key) => ZnResourceManagerExtend.LoadPlainImage(key))
+            .StaticMethod("LoadPlainImageByID", (int id) => ZnResourceManagerExtend.LoadPlainImageByID(id))
+            .StaticMethod("ReleasePlainImage", (RawImage? asset, float delay, bool force) => ZnResourceManagerExtend.ReleasePlainImage(asset, delay, force))
+            .StaticMethod("ReleasePlainImage", (AssetResourceObject<RawImage>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleasePlainImage(handle, delay, force))
+            .StaticMethod("LoadDataAssetAsync", (string? key, Action<DataAsset?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadDataAssetAsync(key, cb, p))
+            .StaticMethod("LoadDataAssetByIDAsync", (int id, Action<DataAsset?, object?>? cb, object? p) => ZnResourceManagerExtend.LoadDataAssetByIDAsync(id, cb, p))
+            .StaticMethod("LoadDataAsset", (string? key) => ZnResourceManagerExtend.LoadDataAsset(key))
+            .StaticMethod("LoadDataAssetByID", (int id) => ZnResourceManagerExtend.LoadDataAssetByID(id))
+            .StaticMethod("ReleaseDataAsset", (DataAsset? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseDataAsset(asset, delay, force))
+            .StaticMethod("ReleaseDataAsset", (AssetResourceObject<DataAsset>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseDataAsset(handle, delay, force))
+            .StaticMethod("LoadTextAssetsToBytesAsync", (string? key, Action<byte[]>? cb) => ZnResourceManagerExtend.LoadTextAssetsToBytesAsync(key, cb))
+            .Build();
+    }
+
+    /// <summary>Type under which the static typed wrappers are registered.</summary>
+    private sealed class ZnResourceManagerExtendHandle
+    {
+    }
+}

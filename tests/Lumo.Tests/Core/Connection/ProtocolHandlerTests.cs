@@ -1,0 +1,64 @@
+using System.Buffers;
+using System.Reflection;
+using Lumo.Pipelines;
+using Lumo.Protocol.Encodings;
+using Lumo.Protocol.Frames;
+using Lumo.Tests.TestSupport;
+
+namespace Lumo.Tests.Core.Connection;
+
+public class ProtocolHandlerTests
+{
+    public class Sink : DispatchProxy
+    {
+        public List<string> Calls { get; } = [];
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) { Calls.Add(targetMethod!.Name); return null; }
+    }
+
+    private sealed class CountingPipeline : IPipeline
+    {
+        public int Ended;
+        public int PipeId => 0;
+        public void Send(ReadOnlySequence<byte> packet) { }
+        public void EndSending() => Ended++;
+        public void RegisterDisconnect(Action callback) { }
+    }
+
+    [Theory]
+    [InlineData("0000 00 00000000", "Protocol Reserved! [Reserved]")]
+    [InlineData("1400 00 00000000", "Protocol Unsupported! [ResumeSession]")]
+    [InlineData("4000 00 00000000", "Protocol Unsupported! [16]")]
+    [InlineData("FC00 00 00000000", "Protocol Extension Unsupported! [Extension]")]
+    public async Task UnhandledTypes_FailWithTheirText_EndThePipeline_LastHandlerDecides(string frame, string text)
+    {
+        var sink = DispatchProxy.Create<ILumoProtocol, Sink>();
+        var handler = new ProtocolHandler(sink, new DefaultFrameDecoder(DefaultSerializer.Instance)) { Logger = NullLogger.Instance };
+        var errors = new List<string>();
+        handler.OnError += (e, _) => { errors.Add(e.Message); return false; };
+        var completed = 0;
+        handler.OnCompleted += () => { completed++; return Task.CompletedTask; };
+        var queue = new AsyncQueue<Delivery>();
+        var pipeline = new CountingPipeline();
+        queue.Enqueue(new Delivery(new ReadOnlySequence<byte>(Bytes.Hex(frame)), pipeline));
+        queue.Enqueue(new Delivery(new ReadOnlySequence<byte>(Bytes.Hex("2C00 02 00000001 00000001")), pipeline));
+        queue.Enqueue(new Delivery(new ReadOnlySequence<byte>(Bytes.Hex("4440 02 00000001")), pipeline));
+        queue.CompleteEnqueueing();
+        await handler.Run(queue, CancellationToken.None);
+        Assert.Equal([text], errors);
+        Assert.Equal(["ProcessRequestResponse", "ProcessPayload"], ((Sink)(object)sink).Calls);
+        Assert.Equal(2, pipeline.Ended); // the failed frame's and the payload's; the request's is handed on
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void Marshal_ClientOddServerEvenIds()
+    {
+        var transport = new Lumo.Transports.DuplexPipeTransport(Lumo.Transports.DuplexPipeTransport.CreatePair().Left);
+        var client = new Marshal(transport, false);
+        var server = new Marshal(transport, true);
+        Assert.Equal([1, 3, 5], new[] { client.NewStreamId(), client.NewStreamId(), client.NewStreamId() });
+        Assert.Equal([2, 4, 6], new[] { server.NewStreamId(), server.NewStreamId(), server.NewStreamId() });
+        Assert.Null(client.RemoveChannel(9));
+        Assert.Null(client.FindChannel(9));
+    }
+}
