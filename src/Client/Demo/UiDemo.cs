@@ -1,7 +1,12 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Color = Platform.UI.Color;
+using Color32 = Platform.UI.Color32;
+using RenderMode = Platform.UI.RenderMode;
+using Sprite = Platform.UI.Sprite;
 
 namespace Client.Demo;
 
@@ -11,12 +16,33 @@ internal static class UiDemo
     private const string FontFile = "DroidSansFallbackFull.ttf";
 
     /// <summary>Builds the canvas and an event system in the active scene; returns the canvas object.</summary>
+    /// <remarks>
+    /// With a main camera in the scene the canvas hangs in front of an orthographic UI camera stacked on it as an
+    /// overlay camera (drawn by the render pipeline over the scene); without one it is a screen overlay.
+    /// </remarks>
     public static SceneObject Build()
     {
         Font font = LoadFont();
-        var canvasObj = new SceneObject("UiDemoCanvas");
+        int uiLayer = LayerRegistry.NameToLayer("UI");
+        var canvasObj = new SceneObject("UiDemoCanvas") { Layer = uiLayer };
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        if (Camera.Main is { } main)
+        {
+            var camObj = new SceneObject("UiDemoCamera");
+            camObj.Transform.Position = new Vector3(0, -1000, 0);
+            Camera uiCamera = camObj.AddComponent<Camera>();
+            uiCamera.Orthographic = true;
+            uiCamera.CullingMask = 1 << uiLayer;
+            uiCamera.ClearFlags = CameraClearFlags.Nothing;
+            uiCamera.PipelineData.RenderType = CameraRenderType.Overlay;
+            main.PipelineData.CameraStack.Add(uiCamera);
+            main.CullingMask &= ~(1 << uiLayer);
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.RenderCamera = uiCamera;
+            canvas.PlaneDistance = 10;
+        }
+
         var scaler = canvasObj.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
@@ -67,7 +93,7 @@ internal static class UiDemo
 
     private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { Layer = parent.SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.AnchoredPosition = position;

@@ -4,6 +4,28 @@ using Platform.Scene;
 
 namespace Platform.UI;
 
+/// <summary>Stencil state of a batch: reference, compare function, operation and colour write mask.</summary>
+/// <remarks>
+/// Values follow the rendering layer's compare functions (3 equal, 8 always) and stencil operations (0 keep,
+/// 3 increment, 4 decrement). A mask writes its shape by incrementing, its children test for equality, and the
+/// mask's shape is decremented again after them.
+/// </remarks>
+public readonly record struct UIStencil(int Ref, int Comp, int Op, int ColorMask)
+{
+    public const int CompareEqual = 3;
+    public const int CompareAlways = 8;
+    public const int OpKeep = 0;
+    public const int OpIncrement = 3;
+    public const int OpDecrement = 4;
+
+    public static UIStencil None => new(0, CompareAlways, OpKeep, 15);
+
+    public bool UsesStencil => Comp != CompareAlways || Op != OpKeep;
+
+    /// <summary>Writes the stencil only (a hidden mask graphic, or the pop after a mask's children).</summary>
+    public bool ColorHidden => ColorMask == 0;
+}
+
 /// <summary>One draw call: a run of graphics with the same material, texture and clip rectangle.</summary>
 /// <remarks>Vertices are in screen pixels with the origin at the bottom-left; indices form triangles.</remarks>
 public sealed class UIDrawBatch
@@ -25,9 +47,13 @@ public sealed class UIDrawBatch
     /// <summary>Scissor rectangle in screen pixels, or null for none.</summary>
     public RectF? ClipRect { get; private set; }
 
+    /// <summary>Stencil state for masks drawn through the render pipeline.</summary>
+    public UIStencil Stencil { get; internal set; } = UIStencil.None;
+
     /// <summary>Reuses a batch for another run, keeping its list capacity.</summary>
     internal void Reset(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
     {
+        Stencil = UIStencil.None;
         Canvas = canvas;
         Material = material;
         Texture = texture;
@@ -52,6 +78,7 @@ internal static class CanvasBatcher
 
     public static void Build(Canvas canvas)
     {
+        canvas.BuildCount++;
         // Last frame's batches go back to the pool; their lists keep their capacity.
         for (int i = canvas.Batches.Count - 1; i >= 0; i--)
         {
@@ -62,10 +89,10 @@ internal static class CanvasBatcher
         canvas.Graphics.Clear();
         IUICamera? cam = canvas.EventCamera;
         int depth = 0;
-        Visit(canvas.Transform, canvas, canvas, cam, null, ref depth, true);
+        Visit(canvas.Transform, canvas, canvas, cam, null, 0, ref depth, true);
     }
 
-    private static void Visit(Transform t, Canvas drawCanvas, Canvas nearest, IUICamera? cam, RectF? clip, ref int depth, bool isRoot)
+    private static void Visit(Transform t, Canvas drawCanvas, Canvas nearest, IUICamera? cam, RectF? clip, int stencil, ref int depth, bool isRoot)
     {
         SceneObject obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -83,6 +110,8 @@ internal static class CanvasBatcher
                     return;
                 }
 
+                // A nested canvas without its own sorting is drawn (and its hits listed) by this walk.
+                own.Graphics.Clear();
                 nearest = own;
             }
         }
@@ -97,6 +126,8 @@ internal static class CanvasBatcher
             }
         }
 
+        Mask? mask = null;
+        bool maskWritten = false;
         Graphic? graphic = obj.GetComponent<Graphic>();
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
@@ -112,23 +143,29 @@ internal static class CanvasBatcher
                 }
             }
 
-            if (graphic is MaskableGraphic mg && mg.IsMaskGraphicHidden)
-            {
-                graphic.Depth = depth++;
-            }
-            else
-            {
-                AddGraphic(drawCanvas, graphic, cam, gClip, ref depth);
-            }
+            mask = obj.GetComponent<Mask>() is { IsClipping: true } m ? m : null;
+            UIStencil state = mask is not null
+                ? new UIStencil(stencil, stencil == 0 ? UIStencil.CompareAlways : UIStencil.CompareEqual, UIStencil.OpIncrement, mask.ShowMaskGraphic ? 15 : 0)
+                : graphic is MaskableGraphic { Maskable: true } && stencil > 0
+                    ? new UIStencil(stencil, UIStencil.CompareEqual, UIStencil.OpKeep, 15)
+                    : UIStencil.None;
+            maskWritten = AddGraphic(drawCanvas, graphic, cam, gClip, state, ref depth) && mask is not null;
         }
 
         foreach (Transform child in t.Children)
         {
-            Visit(child, drawCanvas, nearest, cam, childClip, ref depth, false);
+            Visit(child, drawCanvas, nearest, cam, childClip, mask is not null ? stencil + 1 : stencil, ref depth, false);
+        }
+
+        // Take the mask's shape out of the stencil again so that later siblings are not masked.
+        if (maskWritten)
+        {
+            AppendMesh(drawCanvas, graphic!, cam, clip, new UIStencil(stencil + 1, UIStencil.CompareEqual, UIStencil.OpDecrement, 0));
         }
     }
 
-    private static void AddGraphic(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, ref int depth)
+    /// <summary>Culls, assigns the depth and appends the mesh; true when the mesh went into a batch.</summary>
+    private static bool AddGraphic(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, UIStencil stencil, ref int depth)
     {
         CanvasRenderer cr = g.CanvasRenderer;
         List<UIVertex> mesh = cr.Vertices;
@@ -145,7 +182,7 @@ internal static class CanvasBatcher
             if (cull)
             {
                 g.Depth = -1;
-                return;
+                return false;
             }
         }
         else if (cr.Cull)
@@ -155,17 +192,27 @@ internal static class CanvasBatcher
         }
 
         g.Depth = depth++;
+        return AppendMesh(drawCanvas, g, cam, clip, stencil);
+    }
+
+    private static bool AppendMesh(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, UIStencil stencil)
+    {
+        CanvasRenderer cr = g.CanvasRenderer;
+        List<UIVertex> mesh = cr.Vertices;
         float alpha = cr.GetAlpha() * CanvasGroup.InheritedAlpha(g.Transform);
-        if (mesh.Count == 0 || alpha <= 0f)
+
+        // A stencil-only draw still has to run when the graphic is invisible.
+        if (mesh.Count == 0 || (alpha <= 0f && !stencil.ColorHidden))
         {
-            return;
+            return false;
         }
 
         UIMaterial material = g.MaterialForRendering;
         UITexture texture = g.MainTexture ?? UITexture.White;
         List<UIDrawBatch> batches = drawCanvas.Batches;
         UIDrawBatch? batch = batches.Count > 0 ? batches[^1] : null;
-        if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip)
+        if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip ||
+            batch.Stencil != stencil)
         {
             if (drawCanvas.BatchPool.TryPop(out UIDrawBatch? pooled))
             {
@@ -177,6 +224,7 @@ internal static class CanvasBatcher
                 batch = new UIDrawBatch(drawCanvas, material, texture, clip);
             }
 
+            batch.Stencil = stencil;
             batches.Add(batch);
         }
 
@@ -201,6 +249,8 @@ internal static class CanvasBatcher
         {
             batch.Indices.Add(start + i);
         }
+
+        return true;
     }
 
     /// <summary>The screen-pixel bounding box of a rectangle, grown or shrunk by a padding (left, bottom, right, top).</summary>
@@ -252,7 +302,7 @@ public sealed class CanvasRenderer : Component
     public void SetAlpha(float alpha)
     {
         _alpha = alpha;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>Alpha of this renderer times every canvas group above it.</summary>
@@ -265,21 +315,21 @@ public sealed class CanvasRenderer : Component
         Vertices.AddRange(vh.Vertices);
         Indices.Clear();
         Indices.AddRange(vh.Indices);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     public void SetMaterial(UIMaterial material, UITexture? texture)
     {
         Material = material;
         Texture = texture;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     public void Clear()
     {
         Vertices.Clear();
         Indices.Clear();
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>The mesh in the graphic's local space (read-only view for tests and effects).</summary>
@@ -299,7 +349,10 @@ public interface IUIDrawBackend
 /// <summary>Records every draw call (with a copy of its vertices) instead of drawing.</summary>
 public sealed class RecordingUIDrawBackend : IUIDrawBackend
 {
-    public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics);
+    public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics)
+    {
+        public UIStencil Stencil { get; init; } = UIStencil.None;
+    }
 
     public List<DrawCall> Calls { get; } = new();
 
@@ -321,7 +374,10 @@ public sealed class RecordingUIDrawBackend : IUIDrawBackend
             names[i] = batch.Graphics[i].Name;
         }
 
-        Calls.Add(new DrawCall(batch.Canvas.Name, batch.Material.Name, batch.Texture.Name, batch.ClipRect, batch.Vertices.Count, batch.Indices.Count, names));
+        Calls.Add(new DrawCall(batch.Canvas.Name, batch.Material.Name, batch.Texture.Name, batch.ClipRect, batch.Vertices.Count, batch.Indices.Count, names)
+        {
+            Stencil = batch.Stencil,
+        });
     }
 
     public void End()

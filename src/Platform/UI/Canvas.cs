@@ -104,6 +104,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     internal readonly List<Graphic> LastDrawList = new();
     internal bool BatchesDirty = true;
     internal int RenderOrder;
+    internal int BuildCount;
 
     public RenderMode RenderMode
     {
@@ -118,10 +119,24 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     /// <summary>The camera of a screen-space-camera canvas, or the event camera of a world-space canvas.</summary>
     public IUICamera? WorldCamera { get; set; }
 
+    /// <summary>The rendering layer's camera of this canvas, when <see cref="WorldCamera"/> is one.</summary>
+    /// <remarks>Such a canvas is drawn by the render pipeline in that camera's pass (typically an overlay UI camera).</remarks>
+    public Platform.Rendering.Camera? RenderCamera
+    {
+        get => (WorldCamera as RenderCameraAdapter)?.Camera;
+        set => WorldCamera = value is null ? null : RenderCameraAdapter.For(value);
+    }
+
+    internal CanvasDrawSource? DrawSource { get; set; }
+
     /// <summary>Distance from the camera to the canvas plane in screen-space-camera mode.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     public bool PixelPerfect { get; set; }
+
+    /// <summary>Vertex channels beyond position, colour and first uv that the canvas's shaders ask for.</summary>
+    /// <remarks>Kept for the canvas's materials; the UI's own meshes carry the first uv channel only.</remarks>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
 
     /// <summary>Canvas units per screen pixel for a root screen-space canvas; set by the canvas scaler.</summary>
     public float ScaleFactor
@@ -139,8 +154,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         set
         {
             _overrideSorting = value;
-            SetDirty();
-            RootCanvas.SetDirty();
+            UIHierarchy.StructureChanged();
         }
     }
 
@@ -249,12 +263,17 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         UISystem.EnsureInstalled();
         s_Active.Add(this);
         BatchesDirty = true;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.StructureChanged();
     }
 
     protected internal override void OnDisable()
     {
         s_Active.Remove(this);
+        if (DrawSource is not null)
+        {
+            Platform.Rendering.RenderPipelineManager.RemoveDrawSource(DrawSource);
+        }
+
         foreach (Graphic g in Graphics)
         {
             g.Depth = -1;
@@ -262,7 +281,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
         Graphics.Clear();
         Batches.Clear();
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.StructureChanged();
     }
 
     internal static IUICamera? FirstCameraFor(Canvas root)
@@ -321,6 +340,17 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     }
 
     private static float Avg(Vector3 v) => MathF.Abs((v.X + v.Y + v.Z) / 3f) < 1e-9f ? 1f : (v.X + v.Y + v.Z) / 3f;
+}
+
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
 }
 
 public enum ScaleMode

@@ -618,10 +618,16 @@ public sealed class StandaloneInputModule : Behaviour
             ProcessMouse(es);
         }
 
+        // The selected object sees the frame first; when it did not use it, Return submits it.
         SceneObject? selected = es.CurrentSelectedObject;
         if (selected is not null)
         {
-            ExecuteEvents.Execute(selected, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+            var data = new BaseEventData(es);
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+            if (!data.Used && es.SendNavigationEvents && Input.Input.GetKeyDown(Input.KeyCode.Return))
+            {
+                ExecuteEvents.Execute(es.CurrentSelectedObject, new BaseEventData(es), ExecuteEvents.SubmitHandler);
+            }
         }
     }
 

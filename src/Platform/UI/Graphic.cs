@@ -133,19 +133,44 @@ public sealed class UIMaterial
 
     public UITexture? MainTexture { get; set; }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        _keywords.Add(keyword);
+        Version++;
+    }
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        _keywords.Remove(keyword);
+        Version++;
+    }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>Bumped on every property or keyword change; the rendering bridge copies the values when it moves.</summary>
+    public int Version { get; private set; }
+
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+
+    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    internal IReadOnlyCollection<string> Keywords => _keywords;
 }
 
 /// <summary>A component that changes a graphic's mesh after the graphic filled it.</summary>
@@ -415,7 +440,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     protected internal override void OnDisable()
     {
         Depth = -1;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
         SetLayoutDirty();
     }
 
@@ -472,7 +497,7 @@ public abstract class MaskableGraphic : Graphic
     public virtual void SetClipRect(RectF clipRect, bool validRect)
     {
         ExplicitClipRect = validRect ? clipRect : null;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
     /// <summary>Culls this graphic when it lies wholly outside a valid clip rectangle (screen pixels).</summary>
@@ -483,7 +508,7 @@ public abstract class MaskableGraphic : Graphic
         {
             CanvasRenderer.Cull = cull;
             RaiseCullStateChanged(cull);
-            UIHierarchy.MarkAllCanvasesDirty();
+            UIHierarchy.MarkDirty(Transform);
         }
     }
 
@@ -511,8 +536,6 @@ public abstract class MaskableGraphic : Graphic
     }
 
     private static bool Overlaps(RectF a, RectF b) => a.XMax >= b.X && a.X <= b.XMax && a.YMax >= b.Y && a.Y <= b.YMax;
-
-    internal bool IsMaskGraphicHidden => SceneObject.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
 }
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
@@ -536,16 +559,17 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, IClo
     protected internal override void OnEnable()
     {
         UICloning.ResolvePending(this);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
-    protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnDisable() => UIHierarchy.MarkDirty(Transform);
 }
 
 /// <summary>Masks children to the graphic on the same object.</summary>
 /// <remarks>
-/// Children are clipped to the mask graphic's rectangle on screen; the graphic's alpha shape is not used.
-/// Raycasts outside the mask's rectangle do not reach masked children.
+/// Drawn through the render pipeline, the mask graphic's opaque pixels go into the stencil and masked children
+/// draw only there (shapes from the sprite's alpha). The UI's own backend has no stencil and clips children to
+/// the mask graphic's rectangle. Raycasts outside the mask's rectangle do not reach masked children.
 /// </remarks>
 public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
 {
@@ -560,7 +584,7 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
         set
         {
             _showMaskGraphic = value;
-            UIHierarchy.MarkAllCanvasesDirty();
+            UIHierarchy.MarkDirty(Transform);
         }
     }
 
@@ -576,10 +600,10 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
     protected internal override void OnEnable()
     {
         UICloning.ResolvePending(this);
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(Transform);
     }
 
-    protected internal override void OnDisable() => UIHierarchy.MarkAllCanvasesDirty();
+    protected internal override void OnDisable() => UIHierarchy.MarkDirty(Transform);
 }
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>

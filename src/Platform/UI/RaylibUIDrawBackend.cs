@@ -22,7 +22,9 @@ public sealed class RaylibUIDrawBackend : IUIDrawBackend
     public void Draw(UIDrawBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        if (batch.Indices.Count == 0)
+
+        // No stencil here: masks clip to their rectangle, and stencil-only draws are skipped.
+        if (batch.Indices.Count == 0 || batch.Stencil.ColorHidden)
         {
             return;
         }

@@ -257,11 +257,25 @@ public class RectTransform : Transform, ICloneableComponent
         Recalculate();
     }
 
-    protected override void OnSiblingIndexChanged() => UIHierarchy.MarkAllCanvasesDirty();
+    internal Canvas? CachedDrawCanvas { get; set; }
+
+    internal int CachedDrawCanvasEpoch { get; set; } = -1;
+
+    protected override void OnSiblingIndexChanged() => UIHierarchy.MarkDirty(this);
 
     protected override void OnTransformChanged()
     {
-        UIHierarchy.MarkAllCanvasesDirty();
+        if (!ReferenceEquals(_knownParent, Parent))
+        {
+            // Moved to another parent: the canvas it left and the one it joined both redraw.
+            UIHierarchy.MarkDirty(this);
+            UIHierarchy.StructureChanged();
+        }
+        else
+        {
+            UIHierarchy.MarkDirty(this);
+        }
+
         if (_applying)
         {
             return;
@@ -332,7 +346,7 @@ public class RectTransform : Transform, ICloneableComponent
         bool sized = rect != _rect;
         _rect = rect;
         RectVersion++;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(this);
         RectChanged?.Invoke(this);
         if (!sized)
         {

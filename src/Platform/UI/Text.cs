@@ -80,6 +80,9 @@ public readonly record struct UILineInfo(int StartCharIdx, float Height, float T
 /// <summary>A link region from a &lt;link=id&gt; tag: source character range and one box per line it spans.</summary>
 public sealed record TextLink(string Id, int FirstCharIndex, int LastCharIndex, IReadOnlyList<RectF> Boxes)
 {
+    /// <summary>The characters inside the link with the tags removed.</summary>
+    public string LinkText { get; init; } = string.Empty;
+
     /// <summary>True when a local point is inside one of the boxes (lower edges inclusive, upper exclusive).</summary>
     public bool Contains(Vector2 local)
     {
@@ -584,8 +587,15 @@ public sealed class TextGenerator
                     AddQuad(penX, qTop - sz, penX + it.Advance, qTop, it.Color, Vector4.Zero, 0);
                     QuadCharIndex.Add(it.CharIndex);
                 }
-                else if (!it.Newline && !IsSpace(it.Codepoint) && s.Font.TryGetGlyph(it.Codepoint, out GlyphMetrics g) && g.Width > 0)
+                else if (!it.Newline && !IsSpace(it.Codepoint))
                 {
+                    // Every visible character gives four vertices, an empty quad when the font lacks the glyph,
+                    // so that vertex counts map to characters.
+                    if (!s.Font.TryGetGlyph(it.Codepoint, out GlyphMetrics g))
+                    {
+                        g = new GlyphMetrics(0, 0, 0, 0, 0, default);
+                    }
+
                     float k = sz / s.Font.BaseSize;
                     float gx = penX + (g.OffsetX * k);
                     float gTop = lineTop - ((maxSize - sz) * 0.8f) - (g.OffsetY * k) - ((lineH - maxSize) / 2f);
@@ -632,18 +642,33 @@ public sealed class TextGenerator
                 }
             }
 
-            Links.Add(new TextLink(linkIds[link], range.First, range.Last, list));
+            Links.Add(new TextLink(linkIds[link], range.First, range.Last, list) { LinkText = LinkTextOf(link) });
         }
 
         Size = new Vector2(s.HorizontalOverflow == HorizontalWrapMode.Overflow ? widest : maxLineW, total);
     }
 
+    private string LinkTextOf(int link)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (Item it in _items)
+        {
+            if (it.Link == link && !it.IsQuad)
+            {
+                sb.Append(it.Newline ? "\n" : char.ConvertFromUtf32(it.Codepoint));
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>One glyph: top-left, top-right, bottom-right, bottom-left (mesh effects on text rely on this order).</summary>
     private void AddQuad(float x0, float y0, float x1, float y1, Color32 c, Vector4 uv, float skew)
     {
-        Verts.Add(new UIVertex(new Vector3(x0, y0, 0), c, new Vector2(uv.X, uv.Y)));
         Verts.Add(new UIVertex(new Vector3(x0 + skew, y1, 0), c, new Vector2(uv.X, uv.W)));
         Verts.Add(new UIVertex(new Vector3(x1 + skew, y1, 0), c, new Vector2(uv.Z, uv.W)));
         Verts.Add(new UIVertex(new Vector3(x1, y0, 0), c, new Vector2(uv.Z, uv.Y)));
+        Verts.Add(new UIVertex(new Vector3(x0, y0, 0), c, new Vector2(uv.X, uv.Y)));
     }
 }
 

@@ -15,6 +15,7 @@ public static class UICloning
 {
     private static readonly ConditionalWeakTable<Component, List<Pending>> s_Pending = new();
     private static readonly Dictionary<Type, PropertyInfo[]> s_Properties = new();
+    private static readonly Dictionary<Type, PropertyInfo[]> s_Lists = new();
 
     private sealed record Pending(PropertyInfo Property, int[] Path, Type? ComponentType, int ComponentIndex);
 
@@ -25,6 +26,19 @@ public static class UICloning
         if (from.GetType() != to.GetType())
         {
             return;
+        }
+
+        // Read-only lists of settings (drop-down options) are filled first: later setters may depend on them.
+        foreach (PropertyInfo p in ListsOf(from.GetType()))
+        {
+            if (p.GetValue(from) is System.Collections.IList source && p.GetValue(to) is System.Collections.IList target)
+            {
+                target.Clear();
+                foreach (object? item in source)
+                {
+                    target.Add(item);
+                }
+            }
         }
 
         foreach (PropertyInfo p in PropertiesOf(from.GetType()))
@@ -116,6 +130,22 @@ public static class UICloning
                 .ThenBy(p => p.MetadataToken)
                 .ToArray();
             s_Properties[type] = props;
+        }
+
+        return props;
+    }
+
+    private static PropertyInfo[] ListsOf(Type type)
+    {
+        if (!s_Lists.TryGetValue(type, out PropertyInfo[]? props))
+        {
+            props = type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                .Where(p => p.CanRead && !p.CanWrite && p.PropertyType.IsGenericType &&
+                            p.PropertyType.GetGenericTypeDefinition() == typeof(List<>) &&
+                            !typeof(Component).IsAssignableFrom(p.PropertyType.GetGenericArguments()[0]) &&
+                            p.DeclaringType?.Namespace is not ("Platform.Scene" or "Platform.Core"))
+                .ToArray();
+            s_Lists[type] = props;
         }
 
         return props;

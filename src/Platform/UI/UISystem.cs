@@ -14,21 +14,79 @@ public interface IRectTransformListener
 /// <summary>Dirty tracking shared by rect transforms, graphics and canvases.</summary>
 internal static class UIHierarchy
 {
-    private static readonly List<IRectTransformListener> s_Listeners = new();
+    private static int s_Epoch;
 
-    internal static bool CanvasesDirty { get; set; } = true;
+    /// <summary>Bumped when which canvas draws a transform may have changed (parents, canvases, sorting overrides).</summary>
+    internal static int Epoch => s_Epoch;
 
-    public static void MarkAllCanvasesDirty() => CanvasesDirty = true;
+    public static void MarkAllCanvasesDirty()
+    {
+        foreach (Canvas c in Canvas.AllActive)
+        {
+            c.BatchesDirty = true;
+        }
+    }
+
+    /// <summary>Canvases changed or a transform moved to another parent: cached draw canvases are stale.</summary>
+    public static void StructureChanged()
+    {
+        s_Epoch++;
+        MarkAllCanvasesDirty();
+    }
+
+    /// <summary>Marks the batches of the canvas that draws <paramref name="t"/> for rebuilding.</summary>
+    public static void MarkDirty(Transform? t)
+    {
+        if (t is not null && DrawCanvasOf(t) is { } c)
+        {
+            c.BatchesDirty = true;
+        }
+    }
+
+    /// <summary>The root or sorting-override canvas whose batches hold <paramref name="t"/>, cached per rect transform.</summary>
+    internal static Canvas? DrawCanvasOf(Transform t)
+    {
+        if (t is RectTransform rt && rt.CachedDrawCanvasEpoch == s_Epoch)
+        {
+            return rt.CachedDrawCanvas;
+        }
+
+        Canvas? found = null;
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            Canvas? c = p.SceneObject.GetComponent<Canvas>();
+            if (c is not null && c.IsActiveAndEnabled && c.OverrideSorting)
+            {
+                found = c;
+                break;
+            }
+        }
+
+        if (t is RectTransform cache)
+        {
+            cache.CachedDrawCanvas = found;
+            cache.CachedDrawCanvasEpoch = s_Epoch;
+        }
+
+        return found;
+    }
 
     public static void NotifyRectChanged(RectTransform rt)
     {
-        s_Listeners.Clear();
-        rt.SceneObject.GetComponents(s_Listeners);
-        foreach (IRectTransformListener l in s_Listeners)
+        // By index: a listener may resize other rectangles (re-entering here) or add components.
+        IReadOnlyList<Component> components = rt.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (l is not Behaviour b || b.IsActiveAndEnabled)
+            if (components[i] is IRectTransformListener l && (l is not Behaviour b || b.IsActiveAndEnabled))
             {
-                l.OnRectTransformDimensionsChange();
+                try
+                {
+                    l.OnRectTransformDimensionsChange();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e, components[i]);
+                }
             }
         }
     }
@@ -89,7 +147,7 @@ public static class UISystem
             s_DirtyGraphics.Add(g);
         }
 
-        UIHierarchy.CanvasesDirty = true;
+        UIHierarchy.MarkDirty(g.Transform);
     }
 
     /// <summary>The whole canvas update: what runs after LateUpdate each frame.</summary>
@@ -104,8 +162,9 @@ public static class UISystem
             }
         }
 
-        foreach (Canvas c in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
             if (!c.IsRootCanvas)
             {
                 continue;
@@ -121,11 +180,7 @@ public static class UISystem
             {
                 c.DriveRoot();
             }
-            else
-            {
-                // A world-space canvas follows cameras we are not told about; rebuild it every frame.
-                UIHierarchy.CanvasesDirty = true;
-            }
+
         }
 
         LayoutRebuilder.ProcessQueue();
@@ -152,24 +207,20 @@ public static class UISystem
             }
         }
 
-        if (!UIHierarchy.CanvasesDirty)
+        // By index: clip callbacks during a build may enable or disable canvases.
+        for (int i = 0; i < canvases.Count; i++)
         {
-            return;
-        }
+            Canvas c = canvases[i];
 
-        UIHierarchy.CanvasesDirty = false;
-        foreach (Canvas c in canvases)
-        {
-            c.Graphics.Clear();
-        }
-
-        foreach (Canvas c in canvases)
-        {
-            if (c.IsActiveAndEnabled && c.OverrideSorting)
+            // A world-space canvas follows cameras we are not told about; it is rebuilt every frame.
+            if (c.IsActiveAndEnabled && c.OverrideSorting && (c.BatchesDirty || c.RootCanvas.EffectiveMode == RenderMode.WorldSpace))
             {
+                c.BatchesDirty = false;
                 CanvasBatcher.Build(c);
             }
         }
+
+        SyncDrawSources();
     }
 
     /// <summary>Draws every canvas through the backend in camera, sorting-layer and sorting-order order.</summary>
@@ -191,6 +242,12 @@ public static class UISystem
         backend.Begin(Screen.Width, Screen.Height);
         foreach (Canvas c in s_DrawOrder)
         {
+            if (DrawnByPipeline(c))
+            {
+                calls += c.Batches.Count;
+                continue;
+            }
+
             foreach (UIDrawBatch b in c.Batches)
             {
                 backend.Draw(b);
@@ -200,6 +257,28 @@ public static class UISystem
 
         backend.End();
         LastDrawCallCount = calls;
+    }
+
+    /// <summary>Canvases of a rendering-layer camera are drawn by the render pipeline, not by the UI backend.</summary>
+    private static bool DrawnByPipeline(Canvas c) => c.EventCamera is RenderCameraAdapter && Platform.Rendering.RenderSystem.Backend is not null;
+
+    /// <summary>Keeps one pipeline draw source registered for each canvas drawn by a rendering-layer camera.</summary>
+    private static void SyncDrawSources()
+    {
+        bool pipeline = Platform.Rendering.RenderSystem.Backend is not null;
+        foreach (Canvas c in Canvas.AllActive)
+        {
+            bool wanted = pipeline && !c.IsDestroyed && c.IsActiveAndEnabled && c.OverrideSorting && c.EventCamera is RenderCameraAdapter;
+            if (wanted)
+            {
+                c.DrawSource ??= new CanvasDrawSource(c);
+                Platform.Rendering.RenderPipelineManager.AddDrawSource(c.DrawSource);
+            }
+            else if (c.DrawSource is not null)
+            {
+                Platform.Rendering.RenderPipelineManager.RemoveDrawSource(c.DrawSource);
+            }
+        }
     }
 
     private static void SortForDraw()

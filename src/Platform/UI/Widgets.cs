@@ -202,7 +202,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             _ => NormalColor,
         };
         TargetGraphic.CanvasRenderer.Color = tint;
-        UIHierarchy.MarkAllCanvasesDirty();
+        UIHierarchy.MarkDirty(TargetGraphic.Transform);
     }
 }
 

@@ -231,6 +231,12 @@ public class EventSystemTests
         host.Mouse(new Vector2(100, 100), false);
         Assert.Equal(2, clicks);
 
+        // The pressed button stays selected: Return submits it.
+        host.Script(s => s.SetKey(KeyCode.Return, true));
+        host.Script(s => s.SetKey(KeyCode.Return, false));
+        Assert.Equal(3, clicks);
+        clicks = 2;
+
         button.Interactable = false;
         host.Click(new Vector2(300, 300));
         Assert.Equal(2, clicks);

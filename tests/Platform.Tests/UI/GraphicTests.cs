@@ -176,6 +176,40 @@ public class GraphicTests
     }
 
     [Fact]
+    public void Changes_RebuildOnlyTheCanvasTheyAreIn()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (a, canvasA) = Ui.Canvas("A");
+        var (b, canvasB) = Ui.Canvas("B");
+        Image imgA = Ui.Add<Image>(a.Transform, "ImgA", Vector2.Zero, new Vector2(10, 10));
+        Ui.Add<Image>(b.Transform, "ImgB", Vector2.Zero, new Vector2(10, 10));
+        var nested = Ui.Rect(a.Transform, "Nested", Vector2.Zero, new Vector2(10, 10));
+        var nestedCanvas = nested.SceneObject.AddComponent<Canvas>();
+        nestedCanvas.OverrideSorting = true;
+        Image imgNested = Ui.Add<Image>(nested, "ImgNested", Vector2.Zero, new Vector2(5, 5));
+        host.RunFrame();
+        (int A, int B, int N) counts = (canvasA.BuildCount, canvasB.BuildCount, nestedCanvas.BuildCount);
+
+        host.RunFrame();
+        Assert.Equal(counts, (canvasA.BuildCount, canvasB.BuildCount, nestedCanvas.BuildCount));
+
+        imgA.Color = Color.Blue;
+        host.RunFrame();
+        Assert.Equal((counts.A + 1, counts.B, counts.N), (canvasA.BuildCount, canvasB.BuildCount, nestedCanvas.BuildCount));
+
+        imgNested.RectTransform.AnchoredPosition = new Vector2(3, 3);
+        host.RunFrame();
+        Assert.Equal((counts.A + 1, counts.B, counts.N + 1), (canvasA.BuildCount, canvasB.BuildCount, nestedCanvas.BuildCount));
+
+        // Moving the image to the other canvas redraws both.
+        imgA.Transform.SetParent(b.Transform, false);
+        host.RunFrame();
+        Assert.Contains(imgA, canvasB.DrawnGraphics);
+        Assert.DoesNotContain(imgA, canvasA.DrawnGraphics);
+    }
+
+    [Fact]
     public void Masks_ClipChildrenAndCull_OutsideChildIsNotHit()
     {
         using var host = new UiHost();
@@ -194,7 +228,14 @@ public class GraphicTests
         var calls = host.Recorder.Calls;
         var insideCall = calls.Single(c => c.Graphics.Contains("Inside"));
         Assert.Equal(new RectF(350, 250, 100, 100), insideCall.ClipRect);
-        Assert.DoesNotContain(calls, c => c.Graphics.Contains("Mask"));
+        // The hidden mask graphic draws into the stencil only: shape in, children tested, shape out again.
+        var maskCalls = calls.Where(c => c.Graphics.Contains("Mask")).ToList();
+        Assert.Equal(2, maskCalls.Count);
+        Assert.Equal(new UIStencil(0, UIStencil.CompareAlways, UIStencil.OpIncrement, 0), maskCalls[0].Stencil);
+        Assert.Equal(new UIStencil(1, UIStencil.CompareEqual, UIStencil.OpDecrement, 0), maskCalls[1].Stencil);
+        Assert.Equal(new UIStencil(1, UIStencil.CompareEqual, UIStencil.OpKeep, 15), insideCall.Stencil);
+        Assert.True(calls.IndexOf(maskCalls[0]) < calls.IndexOf(insideCall) && calls.IndexOf(insideCall) < calls.IndexOf(maskCalls[1]));
+        Assert.Equal(UIStencil.None, calls.Single(c => c.Graphics.Contains("Clipped")).Stencil);
         Assert.DoesNotContain(calls, c => c.Graphics.Contains("Outside"));
         Assert.True(outside.CanvasRenderer.Cull);
         Assert.Equal(new RectF(375, 475, 50, 50), calls.Single(c => c.Graphics.Contains("Clipped")).ClipRect);

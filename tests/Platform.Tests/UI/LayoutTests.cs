@@ -140,3 +140,38 @@ public class LayoutTests
         Assert.Equal(new Vector2(64, 32), image.RectTransform.SizeDelta);
     }
 }
+
+public class RectListenerTests
+{
+    /// <summary>Keeps another rectangle as tall as its own (a listener that resizes from inside the notification).</summary>
+    private sealed class FollowHeight : Platform.Scene.Behaviour, IRectTransformListener
+    {
+        public RectTransform? Target { get; set; }
+
+        public int Calls { get; private set; }
+
+        public void OnRectTransformDimensionsChange()
+        {
+            Calls++;
+            var own = (RectTransform)Transform;
+            Target?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, own.Rect.Height);
+        }
+    }
+
+    [Fact]
+    public void Listener_ResizingAnotherRect_FromTheNotification_IsSafe()
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (obj, _) = Ui.Canvas();
+        RectTransform target = Ui.Rect(obj.Transform, "Target", Vector2.Zero, new Vector2(50, 50));
+        var targetFollower = target.SceneObject.AddComponent<FollowHeight>();
+        RectTransform source = Ui.Rect(obj.Transform, "Source", Vector2.Zero, new Vector2(50, 50));
+        var follow = source.SceneObject.AddComponent<FollowHeight>();
+        follow.Target = target;
+        source.SizeDelta = new Vector2(50, 120);
+        Assert.Equal(120, target.Rect.Height, 3);
+        Assert.Equal(1, follow.Calls);
+        Assert.Equal(1, targetFollower.Calls);
+    }
+}

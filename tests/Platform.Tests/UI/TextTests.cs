@@ -30,8 +30,12 @@ public class TextTests
         // The size tag doubles the advance of 'd'; italic shears the top edge of 'e'.
         float dWidth = gen.Characters[gen.QuadCharIndex[3]].CharWidth;
         Assert.Equal(20, dWidth, 3);
-        UIVertex eBottom = gen.Verts[16], eTop = gen.Verts[17];
-        Assert.True(eTop.Position.X > eBottom.Position.X);
+        // Glyph vertices run top-left, top-right, bottom-right, bottom-left.
+        UIVertex eTopLeft = gen.Verts[16], eBottomLeft = gen.Verts[19];
+        Assert.True(eTopLeft.Position.Y > eBottomLeft.Position.Y);
+        Assert.True(eTopLeft.Position.X > eBottomLeft.Position.X);
+        Assert.True(gen.Verts[17].Position.X > gen.Verts[16].Position.X);
+        Assert.Equal(gen.Verts[18].Position.Y, gen.Verts[19].Position.Y, 3);
 
         // Unknown and unbalanced tags are drawn as text.
         gen.Populate("<x>a</b>", Settings(1000, 100));
@@ -120,6 +124,7 @@ public class TextTests
         int and = source.IndexOf('和', StringComparison.Ordinal);
         int coin = source.IndexOf('币', StringComparison.Ordinal);
         Assert.Equal("item:42", text.GetLinkAtCharacterIndex(sword)!.Id);
+        Assert.Equal("[屠龙宝刀]", text.GetLinkAtCharacterIndex(sword)!.LinkText);
         Assert.Null(text.GetLinkAtCharacterIndex(and));
         Assert.Equal("gold", text.GetLinkAtCharacterIndex(coin)!.Id);
 
@@ -161,8 +166,8 @@ public class TextTests
     [Fact]
     public void CjkFont_FromSystemPath_RasterisesGlyphs()
     {
-        const string path = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-        if (!File.Exists(path))
+        string? path = TestFonts.CjkPath();
+        if (path is null)
         {
             return;
         }

@@ -52,6 +52,18 @@ public class UICloningTests
         Assert.Equal(22, copyLabel.FontSize);
         Assert.Equal(TextAnchor.MiddleRight, copyLabel.Alignment);
 
+        // Options of a drop-down come along, and the chosen value with them.
+        Image ddBg = Ui.Add<Image>(canvasObj.Transform, "Dropdown", Vector2.Zero, new Vector2(100, 30));
+        var dd = ddBg.SceneObject.AddComponent<Dropdown>();
+        dd.AddOptions(new[] { "一", "二", "三" });
+        dd.Value = 2;
+        var ddCopy = SceneObject.Instantiate(ddBg.SceneObject, canvasObj.Transform).GetComponent<Dropdown>()!;
+        Assert.Equal(3, ddCopy.Options.Count);
+        Assert.Equal(2, ddCopy.Value);
+        SceneObject.DestroyImmediate(ddBg.SceneObject);
+        SceneObject.DestroyImmediate(ddCopy.SceneObject);
+        host.RunFrame();
+
         // The clone draws: one more sliced image, checkmark and label.
         Assert.Equal(6, canvasObj.GetComponent<Canvas>()!.DrawnGraphics.Count);
     }

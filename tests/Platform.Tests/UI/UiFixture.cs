@@ -126,3 +126,24 @@ internal static class Ui
         return c;
     }
 }
+
+internal static class TestFonts
+{
+    private const string FileName = "DroidSansFallbackFull.ttf";
+
+    /// <summary>The CJK font from the repository's content folder, else the system's; null when neither exists.</summary>
+    public static string? CjkPath()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content", "Fonts", FileName);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        string system = Path.Combine("/usr/share/fonts/truetype/droid", FileName);
+        return File.Exists(system) ? system : null;
+    }
+}

@@ -12,8 +12,6 @@ namespace Platform.Tests.UI;
 [Trait("Category", "Window")]
 public class UiWindowTests
 {
-    private const string CjkFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-
     private static Sprite SlicedSprite()
     {
         // 30x30: a 10 px green frame around a blue centre.
@@ -68,7 +66,8 @@ public class UiWindowTests
         filled.Method = Image.FillMethod.Horizontal;
         filled.FillAmount = 0.5f;
 
-        Font? font = File.Exists(CjkFontPath) ? Font.Load(CjkFontPath, 48) : null;
+        string? fontPath = TestFonts.CjkPath();
+        Font? font = fontPath is null ? null : Font.Load(fontPath, 48);
         Text title = Ui.Add<Text>(canvasObj.Transform, "Title", new Vector2(0, 40), new Vector2(400, 60));
         title.Font = font ?? Font.CreateStandIn();
         title.FontSize = 48;
