@@ -55,34 +55,34 @@ internal static class UiDemo
             es.AddComponent<StandaloneInputModule>();
         }
 
-        Image panel = Add<Image>(canvasObj.Transform, "Panel", new Vector2(0, 0), new Vector2(560, 420));
+        Image panel = Add<Image>(canvasObj.Transform, "Panel", new Vector2(-430, -215), new Vector2(360, 250));
         panel.Sprite = PanelSprite();
         panel.Type = Image.ImageType.Sliced;
         panel.Color = new Color(0.16f, 0.19f, 0.27f, 0.94f);
 
-        Text title = Add<Text>(panel.Transform, "Title", new Vector2(0, 150), new Vector2(520, 70));
+        Text title = Add<Text>(panel.Transform, "Title", new Vector2(0, 88), new Vector2(340, 50));
         title.Font = font;
-        title.FontSize = 44;
+        title.FontSize = 30;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = new Color(1f, 0.93f, 0.75f);
         title.TextValue = "欢迎来到<color=#7FD4FF>示例世界</color>";
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(2, -2);
 
-        Image emblem = Add<Image>(panel.Transform, "Emblem", new Vector2(0, 25), new Vector2(150, 150));
+        Image emblem = Add<Image>(panel.Transform, "Emblem", new Vector2(0, 10), new Vector2(84, 84));
         emblem.Sprite = EmblemSprite();
         emblem.PreserveAspect = true;
         emblem.RaycastTarget = false;
 
-        Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -135), new Vector2(220, 64));
+        Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -80), new Vector2(180, 52));
         buttonBg.Sprite = panel.Sprite;
         buttonBg.Type = Image.ImageType.Sliced;
         buttonBg.Color = new Color(0.24f, 0.56f, 0.95f);
         var button = buttonBg.SceneObject.AddComponent<Button>();
         button.TargetGraphic = buttonBg;
-        Text label = Add<Text>(buttonBg.Transform, "Label", Vector2.Zero, new Vector2(220, 64));
+        Text label = Add<Text>(buttonBg.Transform, "Label", Vector2.Zero, new Vector2(180, 52));
         label.Font = font;
-        label.FontSize = 30;
+        label.FontSize = 24;
         label.Alignment = TextAnchor.MiddleCenter;
         label.TextValue = "开始游戏";
         label.RaycastTarget = false;
