@@ -3,8 +3,8 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
-using Color = Platform.UI.Color;
-using Color32 = Platform.UI.Color32;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 using RenderMode = Platform.UI.RenderMode;
 using Sprite = Platform.UI.Sprite;
 

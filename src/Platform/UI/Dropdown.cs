@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Input;
 using Platform.Scene;
+using Color = Platform.Rendering.Color;
 
 namespace Platform.UI;
 

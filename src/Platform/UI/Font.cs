@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

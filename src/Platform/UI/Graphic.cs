@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Core;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

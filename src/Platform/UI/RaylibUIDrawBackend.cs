@@ -1,5 +1,7 @@
 using Platform.Core;
 using Raylib_cs;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

@@ -5,6 +5,8 @@ using Platform.Core;
 using Platform.Rendering;
 using RColor = Platform.Rendering.Color;
 using RColor32 = Platform.Rendering.Color32;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

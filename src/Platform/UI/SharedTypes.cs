@@ -1,56 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
-
-// Color, Color32 and Ray have the shape the rendering layer's types of the same names have; the UI keeps its
-// own helpers (ColorUtility, ColorOps) apart so that the UI can move onto the rendering layer's types unchanged.
-
-/// <summary>A colour with float channels 0..1.</summary>
-public readonly record struct Color(float R, float G, float B, float A = 1f)
-{
-    public static Color White => new(1, 1, 1, 1);
-
-    public static Color Black => new(0, 0, 0, 1);
-
-    public static Color Clear => new(0, 0, 0, 0);
-
-    public static Color Red => new(1, 0, 0, 1);
-
-    public static Color Green => new(0, 1, 0, 1);
-
-    public static Color Blue => new(0, 0, 1, 1);
-
-    public static Color Yellow => new(1, 0.92f, 0.016f, 1);
-
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
-
-    public static Color Magenta => new(1, 0, 1, 1);
-
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
-    }
-
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-
-    public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-}
-
-/// <summary>A colour with byte channels.</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
-}
-
-/// <summary>A ray with a normalised direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
-}
 
 /// <summary>Colour parsing for rich text and settings.</summary>
 public static class ColorUtility

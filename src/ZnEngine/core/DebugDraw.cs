@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
+using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Core;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.Tests.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.UI;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.Tests.UI;
 

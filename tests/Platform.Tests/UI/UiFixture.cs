@@ -3,6 +3,7 @@ using Platform.Hosting;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.Tests.UI;
 

@@ -5,7 +5,9 @@ using Platform.UI;
 using Raylib = Raylib_cs.Raylib;
 using Image = Platform.UI.Image;
 using Font = Platform.UI.Font;
-using UIColor = Platform.UI.Color;
+using UIColor = Platform.Rendering.Color;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.Tests.UI;
 

@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Tests.Core;
 
