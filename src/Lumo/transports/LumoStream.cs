@@ -33,24 +33,8 @@ public class LumoStream : ILumoStream
 
     public event ConnectionClosedEventHandler? OnClosed
     {
-        add
-        {
-            ConnectionClosedEventHandler? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onClosed);
-                next = (ConnectionClosedEventHandler?)Delegate.Combine(seen, value);
-            } while (Interlocked.CompareExchange(ref _onClosed, next, seen) != seen);
-        }
-        remove
-        {
-            ConnectionClosedEventHandler? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onClosed);
-                next = (ConnectionClosedEventHandler?)Delegate.Remove(seen, value);
-            } while (Interlocked.CompareExchange(ref _onClosed, next, seen) != seen);
-        }
+        add => AtomicEvent.Add(ref _onClosed, value);
+        remove => AtomicEvent.Remove(ref _onClosed, value);
     }
 
     public IInterceptor? Interceptor { get; set; }
@@ -80,17 +64,20 @@ public class LumoStream : ILumoStream
         Completion = Task.WhenAll(receiving, sending);
     }
 
-    private async Task StartReceiving()
+    private Task StartReceiving() => RunPump(StartReceivingCore, Receiver.Writer.CompleteAsync);
+
+    /// <summary>One pump: yield, run, complete its pipe end (with the failure unless disposed), and count its end.</summary>
+    private async Task RunPump(Func<Task> core, Func<Exception?, ValueTask> complete)
     {
         await Task.Yield();
         try
         {
-            await StartReceivingCore();
-            await Receiver.Writer.CompleteAsync().ConfigureAwait(false);
+            await core();
+            await complete(null).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            await Receiver.Writer.CompleteAsync(IsDisposed ? null : ex).ConfigureAwait(false);
+            await complete(IsDisposed ? null : ex).ConfigureAwait(false);
             Logger.Error(ex);
         }
         finally
@@ -129,24 +116,7 @@ public class LumoStream : ILumoStream
         return !flush.IsCanceled && !flush.IsCompleted;
     }
 
-    private async Task StartSending()
-    {
-        await Task.Yield();
-        try
-        {
-            await StartSendingCore();
-            await Sender.Reader.CompleteAsync().ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            await Sender.Reader.CompleteAsync(IsDisposed ? null : ex).ConfigureAwait(false);
-            Logger.Error(ex);
-        }
-        finally
-        {
-            OnCompletedInternal();
-        }
-    }
+    private Task StartSending() => RunPump(StartSendingCore, Sender.Reader.CompleteAsync);
 
     protected virtual async Task StartSendingCore()
     {

@@ -30,25 +30,10 @@ public abstract class TcpLumoTransport : ILumoTransport
 
     public event ConnectionClosedEventHandler? OnClosed
     {
-        add
-        {
-            ConnectionClosedEventHandler? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onClosed);
-                next = (ConnectionClosedEventHandler?)Delegate.Combine(seen, value);
-            } while (Interlocked.CompareExchange(ref _onClosed, next, seen) != seen);
-        }
-        remove
-        {
-            ConnectionClosedEventHandler? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref _onClosed);
-                next = (ConnectionClosedEventHandler?)Delegate.Remove(seen, value);
-            } while (Interlocked.CompareExchange(ref _onClosed, next, seen) != seen);
-        }
+        add => AtomicEvent.Add(ref _onClosed, value);
+        remove => AtomicEvent.Remove(ref _onClosed, value);
     }
+
 
     /// <summary>Completed until started; then the channel's frame loop.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
