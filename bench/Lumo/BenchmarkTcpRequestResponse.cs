@@ -31,7 +31,7 @@ public class BenchmarkTcpRequestResponse
     public void Setup()
     {
         Globals.DefaultLogger = NullLogger.Instance;
-        _host = TcpLumoHostBuilder.Create().UseAddress("127.0.0.1", 0, 0).UseServerBuilder(t =>
+        _host = (TcpLumoHost)TcpLumoHostBuilder.Create().UseAddress("127.0.0.1", 0, 0).UseServerBuilder(t =>
         {
             var server = new LumoServer(t, new LumoOptions());
             server.ProtocolRegister.RegisterProtocol("bench").UseAuthorizer(_ => true).HasRequestResponseHandler(1, req => Task.FromResult(req));

@@ -22,7 +22,7 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>Starts listening; port 0 picks a free port.</summary>
     public static async Task<SampleServer> StartAsync(string ip = "127.0.0.1", int port = 0, int udpPort = 0)
     {
-        var host = TcpLumoHostBuilder.Create()
+        var host = (TcpLumoHost)TcpLumoHostBuilder.Create()
             .UseAddress(ip, port, udpPort)
             .UseServerBuilder(transport =>
             {

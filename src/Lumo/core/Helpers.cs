@@ -13,6 +13,28 @@ public static class Helpers
     public static readonly System.Reflection.MethodInfo ToBytesPublisherMethod = typeof(Helpers).GetMethod(nameof(ToBytesPublisher))!;
     public static readonly System.Reflection.MethodInfo ToTypePublisherMethod = typeof(Helpers).GetMethod(nameof(ToTypePublisher))!;
 
+    /// <summary>The cached invoker of <see cref="ToBytesPublisher{T}"/> closed over the item type.</summary>
+    public static Reflection.MethodInvoker GetToBytesPublisherInvoker(Type itemType)
+    {
+        ArgumentNullException.ThrowIfNull(itemType);
+        return Reflection.MethodInvokerContainer.GetInvoker(ToBytesPublisherMethod.MakeGenericMethod(itemType));
+    }
+
+    /// <summary>The cached invoker of <see cref="ToTypePublisher{T}"/> closed over the item type.</summary>
+    public static Reflection.MethodInvoker GetToTypePublisherInvoker(Type itemType)
+    {
+        ArgumentNullException.ThrowIfNull(itemType);
+        return Reflection.MethodInvokerContainer.GetInvoker(ToTypePublisherMethod.MakeGenericMethod(itemType));
+    }
+
+    /// <summary>The cached getter of the "Result" property of a task type.</summary>
+    public static Reflection.MemberGetter GetTaskResultGetter(Type taskType)
+    {
+        ArgumentNullException.ThrowIfNull(taskType);
+        var result = taskType.GetProperty("Result") ?? throw new ArgumentException("The type has no result: " + taskType.FullName, nameof(taskType));
+        return Reflection.MemberGetterContainer.GetGetter(result);
+    }
+
     /// <summary>Whether the type is an observable or publisher of items.</summary>
     public static bool IsObservable(Type type)
     {

@@ -34,4 +34,9 @@ internal static class LumoTexts
     public const string UnsupportedProtocolVersion = "Unsupported protocol version: ";
     public const string CredentialsErrorText = "Credentials error.";
     public const string PipelineClosed = "The pipeline has been closed.";
+    public const string ClosedByPeer = "Connection has been closed by peer.";
+    public const string ClosedUnexpectedly = "Connection has been closed unexpectedly: ";
+    public const string ClosedUnexpectedlySocket = "Connection has been closed unexpectedly: {0} {1}";
+    public const string LumoStreamClosed = "lumo stream is closed...";
+    public const string SocketClosed = "socket is closed...";
 }

@@ -1,93 +1,134 @@
+using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
-using Lumo.Pipelines;
-using Lumo.Protocol;
-using Lumo.Transports.Internal;
 
 namespace Lumo.Transports;
 
-/// <summary>Lumo over one in-process duplex byte pipe: the loopback transport, and the stand-in peers use in tests.</summary>
+/// <summary>Lumo over one in-process duplex byte pipe, through the same stream pumps, channel and frame loop as
+/// TCP; the stand-in peers of tests use it.</summary>
 /// <remarks>There is no separate datagram path in process: the side-channel pipeline sends over the same pipe and
-/// <see cref="UdpBind"/> only records the pairing.</remarks>
-public sealed class DuplexPipeTransport : ILumoTransport
+/// <see cref="UdpBind"/> only records the pairing. With no socket whose end could be observed later, every end is
+/// reported: the peer's close as <see cref="ConnectionErrorCode.ClosedByPeer"/>, any other end (a local stop, a
+/// malformed packet) as <see cref="ConnectionErrorCode.ClosedUnexpected"/>.</remarks>
+public sealed class DuplexPipeTransport : Tcp.TcpLumoTransport
 {
-    private readonly AsyncQueue<Delivery> _deliveries = new();
-    private readonly PipeFrameChannel _channel;
-    private int _started;
-    private int _stopped;
-    private int _closedRaised;
+    private readonly IDuplexPipe _pipe;
+    private int _endReported;
 
-    public DuplexPipeTransport(IDuplexPipe pipe, int maxFrameSize = ProtocolConstants.DefaultMaxFrameSize, ILogger? logger = null)
+    public DuplexPipeTransport(IDuplexPipe pipe) : this(pipe, new PipeUdpTransport()) { }
+
+    private DuplexPipeTransport(IDuplexPipe pipe, PipeUdpTransport udp) : base(udp)
     {
         ArgumentNullException.ThrowIfNull(pipe);
-        _channel = new PipeFrameChannel(pipe, _deliveries, maxFrameSize, logger ?? Globals.DefaultLogger);
-        _channel.Ended += OnChannelEnded;
+        _pipe = pipe;
+        udp.Owner = this;
     }
 
-    public event ConnectionClosedEventHandler? OnClosed;
+    public override EndPoint? LocalEndPoint => null;
+    public override EndPoint? RemoteEndPoint => null;
 
-    public EndPoint? LocalEndPoint => null;
-    public EndPoint? RemoteEndPoint => null;
+    /// <summary>The last pairing given to <see cref="Tcp.TcpLumoTransport.UdpBind"/>.</summary>
+    public (ushort From, ushort To, string Ip, int Port) UdpBinding => ((PipeUdpTransport)UdpTransport).Binding;
 
-    public IInterceptor? Interceptor { get => _channel.Interceptor; set => _channel.Interceptor = value; }
+    /// <summary>Starts on the worker pool: the pipe has no network wait that would need the caller's context, and a
+    /// caller that then blocks its own context must not stall the pumps.</summary>
+    public override Task StartAsync(CancellationToken cancellationToken) => Task.Run(() => base.StartAsync(cancellationToken), cancellationToken);
 
-    /// <summary>The last pairing given to <see cref="UdpBind"/>.</summary>
-    public (ushort From, ushort To, string Ip, int Port) UdpBinding { get; private set; }
+    protected override Task<LumoStream> CreateLumoStream() => Task.FromResult(new LumoStream(new PipeTransportStream(_pipe)));
 
-    public IAsyncEnumerable<Delivery> Deliveries => _deliveries;
-
-    public IPipeline GetPipeline() => _channel.Pipeline;
-
-    public IPipeline GetUdpPipeline() => _channel.Pipeline;
-
-    public void UdpBind(ushort from, ushort to, string ip, int port) => UdpBinding = (from, to, ip, port);
-
-    public Task StartAsync(CancellationToken cancellationToken)
+    public override async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0) _channel.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task StopAsync()
-    {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        _channel.Close();
-        if (Volatile.Read(ref _started) == 0) OnChannelEnded(new FrameLoopEnd(FrameLoopEndKind.LocalStop, null));
-        await _channel.Completion.ConfigureAwait(false);
-    }
-
-    // In process there is no socket whose end could be observed later, so every end is reported, a local stop included.
-    private void OnChannelEnded(FrameLoopEnd end)
-    {
-        _deliveries.CompleteEnqueueing();
-        if (Interlocked.Exchange(ref _closedRaised, 1) != 0) return;
-        var (code, message) = end.Kind switch
+        await base.StopAsync().ConfigureAwait(false);
+        if (Interlocked.Exchange(ref _endReported, 1) != 0 || HasReportedClose) return;
+        try
         {
-            FrameLoopEndKind.PeerClosed => (ConnectionErrorCode.ClosedByPeer, "Connection has been closed by peer."),
-            FrameLoopEndKind.LocalStop => (ConnectionErrorCode.ClosedUnexpected, LumoTexts.ConnectionClosed),
-            _ => (ConnectionErrorCode.ClosedUnexpected, end.Error?.Message ?? LumoTexts.ConnectionClosed),
-        };
-        OnClosed?.Invoke(new ConnectionClosedEventArgs(this, code, message));
-    }
-
-    public void Dispose()
-    {
-        _channel.Close();
-        _deliveries.Dispose();
+            RaiseClosed(new ConnectionClosedEventArgs(this, ConnectionErrorCode.ClosedUnexpected, LumoTexts.ConnectionClosed));
+        }
+        catch (Exception ex)
+        {
+            Logger.Error(ex);
+        }
     }
 
     /// <summary>Two connected pipe ends: bytes written to one are read at the other.</summary>
     public static (IDuplexPipe Left, IDuplexPipe Right) CreatePair()
     {
-        var options = new PipeOptions(pauseWriterThreshold: 0, resumeWriterThreshold: 0, useSynchronizationContext: false);
-        var a = new Pipe(options);
-        var b = new Pipe(options);
-        return (new Duplex(a.Reader, b.Writer), new Duplex(b.Reader, a.Writer));
+        var (back, front) = DuplexPipe.CreatePair();
+        return (front, back);
     }
 
-    private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
+    /// <summary>The side channel in process: datagrams go over the reliable pipe.</summary>
+    private sealed class PipeUdpTransport : IUdpTransport
     {
-        public PipeReader Input { get; } = input;
-        public PipeWriter Output { get; } = output;
+        private readonly System.Threading.Channels.Channel<ReadOnlySequence<byte>> _frames =
+            System.Threading.Channels.Channel.CreateUnbounded<ReadOnlySequence<byte>>();
+
+        public DuplexPipeTransport? Owner { get; set; }
+        public (ushort From, ushort To, string Ip, int Port) Binding { get; private set; }
+        public IAsyncEnumerable<ReadOnlySequence<byte>> Frames => _frames.Reader.ReadAllAsync();
+
+        public void Bind(ushort from, ushort to, string ip, int port) => Binding = (from, to, ip, port);
+
+        public Task Send(ReadOnlySequence<byte> packet)
+        {
+            Owner!.GetPipeline().Send(packet);
+            return Task.CompletedTask;
+        }
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync()
+        {
+            _frames.Writer.TryComplete();
+            return Task.CompletedTask;
+        }
+    }
+
+    /// <summary>A pipe end as a network stream: reads take what the peer wrote, writes go to the peer; completing
+    /// the write side is the close the peer sees.</summary>
+    private sealed class PipeTransportStream(IDuplexPipe pipe) : ITransportStream
+    {
+        private int _disposed;
+
+        public int Read(byte[] buffer) => Read(buffer.AsMemory());
+        public int Read(byte[] buffer, int offset, int count) => Read(buffer.AsMemory(offset, count));
+        public int Read(Memory<byte> buffer) => ReadAsync(buffer, CancellationToken.None).AsTask().GetAwaiter().GetResult();
+        public ValueTask<int> ReadAsync(byte[] buffer) => ReadAsync(buffer.AsMemory(), CancellationToken.None);
+        public ValueTask<int> ReadAsync(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count), CancellationToken.None);
+
+        public async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken)
+        {
+            if (Volatile.Read(ref _disposed) != 0) return 0;
+            var read = await pipe.Input.ReadAsync(cancellationToken).ConfigureAwait(false);
+            var data = read.Buffer;
+            if (data.IsEmpty || read.IsCanceled || Volatile.Read(ref _disposed) != 0)
+            {
+                pipe.Input.AdvanceTo(data.Start);
+                await pipe.Input.CompleteAsync().ConfigureAwait(false);
+                return 0;
+            }
+            var n = (int)Math.Min(data.Length, buffer.Length);
+            data.Slice(0, n).CopyTo(buffer.Span);
+            pipe.Input.AdvanceTo(data.GetPosition(n));
+            return n;
+        }
+
+        public void Write(byte[] buffer) => Write(buffer, 0, buffer.Length);
+        public void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).AsTask().GetAwaiter().GetResult();
+        public ValueTask WriteAsync(byte[] buffer) => WriteAsync(buffer.AsMemory(), CancellationToken.None);
+        public ValueTask WriteAsync(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count), CancellationToken.None);
+
+        public async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken) =>
+            await pipe.Output.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+
+        public async ValueTask WriteAsync(ReadOnlySequence<byte> buffer, CancellationToken cancellationToken) =>
+            await pipe.Output.WriteAsync(buffer).ConfigureAwait(false);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+            pipe.Output.Complete();
+            pipe.Input.CancelPendingRead();
+        }
     }
 }

@@ -42,7 +42,18 @@ public sealed class SingleThreadContext : SynchronizationContext, IDisposable
 {
     private readonly System.Collections.Concurrent.BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+    // Work posted once the owner has stopped pumping (stream pumps outlive the test body) runs on the pool.
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        try
+        {
+            if (_queue.TryAdd((d, state))) return;
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        ThreadPool.QueueUserWorkItem(_ => d(state));
+    }
 
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
 

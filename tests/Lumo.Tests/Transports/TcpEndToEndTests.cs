@@ -25,7 +25,7 @@ public class TcpEndToEndTests
             return server;
         });
         if (ssl is not null) builder.UseSsl(ssl);
-        var host = builder.Build();
+        var host = (TcpLumoHost)builder.Build();
         await host.StartAsync();
         return host;
     }

@@ -17,7 +17,8 @@ public class Channel : IChannel
     private readonly int _initialOutgoingRequest;
     private readonly TaskCompletionSource<bool> _incomingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<bool> _outgoingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Publisher<ReadOnlySequence<byte>> _incomingReceiver = new();
+    private readonly IncomingReceiver _incomingReceiver = new();
+    private IPublisher<ReadOnlySequence<byte>>? _incoming;
     private readonly Lazy<IPublisher<ReadOnlySequence<byte>>> _lazyOutgoing;
     private readonly Lazy<ISubscription> _lazyOutgoingSubscription;
     private ISubscription? _outgoingSubscription;
@@ -33,10 +34,12 @@ public class Channel : IChannel
         _initialOutgoingRequest = initialOutgoingRequest;
         Logger = Globals.DefaultLogger;
         Sender = new DefaultFrameSender(context.Session.Master, context.Pipeline, context.Session.Master.PacketBuilder);
-        Incoming = new IncomingStream(_incomingReceiver, this);
         _lazyOutgoing = new Lazy<IPublisher<ReadOnlySequence<byte>>>(CreateOutgoingLazy, LazyThreadSafetyMode.ExecutionAndPublication);
         _lazyOutgoingSubscription = new Lazy<ISubscription>(SubscribeOutgoing, LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    /// <summary>The one error every disposed channel hands its incoming consumer.</summary>
+    public static readonly OperationCanceledException ChannelHasTerminatedException = new(LumoTexts.ChannelTerminated);
 
     public ILogger Logger { get; set; }
     public ChannelContext Context { get; }
@@ -49,7 +52,10 @@ public class Channel : IChannel
     public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
     /// <summary>The incoming stream for the channel's one consumer.</summary>
-    public IPublisher<ReadOnlySequence<byte>> Incoming { get; }
+    public IPublisher<ReadOnlySequence<byte>> Incoming => LazyInitializer.EnsureInitialized(ref _incoming, CreateIncoming);
+
+    /// <summary>The receiver seen as the observer that incoming items are pushed into.</summary>
+    public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => _incomingReceiver;
 
     public IPublisher<ReadOnlySequence<byte>> Outgoing => _lazyOutgoing.Value;
     public ISubscription OutgoingSubscription => _lazyOutgoingSubscription.Value;
@@ -57,6 +63,9 @@ public class Channel : IChannel
     public event Action? OnDisposed;
 
     protected int SessionId => Context.Session.Id;
+
+    /// <summary>The single-subscriber stream over the receiver.</summary>
+    protected virtual IPublisher<ReadOnlySequence<byte>> CreateIncoming() => new IncomingStream(_incomingReceiver, this);
 
     protected virtual IPublisher<ReadOnlySequence<byte>> CreateOutgoing() => new Publisher<ReadOnlySequence<byte>>();
 
@@ -253,7 +262,7 @@ public class Channel : IChannel
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try { _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated)); } catch (Exception) { }
+        try { _incomingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
         FinishIncoming();
         FinishOutgoing();
         Sender.Dispose();
@@ -261,6 +270,9 @@ public class Channel : IChannel
         try { OnDisposed?.Invoke(); } catch (Exception) { }
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Where received items are pushed: a plain publisher of byte sequences.</summary>
+    public sealed class IncomingReceiver : Publisher<ReadOnlySequence<byte>>;
 
     /// <summary>Feeds the outgoing stream's signals to the channel.</summary>
     private sealed class DefaultOutgoingSubscriber(Channel channel) : Subscriber<ReadOnlySequence<byte>>

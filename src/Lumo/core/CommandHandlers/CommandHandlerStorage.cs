@@ -17,7 +17,7 @@ public class CommandHandlerStorage
     public CommandRegistration RegisterCommandHandler(ICommandHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler, nameof(handler));
-        var stored = CommandHandlers.TypedHandlerAdapters.Wrap(handler);
+        var stored = CommandHandlers.TypedHandlerAdapter.Wrap(handler);
         return stored switch
         {
             IFireAndForgetHandler f => RegisterFireAndForgetHandler(f),

@@ -1,16 +1,29 @@
 using System.Buffers;
-using System.Collections.Concurrent;
-using System.Reflection;
+using Lumo.Reflection;
+using MethodInvoker = Lumo.Reflection.MethodInvoker;
 
 namespace Lumo.CommandHandlers;
 
-public sealed class FireAndForgetHandlerAdapter<TInput>(IFireAndForgetHandler<TInput> inner) : IFireAndForgetHandler
+/// <summary>A typed fire-and-forget handler served in byte form.</summary>
+public sealed class FireAndForgetHandlerAdapter : TypedHandlerAdapter, IFireAndForgetHandler
 {
-    public int Command => inner.Command;
+    public FireAndForgetHandlerAdapter(ICommandHandler genericFireAndForgetHandler)
+    {
+        GenericFireAndForgetHandler = genericFireAndForgetHandler;
+        MethodInvoker = Init(genericFireAndForgetHandler, typeof(IFireAndForgetHandler<>), out var input, out _);
+        InputType = input;
+    }
+
+    public ICommandHandler GenericFireAndForgetHandler { get; }
+    public MethodInvoker MethodInvoker { get; }
+    public Type InputType { get; }
+
+    public int Command => GenericFireAndForgetHandler.Command;
 
     public async Task Handle(ReadOnlySequence<byte> request, LumoContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        await inner.Handle(context.Session.Serializer.Deserialize<TInput>(request)!, context).ConfigureAwait(false);
+        var typed = context.Session.Serializer.Deserialize(request, InputType);
+        await ((Task)MethodInvoker(GenericFireAndForgetHandler, [typed, context])!).ConfigureAwait(false);
     }
 }

@@ -1,18 +1,39 @@
 using System.Buffers;
-using System.Collections.Concurrent;
-using System.Reflection;
+using Lumo.Reflection;
+using MethodInvoker = Lumo.Reflection.MethodInvoker;
 
 namespace Lumo.CommandHandlers;
 
-public sealed class RequestChannelHandlerAdapter<TInput, TOutput>(IRequestChannelHandler<TInput, TOutput> inner) : IRequestChannelHandler
+/// <summary>A typed request-channel handler served in byte form: incoming items are deserialized, outgoing ones
+/// serialized, each as it comes.</summary>
+public sealed class RequestChannelHandlerAdapter : TypedHandlerAdapter, IRequestChannelHandler
 {
-    public int Command => inner.Command;
+    public RequestChannelHandlerAdapter(ICommandHandler genericRequestChannelHandler)
+    {
+        GenericRequestChannelHandler = genericRequestChannelHandler;
+        MethodInvoker = Init(genericRequestChannelHandler, typeof(IRequestChannelHandler<,>), out var input, out var output);
+        InputType = input;
+        OutputType = output!;
+        ToTypePublisherInvoker = Helpers.GetToTypePublisherInvoker(InputType);
+        ToBytesPublisherInvoker = Helpers.GetToBytesPublisherInvoker(OutputType);
+    }
+
+    public ICommandHandler GenericRequestChannelHandler { get; }
+    public MethodInvoker MethodInvoker { get; }
+    public Type InputType { get; }
+    public Type OutputType { get; }
+    public MethodInvoker ToTypePublisherInvoker { get; }
+    public MethodInvoker ToBytesPublisherInvoker { get; }
+
+    public int Command => GenericRequestChannelHandler.Command;
 
     public IObservable<ReadOnlySequence<byte>> Handle(ReadOnlySequence<byte> request, IPublisher<ReadOnlySequence<byte>> incoming, LumoContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var typedIncoming = incoming.Select(bytes => context.Session.Serializer.Deserialize<TInput>(bytes)!);
-        return inner.Handle(context.Session.Serializer.Deserialize<TInput>(request)!, typedIncoming, context).AsPublisher()
-            .Select(item => context.Session.Serializer.Serialize(item));
+        var serializer = context.Session.Serializer;
+        var typed = serializer.Deserialize(request, InputType);
+        var typedIncoming = ToTypePublisherInvoker(null, [incoming, serializer]);
+        var items = MethodInvoker(GenericRequestChannelHandler, [typed, typedIncoming, context]);
+        return (IObservable<ReadOnlySequence<byte>>)ToBytesPublisherInvoker(null, [items, serializer])!;
     }
 }

@@ -4,9 +4,12 @@ using Lumo.Reflection;
 
 namespace Lumo;
 
-public sealed class DynamicFireAndForgetHandler(int command, ActionDescriptor action, InstanceCreator creator)
-    : DynamicHandlerBase(command, action, creator), IFireAndForgetHandler
+public sealed class DynamicFireAndForgetHandler : DynamicHandlerBase, IFireAndForgetHandler
 {
+    public DynamicFireAndForgetHandler(int command, ActionDescriptor action, InstanceCreator creator) : base(command, action, creator) { }
+
+    public DynamicFireAndForgetHandler(int command, ActionDescriptor action) : base(command, action, DefaultCreator(action)) { }
+
     public async Task Handle(ReadOnlySequence<byte> request, LumoContext context)
     {
         var controller = Prepare(context);

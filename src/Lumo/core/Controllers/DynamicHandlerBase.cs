@@ -54,6 +54,10 @@ public abstract class DynamicHandlerBase : ICommandHandler
         return executed.Exception is { } replaced && !ReferenceEquals(replaced, failure) ? replaced : failure;
     }
 
-    protected static IObservable<ReadOnlySequence<byte>> ToBytes(Type itemType, object? observable, ISerializer serializer) =>
-        (IObservable<ReadOnlySequence<byte>>)MethodInvokerContainer.GetInvoker(Helpers.ToBytesPublisherMethod.MakeGenericMethod(itemType))(null, [observable, serializer])!;
+    /// <summary>The creator of a new controller per request from the action's controller constructor.</summary>
+    protected static InstanceCreator DefaultCreator(ActionDescriptor action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return action.CreateInstanceCreator(null);
+    }
 }

@@ -4,9 +4,19 @@ using Lumo.Reflection;
 
 namespace Lumo;
 
-public sealed class DynamicRequestChannelHandler(int command, ActionDescriptor action, InstanceCreator creator)
-    : DynamicHandlerBase(command, action, creator), IRequestChannelHandler
+public sealed class DynamicRequestChannelHandler : DynamicHandlerBase, IRequestChannelHandler
 {
+    public DynamicRequestChannelHandler(int command, ActionDescriptor action, InstanceCreator creator) : base(command, action, creator)
+    {
+        ToTypePublisherInvoker = Helpers.GetToTypePublisherInvoker(InputType ?? throw new ArgumentException("A channel action takes its request.", nameof(action)));
+        ToBytesPublisherInvoker = Helpers.GetToBytesPublisherInvoker(OutputType);
+    }
+
+    public DynamicRequestChannelHandler(int command, ActionDescriptor action) : this(command, action, DefaultCreator(action)) { }
+
+    public MethodInvoker ToTypePublisherInvoker { get; }
+    public MethodInvoker ToBytesPublisherInvoker { get; }
+
     public IObservable<ReadOnlySequence<byte>> Handle(ReadOnlySequence<byte> request, IPublisher<ReadOnlySequence<byte>> incoming, LumoContext context)
     {
         var controller = Prepare(context);
@@ -14,14 +24,13 @@ public sealed class DynamicRequestChannelHandler(int command, ActionDescriptor a
         try
         {
             var typedRequest = ConvertToTypedInput(request, context);
-            var toType = MethodInvokerContainer.GetInvoker(Helpers.ToTypePublisherMethod.MakeGenericMethod(InputType!));
-            var typedIncoming = toType(null, [incoming, context.Session.Serializer]);
+            var typedIncoming = ToTypePublisherInvoker(null, [incoming, context.Session.Serializer]);
             result = ActionInvoker(controller, [typedRequest, typedIncoming]);
         }
         catch (Exception ex)
         {
             throw AfterFailure(controller, ex);
         }
-        return ToBytes(OutputType, result, context.Session.Serializer);
+        return (IObservable<ReadOnlySequence<byte>>)ToBytesPublisherInvoker(null, [result, context.Session.Serializer])!;
     }
 }

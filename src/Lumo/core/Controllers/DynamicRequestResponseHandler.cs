@@ -4,10 +4,14 @@ using Lumo.Reflection;
 
 namespace Lumo;
 
-public sealed class DynamicRequestResponseHandler(int command, ActionDescriptor action, InstanceCreator creator)
-    : DynamicHandlerBase(command, action, creator), IRequestResponseHandler
+public sealed class DynamicRequestResponseHandler : DynamicHandlerBase, IRequestResponseHandler
 {
-    public MemberGetter OutputGetter { get; } = MemberGetterContainer.GetGetter(action.Method.ReturnType.GetProperty("Result")!);
+    public DynamicRequestResponseHandler(int command, ActionDescriptor action, InstanceCreator creator) : base(command, action, creator) =>
+        OutputGetter = Helpers.GetTaskResultGetter(action.Method.ReturnType);
+
+    public DynamicRequestResponseHandler(int command, ActionDescriptor action) : this(command, action, DefaultCreator(action)) { }
+
+    public MemberGetter OutputGetter { get; }
 
     public async Task<ReadOnlySequence<byte>> Handle(ReadOnlySequence<byte> request, LumoContext context)
     {

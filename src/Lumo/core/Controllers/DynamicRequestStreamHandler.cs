@@ -4,15 +4,21 @@ using Lumo.Reflection;
 
 namespace Lumo;
 
-public sealed class DynamicRequestStreamHandler(int command, ActionDescriptor action, InstanceCreator creator)
-    : DynamicHandlerBase(command, action, creator), IRequestStreamHandler
+public sealed class DynamicRequestStreamHandler : DynamicHandlerBase, IRequestStreamHandler
 {
+    public DynamicRequestStreamHandler(int command, ActionDescriptor action, InstanceCreator creator) : base(command, action, creator) =>
+        ToBytesPublisherInvoker = Helpers.GetToBytesPublisherInvoker(OutputType);
+
+    public DynamicRequestStreamHandler(int command, ActionDescriptor action) : this(command, action, DefaultCreator(action)) { }
+
+    public MethodInvoker ToBytesPublisherInvoker { get; }
+
     public IObservable<ReadOnlySequence<byte>> Handle(ReadOnlySequence<byte> request, LumoContext context)
     {
         var controller = Prepare(context);
         try
         {
-            return ToBytes(OutputType, Invoke(controller, request, context), context.Session.Serializer);
+            return (IObservable<ReadOnlySequence<byte>>)ToBytesPublisherInvoker(null, [Invoke(controller, request, context), context.Session.Serializer])!;
         }
         catch (Exception ex)
         {

@@ -165,6 +165,17 @@ public abstract class AbstractLumoHost : ILumoHost, IUdpChannelHost
     public virtual async Task StopAsync()
     {
         _stopped = true;
+        await ReleaseTransports().ConfigureAwait(false);
+        Listener?.Dispose();
+        Transfer?.Dispose();
+        try { await Completion.ConfigureAwait(false); } catch (Exception) { }
+    }
+
+    /// <summary>Ends every connection being served and empties the set.</summary>
+    /// <remarks>A TCP transport releases nothing on dispose, so each is stopped first; the stops run outside the
+    /// set's mutex because they wait for the connection's last packets to leave.</remarks>
+    public async Task ReleaseTransports()
+    {
         ILumoTransport[] transports;
         lock (_transports)
         {
@@ -176,9 +187,6 @@ public abstract class AbstractLumoHost : ILumoHost, IUdpChannelHost
             try { await t.StopAsync().ConfigureAwait(false); } catch (Exception) { }
             t.Dispose();
         }
-        Listener?.Dispose();
-        Transfer?.Dispose();
-        try { await Completion.ConfigureAwait(false); } catch (Exception) { }
     }
 
     public static string Key(ushort from, ushort to) => string.Create(CultureInfo.InvariantCulture, $"{from}:{to}");

@@ -1,71 +1,63 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using MethodInvoker = Lumo.Reflection.MethodInvoker;
 
 namespace Lumo.Reflection;
 
 public delegate object InstanceCreator(object?[] arguments);
 public delegate object? MemberGetter(object? instance);
-public delegate object? MethodInvoker(object? instance, object?[] parameters);
+public delegate void MemberSetter(object? instance, object? value);
+public delegate object? MethodInvoker(object? instance, object?[]? parameters);
 
-/// <summary>Invokers built once per member and shared by the process.</summary>
-/// <remarks>Invokers call through run-time reflection and raise the member's own exception, not a wrapper.</remarks>
-public static class InstanceCreatorContainer
+/// <summary>Looks an invoker up in a map keyed by member, making it once under a lock on that member.</summary>
+/// <remarks>Two threads asking for the same member make one invoker; different members do not block each other.
+/// A failed creation stores nothing, so the next request tries again.</remarks>
+internal static class InvokerCache
 {
-    private static readonly ConcurrentDictionary<ConstructorInfo, InstanceCreator> Cache = new();
-
-    public static InstanceCreator GetCreator(ConstructorInfo constructor)
-    {
-        ArgumentNullException.ThrowIfNull(constructor);
-        return Cache.GetOrAdd(constructor, static c => args => c.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null));
-    }
-}
-
-public static class MethodInvokerContainer
-{
-    private static readonly ConcurrentDictionary<MethodInfo, MethodInvoker> Cache = new();
-
-    public static MethodInvoker GetInvoker(MethodInfo method)
-    {
-        ArgumentNullException.ThrowIfNull(method);
-        return Cache.GetOrAdd(method, static m => (instance, args) => m.Invoke(instance, BindingFlags.DoNotWrapExceptions, null, args, null));
-    }
-}
-
-public static class MemberGetterContainer
-{
-    private static readonly ConcurrentDictionary<MemberInfo, MemberGetter> Cache = new();
-
-    public static MemberGetter GetGetter(MemberInfo member)
+    public static TInvoker Get<TMember, TInvoker>(ConcurrentDictionary<TMember, TInvoker> cache, TMember member, Func<TMember, TInvoker> create)
+        where TMember : MemberInfo
     {
         ArgumentNullException.ThrowIfNull(member);
-        return Cache.GetOrAdd(member, static m => m switch
+        if (cache.TryGetValue(member, out var found)) return found;
+        lock (member)
         {
-            PropertyInfo p => instance => p.GetValue(instance, BindingFlags.DoNotWrapExceptions, null, null, null),
-            FieldInfo f => instance => f.GetValue(instance),
-            _ => throw new NotSupportedException(m.GetType().FullName),
-        });
+            if (cache.TryGetValue(member, out found)) return found;
+            return cache.GetOrAdd(member, create(member));
+        }
     }
 }
 
-public static class ReflectionExtension
+/// <summary>Constructor invokers, made once per constructor and shared by the process.</summary>
+public static class InstanceCreatorContainer
 {
-    public static readonly object[] EmptyArray = [];
+    public static readonly ConcurrentDictionary<ConstructorInfo, InstanceCreator> Cache = new();
 
-    /// <summary>The base class and, depth first, its own inherited types, then each interface followed by its own;
-    /// each type once, at its first position.</summary>
-    public static IReadOnlyList<Type> GetInheritedTypes(this Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        var result = new List<Type>();
-        void Add(Type t)
-        {
-            if (result.Contains(t)) return;
-            result.Add(t);
-            foreach (var inherited in GetInheritedTypes(t)) if (!result.Contains(inherited)) result.Add(inherited);
-        }
-        if (type.BaseType is { } baseType) Add(baseType);
-        foreach (var i in type.GetInterfaces()) Add(i);
-        return result;
-    }
+    public static InstanceCreator GetCreator(ConstructorInfo constructor) =>
+        InvokerCache.Get(Cache, constructor, DefaultDelegateFactory.Instance.CreateCreator);
+}
+
+/// <summary>Property and field readers, made once per member.</summary>
+public static class MemberGetterContainer
+{
+    public static readonly ConcurrentDictionary<MemberInfo, MemberGetter> Cache = new();
+
+    public static MemberGetter GetGetter(MemberInfo member) =>
+        InvokerCache.Get(Cache, member, DefaultDelegateFactory.Instance.CreateGetter);
+}
+
+/// <summary>Property and field writers, made once per member.</summary>
+public static class MemberSetterContainer
+{
+    public static readonly ConcurrentDictionary<MemberInfo, MemberSetter> Cache = new();
+
+    public static MemberSetter GetSetter(MemberInfo member) =>
+        InvokerCache.Get(Cache, member, DefaultDelegateFactory.Instance.CreateSetter);
+}
+
+/// <summary>Method invokers, made once per method.</summary>
+public static class MethodInvokerContainer
+{
+    public static readonly ConcurrentDictionary<MethodInfo, MethodInvoker> Cache = new();
+
+    public static MethodInvoker GetInvoker(MethodInfo method) =>
+        InvokerCache.Get(Cache, method, DefaultDelegateFactory.Instance.CreateInvoker);
 }

@@ -6,7 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 namespace Lumo.Transports.Tcp;
 
 /// <summary>Fluent construction of a TCP client; the address must be a literal IP address.</summary>
-public sealed class TcpLumoClientBuilder
+public sealed class TcpLumoClientBuilder : ILumoClientBuilder
 {
     public TcpLumoClientOptions Options { get; } = new();
     public Func<ILumoTransport, ILumoClient> ClientBuilder { get; private set; } = CreateClient;

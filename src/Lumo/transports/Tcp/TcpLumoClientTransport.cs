@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Lumo.Transports.Tcp;
 
@@ -25,17 +27,37 @@ public sealed class TcpLumoClientTransport : TcpLumoTransport
     public override EndPoint? LocalEndPoint => _localEndPoint;
     public override EndPoint? RemoteEndPoint => _remoteEndPoint;
 
-    protected override async Task<(Socket Socket, Stream Stream)> CreateLumoStream()
+    /// <summary>A plain transport to "tcp://host:port"; the host name is looked up and its first address used.</summary>
+    public static async Task<TcpLumoClientTransport> Create(string url)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (!string.Equals(uri.Scheme, "TCP", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("Only TCP connections are supported.", nameof(url));
+        if (uri.Port < 0) throw new ArgumentException("TCP Port must be specified.", nameof(url));
+        var addresses = await Dns.GetHostAddressesAsync(uri.DnsSafeHost).ConfigureAwait(false);
+        if (addresses.Length == 0) throw new InvalidOperationException("Unable to resolve address.");
+        return new TcpLumoClientTransport(addresses[0], uri.Port);
+    }
+
+    /// <summary>The caller's callback decides when it is set; otherwise only a certificate without policy errors
+    /// (valid chain, matching name, within its validity) is accepted.</summary>
+    public bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors) =>
+        _sslOptions?.ServerCertificateValidationCallback is { } callback
+            ? callback(sender, certificate, chain, sslPolicyErrors)
+            : sslPolicyErrors == SslPolicyErrors.None;
+
+    protected override async Task<LumoStream> CreateLumoStream()
     {
         var socket = new Socket(_ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
-            await socket.ConnectAsync(new IPEndPoint(_ip, _port)).ConfigureAwait(false);
+            await socket.ConnectAsync(new IPEndPoint(_ip, _port));
             Stream stream = new NetworkStream(socket, ownsSocket: false);
-            if (_sslOptions is not null) stream = await WrapClientTls(stream, _sslOptions).ConfigureAwait(false);
+            if (_sslOptions is not null) stream = await WrapClientTls(stream, _sslOptions, ValidateServerCertificate);
+            var transportStream = new TcpTransportStream(stream);
             _localEndPoint = socket.LocalEndPoint;
             _remoteEndPoint = socket.RemoteEndPoint;
-            return (socket, stream);
+            return new TcpLumoStream(transportStream, socket);
         }
         catch
         {

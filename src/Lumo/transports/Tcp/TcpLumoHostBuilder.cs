@@ -6,7 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 namespace Lumo.Transports.Tcp;
 
 /// <summary>Fluent construction of a TCP host.</summary>
-public sealed class TcpLumoHostBuilder
+public sealed class TcpLumoHostBuilder : ILumoHostBuilder
 {
     public TcpLumoHostOptions Options { get; } = new();
     public Func<ILumoTransport, ILumoServer>? ServerBuilder { get; private set; }
@@ -30,6 +30,7 @@ public sealed class TcpLumoHostBuilder
         return this;
     }
 
+    /// <summary>Sets the interceptor when none is set, else adds it to the collected list.</summary>
     public TcpLumoHostBuilder HasInterceptor(IInterceptor interceptor)
     {
         Options.WithInterceptor(interceptor);
@@ -45,5 +46,5 @@ public sealed class TcpLumoHostBuilder
     public TcpLumoHostBuilder UseCertificate(X509Certificate certificate) =>
         UseSsl(new ServerSslOptions { Certificate = certificate });
 
-    public TcpLumoHost Build() => new(Options, ServerBuilder!);
+    public ILumoHost Build() => new TcpLumoHost(Options, ServerBuilder!);
 }

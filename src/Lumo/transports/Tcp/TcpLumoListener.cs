@@ -43,7 +43,7 @@ public sealed class TcpLumoListener : IListener
     public async Task<ILumoTransport> AcceptAsync()
     {
         var socket = await (_listenSocket ?? throw new ObjectDisposedException(nameof(TcpLumoListener))).AcceptAsync().ConfigureAwait(false);
-        var transport = new TcpLumoServerTransport(socket, new ServerUdpTransport(Host), Host.TcpOptions.SslOptions)
+        var transport = new TcpLumoServerTransport(socket, new ServerUdpTransport(Host), Host.Options.SslOptions)
         {
             Interceptor = Host.Options.Interceptor,
         };

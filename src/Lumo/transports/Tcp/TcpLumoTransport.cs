@@ -1,111 +1,109 @@
-using System.Buffers;
-using System.Globalization;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Lumo.Pipelines;
 using Lumo.Protocol;
-using Lumo.Transports.Internal;
 
 namespace Lumo.Transports.Tcp;
 
-/// <summary>Lumo over one TCP connection (optionally TLS), with its UDP side channel.</summary>
+/// <summary>Lumo over one TCP connection (optionally TLS), with its UDP side channel; shared by client and server.</summary>
 /// <remarks>
-/// Everything received, reliable and UDP, goes into <see cref="Deliveries"/>. A length prefix beyond
-/// <see cref="MaxFrameSize"/> ends the connection with a ConnectionError frame. The closed event reports the peer's
+/// Everything received, reliable and UDP, goes into <see cref="Deliveries"/>. The closed event reports the peer's
 /// close (<see cref="ConnectionErrorCode.ClosedByPeer"/>) and network failures (<see cref="ConnectionErrorCode.ClosedUnexpected"/>
-/// with the socket's native code); a local stop raises none.
+/// with the socket's native code); a local stop and a malformed packet raise none. A stopped transport is not restarted.
 /// </remarks>
 public abstract class TcpLumoTransport : ILumoTransport
 {
-    private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(2);
-
-    private readonly AsyncQueue<Delivery> _deliveries = new();
-    private PipeFrameChannel? _channel;
-    private StreamDuplexPipe? _pipe;
-    private Socket? _socket;
-    private Stream? _stream;
+    private TcpLumoChannel? _channel;
     private int _stopedFlag;
+    private int _closedReported;
+    private ConnectionClosedEventHandler? _onClosed;
 
     protected TcpLumoTransport(IUdpTransport udpTransport)
     {
         ArgumentNullException.ThrowIfNull(udpTransport);
+        Logger = Globals.DefaultLogger;
         UdpTransport = udpTransport;
         UdpPipeline = new UdpPipeline(udpTransport);
-        Logger = Globals.DefaultLogger;
     }
 
-    public event ConnectionClosedEventHandler? OnClosed;
+    public event ConnectionClosedEventHandler? OnClosed
+    {
+        add => AtomicEvent.Add(ref _onClosed, value);
+        remove => AtomicEvent.Remove(ref _onClosed, value);
+    }
 
+
+    /// <summary>Completed until started; then the channel's frame loop.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
+
     public ILogger Logger { get; set; }
     public IInterceptor? Interceptor { get; set; }
+    public AsyncQueue<Delivery> Deliveries { get; } = new();
     public IUdpTransport UdpTransport { get; }
     public UdpPipeline UdpPipeline { get; }
+
+    /// <summary>Largest frame accepted from the peer; a longer announced length ends the connection.</summary>
     public int MaxFrameSize { get; set; } = ProtocolConstants.DefaultMaxFrameSize;
-    public IAsyncEnumerable<Delivery> Deliveries => _deliveries;
+
+    /// <summary>Whether a closed event has been raised.</summary>
+    protected bool HasReportedClose => Volatile.Read(ref _closedReported) != 0;
+
+    IAsyncEnumerable<Delivery> ILumoTransport.Deliveries => Deliveries;
+
     public abstract EndPoint? LocalEndPoint { get; }
     public abstract EndPoint? RemoteEndPoint { get; }
 
-    /// <summary>Connects (client) or wraps the accepted socket (server); TLS is negotiated here.</summary>
-    protected abstract Task<(Socket Socket, Stream Stream)> CreateLumoStream();
-
-    public IPipeline GetPipeline() => (_channel ?? throw new InvalidOperationException("The transport has not started.")).Pipeline;
+    /// <exception cref="InvalidOperationException">Before <see cref="StartAsync"/> has completed.</exception>
+    public IPipeline GetPipeline() =>
+        new Pipeline((_channel ?? throw new InvalidOperationException("The transport has not started.")).Outputer, 0);
 
     public IPipeline GetUdpPipeline() => UdpPipeline;
 
     public void UdpBind(ushort from, ushort to, string ip, int port) => UdpTransport.Bind(from, to, ip, port);
 
+    /// <summary>Connects (client) or wraps the accepted socket (server), starts the pumps and the frame loop.</summary>
     public virtual async Task StartAsync(CancellationToken cancellationToken)
     {
-        var (socket, stream) = await CreateLumoStream().ConfigureAwait(false);
-        _socket = socket;
-        _stream = stream;
-        _pipe = new StreamDuplexPipe(stream, Interceptor);
-        var channel = new PipeFrameChannel(_pipe, _deliveries, MaxFrameSize, Logger) { Interceptor = Interceptor };
-        channel.Ended += OnChannelEnded;
+        var stream = await CreateLumoStream();
+        stream.Interceptor = Interceptor;
+        stream.OnClosed += OnConnectionClosed;
+        stream.Start();
+        var channel = new TcpLumoChannel(this, stream);
         _channel = channel;
-        channel.Start();
         Completion = channel.Completion;
         _ = AwaitChannelClosed();
         _ = AcceptUdpMessageAsync();
     }
 
-    private void OnChannelEnded(FrameLoopEnd end)
+    /// <summary>The stream pumps of a freshly connected socket.</summary>
+    protected abstract Task<LumoStream> CreateLumoStream();
+
+    protected virtual ITransportStream CreateTransportStream() => throw new NotImplementedException();
+
+    private void OnConnectionClosed(ConnectionClosedEventArgs e)
     {
-        var args = end.Kind switch
-        {
-            FrameLoopEndKind.PeerClosed => new ConnectionClosedEventArgs(this, ConnectionErrorCode.ClosedByPeer, "Connection has been closed by peer."),
-            FrameLoopEndKind.Failed => Unexpected(end.Error!),
-            _ => null,
-        };
-        if (args is null) return;
-        try
-        {
-            OnClosed?.Invoke(args);
-        }
-        catch (Exception ex)
-        {
-            Logger.Error(ex);
-        }
+        Interlocked.Exchange(ref _closedReported, 1);
+        RaiseClosed(new ConnectionClosedEventArgs(this, e.ErrorCode, e.NativeErrorCode, e.Message));
     }
 
-    private ConnectionClosedEventArgs? Unexpected(Exception error)
+    protected void RaiseClosed(ConnectionClosedEventArgs e)
     {
-        var socketError = error as SocketException ?? error.InnerException as SocketException;
-        if (socketError is not null)
-        {
-            if (socketError.SocketErrorCode == SocketError.Success) return null;
-            return new ConnectionClosedEventArgs(this, ConnectionErrorCode.ClosedUnexpected, socketError.NativeErrorCode,
-                string.Format(CultureInfo.InvariantCulture, "Connection has been closed unexpectedly: {0} {1}", socketError.NativeErrorCode, socketError.Message));
-        }
-        Logger.Error(error);
-        return new ConnectionClosedEventArgs(this, ConnectionErrorCode.ClosedUnexpected,
-            "Connection has been closed unexpectedly: " + error.Message + " " + error.StackTrace);
+        Interlocked.Exchange(ref _closedReported, 1);
+        Volatile.Read(ref _onClosed)?.Invoke(e);
     }
 
     private async Task AwaitChannelClosed()
     {
-        try { await Completion.ConfigureAwait(false); } catch (Exception) { }
+        try
+        {
+            await Completion.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The frame loop's end is all that matters here.
+        }
         await StopAsync().ConfigureAwait(false);
     }
 
@@ -116,7 +114,7 @@ public abstract class TcpLumoTransport : ILumoTransport
         {
             await foreach (var frame in UdpTransport.Frames.ConfigureAwait(false))
             {
-                if (!_deliveries.Enqueue(new Delivery(frame, UdpPipeline))) return;
+                if (!Deliveries.Enqueue(new Delivery(frame, UdpPipeline))) return;
             }
         }
         catch (Exception ex)
@@ -125,51 +123,44 @@ public abstract class TcpLumoTransport : ILumoTransport
         }
     }
 
-    /// <summary>Stops once: deliveries end, queued packets get a short while to leave, then the socket closes.</summary>
-    public async Task StopAsync()
+    /// <summary>Stops once: deliveries end, packets already handed over get a short while to leave, then the
+    /// stream and its socket go and the side channel stops.</summary>
+    public virtual async Task StopAsync()
     {
         if (Interlocked.CompareExchange(ref _stopedFlag, 1, 0) != 0) return;
-        _deliveries.CompleteEnqueueing();
+        Deliveries.CompleteEnqueueing();
         if (_channel is { } channel)
         {
-            channel.Close();
-            if (_pipe is { } pipe) await Task.WhenAny(pipe.SendCompletion, Task.Delay(s_drainLimit)).ConfigureAwait(false);
+            await channel.CloseOutputAsync().ConfigureAwait(false);
+            channel.Dispose();
         }
-        try { _socket?.Shutdown(SocketShutdown.Both); } catch (Exception) { }
-        try { _stream?.Dispose(); } catch (Exception) { }
-        try { _socket?.Dispose(); } catch (Exception) { }
         await UdpTransport.StopAsync().ConfigureAwait(false);
     }
 
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-    }
+    /// <summary>Nothing to release: stopping and the stream's end release everything.</summary>
+    public void Dispose() => GC.SuppressFinalize(this);
 
-    internal static async Task<Stream> WrapClientTls(Stream stream, ClientSslOptions options)
+    internal static async Task<Stream> WrapClientTls(Stream stream, ClientSslOptions options, RemoteCertificateValidationCallback validation)
     {
-        var tls = new System.Net.Security.SslStream(stream, leaveInnerStreamOpen: false, (sender, certificate, chain, errors) =>
-            options.ServerCertificateValidationCallback is { } callback
-                ? callback(sender, certificate, chain, errors)
-                : errors == System.Net.Security.SslPolicyErrors.None);
-        await tls.AuthenticateAsClientAsync(new System.Net.Security.SslClientAuthenticationOptions
+        var tls = new SslStream(stream, leaveInnerStreamOpen: false, validation);
+        await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
         {
             TargetHost = options.TargetHost,
             EnabledSslProtocols = options.SslProtocol,
-            CertificateRevocationCheckMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
         }).ConfigureAwait(false);
         return tls;
     }
 
     internal static async Task<Stream> WrapServerTls(Stream stream, ServerSslOptions options)
     {
-        var tls = new System.Net.Security.SslStream(stream, leaveInnerStreamOpen: false);
-        await tls.AuthenticateAsServerAsync(new System.Net.Security.SslServerAuthenticationOptions
+        var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+        await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
         {
             ServerCertificate = options.Certificate,
             ClientCertificateRequired = false,
             EnabledSslProtocols = options.SslProtocol,
-            CertificateRevocationCheckMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
         }).ConfigureAwait(false);
         return tls;
     }

@@ -45,7 +45,8 @@ public class CommandHandlerStorageTests
         Assert.Null(storage.GetRequestResponseHandler(3));
 
         storage.RegisterCommandHandler(new Typed());
-        Assert.IsType<Lumo.CommandHandlers.RequestResponseHandlerAdapter<string, string>>(storage.GetRequestResponseHandler(11));
+        var adapter = Assert.IsType<Lumo.CommandHandlers.RequestResponseHandlerAdapter>(storage.GetRequestResponseHandler(11));
+        Assert.Equal((typeof(string), typeof(string)), (adapter.InputType, adapter.OutputType));
 
         Assert.Equal(typeof(NotAHandler).FullName, Assert.Throws<NotSupportedException>(() => storage.RegisterCommandHandler(new NotAHandler())).Message);
         Assert.Equal("handler", Assert.Throws<ArgumentNullException>(() => storage.RegisterCommandHandler(null!)).ParamName);

@@ -1,0 +1,175 @@
+using System.Buffers;
+using Lumo.Exceptions;
+using Lumo.Pipelines;
+using Lumo.Protocol;
+using Lumo.Protocol.Encodings;
+
+namespace Lumo.Transports.Tcp;
+
+/// <summary>Between the stream of one connection and the protocol core: a frame loop that cuts received bytes into
+/// deliveries, and the <see cref="Outputer"/> through which every outgoing packet reaches the stream, one whole packet
+/// at a time.</summary>
+/// <remarks>
+/// Exactly one packet is taken per read; each frame is copied into its own array so the pipe memory is free at once.
+/// A length prefix that is negative, does not fit with its prefix into a signed 32-bit length, or exceeds the
+/// transport's <see cref="TcpLumoTransport.MaxFrameSize"/> ends the channel after one ConnectionError frame to the peer.
+/// Writers are admitted by <see cref="OutputSyncLock"/> in arrival order, so concurrent packets never interleave.
+/// </remarks>
+public sealed class TcpLumoChannel : IDisposable
+{
+    private static readonly TimeSpan s_drainLimit = TimeSpan.FromSeconds(2);
+
+    private bool _disposed;
+    private IDisposable? _sub;
+
+    public TcpLumoChannel(TcpLumoTransport transport, ILumoStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(transport);
+        ArgumentNullException.ThrowIfNull(stream);
+        OutputSyncLock = new SemaphoreSlim(1, 1);
+        Transport = transport;
+        Stream = stream;
+        Outputer = CreateOutputer();
+        Completion = StartReceiving();
+    }
+
+    public SemaphoreSlim OutputSyncLock { get; }
+
+    /// <summary>The frame loop; completes when it has ended, never with an error.</summary>
+    public Task Completion { get; }
+
+    public TcpLumoTransport Transport { get; }
+    public ILumoStream Stream { get; }
+    public Publisher<ReadOnlySequence<byte>> Outputer { get; }
+
+    private Publisher<ReadOnlySequence<byte>> CreateOutputer()
+    {
+        var outputer = new Publisher<ReadOnlySequence<byte>>();
+        _sub = outputer.Subscribe(packet => _ = OutputPacket(packet), _ => Dispose(), Dispose);
+        return outputer;
+    }
+
+    /// <summary>Writes one whole packet into the stream's send pipe under the lock.</summary>
+    /// <remarks>A failed write ends only this task: the network failure surfaces through the stream's closed event.</remarks>
+    public async Task OutputPacket(ReadOnlySequence<byte> packet)
+    {
+        try
+        {
+            await OutputSyncLock.WaitAsync().ConfigureAwait(false);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        try
+        {
+            await Stream.Output.WriteAsync(packet).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Nobody waits for this write.
+        }
+        finally
+        {
+            try { OutputSyncLock.Release(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Lets the packets already handed over leave before the stream goes: completes the send pipe after the
+    /// last admitted writer and waits, for a short while at most, until the send pump has written everything.</summary>
+    internal async Task CloseOutputAsync()
+    {
+        if (_disposed) return;
+        try
+        {
+            if (!await OutputSyncLock.WaitAsync(s_drainLimit).ConfigureAwait(false)) return;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        try
+        {
+            await Stream.Output.CompleteAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Already completed.
+        }
+        finally
+        {
+            try { OutputSyncLock.Release(); } catch (ObjectDisposedException) { }
+        }
+        if (Stream is LumoStream lumoStream)
+            await Task.WhenAny(lumoStream.SendCompletion, Task.Delay(s_drainLimit)).ConfigureAwait(false);
+    }
+
+    private async Task StartReceiving()
+    {
+        var reader = Stream.Input;
+        try
+        {
+            while (true)
+            {
+                var read = await reader.ReadAsync().ConfigureAwait(false);
+                if (read.IsCanceled) break;
+                var buffer = read.Buffer;
+                if (buffer.IsEmpty && read.IsCompleted) break;
+                var length = ProtocolHelpers.PeekFrameLength(buffer);
+                if (buffer.Length >= ProtocolConstants.LENGTHSIZE
+                    && (length < 0 || length > int.MaxValue - ProtocolConstants.LENGTHSIZE || length > Transport.MaxFrameSize))
+                {
+                    reader.AdvanceTo(buffer.Start);
+                    throw new ArgumentOutOfRangeException(nameof(length), length,
+                        $"Frame length {length} outside 0..{Math.Min(Transport.MaxFrameSize, int.MaxValue - ProtocolConstants.LENGTHSIZE)}.");
+                }
+                if (buffer.Length < ProtocolConstants.LENGTHSIZE || buffer.Length - ProtocolConstants.LENGTHSIZE < length)
+                {
+                    // Wait for the rest; a partial packet at the end of the stream is dropped.
+                    reader.AdvanceTo(buffer.Start, buffer.End);
+                    if (read.IsCompleted) break;
+                    continue;
+                }
+                var frame = buffer.Slice(ProtocolConstants.LENGTHSIZE, length).ToArray();
+                var delivery = new Delivery(new ReadOnlySequence<byte>(frame), new Pipeline(Outputer, 0));
+                if (!Transport.Deliveries.Enqueue(delivery))
+                {
+                    reader.AdvanceTo(buffer.Start);
+                    break;
+                }
+                reader.AdvanceTo(buffer.GetPosition(length + ProtocolConstants.LENGTHSIZE));
+            }
+            await reader.CompleteAsync().ConfigureAwait(false);
+            Outputer.OnCompleted();
+        }
+        catch (Exception ex)
+        {
+            if (ex is ArgumentOutOfRangeException) await SendFatalAsync(ex.Message).ConfigureAwait(false);
+            Outputer.OnError(ex);
+        }
+    }
+
+    // A connection-level failure is told to the peer before the connection goes.
+    private async Task SendFatalAsync(string text)
+    {
+        try
+        {
+            var error = new LumoProtocolException(ErrorCodes.ConnectionError, text).ToErrorFrame();
+            await OutputPacket(new DefaultPacketBuilder(DefaultSerializer.Instance).Build(error)).ConfigureAwait(false);
+            await CloseOutputAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The peer may already be gone; closing follows either way.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Stream.Dispose();
+        _sub?.Dispose();
+        OutputSyncLock.Dispose();
+        _disposed = true;
+    }
+}
