@@ -107,6 +107,7 @@ public class LumoStreamTests
         stream.Start();
         fake.Receive(7, 8);
         await stream.Output.WriteAsync(new byte[] { 9 });
+        await fake.FirstWriteStarted.Task.WaitAsync(Wait);
         fake.PeerClose();
         await stream.Completion.WaitAsync(Wait);
         lock (interceptor.Received) Assert.Equal([2, 0], interceptor.Received);

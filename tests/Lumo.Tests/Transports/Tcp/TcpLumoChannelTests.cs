@@ -27,12 +27,13 @@ public class TcpLumoChannelTests
         return (new TcpLumoChannel(transport, loopback), transport, loopback.Beyond);
     }
 
-    private static async Task<List<byte[]>> DrainAsync(StubTransport transport)
+    // The deliveries queue does not take a token: the wait itself is bounded instead.
+    private static Task<List<byte[]>> DrainAsync(StubTransport transport) => Task.Run(async () =>
     {
         var frames = new List<byte[]>();
-        await foreach (var d in ((ILumoTransport)transport).Deliveries.WithCancellation(new CancellationTokenSource(Wait).Token)) frames.Add(d.Frame.ToArray());
+        await foreach (var d in ((ILumoTransport)transport).Deliveries) frames.Add(d.Frame.ToArray());
         return frames;
-    }
+    }).WaitAsync(Wait);
 
     private static byte[] Packet(params byte[] frame)
     {

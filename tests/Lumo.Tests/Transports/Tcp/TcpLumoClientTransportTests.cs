@@ -20,12 +20,13 @@ public class TcpLumoClientTransportTests
         return (transport, await accepting.WaitAsync(Wait), listener);
     }
 
-    private static async Task<int> DrainAsync(ILumoTransport transport)
+    // The deliveries queue does not take a token: the wait itself is bounded instead.
+    private static Task<int> DrainAsync(ILumoTransport transport) => Task.Run(async () =>
     {
         var count = 0;
-        await foreach (var _ in transport.Deliveries.WithCancellation(new CancellationTokenSource(Wait).Token)) count++;
+        await foreach (var _ in transport.Deliveries) count++;
         return count;
-    }
+    }).WaitAsync(Wait);
 
     [Fact]
     public async Task PeerClosesAtOnce_OneClosedByPeerEvent_ThenDeliveriesEnd()
