@@ -53,17 +53,10 @@ public sealed class TcpLumoChannel : IDisposable
     /// <remarks>A failed write ends only this task: the network failure surfaces through the stream's closed event.</remarks>
     public async Task OutputPacket(ReadOnlySequence<byte> packet)
     {
+        await OutputSyncLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            await OutputSyncLock.WaitAsync().ConfigureAwait(false);
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
-        }
-        try
-        {
-            await Stream.Output.WriteAsync(packet).ConfigureAwait(false);
+            if (!_disposed) await Stream.Output.WriteAsync(packet).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -71,7 +64,7 @@ public sealed class TcpLumoChannel : IDisposable
         }
         finally
         {
-            try { OutputSyncLock.Release(); } catch (ObjectDisposedException) { }
+            OutputSyncLock.Release();
         }
     }
 
@@ -80,14 +73,7 @@ public sealed class TcpLumoChannel : IDisposable
     internal async Task CloseOutputAsync()
     {
         if (_disposed) return;
-        try
-        {
-            if (!await OutputSyncLock.WaitAsync(s_drainLimit).ConfigureAwait(false)) return;
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
-        }
+        if (!await OutputSyncLock.WaitAsync(s_drainLimit).ConfigureAwait(false)) return;
         try
         {
             await Stream.Output.CompleteAsync().ConfigureAwait(false);
@@ -98,7 +84,7 @@ public sealed class TcpLumoChannel : IDisposable
         }
         finally
         {
-            try { OutputSyncLock.Release(); } catch (ObjectDisposedException) { }
+            OutputSyncLock.Release();
         }
         if (Stream is LumoStream lumoStream)
             await Task.WhenAny(lumoStream.SendCompletion, Task.Delay(s_drainLimit)).ConfigureAwait(false);
@@ -164,12 +150,13 @@ public sealed class TcpLumoChannel : IDisposable
         }
     }
 
+    /// <remarks>The write lock is left undisposed on purpose: disposing it would strand every writer and drain still
+    /// waiting on it for good; a writer let in after this finds the stream closed and ends quietly.</remarks>
     public void Dispose()
     {
         if (_disposed) return;
         Stream.Dispose();
         _sub?.Dispose();
-        OutputSyncLock.Dispose();
         _disposed = true;
     }
 }
