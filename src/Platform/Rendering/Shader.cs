@@ -194,6 +194,9 @@ public sealed class Shader : EngineObject
 
     public bool IsErrorShader { get; internal set; }
 
+    /// <summary>Log every shader program the backend compiles (name, pass and keyword set).</summary>
+    public static bool LogWhenShaderIsCompiled { get; set; }
+
     public bool IsSupported => !IsErrorShader;
 
     public int PassCount => PassList.Count;

@@ -2,6 +2,8 @@ using Platform.Core;
 using Platform.Scene;
 using Platform.Threading;
 using ZnEngine.Rendering;
+using QualitySettings = Platform.Rendering.QualitySettings;
+using Shader = Platform.Rendering.Shader;
 using ZnEngine.ResourceManagement;
 
 namespace ZnEngine.Core;
@@ -269,7 +271,7 @@ public static partial class Main
             collection.WarmUp();
         }
 
-        ShaderSettings.LogWhenShaderIsCompiled = config.logWhenShaderIsCompiled;
+        Shader.LogWhenShaderIsCompiled = config.logWhenShaderIsCompiled;
         await CallbackAndYield(InitGameStage.WarmUpShader, 1);
         Logger.LogInfoFormat("[Main](WarmUpShader)Cost:[{0}]", Time.RealtimeSinceStartup - start);
     }

@@ -96,7 +96,8 @@ public sealed class SceneManager : Singleton<SceneManager>, IManager
         }
         catch (Exception e)
         {
-            // Nothing here is caught on purpose except to keep the failure visible: the change stays in progress.
+            // A broadcast or callback that throws ends the sequence and the change stays in progress; the change
+            // runs detached from its caller, so the exception is logged here instead of vanishing with the task.
             EngineConsole.LogException(e);
         }
     }

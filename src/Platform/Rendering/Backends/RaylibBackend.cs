@@ -693,6 +693,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Marshal.FreeCoTaskMem(fsp);
         }
 
+        if (Shader.LogWhenShaderIsCompiled)
+        {
+            EngineConsole.Log($"[RaylibBackend](Compile)compiled shader:[{shader.Name}] pass:[{pass.Name}] keywords:[{mask}] instanced:[{instanced}]");
+        }
+
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
         {
             EngineConsole.LogError($"[RaylibBackend](Compile)shader failed to compile, drawing with the error shader:[{shader.Name}] pass:[{pass.Name}]");

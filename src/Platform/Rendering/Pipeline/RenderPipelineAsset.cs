@@ -149,11 +149,19 @@ public static class QualitySettings
 
     public static bool StreamingMipmapsActive { get; set; }
 
+    /// <summary>Stream for every camera rather than only for cameras that ask (data only).</summary>
+    public static bool StreamingMipmapsAddAllCameras { get; set; }
+
+    /// <summary>Most mip levels the streaming budget may drop (data only).</summary>
+    public static int StreamingMipmapsMaxLevelReduction { get; set; } = 2;
+
     internal static void Reset()
     {
         LodBias = 1f;
         MaximumLODLevel = 0;
         StreamingMipmapsMemoryBudget = 512f;
         StreamingMipmapsActive = false;
+        StreamingMipmapsAddAllCameras = false;
+        StreamingMipmapsMaxLevelReduction = 2;
     }
 }
