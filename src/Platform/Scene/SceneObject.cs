@@ -203,8 +203,10 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -223,8 +225,10 @@ public sealed class SceneObject : EngineObject
         }
 
         GetComponents(results);
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
@@ -373,8 +377,10 @@ public sealed class SceneObject : EngineObject
     internal void MoveToSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             child.SceneObject.MoveToSceneRecursive(scene);
         }
     }

@@ -23,7 +23,8 @@ public static class World
     private static readonly List<EngineObject> s_DestroyQueue = new();
     private static readonly List<EngineObject> s_DestroyScratch = new();
     private static readonly List<(EngineObject Obj, float At)> s_DelayedDestroy = new();
-    private static readonly List<Behaviour> s_Scratch = new();
+    // Activation can nest (an OnEnable that activates another object), so each level takes its own list.
+    private static readonly Stack<List<Behaviour>> s_ScratchLists = new();
     private static int s_NextSceneHandle;
     private static int s_Holes;
     private static Scene? s_ActiveScene;
@@ -239,8 +240,10 @@ public static class World
             return obj;
         }
 
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             SceneObject? found = FindByName(child.SceneObject, name);
             if (found is not null)
             {
@@ -368,32 +371,40 @@ public static class World
 
     internal static void HierarchyActiveChanged(SceneObject root)
     {
-        s_Scratch.Clear();
-        CollectBehaviours(root, s_Scratch);
-        Behaviour[] list = s_Scratch.ToArray();
-        s_Scratch.Clear();
-        foreach (Behaviour b in list)
+        List<Behaviour> list = s_ScratchLists.Count > 0 ? s_ScratchLists.Pop() : new List<Behaviour>();
+        try
         {
-            if (!b.IsDestroyed)
+            CollectBehaviours(root, list);
+            for (int i = 0; i < list.Count; i++)
             {
-                RefreshActive(b);
+                if (!list[i].IsDestroyed)
+                {
+                    RefreshActive(list[i]);
+                }
             }
+        }
+        finally
+        {
+            list.Clear();
+            s_ScratchLists.Push(list);
         }
     }
 
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into)
     {
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 into.Add(b);
             }
         }
 
-        foreach (Transform child in obj.Transform.Children)
+        IReadOnlyList<Transform> children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            CollectBehaviours(child.SceneObject, into);
+            CollectBehaviours(children[i].SceneObject, into);
         }
     }
 
