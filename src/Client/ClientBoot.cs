@@ -19,6 +19,11 @@ internal static class ClientBoot
     /// <summary>The in-process sample game server on loopback.</summary>
     public static Server.SampleServer? GameServer { get; private set; }
 
+    /// <summary>The boot loader's configuration: the sample's, on the embedded server.</summary>
+    private static GameLoaderConfig LoaderConfig => s_LoaderConfig ??= SampleWeb.LoaderConfig();
+
+    private static GameLoaderConfig? s_LoaderConfig;
+
     public static bool Boot(Host host)
     {
         try
@@ -65,7 +70,7 @@ internal static class ClientBoot
     {
         Main.InitGameStageCallback = static (stage, percent) =>
             Logger.LogInfoFormat("[ClientBoot](OnInitGameStage)[{0}][{1}]", stage, percent);
-        Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
+        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {
@@ -87,6 +92,7 @@ internal static class ClientBoot
 
         HyAppConfigBean config = SDKBridge.GetAppConfigNative();
         EngineConsole.Log($"[ClientBoot](OnSDKInit)app config gameId:[{config.gameId}] partnerId:[{config.partnerId}] refer:[{config.refer}]");
+        SampleWeb.ReportBoot(LoaderConfig, config.partnerId, config.gameId);
     }
 
     public static void Shutdown()

@@ -84,6 +84,13 @@ internal static class UiDemo
             .Select(static c => c is > ' ' and < '\x7f' ? (char)(c + 0xFEE0) : c));
         device.RaycastTarget = false;
 
+        Text notice = Add<Text>(panel.Transform, "Notice", new Vector2(0, -143), new Vector2(360, 22));
+        notice.Font = font;
+        notice.FontSize = 15;
+        notice.Alignment = TextAnchor.MiddleCenter;
+        notice.RaycastTarget = false;
+        Client.Content.SampleWeb.FetchNotice(text => notice.TextValue = text);
+
         Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -80), new Vector2(180, 52));
         buttonBg.Sprite = panel.Sprite;
         buttonBg.Type = Image.ImageType.Sliced;

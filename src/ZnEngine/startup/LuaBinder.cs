@@ -25,6 +25,7 @@ public static partial class LuaBinder
         BindConfig(env);
         BindDevice(env);
         BindSdk(env);
+        BindHttp(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
