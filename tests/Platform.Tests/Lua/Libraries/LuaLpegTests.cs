@@ -92,8 +92,7 @@ public sealed class LuaLpegTests
             local t = calc:match('1 + 22 - 3')
             eq(#t, 5, 'grammar captures') eq(t[3], '22', 'term') eq(t[4], '-', 'operator')
             fails("rule 'Nope' undefined in given grammar", P, { 'A', A = V'Nope' })
-            local left = P{ 'A', A = V'A' * 'x' + 'x' }
-            fails('left-recursive', lpeg.match, left, 'xxx')
+            fails("rule 'A' may be left recursive", P, { 'A', A = V'A' * 'x' + 'x' })
             fails('lpeg.utfR is not supported', lpeg.utfR, 1, 2)
             local deep = P'x'
             for i = 1, 200000 do deep = lpeg.C(deep) end
