@@ -19,8 +19,8 @@ internal static unsafe class LuaCJson
     {
         var config = new Config { Safe = safe };
         string lib = safe ? "cjson.safe" : "cjson";
-        LuaLib.NewLib(
-            env,
+        var fns = new ScriptFunctions(env, L);
+        fns.NewLib(
             L,
             ("encode", (e, S) => Encode(e, S, config)),
             ("decode", (e, S) => Decode(S, config)),
@@ -28,11 +28,11 @@ internal static unsafe class LuaCJson
             ("encode_max_depth", (e, S) => Depth(S, ref config.EncodeMaxDepth, "encode_max_depth")),
             ("decode_max_depth", (e, S) => Depth(S, ref config.DecodeMaxDepth, "decode_max_depth")),
             ("encode_number_precision", (e, S) => Precision(S, config)),
-            ("encode_keep_buffer", (e, S) => KeepBuffer(S)));
-        LuaLib.LeftOut(env, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
+            ("encode_keep_buffer", (e, S) => KeepBuffer(S, config)));
+        LuaLib.LeftOut(fns, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
         lua_pushlightuserdata(L, null);
         SetField(L, -2, "null");
-        PushString(L, lib);
+        PushString(L, "cjson");
         SetField(L, -2, "_NAME");
         PushString(L, "2.1.0");
         SetField(L, -2, "_VERSION");
@@ -47,6 +47,19 @@ internal static unsafe class LuaCJson
         public int EncodeMaxDepth = DefaultMaxDepth;
         public int DecodeMaxDepth = DefaultMaxDepth;
         public int Precision = 14;
+        public bool KeepBuffer = true;
+    }
+
+    /// <summary>An argument error: raised with the caller's name for the function, or returned by cjson.safe.</summary>
+    private static int ArgFail(nint L, Config config, string extra)
+    {
+        if (!config.Safe)
+        {
+            throw LuaLib.ArgError(1, "?", extra);
+        }
+
+        // The safe variant calls through a protected call, so the reference names no function.
+        return Fail(L, config, $"bad argument #1 to '?' ({extra})");
     }
 
     private static int Fail(nint L, Config config, string message)
@@ -65,7 +78,7 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return Fail(L, config, "bad argument #1 to 'encode' (expected 1 argument)");
+            return ArgFail(L, config, "expected 1 argument");
         }
 
         var json = new ByteBuilder();
@@ -184,7 +197,7 @@ internal static unsafe class LuaCJson
             else
             {
                 lua_settop(L, -3);
-                throw new LuaRuntimeException("Cannot serialise table: table key must be a number or string");
+                throw new LuaRuntimeException($"Cannot serialise {TypeName(keyType)}: table key must be a number or string");
             }
 
             json.Append((byte)':');
@@ -269,13 +282,13 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return Fail(L, config, "bad argument #1 to 'decode' (expected 1 argument)");
+            return ArgFail(L, config, "expected 1 argument");
         }
 
         int t = lua_type(L, 1);
         if (t != TSTRING && t != TNUMBER)
         {
-            return Fail(L, config, $"bad argument #1 to 'decode' (string expected, got {TypeName(t)})");
+            return ArgFail(L, config, $"string expected, got {TypeName(t)}");
         }
 
         int top = lua_gettop(L);
@@ -295,25 +308,54 @@ internal static unsafe class LuaCJson
 
     private static int SparseArray(nint L, Config config)
     {
-        if (lua_gettop(L) >= 1 && lua_type(L, 1) != TNIL)
-        {
-            config.SparseConvert = lua_toboolean(L, 1) != 0;
-        }
-
-        if (lua_gettop(L) >= 2 && lua_type(L, 2) != TNIL)
-        {
-            config.SparseRatio = (int)LuaLib.CheckInteger(L, 2, "encode_sparse_array");
-        }
-
-        if (lua_gettop(L) >= 3 && lua_type(L, 3) != TNIL)
-        {
-            config.SparseSafe = (int)LuaLib.CheckInteger(L, 3, "encode_sparse_array");
-        }
-
+        bool? convert = Option(L, 1);
+        int? ratio = Range(L, 2, 0, int.MaxValue);
+        int? safe = Range(L, 3, 0, int.MaxValue);
+        config.SparseConvert = convert ?? config.SparseConvert;
+        config.SparseRatio = ratio ?? config.SparseRatio;
+        config.SparseSafe = safe ?? config.SparseSafe;
         lua_pushboolean(L, config.SparseConvert ? 1 : 0);
         lua_pushinteger(L, config.SparseRatio);
         lua_pushinteger(L, config.SparseSafe);
         return 3;
+    }
+
+    /// <summary>An on/off argument: a boolean, "on" or "off", or nothing to leave the setting.</summary>
+    private static bool? Option(nint L, int arg)
+    {
+        switch (lua_type(L, arg))
+        {
+            case TNONE:
+            case TNIL:
+                return null;
+            case TBOOLEAN:
+                return lua_toboolean(L, arg) != 0;
+            default:
+                string value = LuaLib.CheckString(L, arg, "?");
+                return value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw LuaLib.ArgError(arg, "?", $"invalid option '{value}'"),
+                };
+        }
+    }
+
+    /// <summary>An optional integer in [min, max]; out of range reports argument 1, as the reference does.</summary>
+    private static int? Range(nint L, int arg, long min, long max)
+    {
+        if (lua_type(L, arg) <= TNIL)
+        {
+            return null;
+        }
+
+        long v = LuaLib.CheckInteger(L, arg, "?");
+        if (v < min || v > max)
+        {
+            throw LuaLib.ArgError(1, "?", $"expected integer between {min} and {max}");
+        }
+
+        return (int)v;
     }
 
     private static int Depth(nint L, ref int value, string name)
@@ -350,10 +392,11 @@ internal static unsafe class LuaCJson
         return 1;
     }
 
-    // The encoder keeps no buffer between calls; the setting is accepted and reported as on.
-    private static int KeepBuffer(nint L)
+    // The encoder keeps no buffer between calls; the setting is only remembered.
+    private static int KeepBuffer(nint L, Config config)
     {
-        lua_pushboolean(L, 1);
+        config.KeepBuffer = Option(L, 1) ?? config.KeepBuffer;
+        lua_pushboolean(L, config.KeepBuffer ? 1 : 0);
         return 1;
     }
 
@@ -522,14 +565,13 @@ internal static unsafe class LuaCJson
 
         private void ParseString()
         {
-            int at = _pos;
             _pos++;
             var sb = new ByteBuilder(32);
             while (true)
             {
                 if (_pos >= _s.Length)
                 {
-                    throw Error("value", "unexpected end of string", at);
+                    throw Error("value", "unexpected end of string", _pos);
                 }
 
                 byte c = _s[_pos++];
@@ -544,9 +586,11 @@ internal static unsafe class LuaCJson
                     continue;
                 }
 
+                // Escape errors point at the backslash.
+                int escAt = _pos - 1;
                 if (_pos >= _s.Length)
                 {
-                    throw Error("value", "unexpected end of string", at);
+                    throw Error("value", "unexpected end of string", _pos);
                 }
 
                 byte esc = _s[_pos++];
@@ -561,10 +605,10 @@ internal static unsafe class LuaCJson
                     case (byte)'r': sb.Append((byte)'\r'); break;
                     case (byte)'t': sb.Append((byte)'\t'); break;
                     case (byte)'u':
-                        AppendUnicodeEscape(sb, at);
+                        AppendUnicodeEscape(sb, escAt);
                         break;
                     default:
-                        throw Error("value", "invalid escape code", at);
+                        throw Error("value", "invalid escape code", escAt);
                 }
             }
 
@@ -650,7 +694,7 @@ internal static unsafe class LuaCJson
 
             bool isFloat = false;
             bool bad = p == digits || (_s[digits] == '0' && p - digits > 1);
-            if (p < _s.Length && _s[p] == '.')
+            if (p + 1 < _s.Length && _s[p] == '.' && IsDigit(_s[p + 1]))
             {
                 isFloat = true;
                 p++;
@@ -663,7 +707,7 @@ internal static unsafe class LuaCJson
                 bad |= p == f;
             }
 
-            if (p < _s.Length && (_s[p] == 'e' || _s[p] == 'E'))
+            if (p < _s.Length && (_s[p] == 'e' || _s[p] == 'E') && HasExponentDigits(p + 1))
             {
                 isFloat = true;
                 p++;
@@ -681,14 +725,14 @@ internal static unsafe class LuaCJson
                 bad |= p == e;
             }
 
-            if (bad || (p < _s.Length && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X' || _s[p] == '.')))
+            if (bad || (p < _s.Length && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X')))
             {
                 throw Error(expected, "invalid number", start);
             }
 
             string text = Encoding.ASCII.GetString(_s, start, p - start);
             _pos = p;
-            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) && !(l == 0 && text[0] == '-'))
             {
                 lua_pushinteger(_L, l);
                 return;
@@ -698,6 +742,16 @@ internal static unsafe class LuaCJson
         }
 
         private static bool IsDigit(byte c) => c >= '0' && c <= '9';
+
+        private bool HasExponentDigits(int p)
+        {
+            if (p < _s.Length && (_s[p] == '+' || _s[p] == '-'))
+            {
+                p++;
+            }
+
+            return p < _s.Length && IsDigit(_s[p]);
+        }
 
         private bool Match(string word)
         {
