@@ -47,6 +47,10 @@ internal sealed unsafe class LpegMatcher
     private int _dynTop;
     private int _maxStack;
 
+    // Text buffers of substitution and string captures, one per nesting level, reused across matches.
+    private readonly List<ByteBuilder> _builders = new();
+    private int _builderDepth;
+
     /// <summary>
     /// Matches and pushes the results; returns how many. <paramref name="errSlot"/> is a stack slot above the
     /// arguments where a failing callback's error value is left.
@@ -66,6 +70,7 @@ internal sealed unsafe class LpegMatcher
         _dynTop = 0;
         _capTop = 0;
         _kt = 0;
+        _builderDepth = 0;
         if (prog.Values is not null)
         {
             prog.Values.Push(L);
@@ -767,7 +772,7 @@ internal sealed unsafe class LpegMatcher
             return 1;
         }
 
-        var b = new ByteBuilder(64);
+        ByteBuilder b = RentBuilder();
         int pos = start;
         k++;
         while (_caps[k].Kind != LpegCapture.Close)
@@ -794,7 +799,21 @@ internal sealed unsafe class LpegMatcher
         k++;
         b.Append(new ReadOnlySpan<byte>(_s + pos, end - pos));
         PushBytes(_L, b.Span);
+        _builderDepth--;
         return 1;
+    }
+
+    /// <summary>A cleared buffer for the next nesting level; the caller gives it back by decrementing the depth.</summary>
+    private ByteBuilder RentBuilder()
+    {
+        if (_builderDepth == _builders.Count)
+        {
+            _builders.Add(new ByteBuilder(256));
+        }
+
+        ByteBuilder b = _builders[_builderDepth++];
+        b.Clear();
+        return b;
     }
 
     private void AppendValue(ByteBuilder b, int idx, string what)
@@ -879,7 +898,7 @@ internal sealed unsafe class LpegMatcher
             k++;
         }
 
-        var b = new ByteBuilder(format.Length + end - start);
+        ByteBuilder b = RentBuilder();
         for (int f = 0; f < format.Length; f++)
         {
             byte ch = format[f];
@@ -922,6 +941,7 @@ internal sealed unsafe class LpegMatcher
 
         lua_settop(_L, fmt - 1);
         PushBytes(_L, b.Span);
+        _builderDepth--;
         return 1;
     }
 }

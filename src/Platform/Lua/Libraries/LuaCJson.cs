@@ -48,6 +48,10 @@ internal static unsafe class LuaCJson
         public int DecodeMaxDepth = DefaultMaxDepth;
         public int Precision = 14;
         public bool KeepBuffer = true;
+
+        /// <summary>Reused buffers: encoding and decoding run no script code, so one call never overlaps another.</summary>
+        public readonly ByteBuilder Json = new(4096);
+        public readonly ByteBuilder Text = new(256);
     }
 
     /// <summary>An argument error: raised with the caller's name for the function, or returned by cjson.safe.</summary>
@@ -81,7 +85,8 @@ internal static unsafe class LuaCJson
             return ArgFail(L, config, "expected 1 argument");
         }
 
-        var json = new ByteBuilder();
+        ByteBuilder json = config.Json;
+        json.Clear();
         try
         {
             EncodeValue(L, 1, config, json, 0);
@@ -124,9 +129,12 @@ internal static unsafe class LuaCJson
 
     private static void EncodeNumber(nint L, int idx, Config config, ByteBuilder json)
     {
+        Span<byte> digits = stackalloc byte[32];
+        int written;
         if (lua_isinteger(L, idx) != 0)
         {
-            json.AppendAscii(lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture));
+            lua_tointegerx(L, idx, null).TryFormat(digits, out written, default, CultureInfo.InvariantCulture);
+            json.Append(digits[..written]);
             return;
         }
 
@@ -136,7 +144,55 @@ internal static unsafe class LuaCJson
             throw new LuaRuntimeException("Cannot serialise number: must not be NaN or Inf");
         }
 
+        // Most numbers print the same in "%.14g" as in their shortest round-trip form: plain notation, few digits.
+        double magnitude = Math.Abs(d);
+        if (magnitude >= 1e-4 && magnitude < 1e14 && d.TryFormat(digits, out written, "R", CultureInfo.InvariantCulture)
+            && SignificantDigits(digits[..written]) <= config.Precision)
+        {
+            json.Append(digits[..written]);
+            return;
+        }
+
         json.AppendAscii(LuaLib.FormatG(d, config.Precision));
+    }
+
+    /// <summary>Significant digits of a plain decimal number, or int.MaxValue when it has an exponent.</summary>
+    private static int SignificantDigits(ReadOnlySpan<byte> text)
+    {
+        int count = 0;
+        bool leading = true;
+        int trailingZeros = 0;
+        bool afterPoint = false;
+        foreach (byte c in text)
+        {
+            if (c is (byte)'E' or (byte)'e')
+            {
+                return int.MaxValue;
+            }
+
+            if (c == '.')
+            {
+                afterPoint = true;
+                continue;
+            }
+
+            if (c is < (byte)'0' or > (byte)'9')
+            {
+                continue;
+            }
+
+            if (leading && c == '0')
+            {
+                continue;
+            }
+
+            leading = false;
+            count++;
+            trailingZeros = c == '0' ? trailingZeros + 1 : 0;
+        }
+
+        // Zeros at the end of an integer part count for "%g" only as padding, which it would print as well.
+        return afterPoint ? count : count - trailingZeros;
     }
 
     private static void EncodeTable(nint L, int idx, Config config, ByteBuilder json, int depth)
@@ -246,35 +302,47 @@ internal static unsafe class LuaCJson
         return max == 0 ? -1 : max;
     }
 
+    /// <summary>The escape of each byte, or null for bytes written as they are.</summary>
+    private static readonly byte[]?[] s_Escapes = BuildEscapes();
+
+    private static byte[]?[] BuildEscapes()
+    {
+        var table = new byte[]?[256];
+        for (int b = 0; b < 0x20; b++)
+        {
+            table[b] = Encoding.ASCII.GetBytes("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
+        }
+
+        table[0x7f] = "\\u007f"u8.ToArray();
+        table['"'] = "\\\""u8.ToArray();
+        table['\\'] = "\\\\"u8.ToArray();
+        table['/'] = "\\/"u8.ToArray();
+        table['\b'] = "\\b"u8.ToArray();
+        table['\f'] = "\\f"u8.ToArray();
+        table['\n'] = "\\n"u8.ToArray();
+        table['\r'] = "\\r"u8.ToArray();
+        table['\t'] = "\\t"u8.ToArray();
+        return table;
+    }
+
     private static void EncodeString(ReadOnlySpan<byte> s, ByteBuilder json)
     {
         json.Append((byte)'"');
-        foreach (byte b in s)
+        int run = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            switch (b)
+            byte[]? escape = s_Escapes[s[i]];
+            if (escape is null)
             {
-                case (byte)'"': json.AppendAscii("\\\""); break;
-                case (byte)'\\': json.AppendAscii("\\\\"); break;
-                case (byte)'/': json.AppendAscii("\\/"); break;
-                case (byte)'\b': json.AppendAscii("\\b"); break;
-                case (byte)'\f': json.AppendAscii("\\f"); break;
-                case (byte)'\n': json.AppendAscii("\\n"); break;
-                case (byte)'\r': json.AppendAscii("\\r"); break;
-                case (byte)'\t': json.AppendAscii("\\t"); break;
-                default:
-                    if (b < 0x20 || b == 0x7f)
-                    {
-                        json.AppendAscii("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        json.Append(b);
-                    }
-
-                    break;
+                continue;
             }
+
+            json.Append(s[run..i]);
+            json.Append(escape);
+            run = i + 1;
         }
 
+        json.Append(s[run..]);
         json.Append((byte)'"');
     }
 
@@ -294,7 +362,9 @@ internal static unsafe class LuaCJson
         int top = lua_gettop(L);
         try
         {
-            var parser = new JsonParser(L, ToSpan(L, 1).ToArray(), config.DecodeMaxDepth);
+            nuint len;
+            byte* text = lua_tolstring(L, 1, &len);
+            var parser = new JsonParser(L, text, (int)len, config.DecodeMaxDepth, config.Text);
             parser.ParseDocument();
         }
         catch (LuaRuntimeException e)
@@ -400,18 +470,22 @@ internal static unsafe class LuaCJson
         return 1;
     }
 
-    private sealed class JsonParser
+    private sealed unsafe class JsonParser
     {
         private readonly nint _L;
-        private readonly byte[] _s;
+        private readonly byte* _s;
+        private readonly int _len;
+        private readonly ByteBuilder _text;
         private readonly int _maxDepth;
         private int _pos;
         private int _depth;
 
-        public JsonParser(nint L, byte[] s, int maxDepth)
+        public JsonParser(nint L, byte* s, int len, int maxDepth, ByteBuilder text)
         {
             _L = L;
             _s = s;
+            _len = len;
+            _text = text;
             _maxDepth = maxDepth;
         }
 
@@ -419,7 +493,7 @@ internal static unsafe class LuaCJson
         {
             ParseValue("value");
             SkipWhitespace();
-            if (_pos < _s.Length)
+            if (_pos < _len)
             {
                 int at = _pos;
                 throw Error("the end", TokenName(out _), at);
@@ -430,7 +504,7 @@ internal static unsafe class LuaCJson
         {
             SkipWhitespace();
             int at = _pos;
-            if (_pos >= _s.Length)
+            if (_pos >= _len)
             {
                 throw Error(expected, "T_END", at);
             }
@@ -566,10 +640,25 @@ internal static unsafe class LuaCJson
         private void ParseString()
         {
             _pos++;
-            var sb = new ByteBuilder(32);
+            int from = _pos;
+            while (_pos < _len && _s[_pos] != '"' && _s[_pos] != '\\')
+            {
+                _pos++;
+            }
+
+            if (_pos < _len && _s[_pos] == '"')
+            {
+                PushBytes(_L, new ReadOnlySpan<byte>(_s + from, _pos - from));
+                _pos++;
+                return;
+            }
+
+            ByteBuilder sb = _text;
+            sb.Clear();
+            sb.Append(new ReadOnlySpan<byte>(_s + from, _pos - from));
             while (true)
             {
-                if (_pos >= _s.Length)
+                if (_pos >= _len)
                 {
                     throw Error("value", "unexpected end of string", _pos);
                 }
@@ -588,7 +677,7 @@ internal static unsafe class LuaCJson
 
                 // Escape errors point at the backslash.
                 int escAt = _pos - 1;
-                if (_pos >= _s.Length)
+                if (_pos >= _len)
                 {
                     throw Error("value", "unexpected end of string", _pos);
                 }
@@ -620,7 +709,7 @@ internal static unsafe class LuaCJson
             int cp = Hex4(at);
             if (cp >= 0xD800 && cp <= 0xDBFF)
             {
-                if (_pos + 1 < _s.Length && _s[_pos] == '\\' && _s[_pos + 1] == 'u')
+                if (_pos + 1 < _len && _s[_pos] == '\\' && _s[_pos + 1] == 'u')
                 {
                     _pos += 2;
                     int low = Hex4(at);
@@ -648,7 +737,7 @@ internal static unsafe class LuaCJson
 
         private int Hex4(int at)
         {
-            if (_pos + 4 > _s.Length)
+            if (_pos + 4 > _len)
             {
                 throw Error("value", "invalid unicode escape code", at);
             }
@@ -681,25 +770,25 @@ internal static unsafe class LuaCJson
         {
             int start = _pos;
             int p = _pos;
-            if (p < _s.Length && _s[p] == '-')
+            if (p < _len && _s[p] == '-')
             {
                 p++;
             }
 
             int digits = p;
-            while (p < _s.Length && IsDigit(_s[p]))
+            while (p < _len && IsDigit(_s[p]))
             {
                 p++;
             }
 
             bool isFloat = false;
             bool bad = p == digits || (_s[digits] == '0' && p - digits > 1);
-            if (p + 1 < _s.Length && _s[p] == '.' && IsDigit(_s[p + 1]))
+            if (p + 1 < _len && _s[p] == '.' && IsDigit(_s[p + 1]))
             {
                 isFloat = true;
                 p++;
                 int f = p;
-                while (p < _s.Length && IsDigit(_s[p]))
+                while (p < _len && IsDigit(_s[p]))
                 {
                     p++;
                 }
@@ -707,17 +796,17 @@ internal static unsafe class LuaCJson
                 bad |= p == f;
             }
 
-            if (p < _s.Length && (_s[p] == 'e' || _s[p] == 'E') && HasExponentDigits(p + 1))
+            if (p < _len && (_s[p] == 'e' || _s[p] == 'E') && HasExponentDigits(p + 1))
             {
                 isFloat = true;
                 p++;
-                if (p < _s.Length && (_s[p] == '+' || _s[p] == '-'))
+                if (p < _len && (_s[p] == '+' || _s[p] == '-'))
                 {
                     p++;
                 }
 
                 int e = p;
-                while (p < _s.Length && IsDigit(_s[p]))
+                while (p < _len && IsDigit(_s[p]))
                 {
                     p++;
                 }
@@ -725,12 +814,12 @@ internal static unsafe class LuaCJson
                 bad |= p == e;
             }
 
-            if (bad || (p < _s.Length && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X')))
+            if (bad || (p < _len && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X')))
             {
                 throw Error(expected, "invalid number", start);
             }
 
-            string text = Encoding.ASCII.GetString(_s, start, p - start);
+            var text = new ReadOnlySpan<byte>(_s + start, p - start);
             _pos = p;
             if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) && !(l == 0 && text[0] == '-'))
             {
@@ -745,38 +834,30 @@ internal static unsafe class LuaCJson
 
         private bool HasExponentDigits(int p)
         {
-            if (p < _s.Length && (_s[p] == '+' || _s[p] == '-'))
+            if (p < _len && (_s[p] == '+' || _s[p] == '-'))
             {
                 p++;
             }
 
-            return p < _s.Length && IsDigit(_s[p]);
+            return p < _len && IsDigit(_s[p]);
         }
 
         private bool Match(string word)
         {
-            if (_pos + word.Length > _s.Length)
+            if (!StartsWith(word))
             {
                 return false;
-            }
-
-            for (int i = 0; i < word.Length; i++)
-            {
-                if (_s[_pos + i] != word[i])
-                {
-                    return false;
-                }
             }
 
             _pos += word.Length;
             return true;
         }
 
-        private byte Peek() => _pos < _s.Length ? _s[_pos] : (byte)0;
+        private byte Peek() => _pos < _len ? _s[_pos] : (byte)0;
 
         private void SkipWhitespace()
         {
-            while (_pos < _s.Length && (_s[_pos] == ' ' || _s[_pos] == '\t' || _s[_pos] == '\n' || _s[_pos] == '\r'))
+            while (_pos < _len && (_s[_pos] == ' ' || _s[_pos] == '\t' || _s[_pos] == '\n' || _s[_pos] == '\r'))
             {
                 _pos++;
             }
@@ -786,7 +867,7 @@ internal static unsafe class LuaCJson
         private string TokenName(out int length)
         {
             length = 1;
-            if (_pos >= _s.Length)
+            if (_pos >= _len)
             {
                 return "T_END";
             }
@@ -813,7 +894,23 @@ internal static unsafe class LuaCJson
             }
         }
 
-        private bool StartsWith(string word) => _pos + word.Length <= _s.Length && Encoding.ASCII.GetString(_s, _pos, word.Length) == word;
+        private bool StartsWith(string word)
+        {
+            if (_pos + word.Length > _len)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (_s[_pos + i] != word[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
 
         private static LuaRuntimeException Error(string expected, string found, int at) =>
             new($"Expected {expected} but found {found} at character {at + 1}");

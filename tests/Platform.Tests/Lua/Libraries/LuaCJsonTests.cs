@@ -100,4 +100,24 @@ public sealed class LuaCJsonTests
             fails('cjson.safe.new is not supported', safe.new)
             """);
     }
+
+    [Fact]
+    public void OptionSetters_CheckTheirArguments()
+    {
+        using var env = LuaLibraryFixture.Create();
+        env.DoString("""
+            local cjson = require 'cjson'
+            local on, ratio, safe = cjson.encode_sparse_array('on')
+            eq(on, true, 'on') eq(ratio, 2, 'ratio kept') eq(safe, 10, 'safe kept')
+            eq((cjson.encode_sparse_array(false)), false, 'boolean')
+            fails("bad argument #1 to 'cjson.encode_sparse_array' (invalid option 'yes')", cjson.encode_sparse_array, 'yes')
+            fails('expected integer between 0 and 2147483647', cjson.encode_sparse_array, nil, 2^31)
+            fails('expected integer between 1 and 2147483647', cjson.encode_max_depth, 0)
+            fails("invalid option 'x'", cjson.encode_keep_buffer, 'x')
+            local ok, err = pcall(function() local s = cjson.encode(print) return s end)
+            eq(err:match('^[^:]+:%d+: ') ~= nil, true, 'script position in front: ' .. err)
+            eq(1 / cjson.decode('-0'), -math.huge, 'negative zero')
+            eq(cjson.encode({1.25, 1e15, 0.1 + 0.2}), '[1.25,1e+15,0.3]', 'numbers as %.14g')
+            """);
+    }
 }

@@ -101,4 +101,30 @@ public sealed class LuaLpegTests
             eq(ones:match(string.rep('a', 1000)), 1001, 'right recursion on a long subject')
             """);
     }
+
+    [Fact]
+    public void CaptureCallbacks_SeeEnclosingGroups_AndKeepTheirErrorValues()
+    {
+        using var env = LuaLibraryFixture.Create();
+        env.DoString("""
+            local lpeg = require 'lpeg'
+            local P, C, Cb, Cg, Cmt, Ct, Cs = lpeg.P, lpeg.C, lpeg.Cb, lpeg.Cg, lpeg.Cmt, lpeg.Ct, lpeg.Cs
+            local open = '[' * Cg(P'='^0, 'init') * '['
+            local close = ']' * C(P'='^0) * ']'
+            local closeeq = Cmt(close * Cb'init', function(s, i, a, b) return a == b end)
+            local long = open * C((P(1) - closeeq)^0) * close / 1
+            eq(long:match('[==[a]]b]=]c]==]'), 'a]]b]=]c', 'long string closes on the same level')
+            eq(lpeg.match(#C'a' * C(1), 'a'), 'a', 'and-predicate gives no captures')
+            local ok, e = pcall(lpeg.match, Cmt(P'a', function() error({code = 7}) end), 'a')
+            eq(ok, false, 'callback error raised') eq(type(e), 'table', 'error object kept') eq(e.code, 7, 'error object field')
+            ok, e = pcall(lpeg.match, P'a' / function() error('plain', 0) end, 'a')
+            eq(e, 'plain', 'no position added to a callback error')
+            fails('invalid replacement value (a boolean)', lpeg.match, Cs(P'a' / function() return false end), 'a')
+            fails('invalid position returned by match-time capture', lpeg.match, Cmt(P'a', function() return 'x' end), 'a')
+            fails("rule 'S' may be left recursive", lpeg.P, { 'S', S = lpeg.V'S' * 'a' + 'b' })
+            fails("empty loop in rule 'A'", lpeg.P, { 'A', A = lpeg.V'B'^0, B = P'x'^-1 })
+            local tail = P{ 'S', S = P'a' * lpeg.V'S' + '' }
+            eq(tail:match(string.rep('a', 100000)), 100001, 'right recursion needs no backtrack entries')
+            """);
+    }
 }
