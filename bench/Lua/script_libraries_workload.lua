@@ -28,7 +28,7 @@ end
 
 local function build_doc()
   local items = {}
-  for i = 1, 330 do
+  for i = 1, 380 do
     items[i] = { id = i, name = 'item' .. i, price = i * 1.25, tags = { 'a', 'b', 'c' }, on = i % 2 == 0,
       nested = { depth = { level = i, text = 'line\n"quoted"' } } }
   end

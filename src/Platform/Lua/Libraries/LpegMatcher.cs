@@ -89,6 +89,7 @@ internal sealed unsafe class LpegMatcher
         int k = 0;
         while (k < _capTop)
         {
+            Check(8);
             n += PushCapture(ref k);
         }
 
@@ -476,6 +477,7 @@ internal sealed unsafe class LpegMatcher
         int n = 0;
         while (_caps[k].Kind != LpegCapture.Close)
         {
+            Check(8);
             n += PushCapture(ref k);
         }
 
@@ -508,10 +510,19 @@ internal sealed unsafe class LpegMatcher
         k++;
     }
 
+    /// <summary>
+    /// Pushes the values of the capture at <paramref name="k"/>. The caller has made room for a few values; kinds
+    /// that push more, or collect the values of their children, make their own room.
+    /// </summary>
     private int PushCapture(ref int k)
     {
-        Check(8);
         ref LpegCap c = ref _caps[k];
+        if (c.Siz == 0)
+        {
+            // Captures nest as deep as the recursion of the grammar that made them.
+            Deeper();
+        }
+
         switch (c.Kind)
         {
             case LpegCapture.Simple:
@@ -531,6 +542,7 @@ internal sealed unsafe class LpegMatcher
                     int n = 1;
                     while (_caps[k].Kind != LpegCapture.Close)
                     {
+                        Check(8);
                         n += PushCapture(ref k);
                     }
 
@@ -543,6 +555,7 @@ internal sealed unsafe class LpegMatcher
 
             case LpegCapture.Const:
                 k++;
+                Check(c.N);
                 for (int v = 0; v < c.N; v++)
                 {
                     lua_rawgeti(_L, _kt, c.K + v);
@@ -613,6 +626,7 @@ internal sealed unsafe class LpegMatcher
                     int key = c.K;
                     PushNested(ref k);
                     lua_settop(_L, top + 1);
+                    Check(4);
                     lua_rawgeti(_L, _kt, key);
                     lua_pushvalue(_L, top + 1);
                     lua_rawget(_L, -2);
@@ -630,6 +644,7 @@ internal sealed unsafe class LpegMatcher
             case LpegCapture.Function:
                 {
                     int top = lua_gettop(_L);
+                    Check(8);
                     lua_rawgeti(_L, _kt, c.K);
                     int n = PushNested(ref k);
                     Call(top, n);
@@ -639,6 +654,7 @@ internal sealed unsafe class LpegMatcher
             case LpegCapture.Runtime:
                 {
                     k++;
+                    Check(c.N);
                     for (int v = 0; v < c.N; v++)
                     {
                         lua_rawgeti(_L, _dyn, c.K + v);
@@ -720,6 +736,8 @@ internal sealed unsafe class LpegMatcher
 
     private int PushTable(ref int k)
     {
+        // Each child's values go into the table before the next child: room for the key, a value and a child.
+        Check(8);
         lua_createtable(_L, 0, 0);
         int t = lua_gettop(_L);
         ref LpegCap c = ref _caps[k];
@@ -772,6 +790,7 @@ internal sealed unsafe class LpegMatcher
             return 1;
         }
 
+        Check(8);
         ByteBuilder b = RentBuilder();
         int pos = start;
         k++;
@@ -830,6 +849,7 @@ internal sealed unsafe class LpegMatcher
 
     private int PushFold(ref int k)
     {
+        Check(8);
         ref LpegCap c = ref _caps[k];
         int fn = c.K;
         if (c.Siz != 0)
@@ -848,6 +868,7 @@ internal sealed unsafe class LpegMatcher
         lua_settop(_L, top + 1);
         while (_caps[k].Kind != LpegCapture.Close)
         {
+            Check(8);
             lua_rawgeti(_L, _kt, fn);
             lua_insert(_L, top + 1);
             int m = PushCapture(ref k);
@@ -865,6 +886,7 @@ internal sealed unsafe class LpegMatcher
 
     private int PushStringCapture(ref int k)
     {
+        Check(8);
         ref LpegCap c = ref _caps[k];
         int start = c.S;
         lua_rawgeti(_L, _kt, c.K);

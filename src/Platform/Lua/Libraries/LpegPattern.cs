@@ -188,7 +188,7 @@ internal sealed class LpegPattern
     /// True when the pattern can succeed without consuming input. References resolve in <paramref name="grammar"/>
     /// (a reference outside any grammar counts as consuming).
     /// </summary>
-    public bool Nullable(LpegPattern? grammar = null, int depth = 0)
+    public bool Nullable(LpegPattern? grammar = null, int depth = 0, HashSet<object>? busy = null)
     {
         if (depth > 200)
         {
@@ -200,18 +200,40 @@ internal sealed class LpegPattern
             LpegOp.Any => N == 0,
             LpegOp.Literal => Literal.Length == 0,
             LpegOp.Set or LpegOp.False => false,
-            LpegOp.Ref => grammar?.Rule(Key!) is { } rule && rule.Nullable(grammar, depth + 1),
-            LpegOp.Grammar => Rule(Initial!)!.Nullable(this, depth + 1),
-            LpegOp.Seq => Array.TrueForAll(Items, p => p.Nullable(grammar, depth + 1)),
-            LpegOp.Choice => Array.Exists(Items, p => p.Nullable(grammar, depth + 1)),
-            LpegOp.Repeat => N <= 0 || Inner.Nullable(grammar, depth + 1),
-            LpegOp.Capture => Inner.Nullable(grammar, depth + 1),
+            LpegOp.Ref => ViaRule(grammar, ref busy, (rule, b) => rule.Nullable(grammar, depth + 1, b), false),
+            LpegOp.Grammar => Rule(Initial!)!.Nullable(this, depth + 1, null),
+            LpegOp.Seq => Array.TrueForAll(Items, p => p.Nullable(grammar, depth + 1, busy)),
+            LpegOp.Choice => Array.Exists(Items, p => p.Nullable(grammar, depth + 1, busy)),
+            LpegOp.Repeat => N <= 0 || Inner.Nullable(grammar, depth + 1, busy),
+            LpegOp.Capture => Inner.Nullable(grammar, depth + 1, busy),
             _ => true,
         };
     }
 
+    /// <summary>
+    /// Answers for the rule a reference names; a rule already on the way (recursion) or missing gets
+    /// <paramref name="unknown"/>, so recursive grammars cost one visit per rule instead of exponential time.
+    /// </summary>
+    private T ViaRule<T>(LpegPattern? grammar, ref HashSet<object>? busy, Func<LpegPattern, HashSet<object>, T> answer, T unknown)
+    {
+        if (grammar?.Rule(Key!) is not { } rule)
+        {
+            return unknown;
+        }
+
+        busy ??= new HashSet<object>();
+        if (!busy.Add(Key!))
+        {
+            return unknown;
+        }
+
+        T result = answer(rule, busy);
+        busy.Remove(Key!);
+        return result;
+    }
+
     /// <summary>True when the pattern cannot fail.</summary>
-    public bool NoFail(LpegPattern? grammar = null, int depth = 0)
+    public bool NoFail(LpegPattern? grammar = null, int depth = 0, HashSet<object>? busy = null)
     {
         if (depth > 200)
         {
@@ -224,18 +246,18 @@ internal sealed class LpegPattern
             LpegOp.Any => N == 0,
             LpegOp.Literal => Literal.Length == 0,
             LpegOp.Repeat => N <= 0,
-            LpegOp.Seq => Array.TrueForAll(Items, p => p.NoFail(grammar, depth + 1)),
-            LpegOp.Choice => Items[^1].NoFail(grammar, depth + 1),
-            LpegOp.Capture => Capture != LpegCapture.MatchTime && Inner.NoFail(grammar, depth + 1),
-            LpegOp.And => Inner.NoFail(grammar, depth + 1),
-            LpegOp.Ref => grammar?.Rule(Key!) is { } rule && rule.NoFail(grammar, depth + 1),
-            LpegOp.Grammar => Rule(Initial!)!.NoFail(this, depth + 1),
+            LpegOp.Seq => Array.TrueForAll(Items, p => p.NoFail(grammar, depth + 1, busy)),
+            LpegOp.Choice => Items[^1].NoFail(grammar, depth + 1, busy),
+            LpegOp.Capture => Capture != LpegCapture.MatchTime && Inner.NoFail(grammar, depth + 1, busy),
+            LpegOp.And => Inner.NoFail(grammar, depth + 1, busy),
+            LpegOp.Ref => ViaRule(grammar, ref busy, (rule, b) => rule.NoFail(grammar, depth + 1, b), false),
+            LpegOp.Grammar => Rule(Initial!)!.NoFail(this, depth + 1, null),
             _ => false,
         };
     }
 
     /// <summary>True when the pattern can fail only on its first byte (then a test of that byte replaces a backtrack entry).</summary>
-    public bool HeadFail(LpegPattern? grammar = null, int depth = 0)
+    public bool HeadFail(LpegPattern? grammar = null, int depth = 0, HashSet<object>? busy = null)
     {
         if (depth > 200)
         {
@@ -252,23 +274,23 @@ internal sealed class LpegPattern
                 return CharSet() is not null;
             case LpegOp.Capture when Capture != LpegCapture.MatchTime:
             case LpegOp.And:
-                return Inner.HeadFail(grammar, depth + 1);
+                return Inner.HeadFail(grammar, depth + 1, busy);
             case LpegOp.Ref:
-                return grammar?.Rule(Key!) is { } rule && rule.HeadFail(grammar, depth + 1);
+                return ViaRule(grammar, ref busy, (rule, b) => rule.HeadFail(grammar, depth + 1, b), false);
             case LpegOp.Grammar:
-                return Rule(Initial!)!.HeadFail(this, depth + 1);
+                return Rule(Initial!)!.HeadFail(this, depth + 1, null);
             case LpegOp.Seq:
                 for (int i = 1; i < Items.Length; i++)
                 {
-                    if (!Items[i].NoFail(grammar, depth + 1))
+                    if (!Items[i].NoFail(grammar, depth + 1, busy))
                     {
                         return false;
                     }
                 }
 
-                return Items[0].HeadFail(grammar, depth + 1);
+                return Items[0].HeadFail(grammar, depth + 1, busy);
             case LpegOp.Choice:
-                return Array.TrueForAll(Items, p => p.HeadFail(grammar, depth + 1));
+                return Array.TrueForAll(Items, p => p.HeadFail(grammar, depth + 1, busy));
             default:
                 return false;
         }
@@ -277,7 +299,7 @@ internal sealed class LpegPattern
     /// <summary>
     /// The bytes a match can start with, for a pattern that cannot match empty; null when unknown.
     /// </summary>
-    public bool[]? First(LpegPattern? grammar = null, int depth = 0)
+    public bool[]? First(LpegPattern? grammar = null, int depth = 0, HashSet<object>? busy = null)
     {
         if (depth > 200)
         {
@@ -294,18 +316,18 @@ internal sealed class LpegPattern
                 return new bool[256];
             case LpegOp.Capture when Capture != LpegCapture.MatchTime:
             case LpegOp.Repeat when N >= 1:
-                return Inner.First(grammar, depth + 1);
+                return Inner.First(grammar, depth + 1, busy);
             case LpegOp.Ref:
-                return grammar?.Rule(Key!) is { } rule ? rule.First(grammar, depth + 1) : null;
+                return ViaRule<bool[]?>(grammar, ref busy, (rule, b) => rule.First(grammar, depth + 1, b), null);
             case LpegOp.Grammar:
-                return Rule(Initial!)!.First(this, depth + 1);
+                return Rule(Initial!)!.First(this, depth + 1, null);
             case LpegOp.Seq:
-                return Items[0].Nullable(grammar) ? null : Items[0].First(grammar, depth + 1);
+                return Items[0].Nullable(grammar) ? null : Items[0].First(grammar, depth + 1, busy);
             case LpegOp.Choice:
                 var all = new bool[256];
                 foreach (LpegPattern p in Items)
                 {
-                    if (p.First(grammar, depth + 1) is not { } f)
+                    if (p.First(grammar, depth + 1, busy) is not { } f)
                     {
                         return null;
                     }
@@ -339,7 +361,7 @@ internal sealed class LpegPattern
     }
 
     /// <summary>The fixed length of what the pattern matches, or -1 when it varies (a look-behind needs a fixed one).</summary>
-    public int FixedLength(LpegPattern? grammar = null, int depth = 0)
+    public int FixedLength(LpegPattern? grammar = null, int depth = 0, HashSet<object>? busy = null)
     {
         if (depth > 200)
         {
@@ -362,14 +384,14 @@ internal sealed class LpegPattern
             case LpegOp.Behind:
                 return 0;
             case LpegOp.Ref:
-                return grammar?.Rule(Key!) is { } rule ? rule.FixedLength(grammar, depth + 1) : -1;
+                return ViaRule(grammar, ref busy, (rule, b) => rule.FixedLength(grammar, depth + 1, b), -1);
             case LpegOp.Grammar:
-                return Rule(Initial!)!.FixedLength(this, depth + 1);
+                return Rule(Initial!)!.FixedLength(this, depth + 1, null);
             case LpegOp.Seq:
                 int sum = 0;
                 foreach (LpegPattern p in Items)
                 {
-                    int l = p.FixedLength(grammar, depth + 1);
+                    int l = p.FixedLength(grammar, depth + 1, busy);
                     if (l < 0)
                     {
                         return -1;
@@ -380,10 +402,10 @@ internal sealed class LpegPattern
 
                 return sum;
             case LpegOp.Choice:
-                int first = Items[0].FixedLength(grammar, depth + 1);
-                foreach (LpegPattern p in Items)
+                int first = Items[0].FixedLength(grammar, depth + 1, busy);
+                for (int i = 1; i < Items.Length && first >= 0; i++)
                 {
-                    if (p.FixedLength(grammar, depth + 1) != first)
+                    if (Items[i].FixedLength(grammar, depth + 1, busy) != first)
                     {
                         return -1;
                     }
@@ -391,7 +413,7 @@ internal sealed class LpegPattern
 
                 return first;
             case LpegOp.Capture when Capture != LpegCapture.MatchTime:
-                return Inner.FixedLength(grammar, depth + 1);
+                return Inner.FixedLength(grammar, depth + 1, busy);
             default:
                 return -1;
         }

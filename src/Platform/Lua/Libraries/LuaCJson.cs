@@ -641,10 +641,8 @@ internal static unsafe class LuaCJson
         {
             _pos++;
             int from = _pos;
-            while (_pos < _len && _s[_pos] != '"' && _s[_pos] != '\\')
-            {
-                _pos++;
-            }
+            int stop = new ReadOnlySpan<byte>(_s + _pos, _len - _pos).IndexOfAny((byte)'"', (byte)'\\');
+            _pos = stop < 0 ? _len : _pos + stop;
 
             if (_pos < _len && _s[_pos] == '"')
             {

@@ -184,6 +184,9 @@ case('grammar left recursive', function() return (P{'S', S = V'S' * 'a' + 'b'}) 
 case('grammar left recursive indirect', function() return (P{'A', A = V'B' * 'a', B = P'x'^-1 * V'A'}) end)
 case('grammar left recursive index', function() return (P{V(1) * 'a'}) end)
 case('grammar empty loop', function() return (P{'A', A = V'B'^0, B = P'x'^-1}) end)
+-- The reference lets a rule reach itself through a predicate over a nested grammar; at match time such a rule
+-- recurses until the stack runs out, or for ever when the call is the rule's last step. It is refused here.
+deliberate('grammar left recursive through a predicate', 'false "lpeg_cases.lua:189: rule \'S\' may be left recursive"', function() local g = P{'S', S = -P{'T', T = P'x'} * V'S'} return g end)
 case('grammar empty loop direct', function() return (P{'A', A = (P'x'^-1 * V'B')^1, B = P'y'}) end)
 case('grammar not left recursive after consumption', m, P{'S', S = 'a' * V'S' + ''} * Cp(), 'aaa')
 case('grammar V outside', m, V'x', 'a')
@@ -231,3 +234,49 @@ case('operator with string', m, 'a' * P'b', 'ab')
 case('operator with number', m, (1 - P',')^0 * Cp(), 'ab,c')
 case('operator bad', function() return P'a' + {} end)
 case('len of pattern', function() return m(#P'ab', 'ab') end)
+
+-- Generated patterns over a small alphabet: every combination form, with and without captures, in grammars too.
+local seed = 12345
+local function rnd(n)
+  seed = (seed * 1103515245 + 12345) % 2147483648
+  return seed % n + 1
+end
+local leaves = {
+  function() return P'a' end, function() return P'ab' end, function() return S'bc' end, function() return R'ac' end,
+  function() return P(1) end, function() return P(-1) end, function() return P'' end, function() return P(2) end,
+}
+local function gen(depth)
+  if depth == 0 then return leaves[rnd(#leaves)]() end
+  local a = gen(depth - 1)
+  local k = rnd(14)
+  if k == 1 then return a * gen(depth - 1)
+  elseif k == 2 then return a + gen(depth - 1)
+  elseif k == 3 then return a - gen(depth - 1)
+  elseif k == 4 then return #a
+  elseif k == 5 then return -a
+  elseif k == 6 then local ok, r = pcall(function() return a^0 end) return ok and r or a
+  elseif k == 7 then local ok, r = pcall(function() return a^1 end) return ok and r or a
+  elseif k == 8 then return a^-2
+  elseif k == 9 then return C(a)
+  elseif k == 10 then return Ct(C(a) * Cp())
+  elseif k == 11 then return Cs(a / '<%0>')
+  elseif k == 12 then return Cg(C(a), 'g') * Cb'g'
+  elseif k == 13 then local ok, r = pcall(B, a) return ok and r or a
+  else local g = P{ 'S', S = a * (V'S' + '') } return g end
+end
+local subjects = { '', 'a', 'ab', 'abc', 'ba', 'aab', 'cab', 'abab', 'ccba', 'aaaa', 'bcbc', 'abcabc' }
+for n = 1, 200 do
+  local ok, p = pcall(gen, rnd(4))
+  if ok then
+    local out = {}
+    for _, s in ipairs(subjects) do
+      local r = table.pack(pcall(m, p, s))
+      local parts = {}
+      for i = 1, r.n do parts[i] = SHOW(r[i]) end
+      out[#out + 1] = table.concat(parts, ' ')
+    end
+    print('generated ' .. n .. ': ' .. table.concat(out, ' | '))
+  else
+    print('generated ' .. n .. ': not built: ' .. SHOW(p))
+  end
+end
