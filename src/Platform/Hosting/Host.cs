@@ -200,7 +200,8 @@ public abstract class Host : IDisposable
 
     private string? TakePendingCapture()
     {
-        string? p = _pendingCapture;
+        string? asked = ScreenCapture.TakePending();
+        string? p = _pendingCapture ?? asked;
         _pendingCapture = null;
         return p;
     }
