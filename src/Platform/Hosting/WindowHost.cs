@@ -66,7 +66,7 @@ public class WindowHost : Host
         }
     }
 
-    protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    protected override void Present(string? capturePath)
     {
         if (Screen.ResolutionRequested)
         {
@@ -79,10 +79,7 @@ public class WindowHost : Host
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
         RenderSystem.RenderFrame();
-        foreach (Action r in renderers)
-        {
-            InvokeRenderer(r);
-        }
+        RunDrawSteps();
 
         if (capturePath is not null)
         {
