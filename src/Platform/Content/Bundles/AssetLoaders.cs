@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Platform.Content.Serialization;
-using Platform.Scene;
 
 namespace Platform.Content.Bundles;
 
