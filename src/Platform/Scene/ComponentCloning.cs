@@ -4,18 +4,6 @@ using Platform.Core;
 
 namespace Platform.Scene;
 
-/// <summary>A component that copies its own state onto its clone instead of the default copy.</summary>
-public interface ICloneableComponent
-{
-    void CopyTo(Component target);
-}
-
-/// <summary>Marks a property or field that an instantiated copy must not take over (derived views, lazily made instances).</summary>
-[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
-public sealed class NonClonedAttribute : Attribute
-{
-}
-
 /// <summary>Copies a component's settings onto its clone when an object is instantiated.</summary>
 /// <remarks>
 /// The settings are the public read-write properties and public fields of the component's own classes (the scene
