@@ -5,8 +5,10 @@ using System.Text.Json.Nodes;
 using Platform.Content.Build;
 using Platform.Hosting;
 using Platform.Scene;
+using hysdk;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using ZnEngine.SDK;
 
 namespace ZnEngine;
 
@@ -73,7 +75,7 @@ public static class ZnEngineModule
         return JsonSerializer.SerializeToElement(o);
     }
 
-    /// <summary>The client's pools and resource records, dropped with the platform's state.</summary>
+    /// <summary>The client's pools, resource records and device bridges, dropped with the platform's state.</summary>
     private sealed class StateReset : IHostSubsystem
     {
         public static StateReset Instance { get; } = new();
@@ -90,6 +92,10 @@ public static class ZnEngineModule
         {
             ZnResourceManager.Reset();
             ObjectPoolManager.ClearAllPool();
+            HySupportAndroid.Reset();
+            SDKBridge.Reset();
+            SystemInfoUtility.Reset();
+            AndroidMessageManager.Reset();
         }
     }
 }
