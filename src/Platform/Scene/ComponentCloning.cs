@@ -172,13 +172,39 @@ public static class ComponentCloning
         }
     }
 
-    /// <summary>Collections of settings are copied so the clone and the original never share one list.</summary>
-    private static object? CopyValue(object? value) => value switch
+    /// <summary>Collections of settings are copied so the clone and the original never share one list, map or set.</summary>
+    private static object? CopyValue(object? value)
     {
-        Array a => a.Clone(),
-        IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(list),
-        _ => value,
-    };
+        if (value is Array a)
+        {
+            return a.Clone();
+        }
+
+        Type? t = value?.GetType();
+        if (t is null || !t.IsGenericType)
+        {
+            return value;
+        }
+
+        Type definition = t.GetGenericTypeDefinition();
+        if (definition == typeof(List<>))
+        {
+            return CopyList((IList)value!);
+        }
+
+        if (definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>))
+        {
+            // The copy keeps the original's comparer (ordinal, case-insensitive...).
+            Type source = definition == typeof(HashSet<>)
+                ? typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments())
+                : typeof(IDictionary<,>).MakeGenericType(t.GetGenericArguments());
+            Type comparerType = typeof(IEqualityComparer<>).MakeGenericType(t.GetGenericArguments()[0]);
+            object? comparer = t.GetProperty("Comparer")!.GetValue(value);
+            return t.GetConstructor([source, comparerType])!.Invoke([value, comparer]);
+        }
+
+        return value;
+    }
 
     private static IList CopyList(IList source)
     {

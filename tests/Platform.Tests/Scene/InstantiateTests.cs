@@ -30,6 +30,8 @@ public sealed class InstantiateTests : IDisposable
 
         public List<int> Steps = new() { 1, 2 };
 
+        public Dictionary<string, int> Scores = new(StringComparer.OrdinalIgnoreCase) { ["a"] = 1 };
+
         public Action? Callback;
 
         public int Speed { get; set; }
@@ -130,6 +132,9 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(outsideLight, copy.GetComponent<Follower>()!.Lamp);
 
         cf.Steps.Add(3);
+        cf.Scores["b"] = 2;
         Assert.Equal(new[] { 1, 2 }, f.Steps);
+        Assert.Single(f.Scores);
+        Assert.Equal(1, cf.Scores["A"]);
     }
 }
