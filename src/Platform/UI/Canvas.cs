@@ -16,70 +16,6 @@ public enum RenderMode
     WorldSpace = 2,
 }
 
-/// <summary>Named sorting layers; the value decides draw order, the id is what canvases store.</summary>
-public static class SortingLayers
-{
-    private static readonly List<(int Id, string Name)> s_Layers = new() { (0, "Default") };
-    private static int s_NextId = 1;
-
-    public static int NameToId(string name)
-    {
-        foreach ((int id, string n) in s_Layers)
-        {
-            if (string.Equals(n, name, StringComparison.Ordinal))
-            {
-                return id;
-            }
-        }
-
-        return 0;
-    }
-
-    public static string IdToName(int id)
-    {
-        foreach ((int i, string n) in s_Layers)
-        {
-            if (i == id)
-            {
-                return n;
-            }
-        }
-
-        return string.Empty;
-    }
-
-    /// <summary>Position in the layer list: later layers draw on top.</summary>
-    public static int GetLayerValueFromId(int id)
-    {
-        for (int i = 0; i < s_Layers.Count; i++)
-        {
-            if (s_Layers[i].Id == id)
-            {
-                return i;
-            }
-        }
-
-        return 0;
-    }
-
-    /// <summary>Appends a layer (drawn above the existing ones) and returns its id; an existing name keeps its id.</summary>
-    public static int Add(string name)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        foreach ((int id, string n) in s_Layers)
-        {
-            if (n == name)
-            {
-                return id;
-            }
-        }
-
-        int newId = s_NextId++;
-        s_Layers.Add((newId, name));
-        return newId;
-    }
-}
-
 /// <summary>The root of a UI hierarchy that is laid out, batched and drawn together.</summary>
 /// <remarks>
 /// A root canvas in a screen-space mode drives its own rectangle to the screen (divided by
@@ -173,8 +109,8 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
     public string SortingLayerName
     {
-        get => SortingLayers.IdToName(SortingLayerId);
-        set => _sortingLayerId = SortingLayers.NameToId(value);
+        get => Platform.Rendering.SortingLayer.IDToName(SortingLayerId);
+        set => _sortingLayerId = Platform.Rendering.SortingLayer.NameToID(value);
     }
 
     /// <summary>Nearest canvas above this one, if any.</summary>

@@ -535,7 +535,7 @@ public sealed class EventSystem : Behaviour
 
         if (lhs.SortingLayer != rhs.SortingLayer)
         {
-            return SortingLayers.GetLayerValueFromId(rhs.SortingLayer).CompareTo(SortingLayers.GetLayerValueFromId(lhs.SortingLayer));
+            return Platform.Rendering.SortingLayer.GetLayerValueFromID(rhs.SortingLayer).CompareTo(Platform.Rendering.SortingLayer.GetLayerValueFromID(lhs.SortingLayer));
         }
 
         if (lhs.SortingOrder != rhs.SortingOrder)

@@ -80,7 +80,7 @@ internal sealed class CanvasDrawSource : ICameraDrawSource
 
     /// <summary>Sorting layer first, then sorting order: the pipeline sorts its sources by this one number.</summary>
     public int SortingOrder =>
-        (SortingLayers.GetLayerValueFromId(_canvas.SortingLayerId) << 20) + Math.Clamp(_canvas.SortingOrder, -(1 << 19), (1 << 19) - 1);
+        (Platform.Rendering.SortingLayer.GetLayerValueFromID(_canvas.SortingLayerId) << 20) + Math.Clamp(_canvas.SortingOrder, -(1 << 19), (1 << 19) - 1);
 
     public bool DrawsFor(Camera camera) =>
         !_canvas.IsDestroyed && _canvas.IsActiveAndEnabled && _canvas.EventCamera is RenderCameraAdapter a &&

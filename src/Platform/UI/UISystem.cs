@@ -320,7 +320,7 @@ public static class UISystem
             return r;
         }
 
-        r = SortingLayers.GetLayerValueFromId(a.SortingLayerId).CompareTo(SortingLayers.GetLayerValueFromId(b.SortingLayerId));
+        r = Platform.Rendering.SortingLayer.GetLayerValueFromID(a.SortingLayerId).CompareTo(Platform.Rendering.SortingLayer.GetLayerValueFromID(b.SortingLayerId));
         if (r != 0)
         {
             return r;

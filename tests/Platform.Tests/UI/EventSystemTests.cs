@@ -100,7 +100,7 @@ public class EventSystemTests
         using var host = new UiHost(800, 600);
         host.Begin();
         EventSystem es = Ui.EventSystem();
-        int uiLayer = SortingLayers.Add("UI");
+        int uiLayer = Platform.Rendering.SortingLayer.Add("UI");
 
         // Overlay canvases compare by sorting order before layer, so the layer test uses camera canvases.
         var uiCam = new SceneObject("UiCam").AddComponent<CanvasCamera>();
