@@ -34,6 +34,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public string Name => "Raylib";
 
+    /// <summary>OpenGL 3.3 through rlgl: instanced arrays, depth attachments as textures, a stencil buffer; one colour attachment per framebuffer and no compute.</summary>
+    public RenderBackendCapabilities Capabilities { get; } = new(Instancing: true, DepthTextures: true, RenderTargetCount: 1, Stencil: true, Compute: false);
+
     public void BeginFrame(int width, int height)
     {
         _screenW = width;
@@ -287,11 +290,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         try
         {
+            Rlgl.DrawRenderBatchActive();
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
             Color32[] px = ReadPixels(null, 0, 0, _screenW, _screenH);
-            File.WriteAllBytes(path, Internal.ImageDecoder.EncodePng(px, _screenW, _screenH));
+            File.WriteAllBytes(full, Internal.ImageDecoder.EncodePng(px, _screenW, _screenH));
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineConsole.LogError($"[RaylibBackend](SaveScreenshot)failed:[{path}] {e.Message}");
             return false;

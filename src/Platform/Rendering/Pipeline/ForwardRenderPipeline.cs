@@ -200,25 +200,12 @@ public sealed class ForwardRenderPipeline
             volumeStack = _volumeStack,
         };
 
+        data.CreateFeatures();
         List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
-            if (f is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                f.EnsureCreated();
-            }
-            catch (Exception e)
-            {
-                EngineConsole.LogError($"[ForwardRenderPipeline](Create)feature failed to create:[{f.Name}] {e.Message}");
-            }
-
-            if (f.IsActive)
+            if (f is not null && f.IsActive)
             {
                 try
                 {
@@ -299,7 +286,8 @@ public sealed class ForwardRenderPipeline
             renderer.EnqueuePass(_skyboxPass);
         }
 
-        if (needDepth)
+        // A backend that cannot sample depth gets no depth copy; passes asking for it read the default texture.
+        if (needDepth && _exec.Backend.Capabilities.DepthTextures)
         {
             renderer.EnqueuePass(_copyDepth);
         }
