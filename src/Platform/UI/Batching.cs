@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
@@ -32,7 +33,7 @@ public readonly record struct UIStencil(int Ref, int Comp, int Op, int ColorMask
 /// <remarks>Vertices are in screen pixels with the origin at the bottom-left; indices form triangles.</remarks>
 public sealed class UIDrawBatch
 {
-    public UIDrawBatch(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
+    public UIDrawBatch(Canvas canvas, Material material, Texture texture, RectF? clipRect)
     {
         Canvas = canvas;
         Material = material;
@@ -42,9 +43,9 @@ public sealed class UIDrawBatch
 
     public Canvas Canvas { get; private set; }
 
-    public UIMaterial Material { get; private set; }
+    public Material Material { get; private set; }
 
-    public UITexture Texture { get; private set; }
+    public Texture Texture { get; private set; }
 
     /// <summary>Scissor rectangle in screen pixels, or null for none.</summary>
     public RectF? ClipRect { get; private set; }
@@ -53,7 +54,7 @@ public sealed class UIDrawBatch
     public UIStencil Stencil { get; internal set; } = UIStencil.None;
 
     /// <summary>Reuses a batch for another run, keeping its list capacity.</summary>
-    internal void Reset(Canvas canvas, UIMaterial material, UITexture texture, RectF? clipRect)
+    internal void Reset(Canvas canvas, Material material, Texture texture, RectF? clipRect)
     {
         Stencil = UIStencil.None;
         Canvas = canvas;
@@ -89,12 +90,12 @@ internal static class CanvasBatcher
 
         canvas.Batches.Clear();
         canvas.Graphics.Clear();
-        IUICamera? cam = canvas.EventCamera;
+        Camera? cam = canvas.EventCamera;
         int depth = 0;
         Visit(canvas.Transform, canvas, canvas, cam, null, 0, ref depth, true);
     }
 
-    private static void Visit(Transform t, Canvas drawCanvas, Canvas nearest, IUICamera? cam, RectF? clip, int stencil, ref int depth, bool isRoot)
+    private static void Visit(Transform t, Canvas drawCanvas, Canvas nearest, Camera? cam, RectF? clip, int stencil, ref int depth, bool isRoot)
     {
         SceneObject obj = t.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -167,7 +168,7 @@ internal static class CanvasBatcher
     }
 
     /// <summary>Culls, assigns the depth and appends the mesh; true when the mesh went into a batch.</summary>
-    private static bool AddGraphic(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, UIStencil stencil, ref int depth)
+    private static bool AddGraphic(Canvas drawCanvas, Graphic g, Camera? cam, RectF? clip, UIStencil stencil, ref int depth)
     {
         CanvasRenderer cr = g.CanvasRenderer;
         List<UIVertex> mesh = cr.Vertices;
@@ -197,7 +198,7 @@ internal static class CanvasBatcher
         return AppendMesh(drawCanvas, g, cam, clip, stencil);
     }
 
-    private static bool AppendMesh(Canvas drawCanvas, Graphic g, IUICamera? cam, RectF? clip, UIStencil stencil)
+    private static bool AppendMesh(Canvas drawCanvas, Graphic g, Camera? cam, RectF? clip, UIStencil stencil)
     {
         CanvasRenderer cr = g.CanvasRenderer;
         List<UIVertex> mesh = cr.Vertices;
@@ -209,8 +210,8 @@ internal static class CanvasBatcher
             return false;
         }
 
-        UIMaterial material = g.MaterialForRendering;
-        UITexture texture = g.MainTexture ?? UITexture.White;
+        Material material = g.MaterialForRendering;
+        Texture texture = g.MainTexture ?? Texture2D.WhiteTexture;
         List<UIDrawBatch> batches = drawCanvas.Batches;
         UIDrawBatch? batch = batches.Count > 0 ? batches[^1] : null;
         if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip ||
@@ -237,7 +238,7 @@ internal static class CanvasBatcher
         foreach (UIVertex v in mesh)
         {
             Vector3 world = Vector3.Transform(v.Position, m);
-            Vector3 screen = cam is null ? world : CameraMath.WorldToScreenPoint(cam, world);
+            Vector3 screen = cam is null ? world : cam.WorldToScreenPoint(world);
             Color32 col = v.Color;
             if (alpha < 1f || tint != Color.White)
             {
@@ -256,7 +257,7 @@ internal static class CanvasBatcher
     }
 
     /// <summary>The screen-pixel bounding box of a rectangle, grown or shrunk by a padding (left, bottom, right, top).</summary>
-    internal static RectF ScreenRect(RectTransform rt, IUICamera? cam, Vector4 padding)
+    internal static RectF ScreenRect(RectTransform rt, Camera? cam, Vector4 padding)
     {
         RectF r = rt.Rect;
         r = new RectF(r.X + padding.X, r.Y + padding.Y, r.Width - padding.X - padding.Z, r.Height - padding.Y - padding.W);
@@ -269,7 +270,7 @@ internal static class CanvasBatcher
         foreach (Vector3 corner in s_Corners)
         {
             Vector3 w = Vector3.Transform(corner, m);
-            Vector3 s = cam is null ? w : CameraMath.WorldToScreenPoint(cam, w);
+            Vector3 s = cam is null ? w : cam.WorldToScreenPoint(w);
             x0 = MathF.Min(x0, s.X);
             y0 = MathF.Min(y0, s.Y);
             x1 = MathF.Max(x1, s.X);
@@ -295,9 +296,9 @@ public sealed class CanvasRenderer : Component
 
     public int VertexCount => Vertices.Count;
 
-    public UIMaterial? Material { get; private set; }
+    public Material? Material { get; private set; }
 
-    public UITexture? Texture { get; private set; }
+    public Texture? Texture { get; private set; }
 
     public float GetAlpha() => _alpha;
 
@@ -320,7 +321,7 @@ public sealed class CanvasRenderer : Component
         UIHierarchy.MarkDirty(Transform);
     }
 
-    public void SetMaterial(UIMaterial material, UITexture? texture)
+    public void SetMaterial(Material material, Texture? texture)
     {
         Material = material;
         Texture = texture;
@@ -336,53 +337,4 @@ public sealed class CanvasRenderer : Component
 
     /// <summary>The mesh in the graphic's local space (read-only view for tests and effects).</summary>
     public IReadOnlyList<UIVertex> GetVertices() => Vertices;
-}
-
-/// <summary>A draw target for UI batches: the window through Raylib, or a recorder in tests.</summary>
-public interface IUIDrawBackend
-{
-    void Begin(int screenWidth, int screenHeight);
-
-    void Draw(UIDrawBatch batch);
-
-    void End();
-}
-
-/// <summary>Records every draw call (with a copy of its vertices) instead of drawing.</summary>
-public sealed class RecordingUIDrawBackend : IUIDrawBackend
-{
-    public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics)
-    {
-        public UIStencil Stencil { get; init; } = UIStencil.None;
-    }
-
-    public List<DrawCall> Calls { get; } = new();
-
-    /// <summary>Frames begun.</summary>
-    public int Frames { get; private set; }
-
-    public void Begin(int screenWidth, int screenHeight)
-    {
-        Frames++;
-        Calls.Clear();
-    }
-
-    public void Draw(UIDrawBatch batch)
-    {
-        ArgumentNullException.ThrowIfNull(batch);
-        var names = new string[batch.Graphics.Count];
-        for (int i = 0; i < names.Length; i++)
-        {
-            names[i] = batch.Graphics[i].Name;
-        }
-
-        Calls.Add(new DrawCall(batch.Canvas.Name, batch.Material.Name, batch.Texture.Name, batch.ClipRect, batch.Vertices.Count, batch.Indices.Count, names)
-        {
-            Stencil = batch.Stencil,
-        });
-    }
-
-    public void End()
-    {
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Platform.UI;
@@ -53,17 +54,10 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     }
 
     /// <summary>The camera of a screen-space-camera canvas, or the event camera of a world-space canvas.</summary>
-    public IUICamera? WorldCamera { get; set; }
+    /// <remarks>The canvas is drawn in that camera's pipeline pass (typically an overlay UI camera in a base camera's stack).</remarks>
+    public Camera? WorldCamera { get; set; }
 
-    /// <summary>The rendering layer's camera of this canvas, when <see cref="WorldCamera"/> is one.</summary>
-    /// <remarks>Such a canvas is drawn by the render pipeline in that camera's pass (typically an overlay UI camera).</remarks>
-    public Platform.Rendering.Camera? RenderCamera
-    {
-        get => (WorldCamera as RenderCameraAdapter)?.Camera;
-        set => WorldCamera = value is null ? null : RenderCameraAdapter.For(value);
-    }
-
-    internal CanvasDrawSource? DrawSource { get; set; }
+    internal CanvasMeshes? Meshes { get; set; }
 
     /// <summary>Distance from the camera to the canvas plane in screen-space-camera mode.</summary>
     public float PlaneDistance { get; set; } = 100f;
@@ -148,7 +142,7 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     }
 
     /// <summary>The camera that draws this canvas and converts pointer positions, or null for overlay.</summary>
-    public IUICamera? EventCamera
+    public Camera? EventCamera
     {
         get
         {
@@ -205,10 +199,6 @@ public sealed class Canvas : Behaviour, ICloneableComponent
     protected internal override void OnDisable()
     {
         s_Active.Remove(this);
-        if (DrawSource is not null)
-        {
-            Platform.Rendering.RenderPipelineManager.RemoveDrawSource(DrawSource);
-        }
 
         foreach (Graphic g in Graphics)
         {
@@ -220,17 +210,27 @@ public sealed class Canvas : Behaviour, ICloneableComponent
         UIHierarchy.StructureChanged();
     }
 
-    internal static IUICamera? FirstCameraFor(Canvas root)
+    protected internal override void OnDestroy()
     {
-        foreach (CanvasCamera cam in CanvasCamera.AllCameras)
+        Meshes?.Release();
+        Meshes = null;
+    }
+
+    /// <summary>The lowest-depth enabled camera that shows the canvas's layer (first enabled on equal depth).</summary>
+    internal static Camera? FirstCameraFor(Canvas root)
+    {
+        Camera? best = null;
+        List<Camera> all = Camera.All;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (cam.IsActiveAndEnabled && (cam.CullingMask & (1 << root.Layer)) != 0)
+            Camera cam = all[i];
+            if (cam.IsActiveAndEnabled && (cam.CullingMask & (1 << root.Layer)) != 0 && (best is null || cam.Depth < best.Depth))
             {
-                return cam;
+                best = cam;
             }
         }
 
-        return null;
+        return best;
     }
 
     /// <summary>Sizes and places a root canvas for its render mode.</summary>
@@ -249,25 +249,30 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
             case RenderMode.ScreenSpaceCamera:
             {
-                IUICamera cam = WorldCamera!;
+                Camera cam = WorldCamera!;
                 RectF pr = cam.PixelRect;
                 float s = _scaleFactor;
                 float distance = Math.Clamp(PlaneDistance, cam.NearClipPlane, cam.FarClipPlane);
-                float world = CameraMath.ViewHeightAt(cam, distance) / Math.Max(1f, pr.Height);
+                // The view's size at the plane comes from the camera's own projection, a custom one included.
+                Matrix4x4 proj = cam.ProjectionMatrix;
+                bool ortho = MathF.Abs(proj.M34) < 1e-6f;
+                float viewHeight = ortho ? 2f / proj.M22 : 2f * distance / proj.M22;
+                float world = viewHeight / Math.Max(1f, pr.Height);
                 var size = new Vector2(pr.Width / s, pr.Height / s);
-                Vector3 centre = CameraMath.ScreenPointToRay(cam, pr.Center).GetPoint(0);
-                Vector3 forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
-                Vector3 pos = cam.Orthographic ? centre + (forward * (distance - cam.NearClipPlane)) : cam.Position + (forward * distance);
+                Vector3 centre = cam.ScreenPointToRay(new Vector3(pr.Center, 0)).GetPoint(0);
+                Quaternion rotation = cam.Transform.Rotation;
+                Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+                Vector3 pos = ortho ? centre + (forward * (distance - cam.NearClipPlane)) : cam.Transform.Position + (forward * distance);
                 float scale = world * s;
                 Transform? parent = Transform.Parent;
                 if (parent is null)
                 {
-                    rt.DriveAsRoot(size, pos, cam.Rotation, new Vector3(scale, scale, scale));
+                    rt.DriveAsRoot(size, pos, rotation, new Vector3(scale, scale, scale));
                 }
                 else
                 {
                     // Under a non-UI parent: place in world space through the parent.
-                    rt.DriveAsRoot(size, parent.InverseTransformPoint(pos), Quaternion.Inverse(parent.Rotation) * cam.Rotation, new Vector3(scale, scale, scale) / Avg(parent.LossyScale));
+                    rt.DriveAsRoot(size, parent.InverseTransformPoint(pos), Quaternion.Inverse(parent.Rotation) * rotation, new Vector3(scale, scale, scale) / Avg(parent.LossyScale));
                 }
 
                 break;
@@ -447,7 +452,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableCom
         }
     }
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) => _blocksRaycasts;
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => _blocksRaycasts;
 
     protected internal override void OnEnable()
     {
@@ -513,5 +518,5 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableCom
 /// <summary>Decides whether a point hits a raycast target (on the graphic's object or an ancestor).</summary>
 public interface ICanvasRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }

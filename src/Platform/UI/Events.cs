@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 
 namespace Platform.UI;
@@ -169,9 +170,9 @@ public sealed class PointerEventData : BaseEventData
 
     public int ClickCount { get; set; }
 
-    public IUICamera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
 
-    public IUICamera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0;
 
@@ -208,7 +209,7 @@ public abstract class BaseRaycaster : Behaviour, ICloneableComponent
 
     internal static List<BaseRaycaster> All => s_All;
 
-    public abstract IUICamera? EventCamera { get; }
+    public abstract Camera? EventCamera { get; }
 
     public virtual int SortOrderPriority => int.MinValue;
 
@@ -253,7 +254,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     public Canvas Canvas => GetComponent<Canvas>() ?? throw new InvalidOperationException($"{Name}: a graphic raycaster needs a canvas.");
 
-    public override IUICamera? EventCamera => GetComponent<Canvas>()?.EventCamera;
+    public override Camera? EventCamera => GetComponent<Canvas>()?.EventCamera;
 
     public override int SortOrderPriority => Canvas.EffectiveMode == RenderMode.ScreenSpaceOverlay ? Canvas.SortingOrder : int.MinValue;
 
@@ -271,7 +272,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
             return;
         }
 
-        IUICamera? cam = canvas.EventCamera;
+        Camera? cam = canvas.EventCamera;
         Vector2 pos = eventData.Position;
         if (cam is not null)
         {
@@ -311,7 +312,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         {
             if (IgnoreReversedGraphics && cam is not null)
             {
-                Vector3 camForward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+                Vector3 camForward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
                 Vector3 dir = Vector3.Transform(Vector3.UnitZ, g.Transform.Rotation);
                 if (Vector3.Dot(camForward, dir) <= 0)
                 {
@@ -512,8 +513,8 @@ public sealed class EventSystem : Behaviour
     {
         if (!ReferenceEquals(lhs.Module, rhs.Module))
         {
-            IUICamera? lc = lhs.Module?.EventCamera;
-            IUICamera? rc = rhs.Module?.EventCamera;
+            Camera? lc = lhs.Module?.EventCamera;
+            Camera? rc = rhs.Module?.EventCamera;
             if (lc is not null && rc is not null && lc.Depth != rc.Depth)
             {
                 return rc.Depth.CompareTo(lc.Depth);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
@@ -29,7 +30,7 @@ public sealed class Font
         Name = name;
         _ttf = ttf;
         BaseSize = baseSize;
-        Atlas = new UITexture("FontAtlas:" + name, 512, 512);
+        Atlas = new Texture2D(512, 512) { Name = "FontAtlas:" + name };
         if (ttf is null)
         {
             // One white block that every stand-in glyph samples.
@@ -55,7 +56,7 @@ public sealed class Font
 
     public bool IsStandIn => _ttf is null;
 
-    public UITexture Atlas { get; }
+    public Texture2D Atlas { get; }
 
     /// <summary>Raised when the atlas was re-laid out: texts using the font must rebuild their meshes.</summary>
     public event Action<Font>? TextureRebuilt;
@@ -244,8 +245,18 @@ public sealed class Font
                 return false;
             }
 
+            // Double the atlas, keeping the glyphs already placed at the bottom-left.
             int size = Atlas.Height * 2;
-            Atlas.Resize(size, size);
+            Color32[] old = Atlas.GetPixels32();
+            int oldWidth = Atlas.Width, oldHeight = Atlas.Height;
+            Atlas.Reinitialize(size, size);
+            Color32[] next = Atlas.GetPixels32();
+            for (int row = 0; row < oldHeight; row++)
+            {
+                Array.Copy(old, row * oldWidth, next, row * size, oldWidth);
+            }
+
+            Atlas.Apply();
             return false;
         }
 

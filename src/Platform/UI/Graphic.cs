@@ -1,179 +1,11 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
-
-/// <summary>RGBA8 pixels kept on the CPU; draw backends upload them when <see cref="Version"/> changes.</summary>
-public sealed class UITexture
-{
-    private static UITexture? s_White;
-
-    public UITexture(string name, int width, int height, Color32[]? pixels = null)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width}x{height}.");
-        }
-
-        Name = name ?? string.Empty;
-        Width = width;
-        Height = height;
-        Pixels = pixels ?? new Color32[width * height];
-        if (Pixels.Length != width * height)
-        {
-            throw new ArgumentException($"Texture {name}: {Pixels.Length} pixels for {width}x{height}.", nameof(pixels));
-        }
-    }
-
-    /// <summary>A 1x1 white texture for untextured graphics.</summary>
-    public static UITexture White => s_White ??= new UITexture("UI/White", 1, 1, new[] { ColorOps.White32 });
-
-    public string Name { get; }
-
-    public int Width { get; private set; }
-
-    public int Height { get; private set; }
-
-    /// <summary>Row-major pixels, row 0 at the bottom.</summary>
-    public Color32[] Pixels { get; private set; }
-
-    public int Version { get; private set; }
-
-    public bool Bilinear { get; set; } = true;
-
-    public bool Repeat { get; set; }
-
-    public void SetPixel(int x, int y, Color32 c) => Pixels[(y * Width) + x] = c;
-
-    public Color32 GetPixel(int x, int y) => Pixels[(Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)];
-
-    /// <summary>Bilinear-free sample at uv (0..1), clamped.</summary>
-    public Color32 GetPixelBilinear(float u, float v) => GetPixel((int)(u * Width), (int)(v * Height));
-
-    public void Fill(Color32 c) => Array.Fill(Pixels, c);
-
-    /// <summary>Marks the pixels changed.</summary>
-    public void Apply() => Version++;
-
-    /// <summary>Changes the size, keeping the old pixels at the bottom-left.</summary>
-    public void Resize(int width, int height)
-    {
-        var next = new Color32[width * height];
-        for (int y = 0; y < Math.Min(height, Height); y++)
-        {
-            Array.Copy(Pixels, y * Width, next, y * width, Math.Min(width, Width));
-        }
-
-        Pixels = next;
-        Width = width;
-        Height = height;
-        Version++;
-    }
-}
-
-/// <summary>A region of a texture with nine-slice borders and a pivot.</summary>
-public sealed class Sprite
-{
-    public Sprite(string name, UITexture texture, RectF? rect = null, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        Name = name ?? string.Empty;
-        Texture = texture;
-        Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
-        Border = border;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
-    }
-
-    public string Name { get; }
-
-    public UITexture Texture { get; }
-
-    /// <summary>Pixel rectangle in the texture (origin bottom-left).</summary>
-    public RectF Rect { get; }
-
-    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
-    public Vector4 Border { get; }
-
-    public Vector2 Pivot { get; }
-
-    public float PixelsPerUnit { get; }
-
-    /// <summary>Outer uv rectangle: (xMin, yMin, xMax, yMax).</summary>
-    public Vector4 OuterUv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
-
-    /// <summary>Inner uv rectangle (inside the borders).</summary>
-    public Vector4 InnerUv => new(
-        (Rect.X + Border.X) / Texture.Width,
-        (Rect.Y + Border.Y) / Texture.Height,
-        (Rect.XMax - Border.Z) / Texture.Width,
-        (Rect.YMax - Border.W) / Texture.Height);
-}
-
-/// <summary>A named material: the shader the backend should use and its properties.</summary>
-public sealed class UIMaterial
-{
-    private static UIMaterial? s_Default;
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, Vector4> _vectors = new();
-    private readonly HashSet<string> _keywords = new();
-
-    public UIMaterial(string name, string shaderName = "UI/Default")
-    {
-        Name = name ?? string.Empty;
-        ShaderName = shaderName;
-    }
-
-    public static UIMaterial Default => s_Default ??= new UIMaterial("Default UI Material");
-
-    public string Name { get; }
-
-    public string ShaderName { get; }
-
-    public UITexture? MainTexture { get; set; }
-
-    public void SetFloat(string name, float value)
-    {
-        _floats[name] = value;
-        Version++;
-    }
-
-    public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
-
-    public void SetVector(string name, Vector4 value)
-    {
-        _vectors[name] = value;
-        Version++;
-    }
-
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
-
-    public void EnableKeyword(string keyword)
-    {
-        _keywords.Add(keyword);
-        Version++;
-    }
-
-    public void DisableKeyword(string keyword)
-    {
-        _keywords.Remove(keyword);
-        Version++;
-    }
-
-    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
-
-    /// <summary>Bumped on every property or keyword change; the rendering bridge copies the values when it moves.</summary>
-    public int Version { get; private set; }
-
-    internal IReadOnlyDictionary<string, float> Floats => _floats;
-
-    internal IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-
-    internal IReadOnlyCollection<string> Keywords => _keywords;
-}
 
 /// <summary>A component that changes a graphic's mesh after the graphic filled it.</summary>
 public interface IMeshModifier
@@ -200,9 +32,10 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     public void CopyTo(Component target) => UICloning.Copy(this, target);
 
     private static readonly List<IMeshModifier> s_Modifiers = new();
+    private static Material? s_DefaultMaterial;
     private static readonly VertexHelper s_Vh = new();
     private Color _color = Color.White;
-    private UIMaterial? _material;
+    private Material? _material;
     private CanvasRenderer? _canvasRenderer;
     private bool _verticesDirty = true;
     private bool _materialDirty = true;
@@ -232,9 +65,12 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     /// <summary>Draw position in its canvas after the last canvas update; -1 when not drawn.</summary>
     public int Depth { get; internal set; } = -1;
 
-    public virtual UIMaterial Material
+    /// <summary>The material graphics draw with unless another is set ("UI/Default").</summary>
+    public static Material DefaultGraphicMaterial => s_DefaultMaterial ??= new Material(Shader.Find("UI/Default")) { Name = "Default UI Material" };
+
+    public virtual Material Material
     {
-        get => _material ?? UIMaterial.Default;
+        get => _material ?? DefaultGraphicMaterial;
         set
         {
             _material = value;
@@ -242,10 +78,10 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
         }
     }
 
-    public virtual UIMaterial MaterialForRendering => Material;
+    public virtual Material MaterialForRendering => Material;
 
     /// <summary>The texture drawn; null means white.</summary>
-    public virtual UITexture? MainTexture => Material.MainTexture;
+    public virtual Texture? MainTexture => Material.MainTexture;
 
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
@@ -316,7 +152,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     public RectF GetPixelAdjustedRect() => RectTransform.Rect;
 
     /// <summary>True when the screen point is inside the rectangle (less the padding) and every filter above agrees.</summary>
-    public virtual bool Raycast(Vector2 screenPoint, IUICamera? eventCamera)
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!IsActiveAndEnabled)
         {
@@ -373,7 +209,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
     }
 
     /// <summary>The hit test of the rectangle alone, with <see cref="RaycastPadding"/>.</summary>
-    internal bool ContainsScreenPoint(Vector2 screenPoint, IUICamera? camera, out float distance, out Vector3 worldPoint)
+    internal bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera, out float distance, out Vector3 worldPoint)
     {
         distance = 0;
         worldPoint = default;
@@ -394,7 +230,7 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
 
         if (camera is not null)
         {
-            distance = Vector3.Dot(worldPoint - camera.Position, Vector3.Transform(Vector3.UnitZ, camera.Rotation));
+            distance = Vector3.Dot(worldPoint - camera.Transform.Position, Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation));
         }
 
         return true;
@@ -555,7 +391,7 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, IClo
 
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
     protected internal override void OnEnable()
@@ -596,7 +432,7 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
 
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera) =>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !IsClipping || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
     protected internal override void OnEnable()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
@@ -134,7 +135,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     /// <summary>Pixels with alpha below this do not take raycasts (0 = the whole rectangle counts).</summary>
     public float AlphaHitTestMinimumThreshold { get; set; }
 
-    public override UITexture? MainTexture => _sprite?.Texture ?? base.MainTexture;
+    public override Texture? MainTexture => _sprite?.Texture ?? base.MainTexture;
 
     public bool HasBorder => _sprite is not null && _sprite.Border != Vector4.Zero;
 
@@ -177,7 +178,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         SetAllDirty();
     }
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? eventCamera)
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (AlphaHitTestMinimumThreshold <= 0 || _sprite is null)
         {
@@ -252,7 +253,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     private void GenerateSimple(VertexHelper vh)
     {
         RectF r = GetDrawingRect();
-        Vector4 uv = _sprite!.OuterUv;
+        Vector4 uv = _sprite!.UVRect;
         vh.AddQuad(r.X, r.Y, r.XMax, r.YMax, Color.ToColor32(), uv.X, uv.Y, uv.Z, uv.W);
     }
 
@@ -286,8 +287,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     private void GenerateSliced(VertexHelper vh)
     {
         RectF r = GetPixelAdjustedRect();
-        Vector4 outer = _sprite!.OuterUv;
-        Vector4 inner = _sprite.InnerUv;
+        Vector4 outer = _sprite!.UVRect;
+        Vector4 inner = _sprite.InnerUVRect;
         Vector4 b = AdjustedBorders(r);
         Span<float> xs = stackalloc float[] { r.X, r.X + b.X, r.XMax - b.Z, r.XMax };
         Span<float> ys = stackalloc float[] { r.Y, r.Y + b.Y, r.YMax - b.W, r.YMax };
@@ -316,8 +317,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     {
         RectF r = GetPixelAdjustedRect();
         Sprite s = _sprite!;
-        Vector4 outer = s.OuterUv;
-        Vector4 inner = s.InnerUv;
+        Vector4 outer = s.UVRect;
+        Vector4 inner = s.InnerUVRect;
         Vector4 b = HasBorder ? AdjustedBorders(r) : Vector4.Zero;
         float tileW = (s.Rect.Width - s.Border.X - s.Border.Z) / PixelsPerUnit;
         float tileH = (s.Rect.Height - s.Border.Y - s.Border.W) / PixelsPerUnit;
@@ -395,7 +396,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         }
 
         RectF r = GetDrawingRect();
-        Vector4 outer = _sprite!.OuterUv;
+        Vector4 outer = _sprite!.UVRect;
         var v = new Vector4(r.X, r.Y, r.XMax, r.YMax);
         float tx0 = outer.X, ty0 = outer.Y, tx1 = outer.Z, ty1 = outer.W;
 
@@ -646,10 +647,10 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 /// <summary>Shows a whole texture (or a uv part of it) stretched over the rectangle.</summary>
 public sealed class RawImage : MaskableGraphic
 {
-    private UITexture? _texture;
+    private Texture? _texture;
     private RectF _uvRect = new(0, 0, 1, 1);
 
-    public UITexture? Texture
+    public Texture? Texture
     {
         get => _texture;
         set
@@ -669,7 +670,7 @@ public sealed class RawImage : MaskableGraphic
         }
     }
 
-    public override UITexture? MainTexture => _texture ?? base.MainTexture;
+    public override Texture? MainTexture => _texture ?? base.MainTexture;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

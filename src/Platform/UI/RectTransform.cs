@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using Ray = Platform.Rendering.Ray;
 
@@ -403,7 +404,7 @@ public static class RectTransformUtility
 {
     /// <summary>Maps a screen point (pixels, bottom-left origin) onto the rectangle's plane; false when the ray misses it.</summary>
     /// <param name="camera">The canvas camera, or null for a canvas in screen pixels.</param>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, IUICamera? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         localPoint = Vector2.Zero;
@@ -417,11 +418,11 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUICamera? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         worldPoint = Vector3.Zero;
-        Ray ray = camera is null ? new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ) : CameraMath.ScreenPointToRay(camera, screenPoint);
+        Ray ray = camera is null ? new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ) : camera.ScreenPointToRay(new Vector3(screenPoint, 0));
         Vector3 normal = Vector3.Transform(-Vector3.UnitZ, rect.Rotation);
         Vector3 origin = rect.Position;
         float denom = Vector3.Dot(normal, ray.Direction);
@@ -440,7 +441,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, IUICamera? camera)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out Vector2 local))
         {
@@ -450,14 +451,14 @@ public static class RectTransformUtility
         return RectMath.ContainsInclusive(rect.Rect, local);
     }
 
-    public static Vector2 WorldToScreenPoint(IUICamera? camera, Vector3 world)
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
     {
         if (camera is null)
         {
             return new Vector2(world.X, world.Y);
         }
 
-        Vector3 s = CameraMath.WorldToScreenPoint(camera, world);
+        Vector3 s = camera.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 }

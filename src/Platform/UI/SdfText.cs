@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering;
 
 namespace Platform.UI;
 
@@ -17,7 +18,7 @@ public class SdfText : Text
     }
 
     /// <summary>Index into <see cref="LinkInfo"/> of the link under a screen point, or -1.</summary>
-    public int FindIntersectingLink(Vector2 screenPoint, IUICamera? camera)
+    public int FindIntersectingLink(Vector2 screenPoint, Camera? camera)
     {
         TextLink? link = FindLinkAt(screenPoint, camera);
         if (link is null)
@@ -38,7 +39,7 @@ public class SdfText : Text
     }
 
     /// <summary>Index of the character under a screen point, or -1.</summary>
-    public int FindIntersectingCharacter(Vector2 screenPoint, IUICamera? camera) =>
+    public int FindIntersectingCharacter(Vector2 screenPoint, Camera? camera) =>
         RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out Vector2 local)
             ? GetCharacterIndexAtLocalPoint(local)
             : -1;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
@@ -781,7 +782,7 @@ public class Text : MaskableGraphic, ILayoutElement
         set => Set(ref _maxSize, value);
     }
 
-    public override UITexture? MainTexture => Font.Atlas;
+    public override Texture? MainTexture => Font.Atlas;
 
     public virtual float MinWidth => 0;
 
@@ -858,7 +859,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The link under a screen point (pixels, bottom-left origin), or null.</summary>
-    public TextLink? FindLinkAt(Vector2 screenPoint, IUICamera? camera)
+    public TextLink? FindLinkAt(Vector2 screenPoint, Camera? camera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out Vector2 local))
         {

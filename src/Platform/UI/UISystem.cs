@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Hosting;
 using Platform.Scene;
 
@@ -92,10 +93,11 @@ internal static class UIHierarchy
     }
 }
 
-/// <summary>Runs the UI each frame: scalers, root canvases, layout, mesh rebuilds, batching, then drawing.</summary>
+/// <summary>Runs the UI each frame: scalers, root canvases, layout, mesh rebuilds, batching and the draw order.</summary>
 /// <remarks>
 /// Installs itself on the running host when the first canvas or event system is enabled: a post-update hook
-/// (after LateUpdate) for the canvas update and a renderer for drawing through <see cref="DrawBackend"/>.
+/// (after LateUpdate) for the canvas update, and the UI's pass in the render pipeline, which draws the batches
+/// through the host's render backend like everything else.
 /// </remarks>
 public static class UISystem
 {
@@ -104,20 +106,11 @@ public static class UISystem
     private static readonly List<Canvas> s_DrawOrder = new();
     private static Host? s_Host;
     private static readonly Hook s_Hook = new();
-    private static readonly Action s_Render = Render;
-    private static IUIDrawBackend? s_Backend;
 
-    /// <summary>Where batches are drawn; on a window host a Raylib backend is made on first use.</summary>
-    public static IUIDrawBackend? DrawBackend
-    {
-        get => s_Backend;
-        set => s_Backend = value;
-    }
-
-    /// <summary>Draw batches submitted in the last rendered frame.</summary>
+    /// <summary>Draw batches of the canvases in <see cref="DrawOrder"/> after the last canvas update.</summary>
     public static int LastDrawCallCount { get; private set; }
 
-    /// <summary>Canvases in the order the last frame drew them.</summary>
+    /// <summary>Canvases drawn this frame, in draw order: camera depth (overlay last), sorting layer, sorting order, distance, enable order.</summary>
     public static IReadOnlyList<Canvas> DrawOrder => s_DrawOrder;
 
     internal static void EnsureInstalled()
@@ -129,14 +122,12 @@ public static class UISystem
         }
 
         s_Host?.RemoveHook(s_Hook);
-        s_Host?.RemoveRenderer(s_Render);
         s_Host = host;
-        s_Backend = null;
         s_DirtyGraphics.Clear();
         s_DirtySet.Clear();
+        s_DrawOrder.Clear();
         LayoutRebuilder.Clear();
         host.AddPostUpdateHook(s_Hook);
-        host.AddRenderer(s_Render);
         UIHierarchy.MarkAllCanvasesDirty();
     }
 
@@ -220,71 +211,17 @@ public static class UISystem
             }
         }
 
-        SyncDrawSources();
-    }
-
-    /// <summary>Draws every canvas through the backend in camera, sorting-layer and sorting-order order.</summary>
-    public static void Render()
-    {
-        IUIDrawBackend? backend = s_Backend;
-        if (backend is null && s_Host is { IsHeadless: false })
-        {
-            backend = s_Backend = new RaylibUIDrawBackend();
-        }
-
         SortForDraw();
-        if (backend is null)
-        {
-            return;
-        }
 
-        int calls = 0;
-        backend.Begin(Screen.Width, Screen.Height);
-        foreach (Canvas c in s_DrawOrder)
-        {
-            if (DrawnByPipeline(c))
-            {
-                calls += c.Batches.Count;
-                continue;
-            }
-
-            foreach (UIDrawBatch b in c.Batches)
-            {
-                backend.Draw(b);
-                calls++;
-            }
-        }
-
-        backend.End();
-        LastDrawCallCount = calls;
-    }
-
-    /// <summary>Canvases of a rendering-layer camera are drawn by the render pipeline, not by the UI backend.</summary>
-    private static bool DrawnByPipeline(Canvas c) => c.EventCamera is RenderCameraAdapter && Platform.Rendering.RenderSystem.Backend is not null;
-
-    /// <summary>Keeps one pipeline draw source registered for each canvas drawn by a rendering-layer camera.</summary>
-    private static void SyncDrawSources()
-    {
-        bool pipeline = Platform.Rendering.RenderSystem.Backend is not null;
-        foreach (Canvas c in Canvas.AllActive)
-        {
-            bool wanted = pipeline && !c.IsDestroyed && c.IsActiveAndEnabled && c.OverrideSorting && c.EventCamera is RenderCameraAdapter;
-            if (wanted)
-            {
-                c.DrawSource ??= new CanvasDrawSource(c);
-                Platform.Rendering.RenderPipelineManager.AddDrawSource(c.DrawSource);
-            }
-            else if (c.DrawSource is not null)
-            {
-                Platform.Rendering.RenderPipelineManager.RemoveDrawSource(c.DrawSource);
-            }
-        }
+        // The pass is registered again after a render-system restart cleared the pipeline's sources.
+        Platform.Rendering.RenderPipelineManager.AddDrawSource(UIRenderPass.Instance);
     }
 
     private static void SortForDraw()
     {
         s_DrawOrder.Clear();
         int order = 0;
+        int calls = 0;
         foreach (Canvas c in Canvas.AllActive)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.OverrideSorting)
@@ -296,7 +233,7 @@ public static class UISystem
             RenderMode mode = c.EffectiveMode;
             if (mode != RenderMode.ScreenSpaceOverlay)
             {
-                IUICamera? cam = c.EventCamera;
+                Camera? cam = c.EventCamera;
                 if (cam is null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << c.RootCanvas.Layer)) == 0)
                 {
                     continue;
@@ -304,9 +241,11 @@ public static class UISystem
             }
 
             s_DrawOrder.Add(c);
+            calls += c.Batches.Count;
         }
 
         s_DrawOrder.Sort(CompareDraw);
+        LastDrawCallCount = calls;
     }
 
     internal static float CameraDepthOf(Canvas c) =>
@@ -334,8 +273,8 @@ public static class UISystem
 
         if (a.EffectiveMode == RenderMode.WorldSpace && b.EffectiveMode == RenderMode.WorldSpace && a.EventCamera is { } cam)
         {
-            float da = Vector3.DistanceSquared(cam.Position, a.Transform.Position);
-            float db = Vector3.DistanceSquared(cam.Position, b.Transform.Position);
+            float da = Vector3.DistanceSquared(cam.Transform.Position, a.Transform.Position);
+            float db = Vector3.DistanceSquared(cam.Transform.Position, b.Transform.Position);
             r = db.CompareTo(da);
             if (r != 0)
             {

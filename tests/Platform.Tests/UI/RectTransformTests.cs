@@ -104,7 +104,7 @@ public class RectTransformTests
         using var host = new UiHost(1280, 720);
         host.Begin();
         var camObj = new Platform.Scene.SceneObject("UICamera");
-        var cam = camObj.AddComponent<CanvasCamera>();
+        var cam = camObj.AddComponent<Platform.Rendering.Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 3.6f;
         camObj.Transform.Position = new Vector3(0, -1000, -50);

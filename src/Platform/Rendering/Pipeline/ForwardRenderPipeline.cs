@@ -111,8 +111,56 @@ public sealed class ForwardRenderPipeline
             }
         }
 
+        DrawScreenOverlay();
         RenderPipelineManager.RaiseEndFrame(_context);
         UpdateVisibility();
+    }
+
+    /// <summary>Draws the sources that cover the whole screen (overlay UI) into the back buffer, after every camera.</summary>
+    private void DrawScreenOverlay()
+    {
+        IReadOnlyList<ICameraDrawSource> all = RenderPipelineManager.DrawSources;
+        bool begun = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            ICameraDrawSource source = all[i];
+            try
+            {
+                if (!source.DrawsOverScreen)
+                {
+                    continue;
+                }
+
+                if (!begun)
+                {
+                    begun = true;
+                    _exec.Backend.Event(RenderEventKind.BeginPass, "ScreenOverlay");
+                    _exec.CameraColor = null;
+                    _exec.BindDirect(null, new RectF(0, 0, Screen.Width, Screen.Height));
+
+                    // Depth and stencil of the back buffer start clean: masks count from zero.
+                    _exec.Backend.Clear(true, false, Color.Black);
+                }
+
+                _exec.View = Matrix4x4.Identity;
+                _exec.Projection = Camera.Ortho(0, Screen.Width, 0, Screen.Height, -1, 1);
+                _exec.InvertCulling = false;
+                _sourceCmd.Clear();
+                source.DrawOverScreen(_sourceCmd);
+                _exec.Execute(_sourceCmd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            _exec.Backend.SetScissor(null);
+        }
+
+        if (begun)
+        {
+            _exec.Backend.Event(RenderEventKind.EndPass, "ScreenOverlay");
+        }
     }
 
     private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera)
