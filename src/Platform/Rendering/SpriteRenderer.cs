@@ -25,7 +25,7 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
-    /// <summary>Border sizes in pixels (left, bottom, right, top) for sliced drawing.</summary>
+    /// <summary>Border sizes in pixels (left, bottom, right, top) for sliced drawing by UI images.</summary>
     public Vector4 Border { get; set; }
 
     public Bounds Bounds
@@ -64,7 +64,11 @@ public sealed class Sprite : EngineObject
     }
 }
 
-/// <summary>Draws a sprite as a quad in the object's XY plane, tinted, with sorting layer and order.</summary>
+/// <summary>Draws a sprite as one quad in the object's XY plane, tinted through its vertex colours.</summary>
+/// <remarks>
+/// Simple drawing only: the sprite's borders are used by sliced UI images, not here. Among transparent objects the
+/// renderer sorts by its sorting layer, then its sorting order, then distance.
+/// </remarks>
 public sealed class SpriteRenderer : Renderer
 {
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
