@@ -170,4 +170,53 @@ public class UiPipelineTests
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void OverlayCanvas_MasksByShape_ThroughThePipeline()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zn-ui-overlay-{Guid.NewGuid():N}.png");
+        using var host = new WindowHost(new HostOptions { Width = 320, Height = 240, Title = "ui overlay" });
+        host.Start();
+        var (overlay, _) = Ui.Canvas("Overlay");
+        var round = new Texture2D(64, 64) { Name = "round" };
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x + 0.5f - 32, dy = y + 0.5f - 32;
+                round.SetPixel(x, y, (dx * dx) + (dy * dy) <= 32 * 32 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 0));
+            }
+        }
+
+        round.Apply();
+        Image mask = Ui.Add<Image>(overlay.Transform, "RoundMask", Vector2.Zero, new Vector2(100, 100));
+        mask.Sprite = Ui.Sprite("round", round);
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Image inside = Ui.Add<Image>(mask.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
+        inside.Color = new Color(1, 0, 1);
+        host.RunFrames(2);
+        host.CaptureScreenshot(path);
+        host.RunFrame();
+
+        Raylib_cs.Image shot = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            (byte, byte, byte) At(int x, int y)
+            {
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(shot, x, 239 - y);
+                return (c.R, c.G, c.B);
+            }
+
+            // The child shows inside the circle only: not in the mask's square corners, not outside the square.
+            Assert.Equal((255, 0, 255), At(160, 120));
+            Assert.Equal((0, 0, 0), At(160 + 45, 120 + 45));
+            Assert.Equal((0, 0, 0), At(160 + 70, 120));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(shot);
+            File.Delete(path);
+        }
+    }
 }
