@@ -1,0 +1,10 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>A controller that lays out its children.</summary>
+public interface ILayoutGroup : ILayoutController
+{
+}

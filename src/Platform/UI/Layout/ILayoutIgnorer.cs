@@ -1,0 +1,11 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>An element that layout groups skip.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Scene;
+using Color = Platform.Rendering.Color;
+using Color32 = Platform.Rendering.Color32;
+
+namespace Platform.UI;
+
+/// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableComponent
+{
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    public abstract void ModifyMesh(VertexHelper vh);
+
+    protected void Refresh() => Graphic?.SetVerticesDirty();
+
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Refresh();
+    }
+
+    protected internal override void OnDisable() => Refresh();
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Platform.Rendering;
+
+namespace Platform.UI;
+
+/// <summary>The input field of the distance-field text package; edits an <see cref="SdfText"/>.</summary>
+public class SdfInputField : InputField
+{
+    public SdfText? SdfTextComponent
+    {
+        get => TextComponent as SdfText;
+        set => TextComponent = value;
+    }
+}
