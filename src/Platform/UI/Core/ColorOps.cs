@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 

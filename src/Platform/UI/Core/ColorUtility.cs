@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Color = Platform.Rendering.Color;
-using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Platform.Core;
-using Platform.Rendering;
 using Platform.Scene;
-using Ray = Platform.Rendering.Ray;
 
 namespace Platform.UI;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Platform.Core;
 using Platform.Rendering;
-using Platform.Scene;
 using Ray = Platform.Rendering.Ray;
 
 namespace Platform.UI;

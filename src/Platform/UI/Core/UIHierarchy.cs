@@ -1,6 +1,4 @@
-using System.Numerics;
 using Platform.Core;
-using Platform.Rendering;
 using Platform.Hosting;
 using Platform.Scene;
 

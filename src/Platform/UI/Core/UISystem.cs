@@ -2,7 +2,6 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Hosting;
-using Platform.Scene;
 
 namespace Platform.UI;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.Core;
 using Platform.Scene;
 
 namespace Platform.UI;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Platform.Core;
 using Platform.Rendering;
-using Color = Platform.Rendering.Color;
-using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

@@ -3,7 +3,6 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Color = Platform.Rendering.Color;
-using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Platform.Core;
-using Platform.Rendering;
 using Platform.Scene;
-using Color = Platform.Rendering.Color;
-using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
 

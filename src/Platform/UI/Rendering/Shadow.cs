@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Color = Platform.Rendering.Color;

@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Rendering;
-using Platform.Scene;
-using Color = Platform.Rendering.Color;
 
 namespace Platform.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;

@@ -1,9 +1,5 @@
-using System.Numerics;
-using Platform.Core;
 using Platform.Rendering;
 using Platform.Input;
-using Platform.Scene;
-using Color = Platform.Rendering.Color;
 
 namespace Platform.UI;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Platform.Rendering;
 
 namespace Platform.UI;
 

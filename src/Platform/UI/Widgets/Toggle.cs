@@ -1,7 +1,4 @@
-using System.Numerics;
-using Platform.Core;
 using Platform.Scene;
-using Color = Platform.Rendering.Color;
 
 namespace Platform.UI;
 
