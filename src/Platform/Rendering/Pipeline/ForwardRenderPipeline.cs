@@ -213,41 +213,56 @@ public sealed class ForwardRenderPipeline
         RenderTexture.ReleaseTemporary(color);
     }
 
+    /// <summary>One camera of a stack: set-up, features, culling, the pass queue, its execution and clean-up.</summary>
     private void RenderCamera(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc)
     {
         Camera.Current = camera;
         _exec.Backend.Event(RenderEventKind.BeginCamera, camera.Name, camera);
         RenderPipelineManager.RaiseBeginCamera(_context, camera);
-        if (camera.IsDestroyed || !camera.IsActiveAndEnabled)
+        if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
-            Camera.Current = null;
-            _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-            return;
+            ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
+            ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
+            renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
+            renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+
+            CameraData cameraData = MakeCameraData(asset, camera, baseCamera, isBase, isLast, desc);
+            PrepareFeatures(data, renderer, in cameraData);
+            CullCamera(camera, cameraData.postProcessEnabled);
+            RenderingData rd = MakeRenderingData(asset, camera, in cameraData);
+            EnqueuePasses(asset, data, renderer, camera, isBase, ref rd);
+            SetUpCameraTarget(camera, isBase, desc);
+            ExecutePasses(renderer.Queue, camera, desc, ref rd);
+            CleanUpPasses(renderer.Queue);
+            _exec.InvertCulling = false;
+            RenderPipelineManager.RaiseEndCamera(_context, camera);
         }
 
-        ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
-        ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
-        renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
-        renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
+        Camera.Current = null;
+    }
 
-        var cameraData = new CameraData
-        {
-            camera = camera,
-            baseCamera = baseCamera,
-            renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
-            cameraTargetDescriptor = desc,
-            renderScale = asset.RenderScale,
-            postProcessEnabled = camera.PipelineData.RenderPostProcessing,
-            requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
-            requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
-            resolveFinalTarget = isLast,
-            targetTexture = baseCamera.TargetTexture,
-            antialiasing = camera.PipelineData.Antialiasing,
-            antialiasingQuality = camera.PipelineData.AntialiasingQuality,
-            pixelRect = baseCamera.PixelRect,
-            volumeStack = _volumeStack,
-        };
+    private CameraData MakeCameraData(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc) => new()
+    {
+        camera = camera,
+        baseCamera = baseCamera,
+        renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
+        cameraTargetDescriptor = desc,
+        renderScale = asset.RenderScale,
+        postProcessEnabled = camera.PipelineData.RenderPostProcessing,
+        requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
+        requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
+        resolveFinalTarget = isLast,
+        targetTexture = baseCamera.TargetTexture,
+        antialiasing = camera.PipelineData.Antialiasing,
+        antialiasingQuality = camera.PipelineData.AntialiasingQuality,
+        pixelRect = baseCamera.PixelRect,
+        volumeStack = _volumeStack,
+    };
 
+    /// <summary>Creates the features not yet created, then runs the active ones' pre-cull hook.</summary>
+    private static void PrepareFeatures(ScriptableRendererData data, ForwardRenderer renderer, in CameraData cameraData)
+    {
         data.CreateFeatures();
         List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
@@ -265,7 +280,11 @@ public sealed class ForwardRenderPipeline
                 }
             }
         }
+    }
 
+    /// <summary>Culls for the camera into the shared results, and blends its volumes when it post-processes.</summary>
+    private void CullCamera(Camera camera, bool postProcess)
+    {
         var parameters = new ScriptableCullingParameters
         {
             camera = camera,
@@ -277,26 +296,31 @@ public sealed class ForwardRenderPipeline
             layerCullSpherical = camera.LayerCullSpherical,
         };
         Cull(in parameters, _cull);
-        if (cameraData.postProcessEnabled)
+        if (postProcess)
         {
             _volumeStack.Update(camera);
         }
+    }
 
-        var rd = new RenderingData
+    private RenderingData MakeRenderingData(ForwardRenderPipelineAsset asset, Camera camera, in CameraData cameraData) => new()
+    {
+        cameraData = cameraData,
+        cullResults = _cull,
+        postProcessingEnabled = cameraData.postProcessEnabled,
+        shadowData = new ShadowData
         {
-            cameraData = cameraData,
-            cullResults = _cull,
-            postProcessingEnabled = cameraData.postProcessEnabled,
-            shadowData = new ShadowData
-            {
-                supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
-                shadowDistance = asset.ShadowDistance,
-                cascadeCount = asset.ShadowCascadeCount,
-            },
-            lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
-        };
+            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
+            shadowDistance = asset.ShadowDistance,
+            cascadeCount = asset.ShadowCascadeCount,
+        },
+        lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
+    };
 
+    /// <summary>The features' passes, then the pipeline's own steps the camera needs, sorted by event.</summary>
+    private void EnqueuePasses(ForwardRenderPipelineAsset asset, ScriptableRendererData data, ForwardRenderer renderer, Camera camera, bool isBase, ref RenderingData rd)
+    {
         renderer.ClearQueue();
+        List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
@@ -358,8 +382,11 @@ public sealed class ForwardRenderPipeline
         }
 
         renderer.SortQueue();
+    }
 
-        // Camera setup: target, clear, matrices and per-camera globals.
+    /// <summary>Binds the stack's colour target and clears it as the camera asks, then sets the per-camera globals.</summary>
+    private void SetUpCameraTarget(Camera camera, bool isBase, RenderTextureDescriptor desc)
+    {
         _exec.BindDirect(_exec.CameraColor, new RectF(0, 0, desc.Width, desc.Height));
         if (isBase)
         {
@@ -379,10 +406,14 @@ public sealed class ForwardRenderPipeline
             _exec.Backend.Clear(true, false, camera.BackgroundColor);
         }
 
+        SetCameraGlobals(camera);
+    }
+
+    /// <summary>Runs each queued pass: its set-up and configure commands, its own target when it asks, then Execute.</summary>
+    private void ExecutePasses(List<ScriptableRenderPass> queue, Camera camera, RenderTextureDescriptor desc, ref RenderingData rd)
+    {
         Matrix4x4 view = camera.WorldToCameraMatrix;
         Matrix4x4 proj = camera.ProjectionMatrix;
-        SetCameraGlobals(camera);
-
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -419,7 +450,11 @@ public sealed class ForwardRenderPipeline
 
             _exec.Backend.Event(RenderEventKind.EndPass, pass.PassName, pass);
         }
+    }
 
+    /// <summary>Each pass's camera and frame clean-up; the passes are kept for the end-of-stack hook.</summary>
+    private void CleanUpPasses(List<ScriptableRenderPass> queue)
+    {
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -441,11 +476,6 @@ public sealed class ForwardRenderPipeline
                 _finishPasses.Add(pass);
             }
         }
-
-        _exec.InvertCulling = false;
-        RenderPipelineManager.RaiseEndCamera(_context, camera);
-        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-        Camera.Current = null;
     }
 
     /// <summary>Keeps the renderers a camera can see: LOD level, culling mask, frustum and per-layer distance.</summary>
