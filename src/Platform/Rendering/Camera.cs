@@ -255,6 +255,17 @@ public sealed class Camera : Behaviour
         return Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
     }
 
+    /// <summary>Height in world units of the view at <paramref name="distance"/> in front of the camera, from its projection (a custom one included).</summary>
+    internal float ViewHeightAt(float distance)
+    {
+        Matrix4x4 p = ProjectionMatrix;
+        float m22 = MathF.Abs(p.M22) < 1e-9f ? 1e-9f : p.M22;
+        return IsOrthographicProjection(p) ? 2f / m22 : 2f * distance / m22;
+    }
+
+    /// <summary>True when the projection keeps sizes at every distance (no perspective divide).</summary>
+    internal static bool IsOrthographicProjection(in Matrix4x4 p) => MathF.Abs(p.M34) < 1e-6f;
+
     /// <summary>The projection with its near plane replaced by <paramref name="clipPlane"/> (camera space, normal towards what is kept).</summary>
     public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
     {

@@ -242,10 +242,8 @@ public sealed class Canvas : Behaviour, ICloneableComponent
                 float s = _scaleFactor;
                 float distance = Math.Clamp(PlaneDistance, cam.NearClipPlane, cam.FarClipPlane);
                 // The view's size at the plane comes from the camera's own projection, a custom one included.
-                Matrix4x4 proj = cam.ProjectionMatrix;
-                bool ortho = MathF.Abs(proj.M34) < 1e-6f;
-                float viewHeight = ortho ? 2f / proj.M22 : 2f * distance / proj.M22;
-                float world = viewHeight / Math.Max(1f, pr.Height);
+                bool ortho = Camera.IsOrthographicProjection(cam.ProjectionMatrix);
+                float world = cam.ViewHeightAt(distance) / Math.Max(1f, pr.Height);
                 var size = new Vector2(pr.Width / s, pr.Height / s);
                 Vector3 centre = cam.ScreenPointToRay(new Vector3(pr.Center, 0)).GetPoint(0);
                 Quaternion rotation = cam.Transform.Rotation;
