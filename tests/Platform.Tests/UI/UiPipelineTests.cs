@@ -91,6 +91,26 @@ public class UiPipelineTests
         Assert.DoesNotContain(host.Recording.Records, r => r.Kind == RecordKind.Draw && r.Name == "Top UI 0");
     }
 
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void HiddenMask_DrawsStencilOnlyPasses_OnlyWhenTheBackendHasAStencil(bool stencil, int draws)
+    {
+        using var host = new UiHost();
+        host.Begin();
+        host.Recording.Capabilities = host.Recording.Capabilities with { Stencil = stencil };
+        var (obj, _) = Ui.Canvas("Masked");
+        Image mask = Ui.Add<Image>(obj.Transform, "Mask", Vector2.Zero, new Vector2(100, 100));
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Ui.Add<Image>(mask.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
+        host.RunFrame();
+
+        // With a stencil: shape in, the child, shape out. Without: the child alone, clipped to the mask's rectangle.
+        List<RenderRecord> recs = host.Recording.Records.ToList();
+        Assert.Equal(draws, recs.Count(r => r.Kind == RecordKind.Draw && r.Name.StartsWith("Masked UI ", StringComparison.Ordinal)));
+        Assert.Contains(recs, r => r.Kind == RecordKind.SetScissor && r.Name == "On");
+    }
+
     [WindowFact]
     [Trait("Category", "Window")]
     public void CameraCanvas_ThroughThePipeline_DrawsOverTheScene()
