@@ -173,9 +173,19 @@ public sealed class Mesh : Platform.Core.EngineObject
         int old = _subMeshes[subMesh].IndexCount;
         int after = _indexCount - before - old;
         int total = before + count + after;
-        var merged = total <= _indices.Length && old == count ? _indices : new int[Math.Max(total, 1)];
-        if (!ReferenceEquals(merged, _indices))
+        // In place while the buffer is big enough (the tail moves over itself), so a dynamic mesh refilled each
+        // frame allocates nothing; a bigger buffer only when it grows.
+        int[] merged = _indices;
+        if (total <= _indices.Length)
         {
+            if (old != count)
+            {
+                _indices.AsSpan(before + old, after).CopyTo(_indices.AsSpan(before + count));
+            }
+        }
+        else
+        {
+            merged = new int[Math.Max(total, 1)];
             _indices.AsSpan(0, before).CopyTo(merged);
             _indices.AsSpan(before + old, after).CopyTo(merged.AsSpan(before + count));
         }

@@ -5,7 +5,7 @@ using Platform.Rendering;
 using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
-using Sprite = Platform.UI.Sprite;
+using Sprite = Platform.Rendering.Sprite;
 using ZnEngine.ResourceManagement;
 
 namespace ZnEngine.Core;
