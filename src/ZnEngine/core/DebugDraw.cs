@@ -12,7 +12,7 @@ namespace ZnEngine.Core;
 /// Markers live until 30,000 exist (then all go at once) or the scripts destroy
 /// them; scene changes keep them while the application plays. Main thread only.
 /// </remarks>
-public class DebugDraw
+public partial class DebugDraw
 {
     public const int k_MaxDebugGoCount = 30000;
 

@@ -230,6 +230,14 @@ public static partial class LuaBinder
             .StaticMethod("DrawHumanoidSkeleton", (SceneObject o, Color c, float alpha) => DebugDraw.DrawHumanoidSkeleton(o, c, alpha))
             .StaticMethod("DrawTransform", (Transform t, float size) => DebugDraw.DrawTransform(t, size))
             .StaticMethod("DrawTransform", (Vector3 p, Quaternion r, float size) => DebugDraw.DrawTransform(p, r, size))
+            .StaticMethod("CreateTetrahedron", () => DebugDraw.CreateTetrahedron())
+            .StaticMethod("CreateCube", () => DebugDraw.CreateCube())
+            .StaticMethod("CreateOctahedron", () => DebugDraw.CreateOctahedron())
+            .StaticMethod("CreateDodecahedron", () => DebugDraw.CreateDodecahedron())
+            .StaticMethod("CreateIcosahedron", () => DebugDraw.CreateIcosahedron())
+            .StaticMethod("CreateSphere", () => DebugDraw.CreateSphere())
+            .StaticMethod("CreateDisk", () => DebugDraw.CreateDisk())
+            .StaticMethod("CreateBone", () => DebugDraw.CreateBone())
             .Build();
     }
 

@@ -74,6 +74,55 @@ public sealed class DebugDrawTests : IDisposable
         Assert.NotSame(madeRed, DebugDraw.CreateGo(Vector3.Zero, Color.Red, 0, "r", 0)!.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
+    [Theory]
+    [InlineData("Tetrahedron", 4)]
+    [InlineData("Cube", 12)]
+    [InlineData("Octahedron", 8)]
+    [InlineData("Dodecahedron", 36)]
+    [InlineData("Icosahedron", 20)]
+    [InlineData("Sphere", 5120)]
+    [InlineData("Bone", 8)]
+    public void MeshBuilders_MakeClosedSolidsFacingOutward(string shape, int triangles)
+    {
+        Mesh mesh = shape switch
+        {
+            "Tetrahedron" => DebugDraw.CreateTetrahedron(),
+            "Cube" => DebugDraw.CreateCube(),
+            "Octahedron" => DebugDraw.CreateOctahedron(),
+            "Dodecahedron" => DebugDraw.CreateDodecahedron(),
+            "Icosahedron" => DebugDraw.CreateIcosahedron(),
+            "Sphere" => DebugDraw.CreateSphere(),
+            _ => DebugDraw.CreateBone(),
+        };
+
+        Assert.Equal(shape, mesh.Name);
+        Assert.Equal(triangles * 3, mesh.IndexCount);
+        Vector3[] v = mesh.Vertices;
+        int[] t = mesh.Triangles;
+        Vector3 centre = mesh.Bounds.Center;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, ((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f) - centre) > 0, $"{shape} triangle {i / 3} faces inward");
+        }
+
+        Assert.Equal(v.Length, mesh.Normals.Length);
+        if (shape != "Bone")
+        {
+            // Unit-sized around the origin (the cube is the rendering layer's, one unit on a side).
+            Assert.All(v, p => Assert.InRange(p.Length(), 0.2f, 0.87f));
+        }
+    }
+
+    [Fact]
+    public void CreateDisk_IsAFlatRoundFaceLookingUp()
+    {
+        Mesh disk = DebugDraw.CreateDisk();
+        Assert.All(disk.Vertices, p => Assert.Equal(0f, p.Y));
+        Assert.All(disk.Normals, n => Assert.Equal(1f, n.Y, 4));
+        Assert.Equal(0.5f, disk.Vertices.Max(p => p.Length()), 4);
+    }
+
     [Fact]
     public void CreateGo_Disabled_CreatesNothing()
     {
