@@ -89,8 +89,17 @@ public static partial class LuaBinder
             .Field("bornPosition", c => c.bornPosition, (c, v) => c.bornPosition = v)
             .Build();
 
+        env.RegisterEnum<PADType>(core);
+        env.RegisterClass<GameLoaderConfig.AssetPackConfig>(core, "GameLoaderConfig_AssetPackConfig")
+            .Constructor(() => new GameLoaderConfig.AssetPackConfig())
+            .Field("name", c => c.name, (c, v) => c.name = v)
+            .Field("type", c => c.type, (c, v) => c.type = v)
+            .Build();
+        RegisterList<GameLoaderConfig.AssetPackConfig>(env, "System.Collections.Generic", "List_AssetPackConfig");
         env.RegisterClass<GameLoaderConfig>(core)
             .Constructor(() => new GameLoaderConfig())
+            .Method("GetPADType", (GameLoaderConfig c, string? name) => c.GetPADType(name))
+            .Method("GetInstallTimeName", (GameLoaderConfig c) => c.GetInstallTimeName())
             .Field("patchUIAddress", c => c.patchUIAddress, (c, v) => c.patchUIAddress = v)
             .Field("hostName", c => c.hostName, (c, v) => c.hostName = v)
             .Field("backupHostNameList", c => c.backupHostNameList, (c, v) => c.backupHostNameList = v)
