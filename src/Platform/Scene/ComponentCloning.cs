@@ -7,7 +7,8 @@ namespace Platform.Scene;
 /// <summary>Copies a component's settings onto its clone when an object is instantiated.</summary>
 /// <remarks>
 /// The settings are the public read-write properties and public fields of the component's own classes (the scene
-/// graph's bases keep theirs); read-only lists of plain values are refilled; lists and arrays are copied, not shared.
+/// graph's bases keep theirs); read-only lists of plain values are refilled; lists, arrays, maps, sets and cloneable
+/// settings records are copied, not shared; engine objects (materials, meshes, textures) stay shared.
 /// Delegates and events (listeners added in code) are not copied. A reference to an object or component inside the
 /// instantiated tree is re-pointed to the matching object of the clone once the whole tree exists; references outside
 /// it keep pointing where they did.
@@ -76,11 +77,6 @@ public static class ComponentCloning
                 EngineConsole.LogError($"[ComponentCloning](Copy)cannot copy {from.GetType().Name}.{m.Name}:[{e.InnerException?.Message}]");
             }
         }
-    }
-
-    /// <summary>Kept for components that resolved their references on enable; the scene graph now does it on instantiate.</summary>
-    internal static void ResolvePending(Component clone)
-    {
     }
 
     /// <summary>Runs <paramref name="build"/>, which clones <paramref name="sourceRoot"/>, then re-points in-tree references.</summary>
@@ -178,6 +174,12 @@ public static class ComponentCloning
         if (value is Array a)
         {
             return a.Clone();
+        }
+
+        // Small settings records (padding) are copied; engine objects (materials, meshes, textures) are assets and shared.
+        if (value is ICloneable cloneable and not EngineObject and not string && value.GetType().IsClass)
+        {
+            return cloneable.Clone();
         }
 
         Type? t = value?.GetType();
