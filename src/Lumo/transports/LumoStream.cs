@@ -53,6 +53,10 @@ public class LumoStream : ILumoStream
 
     public bool IsDisposed => Volatile.Read(ref _disposedFlag) != 0;
 
+    /// <summary>Bytes written to <see cref="Output"/> and not yet sent; above its limit the receive pump pauses.</summary>
+    /// <remarks>Writers of <see cref="Output"/> that want the limit honoured add their bytes before writing.</remarks>
+    public SendBacklog Backlog { get; } = new();
+
     public virtual int Id => throw new NotImplementedException();
 
     /// <summary>Starts the receive pump, then the send pump; returns at once.</summary>
@@ -78,7 +82,9 @@ public class LumoStream : ILumoStream
         catch (Exception ex)
         {
             await complete(IsDisposed ? null : ex).ConfigureAwait(false);
-            Logger.Error(ex);
+            // A reset or a broken connection is the network's doing, not a fault of this code.
+            if (ex is IOException or System.Net.Sockets.SocketException) Logger.Error(LoggerHelper.BuildOneLine(ex));
+            else Logger.Error(ex);
         }
         finally
         {
@@ -98,6 +104,7 @@ public class LumoStream : ILumoStream
     protected async Task<bool> ReceiveData(PipeWriter writer, bool isAsync)
     {
         ArgumentNullException.ThrowIfNull(writer);
+        if (Backlog.IsOverLimit) await Backlog.WaitForRoomAsync().ConfigureAwait(false);
         var memory = writer.GetMemory(_sizeHint);
         int count;
         try
@@ -130,6 +137,7 @@ public class LumoStream : ILumoStream
             if (!buffer.IsEmpty)
             {
                 await TransportStream.WriteAsync(buffer, CancellationToken.None);
+                Backlog.Remove(buffer.Length);
                 Interceptor.ExecuteOnDataSentSafe(buffer);
             }
             reader.AdvanceTo(buffer.End);
@@ -177,6 +185,7 @@ public class LumoStream : ILumoStream
         if (Interlocked.CompareExchange(ref _disposedFlag, 1, 0) != 0) return;
         Receiver.Writer.CancelPendingFlush();
         Sender.Reader.CancelPendingRead();
+        Backlog.Release();
         Dispose(true);
         GC.SuppressFinalize(this);
     }
