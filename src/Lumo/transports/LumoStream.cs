@@ -123,7 +123,20 @@ public class LumoStream : ILumoStream
         return !flush.IsCanceled && !flush.IsCompleted;
     }
 
-    private Task StartSending() => RunPump(StartSendingCore, Sender.Reader.CompleteAsync);
+    private Task StartSending() => RunPump(SendUntilEnd, Sender.Reader.CompleteAsync);
+
+    // Once nothing is sent any more the backlog can never drain: the receive side must not wait for it.
+    private async Task SendUntilEnd()
+    {
+        try
+        {
+            await StartSendingCore();
+        }
+        finally
+        {
+            Backlog.Release();
+        }
+    }
 
     protected virtual async Task StartSendingCore()
     {

@@ -31,6 +31,8 @@ public sealed class TcpLumoChannel : IDisposable
     private ITimer? _partialTimer;
     private bool _partialArmed;
     private volatile bool _partialTimedOut;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ReadOnlySequence<byte>> _writes = new();
+    private int _queuedWrites;
 
     public TcpLumoChannel(TcpLumoTransport transport, ILumoStream stream)
     {
@@ -68,18 +70,56 @@ public sealed class TcpLumoChannel : IDisposable
     internal Task WhenSendRoom() => _backlog is { IsOverLimit: true } backlog ? backlog.WaitForRoomAsync() : Task.CompletedTask;
 
     /// <summary>Writes one whole packet into the stream's send pipe under the lock.</summary>
-    /// <remarks>A failed write ends only this task: the network failure surfaces through the stream's closed event.</remarks>
-    public async Task OutputPacket(ReadOnlySequence<byte> packet)
+    /// <remarks>Packets queue in the order of the calls. The writer that finds nobody writing takes the lock and
+    /// copies every queued packet, its own and those that arrive meanwhile, into the pipe, then flushes once per
+    /// batch; the others return at once and their packets leave with that batch. The task completes when the
+    /// packet has been written (for the writer in charge) or handed over (for the others). A failed write ends only
+    /// that packet: the network failure surfaces through the stream's closed event.</remarks>
+    public Task OutputPacket(ReadOnlySequence<byte> packet)
     {
         _backlog?.Add(packet.Length);
+        _writes.Enqueue(packet);
+        return Interlocked.Increment(ref _queuedWrites) == 1 ? DrainWritesAsync() : Task.CompletedTask;
+    }
+
+    private async Task DrainWritesAsync()
+    {
         await OutputSyncLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (!_disposed) await Stream.Output.WriteAsync(packet).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // Nobody waits for this write.
+            var output = Stream.Output;
+            while (true)
+            {
+                var taken = 0;
+                while (_writes.TryDequeue(out var packet))
+                {
+                    taken++;
+                    if (_disposed) continue;
+                    try
+                    {
+                        foreach (var segment in packet) output.Write(segment.Span);
+                    }
+                    catch (Exception)
+                    {
+                        // The pipe is completed: the packet is dropped like any write after the close.
+                    }
+                }
+                if (taken > 0 && !_disposed)
+                {
+                    try
+                    {
+                        await output.FlushAsync().ConfigureAwait(false);
+                    }
+                    catch (Exception)
+                    {
+                        // Nobody waits for this write.
+                    }
+                }
+                var left = Interlocked.Add(ref _queuedWrites, -taken);
+                if (left == 0) return;
+                // A writer between its enqueue and its count: its packet is a moment away.
+                if (taken == 0) Thread.Yield();
+            }
         }
         finally
         {
