@@ -25,6 +25,7 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     private readonly ProtocolHandler _protocolHandler;
     private IDisposable _ticksDisposable = Reactive.Disposable.Empty;
     private DefaultFrameDecoder? _frameDecoder;
+    private TimeoutList? _requestTimeouts;
     private DefaultPacketBuilder? _packetBuilder;
     private IFrameSender? _udpSender;
     private volatile bool _activeUdpChannelOk;
@@ -92,6 +93,19 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
         LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
 
     public IFrameSender UdpSender => GetUdpSender();
+
+    /// <summary>The one timer of the connection's request time-outs, on <see cref="Clock"/> (a new list if the
+    /// clock has been replaced).</summary>
+    internal TimeoutList RequestTimeouts
+    {
+        get
+        {
+            var list = Volatile.Read(ref _requestTimeouts);
+            if (list is not null && list.Clock == Clock) return list;
+            var fresh = new TimeoutList(Clock);
+            return Interlocked.CompareExchange(ref _requestTimeouts, fresh, list) == list ? fresh : RequestTimeouts;
+        }
+    }
 
     // ---- hooks ----
 

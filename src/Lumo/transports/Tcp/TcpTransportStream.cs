@@ -101,14 +101,27 @@ public sealed class TcpTransportStream : ITransportStream
         }
     }
 
+    /// <summary>Everything in one network write. The sequence must stay untouched until the write has completed (the
+    /// send pump releases its pipe memory only afterwards), so a single block goes out as it is; several blocks are
+    /// gathered into one pooled array first.</summary>
     public async ValueTask WriteAsync(ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
     {
         if (buffer.IsSingleSegment)
         {
-            await WriteAsync(buffer.First, cancellationToken).ConfigureAwait(false);
+            await Stream.WriteAsync(buffer.First, cancellationToken).ConfigureAwait(false);
             return;
         }
-        foreach (var segment in buffer) await WriteAsync(segment, cancellationToken).ConfigureAwait(false);
+        var length = checked((int)buffer.Length);
+        var gathered = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            buffer.CopyTo(gathered);
+            await Stream.WriteAsync(gathered.AsMemory(0, length), cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(gathered);
+        }
     }
 
     private static void CheckRange(byte[] buffer, int offset, int count)
