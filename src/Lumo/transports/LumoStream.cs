@@ -55,7 +55,11 @@ public class LumoStream : ILumoStream
 
     /// <summary>Bytes written to <see cref="Output"/> and not yet sent; above its limit the receive pump pauses.</summary>
     /// <remarks>Writers of <see cref="Output"/> that want the limit honoured add their bytes before writing.</remarks>
-    public SendBacklog Backlog { get; } = new();
+    public ByteBacklog SendBacklog { get; } = new();
+
+    /// <summary>Bytes put into <see cref="Input"/> and not yet consumed; above its limit the receive pump pauses.</summary>
+    /// <remarks>The reader of <see cref="Input"/> that wants the limit honoured removes what it consumes.</remarks>
+    public ByteBacklog ReceiveBacklog { get; } = new();
 
     public virtual int Id => throw new NotImplementedException();
 
@@ -104,7 +108,8 @@ public class LumoStream : ILumoStream
     protected async Task<bool> ReceiveData(PipeWriter writer, bool isAsync)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        if (Backlog.IsOverLimit) await Backlog.WaitForRoomAsync().ConfigureAwait(false);
+        if (SendBacklog.IsOverLimit) await SendBacklog.WaitForRoomAsync().ConfigureAwait(false);
+        if (ReceiveBacklog.IsOverLimit) await ReceiveBacklog.WaitForRoomAsync().ConfigureAwait(false);
         var memory = writer.GetMemory(_sizeHint);
         int count;
         try
@@ -118,6 +123,7 @@ public class LumoStream : ILumoStream
         var received = memory;
         Interceptor.ExecuteOnDataReceivedSafe(count, () => received[..count].ToArray());
         if (count == 0) return false;
+        ReceiveBacklog.Add(count);
         writer.Advance(count);
         var flush = await writer.FlushAsync().ConfigureAwait(false);
         return !flush.IsCanceled && !flush.IsCompleted;
@@ -134,7 +140,7 @@ public class LumoStream : ILumoStream
         }
         finally
         {
-            Backlog.Release();
+            SendBacklog.Release();
         }
     }
 
@@ -150,7 +156,7 @@ public class LumoStream : ILumoStream
             if (!buffer.IsEmpty)
             {
                 await TransportStream.WriteAsync(buffer, CancellationToken.None);
-                Backlog.Remove(buffer.Length);
+                SendBacklog.Remove(buffer.Length);
                 Interceptor.ExecuteOnDataSentSafe(buffer);
             }
             reader.AdvanceTo(buffer.End);
@@ -198,7 +204,8 @@ public class LumoStream : ILumoStream
         if (Interlocked.CompareExchange(ref _disposedFlag, 1, 0) != 0) return;
         Receiver.Writer.CancelPendingFlush();
         Sender.Reader.CancelPendingRead();
-        Backlog.Release();
+        SendBacklog.Release();
+        ReceiveBacklog.Release();
         Dispose(true);
         GC.SuppressFinalize(this);
     }

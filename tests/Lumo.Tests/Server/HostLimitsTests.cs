@@ -124,6 +124,20 @@ public class HostLimitsTests
         await client.DisposeAsync();
     }
 
+    [Fact]
+    public async Task FrameLargerThanTheReadAheadLimit_StillArrivesWhole()
+    {
+        await using var server = await StartAsync(o => o.MaxSendQueueBytes = 1024 * 1024);
+        var client = new LumoClient(new TcpLumoClientTransport("127.0.0.1", server.EndPoint.Port), new LumoOptions { KeepAliveInterval = TimeSpan.Zero });
+        await client.ConnectAsync();
+        var session = await client.OpenSessionAsync(DemoProtocol.Name, DemoProtocol.Version, "ann").WaitAsync(ScriptedPeer.Wait);
+        var big = new byte[4 * 1024 * 1024];
+        big[^1] = 7;
+        var echoed = await session.RequestResponseAsync(DemoProtocol.Echo, new ReadOnlySequence<byte>(big)).WaitAsync(ScriptedPeer.Wait);
+        Assert.Equal((big.Length, (byte)7), (echoed.Length, echoed.ToArray()[^1]));
+        await client.DisposeAsync();
+    }
+
     private static async Task<string?> TryEchoAsync(ISession session)
     {
         try

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Net.Sockets;
 using Xunit.Abstractions;
 using Lumo.Protocol.Frames;
 using Lumo.Tests.Core.Sessions;
@@ -33,16 +34,31 @@ public class HostMemoryTests(ITestOutputHelper output)
         var peer = await RawPeer.ConnectAsync(server.EndPoint);
         peer.Socket.ReceiveBufferSize = 4096;
         var count = DefaultSerializer.Instance.Serialize("1000");
+        var echo = new ReadOnlySequence<byte>(new byte[32 * 1024]);
         for (var session = 1; session <= 4; session++)
         {
             await peer.SendCreateSessionAsync(session);
             var packets = new List<byte>();
-            for (var stream = 1; stream < 2000; stream += 2)
+            for (var stream = 1; stream < 1000; stream += 2)
                 packets.AddRange(RawPeer.Builder.Build(RequestStream.Create(session, stream, 1000, DemoProtocol.Pushes, count, false, false)).ToArray());
             await peer.SendAsync([.. packets]);
         }
-        // Let the server produce what it will: with 16 MiB allowed to wait for sending, the heap must stay well
-        // under what 4000 streams of 1000 pushes would take (some 80 MB of frames alone).
+        // Then some 128 MB of echo requests; the sends stall once the server has stopped reading.
+        var sending = Task.Run(async () =>
+        {
+            try
+            {
+                for (var stream = 1001; stream < 9001; stream += 2)
+                    await peer.SendAsync(RawPeer.Builder.Build(Lumo.Protocol.Frames.RequestResponse.Create(1, stream, DemoProtocol.Echo, echo, false, false)));
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Closed by the test.
+            }
+        });
+        // Let the server produce what it will. With 16 MiB allowed to wait for sending and as much read ahead, it
+        // holds those, the frames taken meanwhile and the open streams: well under what 2000 streams of 1000 pushes
+        // and 128 MB of echoes would take (about twice that, request and reply).
         var watch = Stopwatch.StartNew();
         long peak = 0;
         while (watch.Elapsed < TimeSpan.FromSeconds(3))
@@ -51,9 +67,10 @@ public class HostMemoryTests(ITestOutputHelper output)
             await Task.Delay(200);
         }
         output.WriteLine($"held while not reading: {peak / 1024 / 1024} MB");
-        Assert.True(peak < 48L * 1024 * 1024, $"held {peak} bytes");
+        Assert.True(peak < 96L * 1024 * 1024, $"held {peak} bytes");
 
         peer.Dispose();
+        await sending;
         await SessionOpenCloseTests.WaitUntil(() => server.ConnectionCount == 0);
         long after = 0;
         for (var i = 0; i < 50; i++)

@@ -15,8 +15,9 @@ public class Channel : IChannel
 {
     private int _disposed;
     private readonly int _initialOutgoingRequest;
-    private readonly TaskCompletionSource<bool> _incomingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource<bool> _outgoingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes once both sides have finished; one waiter and a count instead of one per side and a join.
+    private readonly TaskCompletionSource<bool> _completionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _sidesOpen = 2;
     private readonly IncomingReceiver _incomingReceiver = new();
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
     private readonly Lazy<IPublisher<ReadOnlySequence<byte>>> _lazyOutgoing;
@@ -233,14 +234,19 @@ public class Channel : IChannel
     {
         if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
         _incomingReceiver.Dispose();
-        _incomingCompletionWaiter.TrySetResult(true);
+        SideFinished();
     }
 
     public void FinishOutgoing()
     {
         if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
         Volatile.Read(ref _outgoingSubscription)?.Dispose();
-        _outgoingCompletionWaiter.TrySetResult(true);
+        SideFinished();
+    }
+
+    private void SideFinished()
+    {
+        if (Interlocked.Decrement(ref _sidesOpen) == 0) _completionWaiter.TrySetResult(true);
     }
 
     /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
@@ -254,7 +260,7 @@ public class Channel : IChannel
     {
         Context.Pipeline.RegisterDisconnect(Dispose);
         if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
-        return Task.WhenAll(_incomingCompletionWaiter.Task, _outgoingCompletionWaiter.Task);
+        return _completionWaiter.Task;
     }
 
     protected virtual void Dispose(bool disposing) { }

@@ -25,7 +25,8 @@ public sealed class TcpLumoChannel : IDisposable
 
     private bool _disposed;
     private IDisposable? _sub;
-    private readonly SendBacklog? _backlog;
+    private readonly ByteBacklog? _backlog;
+    private readonly ByteBacklog? _receiveBacklog;
     private readonly TransportLimits _limits;
     private readonly Lock _partialLock = new();
     private ITimer? _partialTimer;
@@ -44,8 +45,10 @@ public sealed class TcpLumoChannel : IDisposable
         _limits = transport.Limits;
         if (stream is LumoStream lumoStream)
         {
-            _backlog = lumoStream.Backlog;
+            _backlog = lumoStream.SendBacklog;
             _backlog.Limit = _limits.MaxSendQueueBytes;
+            _receiveBacklog = lumoStream.ReceiveBacklog;
+            _receiveBacklog.Limit = _limits.MaxSendQueueBytes;
         }
         Outputer = CreateOutputer();
         Completion = StartReceiving();
@@ -187,11 +190,13 @@ public sealed class TcpLumoChannel : IDisposable
                 {
                     // Wait for the rest; a partial packet at the end of the stream is dropped.
                     ArmPartialFrameTimer(reader);
+                    MakeRoomForFrame(buffer.Length, length);
                     reader.AdvanceTo(buffer.Start, buffer.End);
                     if (read.IsCompleted) break;
                     continue;
                 }
                 DisarmPartialFrameTimer();
+                if (_receiveBacklog is { } received && received.Limit != _limits.MaxSendQueueBytes) received.Limit = _limits.MaxSendQueueBytes;
                 var frame = buffer.Slice(ProtocolConstants.LENGTHSIZE, length).ToArray();
                 var delivery = new Delivery(new ReadOnlySequence<byte>(frame), new Pipeline(Outputer, 0));
                 if (!Transport.Deliveries.Enqueue(delivery))
@@ -200,6 +205,7 @@ public sealed class TcpLumoChannel : IDisposable
                     break;
                 }
                 reader.AdvanceTo(buffer.GetPosition(length + ProtocolConstants.LENGTHSIZE));
+                _receiveBacklog?.Remove(length + ProtocolConstants.LENGTHSIZE);
             }
             await reader.CompleteAsync().ConfigureAwait(false);
             Outputer.OnCompleted();
@@ -215,8 +221,21 @@ public sealed class TcpLumoChannel : IDisposable
         }
         finally
         {
+            _receiveBacklog?.Release();
             lock (_partialLock) _partialTimer?.Dispose();
         }
+    }
+
+    // A frame larger than the read-ahead limit must still be able to arrive whole: the limit grows for it, and
+    // shrinks back once it has been taken.
+    private void MakeRoomForFrame(long buffered, int length)
+    {
+        if (_receiveBacklog is not { } backlog || _limits.MaxSendQueueBytes <= 0) return;
+        var needed = Math.Max(buffered, (long)length + ProtocolConstants.LENGTHSIZE) + 4096;
+        var limit = Math.Max(_limits.MaxSendQueueBytes, needed);
+        if (limit == backlog.Limit) return;
+        backlog.Limit = limit;
+        backlog.Remove(0);
     }
 
     private string PartialFrameTimedOutText() => string.Create(CultureInfo.InvariantCulture,

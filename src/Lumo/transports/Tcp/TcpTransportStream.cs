@@ -101,9 +101,9 @@ public sealed class TcpTransportStream : ITransportStream
         }
     }
 
-    /// <summary>Everything in one network write. The sequence must stay untouched until the write has completed (the
-    /// send pump releases its pipe memory only afterwards), so a single block goes out as it is; several blocks are
-    /// gathered into one pooled array first.</summary>
+    /// <summary>Everything in one network write, up to <see cref="GatherLimit"/> bytes per write. The sequence must
+    /// stay untouched until the write has completed (the send pump releases its pipe memory only afterwards), so a
+    /// single block goes out as it is; several blocks are gathered into a pooled array first.</summary>
     public async ValueTask WriteAsync(ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
     {
         if (buffer.IsSingleSegment)
@@ -111,18 +111,25 @@ public sealed class TcpTransportStream : ITransportStream
             await Stream.WriteAsync(buffer.First, cancellationToken).ConfigureAwait(false);
             return;
         }
-        var length = checked((int)buffer.Length);
-        var gathered = ArrayPool<byte>.Shared.Rent(length);
+        var gathered = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length, GatherLimit));
         try
         {
-            buffer.CopyTo(gathered);
-            await Stream.WriteAsync(gathered.AsMemory(0, length), cancellationToken).ConfigureAwait(false);
+            while (!buffer.IsEmpty)
+            {
+                var part = buffer.Slice(0, Math.Min(buffer.Length, gathered.Length));
+                part.CopyTo(gathered);
+                await Stream.WriteAsync(gathered.AsMemory(0, (int)part.Length), cancellationToken).ConfigureAwait(false);
+                buffer = buffer.Slice(part.End);
+            }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(gathered);
         }
     }
+
+    /// <summary>Largest write gathered from several blocks; a pooled array this size is cheap to keep around.</summary>
+    public const int GatherLimit = 64 * 1024;
 
     private static void CheckRange(byte[] buffer, int offset, int count)
     {

@@ -1,11 +1,12 @@
 namespace Lumo.Transports;
 
-/// <summary>Counts the bytes of one connection that were handed over for sending but have not reached the network
-/// yet, and lets the receiving side wait while they are above <see cref="Limit"/>.</summary>
-/// <remarks>Writers add before their packet enters the send pipe, the send pump removes what it wrote. A peer that
-/// does not read therefore stops being read from, and can only slow itself down. Any thread may add and remove;
-/// the waiters are the connection's own readers. <see cref="Release"/> ends every wait for good (the stream is gone).</remarks>
-public sealed class SendBacklog
+/// <summary>Counts bytes one connection holds between two of its stages (handed over for sending but not yet on the
+/// network; read from the network but not yet taken by the frame loop), and lets a stage wait while they are above
+/// <see cref="Limit"/>.</summary>
+/// <remarks>A peer that does not read therefore stops being read from, and a peer that sends faster than it is
+/// served waits in its own socket: either can only slow itself down. Any thread may add and remove.
+/// <see cref="Release"/> ends every wait for good (the stage that drains is gone).</remarks>
+public sealed class ByteBacklog
 {
     private readonly Lock _lock = new();
     private long _bytes;
@@ -29,9 +30,16 @@ public sealed class SendBacklog
     }
 
     /// <summary>Completes once the backlog is at or below the limit, or at once when it already is.</summary>
-    public Task WaitForRoomAsync()
+    /// <remarks>Every waiter looks again when woken: many woken together must not all go ahead on one drain.</remarks>
+    public Task WaitForRoomAsync() => IsOverLimit ? WaitLoopAsync() : Task.CompletedTask;
+
+    private async Task WaitLoopAsync()
     {
-        if (!IsOverLimit) return Task.CompletedTask;
+        while (IsOverLimit) await NextWake().ConfigureAwait(false);
+    }
+
+    private Task NextWake()
+    {
         Task wait;
         lock (_lock)
         {
