@@ -74,6 +74,16 @@ internal static class UiDemo
         emblem.PreserveAspect = true;
         emblem.RaycastTarget = false;
 
+        Text device = Add<Text>(panel.Transform, "Device", new Vector2(0, -43), new Vector2(350, 20));
+        device.Font = font;
+        device.FontSize = 15;
+        device.Alignment = TextAnchor.MiddleCenter;
+        device.Color = new Color(0.75f, 0.8f, 0.9f);
+        // The sample font has no basic Latin, so the device names show in full-width forms.
+        device.TextValue = string.Concat($"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}"
+            .Select(static c => c is > ' ' and < '\x7f' ? (char)(c + 0xFEE0) : c));
+        device.RaycastTarget = false;
+
         Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -80), new Vector2(180, 52));
         buttonBg.Sprite = panel.Sprite;
         buttonBg.Type = Image.ImageType.Sliced;

@@ -23,6 +23,8 @@ public static partial class LuaBinder
         BindScene(env);
         BindResources(env);
         BindConfig(env);
+        BindDevice(env);
+        BindSdk(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
@@ -45,6 +47,7 @@ public static partial class LuaBinder
         DelegateFactory.Register<LoadSceneCallback>(f => (key, ok, progress, scene) => f.Call(key, ok, (double)progress, scene));
         DelegateFactory.Register<UnloadSceneCallback>(f => (key, done, progress) => f.Call(key, done, (double)progress));
         RegisterAssetDelegates();
+        RegisterDeviceDelegates();
     }
 
     private static void BindCore(LuaEnv env)
