@@ -479,6 +479,7 @@ internal static unsafe class LuaCJson
         private readonly int _maxDepth;
         private int _pos;
         private int _depth;
+        private string _expected = "value";   // what a string error reports as expected
 
         public JsonParser(nint L, byte* s, int len, int maxDepth, ByteBuilder text)
         {
@@ -496,7 +497,7 @@ internal static unsafe class LuaCJson
             if (_pos < _len)
             {
                 int at = _pos;
-                throw Error("the end", TokenName(out _), at);
+                throw Unexpected("the end");
             }
         }
 
@@ -521,7 +522,7 @@ internal static unsafe class LuaCJson
                     ParseArray(at);
                     return;
                 case (byte)'"':
-                    ParseString();
+                    ParseString(expected);
                     return;
                 case (byte)'t' when Match("true"):
                     lua_pushboolean(_L, 1);
@@ -539,7 +540,7 @@ internal static unsafe class LuaCJson
                         return;
                     }
 
-                    throw Error(expected, TokenName(out _), at);
+                    throw Unexpected(expected);
             }
         }
 
@@ -570,14 +571,14 @@ internal static unsafe class LuaCJson
                 int keyAt = _pos;
                 if (Peek() != '"')
                 {
-                    throw Error("object key string", TokenName(out _), keyAt);
+                    throw Unexpected("object key string");
                 }
 
-                ParseString();
+                ParseString("object key string");
                 SkipWhitespace();
                 if (Peek() != ':')
                 {
-                    throw Error("colon", TokenName(out _), _pos);
+                    throw Unexpected("colon");
                 }
 
                 _pos++;
@@ -598,7 +599,7 @@ internal static unsafe class LuaCJson
                     return;
                 }
 
-                throw Error("comma or object end", TokenName(out _), _pos);
+                throw Unexpected("comma or object end");
             }
         }
 
@@ -633,12 +634,13 @@ internal static unsafe class LuaCJson
                     return;
                 }
 
-                throw Error("comma or array end", TokenName(out _), _pos);
+                throw Unexpected("comma or array end");
             }
         }
 
-        private void ParseString()
+        private void ParseString(string expected = "value")
         {
+            _expected = expected;
             _pos++;
             int from = _pos;
             int stop = new ReadOnlySpan<byte>(_s + _pos, _len - _pos).IndexOfAny((byte)'"', (byte)'\\');
@@ -658,7 +660,7 @@ internal static unsafe class LuaCJson
             {
                 if (_pos >= _len)
                 {
-                    throw Error("value", "unexpected end of string", _pos);
+                    throw Error(_expected, "unexpected end of string", _pos);
                 }
 
                 byte c = _s[_pos++];
@@ -677,7 +679,7 @@ internal static unsafe class LuaCJson
                 int escAt = _pos - 1;
                 if (_pos >= _len)
                 {
-                    throw Error("value", "unexpected end of string", _pos);
+                    throw Error(_expected, "unexpected end of string", _pos);
                 }
 
                 byte esc = _s[_pos++];
@@ -695,7 +697,7 @@ internal static unsafe class LuaCJson
                         AppendUnicodeEscape(sb, escAt);
                         break;
                     default:
-                        throw Error("value", "invalid escape code", escAt);
+                        throw Error(_expected, "invalid escape code", escAt);
                 }
             }
 
@@ -713,19 +715,19 @@ internal static unsafe class LuaCJson
                     int low = Hex4(at);
                     if (low < 0xDC00 || low > 0xDFFF)
                     {
-                        throw Error("value", "invalid unicode escape code", at);
+                        throw Error(_expected, "invalid unicode escape code", at);
                     }
 
                     cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
                 }
                 else
                 {
-                    throw Error("value", "invalid unicode escape code", at);
+                    throw Error(_expected, "invalid unicode escape code", at);
                 }
             }
             else if (cp >= 0xDC00 && cp <= 0xDFFF)
             {
-                throw Error("value", "invalid unicode escape code", at);
+                throw Error(_expected, "invalid unicode escape code", at);
             }
 
             Span<byte> utf8 = stackalloc byte[4];
@@ -737,7 +739,7 @@ internal static unsafe class LuaCJson
         {
             if (_pos + 4 > _len)
             {
-                throw Error("value", "invalid unicode escape code", at);
+                throw Error(_expected, "invalid unicode escape code", at);
             }
 
             int v = 0;
@@ -746,7 +748,7 @@ internal static unsafe class LuaCJson
                 int d = HexDigit(_s[_pos + i]);
                 if (d < 0)
                 {
-                    throw Error("value", "invalid unicode escape code", at);
+                    throw Error(_expected, "invalid unicode escape code", at);
                 }
 
                 v = (v << 4) | d;
@@ -861,10 +863,19 @@ internal static unsafe class LuaCJson
             }
         }
 
-        /// <summary>The name of the token at the current position, as the error texts show it.</summary>
-        private string TokenName(out int length)
+        /// <summary>
+        /// The error for an unexpected token at the current position. The token is read whole, as the reference
+        /// reads it: a string or number that is itself malformed reports its own fault and where it lies.
+        /// </summary>
+        private JsonDecodeException Unexpected(string expected)
         {
-            length = 1;
+            int at = _pos;
+            string found = TokenName(ref at);
+            return Error(expected, found, at);
+        }
+
+        private string TokenName(ref int at)
+        {
             if (_pos >= _len)
             {
                 return "T_END";
@@ -878,10 +889,11 @@ internal static unsafe class LuaCJson
                 case (byte)']': return "T_ARR_END";
                 case (byte)':': return "T_COLON";
                 case (byte)',': return "T_COMMA";
-                case (byte)'"': return "T_STRING";
+                case (byte)'"':
+                    return Lex(() => ParseString(), "T_STRING", ref at);
                 case (byte)'-':
                 case >= (byte)'0' and <= (byte)'9':
-                    return "T_NUMBER";
+                    return Lex(() => ParseNumber("value"), "T_NUMBER", ref at);
                 case (byte)'t' when StartsWith("true"):
                 case (byte)'f' when StartsWith("false"):
                     return "T_BOOLEAN";
@@ -889,6 +901,28 @@ internal static unsafe class LuaCJson
                     return "T_NULL";
                 default:
                     return "invalid token";
+            }
+        }
+
+        /// <summary>Reads one token with <paramref name="read"/> and puts everything back; names it or its fault.</summary>
+        private string Lex(Action read, string name, ref int at)
+        {
+            int pos = _pos;
+            int top = lua_gettop(_L);
+            try
+            {
+                read();
+                return name;
+            }
+            catch (JsonDecodeException e)
+            {
+                at = e.At;
+                return e.Found;
+            }
+            finally
+            {
+                lua_settop(_L, top);
+                _pos = pos;
             }
         }
 
@@ -910,7 +944,21 @@ internal static unsafe class LuaCJson
             return true;
         }
 
-        private static LuaRuntimeException Error(string expected, string found, int at) =>
-            new($"Expected {expected} but found {found} at character {at + 1}");
+        private static JsonDecodeException Error(string expected, string found, int at) => new(expected, found, at);
     }
+}
+
+/// <summary>A decode error: what was expected, what was found and where (0-based).</summary>
+internal sealed class JsonDecodeException : LuaRuntimeException
+{
+    public JsonDecodeException(string expected, string found, int at)
+        : base($"Expected {expected} but found {found} at character {at + 1}")
+    {
+        Found = found;
+        At = at;
+    }
+
+    public string Found { get; }
+
+    public int At { get; }
 }

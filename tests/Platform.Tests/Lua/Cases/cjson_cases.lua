@@ -170,3 +170,15 @@ case('safe encode ok', safe.encode, {1})
 case('safe setter error', safe.encode_sparse_array, 'x')
 case('safe decode bad type', safe.decode, {})
 case('safe is separate', function() safe.encode_max_depth(2) local a = enc({{{}}}) local b = safe.encode({{{}}}) safe.encode_max_depth(1000) return a, b end)
+
+-- Generated documents from valid and broken pieces: what decodes, and where the reference reports the fault.
+-- (Pieces that form leading zeros or bare fractions are left out: those stay refused on purpose.)
+local seed = 31337
+local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n + 1 end
+local pieces = { '{', '}', '[', ']', ',', ':', '"a"', '"b\\n"', '"\\u00e9"', '"\\ud83d\\ude00"', '1', '-2', '3.5', '1e2', 'true', 'false', 'null', ' ', '"x', '\\', 'tru', '-', '"\\u12"', '"\t"', '1e', '"\\x"', '\255' }
+for n = 1, 300 do
+  local parts = {}
+  for i = 1, rnd(8) do parts[i] = pieces[rnd(#pieces)] end
+  local text = table.concat(parts)
+  print('generated ' .. n .. ' ' .. SHOW(text) .. ': ' .. table.concat((function(...) local t = {} for i = 1, select("#", ...) do t[i] = SHOW((select(i, ...))) end return t end)(pcall(cjson.decode, text)), " "))
+end
