@@ -32,6 +32,12 @@ public class WindowHost : Host
 
     protected override void OpenOutput()
     {
+        string? noDisplay = DisplayProbe.Check();
+        if (noDisplay is not null)
+        {
+            throw new WindowUnavailableException(noDisplay);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (Time.VSyncCount > 0)
@@ -41,6 +47,12 @@ public class WindowHost : Host
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Going on would crash in the first GL call; the caller turns this into a sentence and an exit code.
+            throw new WindowUnavailableException("the window could not be opened: no display or no OpenGL");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         ApplyFrameRate();
@@ -87,14 +99,21 @@ public class WindowHost : Host
         if (capturePath is not null)
         {
             Rlgl.DrawRenderBatchActive();
-            SaveScreen(capturePath);
+            string? failure = SaveScreen(capturePath);
+            if (failure is not null && string.Equals(capturePath, Options.ScreenshotPath, StringComparison.Ordinal))
+            {
+                // The screenshot the run was started for is its result: not writing it is a failed run.
+                Application.Quit(1);
+            }
         }
 
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreen(string path)
+    /// <summary>Writes the back buffer as PNG; the reason when it could not be written (already logged), else null.</summary>
+    private static string? SaveScreen(string path)
     {
+        string? failure;
         try
         {
             string full = Path.GetFullPath(path);
@@ -104,18 +123,27 @@ public class WindowHost : Host
                 Directory.CreateDirectory(dir);
             }
 
+            // The window library only says yes or no; opening the file first gets the system's reason.
+            using (new FileStream(full, FileMode.Create, FileAccess.Write))
+            {
+            }
+
             Image image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (!ok)
-            {
-                EngineConsole.LogError($"[WindowHost](SaveScreen)export failed:[{full}]");
-            }
+            failure = ok ? null : "the PNG encoder failed";
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineConsole.LogError($"[WindowHost](SaveScreen)failed:[{path}] {e.Message}");
+            failure = e.Message;
         }
+
+        if (failure is not null)
+        {
+            EngineConsole.LogError($"[WindowHost](SaveScreen)screenshot not written:[{path}] {failure}");
+        }
+
+        return failure;
     }
 
     /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>
@@ -174,5 +202,23 @@ public class WindowHost : Host
 
             return list.ToArray();
         }
+    }
+}
+
+/// <summary>The desktop window could not be opened (no display, or no OpenGL on it).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException()
+    {
+    }
+
+    public WindowUnavailableException(string message)
+        : base(message)
+    {
+    }
+
+    public WindowUnavailableException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }
