@@ -47,12 +47,6 @@ public class WindowHost : Host
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Going on would crash in the first GL call; the caller turns this into a sentence and an exit code.
-            throw new WindowUnavailableException("the window could not be opened: no display or no OpenGL");
-        }
-
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         ApplyFrameRate();
