@@ -1,16 +1,20 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Platform.Hosting;
 
 /// <summary>
-/// Checks that a display can be opened before the window library tries: when its own start fails it goes on and
+/// Checks that a display server answers before the window library tries: when its own start fails it goes on and
 /// crashes the process instead of reporting.
 /// </summary>
+/// <remarks>
+/// Only the server's socket is connected to, without speaking its protocol, so nothing of the window system's client
+/// libraries is touched before the window library sets them up itself.
+/// </remarks>
 internal static class DisplayProbe
 {
-    private delegate IntPtr OpenDisplay(IntPtr name);
-
-    private delegate int CloseDisplay(IntPtr display);
+    private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Null when a window can be tried; else why not.</summary>
     public static string? Check()
@@ -20,50 +24,80 @@ internal static class DisplayProbe
             return null;
         }
 
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x))
         {
-            return Connect("libX11.so.6", "XOpenDisplay", "XCloseDisplay")
-                ? null
-                : $"the X display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be opened";
+            return Connect(XEndPoints(x)) ? null : $"the X display {x} does not answer";
         }
 
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland))
         {
-            return Connect("libwayland-client.so.0", "wl_display_connect", "wl_display_disconnect")
-                ? null
-                : $"the Wayland display {Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")} cannot be opened";
+            string path = Path.IsPathRooted(wayland)
+                ? wayland
+                : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/0", wayland);
+            return Connect(new EndPoint[] { new UnixDomainSocketEndPoint(path) }) ? null : $"the Wayland display {wayland} does not answer";
         }
 
         return "neither DISPLAY nor WAYLAND_DISPLAY is set";
     }
 
-    /// <summary>Opens and closes one connection to the display the environment names (a null name means that one).</summary>
-    private static bool Connect(string library, string open, string close)
+    /// <summary>Where the X server of "[host]:display[.screen]" listens: its local socket, or TCP port 6000 + display.</summary>
+    private static List<EndPoint> XEndPoints(string display)
     {
-        if (!NativeLibrary.TryLoad(library, out IntPtr handle))
+        var points = new List<EndPoint>();
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
         {
-            return false;
+            return points;
         }
 
-        try
+        string host = display[..colon];
+        string number = display[(colon + 1)..];
+        int dot = number.IndexOf('.', StringComparison.Ordinal);
+        if (dot >= 0)
         {
-            if (!NativeLibrary.TryGetExport(handle, open, out IntPtr openPtr) || !NativeLibrary.TryGetExport(handle, close, out IntPtr closePtr))
+            number = number[..dot];
+        }
+
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            return points;
+        }
+
+        if (host.Length == 0 || host == "unix")
+        {
+            string socket = "/tmp/.X11-unix/X" + n.ToString(CultureInfo.InvariantCulture);
+            points.Add(new UnixDomainSocketEndPoint(socket));
+            points.Add(new UnixDomainSocketEndPoint("\0" + socket));
+        }
+        else
+        {
+            points.Add(new DnsEndPoint(host, 6000 + n));
+        }
+
+        return points;
+    }
+
+    private static bool Connect(IEnumerable<EndPoint> points)
+    {
+        foreach (EndPoint point in points)
+        {
+            try
             {
-                return false;
+                using var socket = point is UnixDomainSocketEndPoint
+                    ? new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified)
+                    : new Socket(SocketType.Stream, ProtocolType.Tcp);
+                using var cancel = new CancellationTokenSource(s_Timeout);
+                socket.ConnectAsync(point, cancel.Token).AsTask().GetAwaiter().GetResult();
+                return true;
             }
-
-            IntPtr display = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(openPtr)(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
             {
-                return false;
+                // Try the next place the server may listen at.
             }
+        }
 
-            Marshal.GetDelegateForFunctionPointer<CloseDisplay>(closePtr)(display);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(handle);
-        }
+        return false;
     }
 }
