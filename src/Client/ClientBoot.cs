@@ -6,6 +6,8 @@ using Platform.Scene;
 using Platform.Content;
 using Raylib_cs;
 using ZnEngine.Core;
+using ZnEngine.SDK;
+using hysdk;
 using ZnEngine.ResourceManagement;
 
 namespace Client;
@@ -64,6 +66,8 @@ internal static class ClientBoot
             }
 
             contentInit.Release();
+            // The boot loader's SDK step, until the boot loader exists.
+            SDKBridge.Init(OnSDKInit);
             StartGame();
             return true;
         }
@@ -197,6 +201,19 @@ internal static class ClientBoot
     }
 
     private static void OnQuitting() => Preferences.SetInt(FramesRunPreference, Time.FrameCount);
+
+    /// <summary>The SDK's answer to the boot's initialisation: "" on success, else the failure text.</summary>
+    private static void OnSDKInit(string error)
+    {
+        if (!string.IsNullOrEmpty(error))
+        {
+            Logger.LogErrorFormat("[ClientBoot](OnSDKInit)SDK init failed:[{0}]", error);
+            return;
+        }
+
+        HyAppConfigBean config = SDKBridge.GetAppConfigNative();
+        Logger.LogInfoFormat("[ClientBoot](OnSDKInit)app config gameId:[{0}] partnerId:[{1}] refer:[{2}]", config.gameId, config.partnerId, config.refer);
+    }
 
     public static void Shutdown()
     {

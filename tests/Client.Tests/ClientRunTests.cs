@@ -27,6 +27,11 @@ public sealed class ClientRunTests
             "[Main.lua](Timer)one second passed",
             "[Main.lua](Destroy)ran [",
         };
+        Assert.Contains("[ClientBoot](OnSDKInit)app config gameId:[10001] partnerId:[1] refer:[desktop]", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)device model:[", output, StringComparison.Ordinal);
+        Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
         int at = -1;
         foreach (string line in expected)
         {
@@ -43,7 +48,25 @@ public sealed class ClientRunTests
         string[] messages = fileLines.Select(l => stamp.Replace(l, string.Empty)).ToArray();
         Assert.All(fileLines, l => Assert.Matches(stamp, l));
         string[] consoleLines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(consoleLines, messages);
+        int c = 0;
+        foreach (string message in messages)
+        {
+            while (c < consoleLines.Length && consoleLines[c] != message)
+            {
+                c++;
+            }
+
+            Assert.True(c < consoleLines.Length, $"in the file but not in the console, or out of order: {message}");
+            c++;
+        }
+
+        // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
+        // logger, from the first boot line to the scripts' clean-up, is in the file.
+        string[] logged = consoleLines.Where(l => new[] { "[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]" }
+            .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        Assert.True(logged.Length > 40, output);
+        Assert.Equal(logged, messages.Where(logged.Contains).ToArray());
+        Assert.Empty(logged.Except(messages));
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public sealed class StartupFailureTests
         File.WriteAllText(temp.Sub("blocker"), "a file, not a folder");
         RunResult bad = Executables.RunClient(new[] { "--frames", "20", "--screenshot", temp.Sub("blocker/last.png"), "--data", temp.Sub("data2") });
         Assert.True(bad.ExitCode == 1, bad.Output);
-        Assert.Contains("[WindowHost](SaveScreen)screenshot not written:[", bad.Output, StringComparison.Ordinal);
+        Assert.Contains("[RaylibBackend](SaveScreenshot)failed:[", bad.Output, StringComparison.Ordinal);
         Assert.Contains("blocker", bad.Output, StringComparison.Ordinal);
     }
 }

@@ -92,9 +92,8 @@ public class WindowHost : Host
 
         if (capturePath is not null)
         {
-            Rlgl.DrawRenderBatchActive();
-            string? failure = SaveScreen(capturePath);
-            if (failure is not null && string.Equals(capturePath, Options.ScreenshotPath, StringComparison.Ordinal))
+            bool written = RenderBackend?.SaveScreenshot(capturePath) ?? false;
+            if (!written && string.Equals(capturePath, Options.ScreenshotPath, StringComparison.Ordinal))
             {
                 // The screenshot the run was started for is its result: not writing it is a failed run.
                 Application.Quit(1);
@@ -102,42 +101,6 @@ public class WindowHost : Host
         }
 
         Raylib.EndDrawing();
-    }
-
-    /// <summary>Writes the back buffer as PNG; the reason when it could not be written (already logged), else null.</summary>
-    private static string? SaveScreen(string path)
-    {
-        string? failure;
-        try
-        {
-            string full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            // The window library only says yes or no; opening the file first gets the system's reason.
-            using (new FileStream(full, FileMode.Create, FileAccess.Write))
-            {
-            }
-
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            failure = ok ? null : "the PNG encoder failed";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            failure = e.Message;
-        }
-
-        if (failure is not null)
-        {
-            EngineConsole.LogError($"[WindowHost](SaveScreen)screenshot not written:[{path}] {failure}");
-        }
-
-        return failure;
     }
 
     /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>
