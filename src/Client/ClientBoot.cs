@@ -4,7 +4,6 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.Content;
-using Raylib_cs;
 using ZnEngine.Core;
 using ZnEngine.SDK;
 using hysdk;
@@ -153,51 +152,16 @@ internal static class ClientBoot
 
         FailureReason = reason;
         Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason);
-        Host? host = s_Host;
-        if (host is null || host.IsHeadless || host.Options.MaxFrames > 0)
+        if (s_Host is WindowHost { Options.MaxFrames: 0 } window)
         {
-            Application.Quit(1);
+            window.Notice = "The game could not start.\n" + reason + "\n\nThe log file in the data folder has the details. Close the window to quit.";
         }
         else
         {
-            host.AddRenderer(DrawFailureNotice);
+            Application.Quit(1);
         }
 
         return 1;
-    }
-
-    /// <summary>Covers the frame with the reason: a client without its scripts is no game to play.</summary>
-    private static void DrawFailureNotice()
-    {
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(16, 16, 20, 255));
-        Raylib.DrawText("The game could not start.", 40, 40, 28, new Raylib_cs.Color(235, 235, 235, 255));
-        int y = 90;
-        foreach (string line in Wrap(FailureReason ?? string.Empty, Math.Max(20, (width - 80) / 10)))
-        {
-            Raylib.DrawText(line, 40, y, 18, new Raylib_cs.Color(230, 140, 120, 255));
-            y += 24;
-        }
-
-        Raylib.DrawText("The log in the data folder has the details. Close the window to quit.", 40, y + 16, 18, new Raylib_cs.Color(180, 180, 180, 255));
-    }
-
-    private static IEnumerable<string> Wrap(string text, int columns)
-    {
-        foreach (string raw in text.Split('\n'))
-        {
-            string rest = raw.TrimEnd();
-            while (rest.Length > columns)
-            {
-                int cut = rest.LastIndexOf(' ', columns);
-                cut = cut <= 0 ? columns : cut;
-                yield return rest[..cut];
-                rest = rest[cut..].TrimStart();
-            }
-
-            yield return rest;
-        }
     }
 
     private static void OnQuitting() => Preferences.SetInt(FramesRunPreference, Time.FrameCount);

@@ -6,7 +6,7 @@ namespace Client.Tests;
 public sealed class ContentStartTests
 {
     private static RunResult Run(TempFolder temp, string content, string data) =>
-        Executables.RunClient(new[] { "--headless", "--frames", "30", "--data", temp.Sub(data), "--content", content }, workingDirectory: temp.Path);
+        Executables.RunClient(new[] { "--headless", "--frames", "30", "--data", temp.Combine(data), "--content", content }, workingDirectory: temp.Path);
 
     private static string Hash(string file) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
 
@@ -14,7 +14,7 @@ public sealed class ContentStartTests
     public void DeletedOrDamagedBuildOutput_IsRebuiltOnTheNextRun()
     {
         using var temp = new TempFolder();
-        string content = Executables.CopyContent(temp.Sub("content"));
+        string content = Executables.CopyContent(temp.Combine("content"));
         Assert.True(Run(temp, content, "d1").ExitCode == 0);
         string build = Path.Combine(content, "build");
         string luaBundle = Directory.GetFiles(Path.Combine(build, "CDN", "StandaloneLinux64"), "lua_*.bundle").Single();
@@ -50,7 +50,7 @@ public sealed class ContentStartTests
     public void MalformedManifest_IsNamedWithLineAndColumn_ExitOne()
     {
         using var temp = new TempFolder();
-        string content = Executables.CopyContent(temp.Sub("content"));
+        string content = Executables.CopyContent(temp.Combine("content"));
         string manifest = Path.Combine(content, "manifest.json");
         string[] lines = File.ReadAllLines(manifest);
         Assert.StartsWith("  \"catalogName\": ", lines[2], StringComparison.Ordinal);
@@ -67,14 +67,14 @@ public sealed class ContentStartTests
     public void ContentOption_FromAnotherWorkingFolder_IsUsed_AndAFolderWithoutManifestNamesTheOption()
     {
         using var temp = new TempFolder();
-        string content = Executables.CopyContent(temp.Sub("elsewhere"));
+        string content = Executables.CopyContent(temp.Combine("elsewhere"));
 
         RunResult run = Run(temp, content, "data1");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains($"[EmbeddedContent](Start)serving {Path.Combine(content, "build", "CDN")} at ", run.Output, StringComparison.Ordinal);
 
-        Directory.CreateDirectory(temp.Sub("empty"));
-        RunResult wrong = Run(temp, temp.Sub("empty"), "data2");
+        Directory.CreateDirectory(temp.Combine("empty"));
+        RunResult wrong = Run(temp, temp.Combine("empty"), "data2");
         Assert.Equal(1, wrong.ExitCode);
         Assert.Contains("has no manifest.json; --content DIR names the folder that holds it", wrong.Output, StringComparison.Ordinal);
     }

@@ -30,13 +30,13 @@ public sealed class DataFolderTests
     public void LockLeftByADeadClient_IsTakenOver()
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp.Sub("client.lock"), string.Empty);
-        File.WriteAllText(temp.Sub("client.pid"), "999999");
+        File.WriteAllText(temp.Combine("client.lock"), string.Empty);
+        File.WriteAllText(temp.Combine("client.pid"), "999999");
 
         RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "30", "--data", temp.Path });
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.NotEqual("999999", File.ReadAllText(temp.Sub("client.pid")));
+        Assert.NotEqual("999999", File.ReadAllText(temp.Combine("client.pid")));
     }
 
     [Theory]
@@ -52,8 +52,8 @@ public sealed class DataFolderTests
         RunResult run = client.WaitForExit(60);
 
         Assert.True(run.ExitCode == exitCode, run.Output);
-        string[] log = File.ReadAllText(temp.Sub("DefaultLog.log")).TrimEnd('\0').Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] log = File.ReadAllText(temp.Combine("DefaultLog.log")).TrimEnd('\0').Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("[Main.lua](Destroy)ran [", log[^1], StringComparison.Ordinal);
-        Assert.Contains("\"Client.FramesRun\"", File.ReadAllText(temp.Sub("prefs.json")), StringComparison.Ordinal);
+        Assert.Contains("\"Client.FramesRun\"", File.ReadAllText(temp.Combine("prefs.json")), StringComparison.Ordinal);
     }
 }

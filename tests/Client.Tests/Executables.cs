@@ -16,8 +16,8 @@ internal static class Executables
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Server.dll");
 
-    /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
-    public static string RepositoryContent { get; } = FindContent();
+    /// <summary>The repository's content folder.</summary>
+    public static string RepositoryContent { get; } = Repo.ContentFolder;
 
     public static ProcessStartInfo StartInfo(string dll, IEnumerable<string> args, string? workingDirectory = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
@@ -76,20 +76,6 @@ internal static class Executables
         }
 
         return target;
-    }
-
-    private static string FindContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "manifest.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("content/manifest.json not found above the test binaries");
     }
 }
 
@@ -202,45 +188,5 @@ internal sealed class RunningProcess : IDisposable
         }
 
         _process.Dispose();
-    }
-}
-
-/// <summary>A fresh folder under the system's temporary folder, deleted afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zn-client-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Sub(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-/// <summary>A fact that needs a display; skipped when no X server is reachable.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "needs a display (run under xvfb-run)";
-        }
     }
 }

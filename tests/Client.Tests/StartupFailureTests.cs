@@ -13,10 +13,10 @@ public sealed class StartupFailureTests
     public void EntryScriptThatDoesNotStart_IsAFailedStart_ExitOne(string mainLua, string reason)
     {
         using var temp = new TempFolder();
-        string content = Executables.CopyContent(temp.Sub("content"));
+        string content = Executables.CopyContent(temp.Combine("content"));
         File.WriteAllText(Path.Combine(content, "LuaPublish", "Main.lua"), mainLua);
 
-        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Sub("data"), "--content", content });
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Combine("data"), "--content", content });
 
         Assert.True(run.ExitCode == 1, run.Output);
         Assert.Contains("[LuaManager](Init)Lua start-up failed:[", run.Output, StringComparison.Ordinal);
@@ -31,7 +31,7 @@ public sealed class StartupFailureTests
     {
         using var temp = new TempFolder();
         // A file where the bundle cache folder belongs: the downloaded Lua bundle has nowhere to go.
-        File.WriteAllText(temp.Sub("ContentCache"), "not a folder");
+        File.WriteAllText(temp.Combine("ContentCache"), "not a folder");
 
         RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Path });
 
@@ -59,14 +59,14 @@ public sealed class StartupFailureTests
     public void Window_Screenshot_IsWritten_OrTheRunFails()
     {
         using var temp = new TempFolder();
-        string shot = temp.Sub("shots/last.png");
-        RunResult good = Executables.RunClient(new[] { "--frames", "20", "--screenshot", shot, "--data", temp.Sub("data1") });
+        string shot = temp.Combine("shots/last.png");
+        RunResult good = Executables.RunClient(new[] { "--frames", "20", "--screenshot", shot, "--data", temp.Combine("data1") });
         Assert.True(good.ExitCode == 0, good.Output);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
 
         // A parent that is a file stops root as well as anyone else.
-        File.WriteAllText(temp.Sub("blocker"), "a file, not a folder");
-        RunResult bad = Executables.RunClient(new[] { "--frames", "20", "--screenshot", temp.Sub("blocker/last.png"), "--data", temp.Sub("data2") });
+        File.WriteAllText(temp.Combine("blocker"), "a file, not a folder");
+        RunResult bad = Executables.RunClient(new[] { "--frames", "20", "--screenshot", temp.Combine("blocker/last.png"), "--data", temp.Combine("data2") });
         Assert.True(bad.ExitCode == 1, bad.Output);
         Assert.Contains("[RaylibBackend](SaveScreenshot)failed:[", bad.Output, StringComparison.Ordinal);
         Assert.Contains("blocker", bad.Output, StringComparison.Ordinal);

@@ -19,6 +19,9 @@ public class WindowHost : Host
 
     public override bool IsHeadless => false;
 
+    /// <summary>A plain message drawn over the whole frame while set (first line the title); null draws the frame as usual.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
     public Color32 ClearColor { get; set; } = new(20, 24, 32, 255);
 
@@ -86,6 +89,10 @@ public class WindowHost : Host
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         RenderSystem.RenderFrame();
         RunDrawSteps();
+        if (Notice is not null)
+        {
+            WindowNotice.Draw(Notice);
+        }
 
         if (capturePath is not null)
         {
