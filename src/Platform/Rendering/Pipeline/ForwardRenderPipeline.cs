@@ -54,6 +54,8 @@ public sealed class ForwardRenderPipeline
     private readonly CopyCameraTexturePass _copyColor = new(depth: false);
     private readonly CopyCameraTexturePass _copyDepth = new(depth: true);
     private readonly PostProcessPass _postPass = new();
+    private readonly MainLightShadowCasterPass _shadowPass;
+    private bool _warnedNoDepth;
     private readonly VolumeStack _volumeStack = new();
     private readonly Plane[] _planes = new Plane[6];
     private int _frame;
@@ -67,6 +69,7 @@ public sealed class ForwardRenderPipeline
         _opaquePass = new DrawObjectsPass(this, opaque: true);
         _transparentPass = new DrawObjectsPass(this, opaque: false);
         _skyboxPass = new SkyboxPass(this);
+        _shadowPass = new MainLightShadowCasterPass(this);
         _comparison = _comparer.Compare;
         _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
         _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
@@ -75,6 +78,9 @@ public sealed class ForwardRenderPipeline
     internal RenderExecutor Executor => _exec;
 
     public ScriptableRenderContext Context => _context;
+
+    /// <summary>The main light's shadow caster pass (its cascades and atlas as last rendered).</summary>
+    internal MainLightShadowCasterPass ShadowCasterPass => _shadowPass;
 
     internal static Material CopyDepthMaterial => s_CopyDepth ??= new Material(Shader.Find("Hidden/CopyDepth")) { Name = "CopyDepth" };
 
@@ -309,9 +315,14 @@ public sealed class ForwardRenderPipeline
         postProcessingEnabled = cameraData.postProcessEnabled,
         shadowData = new ShadowData
         {
-            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
+            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows && asset.ShadowDistance > 0f,
             shadowDistance = asset.ShadowDistance,
             cascadeCount = asset.ShadowCascadeCount,
+            cascadeSplits = asset.CascadeSplitFractions(),
+            mainLightShadowmapSize = asset.ShadowmapSize,
+            supportsSoftShadows = asset.SupportsSoftShadows,
+            depthBias = asset.ShadowDepthBias,
+            normalBias = asset.ShadowNormalBias,
         },
         lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
     };
@@ -350,6 +361,7 @@ public sealed class ForwardRenderPipeline
 
         rd.cameraData.requiresOpaqueTexture = needOpaque;
         rd.cameraData.requiresDepthTexture = needDepth;
+        EnqueueShadowPass(renderer, camera, in rd.shadowData);
         _opaquePass.LayerMask = data.OpaqueLayerMask;
         _transparentPass.LayerMask = data.TransparentLayerMask;
         renderer.EnqueuePass(_opaquePass);
@@ -382,6 +394,48 @@ public sealed class ForwardRenderPipeline
         }
 
         renderer.SortQueue();
+    }
+
+    /// <summary>Queues the main light's caster pass when the camera renders shadows and the light casts them; else receiving is off.</summary>
+    private void EnqueueShadowPass(ForwardRenderer renderer, Camera camera, in ShadowData shadow)
+    {
+        bool wanted = shadow.supportsMainLightShadows && FindMainLight() is { Shadows: not LightShadows.None };
+        if (wanted && !_exec.Backend.Capabilities.DepthTextures)
+        {
+            if (!_warnedNoDepth)
+            {
+                _warnedNoDepth = true;
+                EngineConsole.LogWarning($"[ForwardRenderer](Shadows)the backend has no depth textures, shadows are off:[{_exec.Backend.Name}]");
+            }
+
+            wanted = false;
+        }
+
+        if (wanted && _shadowPass.Setup(camera, FindMainLight(), in shadow))
+        {
+            renderer.EnqueuePass(_shadowPass);
+        }
+        else
+        {
+            MainLightShadowCasterPass.DisableReceiving(_exec.Backend);
+        }
+    }
+
+    /// <summary>The directional light that lights and shadows the scene: the brightest enabled one.</summary>
+    internal static Light? FindMainLight()
+    {
+        Light? main = null;
+        List<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.Type == LightType.Directional && (main is null || l.Intensity > main.Intensity))
+            {
+                main = l;
+            }
+        }
+
+        return main;
     }
 
     /// <summary>Binds the stack's colour target and clears it as the camera asks, then sets the per-camera globals.</summary>
@@ -560,7 +614,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Renderer r = list[i];
-            if (r.IsDestroyed || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
+            if (r.IsDestroyed || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
             {
                 continue;
             }
@@ -621,7 +675,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Graphics.PendingDraw d = list[i];
-            if (!range.Contains(d.Material.RenderQueueValue))
+            if (!range.Contains(d.Material.RenderQueueValue) || d.Shadows == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }
@@ -629,11 +683,11 @@ public sealed class ForwardRenderPipeline
             int pass = Math.Max(0, _immediateDrawing.FindPass(d.Material.Shader));
             if (d.Matrices is not null)
             {
-                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props);
+                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props, d.ReceiveShadows);
             }
             else
             {
-                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null);
+                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null, d.ReceiveShadows);
             }
         }
     }
