@@ -13,7 +13,7 @@ namespace Platform.Rendering;
 /// <remarks>
 /// Per camera: the begin-camera event, features' pre-cull hook, culling (LOD groups, culling mask, frustum,
 /// per-layer distances), features' <c>AddRenderPasses</c>, then the queue in event order: feature passes and the
-/// pipeline's own steps (opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
+/// pipeline's own steps (the main light's shadow casters at 50 for cameras that render shadows, opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
 /// transparent objects and dynamic draw sources at 450, post-processing at 550). Passes of equal event run in
 /// enqueue order, feature passes first. Culling and recording reuse their lists; nothing is allocated per frame
 /// once the lists have grown. Main thread only.
@@ -399,7 +399,8 @@ public sealed class ForwardRenderPipeline
     /// <summary>Queues the main light's caster pass when the camera renders shadows and the light casts them; else receiving is off.</summary>
     private void EnqueueShadowPass(ForwardRenderer renderer, Camera camera, in ShadowData shadow)
     {
-        bool wanted = shadow.supportsMainLightShadows && FindMainLight() is { Shadows: not LightShadows.None };
+        Light? main = FindMainLight();
+        bool wanted = shadow.supportsMainLightShadows && main is { Shadows: not LightShadows.None };
         if (wanted && !_exec.Backend.Capabilities.DepthTextures)
         {
             if (!_warnedNoDepth)
@@ -411,7 +412,7 @@ public sealed class ForwardRenderPipeline
             wanted = false;
         }
 
-        if (wanted && _shadowPass.Setup(camera, FindMainLight(), in shadow))
+        if (wanted && _shadowPass.Setup(camera, main, in shadow))
         {
             renderer.EnqueuePass(_shadowPass);
         }
@@ -758,20 +759,13 @@ public sealed class ForwardRenderPipeline
         g.SetVector(s_Time, new Vector4(t / 20, t, t * 2, t * 3));
         g.SetColor(s_AmbientSky, RenderSettings.AmbientLight);
         g.SetColor(s_AmbientGround, RenderSettings.AmbientGroundColor);
-        Light? main = null;
+        Light? main = FindMainLight();
         int points = 0;
         List<Light> lights = Light.All;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.Type == LightType.Directional)
-            {
-                if (main is null || l.Intensity > main.Intensity)
-                {
-                    main = l;
-                }
-            }
-            else if (points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
+            if (l.Type != LightType.Directional && points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
             {
                 Vector3 lp = l.Transform.Position;
                 s_PointPos[points] = new Vector4(lp, l.Range);
