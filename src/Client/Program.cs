@@ -7,6 +7,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The client's components, bundle format and state reset are known before content builds or a host starts.
+        ZnEngine.ZnEngineModule.Register();
         ClientOptions? options = ClientOptions.Parse(args, out string? error);
         if (options is null)
         {

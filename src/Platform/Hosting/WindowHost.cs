@@ -20,7 +20,7 @@ public class WindowHost : Host
     public override bool IsHeadless => false;
 
     /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
-    public Raylib_cs.Color ClearColor { get; set; } = new(20, 24, 32, 255);
+    public Color32 ClearColor { get; set; } = new(20, 24, 32, 255);
 
     protected override IClock CreateClock() => new RealClock();
 
@@ -66,7 +66,7 @@ public class WindowHost : Host
         }
     }
 
-    protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    protected override void Present(string? capturePath)
     {
         if (Screen.ResolutionRequested)
         {
@@ -77,12 +77,9 @@ public class WindowHost : Host
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ApplyFrameRate();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         RenderSystem.RenderFrame();
-        foreach (Action r in renderers)
-        {
-            InvokeRenderer(r);
-        }
+        RunDrawSteps();
 
         if (capturePath is not null)
         {

@@ -374,6 +374,50 @@ public sealed class Mesh : Platform.Core.EngineObject
         return m;
     }
 
+    /// <summary>
+    /// A capsule along Y, <paramref name="height"/> tall end to end (at least the diameter), with hemispherical caps.
+    /// </summary>
+    public static Mesh CreateCapsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 8)
+    {
+        float half = MathF.Max(0f, (height / 2) - radius);
+        int rings = (capRings * 2) + 1;
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var tris = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            // Rings 0..capRings walk the lower cap, the rest the upper one; the seam between them is the cylinder.
+            bool upper = r > capRings;
+            float phi = (upper ? r - 1 : r) / (float)(capRings * 2) * MathF.PI;
+            float offset = upper ? half : -half;
+            for (int s = 0; s <= segments; s++)
+            {
+                float u = s / (float)segments;
+                float theta = u * MathF.PI * 2;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                Vector3 p = (n * radius) + new Vector3(0, offset, 0);
+                verts.Add(p);
+                normals.Add(n);
+                uvs.Add(new Vector2(u, (p.Y + (height / 2)) / MathF.Max(height, 1e-5f)));
+            }
+        }
+
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = (r * (segments + 1)) + s;
+                int b = a + segments + 1;
+                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        }
+
+        var m = new Mesh { Name = "Capsule", Vertices = verts.ToArray(), Normals = normals.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
+
     private static Mesh? s_FullScreen;
 
     /// <summary>A quad covering clip space (-1..1), uv 0..1 with v up; blits draw it with identity matrices.</summary>

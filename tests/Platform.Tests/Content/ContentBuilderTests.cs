@@ -92,7 +92,7 @@ public sealed class ContentBuilderTests : IDisposable
     [Fact]
     public void Build_SampleContent_HasTheAddressesTheClientLoads()
     {
-        string repoContent = FindRepoContent();
+        string repoContent = Repo.ContentFolder;
         ContentBuildResult r = ContentBuilder.Build(repoContent, Path.Combine(_root, "sample"));
         ContentCatalog catalog = ContentCatalog.Parse(File.ReadAllText(Path.Combine(r.PackedFolder, "catalog_1.json")));
         ResourceLocationMap map = catalog.CreateLocator();
@@ -103,19 +103,5 @@ public sealed class ContentBuilderTests : IDisposable
 
         Assert.True(File.Exists(Path.Combine(r.CdnFolder, "Talo", "PatchSetting", "patchSetting.json")));
         Platform.Content.Bundles.BundleIntegrity.Clear();
-    }
-
-    private static string FindRepoContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content", "manifest.json");
-            if (File.Exists(c))
-            {
-                return Path.GetDirectoryName(c)!;
-            }
-        }
-
-        throw new InvalidOperationException("repository content/ not found");
     }
 }

@@ -27,7 +27,6 @@ public static class ContentBuilder
     public const string PackedFolderName = "Packed";
     public const string CdnFolderName = "CDN";
     private const string k_StateFileName = ".buildstate.json";
-    private const string k_ZnProvider = "ZnEngine.ResourceManagement.ZnAssetBundleProvider";
 
     /// <summary>Builds <paramref name="contentFolder"/> into <paramref name="outputFolder"/>.</summary>
     public static ContentBuildResult Build(string contentFolder, string outputFolder, Action<string>? log = null)
@@ -70,6 +69,11 @@ public static class ContentBuilder
                 foreach (ContentEntry e in group.Entries)
                 {
                     byte[] data = File.ReadAllBytes(Path.Combine(contentFolder, e.File));
+                    if (ContentKinds.Get(e.Kind).BuildStep is { } step)
+                    {
+                        data = step(e.File, data);
+                    }
+
                     entries.Add((new BundleEntry(e.Address, e.Kind, data), e.File.Replace('\\', '/')));
                 }
 
@@ -107,7 +111,7 @@ public static class ContentBuilder
         if (manifest.PatchSetting is { } patch)
         {
             string patchText = JsonSerializer.Serialize(patch);
-            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath, "patchSetting.json"), patchText, keep);
+            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath!, "patchSetting.json"), patchText, keep);
             writer.Write(Path.Combine(packed, "patchSetting.json"), patchText, keep);
         }
 
@@ -146,6 +150,17 @@ public static class ContentBuilder
 
     private static void Validate(ContentManifest manifest, string contentFolder)
     {
+        _ = BundleFormats.Get(manifest.BundleFormat);
+        if (manifest.Remote && string.IsNullOrWhiteSpace(manifest.CdnProperty))
+        {
+            throw new InvalidDataException("a remote build needs \"cdnProperty\", the runtime property its remote paths start with");
+        }
+
+        if (manifest.PatchSetting is not null && manifest.PatchSettingPath is null)
+        {
+            throw new InvalidDataException("\"patchSetting\" needs \"patchSettingPath\", its folder under the CDN root");
+        }
+
         var addresses = new HashSet<string>(StringComparer.Ordinal);
         var groups = new HashSet<string>(StringComparer.Ordinal);
         foreach (ContentGroup g in manifest.Groups)
@@ -168,6 +183,11 @@ public static class ContentBuilder
                     throw new InvalidDataException($"address '{e.Address}' appears twice");
                 }
 
+                if (!ContentKinds.TryGet(e.Kind, out _))
+                {
+                    throw new InvalidDataException($"entry '{e.Address}': unknown kind '{e.Kind}'");
+                }
+
                 string full = Path.GetFullPath(Path.Combine(contentFolder, e.File));
                 if (!full.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
                 {
@@ -179,8 +199,8 @@ public static class ContentBuilder
 
     private static void AddGroupLocations(ContentCatalog catalog, ContentManifest manifest, ContentGroup group, string bundleName, long size, string hash)
     {
-        bool zn = string.Equals(manifest.BundleFormat, "zn", StringComparison.Ordinal);
-        string internalId = group.Remote || zn
+        BundleFormat format = BundleFormats.Get(manifest.BundleFormat);
+        string internalId = group.Remote || format.AlwaysFromCdn
             ? "{" + manifest.CdnProperty + "}/" + manifest.BuildTarget + "/" + bundleName
             : "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
         if (!manifest.Remote)
@@ -188,12 +208,12 @@ public static class ContentBuilder
             internalId = "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
         }
 
-        JsonElement data = zn ? ZnOptions(group, size) : PlatformOptions(bundleName, size, hash);
+        JsonElement data = format.Options(new BuiltBundle(group, bundleName, size, hash));
         catalog.Locations.Add(new CatalogLocation
         {
             Keys = { bundleName },
             InternalId = internalId,
-            Provider = zn ? k_ZnProvider : typeof(AssetBundleProvider).FullName!,
+            Provider = format.ProviderId,
             Type = nameof(IAssetBundleResource),
             Data = data,
             Bundle = new CatalogBundleInfo { Size = size, Hash = hash },
@@ -201,15 +221,9 @@ public static class ContentBuilder
 
         foreach (ContentEntry e in group.Entries)
         {
-            string type = e.Type ?? e.Kind switch
-            {
-                "json" => nameof(DataAsset),
-                "text" => nameof(TextAsset),
-                "prefab" => "SceneObject",
-                "scene" => nameof(SceneInstance),
-                _ => "object",
-            };
-            string provider = e.Kind == "scene" ? typeof(SceneProvider).FullName! : typeof(BundledAssetProvider).FullName!;
+            ContentKind kind = ContentKinds.Get(e.Kind);
+            string type = e.Type ?? kind.TypeName;
+            string provider = kind.Provider;
             var location = new CatalogLocation
             {
                 Keys = { e.Address },
@@ -221,55 +235,6 @@ public static class ContentBuilder
             location.Labels.AddRange(e.Labels);
             catalog.Locations.Add(location);
         }
-    }
-
-    private static JsonElement PlatformOptions(string bundleName, long size, string hash)
-    {
-        var o = new JsonObject
-        {
-            ["type"] = nameof(AssetBundleRequestOptions),
-            ["json"] = new JsonObject
-            {
-                ["BundleName"] = bundleName,
-                ["BundleSize"] = size,
-                ["Hash"] = hash,
-                ["Timeout"] = 0,
-                ["RetryCount"] = 2,
-            },
-        };
-        return JsonSerializer.SerializeToElement(o);
-    }
-
-    /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
-    private static JsonElement ZnOptions(ContentGroup group, long size)
-    {
-        if (size >= int.MaxValue)
-        {
-            throw new InvalidDataException($"group '{group.Name}': bundle too large");
-        }
-
-        int word = 0;
-        if (group.Silent)
-        {
-            word |= 0x100;
-        }
-
-        if (!group.Remote)
-        {
-            word |= 0x200;
-        }
-
-        if (group.LoadAllAssets)
-        {
-            word |= 0x400;
-        }
-
-        word |= (group.SilentTag & 0xFF) << 12;
-        byte[] bytes = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)size);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);
-        var o = new JsonObject { ["type"] = "ZnAssetBundleRequestOptions", ["base64"] = Convert.ToBase64String(bytes) };
-        return JsonSerializer.SerializeToElement(o);
     }
 
     private static RuntimeData RuntimeDataFor(ContentManifest manifest)
