@@ -37,9 +37,9 @@ public sealed unsafe partial class LuaEnv
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        _gcId = AddCallback(new NativeCallback(this, "__gc", static (env, S) => env.OnGc(S)) { ReportsErrors = false });
-        _eqId = AddCallback(new NativeCallback(this, "__eq", static (env, S) => env.OnEq(S)) { ReportsErrors = false });
-        _toStringId = AddCallback(new NativeCallback(this, "__tostring", static (env, S) => env.OnToString(S)) { ReportsErrors = false });
+        _gcId = AddCallback(new NativeCallback(this, "__gc", static (env, S) => env.OnGc(S)) { Errors = LuaErrors.Drop });
+        _eqId = AddCallback(new NativeCallback(this, "__eq", static (env, S) => env.OnEq(S)) { Errors = LuaErrors.Drop });
+        _toStringId = AddCallback(new NativeCallback(this, "__tostring", static (env, S) => env.OnToString(S)) { Errors = LuaErrors.Drop });
 
         _objectClass = new LuaClassBuilder<object>(this, null, "System.Object", registerType: false).BuildInfo();
         new LuaClassBuilder<LuaEvent>(this, null, "LuaEvent")
