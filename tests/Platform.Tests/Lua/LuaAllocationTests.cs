@@ -79,4 +79,41 @@ public sealed class LuaAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void StringArguments_RepeatedOrReusedAddresses_AlwaysReadTheirOwnText()
+    {
+        using var env = new LuaEnv();
+        var seen = new List<string>();
+        env.RegisterStaticClass("ZnEngine.Core", "Texts")
+            .StaticMethod("Echo", (string s) =>
+            {
+                seen.Add(s);
+                return s;
+            })
+            .Build();
+
+        // Collecting between calls frees the short strings, so new ones are made at addresses the old ones had.
+        env.DoString("""
+            local Echo = ZnEngine.Core.Texts.Echo
+            bad = 0
+            for i = 1, 3000 do
+              local s = (i % 3 == 0) and ('é' .. i) or (i % 3 == 1) and ('k' .. i) or ('a\0' .. i)
+              if Echo(s) ~= s then bad = bad + 1 end
+              if i % 50 == 0 then collectgarbage() end
+            end
+            long = Echo(string.rep('x', 100))
+            number = Echo(12)
+            """);
+        Assert.Equal(0, env.GetGlobal<int>("bad"));
+        Assert.Equal("k1", seen[0]);
+        Assert.Equal("a\0" + "2", seen[1]);
+        Assert.Equal("é3", seen[2]);
+        Assert.Equal(new string('x', 100), env.GetGlobal<string>("long"));
+        Assert.Equal("12", env.GetGlobal<string>("number"));
+
+        // The same text passed again is the same .NET string, not a new one.
+        env.DoString("ZnEngine.Core.Texts.Echo('again') ZnEngine.Core.Texts.Echo('again')");
+        Assert.Same(seen[^2], seen[^1]);
+    }
 }
