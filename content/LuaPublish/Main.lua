@@ -2,6 +2,7 @@
 -- then calls the global Main once; from then on GameLoop.Update and GameLoop.LateUpdate run every frame.
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
+local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 
 GameLoop = {}
 
@@ -43,6 +44,15 @@ function Main()
     if sphere == nil then
         Logger.LogWarning("[Main.lua](Main)sample sphere not found")
     end
+
+    Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
+
+    -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.
+    local sdk = ZnEngine.SDK.SDKBridge.Instance
+    sdk:SetSDKCallback(function(methodName, param)
+        Logger.LogInfoFormat("[Main.lua](SDK){0}", methodName)
+    end)
+    sdk:InvokeSDKFunction("Login", "")
 
     local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
     timers:AddTimer(function(sinceLast)

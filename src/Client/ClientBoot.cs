@@ -5,6 +5,8 @@ using Platform.Hosting;
 using Platform.Scene;
 using Platform.Content;
 using ZnEngine.Core;
+using ZnEngine.SDK;
+using hysdk;
 using ZnEngine.ResourceManagement;
 
 namespace Client;
@@ -43,6 +45,8 @@ internal static class ClientBoot
             }
 
             contentInit.Release();
+            // The boot loader's SDK step, until the boot loader exists.
+            SDKBridge.Init(OnSDKInit);
             StartGame();
             return true;
         }
@@ -70,6 +74,19 @@ internal static class ClientBoot
                 Application.Quit(1);
             }
         }, TaskScheduler.FromCurrentSynchronizationContext());
+    }
+
+    /// <summary>The SDK's answer to the boot's initialisation: "" on success, else the failure text.</summary>
+    private static void OnSDKInit(string error)
+    {
+        if (!string.IsNullOrEmpty(error))
+        {
+            EngineConsole.LogError($"[ClientBoot](OnSDKInit)SDK init failed:[{error}]");
+            return;
+        }
+
+        HyAppConfigBean config = SDKBridge.GetAppConfigNative();
+        EngineConsole.Log($"[ClientBoot](OnSDKInit)app config gameId:[{config.gameId}] partnerId:[{config.partnerId}] refer:[{config.refer}]");
     }
 
     public static void Shutdown()

@@ -62,6 +62,11 @@ public sealed class ClientRunTests
         Assert.Contains("[ClientBoot](OnInitGameStage)[InitGameStageMax][1]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)sample game started", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Timer)one second passed", output, StringComparison.Ordinal);
+        Assert.Contains("[ClientBoot](OnSDKInit)app config gameId:[10001] partnerId:[1] refer:[desktop]", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)device model:[", output, StringComparison.Ordinal);
+        Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
         int at = -1;
         foreach (string line in expected)
         {

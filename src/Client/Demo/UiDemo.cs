@@ -6,7 +6,6 @@ using Platform.UI;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 using RenderMode = Platform.UI.RenderMode;
-using Sprite = Platform.UI.Sprite;
 
 namespace Client.Demo;
 
@@ -39,7 +38,7 @@ internal static class UiDemo
             main.PipelineData.CameraStack.Add(uiCamera);
             main.CullingMask &= ~(1 << uiLayer);
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-            canvas.RenderCamera = uiCamera;
+            canvas.WorldCamera = uiCamera;
             canvas.PlaneDistance = 10;
         }
 
@@ -73,6 +72,16 @@ internal static class UiDemo
         emblem.Sprite = EmblemSprite();
         emblem.PreserveAspect = true;
         emblem.RaycastTarget = false;
+
+        Text device = Add<Text>(panel.Transform, "Device", new Vector2(0, -43), new Vector2(350, 20));
+        device.Font = font;
+        device.FontSize = 15;
+        device.Alignment = TextAnchor.MiddleCenter;
+        device.Color = new Color(0.75f, 0.8f, 0.9f);
+        // The sample font has no basic Latin, so the device names show in full-width forms.
+        device.TextValue = string.Concat($"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}"
+            .Select(static c => c is > ' ' and < '\x7f' ? (char)(c + 0xFEE0) : c));
+        device.RaycastTarget = false;
 
         Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -80), new Vector2(180, 52));
         buttonBg.Sprite = panel.Sprite;
@@ -126,7 +135,7 @@ internal static class UiDemo
     private static Sprite PanelSprite()
     {
         const int size = 32, radius = 12;
-        var tex = new UITexture("UiDemo/Panel", size, size);
+        var tex = new Texture2D(size, size) { Name = "UiDemo/Panel" };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -140,14 +149,14 @@ internal static class UiDemo
         }
 
         tex.Apply();
-        return new Sprite("Panel", tex, border: new Vector4(radius, radius, radius, radius));
+        return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
     }
 
     /// <summary>A small generated emblem: a ring with a gradient disc.</summary>
     private static Sprite EmblemSprite()
     {
         const int size = 128;
-        var tex = new UITexture("UiDemo/Emblem", size, size);
+        var tex = new Texture2D(size, size) { Name = "UiDemo/Emblem" };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -174,6 +183,6 @@ internal static class UiDemo
         }
 
         tex.Apply();
-        return new Sprite("Emblem", tex);
+        return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
 }

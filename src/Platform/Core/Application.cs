@@ -6,6 +6,7 @@ public enum RuntimePlatform
     WindowsPlayer = 2,
     OSXPlayer = 1,
     Android = 11,
+    IPhonePlayer = 8,
 }
 
 /// <summary>Process-level state of the running client.</summary>
@@ -23,9 +24,13 @@ public static class Application
     /// <summary>Exit code handed back to the process when the driver stops.</summary>
     public static int ExitCode { get; private set; }
 
-    public static RuntimePlatform Platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    /// <summary>The platform the client runs on; <see cref="PlatformOverride"/> when one is set.</summary>
+    public static RuntimePlatform Platform => PlatformOverride ??
+        (OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer);
+
+    /// <summary>Makes the client take itself for another platform (tests of device paths); null detects it.</summary>
+    public static RuntimePlatform? PlatformOverride { get; set; }
 
     public static bool IsEditor => false;
 

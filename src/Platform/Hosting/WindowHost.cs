@@ -86,36 +86,10 @@ public class WindowHost : Host
 
         if (capturePath is not null)
         {
-            Rlgl.DrawRenderBatchActive();
-            SaveScreen(capturePath);
+            RenderBackend?.SaveScreenshot(capturePath);
         }
 
         Raylib.EndDrawing();
-    }
-
-    private static void SaveScreen(string path)
-    {
-        try
-        {
-            string full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok)
-            {
-                EngineConsole.LogError($"[WindowHost](SaveScreen)export failed:[{full}]");
-            }
-        }
-        catch (Exception e)
-        {
-            EngineConsole.LogError($"[WindowHost](SaveScreen)failed:[{path}] {e.Message}");
-        }
     }
 
     /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>

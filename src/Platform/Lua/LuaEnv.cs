@@ -294,6 +294,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         _pendingUnrefs.Clear();
+        StopProfiler();
         _lua.Dispose();
         IsDisposed = true;
         foreach (int id in _callbackIds)

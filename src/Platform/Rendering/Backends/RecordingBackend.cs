@@ -64,6 +64,9 @@ public sealed class RecordingBackend : IRenderBackend
 
     public string Name => "Recording";
 
+    /// <summary>What the backend reports; tests may narrow it to see how features cope with less.</summary>
+    public RenderBackendCapabilities Capabilities { get; set; } = new(Instancing: true, DepthTextures: true, RenderTargetCount: 1, Stencil: true, Compute: false);
+
     public bool KeepHistory { get; set; }
 
     public IReadOnlyList<RenderRecord> Records => _records;

@@ -356,6 +356,18 @@ internal sealed class RenderExecutor
             return;
         }
 
+        if (!Backend.Capabilities.Instancing)
+        {
+            // One draw per instance: slower, but the picture is the same.
+            int n = Math.Min(count, Math.Min(matrices.Length, Graphics.MaxInstancesPerDraw));
+            for (int i = 0; i < n; i++)
+            {
+                DrawMesh(mesh, subMesh, material, pass, in matrices[i], props, null);
+            }
+
+            return;
+        }
+
         var call = new DrawCall
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = Matrix4x4.Identity, Instances = matrices,

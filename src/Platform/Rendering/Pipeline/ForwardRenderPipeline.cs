@@ -111,8 +111,56 @@ public sealed class ForwardRenderPipeline
             }
         }
 
+        DrawScreenOverlay();
         RenderPipelineManager.RaiseEndFrame(_context);
         UpdateVisibility();
+    }
+
+    /// <summary>Draws the sources that cover the whole screen (overlay UI) into the back buffer, after every camera.</summary>
+    private void DrawScreenOverlay()
+    {
+        IReadOnlyList<ICameraDrawSource> all = RenderPipelineManager.DrawSources;
+        bool begun = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            ICameraDrawSource source = all[i];
+            try
+            {
+                if (!source.DrawsOverScreen)
+                {
+                    continue;
+                }
+
+                if (!begun)
+                {
+                    begun = true;
+                    _exec.Backend.Event(RenderEventKind.BeginPass, "ScreenOverlay");
+                    _exec.CameraColor = null;
+                    _exec.BindDirect(null, new RectF(0, 0, Screen.Width, Screen.Height));
+
+                    // Depth and stencil of the back buffer start clean: masks count from zero.
+                    _exec.Backend.Clear(true, false, Color.Black);
+                }
+
+                _exec.View = Matrix4x4.Identity;
+                _exec.Projection = Camera.Ortho(0, Screen.Width, 0, Screen.Height, -1, 1);
+                _exec.InvertCulling = false;
+                _sourceCmd.Clear();
+                source.DrawOverScreen(_sourceCmd);
+                _exec.Execute(_sourceCmd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            _exec.Backend.SetScissor(null);
+        }
+
+        if (begun)
+        {
+            _exec.Backend.Event(RenderEventKind.EndPass, "ScreenOverlay");
+        }
     }
 
     private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera)
@@ -165,60 +213,62 @@ public sealed class ForwardRenderPipeline
         RenderTexture.ReleaseTemporary(color);
     }
 
+    /// <summary>One camera of a stack: set-up, features, culling, the pass queue, its execution and clean-up.</summary>
     private void RenderCamera(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc)
     {
         Camera.Current = camera;
         _exec.Backend.Event(RenderEventKind.BeginCamera, camera.Name, camera);
         RenderPipelineManager.RaiseBeginCamera(_context, camera);
-        if (camera.IsDestroyed || !camera.IsActiveAndEnabled)
+        if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
-            Camera.Current = null;
-            _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-            return;
+            ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
+            ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
+            renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
+            renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+
+            CameraData cameraData = MakeCameraData(asset, camera, baseCamera, isBase, isLast, desc);
+            PrepareFeatures(data, renderer, in cameraData);
+            CullCamera(camera, cameraData.postProcessEnabled);
+            RenderingData rd = MakeRenderingData(asset, camera, in cameraData);
+            EnqueuePasses(asset, data, renderer, camera, isBase, ref rd);
+            SetUpCameraTarget(camera, isBase, desc);
+            ExecutePasses(renderer.Queue, camera, desc, ref rd);
+            CleanUpPasses(renderer.Queue);
+            _exec.InvertCulling = false;
+            RenderPipelineManager.RaiseEndCamera(_context, camera);
         }
 
-        ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
-        ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
-        renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
-        renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
+        Camera.Current = null;
+    }
 
-        var cameraData = new CameraData
-        {
-            camera = camera,
-            baseCamera = baseCamera,
-            renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
-            cameraTargetDescriptor = desc,
-            renderScale = asset.RenderScale,
-            postProcessEnabled = camera.PipelineData.RenderPostProcessing,
-            requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
-            requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
-            resolveFinalTarget = isLast,
-            targetTexture = baseCamera.TargetTexture,
-            antialiasing = camera.PipelineData.Antialiasing,
-            antialiasingQuality = camera.PipelineData.AntialiasingQuality,
-            pixelRect = baseCamera.PixelRect,
-            volumeStack = _volumeStack,
-        };
+    private CameraData MakeCameraData(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc) => new()
+    {
+        camera = camera,
+        baseCamera = baseCamera,
+        renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
+        cameraTargetDescriptor = desc,
+        renderScale = asset.RenderScale,
+        postProcessEnabled = camera.PipelineData.RenderPostProcessing,
+        requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
+        requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
+        resolveFinalTarget = isLast,
+        targetTexture = baseCamera.TargetTexture,
+        antialiasing = camera.PipelineData.Antialiasing,
+        antialiasingQuality = camera.PipelineData.AntialiasingQuality,
+        pixelRect = baseCamera.PixelRect,
+        volumeStack = _volumeStack,
+    };
 
+    /// <summary>Creates the features not yet created, then runs the active ones' pre-cull hook.</summary>
+    private static void PrepareFeatures(ScriptableRendererData data, ForwardRenderer renderer, in CameraData cameraData)
+    {
+        data.CreateFeatures();
         List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
-            if (f is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                f.EnsureCreated();
-            }
-            catch (Exception e)
-            {
-                EngineConsole.LogError($"[ForwardRenderPipeline](Create)feature failed to create:[{f.Name}] {e.Message}");
-            }
-
-            if (f.IsActive)
+            if (f is not null && f.IsActive)
             {
                 try
                 {
@@ -230,7 +280,11 @@ public sealed class ForwardRenderPipeline
                 }
             }
         }
+    }
 
+    /// <summary>Culls for the camera into the shared results, and blends its volumes when it post-processes.</summary>
+    private void CullCamera(Camera camera, bool postProcess)
+    {
         var parameters = new ScriptableCullingParameters
         {
             camera = camera,
@@ -242,26 +296,31 @@ public sealed class ForwardRenderPipeline
             layerCullSpherical = camera.LayerCullSpherical,
         };
         Cull(in parameters, _cull);
-        if (cameraData.postProcessEnabled)
+        if (postProcess)
         {
             _volumeStack.Update(camera);
         }
+    }
 
-        var rd = new RenderingData
+    private RenderingData MakeRenderingData(ForwardRenderPipelineAsset asset, Camera camera, in CameraData cameraData) => new()
+    {
+        cameraData = cameraData,
+        cullResults = _cull,
+        postProcessingEnabled = cameraData.postProcessEnabled,
+        shadowData = new ShadowData
         {
-            cameraData = cameraData,
-            cullResults = _cull,
-            postProcessingEnabled = cameraData.postProcessEnabled,
-            shadowData = new ShadowData
-            {
-                supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
-                shadowDistance = asset.ShadowDistance,
-                cascadeCount = asset.ShadowCascadeCount,
-            },
-            lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
-        };
+            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
+            shadowDistance = asset.ShadowDistance,
+            cascadeCount = asset.ShadowCascadeCount,
+        },
+        lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
+    };
 
+    /// <summary>The features' passes, then the pipeline's own steps the camera needs, sorted by event.</summary>
+    private void EnqueuePasses(ForwardRenderPipelineAsset asset, ScriptableRendererData data, ForwardRenderer renderer, Camera camera, bool isBase, ref RenderingData rd)
+    {
         renderer.ClearQueue();
+        List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
@@ -299,7 +358,8 @@ public sealed class ForwardRenderPipeline
             renderer.EnqueuePass(_skyboxPass);
         }
 
-        if (needDepth)
+        // A backend that cannot sample depth gets no depth copy; passes asking for it read the default texture.
+        if (needDepth && _exec.Backend.Capabilities.DepthTextures)
         {
             renderer.EnqueuePass(_copyDepth);
         }
@@ -322,8 +382,11 @@ public sealed class ForwardRenderPipeline
         }
 
         renderer.SortQueue();
+    }
 
-        // Camera setup: target, clear, matrices and per-camera globals.
+    /// <summary>Binds the stack's colour target and clears it as the camera asks, then sets the per-camera globals.</summary>
+    private void SetUpCameraTarget(Camera camera, bool isBase, RenderTextureDescriptor desc)
+    {
         _exec.BindDirect(_exec.CameraColor, new RectF(0, 0, desc.Width, desc.Height));
         if (isBase)
         {
@@ -343,10 +406,14 @@ public sealed class ForwardRenderPipeline
             _exec.Backend.Clear(true, false, camera.BackgroundColor);
         }
 
+        SetCameraGlobals(camera);
+    }
+
+    /// <summary>Runs each queued pass: its set-up and configure commands, its own target when it asks, then Execute.</summary>
+    private void ExecutePasses(List<ScriptableRenderPass> queue, Camera camera, RenderTextureDescriptor desc, ref RenderingData rd)
+    {
         Matrix4x4 view = camera.WorldToCameraMatrix;
         Matrix4x4 proj = camera.ProjectionMatrix;
-        SetCameraGlobals(camera);
-
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -383,7 +450,11 @@ public sealed class ForwardRenderPipeline
 
             _exec.Backend.Event(RenderEventKind.EndPass, pass.PassName, pass);
         }
+    }
 
+    /// <summary>Each pass's camera and frame clean-up; the passes are kept for the end-of-stack hook.</summary>
+    private void CleanUpPasses(List<ScriptableRenderPass> queue)
+    {
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -405,11 +476,6 @@ public sealed class ForwardRenderPipeline
                 _finishPasses.Add(pass);
             }
         }
-
-        _exec.InvertCulling = false;
-        RenderPipelineManager.RaiseEndCamera(_context, camera);
-        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-        Camera.Current = null;
     }
 
     /// <summary>Keeps the renderers a camera can see: LOD level, culling mask, frustum and per-layer distance.</summary>

@@ -1,0 +1,31 @@
+using Platform.Hosting;
+using Raylib_cs;
+
+namespace Platform.Device;
+
+/// <summary>The system clipboard: the window's while a window is open, an in-memory one otherwise.</summary>
+/// <remarks>Main thread only (the window's clipboard belongs to the window thread).</remarks>
+public static class Clipboard
+{
+    private static string s_Memory = string.Empty;
+
+    /// <summary>The clipboard's text; "" when it holds none.</summary>
+    public static string Text
+    {
+        get => HasWindow() ? Raylib.GetClipboardText_() ?? string.Empty : s_Memory;
+        set
+        {
+            value ??= string.Empty;
+            if (HasWindow())
+            {
+                Raylib.SetClipboardText(value);
+            }
+            else
+            {
+                s_Memory = value;
+            }
+        }
+    }
+
+    private static bool HasWindow() => Host.Current is { IsHeadless: false } && Raylib.IsWindowReady();
+}

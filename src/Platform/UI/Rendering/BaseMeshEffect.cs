@@ -1,0 +1,25 @@
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableComponent
+{
+    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
+    public void CopyTo(Component target) => UICloning.Copy(this, target);
+
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    public abstract void ModifyMesh(VertexHelper vh);
+
+    protected void Refresh() => Graphic?.SetVerticesDirty();
+
+    protected internal override void OnEnable()
+    {
+        UICloning.ResolvePending(this);
+        Refresh();
+    }
+
+    protected internal override void OnDisable() => Refresh();
+}
