@@ -100,7 +100,8 @@ public sealed unsafe partial class LuaEnv
         // The hook functions come from a private copy of the debug library, so raising works whether or not the
         // scripts' own libraries were opened, and whatever the scripts do to their global "debug".
         luaopen_debug(L);
-        if (lua_pcallk(L, 2, 1, err, 0, 0) != LUA_OK)
+        PushRaw(L, new NativeCallback(this, "restore hook", static (env, S) => env.RestoreNativeHook(S)) { Errors = LuaErrors.Drop });
+        if (lua_pcallk(L, 3, 1, err, 0, 0) != LUA_OK)
         {
             ThrowCallError(L, err);
         }
@@ -127,6 +128,7 @@ public sealed unsafe partial class LuaEnv
 
         lua_checkstack(L, 4);
         int top = lua_gettop(L);
+        _savedHook = (lua_gethook(L), lua_gethookmask(L), lua_gethookcount(L));
         lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
         if (lua_pcallk(L, 0, 0, 0, 0, 0) != LUA_OK)
         {
@@ -144,6 +146,14 @@ public sealed unsafe partial class LuaEnv
         lua_rotate(L, -2, 1);
         lua_rawseti(L, -2, 1);
         lua_settop(L, top);
+    }
+
+    private int RestoreNativeHook(nint L)
+    {
+        (nint hook, int mask, int count) = _savedHook;
+        _savedHook = default;
+        lua_sethook(L, hook, mask, count);
+        return 0;
     }
 
     internal int AddCallback(LuaCallback callback)

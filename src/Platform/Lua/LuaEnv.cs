@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int _preludeRef;
     private int _armRef;
     private int _pendingRef;
+    private (nint Hook, int Mask, int Count) _savedHook;
 
     /// <param name="openStandardLibraries">Open Lua's standard libraries (base, package, string, table, math, ...).</param>
     public LuaEnv(bool openStandardLibraries = true)

@@ -119,6 +119,19 @@ public sealed class LuaBindingLookupTests
     }
 
     [Fact]
+    public void MethodError_KeepsTheProfilerSampling()
+    {
+        using LuaEnv env = CreateEnv();
+        env.StartProfiler();
+        env.DoString("ok = pcall(counter.Fail, counter, 'x')");
+        env.ClearProfilerSamples();
+        env.DoString("local n = 0 for i = 1, 20000 do n = n + i end", "=busy");
+        env.StopProfiler();
+        Assert.False(env.GetGlobal<bool>("ok"));
+        Assert.Contains(env.ProfilerSamples.Keys, k => k.StartsWith("busy:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MethodError_InFinalizer_IsDroppedNotRaisedLater()
     {
         using LuaEnv env = CreateEnv();

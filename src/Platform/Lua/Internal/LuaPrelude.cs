@@ -18,13 +18,14 @@ internal static class LuaPrelude
     // arms a return hook and returns: the hook runs as that C function returns, still inside its call, so the error
     // is raised where a C library function's error would be (pcall around the call catches it) while no managed
     // frame is left on the native stack. The hook ignores everything until the message is stored (the returns of
-    // arm and sethook come first), then restores any hook the scripts had and raises. Level 3 from the hook is
+    // arm and sethook come first), then restores the hook that was set before (a script's or the profiler's) and
+    // raises. Level 3 from the hook is
     // the caller of the C function: the hook, the C function, its caller.
     //
     // Accessors are called by the index functions below, which check the error mark they return instead: a
     // property read is a Lua call already, and the check costs nothing there.
     public const string Source = """
-local ERR, dbg = ...
+local ERR, dbg, restoreNative = ...
 local error, next, pairs, setmetatable, tostring, type, math_type = error, next, pairs, setmetatable, tostring, type, math.type
 local sethook, gethook, getinfo = dbg.sethook, dbg.gethook, dbg.getinfo
 local W = {}
@@ -36,7 +37,13 @@ local function raise()
   if message == false then return end
   pending[1] = false
   local returning = getinfo(2, "f").func
-  if type(savedHook) == "function" then sethook(savedHook, savedMask, savedCount) else sethook() end
+  if type(savedHook) == "function" then
+    sethook(savedHook, savedMask, savedCount)
+  else
+    sethook()
+    -- A hook set from C# (the profiler) is put back from C#.
+    if savedHook ~= nil then restoreNative() end
+  end
   savedHook = nil
   -- Another return first means the C function returned where hooks are off (inside a finalizer or another
   -- hook); the error cannot be raised there and is dropped rather than raised somewhere unrelated.
