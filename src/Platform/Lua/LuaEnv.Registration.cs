@@ -132,7 +132,7 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
         if (lua_pcallk(L, 0, 0, 0, 0, 0) != LUA_OK)
         {
-            // Only a memory error can stop the arming; the message could not be raised either.
+            // Only running out of memory or of C stack stops the arming, and then the error cannot be raised.
             lua_settop(L, top);
             return;
         }
