@@ -23,7 +23,6 @@ public class UiWindowRebuildBenchmarks
     {
         _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 });
         _host.Start();
-        UISystem.EnsureInstalled();
         var canvasObj = new SceneObject("Window");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<CanvasScaler>().UiScaleMode = ScaleMode.ScaleWithScreenSize;
@@ -110,7 +109,6 @@ public class UiBatchingBenchmarks
     {
         _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 });
         _host.Start();
-        UISystem.EnsureInstalled();
         var canvasObj = new SceneObject("Atlas Canvas");
         canvasObj.AddComponent<Canvas>();
         var atlas = new Texture2D(512, 512) { Name = "shared" };

@@ -162,6 +162,7 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => Math.Max(1, (int)PixelRect.Height);
 
+    [NonCloned]
     public float Aspect
     {
         get => _aspect > 0 ? _aspect : PixelWidth / (float)PixelHeight;
@@ -170,6 +171,7 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = -1;
 
+    [NonCloned]
     public Matrix4x4 WorldToCameraMatrix
     {
         get
@@ -206,6 +208,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    [NonCloned]
     public Matrix4x4 ProjectionMatrix
     {
         get => _customProjection ?? NonCustomProjection();
@@ -215,6 +218,7 @@ public sealed class Camera : Behaviour
     public void ResetProjectionMatrix() => _customProjection = null;
 
     /// <summary>The view-projection used for culling; may be set apart from rendering (reflections, grass).</summary>
+    [NonCloned]
     public Matrix4x4 CullingMatrix
     {
         get => _customCulling ?? (WorldToCameraMatrix * ProjectionMatrix);

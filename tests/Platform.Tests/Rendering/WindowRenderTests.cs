@@ -6,18 +6,6 @@ using Platform.Scene;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>A fact that skips itself when no display is there to open a window on.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no DISPLAY: window tests need an X server (run under xvfb-run)";
-        }
-    }
-}
-
 /// <summary>Inverts the camera colour after post-processing: camera target → temporary → camera target.</summary>
 internal sealed class InvertPass : ScriptableRenderPass
 {

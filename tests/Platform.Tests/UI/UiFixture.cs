@@ -59,7 +59,6 @@ internal sealed class UiHost : HeadlessHost
     public void Begin()
     {
         Start();
-        UISystem.EnsureInstalled();
     }
 
     private sealed class Source(UiHost host) : IInputSource

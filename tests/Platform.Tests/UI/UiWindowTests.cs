@@ -40,7 +40,7 @@ public class UiWindowTests
         string path = Path.Combine(Path.GetTempPath(), $"zn-ui-{Guid.NewGuid():N}.png");
         using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, Title = "ui test" })
         {
-            ClearColor = new Raylib_cs.Color(0, 0, 0, 255),
+            ClearColor = new Platform.Rendering.Color32(0, 0, 0, 255),
         };
         host.Start();
         var camObj = new SceneObject("UICamera");

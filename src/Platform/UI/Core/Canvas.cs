@@ -11,11 +11,8 @@ namespace Platform.UI;
 /// <see cref="ScaleFactor"/>). A nested canvas draws with its parent unless <see cref="OverrideSorting"/> is set,
 /// in which case it is batched and sorted on its own with its <see cref="SortingOrder"/>.
 /// </remarks>
-public sealed class Canvas : Behaviour, ICloneableComponent
+public sealed class Canvas : Behaviour
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private static readonly List<Canvas> s_Active = new();
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private float _scaleFactor = 1f;
@@ -177,8 +174,6 @@ public sealed class Canvas : Behaviour, ICloneableComponent
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
-        UISystem.EnsureInstalled();
         s_Active.Add(this);
         BatchesDirty = true;
         UIHierarchy.StructureChanged();

@@ -5,11 +5,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
-public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableComponent
+public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private float _alpha = 1f;
     private bool _interactable = true;
     private bool _blocksRaycasts = true;
@@ -56,7 +53,6 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, ICloneableCom
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         Changed();
     }
 

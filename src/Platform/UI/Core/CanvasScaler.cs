@@ -5,11 +5,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Sets the root canvas's scale factor from the screen size each frame.</summary>
-public sealed class CanvasScaler : Behaviour, ICloneableComponent
+public sealed class CanvasScaler : Behaviour
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     public float ScaleFactor { get; set; } = 1f;
@@ -22,8 +19,6 @@ public sealed class CanvasScaler : Behaviour, ICloneableComponent
     public float MatchWidthOrHeight { get; set; }
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
-
-    protected internal override void OnEnable() => UICloning.ResolvePending(this);
 
     /// <summary>Pixels per unit for dynamically made bitmaps (text) on world-space canvases; kept for the canvas.</summary>
     public float DynamicPixelsPerUnit { get; set; } = 1f;

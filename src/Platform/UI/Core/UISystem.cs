@@ -7,17 +7,16 @@ namespace Platform.UI;
 
 /// <summary>Runs the UI each frame: scalers, root canvases, layout, mesh rebuilds, batching and the draw order.</summary>
 /// <remarks>
-/// Installs itself on the running host when the first canvas or event system is enabled: a post-update hook
-/// (after LateUpdate) for the canvas update, and the UI's pass in the render pipeline, which draws the batches
-/// through the host's render backend like everything else.
+/// Every host installs it when it starts (see <see cref="IHostSubsystem"/>): the canvas update runs in the
+/// post-late-update phase, and the UI's pass in the render pipeline draws the batches through the host's render
+/// backend like everything else.
 /// </remarks>
 public static class UISystem
 {
     private static readonly List<Graphic> s_DirtyGraphics = new();
     private static readonly HashSet<Graphic> s_DirtySet = new();
     private static readonly List<Canvas> s_DrawOrder = new();
-    private static Host? s_Host;
-    private static readonly Hook s_Hook = new();
+    private static readonly Subsystem s_Subsystem = new();
 
     /// <summary>Draw batches of the canvases in <see cref="DrawOrder"/> after the last canvas update.</summary>
     public static int LastDrawCallCount { get; private set; }
@@ -25,22 +24,16 @@ public static class UISystem
     /// <summary>Canvases drawn this frame, in draw order: camera depth (overlay last), sorting layer, sorting order, distance, enable order.</summary>
     public static IReadOnlyList<Canvas> DrawOrder => s_DrawOrder;
 
-    internal static void EnsureInstalled()
-    {
-        Host? host = Host.Current;
-        if (host is null || ReferenceEquals(host, s_Host))
-        {
-            return;
-        }
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
 
-        s_Host?.RemoveHook(s_Hook);
-        s_Host = host;
+    /// <summary>Forgets the pending rebuilds and the last draw order (a new host, or the next test).</summary>
+    private static void Clear()
+    {
         s_DirtyGraphics.Clear();
         s_DirtySet.Clear();
         s_DrawOrder.Clear();
         LayoutRebuilder.Clear();
-        host.AddPostUpdateHook(s_Hook);
-        UIHierarchy.MarkAllCanvasesDirty();
     }
 
     internal static void RegisterDirty(Graphic g)
@@ -197,8 +190,19 @@ public static class UISystem
         return a.RenderOrder.CompareTo(b.RenderOrder);
     }
 
-    private sealed class Hook : IFrameHook
+    private sealed class Subsystem : IHostSubsystem, IFrameHook
     {
+        public void Install(Host host)
+        {
+            Clear();
+            host.AddHook(FramePhase.PostLateUpdate, this);
+            UIHierarchy.MarkAllCanvasesDirty();
+        }
+
+        public void Uninstall(Host host) => host.RemoveHook(this);
+
+        public void Reset() => Clear();
+
         public void OnFrame() => UpdateCanvases();
     }
 }

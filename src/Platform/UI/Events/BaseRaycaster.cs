@@ -4,11 +4,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Finds what a pointer hits; the event system asks every enabled raycaster.</summary>
-public abstract class BaseRaycaster : Behaviour, ICloneableComponent
+public abstract class BaseRaycaster : Behaviour
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private static readonly List<BaseRaycaster> s_All = new();
 
     internal static List<BaseRaycaster> All => s_All;
@@ -26,8 +23,6 @@ public abstract class BaseRaycaster : Behaviour, ICloneableComponent
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
-        UISystem.EnsureInstalled();
         s_All.Add(this);
     }
 

@@ -122,7 +122,6 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnEnable()
     {
-        UISystem.EnsureInstalled();
         s_Systems.RemoveAll(s => s.IsDestroyed);
         s_Systems.Add(this);
     }

@@ -3,11 +3,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
-public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener, ICloneableComponent
+public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     public enum FitMode
     {
         Unconstrained = 0,
@@ -56,7 +53,6 @@ public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransfor
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         SetDirty();
     }
 

@@ -3,11 +3,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Overrides the layout sizes of its object.</summary>
-public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer, ICloneableComponent
+public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private bool _ignoreLayout;
     private float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
     private int _priority = 1;
@@ -70,7 +67,6 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer, I
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         MarkDirty();
     }
 

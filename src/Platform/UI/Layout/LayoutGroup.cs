@@ -4,11 +4,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Base of the layout groups: padding, child alignment, the children it lays out and its own layout sizes.</summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener, ICloneableComponent
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private readonly List<RectTransform> _rectChildren = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
     private RectOffset _padding = new();
@@ -105,7 +102,6 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         SetDirty();
     }
 

@@ -3,7 +3,7 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Padding in pixels around a layout group's children.</summary>
-public sealed class RectOffset
+public sealed class RectOffset : ICloneable
 {
     public RectOffset()
     {
@@ -28,4 +28,7 @@ public sealed class RectOffset
     public int Horizontal => Left + Right;
 
     public int Vertical => Top + Bottom;
+
+    /// <summary>A copy, so an instantiated component gets padding of its own.</summary>
+    public object Clone() => new RectOffset(Left, Right, Top, Bottom);
 }

@@ -4,11 +4,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
-public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableComponent
+public abstract class BaseMeshEffect : Behaviour, IMeshModifier
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     public Graphic? Graphic => GetComponent<Graphic>();
 
     public abstract void ModifyMesh(VertexHelper vh);
@@ -17,7 +14,6 @@ public abstract class BaseMeshEffect : Behaviour, IMeshModifier, ICloneableCompo
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         Refresh();
     }
 

@@ -11,11 +11,8 @@ namespace Platform.UI;
 /// Changes mark the vertices, material or layout dirty; the canvas update rebuilds dirty graphics once per frame
 /// before batching. Mesh modifiers on the same object run in component order after the fill.
 /// </remarks>
-public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableComponent
+public abstract class Graphic : Behaviour, IRectTransformListener
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private static readonly List<IMeshModifier> s_Modifiers = new();
     private static Material? s_DefaultMaterial;
     private static readonly VertexHelper s_Vh = new();
@@ -252,8 +249,6 @@ public abstract class Graphic : Behaviour, IRectTransformListener, ICloneableCom
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
-        UISystem.EnsureInstalled();
         _verticesDirty = true;
         _materialDirty = true;
         UISystem.RegisterDirty(this);

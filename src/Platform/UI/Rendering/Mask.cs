@@ -10,11 +10,8 @@ namespace Platform.UI;
 /// draw only there (shapes from the sprite's alpha). The UI's own backend has no stencil and clips children to
 /// the mask graphic's rectangle. Raycasts outside the mask's rectangle do not reach masked children.
 /// </remarks>
-public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
+public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private bool _showMaskGraphic = true;
 
     public bool ShowMaskGraphic
@@ -38,7 +35,6 @@ public sealed class Mask : Behaviour, IClipper, ICanvasRaycastFilter, ICloneable
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         UIHierarchy.MarkDirty(Transform);
     }
 

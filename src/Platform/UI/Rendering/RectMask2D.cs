@@ -5,11 +5,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
-public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, ICloneableComponent
+public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     /// <summary>Insets of the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 Padding { get; set; }
 
@@ -24,7 +21,6 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter, IClo
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         UIHierarchy.MarkDirty(Transform);
     }
 

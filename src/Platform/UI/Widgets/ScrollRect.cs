@@ -5,11 +5,8 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Scrolls a content rectangle inside a viewport by dragging and the wheel, with inertia and elastic edges.</summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ICloneableComponent
+public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     public enum MovementType
     {
         Unrestricted = 0,
@@ -274,7 +271,6 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         HorizontalScrollbar?.OnValueChanged.AddListener(SetHorizontalFromBar);
         VerticalScrollbar?.OnValueChanged.AddListener(SetVerticalFromBar);
     }

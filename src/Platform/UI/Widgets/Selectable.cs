@@ -4,11 +4,8 @@ using Color = Platform.Rendering.Color;
 namespace Platform.UI;
 
 /// <summary>Base of interactive widgets: interactable state (with canvas groups), colour-tint transition, selection.</summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, ICloneableComponent
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     public enum SelectionState
     {
         Normal = 0,
@@ -117,7 +114,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected internal override void OnEnable()
     {
-        UICloning.ResolvePending(this);
         ApplyState();
     }
 

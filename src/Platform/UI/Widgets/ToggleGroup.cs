@@ -3,16 +3,11 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Keeps at most one of its toggles on.</summary>
-public sealed class ToggleGroup : Behaviour, ICloneableComponent
+public sealed class ToggleGroup : Behaviour
 {
-    /// <summary>Copies the settings onto a clone made by instantiating the object.</summary>
-    public void CopyTo(Component target) => UICloning.Copy(this, target);
-
     private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff { get; set; }
-
-    protected internal override void OnEnable() => UICloning.ResolvePending(this);
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 

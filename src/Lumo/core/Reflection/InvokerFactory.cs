@@ -4,7 +4,7 @@ using Lumo.Reflection.Emit;
 namespace Lumo.Reflection;
 
 /// <summary>Makes the untyped invokers of members known only at run time.</summary>
-public abstract class DelegateFactory
+public abstract class InvokerFactory
 {
     public abstract InstanceCreator CreateCreator(ConstructorInfo constructor);
     public abstract MemberGetter CreateGetter(MemberInfo member);
@@ -15,23 +15,23 @@ public abstract class DelegateFactory
 /// <summary>The factory the caches use: compiled invokers where the platform can compile them, else reflective ones.</summary>
 /// <remarks>A probe decides once, when the class is first used, by compiling a getter of the text type's length; any
 /// failure leaves <see cref="AllowEmit"/> false. Changing it later affects invokers not yet cached.</remarks>
-public sealed class DefaultDelegateFactory : DelegateFactory
+public sealed class DefaultInvokerFactory : InvokerFactory
 {
-    private static readonly DefaultDelegateFactory _instance = Probe();
+    private static readonly DefaultInvokerFactory _instance = Probe();
 
-    private DefaultDelegateFactory() { }
+    private DefaultInvokerFactory() { }
 
-    public static DefaultDelegateFactory Instance => _instance;
+    public static DefaultInvokerFactory Instance => _instance;
 
     public static bool AllowEmit { get; set; }
 
-    private static DefaultDelegateFactory Probe()
+    private static DefaultInvokerFactory Probe()
     {
-        var instance = new DefaultDelegateFactory();
+        var instance = new DefaultInvokerFactory();
         AllowEmit = false;
         try
         {
-            _ = EmitDelegateFactory.Instance.CreateGetter(typeof(string).GetProperty(nameof(string.Length))!);
+            _ = EmitInvokerFactory.Instance.CreateGetter(typeof(string).GetProperty(nameof(string.Length))!);
             AllowEmit = true;
         }
         catch (Exception)
@@ -41,7 +41,7 @@ public sealed class DefaultDelegateFactory : DelegateFactory
         return instance;
     }
 
-    private static DelegateFactory Chosen => AllowEmit ? EmitDelegateFactory.Instance : ReflectionDelegateFactory.Instance;
+    private static InvokerFactory Chosen => AllowEmit ? EmitInvokerFactory.Instance : ReflectionInvokerFactory.Instance;
 
     public override InstanceCreator CreateCreator(ConstructorInfo constructor) => Chosen.CreateCreator(constructor);
     public override MemberGetter CreateGetter(MemberInfo member) => Chosen.CreateGetter(member);
@@ -50,13 +50,13 @@ public sealed class DefaultDelegateFactory : DelegateFactory
 }
 
 /// <summary>Invokers compiled from expression trees: a direct, typed call per member.</summary>
-public sealed class EmitDelegateFactory : DelegateFactory
+public sealed class EmitInvokerFactory : InvokerFactory
 {
-    private static readonly EmitDelegateFactory _instance = new();
+    private static readonly EmitInvokerFactory _instance = new();
 
-    private EmitDelegateFactory() { }
+    private EmitInvokerFactory() { }
 
-    public static EmitDelegateFactory Instance => _instance;
+    public static EmitInvokerFactory Instance => _instance;
 
     public override InstanceCreator CreateCreator(ConstructorInfo constructor) => DelegateGenerator.CreateCreator(constructor);
     public override MemberGetter CreateGetter(MemberInfo member) => DelegateGenerator.CreateGetter(member);
@@ -65,13 +65,13 @@ public sealed class EmitDelegateFactory : DelegateFactory
 }
 
 /// <summary>Invokers that call through the platform's reflection; they raise the member's own exception.</summary>
-public sealed class ReflectionDelegateFactory : DelegateFactory
+public sealed class ReflectionInvokerFactory : InvokerFactory
 {
-    private static readonly ReflectionDelegateFactory _instance = new();
+    private static readonly ReflectionInvokerFactory _instance = new();
 
-    private ReflectionDelegateFactory() { }
+    private ReflectionInvokerFactory() { }
 
-    public static ReflectionDelegateFactory Instance => _instance;
+    public static ReflectionInvokerFactory Instance => _instance;
 
     public override InstanceCreator CreateCreator(ConstructorInfo constructor)
     {

@@ -1,4 +1,6 @@
-namespace Platform.Tests;
+using Xunit;
+
+namespace TestSupport;
 
 /// <summary>A fact that needs a display; skipped when no X server is reachable.</summary>
 public sealed class WindowFactAttribute : FactAttribute

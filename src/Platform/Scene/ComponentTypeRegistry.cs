@@ -1,13 +1,16 @@
 using System.Collections.Concurrent;
-using Platform.Scene;
+using System.Reflection;
 
-namespace Platform.Content.Serialization;
+namespace Platform.Scene;
 
 /// <summary>
 /// Component types that prefab and scene documents may name. Only registered types are created: a document
 /// from the content never makes the engine instantiate an arbitrary type.
 /// </summary>
-/// <remarks>Register at start-up, before content loads. Any thread.</remarks>
+/// <remarks>
+/// The platform's own public components are registered from the start; every other module registers its own at
+/// start-up, before content loads. Any thread.
+/// </remarks>
 public static class ComponentTypeRegistry
 {
     private static readonly ConcurrentDictionary<string, Type> s_Types = new(StringComparer.Ordinal);
@@ -15,7 +18,7 @@ public static class ComponentTypeRegistry
     static ComponentTypeRegistry()
     {
         // A document may list the transform to set fields on it; the object's own transform is used.
-        Register(typeof(Transform));
+        RegisterAssembly(typeof(Component).Assembly);
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name (and its full name).</summary>
@@ -33,6 +36,24 @@ public static class ComponentTypeRegistry
         if (type.FullName is not null)
         {
             s_Types.TryAdd(type.FullName, type);
+        }
+    }
+
+    /// <summary>Registers every public concrete component type of a module's assembly.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (Type t in assembly.GetExportedTypes())
+        {
+            if (t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t))
+            {
+                // A module's own name never replaces one another module registered first.
+                s_Types.TryAdd(t.Name, t);
+                if (t.FullName is not null)
+                {
+                    s_Types.TryAdd(t.FullName, t);
+                }
+            }
         }
     }
 
