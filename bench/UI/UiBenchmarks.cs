@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 
@@ -22,13 +23,11 @@ public class UiWindowRebuildBenchmarks
     {
         _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 });
         _host.Start();
-        UISystem.EnsureInstalled();
-        UISystem.DrawBackend = new RecordingUIDrawBackend();
         var canvasObj = new SceneObject("Window");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<CanvasScaler>().UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        var atlas = new UITexture("atlas", 256, 256);
-        var sprite = new Sprite("row", atlas, new RectF(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
+        var atlas = new Texture2D(256, 256) { Name = "atlas" };
+        var sprite = Sprite.Create(atlas, new RectF(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f, new Vector4(8, 8, 8, 8));
         var font = Font.CreateStandIn();
 
         _list = Make(canvasObj.Transform, "List", new Vector2(600, 10));
@@ -104,23 +103,19 @@ public class UiWindowRebuildBenchmarks
 public class UiBatchingBenchmarks
 {
     private HeadlessHost _host = null!;
-    private RecordingUIDrawBackend _recorder = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 });
         _host.Start();
-        UISystem.EnsureInstalled();
-        _recorder = new RecordingUIDrawBackend();
-        UISystem.DrawBackend = _recorder;
         var canvasObj = new SceneObject("Atlas Canvas");
         canvasObj.AddComponent<Canvas>();
-        var atlas = new UITexture("shared", 512, 512);
+        var atlas = new Texture2D(512, 512) { Name = "shared" };
         var sprites = new Sprite[16];
         for (int i = 0; i < sprites.Length; i++)
         {
-            sprites[i] = new Sprite("s" + i, atlas, new RectF(i % 4 * 128, i / 4 * 128, 128, 128));
+            sprites[i] = Sprite.Create(atlas, new RectF(i % 4 * 128, i / 4 * 128, 128, 128), new Vector2(0.5f, 0.5f));
         }
 
         for (int i = 0; i < 1000; i++)
@@ -143,22 +138,22 @@ public class UiBatchingBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>Re-batching after a move (every image's vertices re-projected), then submission.</summary>
+    /// <summary>Re-batching after a move (every image's vertices re-projected), then submission through the render pipeline.</summary>
     [Benchmark]
     public int RebatchAndDraw()
     {
         Canvas.ForceUpdateCanvases();
         UIHierarchy.MarkAllCanvasesDirty();
         UISystem.UpdateCanvases();
-        UISystem.Render();
+        RenderSystem.RenderFrame();
         return UISystem.LastDrawCallCount;
     }
 
-    /// <summary>Submission only, batches unchanged.</summary>
+    /// <summary>Submission only, batches unchanged: the pipeline's frame with the UI pass drawing the overlay canvas.</summary>
     [Benchmark]
     public int DrawOnly()
     {
-        UISystem.Render();
-        return _recorder.Calls.Count;
+        RenderSystem.RenderFrame();
+        return UISystem.LastDrawCallCount;
     }
 }

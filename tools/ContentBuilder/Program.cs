@@ -1,14 +1,23 @@
+using System.Reflection;
+using System.Runtime.Loader;
 using Platform.Content.Build;
 
 namespace ContentBuilder;
 
-/// <summary>Builds the sample content: <c>ContentBuilder [--content DIR] [--out DIR]</c> (defaults: content/ and content/build/).</summary>
+/// <summary>
+/// Builds content: <c>ContentBuilder [--content DIR] [--out DIR] [--extension ASSEMBLY]...</c> (defaults: content/ and
+/// content/build/). Each extension assembly (the client's, for its kinds, components and bundle format) is loaded
+/// and its public <see cref="IContentBuilderExtension"/> types are run before the build.
+/// </summary>
 internal static class Program
 {
+    private const string k_Usage = "usage: ContentBuilder [--content DIR] [--out DIR] [--extension ASSEMBLY]...";
+
     private static int Main(string[] args)
     {
         string? content = null;
         string? output = null;
+        var extensions = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,9 +28,21 @@ internal static class Program
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
+                case "--extension" when i + 1 < args.Length:
+                    extensions.Add(args[++i]);
+                    break;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: ContentBuilder [--content DIR] [--out DIR]");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; {k_Usage}");
                     return 2;
+            }
+        }
+
+        foreach (string path in extensions)
+        {
+            if (!TryLoadExtension(path, out string? error))
+            {
+                Console.Error.WriteLine($"builder extension '{path}' not loaded: {error}");
+                return 2;
             }
         }
 
@@ -44,6 +65,49 @@ internal static class Program
         {
             Console.Error.WriteLine($"content build failed: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>Loads an extension assembly (its dependencies from its own folder) and runs its extensions.</summary>
+    private static bool TryLoadExtension(string path, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(path);
+        if (!File.Exists(full))
+        {
+            error = "no such file";
+            return false;
+        }
+
+        try
+        {
+            var resolver = new AssemblyDependencyResolver(full);
+            AssemblyLoadContext.Default.Resolving += (context, name) =>
+                resolver.ResolveAssemblyToPath(name) is { } p ? context.LoadFromAssemblyPath(p) : null;
+            Assembly assembly = AssemblyLoadContext.Default.LoadFromAssemblyPath(full);
+            int found = 0;
+            foreach (Type t in assembly.GetExportedTypes())
+            {
+                if (typeof(IContentBuilderExtension).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+                {
+                    ((IContentBuilderExtension)Activator.CreateInstance(t)!).Register();
+                    found++;
+                }
+            }
+
+            if (found == 0)
+            {
+                error = "it has no content builder extension";
+                return false;
+            }
+
+            Console.WriteLine($"builder extension: {assembly.GetName().Name} ({found})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or TypeLoadException or MissingMethodException or TargetInvocationException)
+        {
+            error = e.Message;
+            return false;
         }
     }
 

@@ -1,9 +1,9 @@
 // UI graphics: texture times vertex colour, alpha blended, drawn in order without depth.
-// Masks drive the stencil through the _Stencil* and _ColorMask floats; world-space canvases set _ZTest to 4 (LessEqual).
+// Masks drive the stencil through the _Stencil* and _ColorMask floats (transparent pixels are discarded, so a mask is its shape); world-space canvases set _ZTest to 4 (LessEqual).
 // _ClipRect (xMin, yMin, xMax, yMax in the canvas' world space) clips when UI_CLIP_RECT is on.
 #shader UI/Default
 #queue 3000
-#keywords UI_CLIP_RECT UI_ALPHACLIP
+#keywords UI_CLIP_RECT
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _ClipRect Vector -32767 -32767 32767 32767
@@ -46,8 +46,7 @@ void main()
     vec2 inside = step(_ClipRect.xy, v_world) * step(v_world, _ClipRect.zw);
     c.a *= inside.x * inside.y;
 #endif
-#ifdef UI_ALPHACLIP
+    // Fully transparent pixels write nothing, not even the stencil: a mask's shape is its visible pixels.
     if (c.a < 0.001) discard;
-#endif
     FragColor = c;
 }

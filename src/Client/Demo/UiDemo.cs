@@ -6,7 +6,6 @@ using Platform.UI;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 using RenderMode = Platform.UI.RenderMode;
-using Sprite = Platform.UI.Sprite;
 
 namespace Client.Demo;
 
@@ -14,6 +13,7 @@ namespace Client.Demo;
 internal static class UiDemo
 {
     private const string FontFile = "DroidSansFallbackFull.ttf";
+    private const string LatinFontFile = "DejaVuSans.ttf";
 
     /// <summary>Builds the canvas and an event system in the active scene; returns the canvas object.</summary>
     /// <remarks>
@@ -36,10 +36,11 @@ internal static class UiDemo
             uiCamera.CullingMask = 1 << uiLayer;
             uiCamera.ClearFlags = CameraClearFlags.Nothing;
             uiCamera.PipelineData.RenderType = CameraRenderType.Overlay;
+            uiCamera.PipelineData.RenderShadows = false;
             main.PipelineData.CameraStack.Add(uiCamera);
             main.CullingMask &= ~(1 << uiLayer);
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-            canvas.RenderCamera = uiCamera;
+            canvas.WorldCamera = uiCamera;
             canvas.PlaneDistance = 10;
         }
 
@@ -79,9 +80,7 @@ internal static class UiDemo
         device.FontSize = 15;
         device.Alignment = TextAnchor.MiddleCenter;
         device.Color = new Color(0.75f, 0.8f, 0.9f);
-        // The sample font has no basic Latin, so the device names show in full-width forms.
-        device.TextValue = string.Concat($"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}"
-            .Select(static c => c is > ' ' and < '\x7f' ? (char)(c + 0xFEE0) : c));
+        device.TextValue = $"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}";
         device.RaycastTarget = false;
 
         Text notice = Add<Text>(panel.Transform, "Notice", new Vector2(0, -143), new Vector2(360, 22));
@@ -118,13 +117,35 @@ internal static class UiDemo
         return obj.AddComponent<T>();
     }
 
-    /// <summary>The CJK font from the packed content, else the source tree's content folder, else a stand-in.</summary>
+    /// <summary>
+    /// The CJK font with the Latin font as its fallback (the CJK file has no basic Latin), each from the packed
+    /// content, else the source tree's content folder; a stand-in when the CJK font is missing.
+    /// </summary>
     private static Font LoadFont()
     {
-        var candidates = new List<string> { Path.Combine(AppPaths.PackedDataPath, "Fonts", FontFile) };
+        Font? font = LoadFontFile(FontFile);
+        if (font is null)
+        {
+            EngineConsole.LogWarning($"[UiDemo](LoadFont)font not found, using the stand-in:[{FontFile}]");
+            return Font.CreateStandIn();
+        }
+
+        if (LoadFontFile(LatinFontFile) is { } latin)
+        {
+            font.AddFallback(latin);
+        }
+
+        // Texts made later (windows from prefabs) name no font: they draw with this one.
+        Font.Default = font;
+        return font;
+    }
+
+    private static Font? LoadFontFile(string file)
+    {
+        var candidates = new List<string> { Path.Combine(AppPaths.PackedDataPath, "Fonts", file) };
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            candidates.Add(Path.Combine(dir.FullName, "content", "Fonts", FontFile));
+            candidates.Add(Path.Combine(dir.FullName, "content", "Fonts", file));
         }
 
         foreach (string path in candidates)
@@ -135,15 +156,14 @@ internal static class UiDemo
             }
         }
 
-        EngineConsole.LogWarning($"[UiDemo](LoadFont)font not found, using the stand-in:[{FontFile}]");
-        return Font.CreateStandIn();
+        return null;
     }
 
     /// <summary>A white rounded rectangle with 12 px nine-slice borders, tinted by each image.</summary>
     private static Sprite PanelSprite()
     {
         const int size = 32, radius = 12;
-        var tex = new UITexture("UiDemo/Panel", size, size);
+        var tex = new Texture2D(size, size) { Name = "UiDemo/Panel" };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -157,14 +177,14 @@ internal static class UiDemo
         }
 
         tex.Apply();
-        return new Sprite("Panel", tex, border: new Vector4(radius, radius, radius, radius));
+        return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
     }
 
     /// <summary>A small generated emblem: a ring with a gradient disc.</summary>
     private static Sprite EmblemSprite()
     {
         const int size = 128;
-        var tex = new UITexture("UiDemo/Emblem", size, size);
+        var tex = new Texture2D(size, size) { Name = "UiDemo/Emblem" };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -191,6 +211,6 @@ internal static class UiDemo
         }
 
         tex.Apply();
-        return new Sprite("Emblem", tex);
+        return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
 }

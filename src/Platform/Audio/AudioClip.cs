@@ -2,8 +2,11 @@ using Platform.Content;
 
 namespace Platform.Audio;
 
-/// <summary>A sound asset: its sample layout and, once decoded, its samples.</summary>
-/// <remarks>Loaded from content as a data document (the metadata) with the sample file beside it.</remarks>
+/// <summary>A sound asset's description: its sample layout and the content path of its sample file.</summary>
+/// <remarks>
+/// Loaded from content as a data document. Only the description is kept: nothing reads, decodes or plays the
+/// sample file named by <see cref="file"/>.
+/// </remarks>
 public sealed class AudioClip : DataAsset
 {
     /// <summary>Sample frames per second.</summary>

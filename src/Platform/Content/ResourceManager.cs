@@ -1,7 +1,6 @@
 using Platform.Content.Internal;
 using Platform.Content.Providers;
 using Platform.Core;
-using Platform.Hosting;
 using Platform.Scene;
 using Platform.Web;
 
@@ -12,21 +11,13 @@ namespace Platform.Content;
 /// counts references, ticks update receivers and holds the hooks (internal-id transform, web-request override,
 /// certificate handler).
 /// </summary>
-/// <remarks>Main thread only. Ticked once per frame by a pre-update hook of the running host.</remarks>
+/// <remarks>Main thread only. Ticked once per frame in the host's pre-update phase (see <see cref="ContentSubsystem"/>).</remarks>
 public sealed class ResourceManager
 {
     private readonly Dictionary<CacheKey, IAsyncOperation> _cache = new();
     private readonly List<IUpdateReceiver> _updateReceivers = new();
     private readonly List<IUpdateReceiver> _updateScratch = new();
     private readonly Dictionary<SceneObject, AsyncOperationHandle<SceneObject>> _trackedInstances = new(ReferenceEqualityComparer.Instance as IEqualityComparer<SceneObject>);
-    private readonly FrameHook _hook;
-    private Host? _hookedHost;
-
-    public ResourceManager()
-    {
-        _hook = new FrameHook(this);
-    }
-
     /// <summary>Providers, searched in order by id and type.</summary>
     public IList<IResourceProvider> ResourceProviders { get; } = new List<IResourceProvider>();
 
@@ -74,7 +65,6 @@ public sealed class ResourceManager
     public void AddUpdateReceiver(IUpdateReceiver receiver)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        EnsureTicking();
         _updateReceivers.Add(receiver);
     }
 
@@ -87,7 +77,6 @@ public sealed class ResourceManager
     public AsyncOperationHandle<T> ProvideResource<T>(IResourceLocation location)
     {
         ArgumentNullException.ThrowIfNull(location);
-        EnsureTicking();
         var key = new CacheKey(location, typeof(T));
         if (_cache.TryGetValue(key, out IAsyncOperation? existing))
         {
@@ -136,7 +125,6 @@ public sealed class ResourceManager
     public AsyncOperationHandle<T> StartOperation<T>(AsyncOperationBase<T> operation, AsyncOperationHandle dependency)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        EnsureTicking();
         operation.Start(this, dependency);
         return operation.Handle;
     }
@@ -207,11 +195,9 @@ public sealed class ResourceManager
         }
     }
 
-    /// <summary>Drops the per-frame hook, the cache and the receivers (content-system shutdown).</summary>
+    /// <summary>Drops the cache and the receivers (content-system shutdown).</summary>
     internal void Dispose()
     {
-        _hookedHost?.RemoveHook(_hook);
-        _hookedHost = null;
         _updateReceivers.Clear();
         _cache.Clear();
         _trackedInstances.Clear();
@@ -239,34 +225,12 @@ public sealed class ResourceManager
         return ProvideResource<object>(location);
     }
 
-    private void EnsureTicking()
-    {
-        Host? host = Host.Current;
-        if (host is null || ReferenceEquals(host, _hookedHost))
-        {
-            return;
-        }
-
-        _hookedHost?.RemoveHook(_hook);
-        _hookedHost = host;
-        host.AddPreUpdateHook(_hook);
-    }
-
     internal readonly record struct CacheKey(string InternalId, string ProviderId, string PrimaryKey, int DependencyHash, Type Type)
     {
         public CacheKey(IResourceLocation location, Type type)
             : this(location.InternalId, location.ProviderId, location.PrimaryKey, location.DependencyHashCode, type)
         {
         }
-    }
-
-    private sealed class FrameHook : IFrameHook
-    {
-        private readonly ResourceManager _owner;
-
-        public FrameHook(ResourceManager owner) => _owner = owner;
-
-        public void OnFrame() => _owner.Update(Time.UnscaledDeltaTime);
     }
 }
 

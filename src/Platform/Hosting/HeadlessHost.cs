@@ -23,9 +23,9 @@ public class HeadlessHost : Host
 
     protected override IRenderBackend CreateRenderBackend() => new RecordingBackend();
 
-    protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    protected override void Present(string? capturePath)
     {
-        base.Present(renderers, capturePath);
+        base.Present(capturePath);
         if (capturePath is not null)
         {
             EngineConsole.LogWarning($"[HeadlessHost](Present)no window, screenshot not written:[{capturePath}]");

@@ -14,26 +14,30 @@ public interface IFrameHook
 }
 
 /// <summary>
-/// The frame driver. Owns the run order of a frame; its window, clock and input come from factory methods
+/// The frame driver. Owns the frame's phases and their order; its window, clock and input come from factory methods
 /// that the windowed and headless hosts override.
 /// </summary>
 /// <remarks>
-/// One frame: clock and time, input, posted main-thread work, pre-update hooks, fixed steps, Start and Update,
-/// coroutines, LateUpdate, post-update hooks, rendering, end-of-frame coroutines, deferred destroys.
-/// Everything runs on the thread that called <see cref="Start"/>.
+/// One frame runs the phases of <see cref="FramePhase"/> in order: each phase's own work, then the hooks registered
+/// into it in registration order. Subsystems registered with <see cref="HostSubsystems"/> install their hooks when
+/// the host starts. Everything runs on the thread that called <see cref="Start"/>.
 /// </remarks>
 public abstract class Host : IDisposable
 {
-    private readonly List<IFrameHook> _preUpdate = new();
-    private readonly List<IFrameHook> _postUpdate = new();
-    private readonly List<Action> _renderers = new();
+    private static readonly FramePhase[] s_Phases = Enum.GetValues<FramePhase>();
+    private readonly List<IFrameHook>[] _hooks = CreateHookLists();
+    private readonly List<IHostSubsystem> _installed = new();
     private double _fixedAccumulator;
     private bool _started;
+    private QuitSignals? _quitSignals;
 
     protected Host(HostOptions? options)
     {
         Options = options ?? new HostOptions();
     }
+
+    /// <summary>The phases of a frame, in run order.</summary>
+    public static IReadOnlyList<FramePhase> Phases => s_Phases;
 
     /// <summary>The running host, if any.</summary>
     public static Host? Current { get; private set; }
@@ -54,22 +58,45 @@ public abstract class Host : IDisposable
     /// <summary>Raised after a frame ends, with the frame count.</summary>
     public event Action<int>? FrameEnded;
 
+    /// <summary>Adds <paramref name="hook"/> to <paramref name="phase"/>, after the phase's own work and earlier hooks.</summary>
+    /// <remarks>Hooks of <see cref="FramePhase.Rendering"/> are draw steps: they run after the pipeline's cameras.</remarks>
+    public void AddHook(FramePhase phase, IFrameHook hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _hooks[(int)phase].Add(hook);
+    }
+
     /// <summary>Runs before the behaviours' Update each frame, after posted work.</summary>
-    public void AddPreUpdateHook(IFrameHook hook) => _preUpdate.Add(hook);
+    public void AddPreUpdateHook(IFrameHook hook) => AddHook(FramePhase.PreUpdate, hook);
 
     /// <summary>Runs after LateUpdate each frame, before rendering.</summary>
-    public void AddPostUpdateHook(IFrameHook hook) => _postUpdate.Add(hook);
+    public void AddPostUpdateHook(IFrameHook hook) => AddHook(FramePhase.PostLateUpdate, hook);
 
+    /// <summary>Removes <paramref name="hook"/> from every phase.</summary>
     public void RemoveHook(IFrameHook hook)
     {
-        _preUpdate.Remove(hook);
-        _postUpdate.Remove(hook);
+        foreach (List<IFrameHook> list in _hooks)
+        {
+            list.Remove(hook);
+        }
     }
 
     /// <summary>Adds a draw step run inside the frame's rendering, in registration order.</summary>
-    public void AddRenderer(Action render) => _renderers.Add(render);
+    public void AddRenderer(Action render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        AddHook(FramePhase.Rendering, new DrawStep(render));
+    }
 
-    public void RemoveRenderer(Action render) => _renderers.Remove(render);
+    public void RemoveRenderer(Action render)
+    {
+        List<IFrameHook> steps = _hooks[(int)FramePhase.Rendering];
+        int i = steps.FindIndex(h => h is DrawStep d && d.Render == render);
+        if (i >= 0)
+        {
+            steps.RemoveAt(i);
+        }
+    }
 
     protected abstract IClock CreateClock();
 
@@ -93,27 +120,15 @@ public abstract class Host : IDisposable
     /// <summary>True once the user closed the window.</summary>
     protected virtual bool OutputClosed => false;
 
-    /// <summary>Draws the frame: the render pipeline's cameras, then the added draw steps; captures when asked.</summary>
-    protected virtual void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    /// <summary>Draws the frame: the render pipeline's cameras, then the draw steps; captures when asked.</summary>
+    protected virtual void Present(string? capturePath)
     {
         RenderSystem.RenderFrame();
-        foreach (Action r in renderers)
-        {
-            InvokeRenderer(r);
-        }
+        RunDrawSteps();
     }
 
-    protected static void InvokeRenderer(Action renderer)
-    {
-        try
-        {
-            renderer();
-        }
-        catch (Exception e)
-        {
-            EngineConsole.LogException(e);
-        }
-    }
+    /// <summary>Runs the hooks of the rendering phase (the added draw steps).</summary>
+    protected void RunDrawSteps() => RunHooks(_hooks[(int)FramePhase.Rendering]);
 
     /// <summary>Installs the host on the calling thread: fresh world, time and main-thread context.</summary>
     public void Start()
@@ -126,6 +141,7 @@ public abstract class Host : IDisposable
         _started = true;
         Current = this;
         Application.Reset();
+        _quitSignals = QuitSignals.Register();
         Clock = CreateClock();
         Time.Reset(Clock);
         InputSource = CreateInputSource();
@@ -137,6 +153,12 @@ public abstract class Host : IDisposable
         World.Reset();
         OpenOutput();
         RenderSystem.Install(CreateRenderBackend());
+        foreach (IHostSubsystem subsystem in HostSubsystems.All)
+        {
+            subsystem.Install(this);
+            _installed.Add(subsystem);
+        }
+
         Application.IsPlaying = true;
     }
 
@@ -148,13 +170,70 @@ public abstract class Host : IDisposable
             Start();
         }
 
-        Clock.Tick();
-        Time.BeginFrame();
-        InputState.BeginFrame();
-        InputSource.Poll(InputState);
-        Context.Drain();
-        RunHooks(_preUpdate);
+        foreach (FramePhase phase in s_Phases)
+        {
+            RunPhaseWork(phase);
+            if (phase != FramePhase.Rendering)
+            {
+                RunHooks(_hooks[(int)phase]);
+            }
+        }
 
+        FrameEnded?.Invoke(Time.FrameCount);
+
+        if (Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
+        {
+            Application.Quit(Application.IsQuitting ? Application.ExitCode : 0);
+        }
+    }
+
+    /// <summary>The host's own work of <paramref name="phase"/>.</summary>
+    private void RunPhaseWork(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Time:
+                Clock.Tick();
+                Time.BeginFrame();
+                break;
+            case FramePhase.Input:
+                InputState.BeginFrame();
+                InputSource.Poll(InputState);
+                break;
+            case FramePhase.PostedWork:
+                Context.Drain();
+                break;
+            case FramePhase.FixedUpdate:
+                RunFixedSteps();
+                break;
+            case FramePhase.Update:
+                World.RunUpdate();
+                Coroutines.RunFrame();
+                break;
+            case FramePhase.LateUpdate:
+                World.RunLateUpdate();
+                break;
+            case FramePhase.Rendering:
+                string? capture = null;
+                if (Options.ScreenshotPath is not null && Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
+                {
+                    capture = Options.ScreenshotPath;
+                }
+
+                capture ??= TakePendingCapture();
+                Present(capture);
+                break;
+            case FramePhase.EndOfFrame:
+                Coroutines.RunEndOfFrame();
+                break;
+            case FramePhase.Destroys:
+                World.RunEndOfFrame();
+                break;
+        }
+    }
+
+    private void RunFixedSteps()
+    {
         _fixedAccumulator += Time.DeltaTime;
         int fixedSteps = 0;
         while (_fixedAccumulator >= Time.FixedDeltaTime && fixedSteps < 5)
@@ -168,29 +247,6 @@ public abstract class Host : IDisposable
         {
             _fixedAccumulator = 0;
         }
-
-        World.RunUpdate();
-        Coroutines.RunFrame();
-        World.RunLateUpdate();
-        RunHooks(_postUpdate);
-
-        string? capture = null;
-        if (Options.ScreenshotPath is not null && Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
-        {
-            capture = Options.ScreenshotPath;
-        }
-
-        capture ??= TakePendingCapture();
-        Present(_renderers, capture);
-
-        Coroutines.RunEndOfFrame();
-        World.RunEndOfFrame();
-        FrameEnded?.Invoke(Time.FrameCount);
-
-        if (Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
-        {
-            Application.Quit(Application.IsQuitting ? Application.ExitCode : 0);
-        }
     }
 
     private string? _pendingCapture;
@@ -200,7 +256,8 @@ public abstract class Host : IDisposable
 
     private string? TakePendingCapture()
     {
-        string? p = _pendingCapture;
+        string? asked = ScreenCapture.TakePending();
+        string? p = _pendingCapture ?? asked;
         _pendingCapture = null;
         return p;
     }
@@ -254,6 +311,12 @@ public abstract class Host : IDisposable
         }
 
         _started = false;
+        for (int i = _installed.Count - 1; i >= 0; i--)
+        {
+            _installed[i].Uninstall(this);
+        }
+
+        _installed.Clear();
         Application.RaiseQuitting();
         World.RunApplicationQuit();
         World.DestroyAll();
@@ -271,12 +334,33 @@ public abstract class Host : IDisposable
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
+
+        _quitSignals?.Dispose();
+        _quitSignals = null;
     }
 
     public void Dispose()
     {
         Stop();
         GC.SuppressFinalize(this);
+    }
+
+    private static List<IFrameHook>[] CreateHookLists()
+    {
+        var lists = new List<IFrameHook>[s_Phases.Length];
+        for (int i = 0; i < lists.Length; i++)
+        {
+            lists[i] = new List<IFrameHook>();
+        }
+
+        return lists;
+    }
+
+    private sealed class DrawStep(Action render) : IFrameHook
+    {
+        public Action Render { get; } = render;
+
+        public void OnFrame() => Render();
     }
 
     private static void RunHooks(List<IFrameHook> hooks)

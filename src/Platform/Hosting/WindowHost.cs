@@ -19,8 +19,11 @@ public class WindowHost : Host
 
     public override bool IsHeadless => false;
 
+    /// <summary>A plain message drawn over the whole frame while set (first line the title); null draws the frame as usual.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
-    public Raylib_cs.Color ClearColor { get; set; } = new(20, 24, 32, 255);
+    public Color32 ClearColor { get; set; } = new(20, 24, 32, 255);
 
     protected override IClock CreateClock() => new RealClock();
 
@@ -32,6 +35,12 @@ public class WindowHost : Host
 
     protected override void OpenOutput()
     {
+        string? noDisplay = DisplayProbe.Check();
+        if (noDisplay is not null)
+        {
+            throw new WindowUnavailableException(noDisplay);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (Time.VSyncCount > 0)
@@ -66,7 +75,7 @@ public class WindowHost : Host
         }
     }
 
-    protected override void Present(IReadOnlyList<Action> renderers, string? capturePath)
+    protected override void Present(string? capturePath)
     {
         if (Screen.ResolutionRequested)
         {
@@ -77,45 +86,25 @@ public class WindowHost : Host
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ApplyFrameRate();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         RenderSystem.RenderFrame();
-        foreach (Action r in renderers)
+        RunDrawSteps();
+        if (Notice is not null)
         {
-            InvokeRenderer(r);
+            WindowNotice.Draw(Notice);
         }
 
         if (capturePath is not null)
         {
-            Rlgl.DrawRenderBatchActive();
-            SaveScreen(capturePath);
+            bool written = RenderBackend?.SaveScreenshot(capturePath) ?? false;
+            if (!written && string.Equals(capturePath, Options.ScreenshotPath, StringComparison.Ordinal))
+            {
+                // The screenshot the run was started for is its result: not writing it is a failed run.
+                Application.Quit(1);
+            }
         }
 
         Raylib.EndDrawing();
-    }
-
-    private static void SaveScreen(string path)
-    {
-        try
-        {
-            string full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (!ok)
-            {
-                EngineConsole.LogError($"[WindowHost](SaveScreen)export failed:[{full}]");
-            }
-        }
-        catch (Exception e)
-        {
-            EngineConsole.LogError($"[WindowHost](SaveScreen)failed:[{path}] {e.Message}");
-        }
     }
 
     /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>
@@ -174,5 +163,23 @@ public class WindowHost : Host
 
             return list.ToArray();
         }
+    }
+}
+
+/// <summary>The desktop window could not be opened (no display, or no OpenGL on it).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException()
+    {
+    }
+
+    public WindowUnavailableException(string message)
+        : base(message)
+    {
+    }
+
+    public WindowUnavailableException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }

@@ -36,6 +36,14 @@ public static class LuaLibraries
         Open(env, "cjson.safe", global: false, (e, L) => LuaCJson.Push(e, L, safe: true));
     }
 
+    /// <summary>"profiler" in package.loaded: <c>start</c> and <c>stop</c> of the state's sampling profiler (<see cref="LuaEnv.ProfilerSamples"/>).</summary>
+    public static void OpenProfiler(LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        ObjectDisposedException.ThrowIf(env.IsDisposed, env);
+        env.OpenProfilerModule();
+    }
+
     private static void Open(LuaEnv env, string name, bool global, Action<LuaEnv, nint> push)
     {
         ArgumentNullException.ThrowIfNull(env);

@@ -162,6 +162,7 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => Math.Max(1, (int)PixelRect.Height);
 
+    [NonCloned]
     public float Aspect
     {
         get => _aspect > 0 ? _aspect : PixelWidth / (float)PixelHeight;
@@ -170,6 +171,7 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = -1;
 
+    [NonCloned]
     public Matrix4x4 WorldToCameraMatrix
     {
         get
@@ -194,11 +196,19 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            if (_customView is null)
+            {
+                // Built directly rather than inverted, so a camera far from the origin keeps its precision.
+                Transform t = Transform;
+                return Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            }
+
             Matrix4x4.Invert(WorldToCameraMatrix, out Matrix4x4 m);
             return m;
         }
     }
 
+    [NonCloned]
     public Matrix4x4 ProjectionMatrix
     {
         get => _customProjection ?? NonCustomProjection();
@@ -208,6 +218,7 @@ public sealed class Camera : Behaviour
     public void ResetProjectionMatrix() => _customProjection = null;
 
     /// <summary>The view-projection used for culling; may be set apart from rendering (reflections, grass).</summary>
+    [NonCloned]
     public Matrix4x4 CullingMatrix
     {
         get => _customCulling ?? (WorldToCameraMatrix * ProjectionMatrix);
@@ -248,6 +259,17 @@ public sealed class Camera : Behaviour
         return Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
     }
 
+    /// <summary>Height in world units of the view at <paramref name="distance"/> in front of the camera, from its projection (a custom one included).</summary>
+    internal float ViewHeightAt(float distance)
+    {
+        Matrix4x4 p = ProjectionMatrix;
+        float m22 = MathF.Abs(p.M22) < 1e-9f ? 1e-9f : p.M22;
+        return IsOrthographicProjection(p) ? 2f / m22 : 2f * distance / m22;
+    }
+
+    /// <summary>True when the projection keeps sizes at every distance (no perspective divide).</summary>
+    internal static bool IsOrthographicProjection(in Matrix4x4 p) => MathF.Abs(p.M34) < 1e-6f;
+
     /// <summary>The projection with its near plane replaced by <paramref name="clipPlane"/> (camera space, normal towards what is kept).</summary>
     public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
     {
@@ -270,9 +292,10 @@ public sealed class Camera : Behaviour
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        Vector4 clip = Vector4.Transform(new Vector4(world, 1), WorldToCameraMatrix * ProjectionMatrix);
-        float w = clip.W == 0 ? 1e-6f : clip.W;
+        // View first, then projection: a camera far from the origin keeps its precision that way.
         Vector4 view = Vector4.Transform(new Vector4(world, 1), WorldToCameraMatrix);
+        Vector4 clip = Vector4.Transform(view, ProjectionMatrix);
+        float w = clip.W == 0 ? 1e-6f : clip.W;
         return new Vector3(((clip.X / w) + 1) / 2, ((clip.Y / w) + 1) / 2, -view.Z);
     }
 
@@ -309,12 +332,14 @@ public sealed class Camera : Behaviour
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        Matrix4x4.Invert(WorldToCameraMatrix * ProjectionMatrix, out Matrix4x4 inv);
+        // Unproject into camera space, then to the world: two steps keep the precision of a distant camera.
+        Matrix4x4.Invert(ProjectionMatrix, out Matrix4x4 inv);
         float nx = (viewport.X * 2) - 1, ny = (viewport.Y * 2) - 1;
         Vector4 a = Vector4.Transform(new Vector4(nx, ny, -1, 1), inv);
         Vector4 b = Vector4.Transform(new Vector4(nx, ny, 1, 1), inv);
-        var near = new Vector3(a.X, a.Y, a.Z) / a.W;
-        var far = new Vector3(b.X, b.Y, b.Z) / b.W;
+        Matrix4x4 toWorld = CameraToWorldMatrix;
+        Vector3 near = Vector3.Transform(new Vector3(a.X, a.Y, a.Z) / a.W, toWorld);
+        Vector3 far = Vector3.Transform(new Vector3(b.X, b.Y, b.Z) / b.W, toWorld);
         return new Ray(near, Vector3.Normalize(far - near));
     }
 

@@ -79,9 +79,7 @@ public sealed class LODGroup : Behaviour
         {
             float distance = System.Numerics.Vector3.Distance(camera.Transform.Position, Transform.Position);
             float worldSize = Size * MathF.Max(Transform.LossyScale.X, MathF.Max(Transform.LossyScale.Y, Transform.LossyScale.Z));
-            float relative = camera.Orthographic
-                ? worldSize / (2 * camera.OrthographicSize)
-                : worldSize / (2 * MathF.Max(distance, 1e-4f) * MathF.Tan(camera.FieldOfView * Platform.Core.MathQ.Deg2Rad / 2));
+            float relative = worldSize / camera.ViewHeightAt(MathF.Max(distance, 1e-4f));
             relative *= lodBias;
             chosen = -1;
             for (int i = 0; i < _lods.Length; i++)

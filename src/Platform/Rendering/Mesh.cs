@@ -173,9 +173,19 @@ public sealed class Mesh : Platform.Core.EngineObject
         int old = _subMeshes[subMesh].IndexCount;
         int after = _indexCount - before - old;
         int total = before + count + after;
-        var merged = total <= _indices.Length && old == count ? _indices : new int[Math.Max(total, 1)];
-        if (!ReferenceEquals(merged, _indices))
+        // In place while the buffer is big enough (the tail moves over itself), so a dynamic mesh refilled each
+        // frame allocates nothing; a bigger buffer only when it grows.
+        int[] merged = _indices;
+        if (total <= _indices.Length)
         {
+            if (old != count)
+            {
+                _indices.AsSpan(before + old, after).CopyTo(_indices.AsSpan(before + count));
+            }
+        }
+        else
+        {
+            merged = new int[Math.Max(total, 1)];
             _indices.AsSpan(0, before).CopyTo(merged);
             _indices.AsSpan(before + old, after).CopyTo(merged.AsSpan(before + count));
         }
@@ -360,6 +370,50 @@ public sealed class Mesh : Platform.Core.EngineObject
         }
 
         var m = new Mesh { Name = "Sphere", Vertices = verts.ToArray(), Normals = normals.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>
+    /// A capsule along Y, <paramref name="height"/> tall end to end (at least the diameter), with hemispherical caps.
+    /// </summary>
+    public static Mesh CreateCapsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 8)
+    {
+        float half = MathF.Max(0f, (height / 2) - radius);
+        int rings = (capRings * 2) + 1;
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var tris = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            // Rings 0..capRings walk the lower cap, the rest the upper one; the seam between them is the cylinder.
+            bool upper = r > capRings;
+            float phi = (upper ? r - 1 : r) / (float)(capRings * 2) * MathF.PI;
+            float offset = upper ? half : -half;
+            for (int s = 0; s <= segments; s++)
+            {
+                float u = s / (float)segments;
+                float theta = u * MathF.PI * 2;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                Vector3 p = (n * radius) + new Vector3(0, offset, 0);
+                verts.Add(p);
+                normals.Add(n);
+                uvs.Add(new Vector2(u, (p.Y + (height / 2)) / MathF.Max(height, 1e-5f)));
+            }
+        }
+
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = (r * (segments + 1)) + s;
+                int b = a + segments + 1;
+                tris.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            }
+        }
+
+        var m = new Mesh { Name = "Capsule", Vertices = verts.ToArray(), Normals = normals.ToArray(), UV = uvs.ToArray(), Triangles = tris.ToArray() };
         m.RecalculateBounds();
         return m;
     }

@@ -83,6 +83,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own copy of its first material, made on first use and then kept.</summary>
+    [NonCloned]
     public Material? Material
     {
         get
@@ -249,6 +250,7 @@ public sealed class MeshFilter : Component
 {
     public Mesh? SharedMesh { get; set; }
 
+    [NonCloned]
     public Mesh? Mesh
     {
         get => SharedMesh;

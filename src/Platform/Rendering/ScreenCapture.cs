@@ -5,18 +5,28 @@ namespace Platform.Rendering;
 /// <summary>Saves what the window shows.</summary>
 public static class ScreenCapture
 {
+    private static string? s_Pending;
+
     /// <summary>Saves the next rendered frame as a PNG file (window hosts; headless hosts log that none was written).</summary>
     public static void CaptureScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (Platform.Hosting.Host.Current is { } host)
+        if (RenderSystem.Backend is not null)
         {
-            host.CaptureScreenshot(path);
+            s_Pending = path;
         }
         else
         {
             EngineConsole.LogWarning($"[ScreenCapture](CaptureScreenshot)no running host, not written:[{path}]");
         }
+    }
+
+    /// <summary>The capture asked for since the last frame, taken by the host that presents the frame.</summary>
+    internal static string? TakePending()
+    {
+        string? p = s_Pending;
+        s_Pending = null;
+        return p;
     }
 
     /// <summary>The back buffer's pixels as a texture (rows from the bottom).</summary>

@@ -25,7 +25,7 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
-    /// <summary>Border sizes in pixels (left, bottom, right, top) for sliced drawing.</summary>
+    /// <summary>Border sizes in pixels (left, bottom, right, top) for sliced drawing by UI images.</summary>
     public Vector4 Border { get; set; }
 
     public Bounds Bounds
@@ -41,7 +41,18 @@ public sealed class Sprite : EngineObject
     /// <summary>UV rectangle (xMin, yMin, xMax, yMax) of the sprite in its texture.</summary>
     public Vector4 UVRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
 
-    public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    /// <summary>UV rectangle inside the borders (the stretched centre of sliced drawing).</summary>
+    public Vector4 InnerUVRect => new(
+        (Rect.X + Border.X) / Texture.Width,
+        (Rect.Y + Border.Y) / Texture.Height,
+        (Rect.XMax - Border.Z) / Texture.Width,
+        (Rect.YMax - Border.W) / Texture.Height);
+
+    public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
+
+    /// <summary>A sprite with nine-slice borders in pixels (left, bottom, right, top).</summary>
+    public static Sprite Create(Texture2D texture, RectF rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (pixelsPerUnit <= 0)
@@ -49,11 +60,15 @@ public sealed class Sprite : EngineObject
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be above 0");
         }
 
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit) { Border = border };
     }
 }
 
-/// <summary>Draws a sprite as a quad in the object's XY plane, tinted, with sorting layer and order.</summary>
+/// <summary>Draws a sprite as one quad in the object's XY plane, tinted through its vertex colours.</summary>
+/// <remarks>
+/// Simple drawing only: the sprite's borders are used by sliced UI images, not here. Among transparent objects the
+/// renderer sorts by its sorting layer, then its sorting order, then distance.
+/// </remarks>
 public sealed class SpriteRenderer : Renderer
 {
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");

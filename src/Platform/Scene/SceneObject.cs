@@ -283,13 +283,22 @@ public sealed class SceneObject : EngineObject
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindObjectsOfType<T>(includeInactive);
 
-    /// <summary>Clones an object and its children with their components' public state copied by the factory.</summary>
-    /// <remarks>Components are cloned through <see cref="ICloneableComponent"/>; others are added fresh.</remarks>
+    /// <summary>Clones an object and its children with their components' settings.</summary>
+    /// <remarks>
+    /// A component implementing <see cref="ICloneableComponent"/> copies itself; every other one is copied by
+    /// <see cref="ComponentCloning"/>. The clone is activated once the whole tree and its references exist.
+    /// </remarks>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         ArgumentNullException.ThrowIfNull(original);
-        SceneObject copy = CloneTree(original, parent, worldPositionStays);
+        SceneObject copy = ComponentCloning.CloneTree(original.Transform, () => CloneTree(original, parent, worldPositionStays));
         copy.Name = original.Name + "(Clone)";
+        copy._activeSelf = original._activeSelf;
+        if (copy.ActiveInHierarchy)
+        {
+            World.HierarchyActiveChanged(copy);
+        }
+
         return copy;
     }
 
@@ -335,6 +344,10 @@ public sealed class SceneObject : EngineObject
             {
                 cloneable.CopyTo(to);
             }
+            else
+            {
+                ComponentCloning.Copy(from, to);
+            }
 
             if (from is Behaviour fb && to is Behaviour tb)
             {
@@ -346,14 +359,8 @@ public sealed class SceneObject : EngineObject
         {
             if (!child.IsDestroyed)
             {
-                CloneTree(child.SceneObject, copy.Transform, false);
+                CloneTree(child.SceneObject, copy.Transform, false)._activeSelf = child.SceneObject._activeSelf;
             }
-        }
-
-        copy._activeSelf = source._activeSelf;
-        if (copy.ActiveInHierarchy)
-        {
-            World.HierarchyActiveChanged(copy);
         }
 
         return copy;
@@ -427,10 +434,4 @@ public sealed class SceneObject : EngineObject
     }
 
     private readonly record struct Vector3Pose(System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale);
-}
-
-/// <summary>A component that copies its state onto a fresh instance when its object is instantiated.</summary>
-public interface ICloneableComponent
-{
-    void CopyTo(Component target);
 }

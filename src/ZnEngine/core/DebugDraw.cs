@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using Color = Platform.Rendering.Color;
@@ -11,7 +12,7 @@ namespace ZnEngine.Core;
 /// Markers live until 30,000 exist (then all go at once) or the scripts destroy
 /// them; scene changes keep them while the application plays. Main thread only.
 /// </remarks>
-public class DebugDraw
+public partial class DebugDraw
 {
     public const int k_MaxDebugGoCount = 30000;
 
@@ -29,13 +30,31 @@ public class DebugDraw
     /// <summary>The markers created so far.</summary>
     public static List<SceneObject> s_DebugGoList = new();
 
+    /// <summary>Drawing materials; <see cref="Invalidate"/> drops them.</summary>
+    public static Material? sMaterial;
+    public static Material? sOverlayMaterial;
+    public static MaterialPropertyBlock sMaterialBlock = new();
+
+    /// <summary>
+    /// Marker materials for red, blue and every other colour. A host may assign its own; one left empty is filled
+    /// with a plain debug material of that colour the first time a marker needs it.
+    /// </summary>
+    public static Material? sMaterialR;
+    public static Material? sMaterialG;
+    public static Material? sMaterialB;
+
+    private const string k_DebugShaderName = "Unlit/Color";
+    private static readonly Material?[] s_MadeMarkerMaterials = new Material?[3];
+    private static Mesh? s_CubeMesh;
+    private static Mesh? s_CapsuleMesh;
+
     /// <summary>
     /// A marker named <paramref name="name"/> followed by the frame number, at <paramref name="position"/>, scaled
     /// to 0.05 and turned <paramref name="angle"/> degrees about the vertical axis; null while drawing is disabled.
     /// </summary>
     /// <remarks>
-    /// The marker is a bare object: the platform has no primitive shapes or materials yet, so
-    /// <paramref name="color"/> and <paramref name="type"/> (0 cube, else capsule) do not show.
+    /// The marker is a cube for <paramref name="type"/> 0 and a capsule otherwise, drawn with the red material for
+    /// pure opaque red, the blue one for pure opaque blue and the green one for anything else. It has no collider.
     /// </remarks>
     public static SceneObject? CreateGo(Vector3 position, Color color, int type, string name, float angle)
     {
@@ -44,7 +63,12 @@ public class DebugDraw
             return null;
         }
 
+        Material material = IsColor(color, Color.Red) ? MarkerMaterial(ref sMaterialR, 0, Color.Red)
+            : IsColor(color, Color.Blue) ? MarkerMaterial(ref sMaterialB, 2, Color.Blue)
+            : MarkerMaterial(ref sMaterialG, 1, Color.Green);
         var go = new SceneObject(StringUtility.Concat(name, Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        go.AddComponent<MeshFilter>().SharedMesh = type == 0 ? s_CubeMesh ??= Mesh.CreateCube() : s_CapsuleMesh ??= Mesh.CreateCapsule();
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
         go.Transform.Position = position;
         go.Transform.LocalScale = new Vector3(0.05f);
         go.Transform.EulerAngles = new Vector3(0f, angle, 0f);
@@ -67,9 +91,41 @@ public class DebugDraw
         return go;
     }
 
-    /// <summary>Drops the cached drawing materials.</summary>
+    private static bool IsColor(Color c, Color target)
+    {
+        float dr = c.R - target.R, dg = c.G - target.G, db = c.B - target.B, da = c.A - target.A;
+        return (dr * dr) + (dg * dg) + (db * db) + (da * da) < 1e-10f;
+    }
+
+    private static Material MarkerMaterial(ref Material? slot, int index, Color color)
+    {
+        if (slot is null)
+        {
+            slot = new Material(Shader.Find(k_DebugShaderName)) { Name = "DebugDraw-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), Color = color };
+            s_MadeMarkerMaterials[index] = slot;
+        }
+
+        return slot;
+    }
+
+    /// <summary>Drops the drawing materials and the marker materials this class made (ones a host assigned stay).</summary>
     public static void Invalidate()
     {
+        sMaterial = null;
+        sOverlayMaterial = null;
+        DropMade(ref sMaterialR, 0);
+        DropMade(ref sMaterialG, 1);
+        DropMade(ref sMaterialB, 2);
+    }
+
+    private static void DropMade(ref Material? slot, int index)
+    {
+        if (slot is not null && ReferenceEquals(slot, s_MadeMarkerMaterials[index]))
+        {
+            slot = null;
+        }
+
+        s_MadeMarkerMaterials[index] = null;
     }
 
     public static void Initialize()

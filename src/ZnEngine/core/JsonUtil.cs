@@ -12,11 +12,12 @@ using Platform.Core;
 /// </remarks>
 public static class JsonUtil
 {
-    private static readonly JsonSerializerOptions s_Options = new()
+    // Vectors, colours and rectangles take the engine's one JSON shape, the one stored files and settings documents use.
+    private static readonly JsonSerializerOptions s_Options = Platform.Content.Serialization.JsonValueShapes.AddTo(new()
     {
         IncludeFields = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+    });
 
     private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 

@@ -1,4 +1,4 @@
-using Platform.UI;
+using Platform.Rendering;
 
 namespace ZnEngine.Core;
 
@@ -11,15 +11,15 @@ public static class SotringLayers
 {
     private static readonly bool s_NamesDefined = DefineSortingLayerNames();
 
-    public static readonly int k_DefaultLayer = SortingLayers.NameToId("Default");
-    public static readonly int k_CGLayer = SortingLayers.NameToId("CG");
-    public static readonly int k_UILayer = SortingLayers.NameToId("UI");
+    public static readonly int k_DefaultLayer = SortingLayer.NameToID("Default");
+    public static readonly int k_CGLayer = SortingLayer.NameToID("CG");
+    public static readonly int k_UILayer = SortingLayer.NameToID("UI");
 
     /// <summary>Adds the game's sorting layers the platform's table does not hold yet, in draw order.</summary>
     public static bool DefineSortingLayerNames()
     {
-        SortingLayers.Add("CG");
-        SortingLayers.Add("UI");
+        SortingLayer.Add("CG");
+        SortingLayer.Add("UI");
         return true;
     }
 

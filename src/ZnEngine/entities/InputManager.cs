@@ -1,6 +1,9 @@
 namespace ZnEngine.Core;
 
-/// <summary>Hands joystick movement to the hero.</summary>
+/// <summary>
+/// The input manager's place in the game loop's list. Every operation does nothing yet: no joystick movement
+/// reaches a hero until the scene-entity subsystem lands.
+/// </summary>
 public sealed class InputManager : ZnEngine.Core.Singleton<InputManager>, ZnEngine.Core.IManager
 {
     private InputManager()

@@ -1,6 +1,9 @@
 namespace ZnEngine.Core;
 
-/// <summary>The registry of scene entities.</summary>
+/// <summary>
+/// The entity registry's place in the game loop's list. Every operation does nothing yet: no entities are kept,
+/// updated or destroyed here until the scene-entity subsystem lands.
+/// </summary>
 public sealed class ObjectManager : ZnEngine.Core.Singleton<ObjectManager>, ZnEngine.Core.IManager
 {
     private ObjectManager()

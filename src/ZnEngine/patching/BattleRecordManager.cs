@@ -1,6 +1,9 @@
 namespace ZnEngine.Core;
 
-/// <summary>The battle-record cache and its downloads.</summary>
+/// <summary>
+/// The battle-record manager's place in the game loop's list. Every operation does nothing yet: battle records are
+/// neither cached nor downloaded until their issue lands.
+/// </summary>
 public sealed class BattleRecordManager : ZnEngine.Core.Singleton<BattleRecordManager>, ZnEngine.Core.IManager
 {
     private BattleRecordManager()

@@ -342,6 +342,9 @@ public sealed class AssetResourceObjectManager<T> : ResourceObjectManagerBase<T,
             }
 
             m_LoadedResourceObject.Remove(request);
+
+            // A request released while loading is not called back, on failure as on success: its owner has let
+            // it go and may be gone itself.
             if (!request.IsReleased)
             {
                 request.Callback?.Invoke(null, request.Param);

@@ -5,7 +5,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
-using Sprite = Platform.UI.Sprite;
+using Sprite = Platform.Rendering.Sprite;
 
 namespace ZnEngine.ResourceManagement;
 

@@ -5,7 +5,7 @@ using Platform.Rendering;
 using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
-using Sprite = Platform.UI.Sprite;
+using Sprite = Platform.Rendering.Sprite;
 using ZnEngine.ResourceManagement;
 
 namespace ZnEngine.Core;
@@ -28,6 +28,7 @@ public static partial class LuaBinder
     {
         const string core = "ZnEngine.Core";
         const string res = "ZnEngine.ResourceManagement";
+        BindEffectConfig(env);
         env.RegisterClass<GameConfig>(core)
             .Constructor(() => new GameConfig())
             .Field("targetFrameRate", c => c.targetFrameRate, (c, v) => c.targetFrameRate = v)
@@ -88,8 +89,17 @@ public static partial class LuaBinder
             .Field("bornPosition", c => c.bornPosition, (c, v) => c.bornPosition = v)
             .Build();
 
+        env.RegisterEnum<PADType>(core);
+        env.RegisterClass<GameLoaderConfig.AssetPackConfig>(core, "GameLoaderConfig_AssetPackConfig")
+            .Constructor(() => new GameLoaderConfig.AssetPackConfig())
+            .Field("name", c => c.name, (c, v) => c.name = v)
+            .Field("type", c => c.type, (c, v) => c.type = v)
+            .Build();
+        RegisterList<GameLoaderConfig.AssetPackConfig>(env, "System.Collections.Generic", "List_AssetPackConfig");
         env.RegisterClass<GameLoaderConfig>(core)
             .Constructor(() => new GameLoaderConfig())
+            .Method("GetPADType", (GameLoaderConfig c, string? name) => c.GetPADType(name))
+            .Method("GetInstallTimeName", (GameLoaderConfig c) => c.GetInstallTimeName())
             .Field("patchUIAddress", c => c.patchUIAddress, (c, v) => c.patchUIAddress = v)
             .Field("hostName", c => c.hostName, (c, v) => c.hostName = v)
             .Field("backupHostNameList", c => c.backupHostNameList, (c, v) => c.backupHostNameList = v)
@@ -167,6 +177,104 @@ public static partial class LuaBinder
             .StaticMethod("ReleaseAnimationClip", (AnimationClip? asset, float delay, bool force) => ZnResourceManagerExtend.ReleaseAnimationClip(asset, delay, force))
             .StaticMethod("ReleaseAnimationClip", (AssetResourceObject<AnimationClip>? handle, float delay, bool force) => ZnResourceManagerExtend.ReleaseAnimationClip(handle, delay, force))
             .StaticMethod("LoadTextAssetsToBytesAsync", (string? key, Action<byte[]>? cb) => ZnResourceManagerExtend.LoadTextAssetsToBytesAsync(key, cb))
+            .Build();
+    }
+
+    /// <summary>The effect and character data that <see cref="GameConfig"/> references and <c>Main</c> hands out.</summary>
+    private static void BindEffectConfig(LuaEnv env)
+    {
+        const string core = "ZnEngine.Core";
+        const string collections = "System.Collections.Generic";
+        env.RegisterClass<HurtHighlightData>(core)
+            .Constructor(() => new HurtHighlightData())
+            .Field("innerColor", d => d.innerColor, (d, v) => d.innerColor = v)
+            .Field("outerColor", d => d.outerColor, (d, v) => d.outerColor = v)
+            .Field("outerThickness", d => d.outerThickness, (d, v) => d.outerThickness = v)
+            .Field("intensity", d => d.intensity, (d, v) => d.intensity = v)
+            .Field("intensityCurve", d => d.intensityCurve, (d, v) => d.intensityCurve = v)
+            .Field("duration", d => d.duration, (d, v) => d.duration = v)
+            .Field("flashColor", d => d.flashColor, (d, v) => d.flashColor = v)
+            .Field("flashColorIntensity", d => d.flashColorIntensity, (d, v) => d.flashColorIntensity = v)
+            .Field("flashPhaseCurve", d => d.flashPhaseCurve, (d, v) => d.flashPhaseCurve = v)
+            .Build();
+        env.RegisterClass<DeadDissolveData>(core)
+            .Constructor(() => new DeadDissolveData())
+            .Field("cutoffCurve", d => d.cutoffCurve, (d, v) => d.cutoffCurve = v)
+            .Field("edgeColor", d => d.edgeColor, (d, v) => d.edgeColor = v)
+            .Field("edgeColorIntensity", d => d.edgeColorIntensity, (d, v) => d.edgeColorIntensity = v)
+            .Field("edgeWidth", d => d.edgeWidth, (d, v) => d.edgeWidth = v)
+            .Field("edgeWidthMid", d => d.edgeWidthMid, (d, v) => d.edgeWidthMid = v)
+            .Field("edgeWidthInner", d => d.edgeWidthInner, (d, v) => d.edgeWidthInner = v)
+            .Field("noiseMap", d => d.noiseMap, (d, v) => d.noiseMap = v)
+            .Field("noiseMapTiling", d => d.noiseMapTiling, (d, v) => d.noiseMapTiling = v)
+            .Field("duration", d => d.duration, (d, v) => d.duration = v)
+            .Build();
+        env.RegisterClass<FaceMakeupData>(core)
+            .Constructor(() => new FaceMakeupData())
+            .Field("faceMainTex", d => d.faceMainTex, (d, v) => d.faceMainTex = v)
+            .Field("eyeLinearTex", d => d.eyeLinearTex, (d, v) => d.eyeLinearTex = v)
+            .Field("eyeLinearBias", d => d.eyeLinearBias, (d, v) => d.eyeLinearBias = v)
+            .Field("eyeLinearColor", d => d.eyeLinearColor, (d, v) => d.eyeLinearColor = v)
+            .Field("eyeLinearAlpha", d => d.eyeLinearAlpha, (d, v) => d.eyeLinearAlpha = v)
+            .Field("tattooTex", d => d.tattooTex, (d, v) => d.tattooTex = v)
+            .Field("tattooBias", d => d.tattooBias, (d, v) => d.tattooBias = v)
+            .Field("tattooColor", d => d.tattooColor, (d, v) => d.tattooColor = v)
+            .Field("tattooAlpha", d => d.tattooAlpha, (d, v) => d.tattooAlpha = v)
+            .Field("tattooAngle", d => d.tattooAngle, (d, v) => d.tattooAngle = v)
+            .Field("contourTex", d => d.contourTex, (d, v) => d.contourTex = v)
+            .Field("contourBias", d => d.contourBias, (d, v) => d.contourBias = v)
+            .Field("contourAlpha", d => d.contourAlpha, (d, v) => d.contourAlpha = v)
+            .Field("blushTex", d => d.blushTex, (d, v) => d.blushTex = v)
+            .Field("blushBias", d => d.blushBias, (d, v) => d.blushBias = v)
+            .Field("blushColor", d => d.blushColor, (d, v) => d.blushColor = v)
+            .Field("blushAlpha", d => d.blushAlpha, (d, v) => d.blushAlpha = v)
+            .Field("lipsTex", d => d.lipsTex, (d, v) => d.lipsTex = v)
+            .Field("lipsBias", d => d.lipsBias, (d, v) => d.lipsBias = v)
+            .Field("lipsColor", d => d.lipsColor, (d, v) => d.lipsColor = v)
+            .Field("lipsAlpha", d => d.lipsAlpha, (d, v) => d.lipsAlpha = v)
+            .Field("eyelidTex", d => d.eyelidTex, (d, v) => d.eyelidTex = v)
+            .Field("eyelidBias", d => d.eyelidBias, (d, v) => d.eyelidBias = v)
+            .Field("eyelidAlpha", d => d.eyelidAlpha, (d, v) => d.eyelidAlpha = v)
+            .Field("eyeshadowTex", d => d.eyeshadowTex, (d, v) => d.eyeshadowTex = v)
+            .Field("eyeshadowBias", d => d.eyeshadowBias, (d, v) => d.eyeshadowBias = v)
+            .Field("eyeshadowColor", d => d.eyeshadowColor, (d, v) => d.eyeshadowColor = v)
+            .Field("eyeshadowAlpha", d => d.eyeshadowAlpha, (d, v) => d.eyeshadowAlpha = v)
+            .Field("eyebrowTex", d => d.eyebrowTex, (d, v) => d.eyebrowTex = v)
+            .Field("eyebrowBias", d => d.eyebrowBias, (d, v) => d.eyebrowBias = v)
+            .Field("eyebrowColor", d => d.eyebrowColor, (d, v) => d.eyebrowColor = v)
+            .Field("eyebrowAlpha", d => d.eyebrowAlpha, (d, v) => d.eyebrowAlpha = v)
+            .Field("spotTex", d => d.spotTex, (d, v) => d.spotTex = v)
+            .Field("spotBias", d => d.spotBias, (d, v) => d.spotBias = v)
+            .Field("spotColor", d => d.spotColor, (d, v) => d.spotColor = v)
+            .Field("spotAlpha", d => d.spotAlpha, (d, v) => d.spotAlpha = v)
+            .Field("irisTex", d => d.irisTex, (d, v) => d.irisTex = v)
+            .Field("irisColor", d => d.irisColor, (d, v) => d.irisColor = v)
+            .Field("scleraColor", d => d.scleraColor, (d, v) => d.scleraColor = v)
+            .Field("irisScale", d => d.irisScale, (d, v) => d.irisScale = v)
+            .Field("pupilSize", d => d.pupilSize, (d, v) => d.pupilSize = v)
+            .Field("corneaTex", d => d.corneaTex, (d, v) => d.corneaTex = v)
+            .Build();
+        RegisterList<HurtHighlightData>(env, collections, "List_HurtHighlightData");
+        RegisterList<DeadDissolveData>(env, collections, "List_DeadDissolveData");
+        RegisterList<FaceMakeupData>(env, collections, "List_FaceMakeupData");
+        env.RegisterClass<HurtHighlightConfig>(core)
+            .Constructor(() => new HurtHighlightConfig())
+            .Field("hurtTypeList", d => d.hurtTypeList, (d, v) => d.hurtTypeList = v)
+            .Build();
+        env.RegisterClass<DeadDissolveConfig>(core)
+            .Constructor(() => new DeadDissolveConfig())
+            .Field("dissolveTypeList", d => d.dissolveTypeList, (d, v) => d.dissolveTypeList = v)
+            .Build();
+        env.RegisterClass<RoleWetConfig>(core)
+            .Constructor(() => new RoleWetConfig())
+            .Field("roleWetness", d => d.roleWetness, (d, v) => d.roleWetness = v)
+            .Field("roleWetFadeinTime", d => d.roleWetFadeinTime, (d, v) => d.roleWetFadeinTime = v)
+            .Field("roleWetFadeoutTime", d => d.roleWetFadeoutTime, (d, v) => d.roleWetFadeoutTime = v)
+            .Build();
+        env.RegisterClass<FaceMakeupConfig>(core)
+            .Constructor(() => new FaceMakeupConfig())
+            .Field("faceMakeupMat", d => d.faceMakeupMat, (d, v) => d.faceMakeupMat = v)
+            .Field("faceMakeupData", d => d.faceMakeupData, (d, v) => d.faceMakeupData = v)
             .Build();
     }
 

@@ -19,10 +19,13 @@ public static partial class LuaBinder
     {
         ArgumentNullException.ThrowIfNull(env);
         RegisterDelegates();
+        BindValues(env);
         BindCore(env);
+        BindUtilities(env);
         BindScene(env);
         BindResources(env);
         BindConfig(env);
+        BindPatching(env);
         BindDevice(env);
         BindSdk(env);
         BindHttp(env);
@@ -59,21 +62,33 @@ public static partial class LuaBinder
             .StaticMethod("SetLogLevel", (ZnEngineLogLevel level) => Logger.SetLogLevel(level))
             .StaticMethod("SetLogHelper", (ILogHelper? helper) => Logger.SetLogHelper(helper))
             .StaticMethod("LogDebug", (string? m) => Logger.LogDebug(m))
+            .StaticMethod("LogDebug", (LuaTable? items) => Logger.LogDebug(ToArray(items)))
             .StaticMethod("LogInfo", (string? m) => Logger.LogInfo(m))
+            .StaticMethod("LogInfo", (LuaTable? items) => Logger.LogInfo(ToArray(items)))
             .StaticMethod("LogWarning", (string? m) => Logger.LogWarning(m))
+            .StaticMethod("LogWarning", (LuaTable? items) => Logger.LogWarning(ToArray(items)))
             .StaticMethod("LogError", (string? m) => Logger.LogError(m))
-            .StaticMethod("LogDebugFormat", (string? f, object? a) => Logger.LogDebugFormat(f, a))
+            .StaticMethod("LogError", (LuaTable? items) => Logger.LogError(ToArray(items)))
+            .StaticMethod("LogDebugFormat", (string? f, object? a) => LogFormat(f, a, Logger.LogDebugFormat, Logger.LogDebugFormat))
             .StaticMethod("LogDebugFormat", (string? f, object? a, object? b) => Logger.LogDebugFormat(f, a, b))
             .StaticMethod("LogDebugFormat", (string? f, object? a, object? b, object? c) => Logger.LogDebugFormat(f, a, b, c))
-            .StaticMethod("LogInfoFormat", (string? f, object? a) => Logger.LogInfoFormat(f, a))
+            .StaticMethod("LogDebugFormat", (string? f, object? a, object? b, object? c, object? d) => Logger.LogDebugFormat(f, a, b, c, d))
+            .StaticMethod("LogDebugFormat", (string? f, object? a, object? b, object? c, object? d, object? e) => Logger.LogDebugFormat(f, a, b, c, d, e))
+            .StaticMethod("LogInfoFormat", (string? f, object? a) => LogFormat(f, a, Logger.LogInfoFormat, Logger.LogInfoFormat))
             .StaticMethod("LogInfoFormat", (string? f, object? a, object? b) => Logger.LogInfoFormat(f, a, b))
             .StaticMethod("LogInfoFormat", (string? f, object? a, object? b, object? c) => Logger.LogInfoFormat(f, a, b, c))
-            .StaticMethod("LogWarningFormat", (string? f, object? a) => Logger.LogWarningFormat(f, a))
+            .StaticMethod("LogInfoFormat", (string? f, object? a, object? b, object? c, object? d) => Logger.LogInfoFormat(f, a, b, c, d))
+            .StaticMethod("LogInfoFormat", (string? f, object? a, object? b, object? c, object? d, object? e) => Logger.LogInfoFormat(f, a, b, c, d, e))
+            .StaticMethod("LogWarningFormat", (string? f, object? a) => LogFormat(f, a, Logger.LogWarningFormat, Logger.LogWarningFormat))
             .StaticMethod("LogWarningFormat", (string? f, object? a, object? b) => Logger.LogWarningFormat(f, a, b))
             .StaticMethod("LogWarningFormat", (string? f, object? a, object? b, object? c) => Logger.LogWarningFormat(f, a, b, c))
-            .StaticMethod("LogErrorFormat", (string? f, object? a) => Logger.LogErrorFormat(f, a))
+            .StaticMethod("LogWarningFormat", (string? f, object? a, object? b, object? c, object? d) => Logger.LogWarningFormat(f, a, b, c, d))
+            .StaticMethod("LogWarningFormat", (string? f, object? a, object? b, object? c, object? d, object? e) => Logger.LogWarningFormat(f, a, b, c, d, e))
+            .StaticMethod("LogErrorFormat", (string? f, object? a) => LogFormat(f, a, Logger.LogErrorFormat, Logger.LogErrorFormat))
             .StaticMethod("LogErrorFormat", (string? f, object? a, object? b) => Logger.LogErrorFormat(f, a, b))
             .StaticMethod("LogErrorFormat", (string? f, object? a, object? b, object? c) => Logger.LogErrorFormat(f, a, b, c))
+            .StaticMethod("LogErrorFormat", (string? f, object? a, object? b, object? c, object? d) => Logger.LogErrorFormat(f, a, b, c, d))
+            .StaticMethod("LogErrorFormat", (string? f, object? a, object? b, object? c, object? d, object? e) => Logger.LogErrorFormat(f, a, b, c, d, e))
             .Build();
 
         env.RegisterClass<ObjectPoolManager>(core)
@@ -161,6 +176,14 @@ public static partial class LuaBinder
     private static void BindResources(LuaEnv env)
     {
         const string res = "ZnEngine.ResourceManagement";
+        env.RegisterClass<CacheGoInfo>(res)
+            .Field("assetKey", c => c.assetKey, (c, v) => c.assetKey = v)
+            .Field("cacheCount", c => c.cacheCount, (c, v) => c.cacheCount = v)
+            .Build();
+        RegisterList<CacheGoInfo>(env, "System.Collections.Generic", "List_CacheGoInfo");
+
+        // The base first: the handle classes built on it copy its members.
+        env.RegisterClass<ResourceObjectBase<SceneObject>>(res, "ResourceObjectBase_SceneObject").Constructor(() => new ResourceObjectBase<SceneObject>()).Build();
         env.RegisterClass<InstanceResourceObject>(res).Constructor(() => new InstanceResourceObject()).Build();
         env.RegisterClass<ZnResourceManagerHandle>(res, "ZnResourceManager")
             .StaticMethod("InstantiateAsync", (string? key, Action<SceneObject?, object?>? cb, int strategy, object? param) => ZnResourceManager.InstantiateAsync(key, cb, strategy, param))
@@ -182,10 +205,24 @@ public static partial class LuaBinder
             .StaticMethod("ReleaseAssets", (string? key) => ZnResourceManager.ReleaseAssets(key))
             .StaticMethod("GetAllPoolResourceObjectCount", () => ZnResourceManager.GetAllPoolResourceObjectCount())
             .StaticMethod("GetPoolResourceObjectCount", (int strategy) => ZnResourceManager.GetPoolResourceObjectCount(strategy))
+            .StaticMethod("GetSortCacheList", () => ZnResourceManager.GetSortCacheList())
             .Build();
     }
 
     private static LuaVector Vec(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    // A table as the one argument of a format call is the array form: its items fill {0}, {1}, ...
+    private static void LogFormat(string? f, object? a, Action<string?, object?> one, Action<string?, object?[]?> array)
+    {
+        if (a is LuaTable items)
+        {
+            array(f, ToArray(items));
+        }
+        else
+        {
+            one(f, a);
+        }
+    }
 
     /// <summary>Type under which the static <see cref="Logger"/> facade is registered.</summary>
     private sealed class LoggerHandle

@@ -9,7 +9,10 @@ namespace ZnEngine.Core;
 /// loop's operations to the functions of the script table "GameLoop".
 /// </summary>
 /// <remarks>
-/// Main thread only. Script errors are not caught here: they reach the game loop, which ends that walk.
+/// Main thread only. Script errors of the per-frame calls are not caught here: they reach the game loop, which ends
+/// that walk. A start that does not reach the scripts (the entry script missing, failing to compile or to run, no
+/// global "Main", or "Main" raising) is logged and reported through <see cref="Started"/>, so the client can treat
+/// it as a failed start-up instead of running on without scripts; the managers after this one still start.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
 public sealed class LuaManager : Singleton<LuaManager>, IManager
@@ -24,6 +27,9 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     private LuaFunction? m_AfterChangeSceneFunction;
     private bool m_BundleMode = true;
 
+    // Folders searched on disk after the content, in the order they were added (the remote debugger's scripts).
+    private readonly List<string> m_SearchPaths = new();
+
     private LuaManager()
     {
     }
@@ -34,15 +40,32 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     /// <summary>Registers the client's script-facing classes into a new state; set by the client before the game loop starts.</summary>
     public static Action<LuaEnv>? s_Binder;
 
+    /// <summary>Raised at the end of every <see cref="Init"/>: null when the scripts started, else what stopped them.</summary>
+    public static event Action<Exception?>? Started;
+
+    /// <summary>What stopped the last <see cref="Init"/> from reaching the scripts; null after a good start.</summary>
+    public Exception? StartupError { get; private set; }
+
     public void Init()
     {
-        InitLoader();
-        m_LuaState = new LuaEnv();
-        OpenLibs();
-        m_LuaState.Native.SetTop(0);
-        Bind();
-        SetGlobalValues();
-        OnLoadFinished();
+        StartupError = null;
+        try
+        {
+            InitLoader();
+            m_LuaState = new LuaEnv();
+            OpenLibs();
+            m_LuaState.Native.SetTop(0);
+            Bind();
+            SetGlobalValues();
+            OnLoadFinished();
+        }
+        catch (LuaException e)
+        {
+            StartupError = e;
+            Logger.LogErrorFormat("[LuaManager](Init)Lua start-up failed:[{0}]", e.Message);
+        }
+
+        Started?.Invoke(StartupError);
     }
 
     /// <summary>Points the file reader at the preloaded sources when the configuration runs in bundle mode.</summary>
@@ -91,6 +114,11 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
         if (!LuaConst.openLuaSocket)
         {
             OpenLuaSocket();
+        }
+
+        if (!string.IsNullOrEmpty(LuaConst.zbsDir))
+        {
+            AddSearchPath(LuaConst.zbsDir);
         }
 
         m_LuaState!.DoString(StringUtility.Format("DebugServerIp = '{0}'", ip), "@LuaDebug");
@@ -150,30 +178,66 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
         }
     }
 
-    /// <summary>Reads a module's source: from the preloaded sources in bundle mode, else from the source folder on disk.</summary>
-    public byte[]? ReadFile(string fileName)
+    /// <summary>Adds a folder the file reader searches on disk after the content (once; an empty name is ignored).</summary>
+    public void AddSearchPath(string folder)
     {
-        if (m_BundleMode)
+        if (string.IsNullOrEmpty(folder))
         {
-            return Main.GetLuaBundleBytes(Main.LuaContentPath(fileName));
+            return;
         }
 
-        string path = Path.Combine(LuaConst.luaDir, fileName + ".lua");
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        string full = Path.GetFullPath(folder);
+        if (!m_SearchPaths.Contains(full))
+        {
+            m_SearchPaths.Add(full);
+        }
+    }
+
+    /// <summary>
+    /// Reads a module's source: from the preloaded sources in bundle mode, else from the source folder on disk;
+    /// then from the added search paths.
+    /// </summary>
+    public byte[]? ReadFile(string fileName) => ReadFile(fileName, out _);
+
+    private byte[]? ReadFile(string fileName, out string? diskPath)
+    {
+        diskPath = null;
+        byte[]? bytes = m_BundleMode ? Main.GetLuaBundleBytes(Main.LuaContentPath(fileName)) : ReadDisk(LuaConst.luaDir, fileName, out diskPath);
+        for (int i = 0; bytes is null && i < m_SearchPaths.Count; i++)
+        {
+            bytes = ReadDisk(m_SearchPaths[i], fileName, out diskPath);
+        }
+
+        return bytes;
+    }
+
+    private static byte[]? ReadDisk(string folder, string fileName, out string? diskPath)
+    {
+        string path = Path.Combine(folder, fileName + ".lua");
+        diskPath = File.Exists(path) ? Path.GetFullPath(path) : null;
+        return diskPath is null ? null : File.ReadAllBytes(diskPath);
     }
 
     private LuaSearchResult Search(string moduleName)
     {
         string path = moduleName.Replace('.', '/');
-        byte[]? bytes = ReadFile(path);
+        byte[]? bytes = ReadFile(path, out string? diskPath);
         if (bytes is null)
         {
             string place = m_BundleMode ? Main.LuaContentPath(path) : Path.Combine(LuaConst.luaDir, path + ".lua");
-            return LuaSearchResult.NotFound("\n\tno file '" + place + "'");
+            var notFound = new System.Text.StringBuilder("\n\tno file '").Append(place).Append('\'');
+            foreach (string folder in m_SearchPaths)
+            {
+                notFound.Append("\n\tno file '").Append(Path.Combine(folder, path + ".lua")).Append('\'');
+            }
+
+            return LuaSearchResult.NotFound(notFound.ToString());
         }
 
-        string chunkName = LuaConst.openLuaDebugger && !m_BundleMode
-            ? "@" + Path.GetFullPath(Path.Combine(LuaConst.luaDir, path + ".lua"))
+        // The remote debugger maps chunks to source files by their full path, in bundle mode as well: the file it
+        // was read from, or where the source folder keeps it.
+        string chunkName = LuaConst.openLuaDebugger
+            ? "@" + (diskPath ?? Path.GetFullPath(Path.Combine(LuaConst.luaDir, path + ".lua")))
             : "@" + path;
         return LuaSearchResult.FromBytes(bytes, chunkName);
     }
@@ -191,6 +255,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
             return;
         }
 
+        LuaLibraries.OpenProfiler(m_LuaState);
         m_Profiler = m_LuaState.DoString<LuaTable>("return require 'profiler'", "@AttachProfiler");
         using LuaFunction? start = m_Profiler?.Get<LuaFunction?>("start");
         start?.Call(m_Profiler);
@@ -210,6 +275,21 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
 
         m_Profiler.Dispose();
         m_Profiler = null;
+        m_LuaState?.ClearProfilerSamples();
+    }
+
+    /// <summary>
+    /// Raises the error whose message is the string on top of the Lua stack (popping it and the value below it) as
+    /// a script error, with the last error a C# callback raised as its cause.
+    /// </summary>
+    public void ThrowException()
+    {
+        LuaEnv state = m_LuaState ?? throw new InvalidOperationException("[LuaManager](ThrowException)the Lua state is gone");
+        string message = state.Native.ToString(-1) ?? string.Empty;
+        state.Native.Pop(2);
+        Exception? last = state.LastError;
+        state.ClearLastError();
+        throw new LuaException(message, string.Empty, last);
     }
 
     public void Update()
@@ -240,16 +320,18 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
         m_DestroyFunction?.Call();
         DisposeGameLoopFunctions();
         DetachProfiler();
+        m_SearchPaths.Clear();
         LuaEnv state = m_LuaState;
         m_LuaState = null;
         state.Dispose();
     }
 
+    // Scene types reach the scripts as Lua integers, so they print and compare as the ids they are.
     public void BeforeChangeScene(int prevSceneType, int nextSceneType) =>
-        m_BeforeChangeSceneFunction?.Call((double)prevSceneType, (double)nextSceneType);
+        m_BeforeChangeSceneFunction?.Call((long)prevSceneType, (long)nextSceneType);
 
     public void AfterChangeScene(int prevSceneType, int nextSceneType) =>
-        m_AfterChangeSceneFunction?.Call((double)prevSceneType, (double)nextSceneType);
+        m_AfterChangeSceneFunction?.Call((long)prevSceneType, (long)nextSceneType);
 
     public bool IsAutoUpdate() => true;
 

@@ -1,6 +1,9 @@
 namespace ZnEngine.UI;
 
-/// <summary>The UI root with its cameras and canvases.</summary>
+/// <summary>
+/// The UI manager's place in the game loop's list. Every operation does nothing yet: no UI root, cameras or
+/// canvases are built here until the UI subsystem lands.
+/// </summary>
 public sealed class UIManager : ZnEngine.Core.Singleton<UIManager>, ZnEngine.Core.IManager
 {
     private UIManager()

@@ -181,7 +181,7 @@ public sealed class RuntimeDataTests
         RuntimeData data = h.WaitForCompletion();
 
         Assert.Equal(3, data.CatalogLocations.Count);
-        Assert.Equal("{ZnCDN}/StandaloneLinux64/catalog_1.hash", data.CatalogLocations[0].InternalId);
+        Assert.Equal("{CDN}/StandaloneLinux64/catalog_1.hash", data.CatalogLocations[0].InternalId);
         Assert.Equal(3, data.MaxConcurrentWebRequests);
         Assert.Equal(env.Cdn!.BaseUrl + "/StandaloneLinux64/catalog_1.hash", ContentStore.ResolveInternalId(data.CatalogLocations[0].InternalId));
         h.Release();

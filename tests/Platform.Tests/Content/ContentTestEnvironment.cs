@@ -58,18 +58,16 @@ internal sealed class ContentTestEnvironment : IDisposable
         ComponentTypeRegistry.Register<TestMarker>();
         AppPaths.PersistentDataPath = Path.Combine(Root, "persist");
         AppPaths.PackedDataPath = Build.PackedFolder;
-        AssetBundle.UnloadAllAssetBundles(true);
+        StaticState.Reset();
         BundleIntegrity.Clear();
         BundleIntegrity.RequireListed = true;
-        RuntimeProperties.ClearCachedPropertyValues();
-        ContentStore.Reset();
         Host = new HeadlessHost();
         Host.Start();
         Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
         if (remote)
         {
             Cdn = new LoopbackHttpServer(Build.CdnFolder);
-            RuntimeProperties.SetPropertyValue("ZnCDN", Cdn.BaseUrl);
+            RuntimeProperties.SetPropertyValue("CDN", Cdn.BaseUrl);
         }
     }
 
@@ -131,6 +129,7 @@ internal sealed class ContentTestEnvironment : IDisposable
         var manifest = new JsonObject
         {
             ["remote"] = remote,
+            ["cdnProperty"] = "CDN",
             ["groups"] = new JsonArray
             {
                 Group("Settings", false, ("TestConfig", "config.json", "json", "Settings")),
@@ -159,9 +158,7 @@ internal sealed class ContentTestEnvironment : IDisposable
         ContentStore.InternalIdTransformFunc = null;
         Host.Dispose();
         Cdn?.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ContentStore.Reset();
-        RuntimeProperties.ClearCachedPropertyValues();
+        StaticState.Reset();
         EngineConsole.Quiet = false;
         try
         {

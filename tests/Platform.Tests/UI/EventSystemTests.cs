@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Texture2D = Platform.Rendering.Texture2D;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
@@ -73,10 +74,12 @@ public class EventSystemTests
         Ui.Add<Image>(nested.Transform, "NestedImg", Vector2.Zero, new Vector2(150, 150));
 
         // Camera canvases: the deeper camera's hits come first; overlay canvases before both.
-        var camA = new SceneObject("CamA").AddComponent<CanvasCamera>();
+        var camA = new SceneObject("CamA").AddComponent<Platform.Rendering.Camera>();
+        camA.Orthographic = true;
         camA.Depth = 1;
         camA.Transform.Position = new Vector3(0, 0, -10);
-        var camB = new SceneObject("CamB").AddComponent<CanvasCamera>();
+        var camB = new SceneObject("CamB").AddComponent<Platform.Rendering.Camera>();
+        camB.Orthographic = true;
         camB.Depth = 2;
         camB.Transform.Position = new Vector3(500, 0, -10);
         var (ca, _) = Ui.Canvas("CamCanvasA", order: 100, mode: RenderMode.ScreenSpaceCamera, camera: camA);
@@ -100,10 +103,11 @@ public class EventSystemTests
         using var host = new UiHost(800, 600);
         host.Begin();
         EventSystem es = Ui.EventSystem();
-        int uiLayer = SortingLayers.Add("UI");
+        int uiLayer = Platform.Rendering.SortingLayer.Add("UI");
 
         // Overlay canvases compare by sorting order before layer, so the layer test uses camera canvases.
-        var uiCam = new SceneObject("UiCam").AddComponent<CanvasCamera>();
+        var uiCam = new SceneObject("UiCam").AddComponent<Platform.Rendering.Camera>();
+        uiCam.Orthographic = true;
         var (back, backCanvas) = Ui.Canvas("UiLayer", order: -10, mode: RenderMode.ScreenSpaceCamera, camera: uiCam);
         backCanvas.SortingLayerId = uiLayer;
         var (front, _) = Ui.Canvas("DefaultLayer", order: 50, mode: RenderMode.ScreenSpaceCamera, camera: uiCam);
@@ -111,7 +115,7 @@ public class EventSystemTests
         Ui.Add<Image>(front.Transform, "OnDefault", Vector2.Zero, new Vector2(100, 100));
 
         // A world-space canvas 10 units in front of a perspective camera, 4 x 2 units, scaled from 400 x 200.
-        var cam = new SceneObject("WorldCam").AddComponent<CanvasCamera>();
+        var cam = new SceneObject("WorldCam").AddComponent<Platform.Rendering.Camera>();
         cam.Orthographic = false;
         cam.FieldOfView = 60;
         var (world, worldCanvas) = Ui.Canvas("World", mode: RenderMode.WorldSpace, camera: cam);
@@ -161,14 +165,14 @@ public class EventSystemTests
         group.BlocksRaycasts = true;
 
         // The alpha threshold lets clicks through transparent pixels (left half of the sprite clear).
-        var tex = new UITexture("half", 4, 4);
+        var tex = new Texture2D(4, 4) { Name = "half" };
         for (int y = 0; y < 4; y++)
         {
             tex.SetPixel(2, y, new Color32(255, 255, 255, 255));
             tex.SetPixel(3, y, new Color32(255, 255, 255, 255));
         }
 
-        front.Sprite = new Sprite("half", tex);
+        front.Sprite = Ui.Sprite("half", tex);
         front.AlphaHitTestMinimumThreshold = 0.5f;
         Assert.Equal("Back", Hits(es, new Vector2(400 - 60, 300))[0]);
         Assert.Equal("Front", Hits(es, new Vector2(400 + 60, 300))[0]);

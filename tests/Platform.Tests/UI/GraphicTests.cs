@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.UI;
+using Texture2D = Platform.Rendering.Texture2D;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
@@ -149,9 +150,9 @@ public class GraphicTests
         using var host = new UiHost();
         host.Begin();
         var (obj, canvas) = Ui.Canvas();
-        var atlas = new UITexture("Atlas", 64, 64);
-        var a = new Sprite("a", atlas, new RectF(0, 0, 32, 32));
-        var b = new Sprite("b", atlas, new RectF(32, 0, 32, 32));
+        var atlas = new Texture2D(64, 64) { Name = "Atlas" };
+        var a = Ui.Sprite("a", atlas, new RectF(0, 0, 32, 32));
+        var b = Ui.Sprite("b", atlas, new RectF(32, 0, 32, 32));
         for (int i = 0; i < 1000; i++)
         {
             Image img = Ui.Add<Image>(obj.Transform, "I" + i, new Vector2(i % 40 * 10, i / 40 * 10), new Vector2(8, 8));
@@ -271,7 +272,7 @@ public class GraphicTests
         clipper.SceneObject.AddComponent<RectMask2D>();
         ClipForwarder proxy = Ui.Add<ClipForwarder>(clipper, "Proxy", Vector2.Zero, new Vector2(10, 10));
         RawImage far = Ui.Add<RawImage>(obj.Transform, "Far", new Vector2(0, 40), new Vector2(300, 40));
-        far.Texture = new UITexture("t", 2, 2);
+        far.Texture = new Texture2D(2, 2) { Name = "t" };
         proxy.Target = far;
         host.RunFrames(2);
         var call = host.Recorder.Calls.Single(c => c.Graphics.Contains("Far"));

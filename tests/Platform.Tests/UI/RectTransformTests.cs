@@ -99,12 +99,38 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void CameraCanvas_FollowsTheCamerasCustomProjection()
+    {
+        using var host = new UiHost(1280, 720);
+        host.Begin();
+        var camObj = new Platform.Scene.SceneObject("UICamera");
+        var cam = camObj.AddComponent<Platform.Rendering.Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.6f;
+        camObj.Transform.Position = new Vector3(0, -1000, -50);
+
+        // Half the view of the orthographic size: the canvas must shrink with it to keep filling the screen.
+        cam.ProjectionMatrix = Platform.Rendering.Camera.Ortho(-3.2f, 3.2f, -1.8f, 1.8f, 0.3f, 1000f);
+        var (obj, canvas) = Ui.Canvas(mode: RenderMode.ScreenSpaceCamera, camera: cam);
+        canvas.PlaneDistance = 10;
+        RectTransform rt = Ui.Rect(obj.Transform, "Box", new Vector2(100, 50), new Vector2(200, 100));
+        host.RunFrame();
+
+        Assert.Equal(3.6f / 720f, canvas.Transform.LocalScale.X, 5);
+        Assert.Equal(new Vector2(740, 410), RectTransformUtility.WorldToScreenPoint(cam, rt.TransformPoint(Vector3.Zero)), new Tolerance(0.01f));
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(640 + 100 + 100, 360 + 50 + 50), cam, out Vector2 local));
+
+        // A canvas unit is 0.005 world units 1000 units from the origin: float precision allows a few hundredths.
+        Assert.Equal(new Vector2(100, 50), local, new Tolerance(0.05f));
+    }
+
+    [Fact]
     public void ScreenPointToLocalPoint_CameraCanvas_MapsThroughCamera()
     {
         using var host = new UiHost(1280, 720);
         host.Begin();
         var camObj = new Platform.Scene.SceneObject("UICamera");
-        var cam = camObj.AddComponent<CanvasCamera>();
+        var cam = camObj.AddComponent<Platform.Rendering.Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 3.6f;
         camObj.Transform.Position = new Vector3(0, -1000, -50);

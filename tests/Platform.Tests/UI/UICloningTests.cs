@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Sprite = Platform.Rendering.Sprite;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 

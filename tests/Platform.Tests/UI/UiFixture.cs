@@ -4,6 +4,10 @@ using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 using Color32 = Platform.Rendering.Color32;
+using Platform.Core;
+using Platform.Rendering;
+using Canvas = Platform.UI.Canvas;
+using RenderMode = Platform.UI.RenderMode;
 
 namespace Platform.Tests.UI;
 
@@ -17,7 +21,8 @@ internal sealed class UiHost : HeadlessHost
     {
     }
 
-    public RecordingUIDrawBackend Recorder { get; } = new();
+    /// <summary>The batches the UI's pipeline pass drew in the last frame, in draw order.</summary>
+    public UiDraws Recorder { get; } = new();
 
     protected override IInputSource CreateInputSource() => new Source(this);
 
@@ -54,8 +59,6 @@ internal sealed class UiHost : HeadlessHost
     public void Begin()
     {
         Start();
-        UISystem.EnsureInstalled();
-        UISystem.DrawBackend = Recorder;
     }
 
     private sealed class Source(UiHost host) : IInputSource
@@ -70,9 +73,32 @@ internal sealed class UiHost : HeadlessHost
     }
 }
 
+/// <summary>What the UI drew in the last frame, read from the canvases in draw order.</summary>
+internal sealed class UiDraws
+{
+    public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics, UIStencil Stencil);
+
+    public List<DrawCall> Calls
+    {
+        get
+        {
+            var calls = new List<DrawCall>();
+            foreach (Canvas c in UISystem.DrawOrder)
+            {
+                foreach (UIDrawBatch b in c.DrawBatches)
+                {
+                    calls.Add(new DrawCall(b.Canvas.Name, b.Material.Name, b.Texture.Name, b.ClipRect, b.Vertices.Count, b.Indices.Count, b.Graphics.Select(g => g.Name).ToList(), b.Stencil));
+                }
+            }
+
+            return calls;
+        }
+    }
+}
+
 internal static class Ui
 {
-    public static (SceneObject Obj, Canvas Canvas) Canvas(string name = "Canvas", int order = 0, RenderMode mode = RenderMode.ScreenSpaceOverlay, IUICamera? camera = null)
+    public static (SceneObject Obj, Canvas Canvas) Canvas(string name = "Canvas", int order = 0, RenderMode mode = RenderMode.ScreenSpaceOverlay, Platform.Rendering.Camera? camera = null)
     {
         var obj = new SceneObject(name);
         var canvas = obj.AddComponent<Canvas>();
@@ -113,10 +139,18 @@ internal static class Ui
 
     public static Sprite SolidSprite(string name, int w, int h, Color32 color, Vector4 border = default)
     {
-        var tex = new UITexture(name, w, h);
-        tex.Fill(color);
+        var tex = new Texture2D(w, h) { Name = name };
+        Array.Fill(tex.GetPixels32(), color);
         tex.Apply();
-        return new Sprite(name, tex, border: border);
+        return Sprite(name, tex, border: border);
+    }
+
+    /// <summary>A sprite named apart from its texture: the whole texture unless a rectangle is given.</summary>
+    public static Sprite Sprite(string name, Texture2D tex, RectF? rect = null, Vector4 border = default)
+    {
+        Sprite s = Platform.Rendering.Sprite.Create(tex, rect ?? new RectF(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 100f, border);
+        s.Name = name;
+        return s;
     }
 
     /// <summary>Screen-space corners of a rect transform (overlay canvas: world equals screen).</summary>

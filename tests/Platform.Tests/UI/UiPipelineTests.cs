@@ -10,7 +10,6 @@ using Canvas = Platform.UI.Canvas;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 using Image = Platform.UI.Image;
-using Sprite = Platform.UI.Sprite;
 using RenderMode = Platform.UI.RenderMode;
 
 namespace Platform.Tests.UI;
@@ -38,7 +37,7 @@ public class UiPipelineTests
         var obj = new SceneObject(name) { Layer = UiLayer };
         var canvas = obj.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.RenderCamera = ui;
+        canvas.WorldCamera = ui;
         canvas.SortingOrder = order;
         obj.AddComponent<GraphicRaycaster>();
         return canvas;
@@ -59,9 +58,7 @@ public class UiPipelineTests
         clipper.SceneObject.AddComponent<RectMask2D>();
         Ui.Add<Image>(clipper, "B", Vector2.Zero, new Vector2(100, 100));
 
-        // A canvas on a UI-only camera drawn by a plain UI camera stays on the UI backend.
-        var recorder = new RecordingUIDrawBackend();
-        UISystem.DrawBackend = recorder;
+        // An overlay canvas goes through the same backend, over the whole screen after every camera.
         var (overlay, _) = Ui.Canvas("Overlay");
         Ui.Add<Image>(overlay.Transform, "O", Vector2.Zero, new Vector2(10, 10));
         host.RunFrame();
@@ -76,7 +73,10 @@ public class UiPipelineTests
         Assert.Contains(uiRecs, r => r.Kind == RecordKind.SetScissor && r.Name == "On");
         Assert.DoesNotContain(recs.Take(uiBegin), r => r.Kind == RecordKind.Draw && r.Name.Contains(" UI ", StringComparison.Ordinal));
 
-        Assert.Equal(new[] { "Overlay" }, recorder.Calls.Select(c => c.Canvas));
+        int lastCameraEnd = recs.FindLastIndex(r => r.Kind == RecordKind.EndCamera);
+        List<string> overlayDraws = recs.Skip(lastCameraEnd).Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name).ToList();
+        Assert.Equal(new[] { "Overlay UI 0" }, overlayDraws);
+        Assert.Equal(RecordingBackend.ScreenName, recs.Last(r => r.Kind == RecordKind.Draw).Target);
 
         // Raycasts use the same camera: the screen centre hits the top canvas's image.
         EventSystem es = Ui.EventSystem();
@@ -89,6 +89,26 @@ public class UiPipelineTests
         top.Enabled = false;
         host.RunFrame();
         Assert.DoesNotContain(host.Recording.Records, r => r.Kind == RecordKind.Draw && r.Name == "Top UI 0");
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void HiddenMask_DrawsStencilOnlyPasses_OnlyWhenTheBackendHasAStencil(bool stencil, int draws)
+    {
+        using var host = new UiHost();
+        host.Begin();
+        host.Recording.Capabilities = host.Recording.Capabilities with { Stencil = stencil };
+        var (obj, _) = Ui.Canvas("Masked");
+        Image mask = Ui.Add<Image>(obj.Transform, "Mask", Vector2.Zero, new Vector2(100, 100));
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Ui.Add<Image>(mask.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
+        host.RunFrame();
+
+        // With a stencil: shape in, the child, shape out. Without: the child alone, clipped to the mask's rectangle.
+        List<RenderRecord> recs = host.Recording.Records.ToList();
+        Assert.Equal(draws, recs.Count(r => r.Kind == RecordKind.Draw && r.Name.StartsWith("Masked UI ", StringComparison.Ordinal)));
+        Assert.Contains(recs, r => r.Kind == RecordKind.SetScissor && r.Name == "On");
     }
 
     [WindowFact]
@@ -112,7 +132,7 @@ public class UiPipelineTests
         Image blue = Ui.Add<Image>(clip, "Blue", Vector2.Zero, new Vector2(200, 40));
         blue.Color = new Color(0, 0, 1);
         // A round mask: its sprite's transparent corners keep the child out.
-        var round = new UITexture("round", 64, 64);
+        var round = new Texture2D(64, 64) { Name = "round" };
         for (int y = 0; y < 64; y++)
         {
             for (int x = 0; x < 64; x++)
@@ -123,7 +143,7 @@ public class UiPipelineTests
         }
 
         Image maskImage = Ui.Add<Image>(canvas.Transform, "RoundMask", new Vector2(-220, 150), new Vector2(100, 100));
-        maskImage.Sprite = new Sprite("round", round);
+        maskImage.Sprite = Ui.Sprite("round", round);
         maskImage.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
         Image inside = Ui.Add<Image>(maskImage.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
         inside.Color = new Color(1, 0, 1);
@@ -167,6 +187,55 @@ public class UiPipelineTests
                 File.Copy(path, keep.Replace(".png", "-pipe.png", StringComparison.Ordinal), true);
             }
 
+            File.Delete(path);
+        }
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void OverlayCanvas_MasksByShape_ThroughThePipeline()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zn-ui-overlay-{Guid.NewGuid():N}.png");
+        using var host = new WindowHost(new HostOptions { Width = 320, Height = 240, Title = "ui overlay" });
+        host.Start();
+        var (overlay, _) = Ui.Canvas("Overlay");
+        var round = new Texture2D(64, 64) { Name = "round" };
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x + 0.5f - 32, dy = y + 0.5f - 32;
+                round.SetPixel(x, y, (dx * dx) + (dy * dy) <= 32 * 32 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 0));
+            }
+        }
+
+        round.Apply();
+        Image mask = Ui.Add<Image>(overlay.Transform, "RoundMask", Vector2.Zero, new Vector2(100, 100));
+        mask.Sprite = Ui.Sprite("round", round);
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Image inside = Ui.Add<Image>(mask.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
+        inside.Color = new Color(1, 0, 1);
+        host.RunFrames(2);
+        host.CaptureScreenshot(path);
+        host.RunFrame();
+
+        Raylib_cs.Image shot = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            (byte, byte, byte) At(int x, int y)
+            {
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(shot, x, 239 - y);
+                return (c.R, c.G, c.B);
+            }
+
+            // The child shows inside the circle only: not in the mask's square corners, not outside the square.
+            Assert.Equal((255, 0, 255), At(160, 120));
+            Assert.Equal((0, 0, 0), At(160 + 45, 120 + 45));
+            Assert.Equal((0, 0, 0), At(160 + 70, 120));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(shot);
             File.Delete(path);
         }
     }

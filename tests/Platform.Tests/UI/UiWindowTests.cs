@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
+using Texture2D = Platform.Rendering.Texture2D;
+using Sprite = Platform.Rendering.Sprite;
 using Raylib = Raylib_cs.Raylib;
 using Image = Platform.UI.Image;
 using Font = Platform.UI.Font;
@@ -17,7 +19,7 @@ public class UiWindowTests
     private static Sprite SlicedSprite()
     {
         // 30x30: a 10 px green frame around a blue centre.
-        var tex = new UITexture("sliced", 30, 30);
+        var tex = new Texture2D(30, 30) { Name = "sliced" };
         for (int y = 0; y < 30; y++)
         {
             for (int x = 0; x < 30; x++)
@@ -27,9 +29,9 @@ public class UiWindowTests
             }
         }
 
-        tex.Bilinear = false;
+        tex.FilterMode = Platform.Rendering.FilterMode.Point;
         tex.Apply();
-        return new Sprite("sliced", tex, border: new Vector4(10, 10, 10, 10));
+        return Ui.Sprite("sliced", tex, border: new Vector4(10, 10, 10, 10));
     }
 
     [WindowFact]
@@ -38,11 +40,14 @@ public class UiWindowTests
         string path = Path.Combine(Path.GetTempPath(), $"zn-ui-{Guid.NewGuid():N}.png");
         using var host = new WindowHost(new HostOptions { Width = 640, Height = 480, Title = "ui test" })
         {
-            ClearColor = new Raylib_cs.Color(0, 0, 0, 255),
+            ClearColor = new Platform.Rendering.Color32(0, 0, 0, 255),
         };
         host.Start();
         var camObj = new SceneObject("UICamera");
-        var cam = camObj.AddComponent<CanvasCamera>();
+        var cam = camObj.AddComponent<Platform.Rendering.Camera>();
+        cam.Orthographic = true;
+        cam.ClearFlags = Platform.Rendering.CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
         cam.OrthographicSize = 5;
         camObj.Transform.Position = new Vector3(0, 0, -100);
         var canvasObj = new SceneObject("Canvas");

@@ -21,6 +21,29 @@ public sealed class JsonUtilTests : IDisposable
         public string Name { get; set; } = "hero";
     }
 
+    private sealed class Placed
+    {
+        public System.Numerics.Vector3 position;
+        public Platform.Rendering.Color tint;
+        public RectF area;
+    }
+
+    [Fact]
+    public void VectorsColoursAndRects_HaveTheSameShapeAsInSettingsDocuments()
+    {
+        var placed = new Placed { position = new(1, 2, 3), tint = new(0.5f, 0.25f, 1f, 1f), area = new(1, 2, 30, 40) };
+        JsonNode node = JsonUtil.Object2JsonData(placed)!;
+        Assert.Equal("""{"x":1,"y":2,"z":3}""", node["position"]!.ToJsonString());
+        Assert.Equal("""{"r":0.5,"g":0.25,"b":1,"a":1}""", node["tint"]!.ToJsonString());
+        Assert.Equal("""{"x":1,"y":2,"width":30,"height":40}""", node["area"]!.ToJsonString());
+
+        // What the store writes, a settings document reads, and the other way round.
+        var fromDocument = System.Text.Json.JsonSerializer.Deserialize<Placed>(node.ToJsonString(), Platform.Content.Serialization.JsonAssetSerializer.DocumentOptions)!;
+        Assert.Equal((placed.position, placed.tint, placed.area), (fromDocument.position, fromDocument.tint, fromDocument.area));
+        Placed back = JsonUtil.JsonData2Object<Placed>(JsonUtil.StringToJsonData("""{ "position": [4, 5, 6], "tint": { "r": 1, "g": 0, "b": 0 } }"""))!;
+        Assert.Equal((new System.Numerics.Vector3(4, 5, 6), Platform.Rendering.Color.Red), (back.position, back.tint));
+    }
+
     [Fact]
     public void Object_RoundTripsThroughJsonValue()
     {

@@ -1,4 +1,9 @@
+using System.Numerics;
 using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Rendering.Backends;
+using Platform.Scene;
 using ZnEngine.Core;
 
 namespace ZnEngine.Tests.Core;
@@ -76,9 +81,42 @@ public class LayersTests
     {
         Assert.True(SotringLayers.NamesDefined);
         Assert.Equal(0, SotringLayers.k_DefaultLayer);
-        Assert.Equal("CG", Platform.UI.SortingLayers.IdToName(SotringLayers.k_CGLayer));
-        Assert.Equal("UI", Platform.UI.SortingLayers.IdToName(SotringLayers.k_UILayer));
-        Assert.True(Platform.UI.SortingLayers.GetLayerValueFromId(SotringLayers.k_CGLayer) < Platform.UI.SortingLayers.GetLayerValueFromId(SotringLayers.k_UILayer));
+        Assert.Equal("CG", Platform.Rendering.SortingLayer.IDToName(SotringLayers.k_CGLayer));
+        Assert.Equal("UI", Platform.Rendering.SortingLayer.IDToName(SotringLayers.k_UILayer));
+        Assert.True(Platform.Rendering.SortingLayer.GetLayerValueFromID(SotringLayers.k_CGLayer) < Platform.Rendering.SortingLayer.GetLayerValueFromID(SotringLayers.k_UILayer));
         Assert.NotEqual(SotringLayers.k_CGLayer, SotringLayers.k_UILayer);
+    }
+
+    [Fact]
+    public void SpriteOnTheGameLayerCG_SortsAsCG_AfterDefaultWhateverItsOrder()
+    {
+        Assert.True(SotringLayers.NamesDefined);
+        using var host = new HeadlessHost();
+        host.Start();
+        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset();
+        var camObj = new SceneObject("Main");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        camObj.AddComponent<Camera>();
+        Sprite sprite = Sprite.Create(new Texture2D(8, 8), new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8);
+        SpriteRenderer Make(string name, string layer, int order)
+        {
+            var go = new SceneObject(name);
+            SpriteRenderer sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.SortingLayerName = layer;
+            sr.SortingOrder = order;
+            return sr;
+        }
+
+        SpriteRenderer cg = Make("OnCG", "CG", -100);
+        Make("OnDefault", "Default", 100);
+        Make("OnUI", "UI", -200);
+        Assert.Equal(SotringLayers.k_CGLayer, cg.SortingLayerID);
+        Assert.Equal("CG", cg.SortingLayerName);
+
+        host.RunFrame();
+
+        List<string> drawn = host.Recording.Records.Where(r => r.Kind == RecordKind.Draw && r.Renderer is SpriteRenderer).Select(r => r.Renderer!.Name).ToList();
+        Assert.Equal(new[] { "OnDefault", "OnCG", "OnUI" }, drawn);
     }
 }

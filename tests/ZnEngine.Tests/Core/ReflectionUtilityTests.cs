@@ -44,11 +44,45 @@ public class ReflectionUtilityTests
         Assert.False(ReflectionUtility.IsTypeValid("[[bad name"));
     }
 
+    public sealed class LateType
+    {
+    }
+
     [Fact]
     public void GetType_UnknownName_IsSearchedAgainAndNotCached()
     {
-        Assert.Null(ReflectionUtility.GetType("ZnEngine.Core.Missing" + nameof(GetType_UnknownName_IsSearchedAgainAndNotCached)));
-        Assert.Null(ReflectionUtility.GetType("ZnEngine.Core.Missing" + nameof(GetType_UnknownName_IsSearchedAgainAndNotCached)));
+        // The name names a module nobody can load until the resolver is switched on: a cached miss would hide
+        // the type once it becomes available, and would not ask the resolver again.
+        string name = typeof(LateType).FullName + ", ZnLateModule" + Guid.NewGuid().ToString("N");
+        int asked = 0;
+        bool available = false;
+        ResolveEventHandler resolve = (_, e) =>
+        {
+            if (!e.Name.StartsWith("ZnLateModule", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            asked++;
+            return available ? typeof(LateType).Assembly : null;
+        };
+        AppDomain.CurrentDomain.AssemblyResolve += resolve;
+        try
+        {
+            Assert.Null(ReflectionUtility.GetType(name));
+            int firstSearch = asked;
+            Assert.True(firstSearch > 0);
+            Assert.Null(ReflectionUtility.GetType(name));
+            Assert.True(asked > firstSearch, "the second miss was answered from a cache");
+
+            available = true;
+            Assert.Equal(typeof(LateType), ReflectionUtility.GetType(name));
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.AssemblyResolve -= resolve;
+        }
+
         Assert.Null(ReflectionUtility.GetType(string.Empty));
     }
 

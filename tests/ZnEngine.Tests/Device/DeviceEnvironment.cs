@@ -57,17 +57,7 @@ internal sealed class DeviceEnvironment : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        Application.PlatformOverride = null;
-        AndroidRuntime.Reset();
-        DeviceInfo.Reset();
-        NativeMessages.Clear();
-        HySupportAndroid.Reset();
-        SDKBridge.Reset();
-        SystemInfoUtility.Reset();
-        AndroidMessageManager.Reset();
-    }
+    private static void ResetStatics() => StaticState.Reset();
 }
 
 /// <summary>A headless host whose input the test scripts frame by frame.</summary>

@@ -76,12 +76,8 @@ internal sealed class ResourceTestEnvironment : IDisposable
         Log = new LogCapture();
         AppPaths.PersistentDataPath = Path.Combine(Root, "persist");
         AppPaths.PackedDataPath = Build.PackedFolder;
-        AssetBundle.UnloadAllAssetBundles(true);
+        StaticState.Reset();
         BundleIntegrity.Clear();
-        RuntimeProperties.ClearCachedPropertyValues();
-        ContentStore.Reset();
-        ObjectPoolManager.ClearAllPool();
-        ZnResourceManager.Reset();
         Host = new HeadlessHost();
         Host.Start();
         Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
@@ -142,22 +138,7 @@ internal sealed class ResourceTestEnvironment : IDisposable
     }
 
     /// <summary>The repository's sample content folder.</summary>
-    public static string SampleContentFolder
-    {
-        get
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                string candidate = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, ContentBuilder.ManifestFileName)))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new InvalidOperationException("content/manifest.json not found above the test binaries");
-        }
-    }
+    public static string SampleContentFolder => Repo.ContentFolder;
 
     private static void WriteContent(string dir, bool withStrategies, IEnumerable<(string Address, string Json)>? extraSettings)
     {
@@ -215,9 +196,7 @@ internal sealed class ResourceTestEnvironment : IDisposable
     {
         ZnResourceManager.Reset();
         Host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ContentStore.Reset();
-        RuntimeProperties.ClearCachedPropertyValues();
+        StaticState.Reset();
         Log.Dispose();
         try
         {

@@ -33,6 +33,11 @@ public sealed class LuaManagerTests : IDisposable
     {
         Source("Main", StartupContent.DefaultMain + """
 
+            function GameLoop.Restart(...) restartArgCount = select('#', ...) end
+            function GameLoop.BeforeChangeScene(...) beforeArgs = select('#', ...) .. ':' .. table.concat({...}, ':') end
+            function GameLoop.AfterChangeScene(...) afterArgs = select('#', ...) .. ':' .. table.concat({...}, ':') end
+            function GameLoop.Destroy(...) ZnEngine.Core.Logger.LogInfo('[Test](Destroy)args:[' .. select('#', ...) .. ']') end
+
             function Main()
                 mainRan = true
                 local m = require "a.b.c"
@@ -63,30 +68,182 @@ public sealed class LuaManagerTests : IDisposable
         LuaManager.Instance.LateUpdate();
         Assert.Equal(2, lua.GetGlobal<double>("updateArgCount"));
         Assert.Equal(Platform.Core.Time.DeltaTime, (float)lua.GetGlobal<double>("updateFirst"), 5);
+        Assert.Equal(Platform.Core.Time.UnscaledDeltaTime, (float)lua.GetGlobal<double>("updateSecond"), 5);
         Assert.Equal(0, lua.GetGlobal<double>("lateArgCount"));
 
+        LuaManager.Instance.Restart();
+        LuaManager.Instance.BeforeChangeScene(3, 7);
+        LuaManager.Instance.AfterChangeScene(7, 9);
+        Assert.Equal(0, lua.GetGlobal<double>("restartArgCount"));
+        Assert.Equal("2:3:7", lua.GetGlobal<string>("beforeArgs"));
+        Assert.Equal("2:7:9", lua.GetGlobal<string>("afterArgs"));
+
+        // The state is gone once Destroy returns, so GameLoop.Destroy reports through the logging facade.
         LuaManager.Instance.Destroy();
         Assert.Null(LuaManager.Instance.LuaState);
+        Assert.Single(_log.Lines, l => l.Text == "[Test](Destroy)args:[0]");
         LuaManager.Instance.Destroy();
+        Assert.Single(_log.Lines, l => l.Text == "[Test](Destroy)args:[0]");
     }
 
     [Fact]
-    public void MissingEntryScript_FailsInitWithTheRuntimesText()
+    public void MissingEntryScript_IsAFailedStart_WithTheRuntimesText()
     {
-        var e = Assert.ThrowsAny<LuaException>(() => LuaManager.Instance.Init());
+        LuaManager.Instance.Init();
+        var e = Assert.IsType<LuaException>(LuaManager.Instance.StartupError);
         Assert.Contains("cannot open Main: No such file or directory", e.Message, StringComparison.Ordinal);
         Assert.Contains("[Main](GetLuaBundleBytes)location not found:[Assets/LuaPublish/Main.lua.bytes]", _log.Lines.Select(l => l.Text));
     }
 
+    [Theory]
+    [InlineData("function Main( end", "near 'end'")]
+    [InlineData("error('chunk broke')", "chunk broke")]
+    [InlineData("x = 1", "global function Main not found")]
+    [InlineData("function Main() error('main broke') end", "main broke")]
+    public void StartThatDoesNotReachTheScripts_IsLoggedAndReported_AndLeavesNothingHalfBound(string main, string expected)
+    {
+        Source("Main", main);
+        var reports = new List<Exception?>();
+        void OnStarted(Exception? error) => reports.Add(error);
+        LuaManager.Started += OnStarted;
+        try
+        {
+            LuaManager.Instance.Init();
+        }
+        finally
+        {
+            LuaManager.Started -= OnStarted;
+        }
+
+        Exception? reported = Assert.Single(reports);
+        Assert.Same(LuaManager.Instance.StartupError, reported);
+        Assert.Contains(expected, Assert.IsType<LuaException>(reported).Message, StringComparison.Ordinal);
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[LuaManager](Init)Lua start-up failed:[", StringComparison.Ordinal) && l.Text.Contains(expected, StringComparison.Ordinal));
+
+        // The per-frame forwarding stays safe to call; Destroy still ends the state.
+        LuaManager.Instance.Update();
+        LuaManager.Instance.LateUpdate();
+        LuaManager.Instance.Destroy();
+        Assert.Null(LuaManager.Instance.LuaState);
+    }
+
     [Fact]
-    public void MissingLoopFunction_OnlyDisablesItsForwarding()
+    public void MissingLoopFunction_OnlyDisablesItsForwarding_CollectAndCleanUpStillRun()
+    {
+        // The collector is stopped, so only the host's clean-up step can free the weakly held table.
+        Source("Main", """
+            function Main()
+                collectgarbage("stop")
+                weak = setmetatable({}, { __mode = "v" })
+                weak[1] = {}
+                held = {}
+            end
+            """);
+        LuaManager.Instance.Init();
+        LuaEnv lua = LuaManager.Instance.LuaState!;
+        lua.GetTable("held")!.Dispose();
+        Assert.True(lua.PendingReleases > 0);
+
+        LuaManager.Instance.Update();
+        Assert.Equal(0, lua.PendingReleases);
+
+        for (int i = 0; i < 1000 && lua.DoString<bool>("return weak[1] ~= nil"); i++)
+        {
+            LuaManager.Instance.LateUpdate();
+        }
+
+        Assert.False(lua.DoString<bool>("return weak[1] ~= nil"), "LateUpdate ran no clean-up step");
+        LuaManager.Instance.Restart();
+        LuaManager.Instance.BeforeChangeScene(1, 2);
+        LuaManager.Instance.AfterChangeScene(1, 2);
+    }
+
+    [Fact]
+    public void ThrowException_RaisesTheMessageOnTopOfTheStack_AndPopsTwo()
     {
         Source("Main", "function Main() end");
         LuaManager.Instance.Init();
-        LuaManager.Instance.Update();
-        LuaManager.Instance.LateUpdate();
-        LuaManager.Instance.BeforeChangeScene(1, 2);
-        Assert.NotNull(LuaManager.Instance.LuaState);
+        KeraLua.Lua native = LuaManager.Instance.LuaState!.Native;
+        int top = native.GetTop();
+        native.PushNumber(1);
+        native.PushString("script failed here");
+
+        var e = Assert.Throws<LuaException>(() => LuaManager.Instance.ThrowException());
+
+        Assert.Equal("script failed here", e.LuaMessage);
+        Assert.Equal(top, native.GetTop());
+    }
+
+    [Fact]
+    public void Debugger_AddsItsFolderToTheSearchPath_AndNamesChunksByFullPathInBundleMode()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zn-zbs-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "mobdebug.lua"), "return { source = debug.getinfo(1, 'S').source }");
+        (string zbs, bool debugger, bool socket) = (LuaConst.zbsDir, LuaConst.openLuaDebugger, LuaConst.openLuaSocket);
+        try
+        {
+            LuaConst.zbsDir = dir + "/";
+            LuaConst.openLuaDebugger = true;
+            Source("Main", """
+                function Main()
+                    debuggerSource = require("mobdebug").source
+                    contentSource = require("a.b").source
+                    ip = DebugServerIp
+                end
+                """);
+            Source("a/b", "return { source = debug.getinfo(1, 'S').source }");
+
+            LuaManager.Instance.Init();
+
+            LuaEnv lua = LuaManager.Instance.LuaState!;
+            Assert.Equal("@" + Path.GetFullPath(Path.Combine(dir, "mobdebug.lua")), lua.GetGlobal<string>("debuggerSource"));
+            Assert.Equal("@" + Path.GetFullPath(Path.Combine(LuaConst.luaDir, "a/b.lua")), lua.GetGlobal<string>("contentSource"));
+            Assert.Equal("localhost", lua.GetGlobal<string>("ip"));
+        }
+        finally
+        {
+            (LuaConst.zbsDir, LuaConst.openLuaDebugger, LuaConst.openLuaSocket) = (zbs, debugger, socket);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Debugger_WithoutItsFolder_OnlyWarns()
+    {
+        (string zbs, bool debugger) = (LuaConst.zbsDir, LuaConst.openLuaDebugger);
+        try
+        {
+            LuaConst.zbsDir = Path.Combine(Path.GetTempPath(), "zn-no-such-" + Guid.NewGuid().ToString("N"));
+            LuaConst.openLuaDebugger = true;
+            Source("Main", "function Main() mainRan = true end");
+            LuaManager.Instance.Init();
+            Assert.True(LuaManager.Instance.LuaState!.GetGlobal<bool>("mainRan"));
+            Assert.Contains((ZnEngineLogLevel.Warning, "ZeroBraneStudio not install or LuaConst.zbsDir not right"), _log.Lines);
+        }
+        finally
+        {
+            (LuaConst.zbsDir, LuaConst.openLuaDebugger) = (zbs, debugger);
+        }
+    }
+
+    [Fact]
+    public void DetachProfiler_StopsSamplingAndClearsTheSamples()
+    {
+        Source("Main", "function Main() end");
+        LuaManager.Instance.Init();
+        LuaEnv lua = LuaManager.Instance.LuaState!;
+        LuaManager.Instance.AttachProfiler();
+        Assert.True(lua.IsProfiling);
+        lua.DoString("local s = 0 for i = 1, 200000 do s = s + i end", "@busy");
+        Assert.Contains(lua.ProfilerSamples.Keys, k => k.StartsWith("busy:", StringComparison.Ordinal));
+
+        LuaManager.Instance.DetachProfiler();
+
+        Assert.False(lua.IsProfiling);
+        Assert.Empty(lua.ProfilerSamples);
+        lua.DoString("local s = 0 for i = 1, 200000 do s = s + i end", "@busy");
+        Assert.Empty(lua.ProfilerSamples);
     }
 
     [Fact]

@@ -65,16 +65,27 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void FailedLoad_ReportsFalse_SendsNoAfterChange_AndKeepsThePreviousType()
     {
-        ObjectPoolManager.GetOrCreatPool<Pooled>(5)!.Push(new Pooled());
         SceneManager scenes = SceneManager.Instance;
+        scenes.ChangeScene(1, "Level", 2, null, null, LoadSceneMode.Single);
+        Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
+        _calls.Clear();
+
+        ObjectPoolManager.GetOrCreatPool<Pooled>(5)!.Push(new Pooled());
         var results = new List<(int, bool)>();
         var progress = new List<float>();
         scenes.ChangeScene(9, "BrokenScene", 4, (id, ok, _) => results.Add((id, ok)), (_, p) => progress.Add(p), LoadSceneMode.Single);
         Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
         Assert.Equal(new[] { (9, false) }, results);
-        Assert.DoesNotContain(_calls, c => c.Contains("After", StringComparison.Ordinal));
-        Assert.All(progress, p => Assert.True(p < 1f));
+        Assert.Equal(new[] { "a.Before(2,4)", "b.Before(2,4)" }, _calls);
         Assert.Equal(1, ObjectPoolManager.GetAllPoolCount());
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.True(p < 1f));
+
+        // The failed change did not become the previous type: the next change still starts from 2.
+        _calls.Clear();
+        scenes.ChangeScene(10, "Level", 6, null, null, LoadSceneMode.Single);
+        Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
+        Assert.Equal(new[] { "a.Before(2,6)", "b.Before(2,6)", "a.After(2,6)", "b.After(2,6)" }, _calls);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public static class InstanceCreatorContainer
     public static readonly ConcurrentDictionary<ConstructorInfo, InstanceCreator> Cache = new();
 
     public static InstanceCreator GetCreator(ConstructorInfo constructor) =>
-        InvokerCache.Get(Cache, constructor, DefaultDelegateFactory.Instance.CreateCreator);
+        InvokerCache.Get(Cache, constructor, DefaultInvokerFactory.Instance.CreateCreator);
 }
 
 /// <summary>Property and field readers, made once per member.</summary>
@@ -41,7 +41,7 @@ public static class MemberGetterContainer
     public static readonly ConcurrentDictionary<MemberInfo, MemberGetter> Cache = new();
 
     public static MemberGetter GetGetter(MemberInfo member) =>
-        InvokerCache.Get(Cache, member, DefaultDelegateFactory.Instance.CreateGetter);
+        InvokerCache.Get(Cache, member, DefaultInvokerFactory.Instance.CreateGetter);
 }
 
 /// <summary>Property and field writers, made once per member.</summary>
@@ -50,7 +50,7 @@ public static class MemberSetterContainer
     public static readonly ConcurrentDictionary<MemberInfo, MemberSetter> Cache = new();
 
     public static MemberSetter GetSetter(MemberInfo member) =>
-        InvokerCache.Get(Cache, member, DefaultDelegateFactory.Instance.CreateSetter);
+        InvokerCache.Get(Cache, member, DefaultInvokerFactory.Instance.CreateSetter);
 }
 
 /// <summary>Method invokers, made once per method.</summary>
@@ -59,5 +59,5 @@ public static class MethodInvokerContainer
     public static readonly ConcurrentDictionary<MethodInfo, MethodInvoker> Cache = new();
 
     public static MethodInvoker GetInvoker(MethodInfo method) =>
-        InvokerCache.Get(Cache, method, DefaultDelegateFactory.Instance.CreateInvoker);
+        InvokerCache.Get(Cache, method, DefaultInvokerFactory.Instance.CreateInvoker);
 }

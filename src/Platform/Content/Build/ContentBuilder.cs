@@ -27,7 +27,6 @@ public static class ContentBuilder
     public const string PackedFolderName = "Packed";
     public const string CdnFolderName = "CDN";
     private const string k_StateFileName = ".buildstate.json";
-    private const string k_ZnProvider = "ZnEngine.ResourceManagement.ZnAssetBundleProvider";
 
     /// <summary>Builds <paramref name="contentFolder"/> into <paramref name="outputFolder"/>.</summary>
     public static ContentBuildResult Build(string contentFolder, string outputFolder, Action<string>? log = null)
@@ -37,9 +36,15 @@ public static class ContentBuilder
         contentFolder = Path.GetFullPath(contentFolder);
         outputFolder = Path.GetFullPath(outputFolder);
         string manifestPath = Path.Combine(contentFolder, ManifestFileName);
-        ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-            ?? throw new InvalidDataException($"{manifestPath} is empty");
-        Validate(manifest, contentFolder);
+        ContentManifest manifest = ReadManifest(manifestPath);
+        try
+        {
+            Validate(manifest, contentFolder);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{manifestPath}: {e.Message}", e);
+        }
 
         var writer = new OutputWriter();
         string packed = Path.Combine(outputFolder, PackedFolderName);
@@ -70,6 +75,11 @@ public static class ContentBuilder
                 foreach (ContentEntry e in group.Entries)
                 {
                     byte[] data = File.ReadAllBytes(Path.Combine(contentFolder, e.File));
+                    if (ContentKinds.Get(e.Kind).BuildStep is { } step)
+                    {
+                        data = step(e.File, data);
+                    }
+
                     entries.Add((new BundleEntry(e.Address, e.Kind, data), e.File.Replace('\\', '/')));
                 }
 
@@ -107,24 +117,46 @@ public static class ContentBuilder
         if (manifest.PatchSetting is { } patch)
         {
             string patchText = JsonSerializer.Serialize(patch);
-            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath, "patchSetting.json"), patchText, keep);
+            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath!, "patchSetting.json"), patchText, keep);
             writer.Write(Path.Combine(packed, "patchSetting.json"), patchText, keep);
         }
 
         int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
+        foreach (KeyValuePair<string, OutputRecord> output in writer.Outputs)
+        {
+            state.Outputs[Path.GetRelativePath(outputFolder, output.Key).Replace('\\', '/')] = output.Value;
+        }
+
         string stateJson = state.ToJson();
         writer.Write(Path.Combine(outputFolder, k_StateFileName), stateJson, keep);
         log?.Invoke($"content built: {built} bundles built, {reused} reused, {writer.Written} files written, {deleted} deleted");
         return new ContentBuildResult(writer.Written, deleted, built, reused, packed, cdn);
     }
 
-    /// <summary>True when a build would change something (sources or manifest differ from the last build).</summary>
+    /// <summary>
+    /// True when a build would change something: a source or the manifest is newer than the last build, or an output
+    /// the last build recorded is missing or no longer has its recorded size and SHA-256 (deleted or damaged).
+    /// </summary>
     public static bool IsStale(string contentFolder, string outputFolder)
     {
         string stateFile = Path.Combine(outputFolder, k_StateFileName);
         if (!File.Exists(stateFile) || !File.Exists(Path.Combine(outputFolder, PackedFolderName, RuntimeData.FileName)))
         {
             return true;
+        }
+
+        BuildState recorded = BuildState.Load(stateFile);
+        if (recorded.Outputs.Count == 0)
+        {
+            return true;
+        }
+
+        foreach (KeyValuePair<string, OutputRecord> output in recorded.Outputs)
+        {
+            if (!output.Value.Matches(Path.Combine(outputFolder, output.Key)))
+            {
+                return true;
+            }
         }
 
         DateTime builtAt = File.GetLastWriteTimeUtc(stateFile);
@@ -144,8 +176,47 @@ public static class ContentBuilder
         return false;
     }
 
+    /// <summary>Reads the manifest; a malformed one is refused naming the file, the line and the column.</summary>
+    private static ContentManifest ReadManifest(string manifestPath)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                ?? throw new InvalidDataException($"{manifestPath} is empty");
+        }
+        catch (JsonException e)
+        {
+            // The parser counts lines and bytes from 0 and appends its own position text; editors count from 1.
+            string message = e.Message;
+            int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut < 0)
+            {
+                cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            }
+
+            if (cut > 0)
+            {
+                message = message[..cut].TrimEnd();
+            }
+
+            string at = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : string.Empty;
+            throw new InvalidDataException($"{manifestPath}: {at}{message}", e);
+        }
+    }
+
     private static void Validate(ContentManifest manifest, string contentFolder)
     {
+        _ = BundleFormats.Get(manifest.BundleFormat);
+        if (manifest.Remote && string.IsNullOrWhiteSpace(manifest.CdnProperty))
+        {
+            throw new InvalidDataException("a remote build needs \"cdnProperty\", the runtime property its remote paths start with");
+        }
+
+        if (manifest.PatchSetting is not null && manifest.PatchSettingPath is null)
+        {
+            throw new InvalidDataException("\"patchSetting\" needs \"patchSettingPath\", its folder under the CDN root");
+        }
+
         var addresses = new HashSet<string>(StringComparer.Ordinal);
         var groups = new HashSet<string>(StringComparer.Ordinal);
         foreach (ContentGroup g in manifest.Groups)
@@ -168,6 +239,11 @@ public static class ContentBuilder
                     throw new InvalidDataException($"address '{e.Address}' appears twice");
                 }
 
+                if (!ContentKinds.TryGet(e.Kind, out _))
+                {
+                    throw new InvalidDataException($"entry '{e.Address}': unknown kind '{e.Kind}'");
+                }
+
                 string full = Path.GetFullPath(Path.Combine(contentFolder, e.File));
                 if (!full.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
                 {
@@ -179,8 +255,8 @@ public static class ContentBuilder
 
     private static void AddGroupLocations(ContentCatalog catalog, ContentManifest manifest, ContentGroup group, string bundleName, long size, string hash)
     {
-        bool zn = string.Equals(manifest.BundleFormat, "zn", StringComparison.Ordinal);
-        string internalId = group.Remote || zn
+        BundleFormat format = BundleFormats.Get(manifest.BundleFormat);
+        string internalId = group.Remote || format.AlwaysFromCdn
             ? "{" + manifest.CdnProperty + "}/" + manifest.BuildTarget + "/" + bundleName
             : "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
         if (!manifest.Remote)
@@ -188,12 +264,12 @@ public static class ContentBuilder
             internalId = "{" + ContentStore.RuntimePathProperty + "}/AB/" + bundleName;
         }
 
-        JsonElement data = zn ? ZnOptions(group, size) : PlatformOptions(bundleName, size, hash);
+        JsonElement data = format.Options(new BuiltBundle(group, bundleName, size, hash));
         catalog.Locations.Add(new CatalogLocation
         {
             Keys = { bundleName },
             InternalId = internalId,
-            Provider = zn ? k_ZnProvider : typeof(AssetBundleProvider).FullName!,
+            Provider = format.ProviderId,
             Type = nameof(IAssetBundleResource),
             Data = data,
             Bundle = new CatalogBundleInfo { Size = size, Hash = hash },
@@ -201,15 +277,9 @@ public static class ContentBuilder
 
         foreach (ContentEntry e in group.Entries)
         {
-            string type = e.Type ?? e.Kind switch
-            {
-                "json" => nameof(DataAsset),
-                "text" => nameof(TextAsset),
-                "prefab" => "SceneObject",
-                "scene" => nameof(SceneInstance),
-                _ => "object",
-            };
-            string provider = e.Kind == "scene" ? typeof(SceneProvider).FullName! : typeof(BundledAssetProvider).FullName!;
+            ContentKind kind = ContentKinds.Get(e.Kind);
+            string type = e.Type ?? kind.TypeName;
+            string provider = kind.Provider;
             var location = new CatalogLocation
             {
                 Keys = { e.Address },
@@ -221,55 +291,6 @@ public static class ContentBuilder
             location.Labels.AddRange(e.Labels);
             catalog.Locations.Add(location);
         }
-    }
-
-    private static JsonElement PlatformOptions(string bundleName, long size, string hash)
-    {
-        var o = new JsonObject
-        {
-            ["type"] = nameof(AssetBundleRequestOptions),
-            ["json"] = new JsonObject
-            {
-                ["BundleName"] = bundleName,
-                ["BundleSize"] = size,
-                ["Hash"] = hash,
-                ["Timeout"] = 0,
-                ["RetryCount"] = 2,
-            },
-        };
-        return JsonSerializer.SerializeToElement(o);
-    }
-
-    /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
-    private static JsonElement ZnOptions(ContentGroup group, long size)
-    {
-        if (size >= int.MaxValue)
-        {
-            throw new InvalidDataException($"group '{group.Name}': bundle too large");
-        }
-
-        int word = 0;
-        if (group.Silent)
-        {
-            word |= 0x100;
-        }
-
-        if (!group.Remote)
-        {
-            word |= 0x200;
-        }
-
-        if (group.LoadAllAssets)
-        {
-            word |= 0x400;
-        }
-
-        word |= (group.SilentTag & 0xFF) << 12;
-        byte[] bytes = new byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)size);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);
-        var o = new JsonObject { ["type"] = "ZnAssetBundleRequestOptions", ["base64"] = Convert.ToBase64String(bytes) };
-        return JsonSerializer.SerializeToElement(o);
     }
 
     private static RuntimeData RuntimeDataFor(ContentManifest manifest)
@@ -367,12 +388,16 @@ public static class ContentBuilder
     {
         public int Written { get; private set; }
 
+        /// <summary>Every output of this build by full path, written or already in place, with its size and SHA-256.</summary>
+        public Dictionary<string, OutputRecord> Outputs { get; } = new(StringComparer.Ordinal);
+
         public void Write(string path, string text, HashSet<string> keep) => Write(path, Encoding.UTF8.GetBytes(text), keep);
 
         public void Write(string path, byte[] bytes, HashSet<string> keep)
         {
             string full = Path.GetFullPath(path);
             keep.Add(full);
+            Outputs[full] = OutputRecord.Of(bytes);
             if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
             {
                 return;
@@ -389,6 +414,9 @@ public static class ContentBuilder
     private sealed class BuildState
     {
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
+        public Dictionary<string, OutputRecord> Outputs { get; set; } = new(StringComparer.Ordinal);
 
         public static BuildState Load(string path)
         {
@@ -410,6 +438,11 @@ public static class ContentBuilder
                 sorted.Bundles[kv.Key] = kv.Value;
             }
 
+            foreach (KeyValuePair<string, OutputRecord> kv in Outputs.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                sorted.Outputs[kv.Key] = kv.Value;
+            }
+
             return JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
         }
     }
@@ -423,5 +456,34 @@ public static class ContentBuilder
         public long Size { get; set; }
 
         public string Hash { get; set; } = string.Empty;
+    }
+
+    private sealed class OutputRecord
+    {
+        public long Size { get; set; }
+
+        public string Sha256 { get; set; } = string.Empty;
+
+        public static OutputRecord Of(byte[] bytes) => new() { Size = bytes.LongLength, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
+
+        /// <summary>True when <paramref name="path"/> exists with this size and hash; the hash is read only when the size agrees.</summary>
+        public bool Matches(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists || info.Length != Size)
+                {
+                    return false;
+                }
+
+                using FileStream stream = info.OpenRead();
+                return string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), Sha256, StringComparison.Ordinal);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
     }
 }

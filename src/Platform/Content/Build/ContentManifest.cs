@@ -17,7 +17,7 @@ public sealed class ContentManifest
 
     /// <summary>Runtime property that remote paths start with; the patch setting stores the CDN base URL into it.</summary>
     [JsonPropertyName("cdnProperty")]
-    public string CdnProperty { get; set; } = "ZnCDN";
+    public string? CdnProperty { get; set; }
 
     /// <summary>True builds remote mode (three catalog locations and a CDN folder); false a packed-only build.</summary>
     [JsonPropertyName("remote")]
@@ -29,13 +29,13 @@ public sealed class ContentManifest
     [JsonPropertyName("catalogRequestsTimeout")]
     public int CatalogRequestsTimeout { get; set; } = 5;
 
-    /// <summary>"platform": the engine's bundle provider and options; "zn": the client's provider and its 8-byte options.</summary>
+    /// <summary>A registered bundle format (see <see cref="BundleFormats"/>): "platform" is the engine's provider and options.</summary>
     [JsonPropertyName("bundleFormat")]
     public string BundleFormat { get; set; } = "platform";
 
     /// <summary>Folder under the CDN root that holds "patchSetting.json".</summary>
     [JsonPropertyName("patchSettingPath")]
-    public string PatchSettingPath { get; set; } = "Talo/PatchSetting";
+    public string? PatchSettingPath { get; set; }
 
     /// <summary>The patch-setting document's members, written as given (in this order).</summary>
     [JsonPropertyName("patchSetting")]
@@ -78,7 +78,7 @@ public sealed class ContentEntry
     [JsonPropertyName("file")]
     public string File { get; set; } = string.Empty;
 
-    /// <summary>"json", "text", "bytes", "prefab", "scene", "font", "texture", "shader".</summary>
+    /// <summary>A registered content kind (see <see cref="ContentKinds"/>): "json", "text", "bytes", "prefab", "scene", "texture"...</summary>
     [JsonPropertyName("kind")]
     public string Kind { get; set; } = "bytes";
 

@@ -59,9 +59,16 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             }
 
             string fileName = Path.GetFileName(_path);
-            string? refusal = BundleIntegrity.Check(fileName, data);
+            string? refusal = BundleIntegrity.Verify(fileName, data, _path, out bool mismatch);
             if (refusal is not null)
             {
+                // A stored copy that no longer matches can never load under this catalog: drop it so the
+                // next load fetches or rebuilds it. Packed content and unlisted files are left alone.
+                if (mismatch && BundleIntegrity.IsStoredCopy(_path))
+                {
+                    BundleIntegrity.DeleteCopy(_path);
+                }
+
                 Fail(AssetBundleLoadResult.NotValidAssetBundle, refusal + "; refused");
                 return;
             }
@@ -202,12 +209,15 @@ public sealed class AssetBundleRecompressOperation : AsyncOperation
                 return;
             }
 
-            string? refusal = BundleIntegrity.Check(Path.GetFileName(InputPath), data);
+            string inputName = Path.GetFileName(InputPath);
+            string? refusal = BundleIntegrity.Check(inputName, data, InputPath);
             if (refusal is not null)
             {
                 Set(AssetBundleLoadResult.NotValidAssetBundle, refusal + "; refused");
                 return;
             }
+
+            (long Size, string Hash) source = BundleIntegrity.SourceOf(inputName, data);
 
             byte[] output;
             try
@@ -226,15 +236,22 @@ public sealed class AssetBundleRecompressOperation : AsyncOperation
                 Directory.CreateDirectory(dir);
             }
 
+            // The copy's own hash is recorded beside it; loads check the copy against this record, never
+            // against what its header claims.
             string temp = OutputPath + ".recompress";
+            string record = BundleIntegrity.RecordPathFor(OutputPath);
+            string recordTemp = record + ".recompress";
             try
             {
                 File.WriteAllBytes(temp, output);
+                File.WriteAllText(recordTemp, BundleIntegrity.FormatRecord(source, output));
                 File.Move(temp, OutputPath, overwrite: true);
+                File.Move(recordTemp, record, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 TryDelete(temp);
+                TryDelete(recordTemp);
                 Set(AssetBundleLoadResult.FailedWrite, e.Message);
             }
         }

@@ -29,6 +29,10 @@ public sealed class BundleEntry
 /// form (after recompression) is "ZNB1": a header with the source's size and SHA-256 and a hash of its own
 /// payload, then the entries stored raw or LZ4-compressed.
 /// </summary>
+/// <remarks>
+/// The header's source fields describe the copy; they are not evidence of anything. Whether a file may be loaded
+/// is decided by hashing its bytes (<see cref="BundleIntegrity"/>).
+/// </remarks>
 public static class BundleArchive
 {
     public const string ManifestName = "manifest.json";
@@ -140,7 +144,7 @@ public static class BundleArchive
         return output.ToArray();
     }
 
-    /// <summary>The size and SHA-256 of the built bundle a runtime file was made from.</summary>
+    /// <summary>The size and SHA-256 of the built bundle a runtime file says it was made from (its own claim).</summary>
     public static (long Size, byte[] Hash) ReadRuntimeSource(byte[] data)
     {
         if (!IsRuntimeFormat(data) || data.Length < 78)

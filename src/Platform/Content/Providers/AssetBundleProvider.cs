@@ -164,6 +164,9 @@ internal sealed class AssetBundleResource : IAssetBundleResource, IDisposable
         byte[] data = web.DownloadHandler!.Data ?? Array.Empty<byte>();
         web.Dispose();
         string cached = AssetBundleProvider.CachePathFor(_path);
+
+        // The received bytes themselves must hash to the catalog's entry, whatever format the server sent;
+        // the stored file is checked again when it is loaded.
         string? refusal = BundleIntegrity.Check(Path.GetFileName(cached), data);
         if (refusal is not null)
         {

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -13,7 +11,7 @@ namespace Platform.Content.Serialization;
 /// class declares them). Missing members keep the class defaults; unknown members are ignored with a warning.
 /// </summary>
 /// <remarks>
-/// Vectors and quaternions read as objects ({"x":..}) or arrays; numbers parse with the invariant culture.
+/// Vectors, quaternions, colours and rectangles have the shapes of <see cref="JsonValueShapes"/>; numbers parse with the invariant culture.
 /// Any thread, but objects that need the main thread (scene objects) must be filled there.
 /// </remarks>
 public static class JsonAssetSerializer
@@ -36,10 +34,7 @@ public static class JsonAssetSerializer
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.AllowReadingFromString,
         };
-        o.Converters.Add(new Vector2Converter());
-        o.Converters.Add(new Vector3Converter());
-        o.Converters.Add(new Vector4Converter());
-        o.Converters.Add(new QuaternionConverter());
+        JsonValueShapes.AddTo(o);
         if (populateNested)
         {
             o.Converters.Add(new PopulatingConverterFactory());
@@ -177,126 +172,5 @@ public static class JsonAssetSerializer
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
             throw new NotSupportedException($"{typeof(T).Name} is read from content documents only.");
-    }
-
-    private static float[] ReadFloats(ref Utf8JsonReader reader, string[] names)
-    {
-        var values = new float[names.Length];
-        if (reader.TokenType == JsonTokenType.StartArray)
-        {
-            int i = 0;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                if (i < values.Length)
-                {
-                    values[i] = reader.GetSingle();
-                }
-
-                i++;
-            }
-
-            return values;
-        }
-
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            throw new JsonException("expected an object or an array of numbers");
-        }
-
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-        {
-            string name = reader.GetString() ?? string.Empty;
-            reader.Read();
-            int index = Array.FindIndex(names, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
-            if (index >= 0)
-            {
-                values[index] = reader.TokenType == JsonTokenType.String
-                    ? float.Parse(reader.GetString()!, CultureInfo.InvariantCulture)
-                    : reader.GetSingle();
-            }
-            else
-            {
-                reader.Skip();
-            }
-        }
-
-        return values;
-    }
-
-    private static readonly string[] s_Xy = { "x", "y" };
-    private static readonly string[] s_Xyz = { "x", "y", "z" };
-    private static readonly string[] s_Xyzw = { "x", "y", "z", "w" };
-
-    private sealed class Vector2Converter : JsonConverter<Vector2>
-    {
-        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            float[] v = ReadFloats(ref reader, s_Xy);
-            return new Vector2(v[0], v[1]);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteEndObject();
-        }
-    }
-
-    private sealed class Vector3Converter : JsonConverter<Vector3>
-    {
-        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            float[] v = ReadFloats(ref reader, s_Xyz);
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteEndObject();
-        }
-    }
-
-    private sealed class Vector4Converter : JsonConverter<Vector4>
-    {
-        public override Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            float[] v = ReadFloats(ref reader, s_Xyzw);
-            return new Vector4(v[0], v[1], v[2], v[3]);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Vector4 value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteNumber("w", value.W);
-            writer.WriteEndObject();
-        }
-    }
-
-    private sealed class QuaternionConverter : JsonConverter<Quaternion>
-    {
-        public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            float[] v = ReadFloats(ref reader, s_Xyzw);
-            return new Quaternion(v[0], v[1], v[2], v[3]);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteNumber("w", value.W);
-            writer.WriteEndObject();
-        }
     }
 }

@@ -28,6 +28,23 @@ public struct DrawCall
 
     /// <summary>The renderer this draw came from, if any.</summary>
     public Renderer? Renderer;
+
+    /// <summary>Draws both faces whatever the pass says (casters set to two-sided shadows).</summary>
+    public bool TwoSided;
+
+    /// <summary>The draw does not receive shadows: the shadow keywords are off for it whatever the globals say.</summary>
+    public bool NoShadowReceive;
+
+    /// <summary>Whether <paramref name="keyword"/> is on for this draw: the material's, else the global set, minus the shadow keywords of a non-receiver.</summary>
+    public readonly bool IsKeywordEnabled(string keyword)
+    {
+        if (NoShadowReceive && ShadowKeywords.IsReceiveKeyword(keyword))
+        {
+            return false;
+        }
+
+        return Material.KeywordSet.Contains(keyword) || Shader.GlobalKeywords.Contains(keyword);
+    }
 }
 
 /// <summary>Load and store actions of a target binding.</summary>
@@ -39,6 +56,14 @@ public readonly record struct TargetActions(
 {
     public static TargetActions LoadStore => new(RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
 }
+
+/// <summary>What a backend can do; features and passes ask this instead of assuming a GPU's abilities.</summary>
+/// <param name="Instancing">Draws many copies of a mesh in one call; without it each instance is its own draw.</param>
+/// <param name="DepthTextures">Camera depth can be sampled as a texture (the depth copy runs).</param>
+/// <param name="RenderTargetCount">Colour attachments one target binding can hold.</param>
+/// <param name="Stencil">Stencil tests and writes (UI masks of any shape); without it masks clip to their rectangle.</param>
+/// <param name="Compute">Compute shaders.</param>
+public sealed record RenderBackendCapabilities(bool Instancing, bool DepthTextures, int RenderTargetCount, bool Stencil, bool Compute);
 
 /// <summary>A bookkeeping event the pipeline reports so a recording can show what happened.</summary>
 public enum RenderEventKind
@@ -68,6 +93,8 @@ public enum RenderEventKind
 public interface IRenderBackend : IDisposable
 {
     string Name { get; }
+
+    RenderBackendCapabilities Capabilities { get; }
 
     void BeginFrame(int width, int height);
 

@@ -40,6 +40,9 @@ public readonly record struct RenderRecord(
     /// <summary>The load and store actions of a <see cref="RecordKind.SetTarget"/> record.</summary>
     public TargetActions Actions { get; init; }
 
+    /// <summary>For draws: whether the main-light shadow keyword was on for the draw.</summary>
+    public bool ShadowKeyword { get; init; }
+
     public override string ToString() => Kind switch
     {
         RecordKind.Draw or RecordKind.DrawInstanced => $"{Kind} {Name} mat={Material?.Name} pass={Pass} n={Count} -> {Target}",
@@ -63,6 +66,9 @@ public sealed class RecordingBackend : IRenderBackend
     public const string ScreenName = "<BackBuffer>";
 
     public string Name => "Recording";
+
+    /// <summary>What the backend reports; tests may narrow it to see how features cope with less.</summary>
+    public RenderBackendCapabilities Capabilities { get; set; } = new(Instancing: true, DepthTextures: true, RenderTargetCount: 1, Stencil: true, Compute: false);
 
     public bool KeepHistory { get; set; }
 
@@ -133,7 +139,7 @@ public sealed class RecordingBackend : IRenderBackend
             call.Pass,
             instanced ? call.InstanceCount : 1,
             call.Renderer,
-            call.Mesh));
+            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows) });
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

@@ -13,7 +13,7 @@ namespace Platform.Rendering;
 /// <remarks>
 /// Per camera: the begin-camera event, features' pre-cull hook, culling (LOD groups, culling mask, frustum,
 /// per-layer distances), features' <c>AddRenderPasses</c>, then the queue in event order: feature passes and the
-/// pipeline's own steps (opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
+/// pipeline's own steps (the main light's shadow casters at 50 for cameras that render shadows, opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
 /// transparent objects and dynamic draw sources at 450, post-processing at 550). Passes of equal event run in
 /// enqueue order, feature passes first. Culling and recording reuse their lists; nothing is allocated per frame
 /// once the lists have grown. Main thread only.
@@ -54,6 +54,8 @@ public sealed class ForwardRenderPipeline
     private readonly CopyCameraTexturePass _copyColor = new(depth: false);
     private readonly CopyCameraTexturePass _copyDepth = new(depth: true);
     private readonly PostProcessPass _postPass = new();
+    private readonly MainLightShadowCasterPass _shadowPass;
+    private bool _warnedNoDepth;
     private readonly VolumeStack _volumeStack = new();
     private readonly Plane[] _planes = new Plane[6];
     private int _frame;
@@ -67,6 +69,7 @@ public sealed class ForwardRenderPipeline
         _opaquePass = new DrawObjectsPass(this, opaque: true);
         _transparentPass = new DrawObjectsPass(this, opaque: false);
         _skyboxPass = new SkyboxPass(this);
+        _shadowPass = new MainLightShadowCasterPass(this);
         _comparison = _comparer.Compare;
         _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
         _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
@@ -75,6 +78,9 @@ public sealed class ForwardRenderPipeline
     internal RenderExecutor Executor => _exec;
 
     public ScriptableRenderContext Context => _context;
+
+    /// <summary>The main light's shadow caster pass (its cascades and atlas as last rendered).</summary>
+    internal MainLightShadowCasterPass ShadowCasterPass => _shadowPass;
 
     internal static Material CopyDepthMaterial => s_CopyDepth ??= new Material(Shader.Find("Hidden/CopyDepth")) { Name = "CopyDepth" };
 
@@ -111,8 +117,56 @@ public sealed class ForwardRenderPipeline
             }
         }
 
+        DrawScreenOverlay();
         RenderPipelineManager.RaiseEndFrame(_context);
         UpdateVisibility();
+    }
+
+    /// <summary>Draws the sources that cover the whole screen (overlay UI) into the back buffer, after every camera.</summary>
+    private void DrawScreenOverlay()
+    {
+        IReadOnlyList<ICameraDrawSource> all = RenderPipelineManager.DrawSources;
+        bool begun = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            ICameraDrawSource source = all[i];
+            try
+            {
+                if (!source.DrawsOverScreen)
+                {
+                    continue;
+                }
+
+                if (!begun)
+                {
+                    begun = true;
+                    _exec.Backend.Event(RenderEventKind.BeginPass, "ScreenOverlay");
+                    _exec.CameraColor = null;
+                    _exec.BindDirect(null, new RectF(0, 0, Screen.Width, Screen.Height));
+
+                    // Depth and stencil of the back buffer start clean: masks count from zero.
+                    _exec.Backend.Clear(true, false, Color.Black);
+                }
+
+                _exec.View = Matrix4x4.Identity;
+                _exec.Projection = Camera.Ortho(0, Screen.Width, 0, Screen.Height, -1, 1);
+                _exec.InvertCulling = false;
+                _sourceCmd.Clear();
+                source.DrawOverScreen(_sourceCmd);
+                _exec.Execute(_sourceCmd);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e);
+            }
+
+            _exec.Backend.SetScissor(null);
+        }
+
+        if (begun)
+        {
+            _exec.Backend.Event(RenderEventKind.EndPass, "ScreenOverlay");
+        }
     }
 
     private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera)
@@ -165,60 +219,62 @@ public sealed class ForwardRenderPipeline
         RenderTexture.ReleaseTemporary(color);
     }
 
+    /// <summary>One camera of a stack: set-up, features, culling, the pass queue, its execution and clean-up.</summary>
     private void RenderCamera(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc)
     {
         Camera.Current = camera;
         _exec.Backend.Event(RenderEventKind.BeginCamera, camera.Name, camera);
         RenderPipelineManager.RaiseBeginCamera(_context, camera);
-        if (camera.IsDestroyed || !camera.IsActiveAndEnabled)
+        if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
         {
-            Camera.Current = null;
-            _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-            return;
+            ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
+            ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
+            renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
+            renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+
+            CameraData cameraData = MakeCameraData(asset, camera, baseCamera, isBase, isLast, desc);
+            PrepareFeatures(data, renderer, in cameraData);
+            CullCamera(camera, cameraData.postProcessEnabled);
+            RenderingData rd = MakeRenderingData(asset, camera, in cameraData);
+            EnqueuePasses(asset, data, renderer, camera, isBase, ref rd);
+            SetUpCameraTarget(camera, isBase, desc);
+            ExecutePasses(renderer.Queue, camera, desc, ref rd);
+            CleanUpPasses(renderer.Queue);
+            _exec.InvertCulling = false;
+            RenderPipelineManager.RaiseEndCamera(_context, camera);
         }
 
-        ScriptableRendererData data = asset.GetRendererData(camera.PipelineData.RendererIndex);
-        ForwardRenderer renderer = data.Renderer ??= new ForwardRenderer(data);
-        renderer.cameraColorTarget = RenderTargetIdentifier.CameraTarget;
-        renderer.cameraDepthTarget = RenderTargetIdentifier.CameraTarget;
+        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
+        Camera.Current = null;
+    }
 
-        var cameraData = new CameraData
-        {
-            camera = camera,
-            baseCamera = baseCamera,
-            renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
-            cameraTargetDescriptor = desc,
-            renderScale = asset.RenderScale,
-            postProcessEnabled = camera.PipelineData.RenderPostProcessing,
-            requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
-            requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
-            resolveFinalTarget = isLast,
-            targetTexture = baseCamera.TargetTexture,
-            antialiasing = camera.PipelineData.Antialiasing,
-            antialiasingQuality = camera.PipelineData.AntialiasingQuality,
-            pixelRect = baseCamera.PixelRect,
-            volumeStack = _volumeStack,
-        };
+    private CameraData MakeCameraData(ForwardRenderPipelineAsset asset, Camera camera, Camera baseCamera, bool isBase, bool isLast, RenderTextureDescriptor desc) => new()
+    {
+        camera = camera,
+        baseCamera = baseCamera,
+        renderType = isBase ? CameraRenderType.Base : CameraRenderType.Overlay,
+        cameraTargetDescriptor = desc,
+        renderScale = asset.RenderScale,
+        postProcessEnabled = camera.PipelineData.RenderPostProcessing,
+        requiresOpaqueTexture = isBase && asset.SupportsCameraOpaqueTexture,
+        requiresDepthTexture = isBase && asset.SupportsCameraDepthTexture,
+        resolveFinalTarget = isLast,
+        targetTexture = baseCamera.TargetTexture,
+        antialiasing = camera.PipelineData.Antialiasing,
+        antialiasingQuality = camera.PipelineData.AntialiasingQuality,
+        pixelRect = baseCamera.PixelRect,
+        volumeStack = _volumeStack,
+    };
 
+    /// <summary>Creates the features not yet created, then runs the active ones' pre-cull hook.</summary>
+    private static void PrepareFeatures(ScriptableRendererData data, ForwardRenderer renderer, in CameraData cameraData)
+    {
+        data.CreateFeatures();
         List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
-            if (f is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                f.EnsureCreated();
-            }
-            catch (Exception e)
-            {
-                EngineConsole.LogError($"[ForwardRenderPipeline](Create)feature failed to create:[{f.Name}] {e.Message}");
-            }
-
-            if (f.IsActive)
+            if (f is not null && f.IsActive)
             {
                 try
                 {
@@ -230,7 +286,11 @@ public sealed class ForwardRenderPipeline
                 }
             }
         }
+    }
 
+    /// <summary>Culls for the camera into the shared results, and blends its volumes when it post-processes.</summary>
+    private void CullCamera(Camera camera, bool postProcess)
+    {
         var parameters = new ScriptableCullingParameters
         {
             camera = camera,
@@ -242,26 +302,36 @@ public sealed class ForwardRenderPipeline
             layerCullSpherical = camera.LayerCullSpherical,
         };
         Cull(in parameters, _cull);
-        if (cameraData.postProcessEnabled)
+        if (postProcess)
         {
             _volumeStack.Update(camera);
         }
+    }
 
-        var rd = new RenderingData
+    private RenderingData MakeRenderingData(ForwardRenderPipelineAsset asset, Camera camera, in CameraData cameraData) => new()
+    {
+        cameraData = cameraData,
+        cullResults = _cull,
+        postProcessingEnabled = cameraData.postProcessEnabled,
+        shadowData = new ShadowData
         {
-            cameraData = cameraData,
-            cullResults = _cull,
-            postProcessingEnabled = cameraData.postProcessEnabled,
-            shadowData = new ShadowData
-            {
-                supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
-                shadowDistance = asset.ShadowDistance,
-                cascadeCount = asset.ShadowCascadeCount,
-            },
-            lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
-        };
+            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows && asset.ShadowDistance > 0f,
+            shadowDistance = asset.ShadowDistance,
+            cascadeCount = asset.ShadowCascadeCount,
+            cascadeSplits = asset.CascadeSplitFractions(),
+            mainLightShadowmapSize = asset.ShadowmapSize,
+            supportsSoftShadows = asset.SupportsSoftShadows,
+            depthBias = asset.ShadowDepthBias,
+            normalBias = asset.ShadowNormalBias,
+        },
+        lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
+    };
 
+    /// <summary>The features' passes, then the pipeline's own steps the camera needs, sorted by event.</summary>
+    private void EnqueuePasses(ForwardRenderPipelineAsset asset, ScriptableRendererData data, ForwardRenderer renderer, Camera camera, bool isBase, ref RenderingData rd)
+    {
         renderer.ClearQueue();
+        List<ScriptableRendererFeature> features = data.rendererFeatures;
         for (int i = 0; i < features.Count; i++)
         {
             ScriptableRendererFeature? f = features[i];
@@ -291,6 +361,7 @@ public sealed class ForwardRenderPipeline
 
         rd.cameraData.requiresOpaqueTexture = needOpaque;
         rd.cameraData.requiresDepthTexture = needDepth;
+        EnqueueShadowPass(renderer, camera, in rd.shadowData);
         _opaquePass.LayerMask = data.OpaqueLayerMask;
         _transparentPass.LayerMask = data.TransparentLayerMask;
         renderer.EnqueuePass(_opaquePass);
@@ -299,7 +370,8 @@ public sealed class ForwardRenderPipeline
             renderer.EnqueuePass(_skyboxPass);
         }
 
-        if (needDepth)
+        // A backend that cannot sample depth gets no depth copy; passes asking for it read the default texture.
+        if (needDepth && _exec.Backend.Capabilities.DepthTextures)
         {
             renderer.EnqueuePass(_copyDepth);
         }
@@ -322,8 +394,54 @@ public sealed class ForwardRenderPipeline
         }
 
         renderer.SortQueue();
+    }
 
-        // Camera setup: target, clear, matrices and per-camera globals.
+    /// <summary>Queues the main light's caster pass when the camera renders shadows and the light casts them; else receiving is off.</summary>
+    private void EnqueueShadowPass(ForwardRenderer renderer, Camera camera, in ShadowData shadow)
+    {
+        Light? main = FindMainLight();
+        bool wanted = shadow.supportsMainLightShadows && main is { Shadows: not LightShadows.None };
+        if (wanted && !_exec.Backend.Capabilities.DepthTextures)
+        {
+            if (!_warnedNoDepth)
+            {
+                _warnedNoDepth = true;
+                EngineConsole.LogWarning($"[ForwardRenderer](Shadows)the backend has no depth textures, shadows are off:[{_exec.Backend.Name}]");
+            }
+
+            wanted = false;
+        }
+
+        if (wanted && _shadowPass.Setup(camera, main, in shadow))
+        {
+            renderer.EnqueuePass(_shadowPass);
+        }
+        else
+        {
+            MainLightShadowCasterPass.DisableReceiving(_exec.Backend);
+        }
+    }
+
+    /// <summary>The directional light that lights and shadows the scene: the brightest enabled one.</summary>
+    internal static Light? FindMainLight()
+    {
+        Light? main = null;
+        List<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.Type == LightType.Directional && (main is null || l.Intensity > main.Intensity))
+            {
+                main = l;
+            }
+        }
+
+        return main;
+    }
+
+    /// <summary>Binds the stack's colour target and clears it as the camera asks, then sets the per-camera globals.</summary>
+    private void SetUpCameraTarget(Camera camera, bool isBase, RenderTextureDescriptor desc)
+    {
         _exec.BindDirect(_exec.CameraColor, new RectF(0, 0, desc.Width, desc.Height));
         if (isBase)
         {
@@ -343,10 +461,14 @@ public sealed class ForwardRenderPipeline
             _exec.Backend.Clear(true, false, camera.BackgroundColor);
         }
 
+        SetCameraGlobals(camera);
+    }
+
+    /// <summary>Runs each queued pass: its set-up and configure commands, its own target when it asks, then Execute.</summary>
+    private void ExecutePasses(List<ScriptableRenderPass> queue, Camera camera, RenderTextureDescriptor desc, ref RenderingData rd)
+    {
         Matrix4x4 view = camera.WorldToCameraMatrix;
         Matrix4x4 proj = camera.ProjectionMatrix;
-        SetCameraGlobals(camera);
-
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -383,7 +505,11 @@ public sealed class ForwardRenderPipeline
 
             _exec.Backend.Event(RenderEventKind.EndPass, pass.PassName, pass);
         }
+    }
 
+    /// <summary>Each pass's camera and frame clean-up; the passes are kept for the end-of-stack hook.</summary>
+    private void CleanUpPasses(List<ScriptableRenderPass> queue)
+    {
         for (int i = 0; i < queue.Count; i++)
         {
             ScriptableRenderPass pass = queue[i];
@@ -405,11 +531,6 @@ public sealed class ForwardRenderPipeline
                 _finishPasses.Add(pass);
             }
         }
-
-        _exec.InvertCulling = false;
-        RenderPipelineManager.RaiseEndCamera(_context, camera);
-        _exec.Backend.Event(RenderEventKind.EndCamera, camera.Name, camera);
-        Camera.Current = null;
     }
 
     /// <summary>Keeps the renderers a camera can see: LOD level, culling mask, frustum and per-layer distance.</summary>
@@ -494,7 +615,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Renderer r = list[i];
-            if (r.IsDestroyed || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
+            if (r.IsDestroyed || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
             {
                 continue;
             }
@@ -555,7 +676,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Graphics.PendingDraw d = list[i];
-            if (!range.Contains(d.Material.RenderQueueValue))
+            if (!range.Contains(d.Material.RenderQueueValue) || d.Shadows == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }
@@ -563,11 +684,11 @@ public sealed class ForwardRenderPipeline
             int pass = Math.Max(0, _immediateDrawing.FindPass(d.Material.Shader));
             if (d.Matrices is not null)
             {
-                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props);
+                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props, d.ReceiveShadows);
             }
             else
             {
-                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null);
+                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null, d.ReceiveShadows);
             }
         }
     }
@@ -638,20 +759,13 @@ public sealed class ForwardRenderPipeline
         g.SetVector(s_Time, new Vector4(t / 20, t, t * 2, t * 3));
         g.SetColor(s_AmbientSky, RenderSettings.AmbientLight);
         g.SetColor(s_AmbientGround, RenderSettings.AmbientGroundColor);
-        Light? main = null;
+        Light? main = FindMainLight();
         int points = 0;
         List<Light> lights = Light.All;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.Type == LightType.Directional)
-            {
-                if (main is null || l.Intensity > main.Intensity)
-                {
-                    main = l;
-                }
-            }
-            else if (points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
+            if (l.Type != LightType.Directional && points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
             {
                 Vector3 lp = l.Transform.Position;
                 s_PointPos[points] = new Vector4(lp, l.Range);

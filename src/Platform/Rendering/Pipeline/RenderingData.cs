@@ -45,6 +45,15 @@ public struct ShadowData
     public bool supportsMainLightShadows;
     public float shadowDistance;
     public int cascadeCount;
+
+    /// <summary>Far end of each cascade as a fraction of <see cref="shadowDistance"/> (unused entries are 1).</summary>
+    public Vector4 cascadeSplits;
+
+    /// <summary>Width and height of the main light's shadow atlas in pixels.</summary>
+    public int mainLightShadowmapSize;
+    public bool supportsSoftShadows;
+    public float depthBias;
+    public float normalBias;
 }
 
 /// <summary>Everything a pass gets per camera.</summary>
@@ -110,7 +119,7 @@ public static class RenderPipelineManager
 
     internal static IReadOnlyList<ICameraDrawSource> DrawSources => s_DrawSources;
 
-    /// <summary>Registers a source of dynamic draws (a UI canvas) drawn after a camera's transparent objects.</summary>
+    /// <summary>Registers a source of dynamic draws (the UI) drawn after a camera's transparent objects.</summary>
     public static void AddDrawSource(ICameraDrawSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -162,8 +171,8 @@ public static class RenderPipelineManager
 }
 
 /// <summary>
-/// A source of dynamic geometry drawn per camera after its transparent objects, in <see cref="SortingOrder"/> order:
-/// the UI layer's canvases implement it.
+/// A source of dynamic geometry drawn per camera after its transparent objects, in <see cref="SortingOrder"/> order,
+/// and optionally over the whole screen after every camera: the UI's pass implements it.
 /// </summary>
 public interface ICameraDrawSource
 {
@@ -175,4 +184,12 @@ public interface ICameraDrawSource
 
     /// <summary>Records the draws into <paramref name="cmd"/>; the camera's target and matrices are bound.</summary>
     void Draw(Camera camera, CommandBuffer cmd);
+
+    /// <summary>Whether this source draws over the whole screen after every camera this frame.</summary>
+    bool DrawsOverScreen => false;
+
+    /// <summary>Records the screen draws; the back buffer is bound with a pixel projection and a cleared stencil.</summary>
+    void DrawOverScreen(CommandBuffer cmd)
+    {
+    }
 }

@@ -1,6 +1,7 @@
 namespace Platform.Rendering;
 
-/// <summary>The serialized description of a renderer: its ordered list of features.</summary>
+/// <summary>What one renderer draws: its ordered list of features and the layers of its opaque and transparent steps.</summary>
+/// <remarks>Built in code (features by instance or through <see cref="RendererFeatureRegistry"/>); nothing reads or writes it as a file.</remarks>
 public class ScriptableRendererData
 {
     public string Name { get; set; } = "ForwardRenderer";
@@ -15,11 +16,25 @@ public class ScriptableRendererData
 
     internal ForwardRenderer? Renderer { get; set; }
 
+    /// <summary>Appends a feature made by <see cref="RendererFeatureRegistry"/>; null (and nothing added) when the type is unknown.</summary>
+    public ScriptableRendererFeature? AddFeature(string typeName, string? name = null)
+    {
+        ScriptableRendererFeature? f = RendererFeatureRegistry.Create(typeName, name);
+        if (f is not null)
+        {
+            rendererFeatures.Add(f);
+        }
+
+        return f;
+    }
+
     /// <summary>Runs <c>Create</c> of every feature not yet created; a failing feature is logged and the rest go on.</summary>
     public void CreateFeatures()
     {
-        foreach (ScriptableRendererFeature f in rendererFeatures)
+        // By index: a feature's Create may add features of its own.
+        for (int i = 0; i < rendererFeatures.Count; i++)
         {
+            ScriptableRendererFeature? f = rendererFeatures[i];
             if (f is null)
             {
                 continue;

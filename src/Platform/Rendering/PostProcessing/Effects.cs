@@ -21,7 +21,7 @@ public sealed class Bloom : VolumeComponent
 
     public bool IsActive => Active && Intensity.Value > 0f;
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (Bloom)other;
         Take(Threshold, o.Threshold);
@@ -33,7 +33,7 @@ public sealed class Bloom : VolumeComponent
         Take(SkipIterations, o.SkipIterations);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Threshold.SetSilently(0.9f);
         Intensity.SetSilently(0f);
@@ -59,7 +59,7 @@ public sealed class Vignette : VolumeComponent
 
     public bool IsActive => Active && Intensity.Value > 0f;
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (Vignette)other;
         Take(Color, o.Color);
@@ -69,7 +69,7 @@ public sealed class Vignette : VolumeComponent
         Take(Rounded, o.Rounded);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Color.SetSilently(Rendering.Color.Black);
         Center.SetSilently(new Vector2(0.5f, 0.5f));
@@ -93,7 +93,7 @@ public sealed class ColorAdjustments : VolumeComponent
 
     public bool IsActive => Active && (PostExposure.Value != 0 || Contrast.Value != 0 || Saturation.Value != 0 || HueShift.Value != 0 || ColorFilter.Value != Color.White);
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (ColorAdjustments)other;
         Take(PostExposure, o.PostExposure);
@@ -103,7 +103,7 @@ public sealed class ColorAdjustments : VolumeComponent
         Take(Saturation, o.Saturation);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         PostExposure.SetSilently(0f);
         Contrast.SetSilently(0f);
@@ -139,7 +139,7 @@ public sealed class DepthOfField : VolumeComponent
 
     public VolumeParameter<float> FocalLength { get; } = new(50f);
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (DepthOfField)other;
         Take(Mode, o.Mode);
@@ -152,7 +152,7 @@ public sealed class DepthOfField : VolumeComponent
         Take(FocalLength, o.FocalLength);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Mode.SetSilently(DepthOfFieldMode.Off);
         GaussianStart.SetSilently(10f);
@@ -172,14 +172,14 @@ public sealed class WhiteBalance : VolumeComponent
 
     public VolumeParameter<float> Tint { get; } = new(0f);
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (WhiteBalance)other;
         Take(Temperature, o.Temperature);
         Take(Tint, o.Tint);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Temperature.SetSilently(0f);
         Tint.SetSilently(0f);
@@ -198,9 +198,9 @@ public sealed class Tonemapping : VolumeComponent
 {
     public VolumeParameter<TonemappingMode> Mode { get; } = new(TonemappingMode.None);
 
-    internal override void Override(VolumeComponent other) => Take(Mode, ((Tonemapping)other).Mode);
+    protected internal override void Override(VolumeComponent other) => Take(Mode, ((Tonemapping)other).Mode);
 
-    internal override void ResetToDefaults() => Mode.SetSilently(TonemappingMode.None);
+    protected internal override void ResetToDefaults() => Mode.SetSilently(TonemappingMode.None);
 }
 
 /// <summary>Chromatic aberration (data only).</summary>
@@ -208,9 +208,9 @@ public sealed class ChromaticAberration : VolumeComponent
 {
     public VolumeParameter<float> Intensity { get; } = new(0f);
 
-    internal override void Override(VolumeComponent other) => Take(Intensity, ((ChromaticAberration)other).Intensity);
+    protected internal override void Override(VolumeComponent other) => Take(Intensity, ((ChromaticAberration)other).Intensity);
 
-    internal override void ResetToDefaults() => Intensity.SetSilently(0f);
+    protected internal override void ResetToDefaults() => Intensity.SetSilently(0f);
 }
 
 /// <summary>Film grain (data only).</summary>
@@ -220,14 +220,14 @@ public sealed class FilmGrain : VolumeComponent
 
     public VolumeParameter<float> Response { get; } = new(0.8f);
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (FilmGrain)other;
         Take(Intensity, o.Intensity);
         Take(Response, o.Response);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Intensity.SetSilently(0f);
         Response.SetSilently(0.8f);
@@ -239,9 +239,9 @@ public sealed class MotionBlur : VolumeComponent
 {
     public VolumeParameter<float> Intensity { get; } = new(0f);
 
-    internal override void Override(VolumeComponent other) => Take(Intensity, ((MotionBlur)other).Intensity);
+    protected internal override void Override(VolumeComponent other) => Take(Intensity, ((MotionBlur)other).Intensity);
 
-    internal override void ResetToDefaults() => Intensity.SetSilently(0f);
+    protected internal override void ResetToDefaults() => Intensity.SetSilently(0f);
 }
 
 /// <summary>Lens distortion (data only).</summary>
@@ -249,9 +249,9 @@ public sealed class LensDistortion : VolumeComponent
 {
     public VolumeParameter<float> Intensity { get; } = new(0f);
 
-    internal override void Override(VolumeComponent other) => Take(Intensity, ((LensDistortion)other).Intensity);
+    protected internal override void Override(VolumeComponent other) => Take(Intensity, ((LensDistortion)other).Intensity);
 
-    internal override void ResetToDefaults() => Intensity.SetSilently(0f);
+    protected internal override void ResetToDefaults() => Intensity.SetSilently(0f);
 }
 
 /// <summary>Screen-space ambient occlusion settings (data only).</summary>
@@ -261,14 +261,14 @@ public sealed class AmbientOcclusion : VolumeComponent
 
     public VolumeParameter<float> Radius { get; } = new(0.25f);
 
-    internal override void Override(VolumeComponent other)
+    protected internal override void Override(VolumeComponent other)
     {
         var o = (AmbientOcclusion)other;
         Take(Intensity, o.Intensity);
         Take(Radius, o.Radius);
     }
 
-    internal override void ResetToDefaults()
+    protected internal override void ResetToDefaults()
     {
         Intensity.SetSilently(0f);
         Radius.SetSilently(0.25f);

@@ -32,16 +32,25 @@ public sealed class VolumeParameter<T>
 }
 
 /// <summary>Base of the effect settings a profile holds.</summary>
+/// <remarks>A module adds its own effects by subclassing this and registering the type in <see cref="VolumeComponentRegistry"/>.</remarks>
 public abstract class VolumeComponent
 {
     public bool Active { get; set; } = true;
 
-    /// <summary>Copies every overridden parameter of <paramref name="other"/> onto this one.</summary>
-    internal abstract void Override(VolumeComponent other);
+    /// <summary>Copies every overridden parameter of <paramref name="other"/> (of the same type) onto this one.</summary>
+    protected internal abstract void Override(VolumeComponent other);
 
-    internal abstract void ResetToDefaults();
+    /// <summary>Puts every parameter back to its default without switching its override on.</summary>
+    protected internal abstract void ResetToDefaults();
 
-    internal static void Take<T>(VolumeParameter<T> into, VolumeParameter<T> from)
+    /// <summary>Sets a parameter's value without touching its override switch (for <see cref="ResetToDefaults"/>).</summary>
+    protected static void SetDefault<T>(VolumeParameter<T> parameter, T value)
+    {
+        ArgumentNullException.ThrowIfNull(parameter);
+        parameter.SetSilently(value);
+    }
+
+    protected internal static void Take<T>(VolumeParameter<T> into, VolumeParameter<T> from)
     {
         if (from.OverrideState)
         {
@@ -149,13 +158,38 @@ public sealed class VolumeStack
 
     private readonly List<Volume> _sorted = new();
 
-    private VolumeComponent[]? _components;
+    private List<VolumeComponent>? _components;
 
-    private VolumeComponent[] AllComponents() => _components ??= new VolumeComponent[]
+    private List<VolumeComponent> AllComponents() => _components ??= new List<VolumeComponent>
     {
         Bloom, Vignette, ColorAdjustments, DepthOfField, WhiteBalance, Tonemapping, ChromaticAberration, FilmGrain,
         MotionBlur, LensDistortion, AmbientOcclusion,
     };
+
+    /// <summary>The blended values of one effect type, built-in or registered by a module; null for a type never registered.</summary>
+    public T? GetComponent<T>() where T : VolumeComponent => (T?)Find(typeof(T));
+
+    private VolumeComponent? Find(Type type)
+    {
+        List<VolumeComponent> all = AllComponents();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].GetType() == type)
+            {
+                return all[i];
+            }
+        }
+
+        // A module's effect gets its stack instance the first time it is asked for or met in a profile.
+        VolumeComponent? made = VolumeComponentRegistry.CreateOfType(type);
+        if (made is not null)
+        {
+            made.ResetToDefaults();
+            all.Add(made);
+        }
+
+        return made;
+    }
 
     /// <summary>Rebuilds the stack for a camera; lower priorities first so higher ones override them.</summary>
     internal void Update(Camera camera)
@@ -194,22 +228,17 @@ public sealed class VolumeStack
                     continue;
                 }
 
-                foreach (VolumeComponent mine in AllComponents())
-                {
-                    if (mine.GetType() == c.GetType())
-                    {
-                        mine.Override(c);
-                    }
-                }
+                Find(c.GetType())?.Override(c);
             }
         }
     }
 
     private void ResetAll()
     {
-        foreach (VolumeComponent c in AllComponents())
+        List<VolumeComponent> all = AllComponents();
+        for (int i = 0; i < all.Count; i++)
         {
-            c.ResetToDefaults();
+            all[i].ResetToDefaults();
         }
     }
 }

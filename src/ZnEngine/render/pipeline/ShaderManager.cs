@@ -2,10 +2,10 @@ using ZnEngine.Core;
 
 namespace ZnEngine.Rendering;
 
-/// <summary>Loads and registers the content's shaders by name.</summary>
+/// <summary>The shader registry's start-up step.</summary>
 /// <remarks>
-/// Main thread only. Until the render pipeline brings shader assets, <see cref="Init"/> logs its start and completes
-/// at once, so start-up can await it.
+/// Main thread only. <see cref="Init"/> only logs its start and completes at once, so start-up can await it: it
+/// loads and registers no shaders yet (the rendering layer finds content shaders by name on its own).
 /// </remarks>
 public sealed class ShaderManager : Singleton<ShaderManager>
 {

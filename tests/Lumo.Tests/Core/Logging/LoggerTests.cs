@@ -34,12 +34,34 @@ public class LoggerTests
     }
 
     [Fact]
-    public void SimpleLogger_UnwritableDirectory_LosesLineWithoutThrowing()
+    public void SimpleLogger_UnwritableDirectory_LosesLineWithoutThrowing_AndWritesOnceItCan()
     {
-        var file = Path.GetTempFileName();
-        var logger = new SimpleLogger { LogDir = Path.Combine(file, "sub") };
-        logger.Info("lost");
-        File.Delete(file);
+        // A file where the directory should be: nothing can be created under it.
+        var root = Path.Combine(Path.GetTempPath(), "zn-lumo-log-" + Guid.NewGuid().ToString("N")[..8]);
+        File.WriteAllText(root, "not a directory");
+        var logger = new SimpleLogger { LogDir = Path.Combine(root, "sub") };
+        try
+        {
+            logger.Info("lost");
+            Assert.Equal("not a directory", File.ReadAllText(root));
+
+            File.Delete(root);
+            logger.Info("kept");
+            var lines = File.ReadAllLines(logger.GetLogFilePath());
+            Assert.Single(lines);
+            Assert.EndsWith("[Info]: kept", lines[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, true);
+            }
+            else
+            {
+                File.Delete(root);
+            }
+        }
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class InvokerTests
 
     public static TheoryData<string> Factories => new() { "emit", "reflection" };
 
-    private static DelegateFactory Factory(string name) => name == "emit" ? EmitDelegateFactory.Instance : ReflectionDelegateFactory.Instance;
+    private static InvokerFactory Factory(string name) => name == "emit" ? EmitInvokerFactory.Instance : ReflectionInvokerFactory.Instance;
 
     [Theory]
     [MemberData(nameof(Factories))]
@@ -57,7 +57,7 @@ public class InvokerTests
     [Fact]
     public void Caches_MakeOneInvokerPerMember_AndTheProbeAllowsCompiling()
     {
-        Assert.True(DefaultDelegateFactory.AllowEmit);
+        Assert.True(DefaultInvokerFactory.AllowEmit);
         var add = typeof(Sample).GetMethod(nameof(Sample.Add))!;
         Assert.Same(MethodInvokerContainer.GetInvoker(add), MethodInvokerContainer.GetInvoker(add));
         var size = typeof(Sample).GetProperty(nameof(Sample.Size))!;

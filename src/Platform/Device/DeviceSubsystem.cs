@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using Platform.Core;
+using Platform.Hosting;
+
+namespace Platform.Device;
+
+/// <summary>The device services' process-wide state in the hosts' reset list (they take no part in frames).</summary>
+internal sealed class DeviceSubsystem : IHostSubsystem
+{
+    private static readonly DeviceSubsystem s_Instance = new();
+
+    [ModuleInitializer]
+    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Instance);
+
+    public void Install(Host host)
+    {
+    }
+
+    public void Uninstall(Host host)
+    {
+    }
+
+    public void Reset()
+    {
+        Application.PlatformOverride = null;
+        AndroidRuntime.Reset();
+        DeviceInfo.Reset();
+        NativeMessages.Clear();
+    }
+}

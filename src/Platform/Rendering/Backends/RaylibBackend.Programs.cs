@@ -1,0 +1,159 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Rendering.Backends;
+
+/// <summary>GLSL programs per shader pass, keyword set and instancing, compiled on first use.</summary>
+public sealed unsafe partial class RaylibBackend
+{
+    private Program GetProgram(Shader shader, int pass, int mask, bool instanced)
+    {
+        if (_programs.TryGetValue((shader, pass, mask, instanced), out Program? p))
+        {
+            return p;
+        }
+
+        p = Compile(shader, pass, mask, instanced);
+        _programs[(shader, pass, mask, instanced)] = p;
+        return p;
+    }
+
+    private Program Compile(Shader shader, int passIndex, int mask, bool instanced)
+    {
+        if (shader.PassCount == 0)
+        {
+            EngineConsole.LogError($"[RaylibBackend](Compile)shader has no pass:[{shader.Name}]");
+            return GetProgram(ShaderLibrary.ErrorShader, 0, 0, instanced);
+        }
+
+        ShaderPass pass = shader.PassList[passIndex];
+        var defines = new StringBuilder();
+        for (int i = 0; i < shader.KeywordList.Count && i < 31; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                defines.Append("#define ").Append(shader.KeywordList[i]).Append('\n');
+            }
+        }
+
+        if (instanced)
+        {
+            defines.Append("#define INSTANCING_ON\n");
+        }
+
+        string vs = "#version 330\n" + defines + VertexPrelude + pass.VertexSource;
+        string fs = "#version 330\n" + defines + FragmentPrelude + pass.FragmentSource;
+        nint vsp = Marshal.StringToCoTaskMemUTF8(vs);
+        nint fsp = Marshal.StringToCoTaskMemUTF8(fs);
+        uint id;
+        try
+        {
+            id = Rlgl.LoadShaderCode((sbyte*)vsp, (sbyte*)fsp);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(vsp);
+            Marshal.FreeCoTaskMem(fsp);
+        }
+
+        if (Shader.LogWhenShaderIsCompiled)
+        {
+            EngineConsole.Log($"[RaylibBackend](Compile)compiled shader:[{shader.Name}] pass:[{pass.Name}] keywords:[{mask}] instanced:[{instanced}]");
+        }
+
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+        {
+            EngineConsole.LogError($"[RaylibBackend](Compile)shader failed to compile, drawing with the error shader:[{shader.Name}] pass:[{pass.Name}]");
+            if (!shader.IsErrorShader)
+            {
+                Program err = GetProgram(ShaderLibrary.ErrorShader, 0, 0, instanced);
+                return new Program(err.Id, pass, owned: false);
+            }
+
+            return new Program(Rlgl.GetShaderIdDefault(), pass, owned: false);
+        }
+
+        return new Program(id, pass, owned: true);
+    }
+
+    private const string VertexPrelude = """
+        layout(location = 0) in vec3 a_Position;
+        layout(location = 1) in vec2 a_TexCoord;
+        layout(location = 2) in vec3 a_Normal;
+        layout(location = 3) in vec4 a_Color;
+        #ifdef INSTANCING_ON
+        layout(location = 5) in mat4 a_InstanceMatrix;
+        #endif
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _MatrixV;
+        uniform mat4 _MatrixP;
+        uniform mat4 _MatrixVP;
+        mat4 GetObjectToWorld()
+        {
+        #ifdef INSTANCING_ON
+            return a_InstanceMatrix;
+        #else
+            return _ObjectToWorld;
+        #endif
+        }
+
+        """;
+
+    private const string FragmentPrelude = """
+        out vec4 FragColor;
+
+        """;
+
+    private sealed class Program
+    {
+        private readonly Dictionary<int, int> _locations = new();
+        private readonly Dictionary<int, int> _texelIds = new();
+
+        public Program(uint id, ShaderPass pass, bool owned)
+        {
+            Id = id;
+            Pass = pass;
+            Owned = owned;
+        }
+
+        public uint Id { get; }
+
+        public ShaderPass Pass { get; }
+
+        public bool Owned { get; }
+
+        public int Location(int propertyId)
+        {
+            if (_locations.TryGetValue(propertyId, out int loc))
+            {
+                return loc;
+            }
+
+            nint name = Marshal.StringToCoTaskMemUTF8(ShaderPropertyRegistry.NameOf(propertyId));
+            try
+            {
+                loc = Rlgl.GetLocationUniform(Id, (sbyte*)name);
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(name);
+            }
+
+            _locations[propertyId] = loc;
+            return loc;
+        }
+
+        public int TexelSizeId(int propertyId)
+        {
+            if (!_texelIds.TryGetValue(propertyId, out int id))
+            {
+                id = ShaderPropertyRegistry.PropertyToID(ShaderPropertyRegistry.NameOf(propertyId) + "_TexelSize");
+                _texelIds[propertyId] = id;
+            }
+
+            return id;
+        }
+    }
+}

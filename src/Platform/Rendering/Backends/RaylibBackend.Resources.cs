@@ -1,0 +1,371 @@
+using System.Numerics;
+using System.Text;
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Rendering.Backends;
+
+/// <summary>GPU resources: mesh vertex arrays, textures and render-target framebuffers, uploaded on demand and freed on release.</summary>
+public sealed unsafe partial class RaylibBackend
+{
+    private MeshGpu? EnsureMesh(Mesh mesh)
+    {
+        if (mesh.BackendData is MeshGpu g && g.Version == mesh.Version)
+        {
+            return g;
+        }
+
+        if (mesh.VertexCount > ushort.MaxValue + 1)
+        {
+            EngineConsole.LogError($"[RaylibBackend](EnsureMesh)mesh has more than 65536 vertices, not drawn:[{mesh.Name}]");
+            return null;
+        }
+
+        int n = mesh.VertexCount;
+        int ni = mesh.IndexCount;
+        FillScratch(mesh);
+        if (mesh.BackendData is MeshGpu old)
+        {
+            if (n <= old.VertexCapacity && ni <= old.IndexCapacity)
+            {
+                // Changing meshes (UI, trails) keep their buffers and only send the new contents.
+                UploadVertices(old, mesh);
+                Rlgl.EnableVertexArray(old.Vao);
+                fixed (ushort* p = _indexScratch)
+                {
+                    Rlgl.UpdateVertexBufferElements(old.Ebo, p, ni * 2, 0);
+                }
+
+                Rlgl.DisableVertexArray();
+                old.Version = mesh.Version;
+                return old;
+            }
+
+            FreeMesh(old);
+            _meshes.Remove(old);
+        }
+
+        // Dynamic meshes get headroom so small growth does not re-create the buffers.
+        bool dyn = mesh.IsDynamic;
+        int vcap = dyn ? Math.Max(n * 2, 64) : n;
+        int icap = dyn ? Math.Max(ni * 2, 96) : ni;
+        var gpu = new MeshGpu(mesh) { Version = mesh.Version, VertexCapacity = vcap, IndexCapacity = icap };
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.Vbo[0] = Buffer(null, vcap * 12, dyn, 0, 3);
+        gpu.Vbo[1] = Buffer(null, vcap * 8, dyn, 1, 2);
+        gpu.Vbo[2] = Buffer(null, vcap * 12, dyn, 2, 3);
+        gpu.Vbo[3] = Buffer(null, vcap * 16, dyn, 3, 4);
+        UploadVertices(gpu, mesh);
+        if (_instanceVbo == 0)
+        {
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, Graphics.MaxInstancesPerDraw * 64, true);
+        }
+
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        for (uint k = 0; k < 4; k++)
+        {
+            Rlgl.SetVertexAttribute(LocInstance + k, 4, GlFloat, false, 64, (int)(k * 16));
+            Rlgl.EnableVertexAttribute(LocInstance + k);
+            Rlgl.SetVertexAttributeDivisor(LocInstance + k, 1);
+        }
+
+        gpu.Ebo = Rlgl.LoadVertexBufferElement(null, icap * 2, dyn);
+        fixed (ushort* p = _indexScratch)
+        {
+            Rlgl.UpdateVertexBufferElements(gpu.Ebo, p, ni * 2, 0);
+        }
+
+        Rlgl.DisableVertexArray();
+        mesh.BackendData = gpu;
+        _meshes.Add(gpu);
+        return gpu;
+    }
+
+    /// <summary>Sends positions and the scratch channels (filled by <see cref="FillScratch"/>) into the mesh's buffers.</summary>
+    private void UploadVertices(MeshGpu gpu, Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        fixed (Vector3* p = mesh.VertexSpan)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[0], p, n * 12, 0);
+        }
+
+        fixed (Vector2* p = _uvScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 8, 0);
+        }
+
+        fixed (Vector3* p = _normalScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[2], p, n * 12, 0);
+        }
+
+        fixed (Vector4* p = _colorScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[3], p, n * 16, 0);
+        }
+    }
+
+    private static uint Buffer(void* data, int size, bool dynamic, uint location, int components)
+    {
+        uint id = Rlgl.LoadVertexBuffer(data, size, dynamic);
+        Rlgl.SetVertexAttribute(location, components, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    private Vector2[] _uvScratch = Array.Empty<Vector2>();
+    private Vector3[] _normalScratch = Array.Empty<Vector3>();
+    private Vector4[] _colorScratch = Array.Empty<Vector4>();
+    private ushort[] _indexScratch = Array.Empty<ushort>();
+
+    /// <summary>Brings the optional channels to full length (zeros, white) and the indices to 16 bits, in reused arrays.</summary>
+    private void FillScratch(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        if (_uvScratch.Length < n)
+        {
+            int cap = Math.Max(n, _uvScratch.Length * 2);
+            _uvScratch = new Vector2[cap];
+            _normalScratch = new Vector3[cap];
+            _colorScratch = new Vector4[cap];
+        }
+
+        ReadOnlySpan<Vector2> uv = mesh.UVSpan;
+        ReadOnlySpan<Vector3> nr = mesh.NormalSpan;
+        ReadOnlySpan<Color> cs = mesh.ColorSpan;
+        for (int i = 0; i < n; i++)
+        {
+            _uvScratch[i] = uv.Length > 0 ? uv[i] : default;
+            _normalScratch[i] = nr.Length > 0 ? nr[i] : default;
+            _colorScratch[i] = cs.Length > 0 ? cs[i].ToVector4() : Vector4.One;
+        }
+
+        ReadOnlySpan<int> src = mesh.IndexSpan;
+        if (_indexScratch.Length < src.Length)
+        {
+            _indexScratch = new ushort[Math.Max(src.Length, _indexScratch.Length * 2)];
+        }
+
+        for (int i = 0; i < src.Length; i++)
+        {
+            _indexScratch[i] = (ushort)src[i];
+        }
+    }
+
+    private void UploadInstances(Matrix4x4[] matrices, int count)
+    {
+        fixed (Matrix4x4* p = matrices)
+        {
+            Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * 64, 0);
+        }
+    }
+
+    private static void FreeMesh(MeshGpu g)
+    {
+        Rlgl.UnloadVertexArray(g.Vao);
+        foreach (uint vbo in g.Vbo)
+        {
+            if (vbo != 0)
+            {
+                Rlgl.UnloadVertexBuffer(vbo);
+            }
+        }
+
+        if (g.Ebo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(g.Ebo);
+        }
+    }
+
+    private TexGpu EnsureTexture(Texture2D tex)
+    {
+        if (tex.BackendData is TexGpu g)
+        {
+            if (g.Version != tex.ContentVersion || g.Width != tex.Width || g.Height != tex.Height)
+            {
+                if (g.Width != tex.Width || g.Height != tex.Height)
+                {
+                    Rlgl.UnloadTexture(g.Id);
+                    fixed (Color32* p = tex.GetPixels32())
+                    {
+                        g.Id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    }
+                }
+                else
+                {
+                    fixed (Color32* p = tex.GetPixels32())
+                    {
+                        Rlgl.UpdateTexture(g.Id, 0, 0, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                    }
+                }
+
+                g.Version = tex.ContentVersion;
+                g.Width = tex.Width;
+                g.Height = tex.Height;
+            }
+
+            ApplySampler(g.Id, tex, ref g.Sampler);
+            return g;
+        }
+
+        uint id;
+        fixed (Color32* p = tex.GetPixels32())
+        {
+            id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        var created = new TexGpu(tex) { Id = id, Version = tex.ContentVersion, Width = tex.Width, Height = tex.Height };
+        tex.BackendData = created;
+        _textures.Add(created);
+        RenderStatistics.TextureMemory += (long)tex.Width * tex.Height * 4;
+        ApplySampler(id, tex, ref created.Sampler);
+        return created;
+    }
+
+    /// <summary>Sets filter and wrap when they differ from what the texture last got (<paramref name="applied"/>).</summary>
+    private static void ApplySampler(uint id, Texture tex, ref int applied)
+    {
+        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode;
+        if (applied == key)
+        {
+            return;
+        }
+
+        applied = key;
+        int filter = tex.FilterMode == FilterMode.Point ? 0x2600 : 0x2601;
+        int wrap = tex.WrapMode switch { TextureWrapMode.Repeat => 0x2901, TextureWrapMode.Mirror => 0x8370, _ => 0x812F };
+        Rlgl.TextureParameters(id, 0x2800, filter);
+        Rlgl.TextureParameters(id, 0x2801, filter);
+        Rlgl.TextureParameters(id, 0x2802, wrap);
+        Rlgl.TextureParameters(id, 0x2803, wrap);
+    }
+
+    private RtGpu EnsureTarget(RenderTexture rt)
+    {
+        if (rt.BackendData is RtGpu g && g.Width == rt.Width && g.Height == rt.Height)
+        {
+            return g;
+        }
+
+        if (rt.BackendData is RtGpu stale)
+        {
+            ReleaseTexture(rt);
+            _targets.Remove(stale);
+        }
+
+        var created = new RtGpu(rt) { Width = rt.Width, Height = rt.Height };
+        created.Fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(created.Fbo);
+        if (rt.Format == RenderTextureFormat.Depth && GlNative.HasDepthOnlyTargets)
+        {
+            // A shadow map: one depth texture, no colour buffer to fill or clear.
+            created.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, false);
+            created.DepthOnly = true;
+            Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+
+            // Attaching unbinds the framebuffer; the draw and read buffers belong to the one bound.
+            Rlgl.EnableFramebuffer(created.Fbo);
+            GlNative.NoColorBuffers();
+        }
+        else
+        {
+            created.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(created.Fbo, created.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
+        }
+
+        if (rt.Depth > 0 && !created.DepthOnly)
+        {
+            // Depth with stencil, so UI masks work in every camera target; plain depth when GL lacks the calls.
+            created.Depth = GlNative.CreateDepthStencilTexture(rt.Width, rt.Height);
+            if (created.Depth != 0)
+            {
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
+            }
+            else
+            {
+                created.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, false);
+                Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+            }
+        }
+
+        if (!Rlgl.FramebufferComplete(created.Fbo))
+        {
+            EngineConsole.LogError($"[RaylibBackend](EnsureTarget)framebuffer incomplete:[{rt.Name}] {rt.Width}x{rt.Height}");
+        }
+
+        if (!created.DepthOnly)
+        {
+            ApplySampler(created.Color, rt, ref created.Sampler);
+        }
+
+        if (_current is null)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else if (!ReferenceEquals(_current, rt) && _current.BackendData is RtGpu cur)
+        {
+            Rlgl.EnableFramebuffer(cur.Fbo);
+        }
+
+        rt.BackendData = created;
+        _targets.Add(created);
+        RenderStatistics.TextureMemory += (long)rt.Width * rt.Height * (created.DepthOnly ? 4 : 8);
+        return created;
+    }
+
+    private sealed class MeshGpu
+    {
+        public MeshGpu(Mesh owner)
+        {
+            Owner = owner;
+        }
+
+        public Mesh Owner { get; }
+
+        public uint Vao;
+        public uint[] Vbo = new uint[4];
+        public uint Ebo;
+        public int Version;
+        public int VertexCapacity;
+        public int IndexCapacity;
+    }
+
+    private sealed class TexGpu
+    {
+        public TexGpu(Texture2D owner)
+        {
+            Owner = owner;
+        }
+
+        public Texture2D Owner { get; }
+
+        public uint Id;
+        public int Version;
+        public int Width;
+        public int Height;
+        public int Sampler = -1;
+    }
+
+    private sealed class RtGpu
+    {
+        public RtGpu(RenderTexture owner)
+        {
+            Owner = owner;
+        }
+
+        public RenderTexture Owner { get; }
+
+        public uint Fbo;
+        public uint Color;
+        public uint Depth;
+
+        /// <summary>No colour attachment: sampling the target reads its depth.</summary>
+        public bool DepthOnly;
+        public int Width;
+        public int Height;
+        public int Sampler = -1;
+    }
+}

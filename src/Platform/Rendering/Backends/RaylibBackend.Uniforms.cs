@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Text;
+using Platform.Core;
+using Raylib_cs;
+
+namespace Platform.Rendering.Backends;
+
+/// <summary>Uniform upload: property sheets, matrices and texture units for a program.</summary>
+public sealed unsafe partial class RaylibBackend
+{
+    private void ApplySheet(Program program, PropertySheet sheet)
+    {
+        foreach (KeyValuePair<int, ShaderPropertyValue> kv in sheet)
+        {
+            int loc = program.Location(kv.Key);
+            ShaderPropertyValue v = kv.Value;
+            if (v.Type == ShaderPropertyType.Texture)
+            {
+                if (loc >= 0 || program.Location(program.TexelSizeId(kv.Key)) >= 0)
+                {
+                    BindTexture(program, kv.Key, v.Texture);
+                }
+
+                continue;
+            }
+
+            if (loc < 0)
+            {
+                continue;
+            }
+
+            switch (v.Type)
+            {
+                case ShaderPropertyType.Float:
+                {
+                    float f = v.Vector.X;
+                    Rlgl.SetUniform(loc, &f, 0, 1);
+                    break;
+                }
+
+                case ShaderPropertyType.Int:
+                {
+                    int i = (int)v.Vector.X;
+                    Rlgl.SetUniform(loc, &i, 4, 1);
+                    break;
+                }
+
+                case ShaderPropertyType.Vector:
+                case ShaderPropertyType.Color:
+                {
+                    Vector4 vec = v.Vector;
+                    Rlgl.SetUniform(loc, &vec, 3, 1);
+                    break;
+                }
+
+                case ShaderPropertyType.Matrix:
+                    Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(v.Matrix));
+                    break;
+                case ShaderPropertyType.FloatArray when v.Reference is float[] fa && fa.Length > 0:
+                    fixed (float* p = fa)
+                    {
+                        Rlgl.SetUniform(loc, p, 0, fa.Length);
+                    }
+
+                    break;
+                case ShaderPropertyType.MatrixArray when v.Reference is Matrix4x4[] ma && ma.Length > 0:
+                    SetMatrixArray(loc, ma);
+                    break;
+                case ShaderPropertyType.VectorArray when v.Reference is Vector4[] va && va.Length > 0:
+                    fixed (Vector4* p = va)
+                    {
+                        Rlgl.SetUniform(loc, p, 3, va.Length);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private Matrix4x4[] _matrixScratch = new Matrix4x4[4];
+
+    /// <summary>Uploads a matrix array transposed into the column-vector form GLSL reads, through a reused buffer.</summary>
+    private void SetMatrixArray(int loc, Matrix4x4[] values)
+    {
+        if (_matrixScratch.Length < values.Length)
+        {
+            _matrixScratch = new Matrix4x4[values.Length];
+        }
+
+        for (int i = 0; i < values.Length; i++)
+        {
+            _matrixScratch[i] = Matrix4x4.Transpose(values[i]);
+        }
+
+        fixed (Matrix4x4* p = _matrixScratch)
+        {
+            Rlgl.SetUniformMatrices(loc, p, values.Length);
+        }
+    }
+
+    private static void SetMatrix(Program program, int id, in Matrix4x4 m)
+    {
+        int loc = program.Location(id);
+        if (loc >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+        }
+    }
+
+    private void BindTexture(Program program, int id, Texture? texture)
+    {
+        int loc = program.Location(id);
+        int texel = program.Location(program.TexelSizeId(id));
+        if ((loc < 0 && texel < 0) || _unit >= 16)
+        {
+            return;
+        }
+
+        // Uploads and sampler changes bind on the active unit, so switch to the unit this texture will use first.
+        Rlgl.ActiveTextureSlot(_unit);
+        texture ??= Texture2D.WhiteTexture;
+        uint glId;
+        switch (texture)
+        {
+            case RenderTexture rt when ReferenceEquals(rt, _current):
+                // Sampling the target being drawn is undefined on the GPU; show black instead.
+                texture = Texture2D.BlackTexture;
+                glId = EnsureTexture(Texture2D.BlackTexture).Id;
+                break;
+            case RenderTexture rt:
+            {
+                RtGpu g = EnsureTarget(rt);
+                if (g.DepthOnly)
+                {
+                    // Depth is compared in the shader texel by texel: nearest filtering, clamped.
+                    glId = g.Depth;
+                    break;
+                }
+
+                glId = g.Color;
+                ApplySampler(glId, rt, ref g.Sampler);
+                break;
+            }
+
+            case Texture2D t2:
+                glId = EnsureTexture(t2).Id;
+                break;
+            default:
+                return;
+        }
+
+        BindTexture(program, id, glId, texture.Width, texture.Height);
+    }
+
+    private void BindTexture(Program program, int id, uint glId, int width, int height)
+    {
+        int loc = program.Location(id);
+        if (loc >= 0 && _unit < 16)
+        {
+            int unit = _unit++;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(glId);
+            Rlgl.SetUniform(loc, &unit, 4, 1);
+        }
+
+        int texel = program.Location(program.TexelSizeId(id));
+        if (texel >= 0)
+        {
+            var v = new Vector4(1f / width, 1f / height, width, height);
+            Rlgl.SetUniform(texel, &v, 3, 1);
+        }
+    }
+
+    private static int KeywordMask(Shader shader, in DrawCall call)
+    {
+        int mask = 0;
+        List<string> kws = shader.KeywordList;
+        for (int i = 0; i < kws.Count && i < 31; i++)
+        {
+            if (call.IsKeywordEnabled(kws[i]))
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+}

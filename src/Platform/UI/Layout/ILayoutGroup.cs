@@ -1,0 +1,8 @@
+using Platform.Scene;
+
+namespace Platform.UI;
+
+/// <summary>A controller that lays out its children.</summary>
+public interface ILayoutGroup : ILayoutController
+{
+}

@@ -1,0 +1,9 @@
+using Platform.Rendering;
+
+namespace Platform.UI;
+
+/// <summary>An invisible graphic that only takes raycasts (a touch blocker without drawing).</summary>
+public sealed class EmptyGraphic : MaskableGraphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Color32 = Platform.Rendering.Color32;
+
+namespace Platform.UI;
+
+/// <summary>One vertex of a UI mesh, in the graphic's local space.</summary>
+public struct UIVertex
+{
+    public Vector3 Position;
+    public Color32 Color;
+    public Vector2 Uv0;
+
+    public UIVertex(Vector3 position, Color32 color, Vector2 uv0)
+    {
+        Position = position;
+        Color = color;
+        Uv0 = uv0;
+    }
+
+    public static UIVertex Simple => new(Vector3.Zero, ColorOps.White32, Vector2.Zero);
+}

@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Platform.Content.Build;
+using Platform.Hosting;
+using Platform.Scene;
+using hysdk;
+using ZnEngine.Core;
+using ZnEngine.ResourceManagement;
+using ZnEngine.SDK;
+
+namespace ZnEngine;
+
+/// <summary>
+/// What the client adds to the platform: its component types for prefab and scene documents, its bundle format
+/// for the content builder, and its process-wide state in the hosts' reset list.
+/// </summary>
+public static class ZnEngineModule
+{
+    /// <summary>The client's bundle format word in content manifests.</summary>
+    public const string BundleFormat = "zn";
+
+    /// <summary>The provider id the client's bundle locations name.</summary>
+    public const string BundleProviderId = "ZnEngine.ResourceManagement.ZnAssetBundleProvider";
+
+    private static int s_Registered;
+
+    /// <summary>Registers everything once; safe to call from every entry point.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_Registered, 1) == 1)
+        {
+            return;
+        }
+
+        ComponentTypeRegistry.RegisterAssembly(typeof(ZnEngineModule).Assembly);
+        BundleFormats.Register(new BundleFormat(BundleFormat, BundleProviderId, BundleOptions, AlwaysFromCdn: true));
+        HostSubsystems.Register(StateReset.Instance);
+    }
+
+    [ModuleInitializer]
+    internal static void RegisterOnLoad() => Register();
+
+    /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
+    private static JsonElement BundleOptions(BuiltBundle bundle)
+    {
+        ContentGroup group = bundle.Group;
+        if (bundle.Size >= int.MaxValue)
+        {
+            throw new InvalidDataException($"group '{group.Name}': bundle too large");
+        }
+
+        int word = 0;
+        if (group.Silent)
+        {
+            word |= 0x100;
+        }
+
+        if (!group.Remote)
+        {
+            word |= 0x200;
+        }
+
+        if (group.LoadAllAssets)
+        {
+            word |= 0x400;
+        }
+
+        word |= (group.SilentTag & 0xFF) << 12;
+        byte[] bytes = new byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)bundle.Size);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);
+        var o = new JsonObject { ["type"] = "ZnAssetBundleRequestOptions", ["base64"] = Convert.ToBase64String(bytes) };
+        return JsonSerializer.SerializeToElement(o);
+    }
+
+    /// <summary>The client's pools, resource records and device bridges, dropped with the platform's state.</summary>
+    private sealed class StateReset : IHostSubsystem
+    {
+        public static StateReset Instance { get; } = new();
+
+        public void Install(Host host)
+        {
+        }
+
+        public void Uninstall(Host host)
+        {
+        }
+
+        public void Reset()
+        {
+            ZnResourceManager.Reset();
+            ObjectPoolManager.ClearAllPool();
+            HySupportAndroid.Reset();
+            SDKBridge.Reset();
+            SystemInfoUtility.Reset();
+            AndroidMessageManager.Reset();
+        }
+    }
+}
+
+/// <summary>The content builder tool's entry into the client: registers the client's kinds and formats.</summary>
+public sealed class ZnContentBuilderExtension : IContentBuilderExtension
+{
+    public void Register() => ZnEngineModule.Register();
+}

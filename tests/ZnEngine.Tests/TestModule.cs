@@ -1,0 +1,13 @@
+using System.Runtime.CompilerServices;
+
+namespace ZnEngine.Tests;
+
+internal static class TestModule
+{
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        TestSupport.TestDataFolder.Use();
+        ZnEngineModule.Register();
+    }
+}
