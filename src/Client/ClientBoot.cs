@@ -27,14 +27,11 @@ internal static class ClientBoot
     /// <summary>The in-process sample game server on loopback.</summary>
     public static Server.SampleServer? GameServer { get; private set; }
 
-<<<<<<< HEAD
     /// <summary>The boot loader's configuration: the sample's, on the embedded server.</summary>
     private static GameLoaderConfig LoaderConfig => s_LoaderConfig ??= SampleWeb.LoaderConfig();
 
     private static GameLoaderConfig? s_LoaderConfig;
 
-    public static bool Boot(Host host)
-=======
     /// <summary>The reason of the failed start, once one was reported.</summary>
     public static string? FailureReason { get; private set; }
 
@@ -45,7 +42,6 @@ internal static class ClientBoot
 
     /// <summary>Brings the client up to the start-up stages; false when it failed (already reported).</summary>
     public static bool Boot(Host host, string? contentFolder = null)
->>>>>>> main
     {
         s_Host = host;
         Application.Quitting += OnQuitting;
@@ -96,16 +92,12 @@ internal static class ClientBoot
         Main.InitGameStageCallback = static (stage, percent) =>
         {
             Logger.LogInfoFormat("[ClientBoot](OnInitGameStage)[{0}][{1}]", stage, percent);
-<<<<<<< HEAD
-        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
-=======
             if (stage == InitGameStage.InitLogger && percent == 0)
             {
                 HandOverBootLog();
             }
         };
-        Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
->>>>>>> main
+        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {
@@ -189,12 +181,8 @@ internal static class ClientBoot
         }
 
         HyAppConfigBean config = SDKBridge.GetAppConfigNative();
-<<<<<<< HEAD
-        EngineConsole.Log($"[ClientBoot](OnSDKInit)app config gameId:[{config.gameId}] partnerId:[{config.partnerId}] refer:[{config.refer}]");
-        SampleWeb.ReportBoot(LoaderConfig, config.partnerId, config.gameId);
-=======
         Logger.LogInfoFormat("[ClientBoot](OnSDKInit)app config gameId:[{0}] partnerId:[{1}] refer:[{2}]", config.gameId, config.partnerId, config.refer);
->>>>>>> main
+        SampleWeb.ReportBoot(LoaderConfig, config.partnerId, config.gameId);
     }
 
     public static void Shutdown()

@@ -72,12 +72,8 @@ public sealed class EmbeddedContent : IDisposable
         RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);
         RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), server.BaseUrl);
         ContentStore.SetStandardProperties();
-<<<<<<< HEAD
         SampleWeb.Install(server, content);
-        EngineConsole.Log($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
-=======
         ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
->>>>>>> main
         return new EmbeddedContent(content, build, result, server);
     }
 
