@@ -83,7 +83,7 @@ internal static class UiDemo
         device.TextValue = $"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}";
         device.RaycastTarget = false;
 
-        Text notice = Add<Text>(panel.Transform, "Notice", new Vector2(0, -143), new Vector2(360, 22));
+        Text notice = Add<Text>(panel.Transform, "Notice", new Vector2(0, 141), new Vector2(360, 22));
         notice.Font = font;
         notice.FontSize = 15;
         notice.Alignment = TextAnchor.MiddleCenter;
