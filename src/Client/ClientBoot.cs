@@ -35,7 +35,9 @@ internal static class ClientBoot
             GameServer = start.Result;
             EngineConsole.Log($"[ClientBoot](Boot)game server listening on {GameServer.EndPoint}");
             SampleScene.Build();
-            UiDemo.Build();
+
+            // The UI manager makes the event system before the game loop's first frame builds the UI root.
+            ZnEngine.UI.UIManager.Instance.GetEventSystem();
             AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
             contentInit.WaitForCompletion();
             if (contentInit.Status != AsyncOperationStatus.Succeeded)
