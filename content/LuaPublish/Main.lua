@@ -16,11 +16,6 @@ local consoleOffsets = nil
 local lastOffsets = nil
 local clicks = 0
 
--- The sample font has no basic Latin: printable ASCII shows in its full-width forms.
-local function FullWidth(text)
-    return (string.gsub(text, "[!-~]", function(c) return utf8.char(string.byte(c) + 0xFEE0) end))
-end
-
 -- A window binder as a table by entry name; every entry is logged with its kind.
 local function ReadBinder(binder, owner)
     local entries = {}
@@ -71,7 +66,7 @@ local function WatchSafeArea()
         UIManager.Instance:UpdateSafeAreaRect()
         Logger.LogInfoFormat("[Main.lua](WatchSafeArea)offsets:[{0}]", text)
         if consoleOffsets ~= nil then
-            consoleOffsets.text = "安全区：" .. FullWidth(text)
+            consoleOffsets.text = "安全区：" .. text
         end
     end
 end
@@ -84,7 +79,7 @@ local function OpenSampleWindow()
         end
         UIManager.Instance:SetUIParent(win, 0, 0, 1)
         local ui = ReadBinder(win:GetComponent("UIBinder"), "UISampleMain")
-        ui.Device.component.text = "设备：" .. FullWidth(SystemInfoUtility.GetPhoneBrand() .. " / " .. SystemInfoUtility.GetDeviceModel())
+        ui.Device.component.text = "设备：" .. SystemInfoUtility.GetPhoneBrand() .. " / " .. SystemInfoUtility.GetDeviceModel()
         ui.StartButton.component.onClick:AddListener(function()
             clicks = clicks + 1
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
