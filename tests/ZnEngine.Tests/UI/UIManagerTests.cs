@@ -217,3 +217,47 @@ public sealed class UIManagerTests : IDisposable
         Assert.Null(_env.UI.UIRoot);
     }
 }
+
+[Collection("Logger")]
+public sealed class UISampleContentTests : IDisposable
+{
+    private readonly UITestEnvironment _env = new(new GameConfig { enableDebug = true }, Resources.ResourceTestEnvironment.SampleContentFolder);
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Init_PlacesTheSettingsInstanceAndTheConsole_AndTheSampleWindowBindsIntoEachCopy()
+    {
+        UIManager ui = _env.UI;
+        Transform root = ui.UIRoot!.Transform;
+        Camera cam = _env.Camera(CameraType.UICamera);
+        Assert.True(_env.Resources.RunUntil(() => root.Find("DamageTextAnimationSetting") is not null && cam.Transform.Find("Console") is not null));
+        Canvas console = cam.Transform.Find("Console")!.SceneObject.GetComponent<Canvas>()!;
+        Assert.Equal((RenderMode.ScreenSpaceCamera, 9999), (console.RenderMode, console.SortingOrder));
+        Assert.Same(cam, console.WorldCamera);
+        Assert.True(console.AdditionalShaderChannels.HasFlag(AdditionalCanvasShaderChannels.TexCoord1));
+
+        var windows = new List<SceneObject>();
+        for (int i = 0; i < 2; i++)
+        {
+            ZnEngine.ResourceManagement.ZnResourceManager.InstantiateAsync("UISampleMain", (go, _) => windows.Add(go!), -1, null);
+        }
+
+        Assert.True(_env.Resources.RunUntil(() => windows.Count == 2));
+        foreach (SceneObject win in windows)
+        {
+            ui.SetUIParent(win, CameraType.UICamera, 0, 1);
+            Dictionary<string, BinderDate> binder = win.GetComponent<UIBinder>()!.uiList.ToDictionary(d => d.name!);
+            Assert.All(binder.Values, d => Assert.True(d.go!.Transform == win.Transform || d.go.Transform.IsChildOf(win.Transform), d.name));
+            Assert.Same(win.Transform.Find("Panel/ShotButton")!.SceneObject.GetComponent<Button>(), binder["ShotButton"].component);
+            UISafeArea safe = win.Transform.Find("TopBar")!.SceneObject.GetComponent<UISafeArea>()!;
+            Assert.Same(win.Transform.Find("TopBar"), safe.safeRect);
+            Assert.Same(safe, ui.SafeMap[safe.SceneObject.InstanceId]);
+            UIScreenshot shot = win.GetComponent<UIScreenshot>()!;
+            Assert.Same(binder["Thumb"].component, shot.image);
+            Assert.NotNull(win.Transform.Find("Panel")!.SceneObject.GetComponent<Image>()!.Sprite);
+        }
+
+        Assert.Equal(2, ui.SafeMap.Count);
+    }
+}
