@@ -77,23 +77,6 @@ internal static class SampleWeb
         ClickReporter.Report(ClickReporter.k_ReportType_Launch);
     }
 
-    /// <summary>Fetches the notice into <paramref name="show"/> (called on the main thread with the text).</summary>
-    public static void FetchNotice(Action<string> show)
-    {
-        if (BaseUrl is null)
-        {
-            return;
-        }
-
-        LuaHttpUtility.RequestGet(BaseUrl + NoticePath, null, data =>
-        {
-            if (string.IsNullOrEmpty(data.Error))
-            {
-                show(data.Content ?? string.Empty);
-            }
-        }, timeout: 10);
-    }
-
     private static LoopbackResponse LogReport(LoopbackRequest request)
     {
         EngineConsole.Log("[SampleWeb](Report)" + request.Path + "?" + request.Query);
