@@ -286,7 +286,9 @@ public sealed class HttpDownloadAsync : ThreadHttpBase
                 long rest = 1000 - m_PassTime;
                 if (m_HandleSize > m_LimitByte && rest >= 1)
                 {
-                    m_CancelToken.Token.WaitHandle.WaitOne((int)Math.Min(rest, 1000));
+                    // One millisecond past the second, so that the next read opens a new window instead of landing
+                    // on its last millisecond, where it would neither close the window nor be throttled.
+                    m_CancelToken.Token.WaitHandle.WaitOne((int)Math.Min(rest + 1, 1001));
                 }
             }
 
