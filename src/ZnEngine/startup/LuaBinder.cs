@@ -29,6 +29,7 @@ public static partial class LuaBinder
         BindDevice(env);
         BindSdk(env);
         BindUI(env);
+        BindHeadUp(env);
         BindHttp(env);
     }
 

@@ -180,7 +180,7 @@ internal static class CanvasBatcher
                 col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
             }
 
-            batch.Vertices.Add(new UIVertex(screen, col, v.Uv0));
+            batch.Vertices.Add(new UIVertex(screen, col, v.Uv0, v.Uv1));
         }
 
         foreach (int i in cr.Indices)
