@@ -504,21 +504,25 @@ public sealed partial class UIManager : Singleton<UIManager>, IManager
 
         ZnResourceManager.InstantiateAsync(k_HUDKey, (instance, _) =>
         {
-            if (instance is null)
+            if (instance is not null)
             {
-                return;
+                callback?.Invoke(AdoptHUD(instance));
             }
-
-            AddToHUDRoot(instance.Transform);
-            if (instance.GetComponent<BillBoard3DUI>() is null)
-            {
-                instance.AddComponent<BillBoard3DUI>();
-            }
-
-            HUDFollowTransform hud = instance.GetComponent<HUDFollowTransform>() ?? instance.AddComponent<HUDFollowTransform>();
-            m_AllActiveHUD.Add(hud);
-            callback?.Invoke(hud);
         }, -1, null);
+    }
+
+    /// <summary>Makes a plate object an active plate under the head-up root, with its billboard and follower.</summary>
+    internal HUDFollowTransform AdoptHUD(SceneObject instance)
+    {
+        AddToHUDRoot(instance.Transform);
+        if (instance.GetComponent<BillBoard3DUI>() is null)
+        {
+            instance.AddComponent<BillBoard3DUI>();
+        }
+
+        HUDFollowTransform hud = instance.GetComponent<HUDFollowTransform>() ?? instance.AddComponent<HUDFollowTransform>();
+        m_AllActiveHUD.Add(hud);
+        return hud;
     }
 
     /// <summary>Puts an active plate back into the pool (deactivated); anything else is ignored.</summary>
