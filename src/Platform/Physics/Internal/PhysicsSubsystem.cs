@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Platform.Hosting;
+
+namespace Platform.Physics.Internal;
+
+/// <summary>The colliders' registry in the hosts' reset list (queries run on demand, in no phase of their own).</summary>
+internal sealed class PhysicsSubsystem : IHostSubsystem
+{
+    private static readonly PhysicsSubsystem s_Instance = new();
+
+    [ModuleInitializer]
+    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Instance);
+
+    public void Install(Host host)
+    {
+    }
+
+    public void Uninstall(Host host)
+    {
+    }
+
+    public void Reset() => Physics.Reset();
+}
