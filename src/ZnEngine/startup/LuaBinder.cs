@@ -28,6 +28,7 @@ public static partial class LuaBinder
         BindPatching(env);
         BindDevice(env);
         BindSdk(env);
+        BindEntities(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
@@ -113,7 +114,6 @@ public static partial class LuaBinder
             .Property("IsChangingScene", s => s.IsChangingScene)
             .Build();
 
-        env.RegisterClass<ObjectManager>(core).Build();
         env.RegisterClass<BattleRecordManager>(core).Build();
         env.RegisterClass<UIManager>("ZnEngine.UI").Build();
 

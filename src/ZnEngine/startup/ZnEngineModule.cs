@@ -96,6 +96,7 @@ public static class ZnEngineModule
             SDKBridge.Reset();
             SystemInfoUtility.Reset();
             AndroidMessageManager.Reset();
+            ObjectManager.ResetInstance();
         }
     }
 }
