@@ -19,10 +19,14 @@ public sealed class SampleServer : IAsyncDisposable
     /// <summary>The bound UDP side-channel endpoint, or none when it could not start.</summary>
     public IPEndPoint? UdpEndPoint => _host.UdpEndPoint;
 
-    /// <summary>Starts listening; port 0 picks a free port.</summary>
-    public static async Task<SampleServer> StartAsync(string ip = "127.0.0.1", int port = 0, int udpPort = 0)
+    /// <summary>Starts listening; port 0 picks a free port. <paramref name="configure"/> may change the host's
+    /// options (its limits, its clock) before it starts.</summary>
+    public static async Task<SampleServer> StartAsync(string ip = "127.0.0.1", int port = 0, int udpPort = 0,
+        Action<TcpLumoHostOptions>? configure = null)
     {
-        var host = (TcpLumoHost)TcpLumoHostBuilder.Create()
+        var builder = TcpLumoHostBuilder.Create();
+        configure?.Invoke(builder.Options);
+        var host = (TcpLumoHost)builder
             .UseAddress(ip, port, udpPort)
             .UseServerBuilder(transport =>
             {
@@ -37,6 +41,9 @@ public sealed class SampleServer : IAsyncDisposable
         await host.StartAsync().ConfigureAwait(false);
         return new SampleServer(host);
     }
+
+    /// <summary>Connections being served.</summary>
+    public int ConnectionCount => _host.TransportCount;
 
     public Task StopAsync() => _host.StopAsync();
 

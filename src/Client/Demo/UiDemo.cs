@@ -13,6 +13,7 @@ namespace Client.Demo;
 internal static class UiDemo
 {
     private const string FontFile = "DroidSansFallbackFull.ttf";
+    private const string LatinFontFile = "DejaVuSans.ttf";
 
     /// <summary>Builds the canvas and an event system in the active scene; returns the canvas object.</summary>
     /// <remarks>
@@ -35,6 +36,7 @@ internal static class UiDemo
             uiCamera.CullingMask = 1 << uiLayer;
             uiCamera.ClearFlags = CameraClearFlags.Nothing;
             uiCamera.PipelineData.RenderType = CameraRenderType.Overlay;
+            uiCamera.PipelineData.RenderShadows = false;
             main.PipelineData.CameraStack.Add(uiCamera);
             main.CullingMask &= ~(1 << uiLayer);
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -78,9 +80,7 @@ internal static class UiDemo
         device.FontSize = 15;
         device.Alignment = TextAnchor.MiddleCenter;
         device.Color = new Color(0.75f, 0.8f, 0.9f);
-        // The sample font has no basic Latin, so the device names show in full-width forms.
-        device.TextValue = string.Concat($"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}"
-            .Select(static c => c is > ' ' and < '\x7f' ? (char)(c + 0xFEE0) : c));
+        device.TextValue = $"设备：{ZnEngine.Core.SystemInfoUtility.GetPhoneBrand()} / {ZnEngine.Core.SystemInfoUtility.GetDeviceModel()}";
         device.RaycastTarget = false;
 
         Image buttonBg = Add<Image>(panel.Transform, "StartButton", new Vector2(0, -80), new Vector2(180, 52));
@@ -110,13 +110,35 @@ internal static class UiDemo
         return obj.AddComponent<T>();
     }
 
-    /// <summary>The CJK font from the packed content, else the source tree's content folder, else a stand-in.</summary>
+    /// <summary>
+    /// The CJK font with the Latin font as its fallback (the CJK file has no basic Latin), each from the packed
+    /// content, else the source tree's content folder; a stand-in when the CJK font is missing.
+    /// </summary>
     private static Font LoadFont()
     {
-        var candidates = new List<string> { Path.Combine(AppPaths.PackedDataPath, "Fonts", FontFile) };
+        Font? font = LoadFontFile(FontFile);
+        if (font is null)
+        {
+            EngineConsole.LogWarning($"[UiDemo](LoadFont)font not found, using the stand-in:[{FontFile}]");
+            return Font.CreateStandIn();
+        }
+
+        if (LoadFontFile(LatinFontFile) is { } latin)
+        {
+            font.AddFallback(latin);
+        }
+
+        // Texts made later (windows from prefabs) name no font: they draw with this one.
+        Font.Default = font;
+        return font;
+    }
+
+    private static Font? LoadFontFile(string file)
+    {
+        var candidates = new List<string> { Path.Combine(AppPaths.PackedDataPath, "Fonts", file) };
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            candidates.Add(Path.Combine(dir.FullName, "content", "Fonts", FontFile));
+            candidates.Add(Path.Combine(dir.FullName, "content", "Fonts", file));
         }
 
         foreach (string path in candidates)
@@ -127,8 +149,7 @@ internal static class UiDemo
             }
         }
 
-        EngineConsole.LogWarning($"[UiDemo](LoadFont)font not found, using the stand-in:[{FontFile}]");
-        return Font.CreateStandIn();
+        return null;
     }
 
     /// <summary>A white rounded rectangle with 12 px nine-slice borders, tinted by each image.</summary>

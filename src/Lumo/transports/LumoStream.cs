@@ -53,6 +53,14 @@ public class LumoStream : ILumoStream
 
     public bool IsDisposed => Volatile.Read(ref _disposedFlag) != 0;
 
+    /// <summary>Bytes written to <see cref="Output"/> and not yet sent; above its limit the receive pump pauses.</summary>
+    /// <remarks>Writers of <see cref="Output"/> that want the limit honoured add their bytes before writing.</remarks>
+    public ByteBacklog SendBacklog { get; } = new();
+
+    /// <summary>Bytes put into <see cref="Input"/> and not yet consumed; above its limit the receive pump pauses.</summary>
+    /// <remarks>The reader of <see cref="Input"/> that wants the limit honoured removes what it consumes.</remarks>
+    public ByteBacklog ReceiveBacklog { get; } = new();
+
     public virtual int Id => throw new NotImplementedException();
 
     /// <summary>Starts the receive pump, then the send pump; returns at once.</summary>
@@ -78,7 +86,9 @@ public class LumoStream : ILumoStream
         catch (Exception ex)
         {
             await complete(IsDisposed ? null : ex).ConfigureAwait(false);
-            Logger.Error(ex);
+            // A reset or a broken connection is the network's doing, not a fault of this code.
+            if (ex is IOException or System.Net.Sockets.SocketException) Logger.Error(LoggerHelper.BuildOneLine(ex));
+            else Logger.Error(ex);
         }
         finally
         {
@@ -98,6 +108,8 @@ public class LumoStream : ILumoStream
     protected async Task<bool> ReceiveData(PipeWriter writer, bool isAsync)
     {
         ArgumentNullException.ThrowIfNull(writer);
+        if (SendBacklog.IsOverLimit) await SendBacklog.WaitForRoomAsync().ConfigureAwait(false);
+        if (ReceiveBacklog.IsOverLimit) await ReceiveBacklog.WaitForRoomAsync().ConfigureAwait(false);
         var memory = writer.GetMemory(_sizeHint);
         int count;
         try
@@ -111,12 +123,26 @@ public class LumoStream : ILumoStream
         var received = memory;
         Interceptor.ExecuteOnDataReceivedSafe(count, () => received[..count].ToArray());
         if (count == 0) return false;
+        ReceiveBacklog.Add(count);
         writer.Advance(count);
         var flush = await writer.FlushAsync().ConfigureAwait(false);
         return !flush.IsCanceled && !flush.IsCompleted;
     }
 
-    private Task StartSending() => RunPump(StartSendingCore, Sender.Reader.CompleteAsync);
+    private Task StartSending() => RunPump(SendUntilEnd, Sender.Reader.CompleteAsync);
+
+    // Once nothing is sent any more the backlog can never drain: the receive side must not wait for it.
+    private async Task SendUntilEnd()
+    {
+        try
+        {
+            await StartSendingCore();
+        }
+        finally
+        {
+            SendBacklog.Release();
+        }
+    }
 
     protected virtual async Task StartSendingCore()
     {
@@ -130,6 +156,7 @@ public class LumoStream : ILumoStream
             if (!buffer.IsEmpty)
             {
                 await TransportStream.WriteAsync(buffer, CancellationToken.None);
+                SendBacklog.Remove(buffer.Length);
                 Interceptor.ExecuteOnDataSentSafe(buffer);
             }
             reader.AdvanceTo(buffer.End);
@@ -177,6 +204,8 @@ public class LumoStream : ILumoStream
         if (Interlocked.CompareExchange(ref _disposedFlag, 1, 0) != 0) return;
         Receiver.Writer.CancelPendingFlush();
         Sender.Reader.CancelPendingRead();
+        SendBacklog.Release();
+        ReceiveBacklog.Release();
         Dispose(true);
         GC.SuppressFinalize(this);
     }

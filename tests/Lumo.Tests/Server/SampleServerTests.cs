@@ -32,11 +32,11 @@ public class SampleServerTests
         await done.Task.WaitAsync(ScriptedPeer.Wait);
         Assert.Equal(["push 1", "push 2", "push 3"], pushes);
 
-        var source = new Publisher<string>();
+        var source = new WatchedPublisher<string>();
         var shouted = new List<string>();
         var shoutDone = new TaskCompletionSource();
         session.RequestChannel<string, string>(DemoProtocol.Shout, "", source).Subscribe(s => { lock (shouted) shouted.Add(s); }, () => shoutDone.TrySetResult());
-        await Task.Delay(100);
+        await source.Subscribed;
         source.OnNext("hi");
         source.OnNext("there");
         source.OnCompleted();

@@ -58,11 +58,11 @@ public class TcpEndToEndTests
         await done.Task.WaitAsync(ScriptedPeer.Wait);
         Assert.Equal(["00", "01", "02"], items);
 
-        var source = new Publisher<ReadOnlySequence<byte>>();
+        var source = new WatchedPublisher<ReadOnlySequence<byte>>();
         var echoed = new List<string>();
         var channelDone = new TaskCompletionSource();
         session.RequestChannel(3, B("00"), source).Subscribe(i => { lock (echoed) echoed.Add(Bytes.ToHex(i)); }, () => channelDone.TrySetResult());
-        await Task.Delay(100);
+        await source.Subscribed;
         source.OnNext(B("AA"));
         source.OnNext(B("BB"));
         source.OnCompleted();

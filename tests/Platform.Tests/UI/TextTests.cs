@@ -194,4 +194,40 @@ public class TextTests
         Assert.True(any);
         Assert.Null(Font.Load("/nonexistent/font.ttf"));
     }
+
+    [Fact]
+    public void LatinFallback_FillsWhatTheCjkFileLacks_OnTheSameBaseline()
+    {
+        string? cjkPath = TestFonts.CjkPath();
+        string? latinPath = cjkPath is null ? null : Path.Combine(Path.GetDirectoryName(cjkPath)!, "DejaVuSans.ttf");
+        if (latinPath is null || !File.Exists(latinPath))
+        {
+            return;
+        }
+
+        Font cjk = Font.Load(cjkPath!, 48)!;
+        Font latin = Font.Load(latinPath, 48)!;
+        int rebuilt = 0;
+        cjk.TextureRebuilt += _ => rebuilt++;
+
+        // The CJK file has no basic Latin: 'A' was asked for at load and is a blank.
+        Assert.True(cjk.TryGetGlyph('A', out GlyphMetrics blank));
+        Assert.Equal(0, blank.Width);
+
+        cjk.AddFallback(latin);
+        Assert.Equal(1, rebuilt);
+        Assert.True(cjk.RequestCharacters("A1中"));
+        Assert.True(cjk.TryGetGlyph('A', out GlyphMetrics a));
+        Assert.True(cjk.TryGetGlyph('1', out GlyphMetrics one));
+        Assert.True(cjk.TryGetGlyph('中', out GlyphMetrics zhong));
+        Assert.True(a.Width > 10 && one.Width > 5 && zhong.Width > 20);
+
+        // Capital A and the ideograph both stand on the baseline: their bottoms agree within a few pixels.
+        float aBottom = a.OffsetY + a.Height, zhongBottom = zhong.OffsetY + zhong.Height;
+        Assert.InRange(aBottom - zhongBottom, -6f, 6f);
+
+        // The Latin glyphs live in the CJK font's own atlas, so one text keeps one texture.
+        Assert.True(a.AtlasRect.XMax <= cjk.Atlas.Width && a.AtlasRect.YMax <= cjk.Atlas.Height);
+        Assert.Equal(0, latin.Fallbacks.Count);
+    }
 }

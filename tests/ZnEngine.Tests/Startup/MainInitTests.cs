@@ -74,24 +74,27 @@ public sealed class MainInitTests : IDisposable
     [Fact]
     public void Init_WithoutACallback_NeverYields_AndReportsNothing()
     {
-        ResourceTestEnvironment withCallback = Start(StartupContent.Sources(3));
-        int start = Time.FrameCount;
-        Task init = Main.Init(new GameLoaderConfig(), new BrimPatchSetting());
-        Assert.True(withCallback.RunUntil(() => init.IsCompleted));
-        int framesWith = Time.FrameCount - start;
-        LuaManager.Instance.Destroy();
+        // The stage step itself: with a reporter it reports and resumes a frame later, without one it is done at once.
+        ResourceTestEnvironment env = Start(StartupContent.Sources(3));
+        Task withReporter = Main.CallbackAndYield(InitGameStage.InitFPS, 1);
+        Assert.False(withReporter.IsCompleted);
+        Assert.Equal(((int)InitGameStage.InitFPS, 1f), _reports[^1]);
+        env.Host.RunFrame();
+        env.Host.RunFrame();
+        Assert.True(withReporter.IsCompletedSuccessfully);
+        Main.InitGameStageCallback = null;
+        _reports.Clear();
+        Assert.True(Main.CallbackAndYield(InitGameStage.InitFPS, 1).IsCompletedSuccessfully);
         _env!.Dispose();
         Main.Reset();
-        _reports.Clear();
 
+        // A whole start-up without a reporter completes and reports nothing. (Counting its frames against a run
+        // with a reporter would also count the frames the content loads take, which vary with the machine's load.)
         ResourceTestEnvironment without = Start(StartupContent.Sources(3), callback: false);
-        start = Time.FrameCount;
-        init = Main.Init(new GameLoaderConfig(), new BrimPatchSetting());
+        Task init = Main.Init(new GameLoaderConfig(), new BrimPatchSetting());
         Assert.True(without.RunUntil(() => init.IsCompleted));
-        int framesWithout = Time.FrameCount - start;
         Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
         Assert.Empty(_reports);
-        Assert.True(framesWithout + 15 <= framesWith, $"without a callback {framesWithout} frames, with one {framesWith}");
     }
 
     [Fact]

@@ -15,12 +15,18 @@ public class Channel : IChannel
 {
     private int _disposed;
     private readonly int _initialOutgoingRequest;
-    private readonly TaskCompletionSource<bool> _incomingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource<bool> _outgoingCompletionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes once both sides have finished; one waiter and a count instead of one per side and a join.
+    private readonly TaskCompletionSource<bool> _completionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _sidesOpen = 2;
     private readonly IncomingReceiver _incomingReceiver = new();
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
-    private readonly Lazy<IPublisher<ReadOnlySequence<byte>>> _lazyOutgoing;
-    private readonly Lazy<ISubscription> _lazyOutgoingSubscription;
+    // Both made once, on first use, under one lock: the handler behind the outgoing stream must run exactly once.
+    private readonly Lock _onceLock = new();
+    private IPublisher<ReadOnlySequence<byte>>? _outgoing;
+    private ISubscription? _outgoingSubscriptionOnce;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
+    private bool _makingOutgoing;
+    private bool _makingSubscription;
     private ISubscription? _outgoingSubscription;
     private int _incomingFinished;
     private int _outgoingFinished;
@@ -34,8 +40,6 @@ public class Channel : IChannel
         _initialOutgoingRequest = initialOutgoingRequest;
         Logger = Globals.DefaultLogger;
         Sender = new DefaultFrameSender(context.Session.Master, context.Pipeline, context.Session.Master.PacketBuilder);
-        _lazyOutgoing = new Lazy<IPublisher<ReadOnlySequence<byte>>>(CreateOutgoingLazy, LazyThreadSafetyMode.ExecutionAndPublication);
-        _lazyOutgoingSubscription = new Lazy<ISubscription>(SubscribeOutgoing, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The one error every disposed channel hands its incoming consumer.</summary>
@@ -57,8 +61,58 @@ public class Channel : IChannel
     /// <summary>The receiver seen as the observer that incoming items are pushed into.</summary>
     public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => _incomingReceiver;
 
-    public IPublisher<ReadOnlySequence<byte>> Outgoing => _lazyOutgoing.Value;
-    public ISubscription OutgoingSubscription => _lazyOutgoingSubscription.Value;
+    public IPublisher<ReadOnlySequence<byte>> Outgoing
+    {
+        get
+        {
+            if (Volatile.Read(ref _outgoing) is { } made) return made;
+            lock (_onceLock)
+            {
+                if (_outgoing is { } again) return again;
+                if (_makingOutgoing) throw new InvalidOperationException("The outgoing stream was asked for while it was being made.");
+                _makingOutgoing = true;
+                try
+                {
+                    Volatile.Write(ref _outgoing, CreateOutgoingLazy());
+                }
+                finally
+                {
+                    _makingOutgoing = false;
+                }
+                return _outgoing!;
+            }
+        }
+    }
+
+    public ISubscription OutgoingSubscription
+    {
+        get
+        {
+            if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made;
+            lock (_onceLock)
+            {
+                if (_outgoingSubscriptionOnce is { } again) return again;
+                // A subscription that failed fails every later ask the same way; it is never tried twice.
+                _outgoingSubscriptionFailure?.Throw();
+                if (_makingSubscription) throw new InvalidOperationException("The outgoing subscription was asked for while it was being made.");
+                _makingSubscription = true;
+                try
+                {
+                    Volatile.Write(ref _outgoingSubscriptionOnce, SubscribeOutgoing());
+                }
+                catch (Exception ex)
+                {
+                    _outgoingSubscriptionFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    throw;
+                }
+                finally
+                {
+                    _makingSubscription = false;
+                }
+                return _outgoingSubscriptionOnce!;
+            }
+        }
+    }
 
     public event Action? OnDisposed;
 
@@ -233,14 +287,19 @@ public class Channel : IChannel
     {
         if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
         _incomingReceiver.Dispose();
-        _incomingCompletionWaiter.TrySetResult(true);
+        SideFinished();
     }
 
     public void FinishOutgoing()
     {
         if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
         Volatile.Read(ref _outgoingSubscription)?.Dispose();
-        _outgoingCompletionWaiter.TrySetResult(true);
+        SideFinished();
+    }
+
+    private void SideFinished()
+    {
+        if (Interlocked.Decrement(ref _sidesOpen) == 0) _completionWaiter.TrySetResult(true);
     }
 
     /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
@@ -254,7 +313,7 @@ public class Channel : IChannel
     {
         Context.Pipeline.RegisterDisconnect(Dispose);
         if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
-        return Task.WhenAll(_incomingCompletionWaiter.Task, _outgoingCompletionWaiter.Task);
+        return _completionWaiter.Task;
     }
 
     protected virtual void Dispose(bool disposing) { }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Lumo.Exceptions;
 using Lumo.Pipelines;
 using Lumo.Protocol.Encodings;
@@ -24,9 +25,13 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     private readonly ProtocolHandler _protocolHandler;
     private IDisposable _ticksDisposable = Reactive.Disposable.Empty;
     private DefaultFrameDecoder? _frameDecoder;
+    private TimeoutList? _requestTimeouts;
     private DefaultPacketBuilder? _packetBuilder;
     private IFrameSender? _udpSender;
     private volatile bool _activeUdpChannelOk;
+    private ITimer? _sessionlessTimer;
+    private TimeProvider? _sessionlessClock;
+    private DateTimeOffset _lastWithSession;
 
     protected LumoAbstract(ILumoTransport transport, LumoOptions? options = null)
     {
@@ -69,6 +74,10 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     /// <summary>Clock of keep-alive, open and request time limits and the side-channel probes.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Streams one session may have open at once; a request above it fails its stream. 0 for no limit
+    /// (a client's default; a host sets its own).</summary>
+    public int MaxStreamsPerSession { get; set; }
+
     public DateTimeOffset LastSentTime { get; private set; }
     public DateTimeOffset LastReceivedTime { get; private set; }
 
@@ -84,6 +93,19 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
         LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
 
     public IFrameSender UdpSender => GetUdpSender();
+
+    /// <summary>The one timer of the connection's request time-outs, on <see cref="Clock"/> (a new list if the
+    /// clock has been replaced).</summary>
+    internal TimeoutList RequestTimeouts
+    {
+        get
+        {
+            var list = Volatile.Read(ref _requestTimeouts);
+            if (list is not null && list.Clock == Clock) return list;
+            var fresh = new TimeoutList(Clock);
+            return Interlocked.CompareExchange(ref _requestTimeouts, fresh, list) == list ? fresh : RequestTimeouts;
+        }
+    }
 
     // ---- hooks ----
 
@@ -172,7 +194,44 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
 
     public LumoSession? FindSession(int id) => Sessions.GetValueOrDefault(id);
 
-    public LumoSession? RemoveSession(int id) => Sessions.TryRemove(id, out var s) ? s : null;
+    public LumoSession? RemoveSession(int id)
+    {
+        if (!Sessions.TryRemove(id, out var session)) return null;
+        if (_sessionlessClock is { } clock && Sessions.IsEmpty) _lastWithSession = clock.GetUtcNow();
+        return session;
+    }
+
+    /// <summary>Closes the connection with a connection error once it has gone <paramref name="timeout"/> without an
+    /// open session, counted from now and from the end of its last session. Infinite or zero: never.</summary>
+    public void CloseWhenSessionless(TimeSpan timeout, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan || _sessionlessTimer is not null) return;
+        _sessionlessClock = clock;
+        _lastWithSession = clock.GetUtcNow();
+        _sessionlessTimer = clock.CreateTimer(_ => CheckSessionless(timeout), null, timeout, Timeout.InfiniteTimeSpan);
+    }
+
+    private void CheckSessionless(TimeSpan timeout)
+    {
+        if (IsClosed || IsDisposed || _sessionlessClock is not { } clock || _sessionlessTimer is not { } timer) return;
+        var now = clock.GetUtcNow();
+        if (Sessions.Values.Any(s => s.Status == SessionStatus.Opened))
+        {
+            _lastWithSession = now;
+            timer.Change(timeout, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var idle = now - _lastWithSession;
+        if (idle < timeout)
+        {
+            timer.Change(timeout - idle, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        var text = string.Create(CultureInfo.InvariantCulture, $"No session was opened within {timeout.TotalSeconds:0.###} seconds.");
+        Logger.Info(text);
+        _ = SendErrorAndCloseConnection(new ConnectionErrorException(text));
+    }
 
     /// <summary>Makes and registers a session without opening it (client only).</summary>
     /// <remarks>The header carries session ids up to 255: past that the connection refuses new sessions instead of
@@ -237,6 +296,7 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     public async Task CloseConnectionAsync()
     {
         if (Interlocked.CompareExchange(ref _closedFlag, 1, 0) != 0) return;
+        _sessionlessTimer?.Dispose();
         await Transport.StopAsync().ConfigureAwait(false);
     }
 

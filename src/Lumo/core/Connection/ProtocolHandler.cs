@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using Lumo.Exceptions;
 using Lumo.Pipelines;
 using Lumo.Protocol;
 using Lumo.Protocol.Encodings;
@@ -32,11 +33,20 @@ public class ProtocolHandler : IDisposable
 
     public event Func<Task>? OnCompleted;
 
+    /// <remarks>What a peer can cause by what it sends (an undecodable frame, a refused frame type or request) is
+    /// logged as one line; anything else is a fault of this side and keeps its stack trace.</remarks>
     public bool DefOnError(Exception error, ReadOnlySequence<byte> frame)
     {
-        Logger.Error(error);
+        ArgumentNullException.ThrowIfNull(error);
+        if (IsPeerFault(error)) Logger.Error(LoggerHelper.BuildOneLine(error));
+        else Logger.Error(error);
         return true;
     }
+
+    /// <summary>Whether the failure of a frame comes from what the peer sent rather than from this side's code.</summary>
+    public static bool IsPeerFault(Exception error) =>
+        error is MalformedFrameException or FrameTypeRefusedException or Exceptions.LumoErrorException or NotSupportedException
+            or NotImplementedException;
 
     public async Task Run(IAsyncEnumerable<Delivery> deliveries, CancellationToken cancellationToken)
     {
@@ -87,11 +97,12 @@ public class ProtocolHandler : IDisposable
     public virtual Task Process(IPipeline pipeline, ReadOnlySequence<byte> frame)
     {
         OnFrameProcessing?.Invoke(frame);
+        if (frame.Length < ProtocolConstants.FLAGSSIZE) throw DefaultFrameDecoder.Malformed(frame, null);
         var type = ProtocolHelpers.PeekFrameType(frame);
         var d = FrameDecoder;
         switch (type)
         {
-            case 0: throw new InvalidOperationException(Format(LumoTexts.ProtocolReserved, type));
+            case 0: throw new FrameTypeRefusedException(Format(LumoTexts.ProtocolReserved, type));
             case 1: _sink.ProcessCreateSession(d.ToCreateSession(frame)); pipeline.EndSending(); break;
             case 2: _sink.ProcessAcceptSession(d.ToAcceptSession(frame)); pipeline.EndSending(); break;
             case 3: _sink.ProcessActiveUdp(d.ToActiveUdp(frame)); pipeline.EndSending(); break;
@@ -108,8 +119,8 @@ public class ProtocolHandler : IDisposable
             case 17: _sink.ProcessPayload(d.ToPayload(frame)); pipeline.EndSending(); break;
             case 18: _sink.ProcessError(d.ToError(frame)); pipeline.EndSending(); break;
             case 19: _sink.ProcessKeepAlive(d.ToKeepAlive(frame)); pipeline.EndSending(); break;
-            case 63: throw new InvalidOperationException(Format(LumoTexts.ProtocolExtensionUnsupported, type));
-            default: throw new InvalidOperationException(Format(LumoTexts.ProtocolUnsupported, type));
+            case 63: throw new FrameTypeRefusedException(Format(LumoTexts.ProtocolExtensionUnsupported, type));
+            default: throw new FrameTypeRefusedException(Format(LumoTexts.ProtocolUnsupported, type));
         }
         return Task.CompletedTask;
     }
@@ -121,4 +132,7 @@ public class ProtocolHandler : IDisposable
     }
 
     public void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>A frame type this side does not handle: reserved, extension or unknown.</summary>
+    private sealed class FrameTypeRefusedException(string message) : InvalidOperationException(message);
 }

@@ -5,8 +5,8 @@ using Lumo.Protocol.Frames;
 namespace Lumo.Protocol.Encodings;
 
 /// <summary>The decoder in use: Protocol Buffers for the four control bodies, fixed fields for the rest.</summary>
-/// <remarks>Received bytes are untrusted: any malformed frame comes out as a <see cref="LumoProtocolException"/>
-/// carrying the frame's ids where they can be read, never as another exception. Fixed-field data stays a view
+/// <remarks>Received bytes are untrusted: any malformed frame comes out as a <see cref="MalformedFrameException"/>
+/// naming the frame's type and size, never as another exception. Fixed-field data stays a view
 /// into the frame, so decoding allocates nothing.</remarks>
 public class DefaultFrameDecoder : IFrameDecoder
 {
@@ -65,12 +65,9 @@ public class DefaultFrameDecoder : IFrameDecoder
         if (frame.Length < minimum) throw Malformed(frame, null);
     }
 
-    internal static LumoProtocolException Malformed(ReadOnlySequence<byte> frame, Exception? inner)
+    internal static MalformedFrameException Malformed(ReadOnlySequence<byte> frame, Exception? inner)
     {
-        var session = frame.Length >= 3 ? ProtocolHelpers.PeekSessionId(frame) : 0;
-        var stream = frame.Length >= 7 ? ProtocolHelpers.PeekStreamId(frame) : 0;
         var type = frame.Length >= 2 ? ProtocolHelpers.PeekFrameType(frame) : -1;
-        return new LumoProtocolException(ErrorCodes.ConnectionError,
-            $"Malformed frame of type {type} ({frame.Length} bytes).", session, stream, inner);
+        return new MalformedFrameException($"Malformed frame of type {type} ({frame.Length} bytes).", inner);
     }
 }

@@ -69,7 +69,12 @@ public abstract class AbstractLumoHost : ILumoHost, IUdpChannelHost
             try
             {
                 var transport = await Listener!.AcceptAsync().ConfigureAwait(false);
-                AddTransport(transport);
+                if (transport is ILimitedTransport limited) limited.Limits = Options.TransportLimits();
+                if (!TryAddTransport(transport))
+                {
+                    _ = RefuseAsync(transport);
+                    continue;
+                }
                 _ = ServeAsync(transport, serverBuilder);
             }
             catch (Exception ex)
@@ -147,18 +152,43 @@ public abstract class AbstractLumoHost : ILumoHost, IUdpChannelHost
             connected = true;
             server.Interceptor = interceptor;
             if (server is LumoServer lumo) lumo.SetUdp(Options.UdpIP, UdpEndPoint?.Port ?? Options.UdpPort);
+            if (server is LumoAbstract connection) connection.MaxStreamsPerSession = Options.MaxStreamsPerSession;
             await server.StartAsync().ConfigureAwait(false);
+            if (server is LumoAbstract started) started.CloseWhenSessionless(Options.SessionlessTimeout, Options.Clock);
             await server.Completion.ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            Logger.Error(ex);
+            // A failed handshake or a reset is the peer's or the network's doing and needs no stack trace.
+            if (ex is IOException or SocketException or System.Security.Authentication.AuthenticationException) Logger.Error(LoggerHelper.BuildOneLine(ex));
+            else Logger.Error(ex);
         }
         finally
         {
             if (connected && server is not null) Options.Interceptor.ExecuteOnClientDisconnectedSafe(server);
             try { if (server is not null) await server.DisposeAsync().ConfigureAwait(false); } catch (Exception ex) { Logger.Error(ex); }
             RemoveTransport(transport);
+        }
+    }
+
+    /// <summary>Tells a connection above <see cref="LumoHostOptions.MaxConnections"/> why it is closed, then closes it.</summary>
+    private async Task RefuseAsync(ILumoTransport transport)
+    {
+        try
+        {
+            await transport.StartAsync(CancellationToken.None).ConfigureAwait(false);
+            var text = string.Create(CultureInfo.InvariantCulture, $"The server is full: at most {Options.MaxConnections} connections.");
+            var error = new Exceptions.ConnectionErrorException(text).ToErrorFrame();
+            transport.GetPipeline().Send(new Protocol.Encodings.DefaultPacketBuilder(DefaultSerializer.Instance).Build(error));
+        }
+        catch (Exception ex)
+        {
+            Logger.Info(LoggerHelper.BuildOneLine(ex));
+        }
+        finally
+        {
+            try { await transport.StopAsync().ConfigureAwait(false); } catch (Exception) { }
+            transport.Dispose();
         }
     }
 
@@ -204,5 +234,15 @@ public abstract class AbstractLumoHost : ILumoHost, IUdpChannelHost
     }
 
     public void AddTransport(ILumoTransport transport) { lock (_transports) _transports.Add(transport); }
+
+    /// <summary>Adds the transport unless <see cref="LumoHostOptions.MaxConnections"/> are already served.</summary>
+    public bool TryAddTransport(ILumoTransport transport)
+    {
+        lock (_transports)
+        {
+            if (Options.MaxConnections > 0 && _transports.Count >= Options.MaxConnections) return false;
+            return _transports.Add(transport);
+        }
+    }
     public void RemoveTransport(ILumoTransport transport) { lock (_transports) _transports.Remove(transport); }
 }

@@ -15,6 +15,17 @@ public static class LoggerHelper
         return builder.ToString();
     }
 
+    /// <summary>Type and message of the error, then the messages of its inner errors, on one line and without a
+    /// stack trace: the form of faults a peer can cause, which say nothing about this side's code.</summary>
+    public static string BuildOneLine(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var builder = new StringBuilder().Append(error.GetType().FullName).Append(", ").Append(error.Message);
+        for (var (inner, depth) = (error.InnerException, 0); inner is not null && depth < 9; inner = inner.InnerException, depth++)
+            builder.Append(" <- ").Append(inner.GetType().Name).Append(": ").Append(inner.Message);
+        return builder.Replace('\r', ' ').Replace('\n', ' ').ToString();
+    }
+
     private static void AppendExceptionInfo(Exception error, StringBuilder builder, int depth)
     {
         while (true)

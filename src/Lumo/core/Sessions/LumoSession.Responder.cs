@@ -102,6 +102,11 @@ public partial class LumoSession
     /// any handler could run twice, then runs it directly or as a step of the ordinal queue.</summary>
     private void Start(Channel channel, bool queued, bool holdQueue)
     {
+        if (Master.MaxStreamsPerSession is > 0 and var most && Marshal.Count >= most)
+        {
+            channel.Dispose();
+            throw new LumoSystemException(string.Create(CultureInfo.InvariantCulture, $"Too many open streams: at most {most} per session."));
+        }
         if (!Marshal.TryAddChannel(channel))
             throw new LumoProtocolException(ErrorCodes.InvalidRequest,
                 string.Create(CultureInfo.InvariantCulture, $"Stream {channel.ChannelId} is already in use."), Id, channel.ChannelId);
@@ -127,7 +132,10 @@ public partial class LumoSession
         await Task.Yield();
         try
         {
-            await channel.Run().ConfigureAwait(false);
+            // A peer that does not read gets no new work started until what it was sent has drained.
+            if (Master.Transport is Transports.ILimitedTransport limited) await limited.WhenSendRoom().ConfigureAwait(false);
+            // A stream released meanwhile (its session or connection has closed) never starts its handler.
+            if (!channel.IsDisposed) await channel.Run().ConfigureAwait(false);
         }
         catch (Exception ex)
         {

@@ -159,27 +159,50 @@ public abstract class LumoSessionBase : ISession
             return sender.Send(Lumo.Protocol.Frames.RequestResponse.Create(Id, streamId, command, payload, ordinal, compressed));
         }, command, ordinal);
 
-        var reply = new TaskCompletionSource<ReadOnlySequence<byte>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var value = default(ReadOnlySequence<byte>);
-        var hasValue = false;
+        var reply = new PendingReply(Options.RequestResponseTimeout);
         // The reply is released on completion, which comes with the same NEXT|COMPLETE payload: by then the incoming
         // side is over, so releasing the subscription never sends a Cancel after a reply.
-        var subscription = stream.Subscribe(
-            item => { value = item; hasValue = true; },
-            error => reply.TrySetException(error),
-            () => { if (hasValue) reply.TrySetResult(value); else reply.TrySetCanceled(); });
-        var seconds = Options.RequestResponseTimeout;
-        var timer = Reactive.Publisher.Timer(TimeSpan.FromSeconds(seconds), Master.Clock).Subscribe(_ =>
-            reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds))));
+        var subscription = stream.Subscribe(reply);
+        var timeouts = Master.RequestTimeouts;
+        timeouts.Add(reply, TimeSpan.FromSeconds(reply.Seconds));
         try
         {
             return await reply.Task.ConfigureAwait(false);
         }
         finally
         {
-            timer.Dispose();
+            timeouts.Remove(reply);
             subscription.Dispose();
         }
+    }
+
+    /// <summary>One request-response in flight: the observer of its reply, its time-out and the task the caller
+    /// awaits, in one object.</summary>
+    private sealed class PendingReply(int seconds) : TimeoutList.Entry, IObserver<ReadOnlySequence<byte>>
+    {
+        private readonly TaskCompletionSource<ReadOnlySequence<byte>> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private ReadOnlySequence<byte> _value;
+        private bool _hasValue;
+
+        public int Seconds => seconds;
+        public Task<ReadOnlySequence<byte>> Task => _reply.Task;
+
+        public void OnNext(ReadOnlySequence<byte> value)
+        {
+            _value = value;
+            _hasValue = true;
+        }
+
+        public void OnError(Exception error) => _reply.TrySetException(error);
+
+        public void OnCompleted()
+        {
+            if (_hasValue) _reply.TrySetResult(_value);
+            else _reply.TrySetCanceled();
+        }
+
+        protected internal override void OnTimeout() =>
+            _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds)));
     }
 
     // ---- request-stream and request-channel ----

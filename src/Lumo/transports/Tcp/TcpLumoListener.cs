@@ -30,7 +30,7 @@ public sealed class TcpLumoListener : IListener
         try
         {
             socket.Bind(endPoint);
-            socket.Listen(100);
+            socket.Listen(Host.Options.ListenBacklog);
         }
         catch
         {

@@ -13,7 +13,7 @@ namespace Lumo.Transports.Tcp;
 /// close (<see cref="ConnectionErrorCode.ClosedByPeer"/>) and network failures (<see cref="ConnectionErrorCode.ClosedUnexpected"/>
 /// with the socket's native code); a local stop and a malformed packet raise none. A stopped transport is not restarted.
 /// </remarks>
-public abstract class TcpLumoTransport : ILumoTransport
+public abstract class TcpLumoTransport : ILumoTransport, ILimitedTransport
 {
     private TcpLumoChannel? _channel;
     private int _stopedFlag;
@@ -46,6 +46,11 @@ public abstract class TcpLumoTransport : ILumoTransport
 
     /// <summary>Largest frame accepted from the peer; a longer announced length ends the connection.</summary>
     public int MaxFrameSize { get; set; } = ProtocolConstants.DefaultMaxFrameSize;
+
+    /// <summary>Limits of a server connection; set before <see cref="StartAsync"/>. A client keeps <see cref="TransportLimits.None"/>.</summary>
+    public TransportLimits Limits { get; set; } = TransportLimits.None;
+
+    public Task WhenSendRoom() => _channel?.WhenSendRoom() ?? Task.CompletedTask;
 
     /// <summary>Whether a closed event has been raised.</summary>
     protected bool HasReportedClose => Volatile.Read(ref _closedReported) != 0;

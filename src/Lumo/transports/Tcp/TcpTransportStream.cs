@@ -101,15 +101,35 @@ public sealed class TcpTransportStream : ITransportStream
         }
     }
 
+    /// <summary>Everything in one network write, up to <see cref="GatherLimit"/> bytes per write. The sequence must
+    /// stay untouched until the write has completed (the send pump releases its pipe memory only afterwards), so a
+    /// single block goes out as it is; several blocks are gathered into a pooled array first.</summary>
     public async ValueTask WriteAsync(ReadOnlySequence<byte> buffer, CancellationToken cancellationToken)
     {
         if (buffer.IsSingleSegment)
         {
-            await WriteAsync(buffer.First, cancellationToken).ConfigureAwait(false);
+            await Stream.WriteAsync(buffer.First, cancellationToken).ConfigureAwait(false);
             return;
         }
-        foreach (var segment in buffer) await WriteAsync(segment, cancellationToken).ConfigureAwait(false);
+        var gathered = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length, GatherLimit));
+        try
+        {
+            while (!buffer.IsEmpty)
+            {
+                var part = buffer.Slice(0, Math.Min(buffer.Length, gathered.Length));
+                part.CopyTo(gathered);
+                await Stream.WriteAsync(gathered.AsMemory(0, (int)part.Length), cancellationToken).ConfigureAwait(false);
+                buffer = buffer.Slice(part.End);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(gathered);
+        }
     }
+
+    /// <summary>Largest write gathered from several blocks; a pooled array this size is cheap to keep around.</summary>
+    public const int GatherLimit = 64 * 1024;
 
     private static void CheckRange(byte[] buffer, int offset, int count)
     {

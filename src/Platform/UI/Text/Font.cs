@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Internal;
 using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.UI;
@@ -9,6 +10,8 @@ namespace Platform.UI;
 /// <remarks>
 /// Glyphs are rasterised on request with the native font loader (no window needed). A font without a file
 /// (<see cref="CreateStandIn"/>) has fixed metrics: half-width Latin, full-width CJK, solid boxes.
+/// Characters the file lacks are taken from the fallback fonts in the order they were added, rasterised into
+/// this font's atlas on this font's baseline, so one text still draws with one texture.
 /// Main thread only.
 /// </remarks>
 public sealed class Font
@@ -16,6 +19,8 @@ public sealed class Font
     private const int Padding = 1;
     private const int MaxAtlasSize = 4096;
     private readonly byte[]? _ttf;
+    private readonly FontFileInfo? _info;
+    private readonly List<Font> _fallbacks = new();
     private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
     private int _cursorX = Padding;
     private int _cursorY = Padding;
@@ -26,6 +31,7 @@ public sealed class Font
     {
         Name = name;
         _ttf = ttf;
+        _info = ttf is null ? null : FontFileInfo.Read(ttf);
         BaseSize = baseSize;
         Atlas = new Texture2D(512, 512) { Name = "FontAtlas:" + name };
         if (ttf is null)
@@ -101,6 +107,41 @@ public sealed class Font
         return font;
     }
 
+    /// <summary>The fonts asked, in order, for characters this one lacks.</summary>
+    public IReadOnlyList<Font> Fallbacks => _fallbacks;
+
+    /// <summary>Adds a font to take characters this one lacks from; glyphs already in the atlas stay as they are.</summary>
+    public void AddFallback(Font fallback)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (fallback == this || fallback._ttf is null || _fallbacks.Contains(fallback))
+        {
+            return;
+        }
+
+        _fallbacks.Add(fallback);
+
+        // Characters this file lacks that were already drawn as blanks come from the fallback from now on.
+        List<int>? stale = null;
+        foreach (int cp in _glyphs.Keys)
+        {
+            if (SourceOf(cp) >= 0)
+            {
+                (stale ??= new List<int>()).Add(cp);
+            }
+        }
+
+        if (stale is not null)
+        {
+            foreach (int cp in stale)
+            {
+                _glyphs.Remove(cp);
+            }
+
+            TextureRebuilt?.Invoke(this);
+        }
+    }
+
     public bool HasCharacter(int codepoint) => _ttf is null || _glyphs.ContainsKey(codepoint) || RequestCharacters(char.ConvertFromUtf32(codepoint));
 
     public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
@@ -139,7 +180,67 @@ public sealed class Font
             }
         }
 
-        return missing is null || Rasterise(missing);
+        if (missing is null)
+        {
+            return true;
+        }
+
+        if (_fallbacks.Count == 0)
+        {
+            return Rasterise(_ttf, missing, 0);
+        }
+
+        // Each character comes from the first file that has it; one nobody has is drawn as this font draws it.
+        bool ok = true;
+        for (int source = -1; source < _fallbacks.Count && missing.Count > 0; source++)
+        {
+            List<int>? batch = null;
+            for (int i = missing.Count - 1; i >= 0; i--)
+            {
+                if (SourceOf(missing[i]) == source)
+                {
+                    (batch ??= new List<int>()).Add(missing[i]);
+                    missing.RemoveAt(i);
+                }
+            }
+
+            if (batch is null)
+            {
+                continue;
+            }
+
+            if (source < 0)
+            {
+                ok &= Rasterise(_ttf, batch, 0);
+                continue;
+            }
+
+            // Both files are rasterised with the line top at 0: move the fallback's glyphs onto this baseline.
+            Font from = _fallbacks[source];
+            float shift = (_info!.AscentRatio - from._info!.AscentRatio) * BaseSize;
+            ok &= Rasterise(from._ttf!, batch, shift);
+        }
+
+        return ok;
+    }
+
+    /// <summary>-1 for this font's own file, else the index of the first fallback that has the character.</summary>
+    private int SourceOf(int codepoint)
+    {
+        if (_info!.Contains(codepoint))
+        {
+            return -1;
+        }
+
+        for (int i = 0; i < _fallbacks.Count; i++)
+        {
+            if (_fallbacks[i]._info!.Contains(codepoint))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     internal static bool IsWide(int cp) => cp >= 0x2E80 && (cp <= 0xA4CF || (cp >= 0xAC00 && cp <= 0xD7A3) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60) || (cp >= 0x20000 && cp <= 0x2FA1F));
@@ -155,15 +256,15 @@ public sealed class Font
         return new GlyphMetrics(adv, adv * 0.1f, BaseSize * 0.2f, adv * 0.8f, BaseSize * 0.7f, new RectF(1, 1, 2, 2));
     }
 
-    private unsafe bool Rasterise(List<int> codepoints)
+    private unsafe bool Rasterise(byte[] ttf, List<int> codepoints, float offsetShift)
     {
         int count = codepoints.Count;
         int[] cps = codepoints.ToArray();
         Raylib_cs.GlyphInfo* glyphs;
-        fixed (byte* data = _ttf)
+        fixed (byte* data = ttf)
         fixed (int* cpPtr = cps)
         {
-            glyphs = Raylib_cs.Raylib.LoadFontData(data, _ttf!.Length, BaseSize, cpPtr, count, Raylib_cs.FontType.Default);
+            glyphs = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cpPtr, count, Raylib_cs.FontType.Default);
         }
 
         if (glyphs is null)
@@ -187,7 +288,7 @@ public sealed class Font
                         if (!Reserve(w, h, out ax, out ay))
                         {
                             // Keep the advance so the text still lays out; the glyph just is not drawn.
-                            _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, 0, 0, default);
+                            _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, 0, 0, default);
                             continue;
                         }
                     }
@@ -206,7 +307,7 @@ public sealed class Font
                     rect = new RectF(ax, ay, w, h);
                 }
 
-                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, w, h, rect);
+                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, w, h, rect);
             }
         }
         finally

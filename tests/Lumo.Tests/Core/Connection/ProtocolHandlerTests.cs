@@ -61,4 +61,34 @@ public class ProtocolHandlerTests
         Assert.Null(client.RemoveChannel(9));
         Assert.Null(client.FindChannel(9));
     }
+
+    private sealed class LinesLogger : AbstractLogger
+    {
+        public List<string> Lines { get; } = [];
+        protected override void Write(string text) { lock (Lines) Lines.Add(text); }
+    }
+
+    [Theory]
+    [InlineData("", true)] // no header
+    [InlineData("4C", true)] // one byte
+    [InlineData("4C00 00 00000000 FFFF", true)] // undecodable body
+    [InlineData("0000 00 00000000", true)] // refused frame type
+    [InlineData("2C00 00 00000001 00000002", false)] // the sink throws: a fault of this side
+    public async Task PeerFaultsLogOneLine_FaultsOfThisSideKeepTheirStack(string frame, bool peerFault)
+    {
+        var sink = DispatchProxy.Create<ILumoProtocol, ThrowingSink>();
+        var logger = new LinesLogger();
+        var handler = new ProtocolHandler(sink, new DefaultFrameDecoder(DefaultSerializer.Instance)) { Logger = logger };
+        var queue = new AsyncQueue<Delivery>();
+        queue.Enqueue(new Delivery(new ReadOnlySequence<byte>(Convert.FromHexString(frame.Replace(" ", "", StringComparison.Ordinal))), new CountingPipeline()));
+        queue.CompleteEnqueueing();
+        await handler.Run(queue, CancellationToken.None);
+        var line = Assert.Single(logger.Lines);
+        Assert.Equal(peerFault, !line.TrimEnd('\n').Contains('\n', StringComparison.Ordinal));
+    }
+
+    public class ThrowingSink : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => throw new NullReferenceException("a bug of ours");
+    }
 }

@@ -98,11 +98,11 @@ public class ControllerTests
         await done.Task.WaitAsync(ScriptedPeer.Wait);
         Assert.Equal(["1", "2", "3"], counted);
 
-        var source = new Publisher<string>();
+        var source = new WatchedPublisher<string>();
         var upper = new List<string>();
         var channelDone = new TaskCompletionSource();
         session.RequestChannel<string, string>(4, ">", source).Subscribe(s => { lock (upper) upper.Add(s); }, () => channelDone.TrySetResult());
-        await Task.Delay(100);
+        await source.Subscribed;
         source.OnNext("ab");
         source.OnCompleted();
         await channelDone.Task.WaitAsync(ScriptedPeer.Wait);

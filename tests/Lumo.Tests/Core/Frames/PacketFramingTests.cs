@@ -91,7 +91,7 @@ public class PacketFramingTests
                 {
                     DecodeByType(decoder, frame);
                 }
-                catch (LumoProtocolException)
+                catch (MalformedFrameException)
                 {
                     errors++;
                 }
