@@ -12,7 +12,7 @@ public static partial class LuaBinder
 {
     private static void RegisterEntityDelegates()
     {
-        DelegateFactory.Register<Action<int, int>>(f => (state, stage) => f.Call((double)state, (double)stage));
+        DelegateFactory.Register<Action<int, int>>(f => (state, stage) => f.Call((long)state, (long)stage));
         DelegateFactory.Register<Func<ZnObject2D, bool>>(f => obj => f.Invoke<ZnObject2D, bool>(obj));
         DelegateFactory.Register<Action<Transform>>(f => t => f.Call(t));
     }
