@@ -59,12 +59,12 @@ public static partial class LuaBinder
             .Property("MoveSpeed", c => c.MoveSpeed, (c, v) => c.MoveSpeed = v)
             .Property("IsValidateGravity", c => c.IsValidateGravity, (c, v) => c.IsValidateGravity = v)
             .Method("SetState", (ZnCreature2D c, int state) => c.SetState(state, null))
-            .Method("SetState", (ZnCreature2D c, int state, LuaTable? param) => c.SetState(state, ToArray(param)))
+            .Method("SetState", (ZnCreature2D c, int state, object?[]? param) => c.SetState(state, param))
             .Method("DeleteState", (ZnCreature2D c, int state) => c.DeleteState(state))
             .Method("IsState", (ZnCreature2D c, int state) => c.IsState(state))
             .Method("CanChangeState", (ZnCreature2D c, int state) => c.CanChangeState(state))
-            .Method("OnJoyStickMove", (ZnCreature2D c, LuaTable? param) => c.OnJoyStickMove(ToArray(param)))
-            .Method("OnJoyStickRelease", (ZnCreature2D c, LuaTable? param) => c.OnJoyStickRelease(ToArray(param)))
+            .Method("OnJoyStickMove", (ZnCreature2D c, object?[]? param) => c.OnJoyStickMove(param))
+            .Method("OnJoyStickRelease", (ZnCreature2D c, object?[]? param) => c.OnJoyStickRelease(param))
             .Method("RegStateStageCallback", (ZnCreature2D c, Action<int, int>? cb) => c.RegStateStageCallback(cb))
             .Method("UnRegStateStageCallback", (ZnCreature2D c) => c.UnRegStateStageCallback())
             .Method("RegStateOnBeginMoveLuaCallBack", (ZnCreature2D c, Action? cb) => c.RegStateOnBeginMoveLuaCallBack(cb))
@@ -177,8 +177,8 @@ public static partial class LuaBinder
             .Method("SetPositionXYZ", (ZnObject2D o, float x, float y, float z, bool ground) => o.SetPositionXYZ(x, y, z, ground))
             .Method("SetPositionXZ", (ZnObject2D o, float x, float z, bool ground) => o.SetPositionXZ(x, z, ground))
             .Method("GetPosition", (ZnObject2D o) => o.GetPosition())
-            .RawMethod("GetPositionXYZ", GetPositionXYZ)
-            .RawMethod("GetPositionXY", GetPositionXY)
+            .Method("GetPositionXYZ", (ZnObject2D o) => XYZ(o.GetPosition()))
+            .Method("GetPositionXY", (ZnObject2D o) => (o.GetPosition().X, o.GetPosition().Y))
             .Method("GetForward", (ZnObject2D o) => o.GetForward())
             .Method("SetRotation", (ZnObject2D o, Quaternion q) => o.SetRotation(q))
             .Method("GetRotation", (ZnObject2D o) => o.GetRotation())
@@ -226,23 +226,7 @@ public static partial class LuaBinder
             .Build();
     }
 
-    // obj:GetPositionXYZ() answers three numbers.
-    private static int GetPositionXYZ(LuaStack s)
-    {
-        Vector3 p = s.Get<ZnObject2D>(1).GetPosition();
-        s.Push((double)p.X);
-        s.Push((double)p.Y);
-        s.Push((double)p.Z);
-        return 3;
-    }
-
-    private static int GetPositionXY(LuaStack s)
-    {
-        Vector3 p = s.Get<ZnObject2D>(1).GetPosition();
-        s.Push((double)p.X);
-        s.Push((double)p.Y);
-        return 2;
-    }
+    private static (float X, float Y, float Z) XYZ(Vector3 v) => (v.X, v.Y, v.Z);
 
     private static bool HasBit(LuaTable? data, int index)
     {
