@@ -93,10 +93,10 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     public event EndOfMessageEventHandler? OnEndOfMessage;
 
     internal IFrameDecoder FrameDecoder =>
-        LazyInitializer.EnsureInitialized(ref _frameDecoder, () => new DefaultFrameDecoder(new ProtoBufFrameDecoder(Serializer)));
+        Volatile.Read(ref _frameDecoder) ?? LazyInitializer.EnsureInitialized(ref _frameDecoder, () => new DefaultFrameDecoder(new ProtoBufFrameDecoder(Serializer)));
 
     public IPacketBuilder PacketBuilder =>
-        LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
+        Volatile.Read(ref _packetBuilder) ?? LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
 
     public IFrameSender UdpSender => GetUdpSender();
 

@@ -74,6 +74,10 @@ public sealed class Marshal : IMarshal
         _ = operation(stream, cancel);
     }
 
+    /// <summary>The same as <see cref="Schedule(int, Func{int, CancellationToken, Task}, CancellationToken)"/> for a
+    /// channel's own work, without a closure per stream.</summary>
+    internal static void Schedule<TChannel>(TChannel channel, Func<TChannel, Task> operation) where TChannel : Channel => _ = operation(channel);
+
     /// <summary>Hands every active channel a locally built Error frame, then drops and disposes it.</summary>
     public void ReleaseAllChannels(ErrorCodes errorCode, string errorText)
     {

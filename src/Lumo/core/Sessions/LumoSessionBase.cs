@@ -138,7 +138,12 @@ public abstract class LumoSessionBase : ISession
 
     protected virtual Task<ReadOnlySequence<byte>> RequestResponseCore(int command, ReadOnlySequence<byte> data, bool async)
     {
-        if (async) return RequestResponseInner(command, data);
+        return async ? RequestResponseInner(command, data) : RequestResponseBlocking(command, data);
+    }
+
+    // Apart from the asynchronous path, whose calls must not pay for this closure.
+    private Task<ReadOnlySequence<byte>> RequestResponseBlocking(int command, ReadOnlySequence<byte> data)
+    {
         try
         {
             return Task.FromResult(LumoTaskExtension.WaitTaskSync(() => RequestResponseInner(command, data)));
@@ -153,11 +158,7 @@ public abstract class LumoSessionBase : ISession
     {
         CheckStatus();
         var ordinal = IsOrdinalSession;
-        var stream = new RequestResponseRequesterIncomingStream(this, (streamId, sender) =>
-        {
-            var (compressed, payload) = TryComperss(command, data);
-            return sender.Send(Lumo.Protocol.Frames.RequestResponse.Create(Id, streamId, command, payload, ordinal, compressed));
-        }, command, ordinal);
+        var stream = new RequestResponseRequesterIncomingStream(this, command, data, ordinal);
 
         var reply = new PendingReply(Options.RequestResponseTimeout);
         // The reply is released on completion, which comes with the same NEXT|COMPLETE payload: by then the incoming
