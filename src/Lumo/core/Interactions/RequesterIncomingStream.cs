@@ -50,7 +50,7 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
         var channel = new RequesterChannel(new ChannelContext(Session, pipeline, streamId, _command, _isOrdinalChannel), _outgoing);
         Marshal.AddChannel(channel);
         var subscription = channel.Incoming.Subscribe(observer);
-        Marshal.Schedule(channel, RunStreamAsync);
+        Lumo.Marshal.Schedule(this, channel, static (stream, ch) => stream.RunStreamAsync(ch));
         return subscription;
     }
 
