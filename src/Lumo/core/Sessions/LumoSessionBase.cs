@@ -225,7 +225,7 @@ public abstract class LumoSessionBase : ISession
             }
             finally
             {
-                _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds)));
+                _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOutFormat, seconds)));
             }
         }
     }
