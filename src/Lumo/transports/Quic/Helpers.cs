@@ -1,0 +1,29 @@
+using System.Globalization;
+using Lumo.Quic.Platform;
+
+namespace Lumo.Quic;
+
+public static class Helpers
+{
+    /// <summary>The protocol's closed event for the implementation's notification of a connection's end.</summary>
+    public static ConnectionClosedEventArgs MakeConnectionClosedEventArgs(object? target, QuicClosedNotification? notification) => notification switch
+    {
+        QuicShutdownByTransport t => new ConnectionClosedEventArgs(target, ConnectionErrorCode.ClosedUnexpected, unchecked((int)t.Status),
+            string.Format(CultureInfo.InvariantCulture, QuicTexts.ClosedUnexpectedlyStatus, t.Status, t.Text)),
+        QuicShutdownByPeer p => new ConnectionClosedEventArgs(target, ConnectionErrorCode.ClosedByPeer, 0,
+            string.Format(CultureInfo.InvariantCulture, QuicTexts.ClosedByPeerCode, p.ErrorCode)),
+        _ => new ConnectionClosedEventArgs(target, ConnectionErrorCode.ClosedUnexpected, 0, QuicTexts.ClosedUnexpectedly),
+    };
+}
+
+/// <summary>The QUIC transport's own texts, verbatim.</summary>
+internal static class QuicTexts
+{
+    public const string ClosedUnexpectedlyStatus = "Connection has been closed unexpectedly: {0} {1}";
+    public const string ClosedByPeerCode = "Connection has been closed by peer: {0}.";
+    public const string ClosedUnexpectedly = "Connection has been closed unexpectedly.";
+    public const string CannotOpenStream = "Can not open stream in the current state.";
+    public const string ChannelDisposed = "Current stream channel has been disposed.";
+    public const string CreationFailed = "创建失败";
+    public const string NoStreamCredit = "No QUIC stream could be opened within {0} seconds: the peer allows no further stream.";
+}
