@@ -86,8 +86,9 @@ public sealed class MemoryQuicConnection : IQuicPlatformConnection
 
     public Task ConnectAsync()
     {
-        if (!IsClient || _settings is not { } settings) throw new InvalidOperationException("Only a client connection connects.");
-        if (IsConnected || IsEnded) throw new InvalidOperationException("The connection has already connected.");
+        // A pair made by CreatePair, and the server end, are connected from the start.
+        if (IsConnected) return Task.CompletedTask;
+        if (IsEnded || _settings is not { } settings) throw new InvalidOperationException("The connection has ended.");
         if (_platform.Find(settings.RemoteEndPoint) is not { } listener)
             return Task.FromException(new QuicException(QuicError.ConnectionRefused, null, "Connection refused."));
         if (!settings.ApplicationProtocols.Any(p => listener.Settings.ApplicationProtocols.Contains(p)))

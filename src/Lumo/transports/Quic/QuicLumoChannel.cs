@@ -143,12 +143,20 @@ public sealed class QuicLumoChannel : IDisposable, ISharingObject
         Stream.Dispose();
         _sub?.Dispose();
         _sub = null;
-        Volatile.Read(ref _onDisposed)?.Invoke();
+        try
+        {
+            Volatile.Read(ref _onDisposed)?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Transport.Logger.Error(ex);
+        }
     }
 }
 
 /// <summary>The pipeline the transport lends for sending: a loan of a pooled channel, given back once when the
 /// sender ends.</summary>
+/// <remarks>One disconnect callback per loan is kept, and only while the loan is out.</remarks>
 public sealed class QuicPipeline : IPipeline
 {
     public QuicPipeline(IReusableCache<QuicLumoChannel> reusableResource)
@@ -159,11 +167,32 @@ public sealed class QuicPipeline : IPipeline
         PipeId = Channel.Stream.Id;
     }
 
+    private Action? _onDisconnect;
+
     public QuicLumoChannel Channel { get; }
     public IReusableCache<QuicLumoChannel> ReusableResource { get; }
     public int PipeId { get; }
 
     public void Send(ReadOnlySequence<byte> packet) => Channel.Send(packet);
-    public void EndSending() => ReusableResource.Dispose();
-    public void RegisterDisconnect(Action callback) { }
+
+    public void EndSending()
+    {
+        if (Interlocked.Exchange(ref _onDisconnect, null) is { } callback) Channel.OnDisposed -= callback;
+        ReusableResource.Dispose();
+    }
+
+    /// <remarks>In a race with the channel's end the callback may run twice; the callers' callbacks end idempotently.</remarks>
+    /// <summary>Runs <paramref name="callback"/> if the channel goes (its stream ended or failed) while this loan is
+    /// out, so the interaction on it ends instead of waiting for replies that cannot come; at once if it has gone.</summary>
+    public void RegisterDisconnect(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (Interlocked.CompareExchange(ref _onDisconnect, callback, null) is not null) return;
+        Channel.OnDisposed += callback;
+        if (Channel.IsDisposed && Interlocked.Exchange(ref _onDisconnect, null) is { } gone)
+        {
+            Channel.OnDisposed -= gone;
+            gone();
+        }
+    }
 }
