@@ -36,6 +36,9 @@ public sealed class MemoryQuicPlatform : IQuicPlatform
         return connection;
     }
 
+    /// <summary>Every listener made, in order.</summary>
+    public ConcurrentQueue<MemoryQuicListener> Listeners { get; } = new();
+
     public IQuicPlatformListener Listen(QuicListenerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -43,6 +46,7 @@ public sealed class MemoryQuicPlatform : IQuicPlatform
         if (endPoint.Port == 0) endPoint = new IPEndPoint(endPoint.Address, Interlocked.Increment(ref _nextPort));
         var listener = new MemoryQuicListener(this, settings, endPoint);
         if (!_listeners.TryAdd(endPoint, listener)) throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.AddressAlreadyInUse);
+        Listeners.Enqueue(listener);
         return listener;
     }
 

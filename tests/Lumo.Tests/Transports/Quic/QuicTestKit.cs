@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Quic;
 using System.Net.Security;
-using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Lumo.Pipelines;
 using Lumo.Quic;
@@ -109,15 +108,8 @@ internal static class QuicKit
         }
     }
 
-    /// <summary>A self-signed certificate for the double's handshakes.</summary>
-    public static X509Certificate2 Certificate { get; } = CreateCertificate();
-
-    private static X509Certificate2 CreateCertificate()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=lumo-quic-test", key, HashAlgorithmName.SHA256);
-        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-    }
+    /// <summary>The self-signed test certificate, for the double's handshakes.</summary>
+    public static X509Certificate2 Certificate { get; } = TcpEndToEndTests.CreateTestCertificate();
 
     /// <summary>Accepts exactly the test certificate.</summary>
     public static ClientSslOptions PinnedSsl() => new()
