@@ -30,10 +30,12 @@ public sealed class MemoryQuicStream : IQuicPlatformStream
         _out = output;
     }
 
+    private static readonly PipeOptions Options = new(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline, useSynchronizationContext: false);
+
     internal static (MemoryQuicStream Opener, MemoryQuicStream Acceptor) CreatePair(long id, MemoryQuicConnection opener, MemoryQuicConnection acceptor)
     {
-        var forth = new Pipe(new PipeOptions(useSynchronizationContext: false));
-        var back = new Pipe(new PipeOptions(useSynchronizationContext: false));
+        var forth = new Pipe(Options);
+        var back = new Pipe(Options);
         var a = new MemoryQuicStream(id, opener, false, back.Reader, forth.Writer);
         var b = new MemoryQuicStream(id, acceptor, true, forth.Reader, back.Writer);
         a._peer = b;
