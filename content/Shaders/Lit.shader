@@ -1,8 +1,8 @@
-// Lambert lighting: main directional light, up to 8 point lights and a sky/ground ambient.
+// Lambert lighting: main directional light (with its cascaded shadow map), up to 8 point lights and a sky/ground ambient.
 // Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
 #shader Lit
 #queue 2000
-#keywords _ALPHATEST_ON
+#keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0
@@ -48,6 +48,71 @@ uniform vec4 _AmbientGround;
 uniform int _PointLightCount;
 uniform vec4 _PointLightPosition[8];
 uniform vec4 _PointLightColor[8];
+#ifdef _MAIN_LIGHT_SHADOWS
+uniform sampler2D _MainLightShadowmapTexture;
+uniform vec4 _MainLightShadowmapTexture_TexelSize;
+uniform mat4 _MainLightWorldToShadow[4];
+uniform vec4 _CascadeShadowSplitSpheres0;
+uniform vec4 _CascadeShadowSplitSpheres1;
+uniform vec4 _CascadeShadowSplitSpheres2;
+uniform vec4 _CascadeShadowSplitSpheres3;
+// x strength, y soft (1) or hard (0), zw fade: clamp(distance * z + w)
+uniform vec4 _MainLightShadowParams;
+uniform vec4 _ShadowColor;
+uniform vec4 _CameraPosition;
+
+int ShadowCascade(vec3 p)
+{
+    vec3 d0 = p - _CascadeShadowSplitSpheres0.xyz;
+    vec3 d1 = p - _CascadeShadowSplitSpheres1.xyz;
+    vec3 d2 = p - _CascadeShadowSplitSpheres2.xyz;
+    vec3 d3 = p - _CascadeShadowSplitSpheres3.xyz;
+    if (dot(d0, d0) < _CascadeShadowSplitSpheres0.w) return 0;
+    if (dot(d1, d1) < _CascadeShadowSplitSpheres1.w) return 1;
+    if (dot(d2, d2) < _CascadeShadowSplitSpheres2.w) return 2;
+    if (dot(d3, d3) < _CascadeShadowSplitSpheres3.w) return 3;
+    return 4;
+}
+
+float ShadowTap(vec2 texel, float depth)
+{
+    return depth <= texture(_MainLightShadowmapTexture, (texel + 0.5) * _MainLightShadowmapTexture_TexelSize.xy).r ? 1.0 : 0.0;
+}
+
+// 1 lit, 0 fully shadowed; soft filters 4x4 texels with bilinear weights (a 3x3 tent of comparisons).
+float MainLightShadow(vec3 world)
+{
+    int c = ShadowCascade(world);
+    if (c > 3) return 1.0;
+    vec4 sc = _MainLightWorldToShadow[c] * vec4(world, 1.0);
+    float depth = sc.z;
+    if (depth >= 1.0) return 1.0;
+    float lit;
+    vec2 t = sc.xy * _MainLightShadowmapTexture_TexelSize.zw;
+    if (_MainLightShadowParams.y > 0.5)
+    {
+        vec2 b = floor(t - 0.5);
+        vec2 f = t - 0.5 - b;
+        lit = 0.0;
+        for (int j = -1; j <= 2; j++)
+        {
+            float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
+            for (int i = -1; i <= 2; i++)
+            {
+                float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
+                lit += wx * wy * ShadowTap(b + vec2(float(i), float(j)), depth);
+            }
+        }
+        lit /= 9.0;
+    }
+    else
+    {
+        lit = ShadowTap(floor(t), depth);
+    }
+    float fade = clamp(distance(world, _CameraPosition.xyz) * _MainLightShadowParams.z + _MainLightShadowParams.w, 0.0, 1.0);
+    return mix(1.0, lit, _MainLightShadowParams.x * fade);
+}
+#endif
 void main()
 {
     vec4 albedo = texture(_MainTex, v_uv) * _Color * v_color;
@@ -56,7 +121,11 @@ void main()
 #endif
     vec3 n = normalize(v_normal);
     vec3 light = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
-    light += _SunColor.rgb * max(dot(n, normalize(_SunDirection.xyz)), 0.0);
+    vec3 sun = _SunColor.rgb * max(dot(n, normalize(_SunDirection.xyz)), 0.0);
+#ifdef _MAIN_LIGHT_SHADOWS
+    sun *= mix(_ShadowColor.rgb, vec3(1.0), MainLightShadow(v_world));
+#endif
+    light += sun;
     for (int i = 0; i < _PointLightCount && i < 8; i++)
     {
         vec3 d = _PointLightPosition[i].xyz - v_world;
@@ -66,4 +135,38 @@ void main()
         light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
     FragColor = vec4(albedo.rgb * light, albedo.a);
+}
+#pass ShadowCaster
+#tags PassType=ShadowCaster
+#cull _Cull
+#zwrite On
+#ztest LEqual
+#blend Off
+#vertex
+out vec2 v_uv;
+uniform vec4 _MainTex_ST;
+uniform vec4 _ShadowBias;
+uniform vec4 _LightDirection;
+void main()
+{
+    mat4 m = GetObjectToWorld();
+    vec3 world = (m * vec4(a_Position, 1.0)).xyz;
+    vec3 n = normalize(mat3(m) * a_Normal);
+    // Away from the light, and inwards more on faces turned from it: no self-shadowing stripes on lit faces.
+    float slope = 1.0 - clamp(dot(_LightDirection.xyz, n), 0.0, 1.0);
+    world += _LightDirection.xyz * _ShadowBias.x + n * (slope * _ShadowBias.y);
+    v_uv = a_TexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    gl_Position = _MatrixVP * vec4(world, 1.0);
+}
+#fragment
+in vec2 v_uv;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform float _Cutoff;
+void main()
+{
+#ifdef _ALPHATEST_ON
+    if ((texture(_MainTex, v_uv) * _Color).a < _Cutoff) discard;
+#endif
+    FragColor = vec4(0.0);
 }

@@ -12,35 +12,55 @@ using ZnEngine.ResourceManagement;
 namespace Client;
 
 /// <summary>What the client does before its first frame: serve the built content, build the sample scene, start the game loop.</summary>
+/// <remarks>
+/// Every way a start can fail ends in <see cref="FailStartup"/>: one error line "[ClientBoot](Where)start-up
+/// failed:[reason]", then exit code 1 when frames are counted or there is no window, else a plain notice in the
+/// window in place of the game.
+/// </remarks>
 internal static class ClientBoot
 {
+    /// <summary>Preference the client writes on its way out; shows that the quit path ran to the end.</summary>
+    public const string FramesRunPreference = "Client.FramesRun";
+
     public static EmbeddedContent? Content { get; private set; }
 
     /// <summary>The in-process sample game server on loopback.</summary>
     public static Server.SampleServer? GameServer { get; private set; }
 
-    public static bool Boot(Host host)
+    /// <summary>The reason of the failed start, once one was reported.</summary>
+    public static string? FailureReason { get; private set; }
+
+    private static Host? s_Host;
+
+    /// <summary>The log file from the first line on, until the start-up stages install the configured sink.</summary>
+    private static WriteFileLogHelper? s_BootLog;
+
+    /// <summary>Brings the client up to the start-up stages; false when it failed (already reported).</summary>
+    public static bool Boot(Host host, string? contentFolder = null)
     {
+        s_Host = host;
+        Application.Quitting += OnQuitting;
+        OpenBootLog();
         try
         {
-            Content = EmbeddedContent.Start();
+            Content = EmbeddedContent.Start(contentFolder);
             // Started off the main thread: its continuations must not wait for a frame that this call is blocking.
             Task<Server.SampleServer> start = Task.Run(() => Server.SampleServer.StartAsync());
             if (!start.Wait(TimeSpan.FromSeconds(10)))
             {
-                EngineConsole.LogError("[ClientBoot](Boot)game server did not start within 10 s");
+                FailStartup("Boot", "game server did not start within 10 s");
                 return false;
             }
 
             GameServer = start.Result;
-            EngineConsole.Log($"[ClientBoot](Boot)game server listening on {GameServer.EndPoint}");
+            Logger.LogInfoFormat("[ClientBoot](Boot)game server listening on {0}", GameServer.EndPoint);
             SampleScene.Build();
             UiDemo.Build();
             AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
             contentInit.WaitForCompletion();
             if (contentInit.Status != AsyncOperationStatus.Succeeded)
             {
-                EngineConsole.LogError($"[ClientBoot](Boot)content catalog failed:[{contentInit.OperationException?.Message}]");
+                FailStartup("Boot", $"content catalog failed: {contentInit.OperationException?.Message}");
                 return false;
             }
 
@@ -52,45 +72,117 @@ internal static class ClientBoot
         }
         catch (Exception e)
         {
-            EngineConsole.LogError($"[ClientBoot](Boot)boot failed:[{e.Message}]");
+            FailStartup("Boot", e.Message);
             return false;
         }
     }
 
     /// <summary>
     /// Runs the start-up stages with the default loader configuration and patch setting (the boot loader's job once it
-    /// exists); a failed start-up is logged and ends the client with exit code 1.
+    /// exists). Start-up counts as failed when a stage faults or when the Lua host does not reach the scripts.
     /// </summary>
     private static void StartGame()
     {
+        LuaManager.Started += OnLuaStarted;
         Main.InitGameStageCallback = static (stage, percent) =>
+        {
             Logger.LogInfoFormat("[ClientBoot](OnInitGameStage)[{0}][{1}]", stage, percent);
+            if (stage == InitGameStage.InitLogger && percent == 0)
+            {
+                HandOverBootLog();
+            }
+        };
         Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {
-                Exception e = t.Exception!.GetBaseException();
-                Logger.LogErrorFormat("[ClientBoot](StartGame)start-up failed:[{0}]", e.Message);
-                Application.Quit(1);
+                FailStartup("StartGame", t.Exception!.GetBaseException().Message);
             }
         }, TaskScheduler.FromCurrentSynchronizationContext());
     }
+
+    /// <summary>As a boot loader does: the wrap-around log file in the data folder, so the earliest lines are kept too.</summary>
+    private static void OpenBootLog()
+    {
+        var sink = new WriteFileLogHelper();
+        if (sink.Init(null, WriteFileLogHelper.k_DefaultMaxSizeMB))
+        {
+            s_BootLog = sink;
+            Logger.SetLogHelper(sink);
+        }
+    }
+
+    /// <summary>
+    /// Closes the boot log before the stages install the configured sink, which opens the same file again and goes
+    /// on behind the last line; two writers on one file would overwrite each other.
+    /// </summary>
+    private static void HandOverBootLog()
+    {
+        WriteFileLogHelper? sink = s_BootLog;
+        if (sink is null)
+        {
+            return;
+        }
+
+        s_BootLog = null;
+        Logger.SetLogHelper(new DefaultLogHelper());
+        sink.Dispose();
+    }
+
+    private static void OnLuaStarted(Exception? error)
+    {
+        LuaManager.Started -= OnLuaStarted;
+        if (error is not null)
+        {
+            FailStartup("StartGame", error is Platform.Lua.LuaException lua ? lua.LuaMessage : error.Message);
+        }
+    }
+
+    /// <summary>
+    /// The one road out of a failed start: logs "[ClientBoot](<paramref name="where"/>)start-up failed:[reason]",
+    /// then quits with exit code 1, or, in a window that runs until it is closed, replaces the game by a notice.
+    /// </summary>
+    /// <returns>The exit code the process ends with: 1.</returns>
+    public static int FailStartup(string where, string reason)
+    {
+        if (FailureReason is not null)
+        {
+            return 1;
+        }
+
+        FailureReason = reason;
+        Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason);
+        if (s_Host is WindowHost { Options.MaxFrames: 0 } window)
+        {
+            window.Notice = "The game could not start.\n" + reason + "\n\nThe log file in the data folder has the details. Close the window to quit.";
+        }
+        else
+        {
+            Application.Quit(1);
+        }
+
+        return 1;
+    }
+
+    private static void OnQuitting() => Preferences.SetInt(FramesRunPreference, Time.FrameCount);
 
     /// <summary>The SDK's answer to the boot's initialisation: "" on success, else the failure text.</summary>
     private static void OnSDKInit(string error)
     {
         if (!string.IsNullOrEmpty(error))
         {
-            EngineConsole.LogError($"[ClientBoot](OnSDKInit)SDK init failed:[{error}]");
+            Logger.LogErrorFormat("[ClientBoot](OnSDKInit)SDK init failed:[{0}]", error);
             return;
         }
 
         HyAppConfigBean config = SDKBridge.GetAppConfigNative();
-        EngineConsole.Log($"[ClientBoot](OnSDKInit)app config gameId:[{config.gameId}] partnerId:[{config.partnerId}] refer:[{config.refer}]");
+        Logger.LogInfoFormat("[ClientBoot](OnSDKInit)app config gameId:[{0}] partnerId:[{1}] refer:[{2}]", config.gameId, config.partnerId, config.refer);
     }
 
     public static void Shutdown()
     {
+        Application.Quitting -= OnQuitting;
+        LuaManager.Started -= OnLuaStarted;
         Content?.Dispose();
         Content = null;
         if (GameServer is not null)

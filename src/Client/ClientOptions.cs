@@ -18,13 +18,22 @@ internal sealed class ClientOptions
 
     public int Height { get; private set; } = 720;
 
+    /// <summary>The content folder (holding manifest.json); null looks for content/ above the executable and the working folder.</summary>
+    public string? ContentPath { get; private set; }
+
+    /// <summary>Largest window side accepted; larger sizes fail in the window system without a message of ours.</summary>
+    public const int MaxWindowSide = 16384;
+
+    private const int k_MinWindowSide = 64;
+
     public const string Usage =
-        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--size WxH]\n" +
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH]\n" +
         "  --headless         run without a window (fixed 60 Hz time step)\n" +
-        "  --frames N         quit with exit code 0 after N frames (non-zero on a boot failure)\n" +
+        "  --frames N         quit with exit code 0 after N frames (1 when start-up fails)\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
-        "  --data DIR         folder for persistent data (log file, downloads, preferences)\n" +
-        "  --size WxH         window size (default 1280x720)";
+        "  --data DIR         folder for persistent data (log file, downloads, preferences); one client per folder\n" +
+        "  --content DIR      the content folder (the one holding manifest.json); default: content/ found upwards\n" +
+        "  --size WxH         window size, 64 to 16384 on each side (default 1280x720)";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -67,10 +76,19 @@ internal sealed class ClientOptions
 
                     options.DataPath = dir;
                     break;
+                case "--content":
+                    if (!TryNext(args, ref i, out string? content))
+                    {
+                        error = "--content needs a folder";
+                        return null;
+                    }
+
+                    options.ContentPath = content;
+                    break;
                 case "--size":
                     if (!TryNext(args, ref i, out string? size) || !TryParseSize(size!, out int w, out int h))
                     {
-                        error = "--size needs WIDTHxHEIGHT, e.g. 1280x720";
+                        error = $"--size needs WIDTHxHEIGHT with each side from {k_MinWindowSide} to {MaxWindowSide}, e.g. 1280x720";
                         return null;
                     }
 
@@ -85,6 +103,18 @@ internal sealed class ClientOptions
                     error = $"unknown option {arg}";
                     return null;
             }
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames == 0)
+        {
+            error = "--screenshot needs --frames N: the screenshot is the last of N frames";
+            return null;
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+            return null;
         }
 
         return options;
@@ -109,6 +139,6 @@ internal sealed class ClientOptions
         return parts.Length == 2 &&
                int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
-               w >= 64 && h >= 64;
+               w is >= k_MinWindowSide and <= MaxWindowSide && h is >= k_MinWindowSide and <= MaxWindowSide;
     }
 }

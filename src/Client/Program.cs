@@ -3,8 +3,14 @@ using Platform.Hosting;
 
 namespace Client;
 
+/// <summary>
+/// The executable. Exit codes: 0 a good run, 1 a failed start or run (one error line says why), 2 a wrong command
+/// line or no display (the usage or one sentence says what to do instead).
+/// </summary>
 internal static class Program
 {
+    public const string NoDisplayMessage = "no display: run with --headless, or under a virtual X server (xvfb-run)";
+
     private static int Main(string[] args)
     {
         // The client's components, bundle format and state reset are known before content builds or a host starts.
@@ -26,6 +32,13 @@ internal static class Program
             AppPaths.PersistentDataPath = options.DataPath;
         }
 
+        using DataFolderLock? dataLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataPath, out string? lockError);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
         var hostOptions = new HostOptions
         {
             Width = options.Width,
@@ -36,16 +49,27 @@ internal static class Program
         };
 
         using Host host = options.Headless ? new HeadlessHost(hostOptions) : new WindowHost(hostOptions);
-        host.Start();
-        if (!ClientBoot.Boot(host))
+        try
         {
-            host.Stop();
-            return 1;
+            host.Start();
+        }
+        catch (WindowUnavailableException)
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
         }
 
         try
         {
-            return host.Run();
+            if (!ClientBoot.Boot(host, options.ContentPath))
+            {
+                host.Stop();
+                return 1;
+            }
+
+            int exitCode = host.Run();
+            // A window that showed why the game could not start still ends as a failed run when it is closed.
+            return ClientBoot.FailureReason is null ? exitCode : 1;
         }
         finally
         {

@@ -1,67 +1,32 @@
-using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Client.Tests;
 
-/// <summary>Runs the built client as its own process, the way the README starts it.</summary>
+/// <summary>The client executable's healthy run and its command line.</summary>
 public sealed class ClientRunTests
 {
-    internal static (int ExitCode, string Output) RunClient(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        string data = Path.Combine(Path.GetTempPath(), "zn-client-" + Guid.NewGuid().ToString("N"));
-        psi.ArgumentList.Add("--data");
-        psi.ArgumentList.Add(data);
-        using Process p = Process.Start(psi)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("client did not exit within 120 s");
-        }
-
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
-    public void Headless_RunsTheStartUpStagesAndTheScripts_AndExitsZeroAfterTheFrames()
+    public void Headless_RunsTheStagesAndTheScripts_ExitsZero_AndTheLogFileHasTheConsolesLines()
     {
-        (int code, string output) = RunClient("--headless", "--frames", "300");
-        Assert.True(code == 0, output);
+        using var temp = new TempFolder();
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Path });
+        Assert.True(run.ExitCode == 0, run.Output);
+        string output = run.StdOut;
         string[] expected =
         {
+            "[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]",
             "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
             "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.ObjectManager]",
+            "[Main.lua](Main)sample game started",
             "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
+            "[ClientBoot](OnInitGameStage)[InitGameStageMax][1]",
+            "[Main.lua](Timer)one second passed",
+            "[Main.lua](Destroy)ran [",
         };
-        Assert.Contains("[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]", output, StringComparison.Ordinal);
-        Assert.Contains("[ClientBoot](OnInitGameStage)[InitGameStageMax][1]", output, StringComparison.Ordinal);
-        Assert.Contains("[Main.lua](Main)sample game started", output, StringComparison.Ordinal);
-        Assert.Contains("[Main.lua](Timer)one second passed", output, StringComparison.Ordinal);
         Assert.Contains("[ClientBoot](OnSDKInit)app config gameId:[10001] partnerId:[1] refer:[desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)device model:[", output, StringComparison.Ordinal);
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
@@ -74,13 +39,57 @@ public sealed class ClientRunTests
             Assert.True(next > at, $"missing or out of order: {line}\n{output}");
             at = next;
         }
+
+        // The file holds the console's lines in the same order, each behind its time and level, after the header.
+        string file = File.ReadAllText(Path.Combine(temp.Path, "DefaultLog.log"));
+        Assert.Matches("^[0-9]+\0+\n", file[..33]);
+        string[] fileLines = file[33..].TrimEnd('\0').Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var stamp = new Regex(@"^\[\d\d-\d\d \d\d:\d\d:\d\d \d{3}\]\[(Debug|Info)\]");
+        string[] messages = fileLines.Select(l => stamp.Replace(l, string.Empty)).ToArray();
+        Assert.All(fileLines, l => Assert.Matches(stamp, l));
+        string[] consoleLines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int c = 0;
+        foreach (string message in messages)
+        {
+            while (c < consoleLines.Length && consoleLines[c] != message)
+            {
+                c++;
+            }
+
+            Assert.True(c < consoleLines.Length, $"in the file but not in the console, or out of order: {message}");
+            c++;
+        }
+
+        // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
+        // logger, from the first boot line to the scripts' clean-up, is in the file.
+        string[] logged = consoleLines.Where(l => new[] { "[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]" }
+            .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        Assert.True(logged.Length > 40, output);
+        Assert.Equal(logged, messages.Where(logged.Contains).ToArray());
+        Assert.Empty(logged.Except(messages));
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames needs a positive whole number")]
+    [InlineData("--size 99999x99999", "--size needs WIDTHxHEIGHT with each side from 64 to 16384")]
+    [InlineData("--size 16385x720", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --frames N")]
+    [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs a window")]
+    [InlineData("--content", "--content needs a folder")]
+    [InlineData("--wat", "unknown option --wat")]
+    public void WrongCommandLine_ExitsTwo_WithTheReasonAndTheUsage(string args, string reason)
+    {
+        RunResult run = Executables.RunClient(args.Split(' '));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("usage: Client", run.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void BadArguments_ExitNonZero_WithUsage()
+    public void Help_PrintsTheUsage_AndExitsZero()
     {
-        (int code, string output) = RunClient("--frames", "abc");
-        Assert.Equal(2, code);
-        Assert.Contains("usage:", output, StringComparison.Ordinal);
+        RunResult run = Executables.RunClient(new[] { "--help" });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--content DIR", run.Output, StringComparison.Ordinal);
     }
 }

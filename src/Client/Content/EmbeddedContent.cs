@@ -45,14 +45,26 @@ public sealed class EmbeddedContent : IDisposable
     public static EmbeddedContent Start(string? contentFolder = null, int port = 0)
     {
         string content = contentFolder ?? FindContentFolder()
-            ?? throw new InvalidOperationException("content/manifest.json not found above the executable or the working folder; pass the content folder");
+            ?? throw new InvalidOperationException("content/manifest.json not found above the executable or the working folder; pass --content DIR");
         content = Path.GetFullPath(content);
+        if (!File.Exists(Path.Combine(content, ContentBuilder.ManifestFileName)))
+        {
+            throw new InvalidOperationException($"{content} has no {ContentBuilder.ManifestFileName}; --content DIR names the folder that holds it");
+        }
+
         string build = Path.Combine(content, "build");
         ContentBuildResult? result = null;
         if (ContentBuilder.IsStale(content, build))
         {
-            EngineConsole.Log($"[EmbeddedContent](Start)building content {content}");
-            result = ContentBuilder.Build(content, build, EngineConsole.Log);
+            ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)building content {content}");
+            try
+            {
+                result = ContentBuilder.Build(content, build, ZnEngine.Core.Logger.LogInfo);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException($"content build failed: {e.Message.TrimEnd('.')}; correct it and start again (the output in {build} is rebuilt)", e);
+            }
         }
 
         var server = new LoopbackHttpServer(Path.Combine(build, ContentBuilder.CdnFolderName), port);
@@ -60,7 +72,7 @@ public sealed class EmbeddedContent : IDisposable
         RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);
         RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), server.BaseUrl);
         ContentStore.SetStandardProperties();
-        EngineConsole.Log($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
+        ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
         return new EmbeddedContent(content, build, result, server);
     }
 

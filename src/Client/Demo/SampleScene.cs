@@ -14,7 +14,13 @@ public static class SampleScene
     public static SceneObject Build()
     {
         var data = new ScriptableRendererData { Name = "SampleRenderer" };
-        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data) { Name = "SamplePipeline" };
+        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data)
+        {
+            Name = "SamplePipeline",
+            ShadowDistance = 35f,
+            ShadowCascadeCount = 2,
+            MainLightShadowmapResolution = ShadowResolution._2048,
+        };
         RenderSettings.AmbientLight = new Color(0.42f, 0.48f, 0.58f);
         RenderSettings.AmbientGroundColor = new Color(0.2f, 0.18f, 0.15f);
 
@@ -37,10 +43,13 @@ public static class SampleScene
 
         var sunGo = new SceneObject("Sun");
         sunGo.Transform.SetParent(root.Transform);
-        sunGo.Transform.Rotation = MathQ.Euler(50f, -35f, 0f);
+        sunGo.Transform.Rotation = MathQ.Euler(38f, -40f, 0f);
         Light sun = sunGo.AddComponent<Light>();
         sun.Color = new Color(1f, 0.95f, 0.85f);
         sun.Intensity = 1.05f;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.85f;
+        sunGo.AddComponent<ShadowToggle>().Light = sun;
 
         var lampGo = new SceneObject("Lamp");
         lampGo.Transform.SetParent(root.Transform);
@@ -117,6 +126,28 @@ public static class SampleScene
         sr.Sprite = sprite;
         sr.Color = tint;
         sr.SortingOrder = order;
+    }
+
+    /// <summary>F6 steps the sun's shadows through none, hard and soft.</summary>
+    private sealed class ShadowToggle : Behaviour
+    {
+        public Light? Light { get; set; }
+
+        protected override void Update()
+        {
+            if (Light is null || !Platform.Input.Input.GetKeyDown(Platform.Input.KeyCode.F6))
+            {
+                return;
+            }
+
+            Light.Shadows = Light.Shadows switch
+            {
+                LightShadows.None => LightShadows.Hard,
+                LightShadows.Hard => LightShadows.Soft,
+                _ => LightShadows.None,
+            };
+            EngineConsole.Log($"[SampleScene](ShadowToggle)sun shadows:[{Light.Shadows}]");
+        }
     }
 
     /// <summary>Turns its object about the vertical axis.</summary>

@@ -36,6 +36,7 @@ internal static class UiDemo
             uiCamera.CullingMask = 1 << uiLayer;
             uiCamera.ClearFlags = CameraClearFlags.Nothing;
             uiCamera.PipelineData.RenderType = CameraRenderType.Overlay;
+            uiCamera.PipelineData.RenderShadows = false;
             main.PipelineData.CameraStack.Add(uiCamera);
             main.CullingMask &= ~(1 << uiLayer);
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;

@@ -29,6 +29,7 @@ public abstract class Host : IDisposable
     private readonly List<IHostSubsystem> _installed = new();
     private double _fixedAccumulator;
     private bool _started;
+    private QuitSignals? _quitSignals;
 
     protected Host(HostOptions? options)
     {
@@ -140,6 +141,7 @@ public abstract class Host : IDisposable
         _started = true;
         Current = this;
         Application.Reset();
+        _quitSignals = QuitSignals.Register();
         Clock = CreateClock();
         Time.Reset(Clock);
         InputSource = CreateInputSource();
@@ -332,6 +334,9 @@ public abstract class Host : IDisposable
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
+
+        _quitSignals?.Dispose();
+        _quitSignals = null;
     }
 
     public void Dispose()

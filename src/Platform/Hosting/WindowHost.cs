@@ -19,6 +19,9 @@ public class WindowHost : Host
 
     public override bool IsHeadless => false;
 
+    /// <summary>A plain message drawn over the whole frame while set (first line the title); null draws the frame as usual.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Colour the back buffer is cleared to before the renderers draw.</summary>
     public Color32 ClearColor { get; set; } = new(20, 24, 32, 255);
 
@@ -32,6 +35,12 @@ public class WindowHost : Host
 
     protected override void OpenOutput()
     {
+        string? noDisplay = DisplayProbe.Check();
+        if (noDisplay is not null)
+        {
+            throw new WindowUnavailableException(noDisplay);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (Time.VSyncCount > 0)
@@ -80,10 +89,19 @@ public class WindowHost : Host
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         RenderSystem.RenderFrame();
         RunDrawSteps();
+        if (Notice is not null)
+        {
+            WindowNotice.Draw(Notice);
+        }
 
         if (capturePath is not null)
         {
-            RenderBackend?.SaveScreenshot(capturePath);
+            bool written = RenderBackend?.SaveScreenshot(capturePath) ?? false;
+            if (!written && string.Equals(capturePath, Options.ScreenshotPath, StringComparison.Ordinal))
+            {
+                // The screenshot the run was started for is its result: not writing it is a failed run.
+                Application.Quit(1);
+            }
         }
 
         Raylib.EndDrawing();
@@ -145,5 +163,23 @@ public class WindowHost : Host
 
             return list.ToArray();
         }
+    }
+}
+
+/// <summary>The desktop window could not be opened (no display, or no OpenGL on it).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException()
+    {
+    }
+
+    public WindowUnavailableException(string message)
+        : base(message)
+    {
+    }
+
+    public WindowUnavailableException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }

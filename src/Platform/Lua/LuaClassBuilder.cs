@@ -191,7 +191,7 @@ public sealed partial class LuaClassBuilder<TSelf>
 
         foreach ((string name, OverloadSet set) in _methods)
         {
-            _env.PushFunction(L, set, set.ResultKind);
+            _env.PushFunction(L, set, LuaPrelude.WrapAny);
             SetField(L, cls, name);
         }
 
@@ -220,7 +220,7 @@ public sealed partial class LuaClassBuilder<TSelf>
         SetField(L, mt, "__tostring");
         foreach ((string name, OverloadSet set) in _metas)
         {
-            _env.PushFunction(L, set, set.ResultKind);
+            _env.PushFunction(L, set, LuaPrelude.WrapAny);
             SetField(L, mt, name);
         }
 

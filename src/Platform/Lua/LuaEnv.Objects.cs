@@ -16,6 +16,9 @@ public sealed unsafe partial class LuaEnv
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, ClassInfo> _classes = new();
     private readonly ConditionalWeakTable<object, Dictionary<string, LuaEvent>> _events = new();
+    private const int MaxCachedStringLength = 40;
+    private const int StringCacheSize = 256;
+    private readonly string?[] _stringCache = new string?[StringCacheSize];
     private int _cacheRef;
     private ClassInfo _objectClass = null!;
     private int _gcId;
@@ -37,9 +40,9 @@ public sealed unsafe partial class LuaEnv
         lua_setmetatable(L, -2);
         _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        _gcId = AddCallback(new NativeCallback(this, "__gc", static (env, S) => env.OnGc(S)) { ReportsErrors = false });
-        _eqId = AddCallback(new NativeCallback(this, "__eq", static (env, S) => env.OnEq(S)) { ReportsErrors = false });
-        _toStringId = AddCallback(new NativeCallback(this, "__tostring", static (env, S) => env.OnToString(S)) { ReportsErrors = false });
+        _gcId = AddCallback(new NativeCallback(this, "__gc", static (env, S) => env.OnGc(S)) { Errors = LuaErrors.Drop });
+        _eqId = AddCallback(new NativeCallback(this, "__eq", static (env, S) => env.OnEq(S)) { Errors = LuaErrors.Drop });
+        _toStringId = AddCallback(new NativeCallback(this, "__tostring", static (env, S) => env.OnToString(S)) { Errors = LuaErrors.Drop });
 
         _objectClass = new LuaClassBuilder<object>(this, null, "System.Object", registerType: false).BuildInfo();
         new LuaClassBuilder<LuaEvent>(this, null, "LuaEvent")
@@ -171,7 +174,7 @@ public sealed unsafe partial class LuaEnv
             case TNUMBER:
                 return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case TSTRING:
-                return ToStringValue(L, idx);
+                return ToCachedString(L, idx);
             case TTABLE:
                 return new LuaTable(this, L, idx);
             case TFUNCTION:
@@ -181,6 +184,59 @@ public sealed unsafe partial class LuaEnv
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// The string (or number, converted in place) at <paramref name="idx"/>, or null. Short ASCII strings come from
+    /// a small cache keyed by Lua's own string, so a script passing the same name or key every frame does not
+    /// allocate a new .NET string each time.
+    /// </summary>
+    internal string? ToCachedString(nint L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        if (p == null)
+        {
+            return null;
+        }
+
+        int n = (int)len;
+        if (n > MaxCachedStringLength)
+        {
+            return System.Text.Encoding.UTF8.GetString(p, n);
+        }
+
+        // Lua keeps one copy of each short string, so the same text keeps coming from the same address and lands
+        // in the same slot; the text itself decides a hit, since other strings share slots and addresses are reused.
+        nuint address = (nuint)p;
+        int slot = (int)((address >> 4) ^ (address >> 11)) & (StringCacheSize - 1);
+        string? known = _stringCache[slot];
+        if (known is not null && known.Length == n && SameAscii(known, p))
+        {
+            return known;
+        }
+
+        string text = System.Text.Encoding.UTF8.GetString(p, n);
+        if (text.Length == n)
+        {
+            // Only ASCII text has one char per byte, which is what the comparison above relies on.
+            _stringCache[slot] = text;
+        }
+
+        return text;
+    }
+
+    private static bool SameAscii(string s, byte* p)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != p[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The value's kind for error texts; bound objects show their class name.</summary>

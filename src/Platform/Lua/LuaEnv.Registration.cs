@@ -96,13 +96,64 @@ public sealed unsafe partial class LuaEnv
         nint L = Handle;
         int err = PushLoaded(L, System.Text.Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding");
         lua_pushlightuserdata(L, LuaCallbacks.ErrorMark);
-        if (lua_pcallk(L, 1, 1, err, 0, 0) != LUA_OK)
+
+        // The hook functions come from a private copy of the debug library, so raising works whether or not the
+        // scripts' own libraries were opened, and whatever the scripts do to their global "debug".
+        luaopen_debug(L);
+        PushRaw(L, new NativeCallback(this, "restore hook", static (env, S) => env.RestoreNativeHook(S)) { Errors = LuaErrors.Drop });
+        if (lua_pcallk(L, 3, 1, err, 0, 0) != LUA_OK)
         {
             ThrowCallError(L, err);
         }
 
+        GetField(L, -1, "arm");
+        _armRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        GetField(L, -1, "pending");
+        _pendingRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _preludeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, err - 1);
+    }
+
+    /// <summary>
+    /// Makes the C# function running on <paramref name="L"/> raise <paramref name="message"/> as it returns (with
+    /// the calling script's position in front when <paramref name="withPosition"/>). Call it last, just before
+    /// returning from the function.
+    /// </summary>
+    internal void RaiseOnReturn(nint L, string message, bool withPosition)
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        lua_checkstack(L, 4);
+        int top = lua_gettop(L);
+        _savedHook = (lua_gethook(L), lua_gethookmask(L), lua_gethookcount(L));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _armRef);
+        if (lua_pcallk(L, 0, 0, 0, 0, 0) != LUA_OK)
+        {
+            // Only running out of memory or of C stack stops the arming, and then the error cannot be raised.
+            lua_settop(L, top);
+            return;
+        }
+
+        // Pushing the message may run finalizers, whose returns the hook ignores while nothing is stored. Storing
+        // it is a raw table write, which runs no Lua code, so the next return is this function's.
+        PushString(L, message);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _pendingRef);
+        lua_pushinteger(L, withPosition ? 3 : 0);
+        lua_rawseti(L, -2, 2);
+        lua_rotate(L, -2, 1);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, top);
+    }
+
+    private int RestoreNativeHook(nint L)
+    {
+        (nint hook, int mask, int count) = _savedHook;
+        _savedHook = default;
+        lua_sethook(L, hook, mask, count);
+        return 0;
     }
 
     internal int AddCallback(LuaCallback callback)
@@ -121,23 +172,16 @@ public sealed unsafe partial class LuaEnv
         lua_pushcclosure(L, LuaCallbacks.Entry, 1);
     }
 
-    /// <summary>Pushes a C# function wrapped so its reported errors are raised as Lua errors.</summary>
-    /// <param name="wrap">One of the <see cref="LuaPrelude"/> wrap kinds: the number of results (any for 3).</param>
+    /// <summary>Pushes a C# function whose failures are raised as Lua errors.</summary>
+    /// <param name="wrap">
+    /// One of the <see cref="LuaPrelude"/> wrap kinds; <see cref="LuaPrelude.WrapLibrary"/> raises without the
+    /// script position, the way C library functions do.
+    /// </param>
     internal void PushFunction(nint L, LuaCallback callback, int wrap)
     {
-        lua_checkstack(L, 6);
-        int err = lua_gettop(L) + 1;
-        lua_pushcclosure(L, &MessageHandler, 0);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
-        lua_rawgeti(L, -1, wrap);
-        lua_remove(L, -2);
+        callback.Errors = wrap == LuaPrelude.WrapLibrary ? LuaErrors.RaiseBare : LuaErrors.Raise;
+        lua_checkstack(L, 2);
         PushRaw(L, callback);
-        if (lua_pcallk(L, 1, 1, err, 0, 0) != LUA_OK)
-        {
-            ThrowCallError(L, err);
-        }
-
-        lua_remove(L, err);
     }
 
     /// <summary>Registers library function <paramref name="name"/> into the table at <paramref name="table"/>.</summary>

@@ -22,6 +22,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<int> _callbackIds = new();
     private readonly List<LuaSearcher> _searchers = new();
     private int _preludeRef;
+    private int _armRef;
+    private int _pendingRef;
+    private (nint Hook, int Mask, int Count) _savedHook;
 
     /// <param name="openStandardLibraries">Open Lua's standard libraries (base, package, string, table, math, ...).</param>
     public LuaEnv(bool openStandardLibraries = true)

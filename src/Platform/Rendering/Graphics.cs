@@ -31,7 +31,7 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        Pending.Add(new PendingDraw { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties });
+        Pending.Add(new PendingDraw { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties, Shadows = ShadowCastingMode.On, ReceiveShadows = true });
     }
 
     /// <summary>Queues up to 1023 instances for this frame's cameras (or one camera); more is an error.</summary>

@@ -35,7 +35,29 @@ public sealed class Light : Behaviour
 
     public LightShadows Shadows { get; set; } = LightShadows.None;
 
-    public float ShadowStrength { get; set; } = 1f;
+    /// <summary>How dark the shadow is: 0 leaves the light untouched, 1 removes it.</summary>
+    public float ShadowStrength
+    {
+        get => _shadowStrength;
+        set => _shadowStrength = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _shadowStrength = 1f;
+
+    /// <summary>Pushes casters away from the light, in shadow-map texels (against acne on lit faces).</summary>
+    public float ShadowBias { get; set; } = 1f;
+
+    /// <summary>Shrinks casters along their normals, in shadow-map texels (against acne on slanted faces).</summary>
+    public float ShadowNormalBias { get; set; } = 1f;
+
+    /// <summary>Nearest distance in front of a cascade at which casters are still drawn.</summary>
+    public float ShadowNearPlane
+    {
+        get => _shadowNear;
+        set => _shadowNear = Math.Clamp(value, 0.1f, 10f);
+    }
+
+    private float _shadowNear = 0.2f;
 
     public int CullingMask { get; set; } = -1;
 

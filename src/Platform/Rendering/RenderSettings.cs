@@ -14,6 +14,18 @@ public static class RenderSettings
 
     public static Color FogColor { get; set; } = Color.Gray;
 
+    /// <summary>Colour shadowed areas keep of the main light (black: the light is removed entirely).</summary>
+    public static Color ShadowColor { get; set; } = Color.Black;
+
+    /// <summary>Scene-wide multiplier of the main light's shadow strength, 0 to 1.</summary>
+    public static float ShadowStrength
+    {
+        get => s_ShadowStrength;
+        set => s_ShadowStrength = Math.Clamp(value, 0f, 1f);
+    }
+
+    private static float s_ShadowStrength = 1f;
+
     /// <summary>The ambient light coming from a direction (the probe evaluated; up gives the sky colour).</summary>
     public static Color EvaluateAmbient(System.Numerics.Vector3 direction)
     {
@@ -27,5 +39,7 @@ public static class RenderSettings
         AmbientGroundColor = new(0.12f, 0.11f, 0.1f, 1f);
         Skybox = null;
         Fog = false;
+        ShadowColor = Color.Black;
+        ShadowStrength = 1f;
     }
 }

@@ -3,13 +3,16 @@ namespace Platform.Rendering;
 /// <summary>Counts of the last rendered frame (the debug panel reads them).</summary>
 public static class RenderStatistics
 {
-    private static int s_Draw, s_SetPass, s_Tris, s_Verts;
+    private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow;
 
     /// <summary>Draw calls of the last completed frame (blits and instanced draws count one each).</summary>
     public static int LastDrawCalls { get; private set; }
 
     /// <summary>Material or pass changes between draws of the last completed frame.</summary>
     public static int LastSetPassCalls { get; private set; }
+
+    /// <summary>Draws of the last frame that went into shadow maps (also counted in <see cref="LastDrawCalls"/>).</summary>
+    public static int LastShadowCasterDraws { get; private set; }
 
     public static int LastTriangles { get; private set; }
 
@@ -30,6 +33,12 @@ public static class RenderStatistics
         set => s_SetPass = value;
     }
 
+    internal static int ShadowCasterDraws
+    {
+        get => s_Shadow;
+        set => s_Shadow = value;
+    }
+
     internal static int Triangles
     {
         get => s_Tris;
@@ -48,6 +57,7 @@ public static class RenderStatistics
         LastSetPassCalls = s_SetPass;
         LastTriangles = s_Tris;
         LastVertices = s_Verts;
-        s_Draw = s_SetPass = s_Tris = s_Verts = 0;
+        LastShadowCasterDraws = s_Shadow;
+        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = 0;
     }
 }

@@ -9,8 +9,9 @@ namespace ZnEngine.Core;
 /// </summary>
 /// <remarks>
 /// Main thread only. Each pass walks a snapshot of the receivers: one added during the pass is first called next
-/// frame, one removed during the pass is still called in it. The platform does not destroy objects when the
-/// application quits, so the quit hook tells the receivers as a destruction would.
+/// frame, one removed during the pass is still called in it. At quit the receivers hear of the end when the host
+/// destroys every object, after all quit hooks ran: the log file sink is a receiver, and the lines the other quit
+/// hooks write (the scripts' own clean-up among them) must still reach the file.
 /// </remarks>
 public sealed class FrameUpdater : Behaviour
 {
@@ -76,8 +77,6 @@ public sealed class FrameUpdater : Behaviour
             m_TempReceivers.Clear();
         }
     }
-
-    protected override void OnApplicationQuit() => NotifyDestroy();
 
     protected override void OnDestroy()
     {

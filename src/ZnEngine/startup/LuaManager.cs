@@ -9,7 +9,10 @@ namespace ZnEngine.Core;
 /// loop's operations to the functions of the script table "GameLoop".
 /// </summary>
 /// <remarks>
-/// Main thread only. Script errors are not caught here: they reach the game loop, which ends that walk.
+/// Main thread only. Script errors of the per-frame calls are not caught here: they reach the game loop, which ends
+/// that walk. A start that does not reach the scripts (the entry script missing, failing to compile or to run, no
+/// global "Main", or "Main" raising) is logged and reported through <see cref="Started"/>, so the client can treat
+/// it as a failed start-up instead of running on without scripts; the managers after this one still start.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
 public sealed class LuaManager : Singleton<LuaManager>, IManager
@@ -37,15 +40,32 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     /// <summary>Registers the client's script-facing classes into a new state; set by the client before the game loop starts.</summary>
     public static Action<LuaEnv>? s_Binder;
 
+    /// <summary>Raised at the end of every <see cref="Init"/>: null when the scripts started, else what stopped them.</summary>
+    public static event Action<Exception?>? Started;
+
+    /// <summary>What stopped the last <see cref="Init"/> from reaching the scripts; null after a good start.</summary>
+    public Exception? StartupError { get; private set; }
+
     public void Init()
     {
-        InitLoader();
-        m_LuaState = new LuaEnv();
-        OpenLibs();
-        m_LuaState.Native.SetTop(0);
-        Bind();
-        SetGlobalValues();
-        OnLoadFinished();
+        StartupError = null;
+        try
+        {
+            InitLoader();
+            m_LuaState = new LuaEnv();
+            OpenLibs();
+            m_LuaState.Native.SetTop(0);
+            Bind();
+            SetGlobalValues();
+            OnLoadFinished();
+        }
+        catch (LuaException e)
+        {
+            StartupError = e;
+            Logger.LogErrorFormat("[LuaManager](Init)Lua start-up failed:[{0}]", e.Message);
+        }
+
+        Started?.Invoke(StartupError);
     }
 
     /// <summary>Points the file reader at the preloaded sources when the configuration runs in bundle mode.</summary>

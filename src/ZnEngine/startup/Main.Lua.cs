@@ -110,6 +110,13 @@ public static partial class Main
             }
 
             string id = locations[i].InternalId;
+            // A source whose bundle did not load is absent, not empty: the entry script then fails with
+            // "cannot open" instead of running as an empty chunk that defines nothing.
+            if (assets[i] is null)
+            {
+                continue;
+            }
+
             if (!s_LuaAssetsMap.ContainsKey(id))
             {
                 s_LuaAssetsMap[id] = assets[i]?.Bytes ?? Array.Empty<byte>();

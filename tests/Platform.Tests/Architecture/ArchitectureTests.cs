@@ -23,7 +23,7 @@ public sealed partial class ArchitectureTests
         ["Platform.Tests"] = ["Platform", "TestSupport"],
         ["Lumo.Tests"] = ["Lumo", "Server"],
         ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport"],
-        ["Client.Tests"] = ["Client"],
+        ["Client.Tests"] = ["Client", "TestSupport"],
     };
 
     /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the

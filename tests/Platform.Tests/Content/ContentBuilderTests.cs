@@ -87,6 +87,51 @@ public sealed class ContentBuilderTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "out")));
         Assert.Contains(fault == "dup" ? "TestConfig" : fault == "outside" ? "outside" : "-128", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith(Path.Combine(content, ContentBuilder.ManifestFileName) + ": ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Build_MalformedManifest_NamesTheFileLineAndColumn()
+    {
+        string content = Path.Combine(_root, "content");
+        ContentTestEnvironment.WriteContent(content, false, null);
+        string manifest = Path.Combine(content, ContentBuilder.ManifestFileName);
+        File.WriteAllText(manifest, "{\n  \"groups\": [\n    { \"name\" \"A\" }\n  ]\n}");
+
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "out")));
+
+        Assert.StartsWith(manifest + ": line 3, column 14: ", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void IsStale_WhenARecordedOutputIsMissingOrDamaged_EvenIfNoSourceIsNewer()
+    {
+        string content = Path.Combine(_root, "content");
+        string output = Path.Combine(_root, "out");
+        ContentTestEnvironment.WriteContent(content, true, null);
+        ContentBuilder.Build(content, output);
+        string[] outputs = Directory.GetFiles(output, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".buildstate.json", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(outputs);
+        Assert.False(ContentBuilder.IsStale(content, output));
+
+        foreach (string file in outputs)
+        {
+            byte[] original = File.ReadAllBytes(file);
+            DateTime stamp = File.GetLastWriteTimeUtc(file);
+            byte[] damaged = (byte[])original.Clone();
+            damaged[damaged.Length / 2] ^= 0x01;
+            File.WriteAllBytes(file, damaged);
+            File.SetLastWriteTimeUtc(file, stamp);
+            Assert.True(ContentBuilder.IsStale(content, output), "damaged: " + file);
+
+            File.Delete(file);
+            Assert.True(ContentBuilder.IsStale(content, output), "deleted: " + file);
+
+            ContentBuilder.Build(content, output);
+            Assert.Equal(original, File.ReadAllBytes(file));
+            Assert.False(ContentBuilder.IsStale(content, output));
+        }
     }
 
     [Fact]

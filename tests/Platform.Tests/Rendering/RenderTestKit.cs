@@ -100,6 +100,42 @@ internal static class RenderTestKit
         return r;
     }
 
+    /// <summary>Runs one frame of a window host and returns the back buffer read after it, rows from the bottom.</summary>
+    public static Color32[] CaptureFrame(WindowHost host, int width, int height)
+    {
+        Color32[] pixels = Array.Empty<Color32>();
+        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, width, height);
+        host.AddRenderer(Read);
+        host.RunFrame();
+        host.RemoveRenderer(Read);
+        return pixels;
+    }
+
+    /// <summary>Runs <paramref name="action"/> and returns the warnings logged meanwhile that contain <paramref name="text"/>.</summary>
+    public static List<string> WarningsDuring(Action action, string text)
+    {
+        var warnings = new List<string>();
+        void OnLog(string message, string stack, Platform.Core.LogType type)
+        {
+            if (type == Platform.Core.LogType.Warning && message.Contains(text, StringComparison.Ordinal))
+            {
+                warnings.Add(message);
+            }
+        }
+
+        Platform.Core.EngineConsole.LogMessageReceived += OnLog;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Platform.Core.EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        return warnings;
+    }
+
     public static List<string> DrawnNames(this RecordingBackend rec) =>
         rec.Records.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name).ToList();
 }

@@ -315,15 +315,7 @@ public class WindowRenderTests
         return r;
     }
 
-    private static Color32[] Capture(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    private static Color32[] Capture(WindowHost host) => RenderTestKit.CaptureFrame(host, W, H);
 
     private static void AssertPixel(Color32[] pixels, int x, int y, Color32 expected)
     {
@@ -393,13 +385,5 @@ public class WindowDrawSourceTests
         }
     }
 
-    private static Color32[] Read(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Capture() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Capture);
-        host.RunFrame();
-        host.RemoveRenderer(Capture);
-        return pixels;
-    }
+    private static Color32[] Read(WindowHost host) => RenderTestKit.CaptureFrame(host, W, H);
 }

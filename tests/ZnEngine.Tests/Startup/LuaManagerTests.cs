@@ -87,11 +87,44 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingEntryScript_FailsInitWithTheRuntimesText()
+    public void MissingEntryScript_IsAFailedStart_WithTheRuntimesText()
     {
-        var e = Assert.ThrowsAny<LuaException>(() => LuaManager.Instance.Init());
+        LuaManager.Instance.Init();
+        var e = Assert.IsType<LuaException>(LuaManager.Instance.StartupError);
         Assert.Contains("cannot open Main: No such file or directory", e.Message, StringComparison.Ordinal);
         Assert.Contains("[Main](GetLuaBundleBytes)location not found:[Assets/LuaPublish/Main.lua.bytes]", _log.Lines.Select(l => l.Text));
+    }
+
+    [Theory]
+    [InlineData("function Main( end", "near 'end'")]
+    [InlineData("error('chunk broke')", "chunk broke")]
+    [InlineData("x = 1", "global function Main not found")]
+    [InlineData("function Main() error('main broke') end", "main broke")]
+    public void StartThatDoesNotReachTheScripts_IsLoggedAndReported_AndLeavesNothingHalfBound(string main, string expected)
+    {
+        Source("Main", main);
+        var reports = new List<Exception?>();
+        void OnStarted(Exception? error) => reports.Add(error);
+        LuaManager.Started += OnStarted;
+        try
+        {
+            LuaManager.Instance.Init();
+        }
+        finally
+        {
+            LuaManager.Started -= OnStarted;
+        }
+
+        Exception? reported = Assert.Single(reports);
+        Assert.Same(LuaManager.Instance.StartupError, reported);
+        Assert.Contains(expected, Assert.IsType<LuaException>(reported).Message, StringComparison.Ordinal);
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("[LuaManager](Init)Lua start-up failed:[", StringComparison.Ordinal) && l.Text.Contains(expected, StringComparison.Ordinal));
+
+        // The per-frame forwarding stays safe to call; Destroy still ends the state.
+        LuaManager.Instance.Update();
+        LuaManager.Instance.LateUpdate();
+        LuaManager.Instance.Destroy();
+        Assert.Null(LuaManager.Instance.LuaState);
     }
 
     [Fact]

@@ -36,9 +36,15 @@ public static class ContentBuilder
         contentFolder = Path.GetFullPath(contentFolder);
         outputFolder = Path.GetFullPath(outputFolder);
         string manifestPath = Path.Combine(contentFolder, ManifestFileName);
-        ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-            ?? throw new InvalidDataException($"{manifestPath} is empty");
-        Validate(manifest, contentFolder);
+        ContentManifest manifest = ReadManifest(manifestPath);
+        try
+        {
+            Validate(manifest, contentFolder);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{manifestPath}: {e.Message}", e);
+        }
 
         var writer = new OutputWriter();
         string packed = Path.Combine(outputFolder, PackedFolderName);
@@ -116,19 +122,41 @@ public static class ContentBuilder
         }
 
         int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
+        foreach (KeyValuePair<string, OutputRecord> output in writer.Outputs)
+        {
+            state.Outputs[Path.GetRelativePath(outputFolder, output.Key).Replace('\\', '/')] = output.Value;
+        }
+
         string stateJson = state.ToJson();
         writer.Write(Path.Combine(outputFolder, k_StateFileName), stateJson, keep);
         log?.Invoke($"content built: {built} bundles built, {reused} reused, {writer.Written} files written, {deleted} deleted");
         return new ContentBuildResult(writer.Written, deleted, built, reused, packed, cdn);
     }
 
-    /// <summary>True when a build would change something (sources or manifest differ from the last build).</summary>
+    /// <summary>
+    /// True when a build would change something: a source or the manifest is newer than the last build, or an output
+    /// the last build recorded is missing or no longer has its recorded size and SHA-256 (deleted or damaged).
+    /// </summary>
     public static bool IsStale(string contentFolder, string outputFolder)
     {
         string stateFile = Path.Combine(outputFolder, k_StateFileName);
         if (!File.Exists(stateFile) || !File.Exists(Path.Combine(outputFolder, PackedFolderName, RuntimeData.FileName)))
         {
             return true;
+        }
+
+        BuildState recorded = BuildState.Load(stateFile);
+        if (recorded.Outputs.Count == 0)
+        {
+            return true;
+        }
+
+        foreach (KeyValuePair<string, OutputRecord> output in recorded.Outputs)
+        {
+            if (!output.Value.Matches(Path.Combine(outputFolder, output.Key)))
+            {
+                return true;
+            }
         }
 
         DateTime builtAt = File.GetLastWriteTimeUtc(stateFile);
@@ -146,6 +174,34 @@ public static class ContentBuilder
         }
 
         return false;
+    }
+
+    /// <summary>Reads the manifest; a malformed one is refused naming the file, the line and the column.</summary>
+    private static ContentManifest ReadManifest(string manifestPath)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                ?? throw new InvalidDataException($"{manifestPath} is empty");
+        }
+        catch (JsonException e)
+        {
+            // The parser counts lines and bytes from 0 and appends its own position text; editors count from 1.
+            string message = e.Message;
+            int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut < 0)
+            {
+                cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            }
+
+            if (cut > 0)
+            {
+                message = message[..cut].TrimEnd();
+            }
+
+            string at = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}: " : string.Empty;
+            throw new InvalidDataException($"{manifestPath}: {at}{message}", e);
+        }
     }
 
     private static void Validate(ContentManifest manifest, string contentFolder)
@@ -332,12 +388,16 @@ public static class ContentBuilder
     {
         public int Written { get; private set; }
 
+        /// <summary>Every output of this build by full path, written or already in place, with its size and SHA-256.</summary>
+        public Dictionary<string, OutputRecord> Outputs { get; } = new(StringComparer.Ordinal);
+
         public void Write(string path, string text, HashSet<string> keep) => Write(path, Encoding.UTF8.GetBytes(text), keep);
 
         public void Write(string path, byte[] bytes, HashSet<string> keep)
         {
             string full = Path.GetFullPath(path);
             keep.Add(full);
+            Outputs[full] = OutputRecord.Of(bytes);
             if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
             {
                 return;
@@ -354,6 +414,9 @@ public static class ContentBuilder
     private sealed class BuildState
     {
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
+        public Dictionary<string, OutputRecord> Outputs { get; set; } = new(StringComparer.Ordinal);
 
         public static BuildState Load(string path)
         {
@@ -375,6 +438,11 @@ public static class ContentBuilder
                 sorted.Bundles[kv.Key] = kv.Value;
             }
 
+            foreach (KeyValuePair<string, OutputRecord> kv in Outputs.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                sorted.Outputs[kv.Key] = kv.Value;
+            }
+
             return JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
         }
     }
@@ -388,5 +456,34 @@ public static class ContentBuilder
         public long Size { get; set; }
 
         public string Hash { get; set; } = string.Empty;
+    }
+
+    private sealed class OutputRecord
+    {
+        public long Size { get; set; }
+
+        public string Sha256 { get; set; } = string.Empty;
+
+        public static OutputRecord Of(byte[] bytes) => new() { Size = bytes.LongLength, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) };
+
+        /// <summary>True when <paramref name="path"/> exists with this size and hash; the hash is read only when the size agrees.</summary>
+        public bool Matches(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists || info.Length != Size)
+                {
+                    return false;
+                }
+
+                using FileStream stream = info.OpenRead();
+                return string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), Sha256, StringComparison.Ordinal);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
     }
 }

@@ -18,14 +18,27 @@ internal abstract class LuaCallback
     /// <summary>Name used in error texts ("Foo.Bar", "cjson.encode").</summary>
     public string Name { get; }
 
-    /// <summary>
-    /// True when the Lua side checks for the error mark, so a failure is reported as (mark, message); otherwise a
-    /// failure gives no results, which Lua reads as nil.
-    /// </summary>
-    public bool ReportsErrors { get; set; } = true;
+    /// <summary>How a failure reaches the script; see <see cref="LuaErrors"/>.</summary>
+    public LuaErrors Errors { get; set; } = LuaErrors.Mark;
 
     /// <summary>Runs with the arguments on the stack of <paramref name="L"/>; returns the number of results pushed.</summary>
     public abstract int Invoke(nint L);
+}
+
+/// <summary>How a failing C# function reports its error to Lua.</summary>
+internal enum LuaErrors
+{
+    /// <summary>No results, which Lua reads as nil (metamethods that must never raise).</summary>
+    Drop,
+
+    /// <summary>Returns (error mark, message); the Lua code that called it checks the mark and raises.</summary>
+    Mark,
+
+    /// <summary>Raised as the function returns, with the calling script's position in front.</summary>
+    Raise,
+
+    /// <summary>Raised as the function returns, without a position (as C library functions raise).</summary>
+    RaiseBare,
 }
 
 /// <summary>A library function written against the raw stack.</summary>
@@ -46,7 +59,7 @@ internal sealed class NativeCallback : LuaCallback
 
 /// <summary>
 /// The one native entry point of every C# function: looks the callback up by the id in upvalue 1 and turns any
-/// exception into an error mark the Lua wrapper raises. Lua errors are never raised from here, because Lua's
+/// exception into a Lua error the way the callback asks for. Lua errors are never raised from here, because Lua's
 /// error jump would skip the managed frames and corrupt the runtime.
 /// </summary>
 internal static unsafe class LuaCallbacks
@@ -102,7 +115,8 @@ internal static unsafe class LuaCallbacks
         LuaCallback? callback = Volatile.Read(ref s_Items)[id];
         if (callback is null)
         {
-            return Fail(L, true, "C# function called after its Lua state was closed");
+            // Its state was closed with its environment, so no script can be running it.
+            return 0;
         }
 
         try
@@ -112,7 +126,7 @@ internal static unsafe class LuaCallbacks
         catch (Exception e)
         {
             callback.Env.LastCallbackException = e;
-            return Fail(L, callback.ReportsErrors, MessageOf(e));
+            return Fail(L, callback, MessageOf(e));
         }
     }
 
@@ -124,16 +138,21 @@ internal static unsafe class LuaCallbacks
     };
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Fail(nint L, bool reports, string message)
+    private static int Fail(nint L, LuaCallback callback, string message)
     {
-        if (!reports)
+        switch (callback.Errors)
         {
-            return 0;
+            case LuaErrors.Mark:
+                lua_checkstack(L, 2);
+                lua_pushlightuserdata(L, ErrorMark);
+                PushString(L, message);
+                return 2;
+            case LuaErrors.Raise:
+            case LuaErrors.RaiseBare:
+                callback.Env.RaiseOnReturn(L, message, callback.Errors == LuaErrors.Raise);
+                return 0;
+            default:
+                return 0;
         }
-
-        lua_checkstack(L, 2);
-        lua_pushlightuserdata(L, ErrorMark);
-        PushString(L, message);
-        return 2;
     }
 }

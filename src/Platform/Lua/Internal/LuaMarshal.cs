@@ -174,7 +174,7 @@ internal static unsafe class LuaMarshal<T>
                 throw new LuaArgumentException(idx, "string", TypeName(t));
             }
 
-            return (T)(object)ToStringValue(L, idx)!;
+            return (T)(object)env.ToCachedString(L, idx)!;
         }
 
         if (s_Type == typeof(byte[]))

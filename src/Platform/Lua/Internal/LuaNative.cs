@@ -86,6 +86,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial byte* luaL_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int luaL_newmetatable(nint L, byte* name);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_copy(nint L, int from, int to);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial int luaopen_debug(nint L);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] public static partial void lua_sethook(nint L, nint f, int mask, int count);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial nint lua_gethook(nint L);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_gethookmask(nint L);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_gethookcount(nint L);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

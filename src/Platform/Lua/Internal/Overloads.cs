@@ -60,17 +60,6 @@ internal sealed class OverloadSet : LuaCallback
 
     public void Add(Overload overload) => _overloads.Add(overload);
 
-    /// <summary>0 when no overload has a result, 1 when all have one, 3 (any count) when they differ.</summary>
-    public int ResultKind
-    {
-        get
-        {
-            bool any = _overloads.Exists(o => o.Returns);
-            bool all = _overloads.TrueForAll(o => o.Returns);
-            return all ? 1 : any ? 3 : 0;
-        }
-    }
-
     public override int Invoke(nint L)
     {
         try

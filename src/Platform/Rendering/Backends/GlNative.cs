@@ -28,6 +28,8 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, uint, void> s_BindTexture;
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_TexImage2D;
     private static readonly delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
+    private static readonly delegate* unmanaged<uint, void> s_DrawBuffer;
+    private static readonly delegate* unmanaged<uint, void> s_ReadBuffer;
 
     public const uint StencilTest = 0x0B90;
 
@@ -53,6 +55,8 @@ internal static unsafe class GlNative
         s_BindTexture = (delegate* unmanaged<uint, uint, void>)Get(lib, "glBindTexture");
         s_TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Get(lib, "glTexImage2D");
         s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Get(lib, "glTexParameteri");
+        s_DrawBuffer = (delegate* unmanaged<uint, void>)Get(lib, "glDrawBuffer");
+        s_ReadBuffer = (delegate* unmanaged<uint, void>)Get(lib, "glReadBuffer");
     }
 
     public static bool Available => s_Clear != null;
@@ -129,6 +133,19 @@ internal static unsafe class GlNative
         if (s_StencilMask != null)
         {
             s_StencilMask(mask);
+        }
+    }
+
+    /// <summary>True when a framebuffer can be made without a colour attachment (draw and read buffers set to none).</summary>
+    public static bool HasDepthOnlyTargets => s_DrawBuffer != null && s_ReadBuffer != null;
+
+    /// <summary>Marks the bound framebuffer as having no colour buffer, so a depth-only framebuffer is complete.</summary>
+    public static void NoColorBuffers()
+    {
+        if (HasDepthOnlyTargets)
+        {
+            s_DrawBuffer(0);
+            s_ReadBuffer(0);
         }
     }
 

@@ -28,6 +28,23 @@ public struct DrawCall
 
     /// <summary>The renderer this draw came from, if any.</summary>
     public Renderer? Renderer;
+
+    /// <summary>Draws both faces whatever the pass says (casters set to two-sided shadows).</summary>
+    public bool TwoSided;
+
+    /// <summary>The draw does not receive shadows: the shadow keywords are off for it whatever the globals say.</summary>
+    public bool NoShadowReceive;
+
+    /// <summary>Whether <paramref name="keyword"/> is on for this draw: the material's, else the global set, minus the shadow keywords of a non-receiver.</summary>
+    public readonly bool IsKeywordEnabled(string keyword)
+    {
+        if (NoShadowReceive && ShadowKeywords.IsReceiveKeyword(keyword))
+        {
+            return false;
+        }
+
+        return Material.KeywordSet.Contains(keyword) || Shader.GlobalKeywords.Contains(keyword);
+    }
 }
 
 /// <summary>Load and store actions of a target binding.</summary>

@@ -258,9 +258,24 @@ public sealed unsafe partial class RaylibBackend
         var created = new RtGpu(rt) { Width = rt.Width, Height = rt.Height };
         created.Fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(created.Fbo);
-        created.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(created.Fbo, created.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
-        if (rt.Depth > 0)
+        if (rt.Format == RenderTextureFormat.Depth && GlNative.HasDepthOnlyTargets)
+        {
+            // A shadow map: one depth texture, no colour buffer to fill or clear.
+            created.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, false);
+            created.DepthOnly = true;
+            Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+
+            // Attaching unbinds the framebuffer; the draw and read buffers belong to the one bound.
+            Rlgl.EnableFramebuffer(created.Fbo);
+            GlNative.NoColorBuffers();
+        }
+        else
+        {
+            created.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(created.Fbo, created.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
+        }
+
+        if (rt.Depth > 0 && !created.DepthOnly)
         {
             // Depth with stencil, so UI masks work in every camera target; plain depth when GL lacks the calls.
             created.Depth = GlNative.CreateDepthStencilTexture(rt.Width, rt.Height);
@@ -281,7 +296,11 @@ public sealed unsafe partial class RaylibBackend
             EngineConsole.LogError($"[RaylibBackend](EnsureTarget)framebuffer incomplete:[{rt.Name}] {rt.Width}x{rt.Height}");
         }
 
-        ApplySampler(created.Color, rt, ref created.Sampler);
+        if (!created.DepthOnly)
+        {
+            ApplySampler(created.Color, rt, ref created.Sampler);
+        }
+
         if (_current is null)
         {
             Rlgl.DisableFramebuffer();
@@ -293,7 +312,7 @@ public sealed unsafe partial class RaylibBackend
 
         rt.BackendData = created;
         _targets.Add(created);
-        RenderStatistics.TextureMemory += (long)rt.Width * rt.Height * 8;
+        RenderStatistics.TextureMemory += (long)rt.Width * rt.Height * (created.DepthOnly ? 4 : 8);
         return created;
     }
 
@@ -342,6 +361,9 @@ public sealed unsafe partial class RaylibBackend
         public uint Fbo;
         public uint Color;
         public uint Depth;
+
+        /// <summary>No colour attachment: sampling the target reads its depth.</summary>
+        public bool DepthOnly;
         public int Width;
         public int Height;
         public int Sampler = -1;

@@ -8,9 +8,9 @@ namespace Platform.Rendering.Backends;
 /// <summary>Render state: depth, blending, culling, colour mask and stencil from a shader pass and its material.</summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private static void ApplyState(in RenderState s, bool invert)
+    private static void ApplyState(in RenderState s, bool invert, bool twoSided)
     {
-        if (s.Cull == CullMode.Off)
+        if (s.Cull == CullMode.Off || twoSided)
         {
             Rlgl.DisableBackfaceCulling();
         }

@@ -63,6 +63,9 @@ public sealed unsafe partial class RaylibBackend
                     }
 
                     break;
+                case ShaderPropertyType.MatrixArray when v.Reference is Matrix4x4[] ma && ma.Length > 0:
+                    SetMatrixArray(loc, ma);
+                    break;
                 case ShaderPropertyType.VectorArray when v.Reference is Vector4[] va && va.Length > 0:
                     fixed (Vector4* p = va)
                     {
@@ -71,6 +74,27 @@ public sealed unsafe partial class RaylibBackend
 
                     break;
             }
+        }
+    }
+
+    private Matrix4x4[] _matrixScratch = new Matrix4x4[4];
+
+    /// <summary>Uploads a matrix array transposed into the column-vector form GLSL reads, through a reused buffer.</summary>
+    private void SetMatrixArray(int loc, Matrix4x4[] values)
+    {
+        if (_matrixScratch.Length < values.Length)
+        {
+            _matrixScratch = new Matrix4x4[values.Length];
+        }
+
+        for (int i = 0; i < values.Length; i++)
+        {
+            _matrixScratch[i] = Matrix4x4.Transpose(values[i]);
+        }
+
+        fixed (Matrix4x4* p = _matrixScratch)
+        {
+            Rlgl.SetUniformMatrices(loc, p, values.Length);
         }
     }
 
@@ -106,6 +130,13 @@ public sealed unsafe partial class RaylibBackend
             case RenderTexture rt:
             {
                 RtGpu g = EnsureTarget(rt);
+                if (g.DepthOnly)
+                {
+                    // Depth is compared in the shader texel by texel: nearest filtering, clamped.
+                    glId = g.Depth;
+                    break;
+                }
+
                 glId = g.Color;
                 ApplySampler(glId, rt, ref g.Sampler);
                 break;
@@ -140,13 +171,13 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
-    private static int KeywordMask(Shader shader, Material material)
+    private static int KeywordMask(Shader shader, in DrawCall call)
     {
         int mask = 0;
         List<string> kws = shader.KeywordList;
         for (int i = 0; i < kws.Count && i < 31; i++)
         {
-            if (material.KeywordSet.Contains(kws[i]) || Shader.GlobalKeywords.Contains(kws[i]))
+            if (call.IsKeywordEnabled(kws[i]))
             {
                 mask |= 1 << i;
             }

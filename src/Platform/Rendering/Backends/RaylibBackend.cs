@@ -157,10 +157,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Material material = call.Material;
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
-        Program program = GetProgram(shader, passIndex, KeywordMask(shader, material), instanced);
+        Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call), instanced);
         ShaderPass pass = program.Pass;
 
-        ApplyState(pass.State.Resolve(material, call.Properties), call.InvertCulling);
+        ApplyState(pass.State.Resolve(material, call.Properties), call.InvertCulling, call.TwoSided);
         ApplyStencil(pass.State, material, call.Properties);
         Rlgl.EnableShader(program.Id);
         _unit = 0;
@@ -221,14 +221,18 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         {
             case RtGpu rt:
                 Rlgl.UnloadFramebuffer(rt.Fbo);
-                Rlgl.UnloadTexture(rt.Color);
+                if (rt.Color != 0)
+                {
+                    Rlgl.UnloadTexture(rt.Color);
+                }
+
                 if (rt.Depth != 0)
                 {
                     Rlgl.UnloadTexture(rt.Depth);
                 }
 
                 _targets.Remove(rt);
-                RenderStatistics.TextureMemory -= (long)rt.Width * rt.Height * 8;
+                RenderStatistics.TextureMemory -= (long)rt.Width * rt.Height * (rt.DepthOnly ? 4 : 8);
                 break;
             case TexGpu t:
                 Rlgl.UnloadTexture(t.Id);
@@ -336,7 +340,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         foreach (RtGpu rt in _targets.ToArray())
         {
             Rlgl.UnloadFramebuffer(rt.Fbo);
-            Rlgl.UnloadTexture(rt.Color);
+            if (rt.Color != 0)
+            {
+                Rlgl.UnloadTexture(rt.Color);
+            }
+
             if (rt.Depth != 0)
             {
                 Rlgl.UnloadTexture(rt.Depth);

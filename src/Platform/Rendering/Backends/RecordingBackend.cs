@@ -40,6 +40,9 @@ public readonly record struct RenderRecord(
     /// <summary>The load and store actions of a <see cref="RecordKind.SetTarget"/> record.</summary>
     public TargetActions Actions { get; init; }
 
+    /// <summary>For draws: whether the main-light shadow keyword was on for the draw.</summary>
+    public bool ShadowKeyword { get; init; }
+
     public override string ToString() => Kind switch
     {
         RecordKind.Draw or RecordKind.DrawInstanced => $"{Kind} {Name} mat={Material?.Name} pass={Pass} n={Count} -> {Target}",
@@ -136,7 +139,7 @@ public sealed class RecordingBackend : IRenderBackend
             call.Pass,
             instanced ? call.InstanceCount : 1,
             call.Renderer,
-            call.Mesh));
+            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows) });
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

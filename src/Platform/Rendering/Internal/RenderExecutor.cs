@@ -35,6 +35,12 @@ internal sealed class RenderExecutor
 
     public bool InvertCulling { get; set; }
 
+    /// <summary>True while the shadow caster pass draws: its draws are counted apart.</summary>
+    public bool CastingShadows { get; set; }
+
+    /// <summary>Draws of the current caster are two-sided.</summary>
+    public bool TwoSided { get; set; }
+
     public Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 
     public int TemporaryCount => _temps.Count;
@@ -334,7 +340,7 @@ internal sealed class RenderExecutor
         Submit(in call);
     }
 
-    public void DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 matrix, MaterialPropertyBlock? props, Renderer? renderer)
+    public void DrawMesh(Mesh mesh, int subMesh, Material material, int pass, in Matrix4x4 matrix, MaterialPropertyBlock? props, Renderer? renderer, bool receiveShadows = true)
     {
         if (pass >= material.PassCount)
         {
@@ -344,12 +350,13 @@ internal sealed class RenderExecutor
         var call = new DrawCall
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = matrix, Properties = props,
-            View = View, Projection = Projection, InvertCulling = InvertCulling, Renderer = renderer,
+            View = View, Projection = Projection, InvertCulling = InvertCulling, Renderer = renderer, TwoSided = TwoSided,
+            NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
         };
         Submit(in call);
     }
 
-    public void DrawInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? props)
+    public void DrawInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? props, bool receiveShadows = true)
     {
         if (count <= 0 || pass >= material.PassCount)
         {
@@ -362,7 +369,7 @@ internal sealed class RenderExecutor
             int n = Math.Min(count, Math.Min(matrices.Length, Graphics.MaxInstancesPerDraw));
             for (int i = 0; i < n; i++)
             {
-                DrawMesh(mesh, subMesh, material, pass, in matrices[i], props, null);
+                DrawMesh(mesh, subMesh, material, pass, in matrices[i], props, null, receiveShadows);
             }
 
             return;
@@ -372,7 +379,7 @@ internal sealed class RenderExecutor
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = Matrix4x4.Identity, Instances = matrices,
             InstanceCount = Math.Min(count, Graphics.MaxInstancesPerDraw), Properties = props, View = View, Projection = Projection,
-            InvertCulling = InvertCulling,
+            InvertCulling = InvertCulling, TwoSided = TwoSided, NoShadowReceive = !receiveShadows,
         };
         Submit(in call);
     }
@@ -387,6 +394,11 @@ internal sealed class RenderExecutor
         }
 
         RenderStatistics.DrawCalls++;
+        if (CastingShadows)
+        {
+            RenderStatistics.ShadowCasterDraws++;
+        }
+
         int instances = call.Instances is null ? 1 : call.InstanceCount;
         SubMeshDescriptor sm = call.Mesh.GetSubMesh(call.SubMesh);
         RenderStatistics.Triangles += sm.IndexCount / 3 * instances;

@@ -270,12 +270,38 @@ internal static class BuiltinShaders
         void main() { FragColor = texture(_MainTex, v_uv); }
         """;
 
+    /// <summary>Depth of a shadow caster whose own shader has no caster pass: the mesh pushed back by the shadow bias.</summary>
+    public const string ShadowCaster = """
+        #shader Hidden/ShadowCaster
+        #pass ShadowCaster
+        #tags PassType=ShadowCaster
+        #cull Back
+        #zwrite On
+        #ztest LEqual
+        #blend Off
+        #vertex
+        uniform vec4 _ShadowBias;
+        uniform vec4 _LightDirection;
+        void main()
+        {
+            mat4 m = GetObjectToWorld();
+            vec3 world = (m * vec4(a_Position, 1.0)).xyz;
+            vec3 n = normalize(mat3(m) * a_Normal);
+            float slope = 1.0 - clamp(dot(_LightDirection.xyz, n), 0.0, 1.0);
+            world += _LightDirection.xyz * _ShadowBias.x + n * (slope * _ShadowBias.y);
+            gl_Position = _MatrixVP * vec4(world, 1.0);
+        }
+        #fragment
+        void main() { FragColor = vec4(0.0); }
+        """;
+
     public static IEnumerable<(string Origin, string Text)> All
     {
         get
         {
             yield return ("builtin:error", ErrorShader);
             yield return ("builtin:blit", BlitCopy);
+            yield return ("builtin:shadowcaster", ShadowCaster);
         }
     }
 }

@@ -13,7 +13,7 @@ namespace Platform.Rendering;
 /// <remarks>
 /// Per camera: the begin-camera event, features' pre-cull hook, culling (LOD groups, culling mask, frustum,
 /// per-layer distances), features' <c>AddRenderPasses</c>, then the queue in event order: feature passes and the
-/// pipeline's own steps (opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
+/// pipeline's own steps (the main light's shadow casters at 50 for cameras that render shadows, opaque objects at 250, skybox at 350, opaque/depth copies at 400 or 300 when asked for,
 /// transparent objects and dynamic draw sources at 450, post-processing at 550). Passes of equal event run in
 /// enqueue order, feature passes first. Culling and recording reuse their lists; nothing is allocated per frame
 /// once the lists have grown. Main thread only.
@@ -54,6 +54,8 @@ public sealed class ForwardRenderPipeline
     private readonly CopyCameraTexturePass _copyColor = new(depth: false);
     private readonly CopyCameraTexturePass _copyDepth = new(depth: true);
     private readonly PostProcessPass _postPass = new();
+    private readonly MainLightShadowCasterPass _shadowPass;
+    private bool _warnedNoDepth;
     private readonly VolumeStack _volumeStack = new();
     private readonly Plane[] _planes = new Plane[6];
     private int _frame;
@@ -67,6 +69,7 @@ public sealed class ForwardRenderPipeline
         _opaquePass = new DrawObjectsPass(this, opaque: true);
         _transparentPass = new DrawObjectsPass(this, opaque: false);
         _skyboxPass = new SkyboxPass(this);
+        _shadowPass = new MainLightShadowCasterPass(this);
         _comparison = _comparer.Compare;
         _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
         _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
@@ -75,6 +78,9 @@ public sealed class ForwardRenderPipeline
     internal RenderExecutor Executor => _exec;
 
     public ScriptableRenderContext Context => _context;
+
+    /// <summary>The main light's shadow caster pass (its cascades and atlas as last rendered).</summary>
+    internal MainLightShadowCasterPass ShadowCasterPass => _shadowPass;
 
     internal static Material CopyDepthMaterial => s_CopyDepth ??= new Material(Shader.Find("Hidden/CopyDepth")) { Name = "CopyDepth" };
 
@@ -309,9 +315,14 @@ public sealed class ForwardRenderPipeline
         postProcessingEnabled = cameraData.postProcessEnabled,
         shadowData = new ShadowData
         {
-            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows,
+            supportsMainLightShadows = asset.SupportsMainLightShadows && camera.PipelineData.RenderShadows && asset.ShadowDistance > 0f,
             shadowDistance = asset.ShadowDistance,
             cascadeCount = asset.ShadowCascadeCount,
+            cascadeSplits = asset.CascadeSplitFractions(),
+            mainLightShadowmapSize = asset.ShadowmapSize,
+            supportsSoftShadows = asset.SupportsSoftShadows,
+            depthBias = asset.ShadowDepthBias,
+            normalBias = asset.ShadowNormalBias,
         },
         lightData = new LightData { mainLightIndex = -1, additionalLightsCount = 0 },
     };
@@ -350,6 +361,7 @@ public sealed class ForwardRenderPipeline
 
         rd.cameraData.requiresOpaqueTexture = needOpaque;
         rd.cameraData.requiresDepthTexture = needDepth;
+        EnqueueShadowPass(renderer, camera, in rd.shadowData);
         _opaquePass.LayerMask = data.OpaqueLayerMask;
         _transparentPass.LayerMask = data.TransparentLayerMask;
         renderer.EnqueuePass(_opaquePass);
@@ -382,6 +394,49 @@ public sealed class ForwardRenderPipeline
         }
 
         renderer.SortQueue();
+    }
+
+    /// <summary>Queues the main light's caster pass when the camera renders shadows and the light casts them; else receiving is off.</summary>
+    private void EnqueueShadowPass(ForwardRenderer renderer, Camera camera, in ShadowData shadow)
+    {
+        Light? main = FindMainLight();
+        bool wanted = shadow.supportsMainLightShadows && main is { Shadows: not LightShadows.None };
+        if (wanted && !_exec.Backend.Capabilities.DepthTextures)
+        {
+            if (!_warnedNoDepth)
+            {
+                _warnedNoDepth = true;
+                EngineConsole.LogWarning($"[ForwardRenderer](Shadows)the backend has no depth textures, shadows are off:[{_exec.Backend.Name}]");
+            }
+
+            wanted = false;
+        }
+
+        if (wanted && _shadowPass.Setup(camera, main, in shadow))
+        {
+            renderer.EnqueuePass(_shadowPass);
+        }
+        else
+        {
+            MainLightShadowCasterPass.DisableReceiving(_exec.Backend);
+        }
+    }
+
+    /// <summary>The directional light that lights and shadows the scene: the brightest enabled one.</summary>
+    internal static Light? FindMainLight()
+    {
+        Light? main = null;
+        List<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.Type == LightType.Directional && (main is null || l.Intensity > main.Intensity))
+            {
+                main = l;
+            }
+        }
+
+        return main;
     }
 
     /// <summary>Binds the stack's colour target and clears it as the camera asks, then sets the per-camera globals.</summary>
@@ -560,7 +615,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Renderer r = list[i];
-            if (r.IsDestroyed || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
+            if (r.IsDestroyed || r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly || (filtering.LayerMask & (1 << r.SceneObject.Layer)) == 0 || (filtering.RenderingLayerMask & r.RenderingLayerMask) == 0)
             {
                 continue;
             }
@@ -621,7 +676,7 @@ public sealed class ForwardRenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             Graphics.PendingDraw d = list[i];
-            if (!range.Contains(d.Material.RenderQueueValue))
+            if (!range.Contains(d.Material.RenderQueueValue) || d.Shadows == ShadowCastingMode.ShadowsOnly)
             {
                 continue;
             }
@@ -629,11 +684,11 @@ public sealed class ForwardRenderPipeline
             int pass = Math.Max(0, _immediateDrawing.FindPass(d.Material.Shader));
             if (d.Matrices is not null)
             {
-                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props);
+                _exec.DrawInstanced(d.Mesh, d.SubMesh, d.Material, pass, d.Matrices, d.Count, d.Props, d.ReceiveShadows);
             }
             else
             {
-                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null);
+                _exec.DrawMesh(d.Mesh, d.SubMesh, d.Material, pass, d.Matrix, d.Props, null, d.ReceiveShadows);
             }
         }
     }
@@ -704,20 +759,13 @@ public sealed class ForwardRenderPipeline
         g.SetVector(s_Time, new Vector4(t / 20, t, t * 2, t * 3));
         g.SetColor(s_AmbientSky, RenderSettings.AmbientLight);
         g.SetColor(s_AmbientGround, RenderSettings.AmbientGroundColor);
-        Light? main = null;
+        Light? main = FindMainLight();
         int points = 0;
         List<Light> lights = Light.All;
         for (int i = 0; i < lights.Count; i++)
         {
             Light l = lights[i];
-            if (l.Type == LightType.Directional)
-            {
-                if (main is null || l.Intensity > main.Intensity)
-                {
-                    main = l;
-                }
-            }
-            else if (points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
+            if (l.Type != LightType.Directional && points < MaxAdditionalLights && (camera.CullingMask & (1 << l.SceneObject.Layer)) != 0)
             {
                 Vector3 lp = l.Transform.Position;
                 s_PointPos[points] = new Vector4(lp, l.Range);

@@ -55,25 +55,102 @@ public sealed class ForwardRenderPipelineAsset : RenderPipelineAsset
 
     private float _renderScale = 1f;
 
-    public float ShadowDistance { get; set; } = 50f;
+    /// <summary>How far from the camera shadows are drawn (world units); 0 turns main-light shadows off.</summary>
+    public float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
 
+    private float _shadowDistance = 50f;
+
+    /// <summary>Number of main-light shadow cascades, 1 to 4; other values are clamped with one warning.</summary>
     public int ShadowCascadeCount
     {
         get => _cascades;
-        set => _cascades = Math.Clamp(value, 1, 4);
+        set
+        {
+            int clamped = Math.Clamp(value, 1, 4);
+            if (clamped != value && !_warnedCascades)
+            {
+                _warnedCascades = true;
+                Platform.Core.EngineConsole.LogWarning($"[ForwardRenderPipelineAsset](ShadowCascadeCount)cascade count out of range, clamped:[{value}] -> [{clamped}]");
+            }
+
+            _cascades = clamped;
+        }
     }
 
     private int _cascades = 1;
+    private bool _warnedCascades;
 
     public bool SupportsMainLightShadows { get; set; } = true;
 
-    public ShadowResolution MainLightShadowmapResolution => m_MainLightShadowmapResolution;
+    /// <summary>Soft (filtered) shadow edges for lights set to soft shadows; off, every light casts hard edges.</summary>
+    public bool SupportsSoftShadows { get; set; } = true;
+
+    /// <summary>Multiplier of each light's depth bias.</summary>
+    public float ShadowDepthBias { get; set; } = 1f;
+
+    /// <summary>Multiplier of each light's normal bias.</summary>
+    public float ShadowNormalBias { get; set; } = 1f;
+
+    /// <summary>Size of the main light's shadow atlas; settings code may write the field directly.</summary>
+    public ShadowResolution MainLightShadowmapResolution
+    {
+        get => m_MainLightShadowmapResolution;
+        set => m_MainLightShadowmapResolution = value;
+    }
+
+    /// <summary>The atlas size in pixels: the stored value rounded to a power of two from 256 to 4096.</summary>
+    public int ShadowmapSize
+    {
+        get
+        {
+            int v = Math.Clamp((int)m_MainLightShadowmapResolution, 256, 4096);
+            return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)v);
+        }
+    }
 
     public float Cascade2Split => m_Cascade2Split;
 
     public Vector2 Cascade3Split => m_Cascade3Split;
 
     public Vector3 Cascade4Split => m_Cascade4Split;
+
+    /// <summary>
+    /// The far end of each cascade as a fraction of the shadow distance, for <see cref="ShadowCascadeCount"/> cascades
+    /// (the last is always 1). Splits out of order or outside 0 to 1 are clamped so every cascade keeps some depth.
+    /// </summary>
+    public Vector4 CascadeSplitFractions()
+    {
+        Span<float> f = stackalloc float[4] { 1f, 1f, 1f, 1f };
+        switch (_cascades)
+        {
+            case 2:
+                f[0] = m_Cascade2Split;
+                break;
+            case 3:
+                f[0] = m_Cascade3Split.X;
+                f[1] = m_Cascade3Split.Y;
+                break;
+            case 4:
+                f[0] = m_Cascade4Split.X;
+                f[1] = m_Cascade4Split.Y;
+                f[2] = m_Cascade4Split.Z;
+                break;
+        }
+
+        float prev = 0f;
+        for (int i = 0; i < _cascades - 1; i++)
+        {
+            float v = float.IsFinite(f[i]) ? f[i] : prev;
+            f[i] = Math.Clamp(v, prev + 0.001f, 1f - (0.001f * (_cascades - 1 - i)));
+            prev = f[i];
+        }
+
+        return new Vector4(f[0], f[1], f[2], f[3]);
+    }
 
     /// <summary>Multisample count of the camera targets (1 = off). Kept as data; targets are not multisampled.</summary>
     public int MsaaSampleCount

@@ -45,6 +45,15 @@ public struct ShadowData
     public bool supportsMainLightShadows;
     public float shadowDistance;
     public int cascadeCount;
+
+    /// <summary>Far end of each cascade as a fraction of <see cref="shadowDistance"/> (unused entries are 1).</summary>
+    public Vector4 cascadeSplits;
+
+    /// <summary>Width and height of the main light's shadow atlas in pixels.</summary>
+    public int mainLightShadowmapSize;
+    public bool supportsSoftShadows;
+    public float depthBias;
+    public float normalBias;
 }
 
 /// <summary>Everything a pass gets per camera.</summary>

@@ -1,0 +1,74 @@
+namespace Client.Tests;
+
+/// <summary>Every wrong start ends in one sentence and the right exit code, never in a run that reports success.</summary>
+public sealed class StartupFailureTests
+{
+    private const string StartGameFailed = "[ClientBoot](StartGame)start-up failed:[";
+
+    [Theory]
+    [InlineData("function Main( end", "expected near 'end'")]
+    [InlineData("error('the entry script broke')", "the entry script broke")]
+    [InlineData("GameLoop = {}", "global function Main not found")]
+    [InlineData("function Main() error('Main broke') end", "Main broke")]
+    public void EntryScriptThatDoesNotStart_IsAFailedStart_ExitOne(string mainLua, string reason)
+    {
+        using var temp = new TempFolder();
+        string content = Executables.CopyContent(temp.Combine("content"));
+        File.WriteAllText(Path.Combine(content, "LuaPublish", "Main.lua"), mainLua);
+
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Combine("data"), "--content", content });
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("[LuaManager](Init)Lua start-up failed:[", run.Output, StringComparison.Ordinal);
+        string failure = Assert.Single(run.Output.Split('\n'), l => l.StartsWith(StartGameFailed, StringComparison.Ordinal));
+        Assert.Contains(reason, failure, StringComparison.Ordinal);
+        // The managers behind the Lua host still start, so the quit path finds them all.
+        Assert.Contains("[GameLoop](Start)Init:[ZnEngine.Core.InputManager]", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LuaBundleThatCannotBeStored_IsAFailedStart_ExitOne()
+    {
+        using var temp = new TempFolder();
+        // A file where the bundle cache folder belongs: the downloaded Lua bundle has nowhere to go.
+        File.WriteAllText(temp.Combine("ContentCache"), "not a folder");
+
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Path });
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("Unable to store bundle", run.Output, StringComparison.Ordinal);
+        Assert.Contains(StartGameFailed + "cannot open Main: No such file or directory", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Main.lua](Main)sample game started", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Window_WithoutAReachableDisplay_SaysSo_ExitTwo(string? display)
+    {
+        using var temp = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+
+        RunResult run = Executables.RunClient(new[] { "--frames", "10", "--data", temp.Path }, environment: environment);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        Assert.Contains("no display: run with --headless, or under a virtual X server (xvfb-run)", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Window_Screenshot_IsWritten_OrTheRunFails()
+    {
+        using var temp = new TempFolder();
+        string shot = temp.Combine("shots/last.png");
+        RunResult good = Executables.RunClient(new[] { "--frames", "20", "--screenshot", shot, "--data", temp.Combine("data1") });
+        Assert.True(good.ExitCode == 0, good.Output);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
+
+        // A parent that is a file stops root as well as anyone else.
+        File.WriteAllText(temp.Combine("blocker"), "a file, not a folder");
+        RunResult bad = Executables.RunClient(new[] { "--frames", "20", "--screenshot", temp.Combine("blocker/last.png"), "--data", temp.Combine("data2") });
+        Assert.True(bad.ExitCode == 1, bad.Output);
+        Assert.Contains("[RaylibBackend](SaveScreenshot)failed:[", bad.Output, StringComparison.Ordinal);
+        Assert.Contains("blocker", bad.Output, StringComparison.Ordinal);
+    }
+}
