@@ -14,7 +14,7 @@ public sealed class QuicLumoStream : ILumoStream
     private readonly int _sizeHint = 256;
     private int _completeFlag = 2;
 
-    public QuicLumoStream(IQuicStream stream, QuicLumoConnection connection, PipeOptions? receiveOptions = null, PipeOptions? sendOptions = null)
+    public QuicLumoStream(IQuicStream stream, QuicLumoConnection? connection, PipeOptions? receiveOptions = null, PipeOptions? sendOptions = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         Stream = stream;

@@ -1,6 +1,7 @@
 using System.Net.Quic;
 using Lumo.Quic;
 using Lumo.Quic.Platform;
+using System.Buffers;
 using QuicDouble;
 
 namespace Lumo.Tests.Transports.Quic;
@@ -120,5 +121,33 @@ public class QuicConnectionTests
         q.Dispose();
         var error = await Assert.ThrowsAsync<QuicException>(() => accept);
         Assert.Equal(QuicError.OperationAborted, error.QuicError);
+    }
+}
+
+public class QuicLumoStreamTests
+{
+    [Fact]
+    public async Task StandAloneStream_MovesBytesBothWays_AndEndsQuietlyOnAnAbort()
+    {
+        var (client, server) = MemoryQuicPlatform.CreatePair();
+        var q = new QConnection(client);
+        var stream = new QuicLumoStream(q.OpenStream(), null);
+        var peer = (MemoryQuicStream)await server.AcceptInboundStreamAsync(CancellationToken.None);
+
+        await stream.Output.WriteAsync(new byte[] { 1, 2, 3 });
+        var buffer = new byte[8];
+        Assert.Equal(3, await peer.ReadAsync(buffer, CancellationToken.None));
+        await peer.WriteAsync(new byte[] { 9 }, false, CancellationToken.None);
+        var read = await stream.Input.ReadAsync();
+        Assert.Equal([9], read.Buffer.ToArray());
+        stream.Input.AdvanceTo(read.Buffer.End);
+
+        peer.Abort(QuicAbortDirection.Write, 4);
+        var end = await stream.Input.ReadAsync().AsTask().WaitAsync(TestSupport.ScriptedPeer.Wait);
+        Assert.True(end.IsCompleted);
+        stream.Dispose();
+        await stream.Output.CompleteAsync();
+        await stream.Completion.WaitAsync(TestSupport.ScriptedPeer.Wait);
+        Assert.Equal(0, stream.Running);
     }
 }
