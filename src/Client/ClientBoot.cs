@@ -55,7 +55,11 @@ internal static class ClientBoot
             GameServer = start.Result;
             Logger.LogInfoFormat("[ClientBoot](Boot)game server listening on {0}", GameServer.EndPoint);
             SampleScene.Build();
-            UiDemo.Build();
+
+            SampleFonts.Install();
+
+            // The UI manager makes the event system before the game loop's first frame builds the UI root.
+            ZnEngine.UI.UIManager.Instance.GetEventSystem();
             AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
             contentInit.WaitForCompletion();
             if (contentInit.Status != AsyncOperationStatus.Succeeded)
