@@ -13,6 +13,8 @@ local elapsed = 0
 local sphere = nil
 local frames = 0
 local consoleOffsets = nil
+local noticeText = nil
+local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
 
@@ -80,6 +82,10 @@ local function OpenSampleWindow()
         UIManager.Instance:SetUIParent(win, 0, 0, 1)
         local ui = ReadBinder(win:GetComponent("UIBinder"), "UISampleMain")
         ui.Device.component.text = "设备：" .. SystemInfoUtility.GetPhoneBrand() .. " / " .. SystemInfoUtility.GetDeviceModel()
+        noticeLabel = ui.Notice.component
+        if noticeText ~= nil then
+            noticeLabel.text = noticeText
+        end
         ui.StartButton.component.onClick:AddListener(function()
             clicks = clicks + 1
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
@@ -124,6 +130,36 @@ function GameLoop.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
 end
 
+-- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
+-- uploaded back; each result is logged.
+function RunWebSamples()
+    local Http = ZnEngine.Core.LuaHttpUtility
+    local host = ZnEngine.Core.Main.GameLoaderConfig.hostName
+    Http.Get(host .. "/web/notice", nil, function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)notice error:[{0}] content:[{1}]", data.Error, data.Content)
+        if data.Error == "" then
+            -- The window may still be loading; it picks the notice up when it opens.
+            noticeText = data.Content
+            if noticeLabel ~= nil then
+                noticeLabel.text = noticeText
+            end
+        end
+    end)
+    Http.RequestPostJson(host .. "/web/echo", '{"greeting":"hello","stamp":"' .. Http.GetTimeStamp() .. '"}', function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)echo error:[{0}] content:[{1}]", data.Error, data.Content)
+    end)
+    Http.Download(host .. "/Web/sample.txt", "Web/sample.txt", function(error, content)
+        Logger.LogInfoFormat("[Main.lua](Web)download error:[{0}]", error)
+        if error ~= "" then
+            return
+        end
+
+        Http.Upload(host .. "/web/upload", "Web/sample.txt", { kind = "sample" }, function(uploadError, answer)
+            Logger.LogInfoFormat("[Main.lua](Web)upload error:[{0}] answer:[{1}]", uploadError, answer)
+        end)
+    end)
+end
+
 function Main()
     Logger.LogInfo("[Main.lua](Main)sample game started")
     sphere = SceneObject.Find("SampleScene/BlueSphere")
@@ -145,6 +181,8 @@ function Main()
     timers:AddTimer(function(sinceLast)
         Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
     end, 1.0, 3)
+
+    RunWebSamples()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
