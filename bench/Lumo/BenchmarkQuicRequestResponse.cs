@@ -8,6 +8,11 @@ using Lumo.Quic;
 using Lumo.Transports;
 using QuicDouble;
 
+// The QUIC double uses the runtime's QUIC types, defined for these systems.
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("windows")]
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("macos")]
+
 namespace Bench.Lumo;
 
 /// <summary>Request-response round trips over QUIC on the in-memory QUIC double (a host and a client from the
@@ -20,7 +25,7 @@ public class BenchmarkQuicRequestResponse
     private Task<ReadOnlySequence<byte>>[] _calls = [];
     private ISession _session = null!;
     private LumoClient _client = null!;
-    private IDisposable? _pipeServer;
+    private PipeServer? _pipeServer;
     private QuicLumoHost? _host;
     private X509Certificate2? _certificate;
 

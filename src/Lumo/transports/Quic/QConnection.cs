@@ -15,6 +15,7 @@ namespace Lumo.Quic;
 /// </remarks>
 public sealed class QConnection : IQuicConnection
 {
+    private static readonly System.Text.CompositeFormat s_noStreamCredit = System.Text.CompositeFormat.Parse(QuicTexts.NoStreamCredit);
     private int _streamIdSequence;
     private int _disposedFlag;
     private ConnectionClosedEventHandler? _onClosed;
@@ -80,7 +81,7 @@ public sealed class QConnection : IQuicConnection
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, QuicTexts.NoStreamCredit, StreamCreditTimeout.TotalSeconds));
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, s_noStreamCredit, StreamCreditTimeout.TotalSeconds));
         }
     }
 

@@ -1,5 +1,4 @@
 using System.IO.Pipelines;
-using System.Net.Quic;
 using Lumo.Transports;
 
 namespace Lumo.Quic;
@@ -48,7 +47,7 @@ public sealed class QuicLumoStream : ILumoStream
             while (await ReceiveOnce(writer).ConfigureAwait(false)) { }
             await writer.CompleteAsync().ConfigureAwait(false);
         }
-        catch (QuicException ex) when (ex.QuicError is QuicError.ConnectionAborted or QuicError.OperationAborted or QuicError.StreamAborted)
+        catch (Exception ex) when (QuicFailures.IsAbort(ex, orStream: true))
         {
             await writer.CompleteAsync().ConfigureAwait(false);
         }

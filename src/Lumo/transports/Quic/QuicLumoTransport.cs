@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Quic;
 using Lumo.Pipelines;
 using Lumo.Protocol;
 using Lumo.Quic.ObjectPool;
@@ -98,7 +97,7 @@ public sealed class QuicLumoTransport : ILumoTransport
                 _ = WatchChannel(channel);
             }
         }
-        catch (QuicException ex) when (ex.QuicError is QuicError.ConnectionAborted or QuicError.OperationAborted)
+        catch (Exception ex) when (QuicFailures.IsAbort(ex))
         {
             // The connection has ended: the normal end of this loop.
         }

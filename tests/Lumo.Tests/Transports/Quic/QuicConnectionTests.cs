@@ -45,7 +45,7 @@ public class QuicConnectionTests
     }
 
     [Fact]
-    public void OwnClose_RaisesNothing_AndReachesThePlatformOnce()
+    public async Task OwnClose_RaisesNothing_AndReachesThePlatformOnce()
     {
         var (client, server) = MemoryQuicPlatform.CreatePair();
         var q = new QConnection(client);
@@ -55,8 +55,8 @@ public class QuicConnectionTests
         var peerSeen = new List<QuicClosedNotification>();
         server.Closed += peerSeen.Add;
 
-        lumo.CloseAsync().Wait();
-        lumo.CloseAsync().Wait();
+        await lumo.CloseAsync();
+        await lumo.CloseAsync();
         lumo.Dispose();
         lumo.Dispose();
 

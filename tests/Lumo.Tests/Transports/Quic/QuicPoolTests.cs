@@ -79,7 +79,7 @@ public class QuicPoolTests
         Assert.Equal((0, 0), (polling.Useds, polling.Objects.Count));
         available = true;
         var lease = polling.Get();
-        Assert.Equal(1, polling.Objects.Count);
+        Assert.Single(polling.Objects);
         lease.Dispose();
         lease.Dispose();
         Assert.Equal(0, polling.Useds);

@@ -33,7 +33,7 @@ public sealed class SystemQuicPlatform : IQuicPlatform
         {
             ListenEndPoint = settings.ListenEndPoint,
             ApplicationProtocols = [.. settings.ApplicationProtocols],
-            ConnectionOptionsCallback = (_, _, _) => ValueTask.FromResult(new QuicServerConnectionOptions
+            ConnectionOptionsCallback = (_, _, _) => QuicListener.IsSupported ? ValueTask.FromResult(new QuicServerConnectionOptions
             {
                 DefaultStreamErrorCode = 0,
                 DefaultCloseErrorCode = 0,
@@ -44,7 +44,7 @@ public sealed class SystemQuicPlatform : IQuicPlatform
                     ServerCertificate = settings.ServerCertificate,
                     ClientCertificateRequired = false,
                 },
-            }),
+            }) : throw new PlatformNotSupportedException(NotSupportedText),
         };
         return new Listener(QuicListener.ListenAsync(options).AsTask().GetAwaiter().GetResult());
     }
@@ -138,6 +138,9 @@ public sealed class SystemQuicPlatform : IQuicPlatform
             }
         }
 
+        [SupportedOSPlatform("linux")]
+        [SupportedOSPlatform("windows")]
+        [SupportedOSPlatform("macos")]
         private static QuicClosedNotification? Notification(QuicException ex) => ex.QuicError switch
         {
             QuicError.ConnectionAborted => new QuicShutdownByPeer(ex.ApplicationErrorCode ?? 0),
