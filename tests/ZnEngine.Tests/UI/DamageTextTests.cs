@@ -13,6 +13,9 @@ public sealed class DamageTextTests : IDisposable
 {
     private const int GlyphWidth = 8;
     private const int GlyphHeight = 10;
+    private static readonly int[] s_Digits1205 = [1, 2, 0, 5];
+    private static readonly int[] s_LastSlotIndices = [8188, 8189, 8190, 8190, 8191, 8188];
+    private static readonly int[] s_RandomSets = [0, 1];
     private readonly UITestEnvironment _env = new();
     private readonly Font _font = DigitFont();
 
@@ -95,7 +98,7 @@ public sealed class DamageTextTests : IDisposable
         Assert.Equal(4, g.Count);
 
         // Each glyph takes its own digit's uv column; the gap follows every glyph, the last one included.
-        Assert.Equal(new[] { 1, 2, 0, 5 }, g.Select(s => (int)MathF.Round(s.uvs[2].X * 10)));
+        Assert.Equal(s_Digits1205, g.Select(s => (int)MathF.Round(s.uvs[2].X * 10)));
         Assert.Equal(4 * (GlyphWidth + 2), o.m_Width);
         Assert.Equal(new[] { -20f, -10f, 0f, 10f }, g.Select(s => s.offset.X));
 
@@ -125,7 +128,7 @@ public sealed class DamageTextTests : IDisposable
         Assert.Equal(4096, m.UsingList!.m_SpriteHead!.meshStartIndex);
 
         // The index pattern of the last new slot.
-        Assert.Equal(new[] { 8188, 8189, 8190, 8190, 8191, 8188 }, Enumerable.Range(12282, 6).Select(mesh.TriangleAt));
+        Assert.Equal(s_LastSlotIndices, Enumerable.Range(12282, 6).Select(mesh.TriangleAt));
         Assert.Equal(1025, mesh.SpriteNumb);
     }
 
@@ -169,7 +172,7 @@ public sealed class DamageTextTests : IDisposable
             Assert.Same(one.curves[0], m.UsingList!.animationCurve);
         }
 
-        Assert.Equal(new[] { 0, 1 }, drawn.Order());
+        Assert.Equal(s_RandomSets, drawn.Order());
         m.ShowDamageText("three", 1, target, default, null, 2);
         Assert.Same(three.curves[2], m.UsingList!.animationCurve);
     }

@@ -14,6 +14,7 @@ namespace Platform.UI;
 public static class BitmapFontContentKind
 {
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         "bitmapfont",
         nameof(Font),

@@ -9,6 +9,7 @@ namespace ZnEngine.UI;
 /// Keeps a head-up element over a world target (or a fixed world point) on screen; points just off screen within the
 /// gaps are pulled inside. Plates compare by screen depth for the UI root's draw order.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1036", Justification = "The comparison answers only 'deeper or not' for the plates' sort; it is no ordering to build operators on.")]
 public sealed class HUDFollowTransform : Behaviour, IComparable<HUDFollowTransform>
 {
     private Transform? m_TargetTran;
