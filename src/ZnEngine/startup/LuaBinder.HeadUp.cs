@@ -5,7 +5,7 @@ using ZnEngine.UI;
 
 namespace ZnEngine.Core;
 
-// Registration of the damage numbers and the head-up plates.
+// Registration of the damage numbers, the head-up plates and the bitmap and gradient text widgets.
 public static partial class LuaBinder
 {
     private static bool s_HeadUpDelegatesRegistered;
@@ -56,6 +56,25 @@ public static partial class LuaBinder
 
         env.RegisterClass<HUDText>(ui).Build();
         env.RegisterClass<HUDImage>(ui).Build();
+
+        env.RegisterClass<UIImageText>(ui)
+            .Property("Text", t => t.Text, (t, v) => t.Text = v ?? string.Empty)
+            .Property("TextWidth", t => t.TextWidth)
+            .Property("TextHeight", t => t.TextHeight)
+            .Property("Font", t => t.Font)
+            .Property("mainTexture", t => t.MainTexture)
+            .Field("charSpace", t => t.charSpace, (t, v) => t.charSpace = v)
+            .Build();
+
+        env.RegisterEnum<GradientDirection>(ui);
+        env.RegisterClass<UITextGradient>(ui)
+            .Method("ModifyMesh", (UITextGradient g, Platform.UI.VertexHelper vh) => g.ModifyMesh(vh))
+            .Field("gradientDirection", g => g.gradientDirection, (g, v) => g.gradientDirection = v)
+            .Field("firstColor", g => g.firstColor, (g, v) => g.firstColor = v)
+            .Field("secondColor", g => g.secondColor, (g, v) => g.secondColor = v)
+            .Field("isOverall", g => g.isOverall, (g, v) => g.isOverall = v)
+            .Field("proportion", g => g.proportion, (g, v) => g.proportion = v)
+            .Build();
 
         env.RegisterClass<BillBoard3DUI>(ui)
             .Field("unitDistance", b => b.unitDistance, (b, v) => b.unitDistance = v)
