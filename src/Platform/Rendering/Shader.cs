@@ -311,6 +311,7 @@ public static class ShaderLibrary
 
     private static readonly Dictionary<string, Shader> s_Shaders = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_Missing = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_Sources = new(StringComparer.Ordinal);
     private static IRenderAssetSource? s_Source;
     private static bool s_Indexed;
 
@@ -329,6 +330,7 @@ public static class ShaderLibrary
             s_Indexed = false;
             s_Shaders.Clear();
             s_Missing.Clear();
+            s_Sources.Clear();
         }
     }
 
@@ -369,11 +371,22 @@ public static class ShaderLibrary
     }
 
     /// <summary>Adds a shader from its source text; a later add of the same name replaces it.</summary>
+    /// <remarks>
+    /// The same text under a name already known gives back the known shader, so the content system, <see cref="Find"/>
+    /// and the materials made before the content loaded all share one object per name.
+    /// </remarks>
     public static Shader Register(string source, string origin)
     {
+        ArgumentNullException.ThrowIfNull(source);
         EnsureIndexed();
         Shader shader = ShaderParser.Parse(source, origin);
+        if (s_Shaders.TryGetValue(shader.Name, out Shader? known) && s_Sources.TryGetValue(shader.Name, out string? knownText) && string.Equals(knownText, source, StringComparison.Ordinal))
+        {
+            return known;
+        }
+
         s_Shaders[shader.Name] = shader;
+        s_Sources[shader.Name] = source;
         s_Missing.Remove(shader.Name);
         return shader;
     }
@@ -411,6 +424,7 @@ public static class ShaderLibrary
             {
                 Shader shader = ShaderParser.Parse(text, path);
                 s_Shaders[shader.Name] = shader;
+                s_Sources[shader.Name] = text;
             }
             catch (FormatException e)
             {

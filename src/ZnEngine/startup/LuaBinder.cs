@@ -29,6 +29,7 @@ public static partial class LuaBinder
         BindDevice(env);
         BindSdk(env);
         BindUI(env);
+        BindRendering(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
