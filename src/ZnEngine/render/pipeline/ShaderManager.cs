@@ -27,7 +27,18 @@ public sealed class ShaderManager : Singleton<ShaderManager>
     {
         Logger.LogDebug("[ShaderManager](Init)Begin Load Shader");
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        AsyncOperationHandle<IList<Shader>> handle = ContentStore.LoadAssetsAsync<Shader>(ShaderConstants.k_ContentLabel, Add);
+        AsyncOperationHandle<IList<Shader>> handle;
+        try
+        {
+            handle = ContentStore.LoadAssetsAsync<Shader>(ShaderConstants.k_ContentLabel, Add);
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
+        {
+            // The content system could not even start the load: the stage fails the same way as a failed load.
+            done.TrySetException(e);
+            return done.Task;
+        }
+
         void Finish(AsyncOperationHandle<IList<Shader>> h)
         {
             if (h.Status == AsyncOperationStatus.Succeeded)
