@@ -16,48 +16,41 @@ public static class SampleRendering
 {
     public const string PipelineAddress = "SamplePipeline";
 
-    private static MeshRenderer? s_Glass;
-    private static MeshRenderer? s_Haze;
+    private static SceneObject? s_Root;
+    private static Vector3 s_CameraPosition;
 
-    /// <summary>Makes the pipeline document the active pipeline asset; a document that does not load fails the start.</summary>
+    /// <summary>
+    /// Makes the pipeline document the active pipeline asset (a document that does not load fails the start), then adds
+    /// the effect surfaces to the scene: their components look their features up, so they come once the asset exists.
+    /// </summary>
     public static void Activate()
     {
         GraphicsSettings.RenderPipelineAsset = RenderPipelineDocument.Load(PipelineAddress);
         Logger.LogInfoFormat("[SampleRendering](Activate)pipeline asset:[{0}]", GraphicsSettings.RenderPipelineAsset?.Name);
-
-        // The scene was built before the catalog: its two effect surfaces take their content materials now.
-        if (s_Glass is { IsDestroyed: false } glass)
+        if (s_Root is not { IsDestroyed: false } root)
         {
-            glass.SharedMaterial = Load("Materials/FrostedGlass", "Zn/FrostedGlass");
+            return;
         }
 
-        if (s_Haze is { IsDestroyed: false } haze)
-        {
-            haze.SharedMaterial = Load("Materials/HeatHaze", "Zn/HeatHaze");
-        }
-    }
-
-    /// <summary>Adds the frosted-glass panel in front of the red cube, the haze quad in front of the gold cube and the key driver.</summary>
-    public static void AddSceneObjects(SceneObject root, Vector3 cameraPosition)
-    {
-        ArgumentNullException.ThrowIfNull(root);
-        // Stand-ins from the shaders until the catalog is up (Activate swaps in the content materials).
-        var glass = new Material(Shader.Find("Zn/FrostedGlass")) { Name = "GlassPanel" };
-        SceneObject panel = AddQuad(root, "GlassPanel", glass, new Vector3(-2.4f, 1.5f, -3.2f), new Vector2(2.6f, 1.9f), cameraPosition);
+        SceneObject panel = AddQuad(root, "GlassPanel", Load("Materials/FrostedGlass", "Zn/FrostedGlass"), new Vector3(-2.4f, 1.5f, -3.2f), new Vector2(2.6f, 1.9f));
         panel.AddComponent<OpaqueTextureBlur>();
-        s_Glass = panel.GetComponent<MeshRenderer>();
 
         // While something grabs, the blur runs after the transparent objects: the glass is drawn with the grab-pass
         // objects after it, and counts as one of them so the grab is on whenever the glass is seen.
         panel.Layer = Layers.k_WaterLayer;
         panel.AddComponent<GrabPass>();
 
-        var haze = new Material(Shader.Find("Zn/HeatHaze")) { Name = "HeatHaze" };
-        SceneObject quad = AddQuad(root, "HeatHaze", haze, new Vector3(2.5f, 1.2f, -3.2f), new Vector2(2.2f, 1.8f), cameraPosition);
+        SceneObject quad = AddQuad(root, "HeatHaze", Load("Materials/HeatHaze", "Zn/HeatHaze"), new Vector3(2.5f, 1.2f, -3.2f), new Vector2(2.2f, 1.8f));
         quad.Layer = Layers.k_WaterLayer;
         quad.AddComponent<GrabPass>();
-        s_Haze = quad.GetComponent<MeshRenderer>();
+    }
 
+    /// <summary>Remembers where the glass panel (before the red cube) and the haze quad (before the gold cube) go, and adds the key driver.</summary>
+    public static void AddSceneObjects(SceneObject root, Vector3 cameraPosition)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        s_Root = root;
+        s_CameraPosition = cameraPosition;
         var keys = new SceneObject("RenderEffectKeys");
         keys.Transform.SetParent(root.Transform);
         keys.AddComponent<EffectKeys>();
@@ -75,12 +68,12 @@ public static class SampleRendering
         return new Material(Shader.Find(shader)) { Name = address };
     }
 
-    private static SceneObject AddQuad(SceneObject root, string name, Material material, Vector3 position, Vector2 size, Vector3 cameraPosition)
+    private static SceneObject AddQuad(SceneObject root, string name, Material material, Vector3 position, Vector2 size)
     {
         var go = new SceneObject(name);
         go.Transform.SetParent(root.Transform);
         go.Transform.Position = position;
-        go.Transform.LookAt(cameraPosition);
+        go.Transform.LookAt(s_CameraPosition);
         go.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(size.X, size.Y);
         MeshRenderer r = go.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
