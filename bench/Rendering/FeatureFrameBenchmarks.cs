@@ -46,6 +46,15 @@ public class FeatureFrameBenchmarks
         {
             _host.RunFrame();
         }
+
+        List<string> passes = _host.Recording.PassNames("Main");
+        foreach (string pass in new[] { "OpaqueTexture Dual Kawase Blur Pass", "Grab Pass", "Radial Blur Pass" })
+        {
+            if (!passes.Contains(pass))
+            {
+                throw new InvalidOperationException($"the frame does not run '{pass}': {string.Join(", ", passes)}");
+            }
+        }
     }
 
     [GlobalCleanup]
