@@ -3,6 +3,7 @@
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
+local EntityDemo = require("EntityDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -13,6 +14,8 @@ local elapsed = 0
 local sphere = nil
 local frames = 0
 local consoleOffsets = nil
+local noticeText = nil
+local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
 
@@ -80,6 +83,10 @@ local function OpenSampleWindow()
         UIManager.Instance:SetUIParent(win, 0, 0, 1)
         local ui = ReadBinder(win:GetComponent("UIBinder"), "UISampleMain")
         ui.Device.component.text = "设备：" .. SystemInfoUtility.GetPhoneBrand() .. " / " .. SystemInfoUtility.GetDeviceModel()
+        noticeLabel = ui.Notice.component
+        if noticeText ~= nil then
+            noticeLabel.text = noticeText
+        end
         ui.StartButton.component.onClick:AddListener(function()
             clicks = clicks + 1
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
@@ -104,6 +111,8 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         local angle = elapsed * 0.8
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
+
+    EntityDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -122,6 +131,36 @@ end
 
 function GameLoop.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+end
+
+-- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
+-- uploaded back; each result is logged.
+function RunWebSamples()
+    local Http = ZnEngine.Core.LuaHttpUtility
+    local host = ZnEngine.Core.Main.GameLoaderConfig.hostName
+    Http.Get(host .. "/web/notice", nil, function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)notice error:[{0}] content:[{1}]", data.Error, data.Content)
+        if data.Error == "" then
+            -- The window may still be loading; it picks the notice up when it opens.
+            noticeText = data.Content
+            if noticeLabel ~= nil then
+                noticeLabel.text = noticeText
+            end
+        end
+    end)
+    Http.RequestPostJson(host .. "/web/echo", '{"greeting":"hello","stamp":"' .. Http.GetTimeStamp() .. '"}', function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)echo error:[{0}] content:[{1}]", data.Error, data.Content)
+    end)
+    Http.Download(host .. "/Web/sample.txt", "Web/sample.txt", function(error, content)
+        Logger.LogInfoFormat("[Main.lua](Web)download error:[{0}]", error)
+        if error ~= "" then
+            return
+        end
+
+        Http.Upload(host .. "/web/upload", "Web/sample.txt", { kind = "sample" }, function(uploadError, answer)
+            Logger.LogInfoFormat("[Main.lua](Web)upload error:[{0}] answer:[{1}]", uploadError, answer)
+        end)
+    end)
 end
 
 function Main()
@@ -145,6 +184,9 @@ function Main()
     timers:AddTimer(function(sinceLast)
         Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
     end, 1.0, 3)
+
+    RunWebSamples()
+    EntityDemo.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

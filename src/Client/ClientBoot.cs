@@ -27,6 +27,11 @@ internal static class ClientBoot
     /// <summary>The in-process sample game server on loopback.</summary>
     public static Server.SampleServer? GameServer { get; private set; }
 
+    /// <summary>The boot loader's configuration: the sample's, on the embedded server.</summary>
+    private static GameLoaderConfig LoaderConfig => s_LoaderConfig ??= SampleWeb.LoaderConfig();
+
+    private static GameLoaderConfig? s_LoaderConfig;
+
     /// <summary>The reason of the failed start, once one was reported.</summary>
     public static string? FailureReason { get; private set; }
 
@@ -97,7 +102,7 @@ internal static class ClientBoot
                 HandOverBootLog();
             }
         };
-        Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
+        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {
@@ -182,6 +187,7 @@ internal static class ClientBoot
 
         HyAppConfigBean config = SDKBridge.GetAppConfigNative();
         Logger.LogInfoFormat("[ClientBoot](OnSDKInit)app config gameId:[{0}] partnerId:[{1}] refer:[{2}]", config.gameId, config.partnerId, config.refer);
+        SampleWeb.ReportBoot(LoaderConfig, config.partnerId, config.gameId);
     }
 
     public static void Shutdown()
