@@ -20,7 +20,8 @@ public sealed class RenderFeatureTests
         FieldInfo[] fields = typeof(ShaderConstants).GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
         Assert.Equal(197, fields.Count(f => f.FieldType == typeof(int)));
         Assert.Equal(11, fields.Count(f => f.FieldType == typeof(string)));
-        Assert.Equal(new[] { "k_ContentLabel", "k_ForwardPassName", "k_DepthPassName", "s_Surface", "s_Cutoff" }, fields.Take(5).Select(f => f.Name));
+        string[] firstFive = ["k_ContentLabel", "k_ForwardPassName", "k_DepthPassName", "s_Surface", "s_Cutoff"];
+        Assert.Equal(firstFive, fields.Take(5).Select(f => f.Name));
         Assert.Equal("_PupilSize", fields[^1].Name);
         Assert.Equal(17, fields.Count(f => f.IsAssembly));
         Assert.Equal(("Shader", "Forward", "DepthOnly"), (ShaderConstants.k_ContentLabel, ShaderConstants.k_ForwardPassName, ShaderConstants.k_DepthPassName));

@@ -14,6 +14,7 @@ public static class RenderingUtility
     private static MaterialPropertyBlock? s_ReusableMaterialPropertyBlock;
     private static readonly List<Renderer> s_ReusableRendererList = new(10);
     private static readonly List<Material> s_ReusableMaterialList = new(10);
+    private static readonly int[] s_TriangleIndices = { 0, 1, 2 };
 
     public static Mesh FullScreenTriangle => s_FullscreenTriangle ??= BuildFullScreenTriangle();
 
@@ -38,7 +39,7 @@ public static class RenderingUtility
         var mesh = new Mesh { Name = "Fullscreen Triangle" };
         mesh.SetVertices(new[] { new Vector3(-1, -1, 0), new Vector3(-1, 3, 0), new Vector3(3, -1, 0) }, 3);
         mesh.SetUVs(new[] { new Vector2(0, 0), new Vector2(0, 2), new Vector2(2, 0) }, 3);
-        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetTriangles(s_TriangleIndices, 0);
         return mesh;
     }
 }
