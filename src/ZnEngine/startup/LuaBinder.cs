@@ -29,6 +29,7 @@ public static partial class LuaBinder
         BindDevice(env);
         BindSdk(env);
         BindUI(env);
+        BindRendering(env);
         BindHttp(env);
         BindEntities(env);
     }
