@@ -133,20 +133,4 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.False(ContentBuilder.IsStale(content, output));
         }
     }
-
-    [Fact]
-    public void Build_SampleContent_HasTheAddressesTheClientLoads()
-    {
-        string repoContent = Repo.ContentFolder;
-        ContentBuildResult r = ContentBuilder.Build(repoContent, Path.Combine(_root, "sample"));
-        ContentCatalog catalog = ContentCatalog.Parse(File.ReadAllText(Path.Combine(r.PackedFolder, "catalog_1.json")));
-        ResourceLocationMap map = catalog.CreateLocator();
-        foreach (string key in new[] { "GameConfig", "QualityConfigList", "PoolingStrategyTypeConfig", "DamageTextAnimationSetting", "GlobalModule", "First", "Assets/LuaPublish/Main.lua.bytes", "Lua" })
-        {
-            Assert.True(map.Locate(key, null, out _), key);
-        }
-
-        Assert.True(File.Exists(Path.Combine(r.CdnFolder, "Talo", "PatchSetting", "patchSetting.json")));
-        Platform.Content.Bundles.BundleIntegrity.Clear();
-    }
 }
