@@ -266,6 +266,15 @@ public sealed partial class PatchManager : Behaviour
     /// <summary>Empties the registry (tests, restarts).</summary>
     internal static void ClearCatalogURLTransformFuncs() => m_CatalogURLTransformFuncPriorityMap.Clear();
 
+    /// <summary>The process-wide state of the patch engine back to its start (tests, restarts).</summary>
+    internal static void ResetStatics()
+    {
+        ClearCatalogURLTransformFuncs();
+        RecompressAssetBundleQueue.Reset();
+        BackgroundDownloadService.MaxConcurrentRequests = 5;
+        Instance = null;
+    }
+
     // Chained to while the hook is in place, and put back afterwards: a transform set on the content system directly survives.
     private Func<IResourceLocation, string>? m_PreviousInternalIdTransform;
     private int m_CatalogHookDepth;

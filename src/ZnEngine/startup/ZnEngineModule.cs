@@ -109,6 +109,7 @@ public static class ZnEngineModule
         {
             ZnResourceManager.Reset();
             ZnAssetBundleProvider.ResetStatics();
+            PatchManager.ResetStatics();
             ObjectPoolManager.ClearAllPool();
             HySupportAndroid.Reset();
             SDKBridge.Reset();
