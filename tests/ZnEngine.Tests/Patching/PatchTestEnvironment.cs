@@ -147,13 +147,13 @@ internal sealed class PatchTestEnvironment : IDisposable
     }
 
     /// <summary>Runs an update; the catalog callback's (forced, silent) bytes or null, with the error codes raised.</summary>
-    public ((long Force, long Silent)? Result, List<PatchManager.ErrorType> Errors) Update()
+    public ((long Force, long Silent)? Result, List<PatchManager.ErrorType> Errors) Update(double seconds = 10)
     {
         (long, long)? result = null;
         var errors = new List<PatchManager.ErrorType>();
         PM.OnError = errors.Add;
         PM.UpdateCatalogs((f, s) => result = (f, s), null);
-        RunUntil(() => result is not null || errors.Count > 0);
+        RunUntil(() => result is not null || errors.Count > 0, seconds);
         return (result, errors);
     }
 
