@@ -133,4 +133,22 @@ public sealed class ContentBuilderTests : IDisposable
             Assert.False(ContentBuilder.IsStale(content, output));
         }
     }
+
+    [Fact]
+    public void GeneratedEntries_AreDeterministicPngs_ABadSpecIsRefusedNamingTheEntry()
+    {
+        var spec = new GenerateSpec { Kind = GeneratedContent.NoiseTexture, Width = 64, Height = 32, Seed = 7 };
+        byte[] a = GeneratedContent.Make(spec, "n");
+        Assert.Equal(a, GeneratedContent.Make(spec, "n"));
+        Assert.NotEqual(a, GeneratedContent.Make(new GenerateSpec { Kind = GeneratedContent.NoiseTexture, Width = 64, Height = 32, Seed = 8 }, "n"));
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, a[..4]);
+
+        string content = Path.Combine(_root, "gen");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "manifest.json"), """
+            { "remote": false, "groups": [ { "name": "G", "entries": [ { "address": "Noise", "kind": "texture", "generate": { "kind": "cloud", "width": 4, "height": 4 } } ] } ] }
+            """);
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "gen-out")));
+        Assert.Contains("entry 'Noise': unknown generate kind 'cloud'", e.Message, StringComparison.Ordinal);
+    }
 }
