@@ -412,15 +412,22 @@ public sealed partial class PatchManager
     private void OnPatchFinished() => PatchFinishCallback?.Invoke();
 
     /// <summary>A step that fails inside its task is logged, never lost.</summary>
-    private static async void Observe(Task task, string where)
+    private static void Observe(Task task, string where)
     {
-        try
+        if (task.IsCompleted)
         {
-            await task;
+            Report(task, where);
+            return;
         }
-        catch (Exception e)
+
+        task.ContinueWith(static (t, w) => Report(t, (string)w!), where, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Report(Task task, string where)
+    {
+        if (task.Exception is { } e)
         {
-            Logger.LogErrorFormat("[PatchManager]({0})failed:[{1}]", where, e);
+            Logger.LogErrorFormat("[PatchManager]({0})failed:[{1}]", where, e.GetBaseException());
         }
     }
 }

@@ -23,7 +23,6 @@ public static partial class LuaBinder
     {
         const string res = "ZnEngine.ResourceManagement";
         RegisterPatchManagerDelegates();
-        env.RegisterEnum<PatchManager.SilentDownloadStage>(res + ".PatchManager", "SilentDownloadStage");
         env.RegisterClass<PatchManager>(res)
             .StaticProperty("Instance", () => PatchManager.Instance)
             .Property("IsInitialize", p => p.IsInitialize)
@@ -45,5 +44,8 @@ public static partial class LuaBinder
             .StaticMethod("AddCatalogURLTransformFunc", (Func<string, string> f, int priority) => PatchManager.AddCatalogURLTransformFunc(f, priority))
             .StaticMethod("RemoveCatalogURLTransformFunc", (Func<string, string>? f) => PatchManager.RemoveCatalogURLTransformFunc(f))
             .Build();
+
+        // The stages live inside the class's own table, so they go in after it.
+        env.RegisterEnum<PatchManager.SilentDownloadStage>(res + ".PatchManager", "SilentDownloadStage");
     }
 }
