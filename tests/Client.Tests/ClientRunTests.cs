@@ -32,6 +32,16 @@ public sealed class ClientRunTests
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
         Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
+        foreach (string web in new[]
+        {
+            "[Main.lua](Web)notice error:[] content:[", "[Main.lua](Web)echo error:[] content:[{\"greeting\":\"hello\"", "[Main.lua](Web)download error:[]",
+            "[Main.lua](Web)upload error:[] answer:[{\"parts\":[\"kind\",\"file\"]", "[SampleWeb](Report)/report/device?game=zn-sample&plat=orbix&pid=1&gid=10001&imei=",
+            "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
+        })
+        {
+            Assert.Contains(web, output, StringComparison.Ordinal);
+        }
+
         int at = -1;
         foreach (string line in expected)
         {
@@ -62,7 +72,8 @@ public sealed class ClientRunTests
 
         // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
         // logger, from the first boot line to the scripts' clean-up, is in the file.
-        string[] logged = consoleLines.Where(l => new[] { "[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]" }
+        string[] prefixes = ["[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]"];
+        string[] logged = consoleLines.Where(l => prefixes
             .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
         Assert.True(logged.Length > 40, output);
         Assert.Equal(logged, messages.Where(logged.Contains).ToArray());
@@ -88,7 +99,7 @@ public sealed class ClientRunTests
     [Fact]
     public void Help_PrintsTheUsage_AndExitsZero()
     {
-        RunResult run = Executables.RunClient(new[] { "--help" });
+        RunResult run = Executables.RunClient(["--help"]);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--content DIR", run.Output, StringComparison.Ordinal);
     }

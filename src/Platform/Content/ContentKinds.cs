@@ -54,7 +54,7 @@ public static class ContentKinds
     public static ContentKind Get(string name) =>
         s_Kinds.TryGetValue(name, out ContentKind? kind) ? kind : throw new InvalidDataException($"unknown content kind '{name}'");
 
-    private static object? LoadDataAsset(BundleEntry entry, Type requested)
+    private static DataAsset? LoadDataAsset(BundleEntry entry, Type requested)
     {
         Type type = requested == typeof(DataAsset) || requested == typeof(object) ? typeof(DataAsset) : requested;
         if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null || !typeof(DataAsset).IsAssignableFrom(type))
@@ -71,10 +71,8 @@ public static class ContentKinds
 
     private static SceneObject BuildTemplate(BundleEntry entry)
     {
-        // The template is what instantiation copies: built once, kept inactive out of the loaded scenes' way.
-        SceneObject template = PrefabAsset.Parse(entry.Name, entry.Data).BuildInactive();
-        SceneObject.DontDestroyOnLoad(template);
-        return template;
+        // Loaded by itself (not through the bundled-asset provider), a template has no way to its asset references.
+        return PrefabAsset.Parse(entry.Name, entry.Data).BuildTemplate(null);
     }
 
     /// <summary>A document that does not parse is refused at build time, not when a player loads it.</summary>

@@ -214,7 +214,7 @@ public sealed partial class PatchManager
     }
 
     /// <summary>Every URL the patch manager logs passes here, so credentials in a query never reach the log as they are.</summary>
-    private static string LoggedUrl(string? url) => url ?? string.Empty;
+    private static string LoggedUrl(string? url) => UrlRedaction.Redact(url);
 
     /// <summary>Copies the remote document into the bundle provider, the CDN runtime property and the download limits.</summary>
     public void ApplyPatchSetting(PatchSettingBase data)

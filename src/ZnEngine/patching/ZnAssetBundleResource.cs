@@ -334,7 +334,7 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
 
         if (downloader is null)
         {
-            CompleteWithMessage(false, $"[ZnAssetBundleProvider](BeginDownload)No downloader for [{m_URL}]");
+            CompleteWithMessage(false, $"[ZnAssetBundleProvider](BeginDownload)No downloader for [{Platform.Web.UrlRedaction.Redact(m_URL)}]");
             return;
         }
 
@@ -389,7 +389,7 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
             return;
         }
 
-        Logger.LogWarningFormat("[ZnAssetBundleProvider](OnDownloadFailed)download failed:[{0}], retrying [{3}] ({1}/{2})...", result.message, m_Retries, ZnAssetBundleProvider.DownloadRetryCount, m_URL);
+        Logger.LogWarningFormat("[ZnAssetBundleProvider](OnDownloadFailed)download failed:[{0}], retrying [{3}] ({1}/{2})...", result.message, m_Retries, ZnAssetBundleProvider.DownloadRetryCount, Platform.Web.UrlRedaction.Redact(m_URL));
         downloader.Dispose();
         m_Downloader = null;
         m_Options!.ShouldDownload = true;

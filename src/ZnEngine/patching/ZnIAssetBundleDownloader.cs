@@ -2,6 +2,7 @@ namespace ZnEngine.ResourceManagement;
 
 /// <summary>Fetches one missing bundle file into the persistent store for a bundle resource.</summary>
 /// <remarks>Main thread only; the completion is called on the main thread.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1715", Justification = "The downloaders and scripts know it by this name.")]
 public interface ZnIAssetBundleDownloader
 {
     Action<ZnDownloadResult>? OnDownloadCompleted { get; set; }

@@ -43,9 +43,11 @@ public static class ZnEngineModule
         ContentTypes.RegisterData(BundleOptionsDataKind, ReadBundleOptions);
         ContentStore.RegisterProviderFactory(static () => new ZnAssetBundleProvider());
         HostSubsystems.Register(StateReset.Instance);
+        Platform.Rendering.RendererFeatureRegistry.Register<Rendering.UIScreenshotPassFeature>();
     }
 
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void RegisterOnLoad() => Register();
 
     /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
@@ -115,6 +117,9 @@ public static class ZnEngineModule
             SDKBridge.Reset();
             SystemInfoUtility.Reset();
             AndroidMessageManager.Reset();
+            UI.UIManager.Reset();
+            Rendering.UIScreenshotPass.Reset();
+            Rendering.UIScreenshotPassFeature.Reset();
         }
     }
 }

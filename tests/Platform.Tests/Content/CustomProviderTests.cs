@@ -92,13 +92,13 @@ public sealed class CustomProviderTests
         AsyncOperationHandle<string> first = ContentStore.ResourceManager.ProvideResource<string>(location);
         AsyncOperationHandle<string> second = ContentStore.ResourceManager.ProvideResource<string>(location);
         Assert.Equal(first, second);
-        Assert.Equal(new[] { "b", "b" }, data.Seen);
+        Assert.Equal(["b", "b"], data.Seen);
         Assert.True(env.RunUntil(() => first.IsDone));
         first.Release();
         second.Release();
     }
 
-    private static IResourceLocation Location(string id) => new ResourceLocationBase("Custom/" + id, id, typeof(TickingProvider).FullName!, typeof(string));
+    private static ResourceLocationBase Location(string id) => new ResourceLocationBase("Custom/" + id, id, typeof(TickingProvider).FullName!, typeof(string));
 
     [Fact]
     public void CustomProvider_TicksReportProgressAndDownloadStatus_ReleaseCallsProvider()

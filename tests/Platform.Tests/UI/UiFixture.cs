@@ -78,6 +78,7 @@ internal sealed class UiDraws
 {
     public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics, UIStencil Stencil);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture like the rest of it; the UI it reads is the current host's.")]
     public List<DrawCall> Calls
     {
         get
@@ -117,9 +118,10 @@ internal static class Ui
         return es;
     }
 
+    /// <summary>A new element under <paramref name="parent"/>, on the parent's layer (cameras draw elements by their own layer).</summary>
     public static T Add<T>(Transform parent, string name, Vector2 anchoredPos, Vector2 size) where T : Component, new()
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { Layer = parent.SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.AnchoredPosition = anchoredPos;
@@ -129,7 +131,7 @@ internal static class Ui
 
     public static RectTransform Rect(Transform parent, string name, Vector2 anchoredPos, Vector2 size)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { Layer = parent.SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.AnchoredPosition = anchoredPos;

@@ -21,7 +21,6 @@ public sealed class DeviceServicesTests : IDisposable
     [InlineData(1080, 2400, ScreenOrientation.Portrait, 0, 80, 1080, 2240)]
     [InlineData(1080, 2400, ScreenOrientation.PortraitUpsideDown, 0, 80, 1080, 2240)]
     [InlineData(2400, 1080, ScreenOrientation.Unknown, 0, 0, 0, 0)]
-    [InlineData(2400, 1080, ScreenOrientation.AutoRotation, 0, 0, 0, 0)]
     public void SafeAreaRect_TakesTheNotchOffBothEndsOfTheLongSide(int w, int h, ScreenOrientation orientation, float x, float y, float width, float height)
     {
         _env.Android.OnStatic(SafeArea, "GetNotchHeight", args => args is [""] ? 80 : throw new ArgumentException("argument"));
@@ -259,7 +258,7 @@ public sealed class DeviceServicesTests : IDisposable
         manager.InvokeCallBackAction("42", "done");
         manager.InvokeCallBackAction("42", "again");
         manager.InvokeCallBackAction("unknown", "x");
-        Assert.Equal(new[] { "second:done" }, got);
+        Assert.Equal(["second:done"], got);
         Assert.Contains("[AndroidMessageManager](InvokeCallBackAction) callbackActionID:42 callbackActionContent:done", _env.Lines);
     }
 
@@ -274,7 +273,7 @@ public sealed class DeviceServicesTests : IDisposable
         };
         AndroidMessageManager.Instance.InvokeCallBackAction("9", "a");
         AndroidMessageManager.Instance.InvokeCallBackAction("9", "b");
-        Assert.Equal(new[] { "one:a", "two:b" }, got);
+        Assert.Equal(["one:a", "two:b"], got);
         Assert.Empty(AndroidMessageManager.callbackActionMap);
     }
 

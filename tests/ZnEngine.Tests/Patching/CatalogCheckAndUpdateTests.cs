@@ -40,6 +40,40 @@ public sealed class CatalogCheckAndUpdateTests
     }
 
     [Fact]
+    public void OverTls_TheSettingHashAndCatalogLoadWithThePinnedCertificate_LoggedUrlsAreRedacted()
+    {
+        using var env = new PatchTestEnvironment(useTls: true);
+        string folder = Path.Combine(env.Build.CdnFolder, "Talo", "PatchSetting");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "patchSetting.json"), "{ \"m_CDNUrlReplaceKey\": \"ZnCDN\", \"m_CDNUrl\": \"" + env.Cdn.BaseUrl + "\" }");
+        var provider = new UrlProvider(env.Cdn.BaseUrl + "/Talo/PatchSetting/patchSetting.json?token=s3cret");
+        env.PM.SetPatchSettingProvider(provider);
+        PatchSettingBase? read = null;
+        env.PM.LoadRemotePatchSetting(s => read = s, 3, 1);
+        Assert.True(env.RunUntil(() => read is not null));
+        Assert.StartsWith("https://", RuntimeProperties.GetPropertyValue("ZnCDN"), StringComparison.Ordinal);
+        Assert.DoesNotContain(env.Log.Lines, l => l.Text.Contains("s3cret", StringComparison.Ordinal));
+        Assert.Contains(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](DoRequestTextData)[0][https://", StringComparison.Ordinal) && l.Contains("token=***", StringComparison.Ordinal));
+
+        env.Initialize();
+        Assert.Equal((true, true), env.Check());
+        env.Publish(new JsonArray { PatchTestEnvironment.Group("Forced", true, ("Assets/F/c.txt", "c.txt")) });
+        ((long Force, long Silent)? result, List<PatchManager.ErrorType> errors) = env.Update();
+        Assert.Empty(errors);
+        Assert.True(result!.Value.Force > 0);
+        Assert.Contains(env.Cdn.RequestLog, r => r.Contains("/StandaloneLinux64/catalog_7.json", StringComparison.Ordinal));
+    }
+
+    private sealed class UrlProvider : DefaultPatchSettingProvider
+    {
+        private readonly string _url;
+
+        public UrlProvider(string url) => _url = url;
+
+        public override string GetPatchSettingRemotePath() => _url;
+    }
+
+    [Fact]
     public void Check_OutsideRemoteMode_AnswersFalseFalse_AndUpdateCallsNothingBack()
     {
         using var env = new PatchTestEnvironment(remote: false);

@@ -23,7 +23,7 @@ namespace ZnEngine.Tests.Patching;
 /// </remarks>
 internal sealed class PatchTestEnvironment : IDisposable
 {
-    public PatchTestEnvironment(bool remote = true, bool createManager = true)
+    public PatchTestEnvironment(bool remote = true, bool createManager = true, bool useTls = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "zn-patch-" + Guid.NewGuid().ToString("N")[..8]);
         ContentDir = Path.Combine(Root, "content");
@@ -51,7 +51,8 @@ internal sealed class PatchTestEnvironment : IDisposable
         Host = new HeadlessHost();
         Host.Start();
         Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
-        Cdn = new LoopbackHttpServer(Build.CdnFolder);
+        Cdn = new LoopbackHttpServer(Build.CdnFolder, 0, useTls);
+        ContentStore.ResourceManager.CertificateHandlerInstance = Cdn.CreateCertificateHandler();
         RuntimeProperties.SetPropertyValue("ZnCDN", Cdn.BaseUrl);
         ContentStore.SetStandardProperties();
         if (createManager)
@@ -164,6 +165,8 @@ internal sealed class PatchTestEnvironment : IDisposable
             Platform.Scene.SceneObject.Destroy(Manager.SceneObject);
         }
 
+        ContentStore.ResourceManager.CertificateHandlerInstance?.Dispose();
+        ContentStore.ResourceManager.CertificateHandlerInstance = null;
         Host.Dispose();
         Cdn.Dispose();
         StaticState.Reset();

@@ -117,7 +117,7 @@ public sealed class ZnAssetBundleProviderTests : IDisposable
         return d;
     }
 
-    private IResourceLocation Bundle(string group)
+    private static IResourceLocation Bundle(string group)
     {
         Assert.True(ContentStore.TryLocate("Assets/T/" + (group == "Base" ? "a" : "b") + ".txt", null, out List<IResourceLocation> found));
         return found[0].Dependencies[0];
@@ -125,7 +125,7 @@ public sealed class ZnAssetBundleProviderTests : IDisposable
 
     private static ZnAssetBundleRequestOptions Options(IResourceLocation l) => (ZnAssetBundleRequestOptions)l.Data!;
 
-    private string PersistentPath(IResourceLocation l) => ZnAssetBundleProvider.GetPersistentRestorePath(l.InternalId, Path.GetFileName(l.InternalId))!;
+    private static string PersistentPath(IResourceLocation l) => ZnAssetBundleProvider.GetPersistentRestorePath(l.InternalId, Path.GetFileName(l.InternalId))!;
 
     private string PackedPath(IResourceLocation l) => Path.Combine(_env.Build.PackedFolder, "AB", l.PrimaryKey);
 

@@ -256,7 +256,7 @@ public class Channel : IChannel
 
     public virtual void HandleCancel(Cancel frame)
     {
-        Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LumoTexts.HandlingCancel, ChannelId));
+        Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LumoTexts.HandlingCancelFormat, ChannelId));
         _ = OutgoingSubscription;
         HandleCancelCore();
     }

@@ -46,7 +46,7 @@ public partial class LumoSession
         var channel = Marshal.FindChannel(streamId);
         if (channel is null)
         {
-            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.MissingFrameHandler, streamId));
+            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.MissingFrameHandlerFormat, streamId));
             return;
         }
         if (!UseQueneForce && !channel.IsOrdinal)
@@ -139,7 +139,7 @@ public partial class LumoSession
         }
         catch (Exception ex)
         {
-            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamError, channel.ChannelId, ex.Message, ex.StackTrace));
+            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamErrorFormat, channel.ChannelId, ex.Message, ex.StackTrace));
         }
         finally
         {
@@ -160,7 +160,7 @@ public partial class LumoSession
         CommandHandlers.GetRequestChannelHandler(command) ?? AppProtocol?.CommandHandlers.GetRequestChannelHandler(command);
 
     public static LumoSystemException MakeHandlerNotFoundException(int command) =>
-        new(string.Format(CultureInfo.InvariantCulture, LumoTexts.CommandHandlerNotFound, command));
+        new(string.Format(CultureInfo.InvariantCulture, LumoTexts.CommandHandlerNotFoundFormat, command));
 
     public virtual Task ForFireAndForget(int command, ReadOnlySequence<byte> request, IChannel channel)
     {

@@ -202,7 +202,7 @@ public abstract class LumoSessionBase : ISession
         }
 
         protected internal override void OnTimeout() =>
-            _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds)));
+            _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOutFormat, seconds)));
     }
 
     // ---- request-stream and request-channel ----

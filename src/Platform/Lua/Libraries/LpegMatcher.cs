@@ -1,259 +1,402 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Platform.Lua.Internal.LuaNative;
 
 namespace Platform.Lua.Libraries;
 
-/// <summary>A capture that matched: its node, the subject range and the captures matched inside it.</summary>
-internal sealed class LpegCap
+/// <summary>
+/// A capture mark: open (<see cref="Siz"/> 0) until its close mark follows, or complete over
+/// <see cref="Siz"/> - 1 bytes from <see cref="S"/>.
+/// </summary>
+internal struct LpegCap
 {
-    public required LpegPattern Node { get; init; }
-
-    public int Start { get; init; }
-
-    public int End { get; init; }
-
-    public List<LpegCap>? Children { get; init; }
-
-    /// <summary>The values a match-time capture's function returned after its first result.</summary>
-    public LuaValues? Extra { get; init; }
+    public int S;
+    public int Siz;
+    public LpegCapture Kind;
+    public int K;
+    public int N;
 }
 
 /// <summary>
-/// Matches a pattern tree against a subject with PEG semantics (ordered, committed choice; greedy possessive
-/// repetition), then evaluates the captures onto the Lua stack.
+/// Runs an <see cref="LpegProgram"/> over a subject, then evaluates the capture marks onto the Lua stack. One
+/// matcher serves one match at a time; its stacks are reused, so a match allocates only the values it returns.
 /// </summary>
 internal sealed unsafe class LpegMatcher
 {
-    private readonly LuaEnv _env;
-    private readonly nint _L;
-    private readonly byte[] _s;
-    private readonly int _argBase;
-    private readonly int _argCount;
-    private readonly List<Dictionary<object, LpegPattern>> _grammars = new();
-    private readonly List<(List<LpegCap> List, int Index)> _frames = new();
-
-    public LpegMatcher(LuaEnv env, nint L, byte[] subject, int argBase, int argCount)
+    private struct Frame
     {
-        _env = env;
+        public int P;
+        public int I;   // -1 for a call's return address
+        public int Cap;
+    }
+
+    private Frame[] _stack = new Frame[32];
+    private LpegCap[] _caps = new LpegCap[64];
+    private int _capTop;
+
+    private nint _L;
+    private byte* _s;
+    private int _len;
+    private LpegProgram _prog = null!;
+    private int _kt;        // stack index of the program's value table (0 when none)
+    private int _subject;   // stack index of the subject string
+    private int _argBase;
+    private int _argCount;
+    private int _errSlot;
+    private int _dyn;       // stack index of the table of match-time values (0 until needed)
+    private int _dynTop;
+    private int _maxStack;
+
+    // Text buffers of substitution and string captures, one per nesting level, reused across matches.
+    private readonly List<ByteBuilder> _builders = new();
+    private int _builderDepth;
+
+    /// <summary>
+    /// Matches and pushes the results; returns how many. <paramref name="errSlot"/> is a stack slot above the
+    /// arguments where a failing callback's error value is left.
+    /// </summary>
+    public int Run(nint L, LpegProgram prog, byte* s, int len, int start, int subjectIndex, int argBase, int argCount, int errSlot, int maxStack)
+    {
         _L = L;
-        _s = subject;
+        _prog = prog;
+        _s = s;
+        _len = len;
+        _subject = subjectIndex;
         _argBase = argBase;
         _argCount = argCount;
+        _errSlot = errSlot;
+        _maxStack = maxStack;
+        _dyn = 0;
+        _dynTop = 0;
+        _capTop = 0;
+        _kt = 0;
+        _builderDepth = 0;
+        if (prog.Values is not null)
+        {
+            prog.Values.Push(L);
+            _kt = lua_gettop(L);
+        }
+
+        int end = Execute(start);
+        if (end < 0)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+
+        int base0 = lua_gettop(L);
+        int n = 0;
+        int k = 0;
+        while (k < _capTop)
+        {
+            Check(8);
+            n += PushCapture(ref k);
+        }
+
+        if (n == 0)
+        {
+            lua_settop(L, base0);
+            lua_pushinteger(L, end + 1);
+            return 1;
+        }
+
+        return n;
     }
 
-    public int Match(LpegPattern p, int i, List<LpegCap> caps)
-    {
-        Deeper();
-        switch (p.Op)
-        {
-            case LpegOp.Any:
-                return _s.Length - i >= p.N ? i + p.N : -1;
-            case LpegOp.NotAny:
-                return _s.Length - i < p.N ? i : -1;
-            case LpegOp.Literal:
-                return _s.AsSpan(i).StartsWith(p.Literal) ? i + p.Literal.Length : -1;
-            case LpegOp.Set:
-                return i < _s.Length && p.Set![_s[i]] ? i + 1 : -1;
-            case LpegOp.True:
-                return i;
-            case LpegOp.False:
-                return -1;
-            case LpegOp.Seq:
-                foreach (LpegPattern item in p.Items)
-                {
-                    i = Match(item, i, caps);
-                    if (i < 0)
-                    {
-                        return -1;
-                    }
-                }
-
-                return i;
-            case LpegOp.Choice:
-                {
-                    int mark = caps.Count;
-                    foreach (LpegPattern item in p.Items)
-                    {
-                        int r = Match(item, i, caps);
-                        if (r >= 0)
-                        {
-                            return r;
-                        }
-
-                        Truncate(caps, mark);
-                    }
-
-                    return -1;
-                }
-
-            case LpegOp.Repeat:
-                return MatchRepeat(p, i, caps);
-            case LpegOp.Not:
-                {
-                    int mark = caps.Count;
-                    int r = Match(p.Inner, i, caps);
-                    Truncate(caps, mark);
-                    return r < 0 ? i : -1;
-                }
-
-            case LpegOp.And:
-                {
-                    int mark = caps.Count;
-                    int r = Match(p.Inner, i, caps);
-                    if (r < 0)
-                    {
-                        Truncate(caps, mark);
-                        return -1;
-                    }
-
-                    return i;
-                }
-
-            case LpegOp.Behind:
-                {
-                    int n = p.Inner.FixedLength();
-                    if (i < n)
-                    {
-                        return -1;
-                    }
-
-                    return Match(p.Inner, i - n, caps) >= 0 ? i : -1;
-                }
-
-            case LpegOp.Grammar:
-                {
-                    _grammars.Add(p.Rules!);
-                    int r = Match(p.Rules![p.Initial!], i, caps);
-                    _grammars.RemoveAt(_grammars.Count - 1);
-                    return r;
-                }
-
-            case LpegOp.Ref:
-                return MatchRef(p, i, caps);
-            default:
-                return MatchCapture(p, i, caps);
-        }
-    }
-
-    private int MatchRepeat(LpegPattern p, int i, List<LpegCap> caps)
-    {
-        int start = caps.Count;
-        if (p.N >= 0)
-        {
-            int count = 0;
-            while (true)
-            {
-                int mark = caps.Count;
-                int r = Match(p.Inner, i, caps);
-                if (r < 0)
-                {
-                    Truncate(caps, mark);
-                    break;
-                }
-
-                count++;
-                if (r == i)
-                {
-                    // A body that matched without consuming would loop for ever.
-                    break;
-                }
-
-                i = r;
-            }
-
-            if (count < p.N)
-            {
-                Truncate(caps, start);
-                return -1;
-            }
-
-            return i;
-        }
-
-        for (int k = 0; k < -p.N; k++)
-        {
-            int mark = caps.Count;
-            int r = Match(p.Inner, i, caps);
-            if (r < 0)
-            {
-                Truncate(caps, mark);
-                break;
-            }
-
-            i = r;
-        }
-
-        return i;
-    }
-
-    private int MatchRef(LpegPattern p, int i, List<LpegCap> caps)
-    {
-        if (_grammars.Count == 0)
-        {
-            throw new LuaRuntimeException($"rule '{p.Key}' used outside a grammar");
-        }
-
-
-        // A rule runs with only the grammars that enclose its own grammar visible.
-        Dictionary<object, LpegPattern> rules = _grammars[^1];
-        if (!rules.TryGetValue(p.Key!, out LpegPattern? rule))
-        {
-            throw new LuaRuntimeException($"rule '{p.Key}' undefined in given grammar");
-        }
-
-        return Match(rule, i, caps);
-    }
-
-    /// <summary>Raises a Lua error instead of overflowing the thread's stack on deep nesting or left recursion.</summary>
+    /// <summary>Raises a Lua error instead of overflowing the thread's stack on deep nesting.</summary>
     internal static void Deeper()
     {
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
-            throw new LuaRuntimeException("pattern nesting too deep (left-recursive rule?)");
+            throw new LuaRuntimeException("pattern nesting too deep");
         }
     }
 
-    private int MatchCapture(LpegPattern p, int i, List<LpegCap> caps)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool InSet(ulong[] sets, int set, byte c) => ((sets[(set * 4) + (c >> 6)] >> (c & 63)) & 1) != 0;
+
+    private int Execute(int i)
     {
-        var inner = new List<LpegCap>();
-        int r = Match(p.Inner, i, inner);
-        if (r < 0)
+        LpegInstr[] code = _prog.Code;
+        ulong[] sets = _prog.Sets;
+        byte* s = _s;
+        int len = _len;
+        Frame[] stack = _stack;
+        int sp = 0;
+        int p = 0;
+        while (true)
         {
-            return -1;
+            ref LpegInstr ins = ref code[p];
+            switch (ins.Code)
+            {
+                case LpegCode.Char:
+                    if (i < len && s[i] == ins.A)
+                    {
+                        i++;
+                        p++;
+                        continue;
+                    }
+
+                    goto fail;
+                case LpegCode.Set:
+                    if (i < len && InSet(sets, ins.A, s[i]))
+                    {
+                        i++;
+                        p++;
+                        continue;
+                    }
+
+                    goto fail;
+                case LpegCode.Span:
+                    {
+                        int set = ins.A * 4;
+                        while (i < len)
+                        {
+                            byte c = s[i];
+                            if (((sets[set + (c >> 6)] >> (c & 63)) & 1) == 0)
+                            {
+                                break;
+                            }
+
+                            i++;
+                        }
+
+                        p++;
+                        continue;
+                    }
+
+                case LpegCode.Any:
+                    if (len - i >= ins.N)
+                    {
+                        i += ins.N;
+                        p++;
+                        continue;
+                    }
+
+                    goto fail;
+                case LpegCode.NotAny:
+                    if (len - i < ins.N)
+                    {
+                        p++;
+                        continue;
+                    }
+
+                    goto fail;
+                case LpegCode.String:
+                    {
+                        byte[] lit = _prog.Literals[ins.A];
+                        if (len - i >= lit.Length && new ReadOnlySpan<byte>(s + i, lit.Length).SequenceEqual(lit))
+                        {
+                            i += lit.Length;
+                            p++;
+                            continue;
+                        }
+
+                        goto fail;
+                    }
+
+                case LpegCode.Behind:
+                    if (i >= ins.N)
+                    {
+                        i -= ins.N;
+                        p++;
+                        continue;
+                    }
+
+                    goto fail;
+                case LpegCode.TestSet:
+                    if (i < len && InSet(sets, ins.A, s[i]))
+                    {
+                        p++;
+                    }
+                    else
+                    {
+                        p = ins.N;
+                    }
+
+                    continue;
+                case LpegCode.Choice:
+                    if (sp == stack.Length)
+                    {
+                        stack = Grow();
+                    }
+
+                    stack[sp++] = new Frame { P = ins.A, I = i, Cap = _capTop };
+                    p++;
+                    continue;
+                case LpegCode.Call:
+                    if (sp == stack.Length)
+                    {
+                        stack = Grow();
+                    }
+
+                    stack[sp++] = new Frame { P = p + 1, I = -1 };
+                    p = ins.A;
+                    continue;
+                case LpegCode.Ret:
+                    p = stack[--sp].P;
+                    continue;
+                case LpegCode.Jmp:
+                    p = ins.A;
+                    continue;
+                case LpegCode.Commit:
+                    sp--;
+                    p = ins.A;
+                    continue;
+                case LpegCode.PartialCommit:
+                    stack[sp - 1].I = i;
+                    stack[sp - 1].Cap = _capTop;
+                    p = ins.A;
+                    continue;
+                case LpegCode.BackCommit:
+                    sp--;
+                    i = stack[sp].I;
+                    _capTop = stack[sp].Cap;
+                    p = ins.A;
+                    continue;
+                case LpegCode.FailTwice:
+                    sp--;
+                    goto fail;
+                case LpegCode.Fail:
+                    goto fail;
+                case LpegCode.End:
+                    return i;
+                case LpegCode.FullCapture:
+                    AddCap(new LpegCap { S = i - ins.A, Siz = ins.A + 1, Kind = ins.Kind, K = ins.K, N = ins.N });
+                    p++;
+                    continue;
+                case LpegCode.OpenCapture:
+                    AddCap(new LpegCap { S = i, Kind = ins.Kind, K = ins.K, N = ins.N });
+                    p++;
+                    continue;
+                case LpegCode.CloseCapture:
+                    {
+                        // A close right after its open (nothing captured inside) completes the open mark instead.
+                        ref LpegCap last = ref _caps[_capTop - 1];
+                        if (last.Siz == 0 && last.Kind != LpegCapture.Close)
+                        {
+                            last.Siz = i - last.S + 1;
+                        }
+                        else
+                        {
+                            AddCap(new LpegCap { S = i, Siz = 1, Kind = LpegCapture.Close });
+                        }
+
+                        p++;
+                        continue;
+                    }
+
+                case LpegCode.CloseRunTime:
+                    {
+                        int r = RunTime(i);
+                        if (r < 0)
+                        {
+                            goto fail;
+                        }
+
+                        i = r;
+                        p++;
+                        continue;
+                    }
+
+                default:
+                    throw new InvalidOperationException("bad lpeg instruction");
+            }
+
+        fail:
+            while (true)
+            {
+                if (sp == 0)
+                {
+                    return -1;
+                }
+
+                Frame f = stack[--sp];
+                if (f.I >= 0)
+                {
+                    i = f.I;
+                    _capTop = f.Cap;
+                    p = f.P;
+                    break;
+                }
+            }
+        }
+    }
+
+    private Frame[] Grow()
+    {
+        if (_stack.Length >= _maxStack)
+        {
+            throw new LuaRuntimeException($"backtrack stack overflow (current limit is {_maxStack})");
         }
 
-        if (p.Capture != LpegCapture.MatchTime)
+        Array.Resize(ref _stack, Math.Min(_stack.Length * 2, _maxStack));
+        return _stack;
+    }
+
+    private void AddCap(LpegCap c)
+    {
+        if (_capTop == _caps.Length)
         {
-            caps.Add(new LpegCap { Node = p, Start = i, End = r, Children = inner });
-            return r;
+            Array.Resize(ref _caps, _caps.Length * 2);
         }
 
-        // Match-time: the inner captures are evaluated now and handed to the function with the position.
+        _caps[_capTop++] = c;
+    }
+
+    /// <summary>Calls a match-time capture's function; returns the new position or -1 when it refuses the match.</summary>
+    private int RunTime(int i)
+    {
+        int open = _capTop - 1;
+        int depth = 0;
+        for (; open >= 0; open--)
+        {
+            ref LpegCap c = ref _caps[open];
+            if (c.Kind == LpegCapture.Close)
+            {
+                depth++;
+            }
+            else if (c.Siz == 0)
+            {
+                if (depth == 0)
+                {
+                    break;
+                }
+
+                depth--;
+            }
+        }
+
+        LpegCap cmt = _caps[open];
         int top = lua_gettop(_L);
-        lua_checkstack(_L, 8);
-        p.Values!.PushValue(_L, 1);
-        PushBytes(_L, _s);
-        lua_pushinteger(_L, r + 1);
-        int n = PushValuesOrWhole(new LpegCap { Node = p, Start = i, End = r, Children = inner });
-        if (lua_pcallk(_L, 2 + n, LUA_MULTRET, 0, 0, 0) != LUA_OK)
-        {
-            string message = ToDisplayString(_L, -1);
-            lua_settop(_L, top);
-            throw new LuaRuntimeException(message);
-        }
+        Check(4);
+        lua_rawgeti(_L, _kt, cmt.K);
+        lua_pushvalue(_L, _subject);
+        lua_pushinteger(_L, i + 1);
 
+        // Evaluate what was captured inside, as if the capture had closed here.
+        AddCap(new LpegCap { S = i, Siz = 1, Kind = LpegCapture.Close });
+        int k = open;
+        int n = PushNested(ref k, i);
+        Call(top, 2 + n);
         int results = lua_gettop(_L) - top;
         int next;
-        if (results == 0 || lua_type(_L, top + 1) == TNIL || (lua_type(_L, top + 1) == TBOOLEAN && lua_toboolean(_L, top + 1) == 0))
+        int t = results == 0 ? TNIL : lua_type(_L, top + 1);
+        if (t == TNIL || (t == TBOOLEAN && lua_toboolean(_L, top + 1) == 0))
         {
             lua_settop(_L, top);
             return -1;
         }
 
-        if (lua_type(_L, top + 1) == TNUMBER)
+        if (t == TBOOLEAN)
         {
-            long pos = lua_tointegerx(_L, top + 1, null) - 1;
-            if (pos < r || pos > _s.Length)
+            next = i;
+        }
+        else
+        {
+            int isnum;
+            long pos = t == TNUMBER ? lua_tointegerx(_L, top + 1, &isnum) - 1 : -1;
+            if (t != TNUMBER || pos < i || pos > _len)
             {
                 lua_settop(_L, top);
                 throw new LuaRuntimeException("invalid position returned by match-time capture");
@@ -261,229 +404,361 @@ internal sealed unsafe class LpegMatcher
 
             next = (int)pos;
         }
-        else
-        {
-            next = r;
-        }
 
-        LuaValues? extra = null;
+        _capTop = open;
         if (results > 1)
         {
-            lua_createtable(_L, results - 1, 0);
-            for (int k = 2; k <= results; k++)
+            if (_dyn == 0)
             {
-                lua_pushvalue(_L, top + k);
-                lua_rawseti(_L, -2, k - 1);
+                // Kept below the values this match returns; the stack slot sits right above the error slot.
+                lua_createtable(_L, results - 1, 0);
+                lua_copy(_L, -1, _errSlot + 1);
+                lua_settop(_L, -2);
+                _dyn = _errSlot + 1;
             }
 
-            extra = new LuaValues(_env, _L, -1, results - 1);
+            for (int v = 2; v <= results; v++)
+            {
+                lua_pushvalue(_L, top + v);
+                lua_rawseti(_L, _dyn, ++_dynTop);
+            }
+
+            AddCap(new LpegCap { S = cmt.S, Siz = next - cmt.S + 1, Kind = LpegCapture.Runtime, K = _dynTop - results + 2, N = results - 1 });
         }
 
         lua_settop(_L, top);
-        caps.Add(new LpegCap { Node = p, Start = i, End = next, Extra = extra });
         return next;
     }
 
-    private static void Truncate(List<LpegCap> caps, int count)
+    private void Check(int n)
     {
-        if (caps.Count > count)
+        if (lua_checkstack(_L, n) == 0)
         {
-            caps.RemoveRange(count, caps.Count - count);
+            throw new LuaRuntimeException("too many captures");
         }
     }
 
-    /// <summary>Pushes the values of all captures of <paramref name="list"/>; when there are none, pushes nothing.</summary>
-    public int PushList(List<LpegCap> list)
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments above <paramref name="top"/>, keeping every result.</summary>
+    private void Call(int top, int nargs)
     {
-        int total = 0;
-        for (int k = 0; k < list.Count; k++)
+        if (lua_pcallk(_L, nargs, LUA_MULTRET, 0, 0, 0) != LUA_OK)
         {
-            total += PushCap(list, k);
+            lua_copy(_L, -1, _errSlot);
+            lua_settop(_L, top);
+            throw new LuaErrorValueException(_errSlot);
         }
-
-        return total;
     }
 
-    /// <summary>The values of the nested captures, or the whole match when there are none.</summary>
-    private int PushValuesOrWhole(LpegCap c)
+    private void PushWhole(int from, int to) => PushBytes(_L, new ReadOnlySpan<byte>(_s + from, to - from));
+
+    /// <summary>The subject position where the capture that ended just before mark <paramref name="k"/> closed.</summary>
+    private int EndBefore(int k)
     {
-        int n = PushList(c.Children!);
+        ref LpegCap last = ref _caps[k - 1];
+        return last.Kind == LpegCapture.Close ? last.S : last.S + last.Siz - 1;
+    }
+
+    /// <summary>
+    /// Pushes the values of the captures nested in the one at <paramref name="k"/> (or its whole match when they
+    /// give none) and moves <paramref name="k"/> past it. <paramref name="openEnd"/> is unused for complete marks.
+    /// </summary>
+    private int PushNested(ref int k, int openEnd = 0)
+    {
+        ref LpegCap c = ref _caps[k];
+        int start = c.S;
+        if (c.Siz != 0)
+        {
+            k++;
+            PushWhole(start, start + c.Siz - 1);
+            return 1;
+        }
+
+        k++;
+        int n = 0;
+        while (_caps[k].Kind != LpegCapture.Close)
+        {
+            Check(8);
+            n += PushCapture(ref k);
+        }
+
+        int end = _caps[k].S;
+        k++;
         if (n == 0)
         {
-            PushBytes(_L, _s.AsSpan(c.Start, c.End - c.Start));
+            PushWhole(start, end);
             n = 1;
         }
 
         return n;
     }
 
-    private int PushCap(List<LpegCap> list, int index)
+    /// <summary>Moves <paramref name="k"/> past the capture at it without evaluating anything.</summary>
+    private void Skip(ref int k)
     {
-        LpegCap c = list[index];
-        LpegPattern node = c.Node;
-        Deeper();
-        if (lua_checkstack(_L, 8) == 0)
+        if (_caps[k].Siz != 0)
         {
-            throw new LuaRuntimeException("too many captures");
+            k++;
+            return;
         }
 
-        _frames.Add((list, index));
-        try
+        k++;
+        while (_caps[k].Kind != LpegCapture.Close)
         {
-            switch (node.Capture)
-            {
-                case LpegCapture.Simple:
-                    PushBytes(_L, _s.AsSpan(c.Start, c.End - c.Start));
-                    return 1 + PushList(c.Children!);
-                case LpegCapture.Const:
-                    for (int k = 1; k <= node.Values!.Count; k++)
+            Skip(ref k);
+        }
+
+        k++;
+    }
+
+    /// <summary>
+    /// Pushes the values of the capture at <paramref name="k"/>. The caller has made room for a few values; kinds
+    /// that push more, or collect the values of their children, make their own room.
+    /// </summary>
+    private int PushCapture(ref int k)
+    {
+        ref LpegCap c = ref _caps[k];
+        if (c.Siz == 0)
+        {
+            // Captures nest as deep as the recursion of the grammar that made them.
+            Deeper();
+        }
+
+        switch (c.Kind)
+        {
+            case LpegCapture.Simple:
+                {
+                    int at = k;
+                    if (c.Siz != 0)
                     {
-                        node.Values.PushValue(_L, k);
-                    }
-
-                    return node.Values.Count;
-                case LpegCapture.Position:
-                    lua_pushinteger(_L, c.Start + 1);
-                    return 1;
-                case LpegCapture.Arg:
-                    if (node.N > _argCount)
-                    {
-                        throw new LuaRuntimeException($"reference to absent extra argument #{node.N}");
-                    }
-
-                    lua_pushvalue(_L, _argBase + node.N - 1);
-                    return 1;
-                case LpegCapture.Group:
-                    return node.Key is null ? PushValuesOrWhole(c) : 0;
-                case LpegCapture.Back:
-                    return PushBack(node.Key!);
-                case LpegCapture.Table:
-                    return PushTable(c);
-                case LpegCapture.Subst:
-                    return PushSubst(c);
-                case LpegCapture.Fold:
-                    return PushFold(c);
-                case LpegCapture.String:
-                    return PushStringCapture(c);
-                case LpegCapture.Number:
-                    {
-                        int top = lua_gettop(_L);
-                        int n = PushValuesOrWhole(c);
-                        if (node.N == 0)
-                        {
-                            lua_settop(_L, top);
-                            return 0;
-                        }
-
-                        if (node.N > n)
-                        {
-                            lua_settop(_L, top);
-                            throw new LuaRuntimeException($"no capture '{node.N}'");
-                        }
-
-                        lua_copy(_L, top + node.N, top + 1);
-                        lua_settop(_L, top + 1);
+                        k++;
+                        PushWhole(c.S, c.S + c.Siz - 1);
                         return 1;
                     }
 
-                case LpegCapture.Query:
+                    // The whole match goes first; its end is known only after the nested captures.
+                    lua_pushnil(_L);
+                    int slot = lua_gettop(_L);
+                    k++;
+                    int n = 1;
+                    while (_caps[k].Kind != LpegCapture.Close)
                     {
-                        int top = lua_gettop(_L);
-                        PushValuesOrWhole(c);
-                        lua_settop(_L, top + 1);
-                        node.Values!.PushValue(_L, 1);
-                        lua_pushvalue(_L, top + 1);
-                        lua_rawget(_L, -2);
-                        if (lua_type(_L, -1) == TNIL)
-                        {
-                            lua_settop(_L, top);
-                            return 0;
-                        }
-
-                        lua_copy(_L, -1, top + 1);
-                        lua_settop(_L, top + 1);
-                        return 1;
+                        Check(8);
+                        n += PushCapture(ref k);
                     }
 
-                case LpegCapture.Function:
-                    {
-                        int top = lua_gettop(_L);
-                        node.Values!.PushValue(_L, 1);
-                        int n = PushValuesOrWhole(c);
-                        Call(top, n);
-                        return lua_gettop(_L) - top;
-                    }
+                    PushWhole(_caps[at].S, _caps[k].S);
+                    lua_copy(_L, -1, slot);
+                    lua_settop(_L, -2);
+                    k++;
+                    return n;
+                }
 
-                case LpegCapture.MatchTime:
-                    if (c.Extra is null)
+            case LpegCapture.Const:
+                k++;
+                Check(c.N);
+                for (int v = 0; v < c.N; v++)
+                {
+                    lua_rawgeti(_L, _kt, c.K + v);
+                }
+
+                return c.N;
+            case LpegCapture.Position:
+                k++;
+                lua_pushinteger(_L, c.S + 1);
+                return 1;
+            case LpegCapture.Arg:
+                k++;
+                if (c.N > _argCount)
+                {
+                    throw new LuaRuntimeException($"reference to absent extra argument #{c.N}");
+                }
+
+                lua_pushvalue(_L, _argBase + c.N - 1);
+                return 1;
+            case LpegCapture.Group:
+                if (c.K != 0)
+                {
+                    Skip(ref k);
+                    return 0;
+                }
+
+                return PushNested(ref k);
+            case LpegCapture.Back:
+                {
+                    int group = FindBack(k, c.K);
+                    k++;
+                    return PushNested(ref group);
+                }
+
+            case LpegCapture.Table:
+                return PushTable(ref k);
+            case LpegCapture.Subst:
+                return PushSubst(ref k);
+            case LpegCapture.Fold:
+                return PushFold(ref k);
+            case LpegCapture.String:
+                return PushStringCapture(ref k);
+            case LpegCapture.Number:
+                {
+                    int top = lua_gettop(_L);
+                    int idx = c.N;
+                    int n = PushNested(ref k);
+                    if (idx == 0)
                     {
+                        lua_settop(_L, top);
                         return 0;
                     }
 
-                    for (int k = 1; k <= c.Extra.Count; k++)
+                    if (idx > n)
                     {
-                        c.Extra.PushValue(_L, k);
+                        lua_settop(_L, top);
+                        throw new LuaRuntimeException($"no capture '{idx}'");
                     }
 
-                    return c.Extra.Count;
-                default:
-                    return 0;
-            }
-        }
-        finally
-        {
-            _frames.RemoveAt(_frames.Count - 1);
-        }
-    }
+                    lua_copy(_L, top + idx, top + 1);
+                    lua_settop(_L, top + 1);
+                    return 1;
+                }
 
-    private void Call(int top, int nargs)
-    {
-        if (lua_pcallk(_L, nargs, LUA_MULTRET, 0, 0, 0) != LUA_OK)
-        {
-            string message = ToDisplayString(_L, -1);
-            lua_settop(_L, top);
-            throw new LuaRuntimeException(message);
-        }
-    }
-
-    private int PushBack(object name)
-    {
-        // The most recent complete outermost group with that name: earlier siblings, then the enclosing levels.
-        for (int f = _frames.Count - 1; f >= 0; f--)
-        {
-            (List<LpegCap> list, int index) = _frames[f];
-            for (int k = index - 1; k >= 0; k--)
-            {
-                LpegCap g = list[k];
-                if (g.Node.Capture == LpegCapture.Group && Equals(g.Node.Key, name))
+            case LpegCapture.Query:
                 {
-                    return PushValuesOrWhole(g);
+                    int top = lua_gettop(_L);
+                    int key = c.K;
+                    PushNested(ref k);
+                    lua_settop(_L, top + 1);
+                    Check(4);
+                    lua_rawgeti(_L, _kt, key);
+                    lua_pushvalue(_L, top + 1);
+                    lua_rawget(_L, -2);
+                    if (lua_type(_L, -1) == TNIL)
+                    {
+                        lua_settop(_L, top);
+                        return 0;
+                    }
+
+                    lua_copy(_L, -1, top + 1);
+                    lua_settop(_L, top + 1);
+                    return 1;
+                }
+
+            case LpegCapture.Function:
+                {
+                    int top = lua_gettop(_L);
+                    Check(8);
+                    lua_rawgeti(_L, _kt, c.K);
+                    int n = PushNested(ref k);
+                    Call(top, n);
+                    return lua_gettop(_L) - top;
+                }
+
+            case LpegCapture.Runtime:
+                {
+                    k++;
+                    Check(c.N);
+                    for (int v = 0; v < c.N; v++)
+                    {
+                        lua_rawgeti(_L, _dyn, c.K + v);
+                    }
+
+                    return c.N;
+                }
+
+            default:
+                throw new InvalidOperationException("unexpected capture mark");
+        }
+    }
+
+    /// <summary>
+    /// The most recent complete group named like value <paramref name="name"/>, looking back from mark
+    /// <paramref name="k"/> over earlier siblings and then outwards through the enclosing captures.
+    /// </summary>
+    private int FindBack(int k, int name)
+    {
+        int j = k - 1;
+        while (j >= 0)
+        {
+            ref LpegCap c = ref _caps[j];
+            if (c.Kind == LpegCapture.Close)
+            {
+                // Jump to the open mark of that complete capture.
+                int depth = 0;
+                for (; j >= 0; j--)
+                {
+                    ref LpegCap d = ref _caps[j];
+                    if (d.Kind == LpegCapture.Close)
+                    {
+                        depth++;
+                    }
+                    else if (d.Siz == 0 && --depth == 0)
+                    {
+                        break;
+                    }
+                }
+
+                if (IsGroupNamed(j, name))
+                {
+                    return j;
                 }
             }
+            else if (c.Siz != 0 && IsGroupNamed(j, name))
+            {
+                return j;
+            }
+
+            j--;
         }
 
-        throw new LuaRuntimeException($"back reference '{name}' not found");
+        lua_rawgeti(_L, _kt, name);
+        string shown = lua_type(_L, -1) is TSTRING or TNUMBER ? ToDisplayString(_L, -1) : "?";
+        lua_settop(_L, -2);
+        throw new LuaRuntimeException($"back reference '{shown}' not found");
     }
 
-    private int PushTable(LpegCap c)
+    private bool IsGroupNamed(int j, int name)
     {
+        ref LpegCap c = ref _caps[j];
+        if (c.Kind != LpegCapture.Group || c.K == 0)
+        {
+            return false;
+        }
+
+        if (c.K == name)
+        {
+            return true;
+        }
+
+        lua_rawgeti(_L, _kt, c.K);
+        lua_rawgeti(_L, _kt, name);
+        bool same = lua_rawequal(_L, -1, -2) != 0;
+        lua_settop(_L, -3);
+        return same;
+    }
+
+    private int PushTable(ref int k)
+    {
+        // Each child's values go into the table before the next child: room for the key, a value and a child.
+        Check(8);
         lua_createtable(_L, 0, 0);
         int t = lua_gettop(_L);
-        long next = 1;
-        List<LpegCap> children = c.Children!;
-        for (int k = 0; k < children.Count; k++)
+        ref LpegCap c = ref _caps[k];
+        if (c.Siz != 0)
         {
-            LpegCap child = children[k];
-            if (child.Node.Capture == LpegCapture.Group && child.Node.Key is { } key)
+            k++;
+            return 1;
+        }
+
+        k++;
+        int next = 1;
+        while (_caps[k].Kind != LpegCapture.Close)
+        {
+            ref LpegCap child = ref _caps[k];
+            if (child.Kind == LpegCapture.Group && child.K != 0)
             {
-                _frames.Add((children, k));
-                int n = PushValuesOrWhole(child);
-                _frames.RemoveAt(_frames.Count - 1);
+                lua_rawgeti(_L, _kt, child.K);
+                int n = PushNested(ref k);
                 if (n > 0)
                 {
-                    lua_settop(_L, t + 1);
-                    PushKey(key);
-                    lua_insert(_L, -2);
+                    lua_settop(_L, t + 2);
                     lua_rawset(_L, t);
                 }
 
@@ -491,149 +766,204 @@ internal sealed unsafe class LpegMatcher
                 continue;
             }
 
-            int m = PushCap(children, k);
-            for (int v = 0; v < m; v++)
+            int m = PushCapture(ref k);
+            for (int v = m; v > 0; v--)
             {
-                lua_pushvalue(_L, t + 1 + v);
-                lua_rawseti(_L, t, next++);
+                lua_rawseti(_L, t, next + v - 1);
             }
 
-            lua_settop(_L, t);
+            next += m;
         }
 
+        k++;
         return 1;
     }
 
-    private void PushKey(object key)
+    private int PushSubst(ref int k)
     {
-        if (key is long l)
+        ref LpegCap c = ref _caps[k];
+        int start = c.S;
+        if (c.Siz != 0)
         {
-            lua_pushinteger(_L, l);
+            k++;
+            PushWhole(start, start + c.Siz - 1);
+            return 1;
         }
-        else
-        {
-            Internal.LuaNative.PushString(_L, (string)key);
-        }
-    }
 
-    private int PushSubst(LpegCap c)
-    {
-        var b = new ByteBuilder(c.End - c.Start + 16);
-        int pos = c.Start;
-        List<LpegCap> children = c.Children!;
-        for (int k = 0; k < children.Count; k++)
+        Check(8);
+        ByteBuilder b = RentBuilder();
+        int pos = start;
+        k++;
+        while (_caps[k].Kind != LpegCapture.Close)
         {
-            LpegCap child = children[k];
-            b.Append(_s.AsSpan(pos, child.Start - pos));
+            int childStart = _caps[k].S;
+            b.Append(new ReadOnlySpan<byte>(_s + pos, childStart - pos));
             int top = lua_gettop(_L);
-            int n = PushCap(children, k);
-            if (n == 0 || lua_type(_L, top + 1) == TNIL || (lua_type(_L, top + 1) == TBOOLEAN && lua_toboolean(_L, top + 1) == 0))
+            int n = PushCapture(ref k);
+            int childEnd = EndBefore(k);
+            if (n == 0)
             {
-                b.Append(_s.AsSpan(child.Start, child.End - child.Start));
-            }
-            else if (lua_type(_L, top + 1) is TSTRING or TNUMBER)
-            {
-                b.Append(ToSpan(_L, top + 1));
+                b.Append(new ReadOnlySpan<byte>(_s + childStart, childEnd - childStart));
             }
             else
             {
-                string type = TypeName(lua_type(_L, top + 1));
-                lua_settop(_L, top);
-                throw new LuaRuntimeException($"invalid replacement value (a {type})");
+                AppendValue(b, top + 1, "replacement");
             }
 
             lua_settop(_L, top);
-            pos = child.End;
+            pos = childEnd;
         }
 
-        b.Append(_s.AsSpan(pos, c.End - pos));
+        int end = _caps[k].S;
+        k++;
+        b.Append(new ReadOnlySpan<byte>(_s + pos, end - pos));
         PushBytes(_L, b.Span);
+        _builderDepth--;
         return 1;
     }
 
-    private int PushFold(LpegCap c)
+    /// <summary>A cleared buffer for the next nesting level; the caller gives it back by decrementing the depth.</summary>
+    private ByteBuilder RentBuilder()
     {
-        List<LpegCap> children = c.Children!;
+        if (_builderDepth == _builders.Count)
+        {
+            _builders.Add(new ByteBuilder(256));
+        }
+
+        ByteBuilder b = _builders[_builderDepth++];
+        b.Clear();
+        return b;
+    }
+
+    private void AppendValue(ByteBuilder b, int idx, string what)
+    {
+        int t = lua_type(_L, idx);
+        if (t is TSTRING or TNUMBER)
+        {
+            b.Append(ToSpan(_L, idx));
+            return;
+        }
+
+        throw new LuaRuntimeException($"invalid {what} value (a {TypeName(t)})");
+    }
+
+    private int PushFold(ref int k)
+    {
+        Check(8);
+        ref LpegCap c = ref _caps[k];
+        int fn = c.K;
+        if (c.Siz != 0)
+        {
+            throw new LuaRuntimeException("no initial value for fold capture");
+        }
+
+        k++;
         int top = lua_gettop(_L);
-        int n = children.Count == 0 ? 0 : PushCap(children, 0);
+        int n = _caps[k].Kind == LpegCapture.Close ? 0 : PushCapture(ref k);
         if (n == 0)
         {
-            lua_settop(_L, top);
-            throw new LuaRuntimeException("no initial value");
+            throw new LuaRuntimeException("no initial value for fold capture");
         }
 
         lua_settop(_L, top + 1);
-        for (int k = 1; k < children.Count; k++)
+        while (_caps[k].Kind != LpegCapture.Close)
         {
-            c.Node.Values!.PushValue(_L, 1);
+            Check(8);
+            lua_rawgeti(_L, _kt, fn);
             lua_insert(_L, top + 1);
-            int m = PushCap(children, k);
+            int m = PushCapture(ref k);
             if (lua_pcallk(_L, 1 + m, 1, 0, 0, 0) != LUA_OK)
             {
-                string message = ToDisplayString(_L, -1);
+                lua_copy(_L, -1, _errSlot);
                 lua_settop(_L, top);
-                throw new LuaRuntimeException(message);
+                throw new LuaErrorValueException(_errSlot);
             }
         }
 
+        k++;
         return 1;
     }
 
-    private int PushStringCapture(LpegCap c)
+    private int PushStringCapture(ref int k)
     {
-        int top = lua_gettop(_L);
-        int n = PushList(c.Children!);
-        ReadOnlySpan<byte> whole = _s.AsSpan(c.Start, c.End - c.Start);
-        c.Node.Values!.PushValue(_L, 1);
-        byte[] format = ToSpan(_L, -1).ToArray();
-        lua_settop(_L, -2);
-        var b = new ByteBuilder(format.Length + whole.Length);
-        for (int k = 0; k < format.Length; k++)
+        Check(8);
+        ref LpegCap c = ref _caps[k];
+        int start = c.S;
+        lua_rawgeti(_L, _kt, c.K);
+        int fmt = lua_gettop(_L);
+        ReadOnlySpan<byte> format = ToSpan(_L, fmt);
+
+        // The nested captures by number: up to nine, each evaluated where the format names it.
+        Span<int> children = stackalloc int[10];
+        int count = 0;
+        int end;
+        if (c.Siz != 0)
         {
-            byte ch = format[k];
-            if (ch != '%')
+            end = start + c.Siz - 1;
+            k++;
+        }
+        else
+        {
+            k++;
+            while (_caps[k].Kind != LpegCapture.Close)
+            {
+                if (count < 9)
+                {
+                    children[count] = k;
+                }
+
+                count++;
+                Skip(ref k);
+            }
+
+            end = _caps[k].S;
+            k++;
+        }
+
+        ByteBuilder b = RentBuilder();
+        for (int f = 0; f < format.Length; f++)
+        {
+            byte ch = format[f];
+            if (ch != '%' || f + 1 >= format.Length)
             {
                 b.Append(ch);
                 continue;
             }
 
-            k++;
-            if (k >= format.Length || format[k] is < (byte)'0' or > (byte)'9')
+            ch = format[++f];
+            if (ch < '0' || ch > '9')
             {
-                if (k < format.Length && format[k] == '%')
-                {
-                    b.Append((byte)'%');
-                    continue;
-                }
-
-                lua_settop(_L, top);
-                throw new LuaRuntimeException("invalid use of '%' in replacement string");
+                b.Append(ch);
+                continue;
             }
 
-            int d = format[k] - '0';
-            if (d == 0 || (d == 1 && n == 0))
+            int d = ch - '0';
+            if (d == 0)
             {
-                b.Append(whole);
+                b.Append(new ReadOnlySpan<byte>(_s + start, end - start));
+                continue;
             }
-            else if (d > n)
+
+            if (d > count || d > 9)
             {
-                lua_settop(_L, top);
-                throw new LuaRuntimeException($"invalid capture index %{d} in replacement string");
+                throw new LuaRuntimeException($"invalid capture index ({d})");
             }
-            else if (lua_type(_L, top + d) is TSTRING or TNUMBER)
+
+            int top = lua_gettop(_L);
+            int at = children[d - 1];
+            int n = PushCapture(ref at);
+            if (n == 0)
             {
-                b.Append(ToSpan(_L, top + d));
+                throw new LuaRuntimeException($"no values in capture index {d}");
             }
-            else
-            {
-                string type = TypeName(lua_type(_L, top + d));
-                lua_settop(_L, top);
-                throw new LuaRuntimeException($"invalid capture value (a {type})");
-            }
+
+            AppendValue(b, top + 1, "capture");
+            lua_settop(_L, top);
         }
 
-        lua_settop(_L, top);
+        lua_settop(_L, fmt - 1);
         PushBytes(_L, b.Span);
+        _builderDepth--;
         return 1;
     }
 }

@@ -19,8 +19,8 @@ internal static unsafe class LuaCJson
     {
         var config = new Config { Safe = safe };
         string lib = safe ? "cjson.safe" : "cjson";
-        LuaLib.NewLib(
-            env,
+        var fns = new ScriptFunctions(env, L);
+        fns.NewLib(
             L,
             ("encode", (e, S) => Encode(e, S, config)),
             ("decode", (e, S) => Decode(S, config)),
@@ -28,11 +28,11 @@ internal static unsafe class LuaCJson
             ("encode_max_depth", (e, S) => Depth(S, ref config.EncodeMaxDepth, "encode_max_depth")),
             ("decode_max_depth", (e, S) => Depth(S, ref config.DecodeMaxDepth, "decode_max_depth")),
             ("encode_number_precision", (e, S) => Precision(S, config)),
-            ("encode_keep_buffer", (e, S) => KeepBuffer(S)));
-        LuaLib.LeftOut(env, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
+            ("encode_keep_buffer", (e, S) => KeepBuffer(S, config)));
+        LuaLib.LeftOut(fns, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
         lua_pushlightuserdata(L, null);
         SetField(L, -2, "null");
-        PushString(L, lib);
+        PushString(L, "cjson");
         SetField(L, -2, "_NAME");
         PushString(L, "2.1.0");
         SetField(L, -2, "_VERSION");
@@ -47,6 +47,23 @@ internal static unsafe class LuaCJson
         public int EncodeMaxDepth = DefaultMaxDepth;
         public int DecodeMaxDepth = DefaultMaxDepth;
         public int Precision = 14;
+        public bool KeepBuffer = true;
+
+        /// <summary>Reused buffers: encoding and decoding run no script code, so one call never overlaps another.</summary>
+        public readonly ByteBuilder Json = new(4096);
+        public readonly ByteBuilder Text = new(256);
+    }
+
+    /// <summary>An argument error: raised with the caller's name for the function, or returned by cjson.safe.</summary>
+    private static int ArgFail(nint L, Config config, string extra)
+    {
+        if (!config.Safe)
+        {
+            throw LuaLib.ArgError(1, "?", extra);
+        }
+
+        // The safe variant calls through a protected call, so the reference names no function.
+        return Fail(L, config, $"bad argument #1 to '?' ({extra})");
     }
 
     private static int Fail(nint L, Config config, string message)
@@ -65,10 +82,11 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return Fail(L, config, "bad argument #1 to 'encode' (expected 1 argument)");
+            return ArgFail(L, config, "expected 1 argument");
         }
 
-        var json = new ByteBuilder();
+        ByteBuilder json = config.Json;
+        json.Clear();
         try
         {
             EncodeValue(L, 1, config, json, 0);
@@ -111,9 +129,12 @@ internal static unsafe class LuaCJson
 
     private static void EncodeNumber(nint L, int idx, Config config, ByteBuilder json)
     {
+        Span<byte> digits = stackalloc byte[32];
+        int written;
         if (lua_isinteger(L, idx) != 0)
         {
-            json.AppendAscii(lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture));
+            lua_tointegerx(L, idx, null).TryFormat(digits, out written, default, CultureInfo.InvariantCulture);
+            json.Append(digits[..written]);
             return;
         }
 
@@ -123,7 +144,55 @@ internal static unsafe class LuaCJson
             throw new LuaRuntimeException("Cannot serialise number: must not be NaN or Inf");
         }
 
+        // Most numbers print the same in "%.14g" as in their shortest round-trip form: plain notation, few digits.
+        double magnitude = Math.Abs(d);
+        if (magnitude >= 1e-4 && magnitude < 1e14 && d.TryFormat(digits, out written, "R", CultureInfo.InvariantCulture)
+            && SignificantDigits(digits[..written]) <= config.Precision)
+        {
+            json.Append(digits[..written]);
+            return;
+        }
+
         json.AppendAscii(LuaLib.FormatG(d, config.Precision));
+    }
+
+    /// <summary>Significant digits of a plain decimal number, or int.MaxValue when it has an exponent.</summary>
+    private static int SignificantDigits(ReadOnlySpan<byte> text)
+    {
+        int count = 0;
+        bool leading = true;
+        int trailingZeros = 0;
+        bool afterPoint = false;
+        foreach (byte c in text)
+        {
+            if (c is (byte)'E' or (byte)'e')
+            {
+                return int.MaxValue;
+            }
+
+            if (c == '.')
+            {
+                afterPoint = true;
+                continue;
+            }
+
+            if (c is < (byte)'0' or > (byte)'9')
+            {
+                continue;
+            }
+
+            if (leading && c == '0')
+            {
+                continue;
+            }
+
+            leading = false;
+            count++;
+            trailingZeros = c == '0' ? trailingZeros + 1 : 0;
+        }
+
+        // Zeros at the end of an integer part count for "%g" only as padding, which it would print as well.
+        return afterPoint ? count : count - trailingZeros;
     }
 
     private static void EncodeTable(nint L, int idx, Config config, ByteBuilder json, int depth)
@@ -184,7 +253,7 @@ internal static unsafe class LuaCJson
             else
             {
                 lua_settop(L, -3);
-                throw new LuaRuntimeException("Cannot serialise table: table key must be a number or string");
+                throw new LuaRuntimeException($"Cannot serialise {TypeName(keyType)}: table key must be a number or string");
             }
 
             json.Append((byte)':');
@@ -233,35 +302,47 @@ internal static unsafe class LuaCJson
         return max == 0 ? -1 : max;
     }
 
+    /// <summary>The escape of each byte, or null for bytes written as they are.</summary>
+    private static readonly byte[]?[] s_Escapes = BuildEscapes();
+
+    private static byte[]?[] BuildEscapes()
+    {
+        var table = new byte[]?[256];
+        for (int b = 0; b < 0x20; b++)
+        {
+            table[b] = Encoding.ASCII.GetBytes("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
+        }
+
+        table[0x7f] = "\\u007f"u8.ToArray();
+        table['"'] = "\\\""u8.ToArray();
+        table['\\'] = "\\\\"u8.ToArray();
+        table['/'] = "\\/"u8.ToArray();
+        table['\b'] = "\\b"u8.ToArray();
+        table['\f'] = "\\f"u8.ToArray();
+        table['\n'] = "\\n"u8.ToArray();
+        table['\r'] = "\\r"u8.ToArray();
+        table['\t'] = "\\t"u8.ToArray();
+        return table;
+    }
+
     private static void EncodeString(ReadOnlySpan<byte> s, ByteBuilder json)
     {
         json.Append((byte)'"');
-        foreach (byte b in s)
+        int run = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            switch (b)
+            byte[]? escape = s_Escapes[s[i]];
+            if (escape is null)
             {
-                case (byte)'"': json.AppendAscii("\\\""); break;
-                case (byte)'\\': json.AppendAscii("\\\\"); break;
-                case (byte)'/': json.AppendAscii("\\/"); break;
-                case (byte)'\b': json.AppendAscii("\\b"); break;
-                case (byte)'\f': json.AppendAscii("\\f"); break;
-                case (byte)'\n': json.AppendAscii("\\n"); break;
-                case (byte)'\r': json.AppendAscii("\\r"); break;
-                case (byte)'\t': json.AppendAscii("\\t"); break;
-                default:
-                    if (b < 0x20 || b == 0x7f)
-                    {
-                        json.AppendAscii("\\u00" + b.ToString("x2", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        json.Append(b);
-                    }
-
-                    break;
+                continue;
             }
+
+            json.Append(s[run..i]);
+            json.Append(escape);
+            run = i + 1;
         }
 
+        json.Append(s[run..]);
         json.Append((byte)'"');
     }
 
@@ -269,19 +350,21 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return Fail(L, config, "bad argument #1 to 'decode' (expected 1 argument)");
+            return ArgFail(L, config, "expected 1 argument");
         }
 
         int t = lua_type(L, 1);
         if (t != TSTRING && t != TNUMBER)
         {
-            return Fail(L, config, $"bad argument #1 to 'decode' (string expected, got {TypeName(t)})");
+            return ArgFail(L, config, $"string expected, got {TypeName(t)}");
         }
 
         int top = lua_gettop(L);
         try
         {
-            var parser = new JsonParser(L, ToSpan(L, 1).ToArray(), config.DecodeMaxDepth);
+            nuint len;
+            byte* text = lua_tolstring(L, 1, &len);
+            var parser = new JsonParser(L, text, (int)len, config.DecodeMaxDepth, config.Text);
             parser.ParseDocument();
         }
         catch (LuaRuntimeException e)
@@ -295,25 +378,54 @@ internal static unsafe class LuaCJson
 
     private static int SparseArray(nint L, Config config)
     {
-        if (lua_gettop(L) >= 1 && lua_type(L, 1) != TNIL)
-        {
-            config.SparseConvert = lua_toboolean(L, 1) != 0;
-        }
-
-        if (lua_gettop(L) >= 2 && lua_type(L, 2) != TNIL)
-        {
-            config.SparseRatio = (int)LuaLib.CheckInteger(L, 2, "encode_sparse_array");
-        }
-
-        if (lua_gettop(L) >= 3 && lua_type(L, 3) != TNIL)
-        {
-            config.SparseSafe = (int)LuaLib.CheckInteger(L, 3, "encode_sparse_array");
-        }
-
+        bool? convert = Option(L, 1);
+        int? ratio = Range(L, 2, 0, int.MaxValue);
+        int? safe = Range(L, 3, 0, int.MaxValue);
+        config.SparseConvert = convert ?? config.SparseConvert;
+        config.SparseRatio = ratio ?? config.SparseRatio;
+        config.SparseSafe = safe ?? config.SparseSafe;
         lua_pushboolean(L, config.SparseConvert ? 1 : 0);
         lua_pushinteger(L, config.SparseRatio);
         lua_pushinteger(L, config.SparseSafe);
         return 3;
+    }
+
+    /// <summary>An on/off argument: a boolean, "on" or "off", or nothing to leave the setting.</summary>
+    private static bool? Option(nint L, int arg)
+    {
+        switch (lua_type(L, arg))
+        {
+            case TNONE:
+            case TNIL:
+                return null;
+            case TBOOLEAN:
+                return lua_toboolean(L, arg) != 0;
+            default:
+                string value = LuaLib.CheckString(L, arg, "?");
+                return value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw LuaLib.ArgError(arg, "?", $"invalid option '{value}'"),
+                };
+        }
+    }
+
+    /// <summary>An optional integer in [min, max]; out of range reports argument 1, as the reference does.</summary>
+    private static int? Range(nint L, int arg, long min, long max)
+    {
+        if (lua_type(L, arg) <= TNIL)
+        {
+            return null;
+        }
+
+        long v = LuaLib.CheckInteger(L, arg, "?");
+        if (v < min || v > max)
+        {
+            throw LuaLib.ArgError(1, "?", $"expected integer between {min} and {max}");
+        }
+
+        return (int)v;
     }
 
     private static int Depth(nint L, ref int value, string name)
@@ -350,25 +462,31 @@ internal static unsafe class LuaCJson
         return 1;
     }
 
-    // The encoder keeps no buffer between calls; the setting is accepted and reported as on.
-    private static int KeepBuffer(nint L)
+    // The encoder keeps no buffer between calls; the setting is only remembered.
+    private static int KeepBuffer(nint L, Config config)
     {
-        lua_pushboolean(L, 1);
+        config.KeepBuffer = Option(L, 1) ?? config.KeepBuffer;
+        lua_pushboolean(L, config.KeepBuffer ? 1 : 0);
         return 1;
     }
 
-    private sealed class JsonParser
+    private sealed unsafe class JsonParser
     {
         private readonly nint _L;
-        private readonly byte[] _s;
+        private readonly byte* _s;
+        private readonly int _len;
+        private readonly ByteBuilder _text;
         private readonly int _maxDepth;
         private int _pos;
         private int _depth;
+        private string _expected = "value";   // what a string error reports as expected
 
-        public JsonParser(nint L, byte[] s, int maxDepth)
+        public JsonParser(nint L, byte* s, int len, int maxDepth, ByteBuilder text)
         {
             _L = L;
             _s = s;
+            _len = len;
+            _text = text;
             _maxDepth = maxDepth;
         }
 
@@ -376,10 +494,10 @@ internal static unsafe class LuaCJson
         {
             ParseValue("value");
             SkipWhitespace();
-            if (_pos < _s.Length)
+            if (_pos < _len)
             {
                 int at = _pos;
-                throw Error("the end", TokenName(out _), at);
+                throw Unexpected("the end");
             }
         }
 
@@ -387,7 +505,7 @@ internal static unsafe class LuaCJson
         {
             SkipWhitespace();
             int at = _pos;
-            if (_pos >= _s.Length)
+            if (_pos >= _len)
             {
                 throw Error(expected, "T_END", at);
             }
@@ -404,7 +522,7 @@ internal static unsafe class LuaCJson
                     ParseArray(at);
                     return;
                 case (byte)'"':
-                    ParseString();
+                    ParseString(expected);
                     return;
                 case (byte)'t' when Match("true"):
                     lua_pushboolean(_L, 1);
@@ -422,7 +540,7 @@ internal static unsafe class LuaCJson
                         return;
                     }
 
-                    throw Error(expected, TokenName(out _), at);
+                    throw Unexpected(expected);
             }
         }
 
@@ -453,14 +571,14 @@ internal static unsafe class LuaCJson
                 int keyAt = _pos;
                 if (Peek() != '"')
                 {
-                    throw Error("object key string", TokenName(out _), keyAt);
+                    throw Unexpected("object key string");
                 }
 
-                ParseString();
+                ParseString("object key string");
                 SkipWhitespace();
                 if (Peek() != ':')
                 {
-                    throw Error("colon", TokenName(out _), _pos);
+                    throw Unexpected("colon");
                 }
 
                 _pos++;
@@ -481,7 +599,7 @@ internal static unsafe class LuaCJson
                     return;
                 }
 
-                throw Error("comma or object end", TokenName(out _), _pos);
+                throw Unexpected("comma or object end");
             }
         }
 
@@ -516,20 +634,33 @@ internal static unsafe class LuaCJson
                     return;
                 }
 
-                throw Error("comma or array end", TokenName(out _), _pos);
+                throw Unexpected("comma or array end");
             }
         }
 
-        private void ParseString()
+        private void ParseString(string expected = "value")
         {
-            int at = _pos;
+            _expected = expected;
             _pos++;
-            var sb = new ByteBuilder(32);
+            int from = _pos;
+            int stop = new ReadOnlySpan<byte>(_s + _pos, _len - _pos).IndexOfAny((byte)'"', (byte)'\\');
+            _pos = stop < 0 ? _len : _pos + stop;
+
+            if (_pos < _len && _s[_pos] == '"')
+            {
+                PushBytes(_L, new ReadOnlySpan<byte>(_s + from, _pos - from));
+                _pos++;
+                return;
+            }
+
+            ByteBuilder sb = _text;
+            sb.Clear();
+            sb.Append(new ReadOnlySpan<byte>(_s + from, _pos - from));
             while (true)
             {
-                if (_pos >= _s.Length)
+                if (_pos >= _len)
                 {
-                    throw Error("value", "unexpected end of string", at);
+                    throw Error(_expected, "unexpected end of string", _pos);
                 }
 
                 byte c = _s[_pos++];
@@ -544,9 +675,11 @@ internal static unsafe class LuaCJson
                     continue;
                 }
 
-                if (_pos >= _s.Length)
+                // Escape errors point at the backslash.
+                int escAt = _pos - 1;
+                if (_pos >= _len)
                 {
-                    throw Error("value", "unexpected end of string", at);
+                    throw Error(_expected, "unexpected end of string", _pos);
                 }
 
                 byte esc = _s[_pos++];
@@ -561,10 +694,10 @@ internal static unsafe class LuaCJson
                     case (byte)'r': sb.Append((byte)'\r'); break;
                     case (byte)'t': sb.Append((byte)'\t'); break;
                     case (byte)'u':
-                        AppendUnicodeEscape(sb, at);
+                        AppendUnicodeEscape(sb, escAt);
                         break;
                     default:
-                        throw Error("value", "invalid escape code", at);
+                        throw Error(_expected, "invalid escape code", escAt);
                 }
             }
 
@@ -576,25 +709,25 @@ internal static unsafe class LuaCJson
             int cp = Hex4(at);
             if (cp >= 0xD800 && cp <= 0xDBFF)
             {
-                if (_pos + 1 < _s.Length && _s[_pos] == '\\' && _s[_pos + 1] == 'u')
+                if (_pos + 1 < _len && _s[_pos] == '\\' && _s[_pos + 1] == 'u')
                 {
                     _pos += 2;
                     int low = Hex4(at);
                     if (low < 0xDC00 || low > 0xDFFF)
                     {
-                        throw Error("value", "invalid unicode escape code", at);
+                        throw Error(_expected, "invalid unicode escape code", at);
                     }
 
                     cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
                 }
                 else
                 {
-                    throw Error("value", "invalid unicode escape code", at);
+                    throw Error(_expected, "invalid unicode escape code", at);
                 }
             }
             else if (cp >= 0xDC00 && cp <= 0xDFFF)
             {
-                throw Error("value", "invalid unicode escape code", at);
+                throw Error(_expected, "invalid unicode escape code", at);
             }
 
             Span<byte> utf8 = stackalloc byte[4];
@@ -604,9 +737,9 @@ internal static unsafe class LuaCJson
 
         private int Hex4(int at)
         {
-            if (_pos + 4 > _s.Length)
+            if (_pos + 4 > _len)
             {
-                throw Error("value", "invalid unicode escape code", at);
+                throw Error(_expected, "invalid unicode escape code", at);
             }
 
             int v = 0;
@@ -615,7 +748,7 @@ internal static unsafe class LuaCJson
                 int d = HexDigit(_s[_pos + i]);
                 if (d < 0)
                 {
-                    throw Error("value", "invalid unicode escape code", at);
+                    throw Error(_expected, "invalid unicode escape code", at);
                 }
 
                 v = (v << 4) | d;
@@ -637,25 +770,25 @@ internal static unsafe class LuaCJson
         {
             int start = _pos;
             int p = _pos;
-            if (p < _s.Length && _s[p] == '-')
+            if (p < _len && _s[p] == '-')
             {
                 p++;
             }
 
             int digits = p;
-            while (p < _s.Length && IsDigit(_s[p]))
+            while (p < _len && IsDigit(_s[p]))
             {
                 p++;
             }
 
             bool isFloat = false;
             bool bad = p == digits || (_s[digits] == '0' && p - digits > 1);
-            if (p < _s.Length && _s[p] == '.')
+            if (p + 1 < _len && _s[p] == '.' && IsDigit(_s[p + 1]))
             {
                 isFloat = true;
                 p++;
                 int f = p;
-                while (p < _s.Length && IsDigit(_s[p]))
+                while (p < _len && IsDigit(_s[p]))
                 {
                     p++;
                 }
@@ -663,17 +796,17 @@ internal static unsafe class LuaCJson
                 bad |= p == f;
             }
 
-            if (p < _s.Length && (_s[p] == 'e' || _s[p] == 'E'))
+            if (p < _len && (_s[p] == 'e' || _s[p] == 'E') && HasExponentDigits(p + 1))
             {
                 isFloat = true;
                 p++;
-                if (p < _s.Length && (_s[p] == '+' || _s[p] == '-'))
+                if (p < _len && (_s[p] == '+' || _s[p] == '-'))
                 {
                     p++;
                 }
 
                 int e = p;
-                while (p < _s.Length && IsDigit(_s[p]))
+                while (p < _len && IsDigit(_s[p]))
                 {
                     p++;
                 }
@@ -681,14 +814,14 @@ internal static unsafe class LuaCJson
                 bad |= p == e;
             }
 
-            if (bad || (p < _s.Length && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X' || _s[p] == '.')))
+            if (bad || (p < _len && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X')))
             {
                 throw Error(expected, "invalid number", start);
             }
 
-            string text = Encoding.ASCII.GetString(_s, start, p - start);
+            var text = new ReadOnlySpan<byte>(_s + start, p - start);
             _pos = p;
-            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
+            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) && !(l == 0 && text[0] == '-'))
             {
                 lua_pushinteger(_L, l);
                 return;
@@ -699,40 +832,51 @@ internal static unsafe class LuaCJson
 
         private static bool IsDigit(byte c) => c >= '0' && c <= '9';
 
-        private bool Match(string word)
+        private bool HasExponentDigits(int p)
         {
-            if (_pos + word.Length > _s.Length)
+            if (p < _len && (_s[p] == '+' || _s[p] == '-'))
             {
-                return false;
+                p++;
             }
 
-            for (int i = 0; i < word.Length; i++)
+            return p < _len && IsDigit(_s[p]);
+        }
+
+        private bool Match(string word)
+        {
+            if (!StartsWith(word))
             {
-                if (_s[_pos + i] != word[i])
-                {
-                    return false;
-                }
+                return false;
             }
 
             _pos += word.Length;
             return true;
         }
 
-        private byte Peek() => _pos < _s.Length ? _s[_pos] : (byte)0;
+        private byte Peek() => _pos < _len ? _s[_pos] : (byte)0;
 
         private void SkipWhitespace()
         {
-            while (_pos < _s.Length && (_s[_pos] == ' ' || _s[_pos] == '\t' || _s[_pos] == '\n' || _s[_pos] == '\r'))
+            while (_pos < _len && (_s[_pos] == ' ' || _s[_pos] == '\t' || _s[_pos] == '\n' || _s[_pos] == '\r'))
             {
                 _pos++;
             }
         }
 
-        /// <summary>The name of the token at the current position, as the error texts show it.</summary>
-        private string TokenName(out int length)
+        /// <summary>
+        /// The error for an unexpected token at the current position. The token is read whole, as the reference
+        /// reads it: a string or number that is itself malformed reports its own fault and where it lies.
+        /// </summary>
+        private JsonDecodeException Unexpected(string expected)
         {
-            length = 1;
-            if (_pos >= _s.Length)
+            int at = _pos;
+            string found = TokenName(ref at);
+            return Error(expected, found, at);
+        }
+
+        private string TokenName(ref int at)
+        {
+            if (_pos >= _len)
             {
                 return "T_END";
             }
@@ -745,10 +889,11 @@ internal static unsafe class LuaCJson
                 case (byte)']': return "T_ARR_END";
                 case (byte)':': return "T_COLON";
                 case (byte)',': return "T_COMMA";
-                case (byte)'"': return "T_STRING";
+                case (byte)'"':
+                    return Lex(() => ParseString(), "T_STRING", ref at);
                 case (byte)'-':
                 case >= (byte)'0' and <= (byte)'9':
-                    return "T_NUMBER";
+                    return Lex(() => ParseNumber("value"), "T_NUMBER", ref at);
                 case (byte)'t' when StartsWith("true"):
                 case (byte)'f' when StartsWith("false"):
                     return "T_BOOLEAN";
@@ -759,9 +904,61 @@ internal static unsafe class LuaCJson
             }
         }
 
-        private bool StartsWith(string word) => _pos + word.Length <= _s.Length && Encoding.ASCII.GetString(_s, _pos, word.Length) == word;
+        /// <summary>Reads one token with <paramref name="read"/> and puts everything back; names it or its fault.</summary>
+        private string Lex(Action read, string name, ref int at)
+        {
+            int pos = _pos;
+            int top = lua_gettop(_L);
+            try
+            {
+                read();
+                return name;
+            }
+            catch (JsonDecodeException e)
+            {
+                at = e.At;
+                return e.Found;
+            }
+            finally
+            {
+                lua_settop(_L, top);
+                _pos = pos;
+            }
+        }
 
-        private static LuaRuntimeException Error(string expected, string found, int at) =>
-            new($"Expected {expected} but found {found} at character {at + 1}");
+        private bool StartsWith(string word)
+        {
+            if (_pos + word.Length > _len)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < word.Length; i++)
+            {
+                if (_s[_pos + i] != word[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private static JsonDecodeException Error(string expected, string found, int at) => new(expected, found, at);
     }
+}
+
+/// <summary>A decode error: what was expected, what was found and where (0-based).</summary>
+internal sealed class JsonDecodeException : LuaRuntimeException
+{
+    public JsonDecodeException(string expected, string found, int at)
+        : base($"Expected {expected} but found {found} at character {at + 1}")
+    {
+        Found = found;
+        At = at;
+    }
+
+    public string Found { get; }
+
+    public int At { get; }
 }

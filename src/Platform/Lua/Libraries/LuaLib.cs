@@ -18,6 +18,16 @@ internal static unsafe class LuaLib
     }
 
     /// <summary>Adds functions that raise "{lib}.{name} is not supported" to the table on top.</summary>
+    public static void LeftOut(ScriptFunctions fns, nint L, string libName, params string[] names)
+    {
+        foreach (string name in names)
+        {
+            string full = libName + "." + name;
+            fns.Set(L, -1, name, (_, _) => throw new LuaRuntimeException(full + " is not supported"));
+        }
+    }
+
+    /// <summary>Adds functions that raise "{lib}.{name} is not supported" to the table on top.</summary>
     public static void LeftOut(LuaEnv env, nint L, string libName, params string[] names)
     {
         foreach (string name in names)
@@ -60,7 +70,7 @@ internal static unsafe class LuaLib
         lua_settop(L, value);
     }
 
-    public static LuaRuntimeException ArgError(int arg, string fname, string message) => new($"bad argument #{arg} to '{fname}' ({message})");
+    public static LuaRuntimeException ArgError(int arg, string fname, string message) => new LuaArgException(arg, fname, message);
 
     public static LuaRuntimeException TypeError(nint L, int arg, string fname, string expected)
     {
@@ -169,5 +179,200 @@ internal static unsafe class LuaLib
 
         s = s.TrimEnd('0');
         return s.EndsWith('.') ? s[..^1] : s;
+    }
+}
+
+/// <summary>
+/// A bad argument. Functions registered through <see cref="ScriptFunctions"/> name the function the way the caller
+/// called it (a local, a field, a method or a metamethod), as the C libraries' argument errors do.
+/// </summary>
+internal sealed class LuaArgException : LuaRuntimeException
+{
+    public LuaArgException(int arg, string fname, string extra)
+        : base($"bad argument #{arg} to '{fname}' ({extra})")
+    {
+        Arg = arg;
+        Extra = extra;
+    }
+
+    public int Arg { get; }
+
+    public string Extra { get; }
+}
+
+/// <summary>Raised to hand a Lua error value (of any type) back to the script unchanged; the value is at <see cref="Slot"/>.</summary>
+internal sealed class LuaErrorValueException : Exception
+{
+    public LuaErrorValueException(int slot)
+        : base("script error value")
+    {
+        Slot = slot;
+    }
+
+    public int Slot { get; }
+}
+
+/// <summary>
+/// Registers C# functions of a script library behind a small Lua wrapper, so that they raise like C library
+/// functions: their own errors carry the calling script line, argument errors name the function as it was called,
+/// and error values from script callbacks come back unchanged.
+/// </summary>
+internal sealed unsafe class ScriptFunctions
+{
+    private const string Source = """
+local ERR, RAISE, getinfo, loaded, error, select, pairs, type, format = ...
+local function chk(...)
+  local r = ...
+  if r == ERR then error((select(2, ...)), 2) end
+  if r == RAISE then error((select(2, ...)), 0) end
+  return ...
+end
+local function wrap(raw) return function(...) return chk(raw(...)) end end
+-- Called from C# while the wrapper of the failing function is level 3.
+local function argmsg(arg, extra)
+  local ar = getinfo and getinfo(3, 'nf')
+  local name = ar and ar.name
+  if ar and ar.namewhat == 'method' then
+    arg = arg - 1
+    if arg == 0 then return format("calling '%s' on bad self (%s)", name, extra) end
+  end
+  if name == nil and ar and type(loaded) == 'table' then
+    for lib, t in pairs(loaded) do
+      if type(t) == 'table' then
+        for k, v in pairs(t) do
+          if v == ar.func and type(k) == 'string' then name = lib == '_G' and k or lib .. '.' .. k break end
+        end
+      end
+      if name then break end
+    end
+  end
+  return format("bad argument #%d to '%s' (%s)", arg, name or '?', extra)
+end
+return wrap, argmsg
+""";
+
+    private static readonly void* s_Raise = System.Runtime.InteropServices.NativeMemory.Alloc(1);
+
+    private readonly LuaEnv _env;
+    private readonly int _fns;   // registry reference of { wrap, argmsg }, alive as long as the state
+
+    public ScriptFunctions(LuaEnv env, nint L)
+    {
+        _env = env;
+        int top = lua_gettop(L);
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(Source);
+        fixed (byte* p = code)
+        fixed (byte* name = "=library"u8)
+        {
+            if (luaL_loadbufferx(L, p, (nuint)code.Length, name, null) != LUA_OK)
+            {
+                throw new InvalidOperationException(ToDisplayString(L, -1));
+            }
+        }
+
+        lua_pushlightuserdata(L, LuaCallbacks.ErrorMark);
+        lua_pushlightuserdata(L, s_Raise);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        int g = lua_gettop(L);
+        GetField(L, g, "debug");
+        if (lua_type(L, -1) == TTABLE)
+        {
+            GetField(L, -1, "getinfo");
+            lua_remove(L, -2);
+        }
+        else
+        {
+            lua_settop(L, -2);
+            lua_pushnil(L);
+        }
+
+        lua_pushvalue(L, LUA_REGISTRYINDEX);
+        GetField(L, -1, "_LOADED");
+        lua_remove(L, -2);
+        foreach (string f in new[] { "error", "select", "pairs", "type" })
+        {
+            GetField(L, g, f);
+        }
+
+        GetField(L, g, "string");
+        GetField(L, -1, "format");
+        lua_remove(L, -2);
+        lua_remove(L, g);
+        if (lua_pcallk(L, 9, 2, 0, 0, 0) != LUA_OK)
+        {
+            throw new InvalidOperationException(ToDisplayString(L, -1));
+        }
+
+        lua_createtable(L, 2, 0);
+        lua_insert(L, -3);
+        lua_rawseti(L, -3, 2);
+        lua_rawseti(L, -2, 1);
+        _fns = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+    }
+
+    private void PushHelper(nint L, int i)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fns);
+        lua_rawgeti(L, -1, i);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>Pushes a wrapped function for <paramref name="fn"/>.</summary>
+    public void Push(nint L, string name, LuaNativeFunction fn)
+    {
+        PushHelper(L, 1);
+        _env.PushRaw(L, new NativeCallback(_env, name, (e, S) => Invoke(e, S, fn)));
+        lua_pcallk(L, 1, 1, 0, 0, 0);
+    }
+
+    /// <summary>Registers <paramref name="fn"/> as field <paramref name="name"/> of the table at <paramref name="table"/>.</summary>
+    public void Set(nint L, int table, string name, LuaNativeFunction fn)
+    {
+        table = lua_absindex(L, table);
+        Push(L, name, fn);
+        SetField(L, table, name);
+    }
+
+    /// <summary>Pushes a new table holding <paramref name="functions"/>.</summary>
+    public void NewLib(nint L, params (string Name, LuaNativeFunction Fn)[] functions)
+    {
+        lua_createtable(L, 0, functions.Length);
+        foreach ((string name, LuaNativeFunction fn) in functions)
+        {
+            Set(L, -1, name, fn);
+        }
+    }
+
+    private int Invoke(LuaEnv env, nint L, LuaNativeFunction fn)
+    {
+        try
+        {
+            return fn(env, L);
+        }
+        catch (LuaErrorValueException e)
+        {
+            lua_settop(L, e.Slot);
+            lua_pushlightuserdata(L, s_Raise);
+            lua_insert(L, -2);
+            return 2;
+        }
+        catch (LuaArgException e)
+        {
+            throw new LuaRuntimeException(ArgMessage(L, e.Arg, e.Extra));
+        }
+    }
+
+    /// <summary>"bad argument #n to 'name' (extra)" with the name the running function was called by.</summary>
+    public string ArgMessage(nint L, int arg, string extra)
+    {
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        PushHelper(L, 2);
+        lua_pushinteger(L, arg);
+        PushString(L, extra);
+        string message = lua_pcallk(L, 2, 1, 0, 0, 0) == LUA_OK ? ToDisplayString(L, -1) : $"bad argument #{arg} ({extra})";
+        lua_settop(L, top);
+        return message;
     }
 }

@@ -89,6 +89,8 @@ public class ProtocolHandlerTests
 
     public class ThrowingSink : DispatchProxy
     {
+#pragma warning disable CA2201 // stands for a bug in our own code, the failure the handler must survive
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => throw new NullReferenceException("a bug of ours");
+#pragma warning restore CA2201
     }
 }

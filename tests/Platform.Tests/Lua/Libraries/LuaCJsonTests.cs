@@ -38,7 +38,7 @@ public sealed class LuaCJsonTests
             fails('Cannot serialise function: type not supported', cjson.encode, {f = print})
             fails('Cannot serialise number: must not be NaN or Inf', cjson.encode, math.huge)
             fails('Cannot serialise table: excessively sparse array', cjson.encode, {[1000] = 1})
-            fails('Cannot serialise table: table key must be a number or string', cjson.encode, {[true] = 1})
+            fails('Cannot serialise boolean: table key must be a number or string', cjson.encode, {[true] = 1})
             local deep = {} local t = deep for i = 1, 1001 do t[1] = {} t = t[1] end
             fails('Cannot serialise, excessive nesting (1001)', cjson.encode, deep)
             local ok, err = pcall(cjson.encode, print)
@@ -78,9 +78,9 @@ public sealed class LuaCJsonTests
             fails('Expected colon but found T_STRING at character 6', cjson.decode, '{"a" "b"}')
             fails('Expected the end but found T_NUMBER at character 3', cjson.decode, '1 2')
             fails('Expected value but found invalid number at character 1', cjson.decode, '01')
-            fails('Expected value but found invalid escape code at character 1', cjson.decode, '"\\q"')
-            fails('Expected value but found unexpected end of string at character 1', cjson.decode, '"abc')
-            fails("bad argument #1 to 'decode' (string expected, got nil)", cjson.decode, nil)
+            fails('Expected value but found invalid escape code at character 2', cjson.decode, '"\\q"')
+            fails('Expected value but found unexpected end of string at character 5', cjson.decode, '"abc')
+            fails("bad argument #1 to 'cjson.decode' (string expected, got nil)", cjson.decode, nil)
             local deep = string.rep('[', 1001)
             fails('Found too many nested data structures (1001) at character 1001', cjson.decode, deep)
             """);
@@ -98,6 +98,26 @@ public sealed class LuaCJsonTests
             eq(v, nil, 'no json') eq(err, 'Cannot serialise function: type not supported', 'encode message')
             eq(safe.encode({1}), '[1]', 'still encodes')
             fails('cjson.safe.new is not supported', safe.new)
+            """);
+    }
+
+    [Fact]
+    public void OptionSetters_CheckTheirArguments()
+    {
+        using var env = LuaLibraryFixture.Create();
+        env.DoString("""
+            local cjson = require 'cjson'
+            local on, ratio, safe = cjson.encode_sparse_array('on')
+            eq(on, true, 'on') eq(ratio, 2, 'ratio kept') eq(safe, 10, 'safe kept')
+            eq((cjson.encode_sparse_array(false)), false, 'boolean')
+            fails("bad argument #1 to 'cjson.encode_sparse_array' (invalid option 'yes')", cjson.encode_sparse_array, 'yes')
+            fails('expected integer between 0 and 2147483647', cjson.encode_sparse_array, nil, 2^31)
+            fails('expected integer between 1 and 2147483647', cjson.encode_max_depth, 0)
+            fails("invalid option 'x'", cjson.encode_keep_buffer, 'x')
+            local ok, err = pcall(function() local s = cjson.encode(print) return s end)
+            eq(err:match('^[^:]+:%d+: ') ~= nil, true, 'script position in front: ' .. err)
+            eq(1 / cjson.decode('-0'), -math.huge, 'negative zero')
+            eq(cjson.encode({1.25, 1e15, 0.1 + 0.2}), '[1.25,1e+15,0.3]', 'numbers as %.14g')
             """);
     }
 }

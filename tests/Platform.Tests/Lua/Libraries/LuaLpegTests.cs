@@ -92,14 +92,39 @@ public sealed class LuaLpegTests
             local t = calc:match('1 + 22 - 3')
             eq(#t, 5, 'grammar captures') eq(t[3], '22', 'term') eq(t[4], '-', 'operator')
             fails("rule 'Nope' undefined in given grammar", P, { 'A', A = V'Nope' })
-            local left = P{ 'A', A = V'A' * 'x' + 'x' }
-            fails('left-recursive', lpeg.match, left, 'xxx')
+            fails("rule 'A' may be left recursive", P, { 'A', A = V'A' * 'x' + 'x' })
             fails('lpeg.utfR is not supported', lpeg.utfR, 1, 2)
             local deep = P'x'
             for i = 1, 200000 do deep = lpeg.C(deep) end
             fails('pattern nesting too deep', lpeg.match, deep, 'x')
             local ones = P{ 'S', S = P'a' * V'S' + P'' }
             eq(ones:match(string.rep('a', 1000)), 1001, 'right recursion on a long subject')
+            """);
+    }
+
+    [Fact]
+    public void CaptureCallbacks_SeeEnclosingGroups_AndKeepTheirErrorValues()
+    {
+        using var env = LuaLibraryFixture.Create();
+        env.DoString("""
+            local lpeg = require 'lpeg'
+            local P, C, Cb, Cg, Cmt, Ct, Cs = lpeg.P, lpeg.C, lpeg.Cb, lpeg.Cg, lpeg.Cmt, lpeg.Ct, lpeg.Cs
+            local open = '[' * Cg(P'='^0, 'init') * '['
+            local close = ']' * C(P'='^0) * ']'
+            local closeeq = Cmt(close * Cb'init', function(s, i, a, b) return a == b end)
+            local long = open * C((P(1) - closeeq)^0) * close / 1
+            eq(long:match('[==[a]]b]=]c]==]'), 'a]]b]=]c', 'long string closes on the same level')
+            eq(lpeg.match(#C'a' * C(1), 'a'), 'a', 'and-predicate gives no captures')
+            local ok, e = pcall(lpeg.match, Cmt(P'a', function() error({code = 7}) end), 'a')
+            eq(ok, false, 'callback error raised') eq(type(e), 'table', 'error object kept') eq(e.code, 7, 'error object field')
+            ok, e = pcall(lpeg.match, P'a' / function() error('plain', 0) end, 'a')
+            eq(e, 'plain', 'no position added to a callback error')
+            fails('invalid replacement value (a boolean)', lpeg.match, Cs(P'a' / function() return false end), 'a')
+            fails('invalid position returned by match-time capture', lpeg.match, Cmt(P'a', function() return 'x' end), 'a')
+            fails("rule 'S' may be left recursive", lpeg.P, { 'S', S = lpeg.V'S' * 'a' + 'b' })
+            fails("empty loop in rule 'A'", lpeg.P, { 'A', A = lpeg.V'B'^0, B = P'x'^-1 })
+            local tail = P{ 'S', S = P'a' * lpeg.V'S' + '' }
+            eq(tail:match(string.rep('a', 100000)), 100001, 'right recursion needs no backtrack entries')
             """);
     }
 }
