@@ -87,6 +87,9 @@ internal static class ClientBoot
     private const float k_RemotePatchSettingTimeout = 3f;
     private const int k_RemotePatchSettingRetryCount = 3;
 
+    /// <summary>Frames a counted run allows the patch steps before the game (ten minutes at 60 frames a second).</summary>
+    private const int k_PatchStartFrameBound = 36000;
+
     /// <summary>
     /// The patch steps of the boot loader until it exists: the persistent patch manager, the Brim provider on the
     /// patch host, the local and remote patch settings, the content system's initialisation through the patch
@@ -94,6 +97,15 @@ internal static class ClientBoot
     /// </summary>
     private static async Task RunPatchStart(string patchHost)
     {
+        // A counted run gives the game its frames: the patch steps, a boot loader's work before the game, use none
+        // of them. Meanwhile the count only bounds a step that never ends (every patch request has a time-out).
+        int firstFrame = Time.FrameCount;
+        int gameFrames = s_Host?.Options.MaxFrames ?? 0;
+        if (gameFrames > 0)
+        {
+            s_Host!.Options.MaxFrames = gameFrames + k_PatchStartFrameBound;
+        }
+
         PatchManager patch = PatchManager.Create();
         var provider = new BrimPatchSettingProvider();
         provider.SetRemoteUrl(patchHost + "/Talo/PatchSetting");
@@ -134,6 +146,11 @@ internal static class ClientBoot
             patch.CheckNeedUpdateCatalog((ok, need) => check.TrySetResult((ok, need)), 5f);
             (bool success, bool needUpdate) = await check.Task;
             Logger.LogInfoFormat("[ClientBoot](Patch)CheckNeedUpdateCatalog success:[{0}] needUpdate:[{1}]", success, needUpdate);
+        }
+
+        if (gameFrames > 0)
+        {
+            s_Host!.Options.MaxFrames = gameFrames + Time.FrameCount - firstFrame;
         }
 
         StartGame(setting as BrimPatchSetting ?? new BrimPatchSetting());
