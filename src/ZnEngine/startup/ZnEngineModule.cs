@@ -120,6 +120,7 @@ public static class ZnEngineModule
             UI.UIManager.Reset();
             Rendering.UIScreenshotPass.Reset();
             Rendering.UIScreenshotPassFeature.Reset();
+            ObjectManager.ResetInstance();
         }
     }
 }
