@@ -30,6 +30,7 @@ public static partial class LuaBinder
         BindDevice(env);
         BindSdk(env);
         BindUI(env);
+        BindHeadUp(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
