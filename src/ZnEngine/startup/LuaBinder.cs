@@ -31,6 +31,7 @@ public static partial class LuaBinder
         BindSdk(env);
         BindUI(env);
         BindHeadUp(env);
+        BindRichText(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);

@@ -54,6 +54,21 @@ public sealed class LinkImageText : Text, IPointerClickHandler
 
     public IReadOnlyList<Image> ImagesPool => m_ImagesPool;
 
+    protected override void OnEnable()
+    {
+        RichTextAllowList.EnsureLoaded();
+        RichTextAllowList.Changed += OnAllowListChanged;
+        base.OnEnable();
+    }
+
+    protected override void OnDisable()
+    {
+        RichTextAllowList.Changed -= OnAllowListChanged;
+        base.OnDisable();
+    }
+
+    private void OnAllowListChanged() => SetText(TextValue);
+
     public static void SetLinkColor(string color) => customLinkColor = color ?? "blue";
 
     public void SetText(string? text)

@@ -15,8 +15,23 @@ public sealed class RichTextAllowList : DataAsset
     public List<string> iconSprites = new();
     public List<string> hrefPrefixes = new();
 
-    /// <summary>The list in force; until one is loaded nothing is allowed.</summary>
-    public static RichTextAllowList Current { get; set; } = new();
+    private static RichTextAllowList s_Current = new();
+    private static bool s_Chosen;
+
+    /// <summary>The list in force; until one is loaded or set nothing is allowed.</summary>
+    public static RichTextAllowList Current
+    {
+        get => s_Current;
+        set
+        {
+            s_Current = value ?? new RichTextAllowList();
+            s_Chosen = true;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when another list comes into force, so lines shown before it can be laid out again.</summary>
+    public static event Action? Changed;
 
     public bool IsTemplateAllowed(string? key) => !string.IsNullOrEmpty(key) && templateKeys.Contains(key, StringComparer.Ordinal);
 
@@ -40,8 +55,15 @@ public sealed class RichTextAllowList : DataAsset
         return false;
     }
 
-    /// <summary>Loads the content's list once; a missing list leaves everything refused.</summary>
-    public static void Load() =>
+    /// <summary>Loads the content's list the first time a line needs one; a missing list leaves everything refused.</summary>
+    public static void EnsureLoaded()
+    {
+        if (s_Chosen)
+        {
+            return;
+        }
+
+        s_Chosen = true;
         ZnResourceManager.LoadAssetAsync<RichTextAllowList>(k_Address, static (list, _) =>
         {
             if (list is null)
@@ -52,4 +74,5 @@ public sealed class RichTextAllowList : DataAsset
 
             Current = list;
         }, null);
+    }
 }
