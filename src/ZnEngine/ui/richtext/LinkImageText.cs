@@ -276,6 +276,9 @@ public sealed class LinkImageText : Text, IPointerClickHandler
             var go = new SceneObject("RichTextImage") { Layer = SceneObject.Layer };
             RectTransform rt = go.AddComponent<RectTransform>();
             rt.SetParent(RectTransform, false);
+
+            // Anchored at the text's pivot, so a glyph's local position is the image's anchored position.
+            rt.AnchorMin = rt.AnchorMax = RectTransform.Pivot;
             rt.LocalPosition = Vector3.Zero;
             rt.LocalRotation = Quaternion.Identity;
             rt.LocalScale = Vector3.One;
