@@ -41,6 +41,9 @@ internal sealed class RenderExecutor
     /// <summary>Draws of the current caster are two-sided.</summary>
     public bool TwoSided { get; set; }
 
+    /// <summary>Depth and stencil overrides for the draws of the renderer list being drawn.</summary>
+    public RenderStateBlock StateBlock { get; set; }
+
     public Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 
     public int TemporaryCount => _temps.Count;
@@ -376,7 +379,7 @@ internal sealed class RenderExecutor
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = matrix, Properties = props,
             View = View, Projection = Projection, InvertCulling = InvertCulling, Renderer = renderer, TwoSided = TwoSided,
-            NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
+            StateBlock = StateBlock, NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
         };
         Submit(in call);
     }

@@ -15,6 +15,8 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<RadialBlur>();
         RendererFeatureRegistry.Register<WaterRipple>();
         RendererFeatureRegistry.Register<FullScreenEffectRenderFeature>();
+        RendererFeatureRegistry.Register<ZnRenderObjects>();
+        RendererFeatureRegistry.Register<SceneViewKeyword>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
