@@ -55,6 +55,7 @@ public static class SampleRendering
         keys.Transform.SetParent(root.Transform);
         keys.AddComponent<EffectKeys>();
         SampleSilhouette.Add(root);
+        SampleOrtho.Add(root);
     }
 
     private static Material Load(string address, string shader)

@@ -41,6 +41,9 @@ internal sealed class RenderExecutor
     /// <summary>Draws of the current caster are two-sided.</summary>
     public bool TwoSided { get; set; }
 
+    /// <summary>True once a pass set view and projection itself; the camera's later passes then keep them.</summary>
+    public bool MatricesSet { get; set; }
+
     /// <summary>Depth and stencil overrides for the draws of the renderer list being drawn.</summary>
     public RenderStateBlock StateBlock { get; set; }
 
@@ -86,6 +89,7 @@ internal sealed class RenderExecutor
             case CommandKind.SetViewProjection:
                 View = c.M0;
                 Projection = c.M1;
+                MatricesSet = true;
                 break;
             case CommandKind.SetViewport:
                 Backend.SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));

@@ -57,6 +57,7 @@ public sealed class ScriptableRenderContext
         ArgumentNullException.ThrowIfNull(camera);
         _exec.View = camera.WorldToCameraMatrix;
         _exec.Projection = camera.ProjectionMatrix;
+        _exec.MatricesSet = true;
         ForwardRenderPipeline.SetCameraGlobals(camera);
     }
 

@@ -17,6 +17,7 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<FullScreenEffectRenderFeature>();
         RendererFeatureRegistry.Register<ZnRenderObjects>();
         RendererFeatureRegistry.Register<SceneViewKeyword>();
+        RendererFeatureRegistry.Register<OrthoGraphicFeature>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -31,6 +32,7 @@ internal static class RenderFeatures
         UIGrabPass.Reset();
         RadialBlur.Reset();
         WaterRipple.Reset();
+        OrthoGraphicFeature.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
         RenderFeatureUtility.Reset();
