@@ -34,7 +34,7 @@ public enum KeyCode
 }
 
 /// <summary>What an input source writes each frame.</summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     internal readonly HashSet<KeyCode> Held = new();
     internal readonly HashSet<KeyCode> Down = new();
@@ -137,7 +137,7 @@ public sealed class ScriptedInputSource : IInputSource
 }
 
 /// <summary>Read-only view of this frame's input. Main thread only.</summary>
-public static class Input
+public static partial class Input
 {
     public static InputState State { get; internal set; } = new();
 

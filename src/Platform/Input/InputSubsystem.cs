@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Platform.Hosting;
+
+namespace Platform.Input;
+
+/// <summary>The input settings' process-wide state in the hosts' reset list (the host polls input itself).</summary>
+internal sealed class InputSubsystem : IHostSubsystem
+{
+    private static readonly InputSubsystem s_Instance = new();
+
+    [ModuleInitializer]
+    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Instance);
+
+    public void Install(Host host)
+    {
+    }
+
+    public void Uninstall(Host host)
+    {
+    }
+
+    public void Reset() => InputSettings.Reset();
+}
