@@ -128,11 +128,24 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
-/// <summary>An input source that leaves the state to whoever drives the test.</summary>
+/// <summary>An input source driven by whoever runs the frames (tests, headless runs): queued changes apply at the next poll.</summary>
 public sealed class ScriptedInputSource : IInputSource
 {
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    /// <summary>Applies <paramref name="change"/> to the input of the next frame (in the order queued).</summary>
+    public void Enqueue(Action<InputState> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        _pending.Enqueue(change);
+    }
+
     public void Poll(InputState state)
     {
+        while (_pending.Count > 0)
+        {
+            _pending.Dequeue()(state);
+        }
     }
 }
 

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Platform.Scene;
+using Platform.UI;
+using ZnEngine.Core;
+
+namespace ZnEngine.Tests.Entities;
+
+public sealed class ScrollCircleTests : IDisposable
+{
+    private readonly TouchInputFixture _f = new();
+    private readonly ScrollCircle _stick;
+    private readonly List<(float X, float Y)> _drags = new();
+    private int _ends;
+
+    public ScrollCircleTests()
+    {
+        // A 200-wide joystick centred on the screen (400, 300); its knob is the content.
+        RectTransform view = _f.Rect("Joystick", Vector2.Zero, new Vector2(200, 200));
+        view.SceneObject.AddComponent<Image>();
+        RectTransform knob = _f.Rect("Knob", Vector2.Zero, new Vector2(60, 60), view);
+        knob.SceneObject.AddComponent<Image>();
+        _stick = view.SceneObject.AddComponent<ScrollCircle>();
+        _stick.Content = knob;
+        _stick.Viewport = view;
+        _stick.Movement = ScrollRect.MovementType.Unrestricted;
+        _stick.Inertia = false;
+        _stick.SetOnDragCallback((x, y) => _drags.Add((x, y)));
+        _stick.SetOnDragEndCallback(() => _ends++);
+        _f.Host.RunFrame();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void Drag(Vector2 offset)
+    {
+        var start = new PointerEventData(EventSystem.Current) { Position = new Vector2(400, 300) };
+        _stick.OnBeginDrag(start);
+        _stick.OnDrag(new PointerEventData(EventSystem.Current) { Position = new Vector2(400, 300) + offset });
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0f, 0f, 0f, 0.05f, 0f)]
+    [InlineData(50f, 0f, 1f, 0f, 50f, 0f)]
+    [InlineData(35.35534f, 35.35534f, 0.70711f, 0.70711f, 35.35534f, 35.35534f)]
+    [InlineData(0.5f, -50f, 0.1f, -0.99995f, 0.5f, -50f)]
+    [InlineData(300f, 0f, 1f, 0f, 100f, 0f)]
+    [InlineData(-300f, 300f, -0.70711f, 0.70711f, -70.71068f, 70.71068f)]
+    public void Drag_ReportsTheKnobDirection_AndKeepsItOnTheCircle(float dx, float dy, float x, float y, float kx, float ky)
+    {
+        Assert.Equal(100f, _stick.m_Radius);
+        Drag(new Vector2(dx, dy));
+        Assert.True(_stick.m_IsDragging);
+        Assert.Equal(kx, _stick.Content!.AnchoredPosition.X, 3);
+        Assert.Equal(ky, _stick.Content.AnchoredPosition.Y, 3);
+        Assert.Single(_drags);
+        Assert.Equal(x, _drags[0].X, 1e-4f);
+        Assert.Equal(y, _drags[0].Y, 1e-4f);
+        Assert.True(Vector2.Distance(new Vector2(x, y), _stick.m_Movement) < 1e-4f);
+    }
+
+    [Fact]
+    public void EndOfDrag_DisableAndDestroy_EachReportTheEnd()
+    {
+        Drag(new Vector2(50, 0));
+        _stick.OnEndDrag(new PointerEventData(EventSystem.Current) { Position = new Vector2(450, 300) });
+        Assert.Equal(1, _ends);
+        Assert.False(_stick.m_IsDragging);
+        Assert.Equal(Vector2.Zero, _stick.m_Movement);
+        Assert.Equal(0f, _stick.GetX);
+
+        // Disabled while idle: the end is still reported, once.
+        _stick.Enabled = false;
+        Assert.Equal(2, _ends);
+        _stick.Enabled = true;
+
+        SceneObject.DestroyImmediate(_stick);
+        Assert.True(_ends >= 3);
+        Assert.Null(_stick.m_OnDragCallback);
+        Assert.Null(_stick.m_OnDragEndCallback);
+    }
+
+    [Fact]
+    public void TheMouse_DragsTheKnobThroughTheEventSystem()
+    {
+        _f.Frame(s => s.MousePosition = new Vector2(400, 300));
+        _f.Frame(s => s.SetMouseButton(0, true));
+        _f.Frame(s => s.MousePosition = new Vector2(420, 300));
+        _f.Frame(s => s.MousePosition = new Vector2(460, 300));
+        Assert.NotEmpty(_drags);
+        Assert.Equal((1f, 0f), _drags[^1]);
+        _f.Frame(s => s.SetMouseButton(0, false));
+        Assert.Equal(1, _ends);
+    }
+}
