@@ -27,6 +27,11 @@ internal static class ClientBoot
     /// <summary>The in-process sample game server on loopback.</summary>
     public static Server.SampleServer? GameServer { get; private set; }
 
+    /// <summary>The boot loader's configuration: the sample's, on the embedded server.</summary>
+    private static GameLoaderConfig LoaderConfig => s_LoaderConfig ??= SampleWeb.LoaderConfig();
+
+    private static GameLoaderConfig? s_LoaderConfig;
+
     /// <summary>The reason of the failed start, once one was reported.</summary>
     public static string? FailureReason { get; private set; }
 
@@ -55,7 +60,11 @@ internal static class ClientBoot
             GameServer = start.Result;
             Logger.LogInfoFormat("[ClientBoot](Boot)game server listening on {0}", GameServer.EndPoint);
             SampleScene.Build();
-            UiDemo.Build();
+
+            SampleFonts.Install();
+
+            // The UI manager makes the event system before the game loop's first frame builds the UI root.
+            ZnEngine.UI.UIManager.Instance.GetEventSystem();
             AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
             contentInit.WaitForCompletion();
             if (contentInit.Status != AsyncOperationStatus.Succeeded)
@@ -92,7 +101,7 @@ internal static class ClientBoot
                 HandOverBootLog();
             }
         };
-        Main.Init(new GameLoaderConfig(), new BrimPatchSetting()).ContinueWith(static t =>
+        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {
@@ -177,6 +186,7 @@ internal static class ClientBoot
 
         HyAppConfigBean config = SDKBridge.GetAppConfigNative();
         Logger.LogInfoFormat("[ClientBoot](OnSDKInit)app config gameId:[{0}] partnerId:[{1}] refer:[{2}]", config.gameId, config.partnerId, config.refer);
+        SampleWeb.ReportBoot(LoaderConfig, config.partnerId, config.gameId);
     }
 
     public static void Shutdown()

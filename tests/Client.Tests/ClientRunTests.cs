@@ -32,6 +32,16 @@ public sealed class ClientRunTests
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
         Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
+        foreach (string web in new[]
+        {
+            "[Main.lua](Web)notice error:[] content:[", "[Main.lua](Web)echo error:[] content:[{\"greeting\":\"hello\"", "[Main.lua](Web)download error:[]",
+            "[Main.lua](Web)upload error:[] answer:[{\"parts\":[\"kind\",\"file\"]", "[SampleWeb](Report)/report/device?game=zn-sample&plat=orbix&pid=1&gid=10001&imei=",
+            "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
+        })
+        {
+            Assert.Contains(web, output, StringComparison.Ordinal);
+        }
+
         int at = -1;
         foreach (string line in expected)
         {

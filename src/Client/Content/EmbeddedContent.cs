@@ -72,6 +72,7 @@ public sealed class EmbeddedContent : IDisposable
         RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);
         RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), server.BaseUrl);
         ContentStore.SetStandardProperties();
+        SampleWeb.Install(server, content);
         ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
         return new EmbeddedContent(content, build, result, server);
     }

@@ -14,6 +14,7 @@ public static class SampleScene
     public static SceneObject Build()
     {
         var data = new ScriptableRendererData { Name = "SampleRenderer" };
+        data.AddFeature(nameof(ZnEngine.Rendering.UIScreenshotPassFeature));
         GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data)
         {
             Name = "SamplePipeline",
@@ -32,6 +33,9 @@ public static class SampleScene
         camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
         Camera cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
+
+        // The UI cameras stacked on this one draw the UI layers; the main camera keeps the head-up plates.
+        cam.CullingMask = ~(ZnEngine.Core.Layers.k_UIMask | ZnEngine.Core.Layers.k_UI3DMask | ZnEngine.Core.Layers.k_UI2Mask);
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         var sky = new Material(Shader.Find("Skybox/Gradient")) { Name = "Sky" };

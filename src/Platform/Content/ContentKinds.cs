@@ -71,10 +71,8 @@ public static class ContentKinds
 
     private static SceneObject BuildTemplate(BundleEntry entry)
     {
-        // The template is what instantiation copies: built once, kept inactive out of the loaded scenes' way.
-        SceneObject template = PrefabAsset.Parse(entry.Name, entry.Data).BuildInactive();
-        SceneObject.DontDestroyOnLoad(template);
-        return template;
+        // Loaded by itself (not through the bundled-asset provider), a template has no way to its asset references.
+        return PrefabAsset.Parse(entry.Name, entry.Data).BuildTemplate(null);
     }
 
     /// <summary>A document that does not parse is refused at build time, not when a player loads it.</summary>

@@ -69,6 +69,37 @@ public static class MathQ
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        Vector3 a = Vector3.Normalize(from), b = Vector3.Normalize(to);
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (dot > 0.999999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        if (dot < -0.999999f)
+        {
+            // Opposite directions: half a turn about any axis at right angles to them.
+            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f)
+            {
+                axis = Vector3.Cross(Vector3.UnitY, a);
+            }
+
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        Vector3 c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+
     private static float Wrap(float degrees)
     {
         degrees %= 360f;

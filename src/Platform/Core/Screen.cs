@@ -42,7 +42,14 @@ public static class Screen
 
     public static float Dpi { get; set; } = 96f;
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    private static ScreenOrientation s_Orientation = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>How the screen is held; asking for auto-rotation reports the orientation the display's shape gives.</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => s_Orientation;
+        set => s_Orientation = value == ScreenOrientation.AutoRotation ? OrientationOfSize(Width, Height) : value;
+    }
 
     public static bool AutorotateToPortrait { get; set; }
 
@@ -69,6 +76,10 @@ public static class Screen
     }
 
     internal static bool ResolutionRequested { get; set; }
+
+    /// <summary>How a window of this size is held: landscape left while wider than tall, else portrait.</summary>
+    public static ScreenOrientation OrientationOfSize(int width, int height) =>
+        width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
     internal static void Set(int width, int height)
     {

@@ -84,6 +84,9 @@ public class WindowHost : Host
         }
 
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        // A desktop window has no sensor: wider than tall reads as landscape, so a resize across the square turns it.
+        Screen.Orientation = Screen.OrientationOfSize(Screen.Width, Screen.Height);
         ApplyFrameRate();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));

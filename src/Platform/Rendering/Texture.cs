@@ -138,7 +138,24 @@ public sealed class Texture2D : Texture
         {
             Array.Copy(read, y * w, _pixels, ((destY + y) * Width) + destX, w);
         }
+
+        if (Format == TextureFormat.RGB24)
+        {
+            // Three channels only: whatever alpha the target held is not part of the picture.
+            for (int y = 0; y < h; y++)
+            {
+                int row = ((destY + y) * Width) + destX;
+                for (int x = 0; x < w; x++)
+                {
+                    Color32 c = _pixels[row + x];
+                    _pixels[row + x] = new Color32(c.R, c.G, c.B, 255);
+                }
+            }
+        }
     }
+
+    /// <summary>PNG bytes of the pixels: RGB for an RGB24 texture, RGBA otherwise.</summary>
+    public byte[] EncodeToPNG() => ImageConversion.EncodeToPNG(_pixels, Width, Height, Format != TextureFormat.RGB24);
 
     /// <summary>Sends the pixel changes to the GPU at the next draw.</summary>
     public void Apply() => ContentVersion++;

@@ -19,7 +19,8 @@ public static class ComponentCloning
     private static readonly Dictionary<Type, PropertyInfo[]> s_Lists = new();
     private static CloneContext? s_Context;
 
-    private sealed record Pending(Component Target, MemberInfo Member, int[] Path, Type? ComponentType, int ComponentIndex);
+    /// <summary>A value to re-point once the clone exists: <paramref name="Set"/> stores what the path finds.</summary>
+    private sealed record Pending(Action<object?> Set, string Describe, Type ValueType, int[] Path, Type? ComponentType, int ComponentIndex);
 
     private sealed class CloneContext(Transform sourceRoot)
     {
@@ -63,14 +64,18 @@ public static class ComponentCloning
                 continue;
             }
 
-            if (s_Context is { } context && TryDefer(context, to, m, value))
+            Component target = to;
+            MemberInfo member = m;
+            Action<object?> set = v => Set(target, member, v);
+            string describe = from.GetType().Name + "." + m.Name;
+            if (s_Context is { } context && TryDefer(context, value, MemberType(m), set, describe))
             {
                 continue;
             }
 
             try
             {
-                Set(to, m, CopyValue(value));
+                Set(to, m, CopyValue(value, describe));
             }
             catch (TargetInvocationException e)
             {
@@ -103,7 +108,9 @@ public static class ComponentCloning
         return clone;
     }
 
-    private static bool TryDefer(CloneContext context, Component clone, MemberInfo member, object? value)
+    private static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+
+    private static bool TryDefer(CloneContext context, object? value, Type valueType, Action<object?> set, string describe)
     {
         SceneObject? target = value switch
         {
@@ -119,8 +126,101 @@ public static class ComponentCloning
 
         Type? type = value is Component comp ? comp.GetType() : null;
         int index = value is Component comp2 ? IndexOfType(comp2) : 0;
-        context.Pending.Add(new Pending(clone, member, path, type, index));
+        context.Pending.Add(new Pending(set, describe, valueType, path, type, index));
         return true;
+    }
+
+    /// <summary>
+    /// Inside a cloned tree, a list or array of objects and components, or a settings record holding them (binder
+    /// entries), is copied with its in-tree items re-pointed to the clone's own; records without such items stay shared.
+    /// </summary>
+    private static object? CopyWithReferences(CloneContext context, object value, string describe)
+    {
+        if (value is Array array && !array.GetType().GetElementType()!.IsValueType)
+        {
+            var copy = (Array)array.Clone();
+            for (int i = 0; i < copy.Length; i++)
+            {
+                int index = i;
+                object? item = copy.GetValue(i);
+                if (!TryDefer(context, item, copy.GetType().GetElementType()!, v => copy.SetValue(v, index), describe))
+                {
+                    copy.SetValue(CopyRecord(context, item, describe), i);
+                }
+            }
+
+            return copy;
+        }
+
+        if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) &&
+            !value.GetType().GetGenericArguments()[0].IsValueType)
+        {
+            Type element = value.GetType().GetGenericArguments()[0];
+            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+            for (int i = 0; i < list.Count; i++)
+            {
+                int index = i;
+                copy.Add(null);
+                if (!TryDefer(context, list[i], element, v => copy[index] = v, describe))
+                {
+                    copy[i] = CopyRecord(context, list[i], describe);
+                }
+            }
+
+            return copy;
+        }
+
+        return CopyRecord(context, value, describe);
+    }
+
+    /// <summary>A plain record whose public fields reach into the cloned tree is copied member-wise and re-pointed.</summary>
+    private static object? CopyRecord(CloneContext context, object? item, string describe)
+    {
+        if (item is null or EngineObject or string or Delegate || !item.GetType().IsClass || item is IEnumerable)
+        {
+            return item;
+        }
+
+        FieldInfo[] fields = item.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public);
+        bool reaches = false;
+        foreach (FieldInfo f in fields)
+        {
+            if (!f.IsInitOnly && InTree(context, f.GetValue(item)))
+            {
+                reaches = true;
+                break;
+            }
+        }
+
+        if (!reaches)
+        {
+            return item;
+        }
+
+        object copy = s_MemberwiseClone.Invoke(item, null)!;
+        foreach (FieldInfo f in fields)
+        {
+            FieldInfo field = f;
+            if (!f.IsInitOnly)
+            {
+                TryDefer(context, f.GetValue(item), f.FieldType, v => field.SetValue(copy, v), describe);
+            }
+        }
+
+        return copy;
+    }
+
+    private static readonly MethodInfo s_MemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static bool InTree(CloneContext context, object? value)
+    {
+        SceneObject? target = value switch
+        {
+            Component c when !c.IsDestroyed => c.SceneObject,
+            SceneObject o when !o.IsDestroyed => o,
+            _ => null,
+        };
+        return target is not null && PathWithin(context.SourceRoot, target.Transform) is not null;
     }
 
     private static void Resolve(Transform cloneRoot, Pending pending)
@@ -142,16 +242,15 @@ public static class ComponentCloning
             value = NthOfType(t.SceneObject, pending.ComponentType, pending.ComponentIndex);
         }
 
-        Type memberType = pending.Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)pending.Member).FieldType;
-        if (value is not null && memberType.IsInstanceOfType(value))
+        if (value is not null && pending.ValueType.IsInstanceOfType(value))
         {
             try
             {
-                Set(pending.Target, pending.Member, value);
+                pending.Set(value);
             }
             catch (TargetInvocationException e)
             {
-                EngineConsole.LogError($"[ComponentCloning](Resolve)cannot set {pending.Target.GetType().Name}.{pending.Member.Name}:[{e.InnerException?.Message}]");
+                EngineConsole.LogError($"[ComponentCloning](Resolve)cannot set {pending.Describe}:[{e.InnerException?.Message}]");
             }
         }
     }
@@ -169,8 +268,17 @@ public static class ComponentCloning
     }
 
     /// <summary>Collections of settings are copied so the clone and the original never share one list, map or set.</summary>
-    private static object? CopyValue(object? value)
+    private static object? CopyValue(object? value, string describe)
     {
+        if (value is not null && s_Context is { } context && (value is Array or IList || value.GetType().IsClass))
+        {
+            object? copied = CopyWithReferences(context, value, describe);
+            if (!ReferenceEquals(copied, value))
+            {
+                return copied;
+            }
+        }
+
         if (value is Array a)
         {
             return a.Clone();

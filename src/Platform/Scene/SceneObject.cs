@@ -55,8 +55,19 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value & 31;
+        set
+        {
+            int layer = value & 31;
+            if (layer != _layer)
+            {
+                _layer = layer;
+                LayerChanged?.Invoke(this);
+            }
+        }
     }
+
+    /// <summary>Raised when an object's layer changes (the UI draws its elements by their own layer).</summary>
+    internal static event Action<SceneObject>? LayerChanged;
 
     public string Tag { get; set; } = "Untagged";
 

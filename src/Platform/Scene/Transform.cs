@@ -240,11 +240,26 @@ public class Transform : Component
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The blue axis in world space; setting it turns the transform to look along the vector, world up kept.</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathQ.LookRotation(value, Vector3.UnitY);
+    }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The red axis in world space; setting it turns the transform the shortest way onto the vector.</summary>
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = MathQ.FromToRotation(Vector3.UnitX, value);
+    }
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The green axis in world space; setting it turns the transform the shortest way onto the vector.</summary>
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = MathQ.FromToRotation(Vector3.UnitY, value);
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
 
@@ -266,7 +281,44 @@ public class Transform : Component
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathQ.Euler(eulerDegrees);
 
-    public void LookAt(Vector3 target) => Rotation = MathQ.LookRotation(target - Position, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    /// <summary>Points the forward axis at <paramref name="target"/> with the up axis towards <paramref name="worldUp"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 worldUp) => Rotation = MathQ.LookRotation(target - Position, worldUp);
+
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
+
+    /// <summary>Turns by <paramref name="angle"/> degrees about <paramref name="axis"/>, an axis of the transform itself or of the world.</summary>
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * (MathF.PI / 180f));
+        if (relativeTo == Space.Self)
+        {
+            LocalRotation = Quaternion.Normalize(_localRotation * turn);
+        }
+        else
+        {
+            Rotation = Quaternion.Normalize(turn * Rotation);
+        }
+    }
+
+    /// <summary>Turns by Euler angles (degrees) about the transform's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo)
+    {
+        if (relativeTo == Space.Self)
+        {
+            Rotate(eulerDegrees);
+        }
+        else
+        {
+            Rotation = Quaternion.Normalize(MathQ.Euler(eulerDegrees) * Rotation);
+        }
+    }
 
     /// <summary>Finds a descendant by a "/"-separated path of child names.</summary>
     public Transform? Find(string path)
@@ -363,4 +415,11 @@ public class Transform : Component
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
+
+/// <summary>Whether a rotation's axis belongs to the transform itself or to the world.</summary>
+public enum Space
+{
+    World = 0,
+    Self = 1,
 }

@@ -133,3 +133,17 @@ public abstract class CertificateHandler : IDisposable
     {
     }
 }
+
+/// <summary>Accepts exactly one certificate (compared byte for byte), e.g. a test server's self-signed one.</summary>
+public sealed class PinnedCertificateHandler : CertificateHandler
+{
+    private readonly byte[] _pinned;
+
+    public PinnedCertificateHandler(byte[] certificateData)
+    {
+        ArgumentNullException.ThrowIfNull(certificateData);
+        _pinned = (byte[])certificateData.Clone();
+    }
+
+    protected override bool ValidateCertificate(byte[] certificateData) => certificateData.AsSpan().SequenceEqual(_pinned);
+}

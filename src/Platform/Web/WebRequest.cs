@@ -6,9 +6,10 @@ using AsyncOperation = Platform.Threading.AsyncOperation;
 namespace Platform.Web;
 
 /// <summary>
-/// An engine-style HTTP request over <see cref="HttpClient"/>: GET or HEAD (or another verb without a body),
-/// request headers (Range and others), a redirect limit, a time-out, abort, and a download handler that receives
-/// the body on the transfer thread and may stop it.
+/// An engine-style HTTP request over <see cref="HttpClient"/>: any verb, an optional request body (raw bytes, a
+/// urlencoded form, a text post or a multipart form) with upload progress, request headers (Range and others), a
+/// redirect limit, a time-out, abort, and a download handler that receives the body on the transfer thread and may
+/// stop it.
 /// </summary>
 /// <remarks>
 /// The outcome (<see cref="Result"/>, <see cref="Error"/>, <see cref="ResponseCode"/>) becomes visible on the main
@@ -22,7 +23,7 @@ public sealed class WebRequest : IDisposable
     public const int DefaultRedirectLimit = 32;
 
     private const int k_DefaultBufferSize = 64 * 1024;
-    private static readonly HttpClient s_Client = CreateClient(null);
+    private static readonly HttpClient s_Client = CreateHttpClient(null);
     private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> s_CertClients = new();
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -30,6 +31,9 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string>? _responseHeaders;
     private WebRequestAsyncOperation? _operation;
     private long _downloaded;
+    private long _uploaded;
+    private byte[]? _body;
+    private string? _bodyContentType;
     private long _contentLength = -1;
     private RequestResult _result = RequestResult.InProgress;
     private string? _error;
@@ -47,6 +51,90 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url) => new(url, "GET") { DownloadHandler = new DownloadHandlerBuffer() };
 
     public static WebRequest Head(string url) => new(url, "HEAD");
+
+    /// <summary>A POST of <paramref name="form"/> as an "application/x-www-form-urlencoded" body; no body when the form is null or empty.</summary>
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>>? form)
+    {
+        var request = new WebRequest(url, "POST") { DownloadHandler = new DownloadHandlerBuffer() };
+        if (form is not null)
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (KeyValuePair<string, string> field in form)
+            {
+                if (sb.Length > 0)
+                {
+                    sb.Append('&');
+                }
+
+                sb.Append(EscapeURL(field.Key)).Append('=').Append(EscapeURL(field.Value ?? string.Empty));
+            }
+
+            if (sb.Length > 0)
+            {
+                request.SetBody(System.Text.Encoding.UTF8.GetBytes(sb.ToString()), FormUrlEncoded);
+            }
+        }
+
+        return request;
+    }
+
+    /// <summary>A POST of <paramref name="postData"/>, URL-escaped, as an "application/x-www-form-urlencoded" body.</summary>
+    public static WebRequest Post(string url, string postData)
+    {
+        var request = new WebRequest(url, "POST") { DownloadHandler = new DownloadHandlerBuffer() };
+        request.SetBody(System.Text.Encoding.UTF8.GetBytes(EscapeURL(postData ?? string.Empty)), FormUrlEncoded);
+        return request;
+    }
+
+    /// <summary>A POST of a multipart form (its boundary in the content type).</summary>
+    public static WebRequest Post(string url, MultipartForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var request = new WebRequest(url, "POST") { DownloadHandler = new DownloadHandlerBuffer() };
+        request.SetBody(form.ToBytes(), form.ContentType);
+        return request;
+    }
+
+    /// <summary>"application/x-www-form-urlencoded".</summary>
+    public const string FormUrlEncoded = "application/x-www-form-urlencoded";
+
+    /// <summary>Percent-encodes everything but the RFC 3986 unreserved characters (UTF-8, so a space is "%20").</summary>
+    public static string EscapeURL(string? text) => string.IsNullOrEmpty(text) ? string.Empty : Uri.EscapeDataString(text);
+
+    /// <summary>Sends <paramref name="data"/> (not copied) as the body with <paramref name="contentType"/>; before sending only.</summary>
+    public void SetBody(byte[] data, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        RefuseLineBreaks(contentType);
+        if (_operation is not null)
+        {
+            throw new InvalidOperationException("The body cannot change once the request was sent.");
+        }
+
+        _body = data;
+        _bodyContentType = contentType;
+    }
+
+    /// <summary>The body's length in bytes; 0 without one.</summary>
+    public long UploadSize => _body?.LongLength ?? 0;
+
+    /// <summary>Body bytes handed to the connection so far.</summary>
+    public ulong UploadedBytes => (ulong)Interlocked.Read(ref _uploaded);
+
+    /// <summary>0..1 over the body's length; 1 without a body once the request has been sent.</summary>
+    public float UploadProgress
+    {
+        get
+        {
+            if (_body is null || _body.Length == 0)
+            {
+                return _operation is null ? 0f : 1f;
+            }
+
+            return Math.Clamp((float)((double)Interlocked.Read(ref _uploaded) / _body.Length), 0f, 1f);
+        }
+    }
 
     public string Url { get; set; }
 
@@ -95,12 +183,24 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Sets one request header (replacing one of the same name); a name or value with CR or LF is refused.</summary>
+    /// <exception cref="ArgumentException">The name is empty or either part holds a line break.</exception>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
+        RefuseLineBreaks(name);
+        RefuseLineBreaks(value);
         _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
         _headers.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    private static void RefuseLineBreaks(string text)
+    {
+        if (text.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            throw new ArgumentException("A header name or value must not hold CR or LF.", nameof(text));
+        }
     }
 
     public string? GetRequestHeader(string name)
@@ -170,16 +270,26 @@ public sealed class WebRequest : IDisposable
         {
             Uri uri = new(Url, UriKind.Absolute);
             int limit = RedirectLimit < 1 ? DefaultRedirectLimit : RedirectLimit;
-            HttpClient client = CertificateHandler is null ? s_Client : s_CertClients.GetValue(CertificateHandler, CreateClient);
+            HttpClient client = CertificateHandler is null ? s_Client : s_CertClients.GetValue(CertificateHandler, static c => CreateHttpClient(c));
             HttpResponseMessage? response = null;
+            string method = Method;
+            byte[]? body = _body;
             for (int redirects = 0; ; redirects++)
             {
-                using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+                using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+                if (body is not null)
+                {
+                    Interlocked.Exchange(ref _uploaded, 0);
+                    message.Content = new ProgressContent(body, this);
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", _bodyContentType);
+                }
+
                 foreach (KeyValuePair<string, string> h in _headers)
                 {
                     if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value))
                     {
                         message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                        message.Content.Headers.Remove(h.Key);
                         message.Content.Headers.TryAddWithoutValidation(h.Key, h.Value);
                     }
                 }
@@ -199,6 +309,13 @@ public sealed class WebRequest : IDisposable
                 }
 
                 uri = response.Headers.Location.IsAbsoluteUri ? response.Headers.Location : new Uri(uri, response.Headers.Location);
+                if (response.StatusCode is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect) && body is not null)
+                {
+                    // 301, 302 and 303 turn a request with a body into a GET without one, as browsers do.
+                    method = "GET";
+                    body = null;
+                }
+
                 response.Dispose();
             }
 
@@ -214,13 +331,13 @@ public sealed class WebRequest : IDisposable
                 }
 
                 bool stopped = false;
-                if (!string.Equals(Method, "HEAD", StringComparison.OrdinalIgnoreCase))
+                if (!string.Equals(method, "HEAD", StringComparison.OrdinalIgnoreCase))
                 {
                     byte[] buffer = handler?.Buffer ?? (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(k_DefaultBufferSize));
-                    using Stream body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+                    using Stream responseBody = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
                     while (true)
                     {
-                        int n = await body.ReadAsync(buffer.AsMemory(), _cancel.Token).ConfigureAwait(false);
+                        int n = await responseBody.ReadAsync(buffer.AsMemory(), _cancel.Token).ConfigureAwait(false);
                         if (n == 0)
                         {
                             break;
@@ -320,11 +437,16 @@ public sealed class WebRequest : IDisposable
         return map;
     }
 
-    private static HttpClient CreateClient(CertificateHandler? certificates)
+    /// <summary>
+    /// An <see cref="HttpClient"/> set up as this layer's requests are (no proxy, no decompression, no overall
+    /// time-out); with <paramref name="certificates"/> a server certificate is accepted when the handler accepts it
+    /// (and only then), otherwise the system's check applies.
+    /// </summary>
+    public static HttpClient CreateHttpClient(CertificateHandler? certificates, bool followRedirects = false)
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = false,
+            AllowAutoRedirect = followRedirects,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             MaxConnectionsPerServer = 64,
@@ -358,7 +480,31 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    public override string ToString() => $"{Method} {Url}";
+    public override string ToString() => $"{Method} {UrlRedaction.Redact(Url)}";
+
+    /// <summary>The body, written in slices so that <see cref="UploadedBytes"/> moves while it goes out.</summary>
+    private sealed class ProgressContent(byte[] data, WebRequest owner) : HttpContent
+    {
+        private const int k_Slice = 64 * 1024;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            for (int offset = 0; offset < data.Length; offset += k_Slice)
+            {
+                int n = Math.Min(k_Slice, data.Length - offset);
+                await stream.WriteAsync(data.AsMemory(offset, n), cancellationToken).ConfigureAwait(false);
+                Interlocked.Add(ref owner._uploaded, n);
+            }
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) => SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = data.LongLength;
+            return true;
+        }
+    }
 }
 
 /// <summary>The running transfer of a <see cref="WebRequest"/>; completes on the main thread.</summary>

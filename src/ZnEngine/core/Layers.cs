@@ -26,6 +26,7 @@ public static class Layers
         (15, "Foliage"),
         (16, "PointLight"),
         (17, "Effect"),
+        (18, "HUD"),
     };
 
     private static readonly bool s_NamesDefined = DefineLayerNames();
@@ -43,6 +44,7 @@ public static class Layers
     public static readonly int k_Fogliage = LayerRegistry.NameToLayer("Foliage");
     public static readonly int k_PointLight = LayerRegistry.NameToLayer("PointLight");
     public static readonly int k_Effect = LayerRegistry.NameToLayer("Effect");
+    public static readonly int k_HUDLayer = LayerRegistry.NameToLayer("HUD");
 
     // The shift count is taken modulo 32, so an id of -1 gives bit 31.
     public static readonly int k_TerrainMask = 1 << k_TerrainLayer;
@@ -57,6 +59,7 @@ public static class Layers
     public static readonly int k_EnvironmentMask = 1 << k_Environment;
     public static readonly int k_FogliageMask = 1 << k_Fogliage;
     public static readonly int k_EffectMask = 1 << k_Effect;
+    public static readonly int k_HUDMask = 1 << k_HUDLayer;
 
     public static readonly int k_GroundMask = k_TerrainMask | k_DefaultMask | k_EnvironmentMask | k_FogliageMask;
     public static readonly int k_SkillColliderMask = k_HeroMask | k_PlayerMask | k_MonsterMask;

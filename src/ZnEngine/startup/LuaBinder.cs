@@ -28,6 +28,8 @@ public static partial class LuaBinder
         BindPatching(env);
         BindDevice(env);
         BindSdk(env);
+        BindUI(env);
+        BindHttp(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
@@ -115,7 +117,6 @@ public static partial class LuaBinder
 
         env.RegisterClass<ObjectManager>(core).Build();
         env.RegisterClass<BattleRecordManager>(core).Build();
-        env.RegisterClass<UIManager>("ZnEngine.UI").Build();
 
         env.RegisterSingleton(core, () => TimerManager.Instance);
         env.RegisterSingleton(core, () => SceneManager.Instance);
@@ -166,6 +167,7 @@ public static partial class LuaBinder
             .Property("transform", o => o.Transform)
             .Property("isDestroyed", o => o.IsDestroyed)
             .Method("SetActive", (SceneObject o, bool v) => o.SetActive(v))
+            .Method("GetComponent", (SceneObject o, string type) => ComponentTypeRegistry.TryResolve(type, out Type t) ? o.GetComponent(t) : null)
             .StaticMethod("Find", (string path) => SceneObject.Find(path))
             .StaticMethod("Destroy", (SceneObject? o) => SceneObject.Destroy(o))
             .StaticMethod("DontDestroyOnLoad", (SceneObject o) => SceneObject.DontDestroyOnLoad(o))

@@ -37,6 +37,7 @@ public static class ZnEngineModule
         ComponentTypeRegistry.RegisterAssembly(typeof(ZnEngineModule).Assembly);
         BundleFormats.Register(new BundleFormat(BundleFormat, BundleProviderId, BundleOptions, AlwaysFromCdn: true));
         HostSubsystems.Register(StateReset.Instance);
+        Platform.Rendering.RendererFeatureRegistry.Register<Rendering.UIScreenshotPassFeature>();
     }
 
     [ModuleInitializer]
@@ -96,6 +97,9 @@ public static class ZnEngineModule
             SDKBridge.Reset();
             SystemInfoUtility.Reset();
             AndroidMessageManager.Reset();
+            UI.UIManager.Reset();
+            Rendering.UIScreenshotPass.Reset();
+            Rendering.UIScreenshotPassFeature.Reset();
         }
     }
 }

@@ -79,4 +79,24 @@ public sealed class ImageConversionTests
             Assert.Equal(128, raw[8]);
         }
     }
+
+    [Theory]
+    [InlineData(TextureFormat.RGB24, 2, 255)]
+    [InlineData(TextureFormat.RGBA32, 6, 0)]
+    public void ATextureRead_FromATarget_KeepsItsChannels_AndEncodesThemAsPng(TextureFormat format, int colourType, int alpha)
+    {
+        using var host = new Platform.Hosting.HeadlessHost();
+        host.Start();
+        var target = new RenderTexture(4, 2, 0) { Name = "Read" };
+        target.Create();
+        var tex = new Texture2D(4, 2, format);
+        RenderTexture.Active = target;
+        tex.ReadPixels(new Platform.Core.RectF(0, 0, 4, 2), 0, 0);
+        RenderTexture.Active = null;
+
+        // Nothing was drawn into the target: an RGB texture still reads opaque.
+        Assert.All(tex.GetPixels32(), c => Assert.Equal(alpha, c.A));
+        (int w, int h, int type, _) = Decode(tex.EncodeToPNG());
+        Assert.Equal((4, 2, colourType), (w, h, type));
+    }
 }

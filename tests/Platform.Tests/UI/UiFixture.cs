@@ -117,9 +117,10 @@ internal static class Ui
         return es;
     }
 
+    /// <summary>A new element under <paramref name="parent"/>, on the parent's layer (cameras draw elements by their own layer).</summary>
     public static T Add<T>(Transform parent, string name, Vector2 anchoredPos, Vector2 size) where T : Component, new()
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { Layer = parent.SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.AnchoredPosition = anchoredPos;
@@ -129,7 +130,7 @@ internal static class Ui
 
     public static RectTransform Rect(Transform parent, string name, Vector2 anchoredPos, Vector2 size)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name) { Layer = parent.SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
         rt.AnchoredPosition = anchoredPos;

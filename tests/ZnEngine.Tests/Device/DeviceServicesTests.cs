@@ -21,7 +21,6 @@ public sealed class DeviceServicesTests : IDisposable
     [InlineData(1080, 2400, ScreenOrientation.Portrait, 0, 80, 1080, 2240)]
     [InlineData(1080, 2400, ScreenOrientation.PortraitUpsideDown, 0, 80, 1080, 2240)]
     [InlineData(2400, 1080, ScreenOrientation.Unknown, 0, 0, 0, 0)]
-    [InlineData(2400, 1080, ScreenOrientation.AutoRotation, 0, 0, 0, 0)]
     public void SafeAreaRect_TakesTheNotchOffBothEndsOfTheLongSide(int w, int h, ScreenOrientation orientation, float x, float y, float width, float height)
     {
         _env.Android.OnStatic(SafeArea, "GetNotchHeight", args => args is [""] ? 80 : throw new ArgumentException("argument"));

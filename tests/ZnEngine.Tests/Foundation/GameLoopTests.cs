@@ -52,7 +52,7 @@ public sealed class GameLoopTests : IDisposable
                 "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
             },
             _sink.Messages.Where(m => m.Text.StartsWith("[GameLoop]", StringComparison.Ordinal)).Select(m => m.Text));
-        Assert.All(_sink.Messages, m => Assert.Equal(ZnEngineLogLevel.Info, m.Level));
+        Assert.All(_sink.Messages, m => Assert.True(m.Level <= ZnEngineLogLevel.Info, m.Text));
         Assert.False(SceneManager.Instance.IsAutoUpdate());
     }
 

@@ -70,6 +70,11 @@ public static class JsonAssetSerializer
             }
 
             Type type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (DocumentReferences.TryDefer(type, p.Value, v => SetMember(target, member, v)))
+            {
+                continue;
+            }
+
             object? value;
             try
             {
@@ -81,14 +86,19 @@ public static class JsonAssetSerializer
                 continue;
             }
 
-            if (member is FieldInfo field)
-            {
-                field.SetValue(target, value);
-            }
-            else
-            {
-                ((PropertyInfo)member).SetValue(target, value);
-            }
+            SetMember(target, member, value);
+        }
+    }
+
+    private static void SetMember(object target, MemberInfo member, object? value)
+    {
+        if (member is FieldInfo field)
+        {
+            field.SetValue(target, value);
+        }
+        else
+        {
+            ((PropertyInfo)member).SetValue(target, value);
         }
     }
 

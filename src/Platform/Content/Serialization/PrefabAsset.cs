@@ -33,22 +33,36 @@ public sealed class PrefabAsset : EngineObject
 
     internal JsonElement Root => _root;
 
-    /// <summary>Builds the tree without activating it (templates).</summary>
-    internal SceneObject BuildInactive()
+    /// <summary>The loaded assets the document's asset references name, set by the provider that loaded them.</summary>
+    internal Func<string, object?>? AssetResolver { get; set; }
+
+    /// <summary>The content addresses the document's asset references name (loaded before a template is built).</summary>
+    public IReadOnlyList<string> AssetAddresses => DocumentReferences.AssetAddresses(_root);
+
+    /// <summary>Builds the tree without activating it (templates); <paramref name="assets"/> gives referenced assets by address.</summary>
+    internal SceneObject BuildInactive(Func<string, object?>? assets = null)
     {
         // Children get their own flags; the root stays inactive so nothing in the template wakes up.
         var pending = new List<(SceneObject, bool)>();
-        SceneObject root = ObjectTreeBuilder.Build(_root, null, Name, pending);
+        SceneObject root = DocumentReferences.Build(Name, assets, () => ObjectTreeBuilder.Build(_root, null, Name, pending));
         pending.RemoveAt(pending.Count - 1);
         ObjectTreeBuilder.Activate(pending);
         return root;
     }
 
+    /// <summary>The template instantiation copies: built inactive, kept out of the loaded scenes' way.</summary>
+    internal SceneObject BuildTemplate(Func<string, object?>? assets)
+    {
+        SceneObject template = BuildInactive(assets);
+        SceneObject.DontDestroyOnLoad(template);
+        return template;
+    }
+
     /// <summary>Builds a new object tree; main thread only.</summary>
-    public SceneObject Instantiate(Transform? parent = null, Vector3? position = null, Quaternion? rotation = null)
+    public SceneObject Instantiate(Transform? parent = null, Vector3? position = null, Quaternion? rotation = null, Func<string, object?>? assets = null)
     {
         var pending = new List<(SceneObject, bool)>();
-        SceneObject root = ObjectTreeBuilder.Build(_root, parent, Name, pending);
+        SceneObject root = DocumentReferences.Build(Name, assets ?? AssetResolver, () => ObjectTreeBuilder.Build(_root, parent, Name, pending));
         if (position.HasValue)
         {
             root.Transform.Position = position.Value;
@@ -95,7 +109,8 @@ public sealed class SceneData : EngineObject
         var pending = new List<(SceneObject, bool)>();
         foreach (JsonElement o in objects.EnumerateArray())
         {
-            SceneObject root = ObjectTreeBuilder.Build(o, null, SceneName, pending);
+            // References point within the top-level object they are written in.
+            SceneObject root = DocumentReferences.Build(SceneName, null, () => ObjectTreeBuilder.Build(o, null, SceneName, pending));
             World.MoveObjectToScene(root, scene);
         }
 

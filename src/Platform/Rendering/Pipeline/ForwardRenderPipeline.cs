@@ -39,6 +39,7 @@ public sealed class ForwardRenderPipeline
     private readonly CullingResults _cull = new();
     private readonly List<Camera> _baseCameras = new();
     private readonly List<Camera> _stack = new();
+    private readonly List<Camera> _aloneOverlays = new();
     private readonly List<ScriptableRenderPass> _finishPasses = new();
     private readonly List<DrawItem> _items = new();
     private readonly DrawItemComparer _comparer = new();
@@ -111,9 +112,15 @@ public sealed class ForwardRenderPipeline
         }
         else
         {
+            _aloneOverlays.Clear();
             for (int i = 0; i < _baseCameras.Count; i++)
             {
                 RenderStack(asset, _baseCameras[i]);
+            }
+
+            for (int i = 0; i < _aloneOverlays.Count; i++)
+            {
+                RenderStack(asset, _aloneOverlays[i], alone: true);
             }
         }
 
@@ -169,16 +176,31 @@ public sealed class ForwardRenderPipeline
         }
     }
 
-    private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera)
+    /// <summary>
+    /// A base camera and its overlays into the base camera's target; with <paramref name="alone"/>, an overlay camera
+    /// that has a target texture of its own, drawn by itself onto a clear picture in that texture.
+    /// </summary>
+    private void RenderStack(ForwardRenderPipelineAsset asset, Camera baseCamera, bool alone = false)
     {
         _stack.Clear();
         _stack.Add(baseCamera);
-        List<Camera> overlays = baseCamera.PipelineData.CameraStack;
+        List<Camera> overlays = alone ? [] : baseCamera.PipelineData.CameraStack;
         for (int i = 0; i < overlays.Count; i++)
         {
             Camera o = overlays[i];
             if (o is not null && !o.IsDestroyed && o.IsActiveAndEnabled && o.PipelineData.RenderType == CameraRenderType.Overlay && !_stack.Contains(o))
             {
+                if (o.TargetTexture is not null)
+                {
+                    // Captures take the overlay's picture alone: it leaves the stack and renders into its own texture.
+                    if (!_aloneOverlays.Contains(o))
+                    {
+                        _aloneOverlays.Add(o);
+                    }
+
+                    continue;
+                }
+
                 _stack.Add(o);
             }
         }
@@ -196,9 +218,15 @@ public sealed class ForwardRenderPipeline
         _exec.CameraColor = color;
         _finishPasses.Clear();
 
+        if (alone)
+        {
+            _exec.BindDirect(color, new RectF(0, 0, desc.Width, desc.Height), RenderBufferLoadAction.Clear);
+            _exec.Backend.Clear(true, true, new Color(0, 0, 0, 0));
+        }
+
         for (int i = 0; i < _stack.Count; i++)
         {
-            RenderCamera(asset, _stack[i], baseCamera, i == 0, i == _stack.Count - 1, desc);
+            RenderCamera(asset, _stack[i], baseCamera, i == 0 && !alone, i == _stack.Count - 1, desc);
         }
 
         // Final blit of the stack into the base camera's target, at its viewport.

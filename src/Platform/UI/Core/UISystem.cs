@@ -1,3 +1,4 @@
+using Platform.Scene;
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
@@ -138,8 +139,9 @@ public static class UISystem
             RenderMode mode = c.EffectiveMode;
             if (mode != RenderMode.ScreenSpaceOverlay)
             {
+                // Which of its elements the camera draws is decided per element by their own layers.
                 Camera? cam = c.EventCamera;
-                if (cam is null || !cam.IsActiveAndEnabled || (cam.CullingMask & (1 << c.RootCanvas.Layer)) == 0)
+                if (cam is null || !cam.IsActiveAndEnabled)
                 {
                     continue;
                 }
@@ -196,10 +198,18 @@ public static class UISystem
         {
             Clear();
             host.AddHook(FramePhase.PostLateUpdate, this);
+            SceneObject.LayerChanged -= OnLayerChanged;
+            SceneObject.LayerChanged += OnLayerChanged;
             UIHierarchy.MarkAllCanvasesDirty();
         }
 
-        public void Uninstall(Host host) => host.RemoveHook(this);
+        public void Uninstall(Host host)
+        {
+            host.RemoveHook(this);
+            SceneObject.LayerChanged -= OnLayerChanged;
+        }
+
+        private static void OnLayerChanged(SceneObject obj) => UIHierarchy.MarkDirty(obj.Transform);
 
         public void Reset() => Clear();
 

@@ -147,17 +147,19 @@ internal static class CanvasBatcher
         Texture texture = g.MainTexture ?? Texture2D.WhiteTexture;
         List<UIDrawBatch> batches = drawCanvas.Batches;
         UIDrawBatch? batch = batches.Count > 0 ? batches[^1] : null;
+        // Each element's own layer decides which cameras draw it, so a change of layer starts a new batch.
+        int layer = g.SceneObject.Layer;
         if (batch is null || !ReferenceEquals(batch.Material, material) || !ReferenceEquals(batch.Texture, texture) || batch.ClipRect != clip ||
-            batch.Stencil != stencil)
+            batch.Stencil != stencil || batch.Layer != layer)
         {
             if (drawCanvas.BatchPool.TryPop(out UIDrawBatch? pooled))
             {
-                pooled.Reset(drawCanvas, material, texture, clip);
+                pooled.Reset(drawCanvas, material, texture, clip, layer);
                 batch = pooled;
             }
             else
             {
-                batch = new UIDrawBatch(drawCanvas, material, texture, clip);
+                batch = new UIDrawBatch(drawCanvas, material, texture, clip, layer);
             }
 
             batch.Stencil = stencil;

@@ -28,7 +28,8 @@ internal sealed class CanvasMeshes
         _canvas = canvas;
     }
 
-    public void Record(CommandBuffer cmd, bool stencil)
+    /// <summary>Records the batches whose layer is in <paramref name="cullingMask"/>.</summary>
+    public void Record(CommandBuffer cmd, bool stencil, int cullingMask = -1)
     {
         List<UIDrawBatch> batches = _canvas.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -36,7 +37,7 @@ internal sealed class CanvasMeshes
             UIDrawBatch batch = batches[i];
 
             // Without a stencil a mask is its rectangle only, and its stencil-only draws have nothing to do.
-            if (batch.Indices.Count == 0 || (!stencil && batch.Stencil.ColorHidden))
+            if (batch.Indices.Count == 0 || (!stencil && batch.Stencil.ColorHidden) || (cullingMask & (1 << batch.Layer)) == 0)
             {
                 continue;
             }

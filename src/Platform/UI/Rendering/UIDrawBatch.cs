@@ -7,8 +7,9 @@ namespace Platform.UI;
 /// <remarks>Vertices are in screen pixels with the origin at the bottom-left; indices form triangles.</remarks>
 public sealed class UIDrawBatch
 {
-    public UIDrawBatch(Canvas canvas, Material material, Texture texture, RectF? clipRect)
+    public UIDrawBatch(Canvas canvas, Material material, Texture texture, RectF? clipRect, int layer = 5)
     {
+        Layer = layer;
         Canvas = canvas;
         Material = material;
         Texture = texture;
@@ -24,12 +25,16 @@ public sealed class UIDrawBatch
     /// <summary>Scissor rectangle in screen pixels, or null for none.</summary>
     public RectF? ClipRect { get; private set; }
 
+    /// <summary>The object layer of the batch's graphics: a camera draws the batch only when its culling mask shows it.</summary>
+    public int Layer { get; private set; }
+
     /// <summary>Stencil state for masks drawn through the render pipeline.</summary>
     public UIStencil Stencil { get; internal set; } = UIStencil.None;
 
     /// <summary>Reuses a batch for another run, keeping its list capacity.</summary>
-    internal void Reset(Canvas canvas, Material material, Texture texture, RectF? clipRect)
+    internal void Reset(Canvas canvas, Material material, Texture texture, RectF? clipRect, int layer)
     {
+        Layer = layer;
         Stencil = UIStencil.None;
         Canvas = canvas;
         Material = material;

@@ -6,7 +6,8 @@ namespace Platform.UI;
 
 /// <summary>The UI's pass of the render pipeline: draws every canvas's batches through the one render backend.</summary>
 /// <remarks>
-/// Canvases of a camera are drawn in that camera's pass after its transparent objects (so a UI camera set up as an
+/// Canvases of a camera are drawn in that camera's pass, each element only when its own layer is in the camera's
+/// culling mask, after its transparent objects (so a UI camera set up as an
 /// overlay in a base camera's stack draws the UI over the scene); screen-space overlay canvases are drawn over the
 /// whole screen after every camera. Within a camera, canvases keep the order of <see cref="UISystem.DrawOrder"/>.
 /// Masks use the stencil when the backend has one, else they clip to their rectangle only.
@@ -75,7 +76,7 @@ internal sealed class UIRenderPass : ICameraDrawSource
             if (!c.IsDestroyed && ReferenceEquals(CameraOf(c), camera))
             {
                 c.Meshes ??= new CanvasMeshes(c);
-                c.Meshes.Record(cmd, stencil);
+                c.Meshes.Record(cmd, stencil, camera?.CullingMask ?? -1);
             }
         }
     }
