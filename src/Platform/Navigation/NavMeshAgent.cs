@@ -23,6 +23,9 @@ public sealed class NavMeshAgent : Behaviour
 
     private static readonly List<NavMeshAgent> s_Active = new();
 
+    // The neighbours of the agent being stepped (agents step one at a time on the main thread).
+    private static readonly List<NavMeshAgent> s_Neighbours = new();
+
     private readonly NavMeshPath _path = new();
     private int _corner;
     private Vector3 _position;
@@ -265,17 +268,21 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The candidate velocity nearest the wanted one whose predicted path keeps clear of the neighbours longest.</summary>
     private Vector3 Avoid(Vector3 preferred)
     {
-        bool anyNeighbour = false;
+        if (preferred == Vector3.Zero)
+        {
+            return preferred;
+        }
+
+        s_Neighbours.Clear();
         foreach (NavMeshAgent other in s_Active)
         {
             if (other != this && other._onMesh && Flat(other._position - _position).LengthSquared() < NeighbourRange * NeighbourRange)
             {
-                anyNeighbour = true;
-                break;
+                s_Neighbours.Add(other);
             }
         }
 
-        if (!anyNeighbour || preferred == Vector3.Zero)
+        if (s_Neighbours.Count == 0)
         {
             return preferred;
         }
@@ -308,18 +315,9 @@ public sealed class NavMeshAgent : Behaviour
     private float Penalty(Vector3 candidate, Vector3 preferred)
     {
         float minTime = float.MaxValue;
-        foreach (NavMeshAgent other in s_Active)
+        foreach (NavMeshAgent other in s_Neighbours)
         {
-            if (other == this || !other._onMesh)
-            {
-                continue;
-            }
-
             Vector3 offset = Flat(other._position - _position);
-            if (offset.LengthSquared() > NeighbourRange * NeighbourRange)
-            {
-                continue;
-            }
 
             // Reciprocal: each side takes half of the turn away from the other.
             Vector3 relative = Flat(2f * candidate - Velocity - other.Velocity);

@@ -28,6 +28,7 @@ public static partial class LuaBinder
         BindPatching(env);
         BindDevice(env);
         BindSdk(env);
+        BindJoystick(env);
         BindUI(env);
         BindHttp(env);
     }
