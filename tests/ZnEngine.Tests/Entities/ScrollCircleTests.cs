@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
@@ -77,6 +78,28 @@ public sealed class ScrollCircleTests : IDisposable
         Assert.True(_ends >= 3);
         Assert.Null(_stick.m_OnDragCallback);
         Assert.Null(_stick.m_OnDragEndCallback);
+    }
+
+    [Fact]
+    public void ScriptCallbacks_GetTheDragsOfTheEventSystem()
+    {
+        using var lua = new LuaEnv();
+        LuaBinder.Bind(lua);
+        lua.SetGlobal("stick", _stick);
+        lua.DoString("""
+            stick:SetOnDragCallback(function(x, y) lastX = x; lastY = y; drags = (drags or 0) + 1 end)
+            stick:SetOnDragEndCallback(function() ended = true end)
+            """);
+        _f.Frame(s => s.MousePosition = new Vector2(400, 300));
+        _f.Frame(s => s.SetMouseButton(0, true));
+        _f.Frame(s => s.MousePosition = new Vector2(400, 270));
+        _f.Frame(s => s.MousePosition = new Vector2(400, 240));
+        Assert.True(lua.GetGlobal<long>("drags") >= 1);
+        Assert.Equal(0.0, lua.GetGlobal<double>("lastX"));
+        Assert.Equal(-1.0, lua.GetGlobal<double>("lastY"));
+        Assert.Equal(-1.0, lua.DoString<double>("return stick.GetY"));
+        _f.Frame(s => s.SetMouseButton(0, false));
+        Assert.True(lua.GetGlobal<bool>("ended"));
     }
 
     [Fact]
