@@ -3,6 +3,7 @@
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
+local EntityDemo = require("EntityDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -110,6 +111,8 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         local angle = elapsed * 0.8
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
+
+    EntityDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -183,6 +186,7 @@ function Main()
     end, 1.0, 3)
 
     RunWebSamples()
+    EntityDemo.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

@@ -72,7 +72,8 @@ public sealed class ClientRunTests
 
         // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
         // logger, from the first boot line to the scripts' clean-up, is in the file.
-        string[] logged = consoleLines.Where(l => new[] { "[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]" }
+        string[] prefixes = ["[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]"];
+        string[] logged = consoleLines.Where(l => prefixes
             .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
         Assert.True(logged.Length > 40, output);
         Assert.Equal(logged, messages.Where(logged.Contains).ToArray());
@@ -98,7 +99,7 @@ public sealed class ClientRunTests
     [Fact]
     public void Help_PrintsTheUsage_AndExitsZero()
     {
-        RunResult run = Executables.RunClient(new[] { "--help" });
+        RunResult run = Executables.RunClient(["--help"]);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--content DIR", run.Output, StringComparison.Ordinal);
     }

@@ -110,15 +110,15 @@ internal sealed class RunningProcess : IDisposable
     {
         var p = new Process { StartInfo = psi };
         var running = new RunningProcess(p);
-        p.OutputDataReceived += (_, e) => running.Append(running._out, running._outDone, e.Data);
-        p.ErrorDataReceived += (_, e) => running.Append(running._err, running._errDone, e.Data);
+        p.OutputDataReceived += (_, e) => Append(running._out, running._outDone, e.Data);
+        p.ErrorDataReceived += (_, e) => Append(running._err, running._errDone, e.Data);
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return running;
     }
 
-    private void Append(StringBuilder sb, TaskCompletionSource done, string? line)
+    private static void Append(StringBuilder sb, TaskCompletionSource done, string? line)
     {
         if (line is null)
         {

@@ -104,7 +104,9 @@ internal static class SampleWeb
             if (isFile)
             {
                 size += data.Length;
+#pragma warning disable CA5351 // a checksum the server and scripts exchange, not a security check
                 md5 = Convert.ToHexStringLower(MD5.HashData(data.Span));
+#pragma warning restore CA5351
             }
         }
 

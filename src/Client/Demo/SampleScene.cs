@@ -79,6 +79,7 @@ public static class SampleScene
         AddMesh(root, "BlueSphere", Mesh.CreateSphere(0.9f, 32, 20), Colored(lit, new Color(0.2f, 0.4f, 0.9f)), new Vector3(0.2f, 0.9f, 1.2f), Quaternion.Identity);
         AddMesh(root, "GoldCube", Mesh.CreateCube(1f), Colored(lit, new Color(0.95f, 0.75f, 0.25f)), new Vector3(2.8f, 0.5f, -0.6f), MathQ.Euler(0, -30, 0))
             .AddComponent<Spinner>().DegreesPerSecond = -35f;
+        AddColliders(root);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)
@@ -107,6 +108,33 @@ public static class SampleScene
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
         return root;
+    }
+
+    /// <summary>Colliders for the entities' floor and wall queries: the ground on Terrain, the obstacles on Environment.</summary>
+    private static void AddColliders(SceneObject root)
+    {
+        int terrain = ZnEngine.Core.Layers.k_TerrainLayer, environment = ZnEngine.Core.Layers.k_Environment;
+        foreach ((string name, int layer) in new[] { ("Ground", terrain), ("RedCube", environment), ("BlueSphere", environment), ("GoldCube", environment) })
+        {
+            if (root.Transform.Find(name)?.SceneObject is not { } go)
+            {
+                continue;
+            }
+
+            go.Layer = layer;
+            switch (name)
+            {
+                case "Ground":
+                    go.AddComponent<Platform.Physics.MeshCollider>();
+                    break;
+                case "BlueSphere":
+                    go.AddComponent<Platform.Physics.SphereCollider>().Radius = 0.9f;
+                    break;
+                default:
+                    go.AddComponent<Platform.Physics.BoxCollider>().Size = go.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Size ?? Vector3.One;
+                    break;
+            }
+        }
     }
 
     private static Material Colored(Shader shader, Color c) => new(shader) { Color = c, Name = "Lit " + c };

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Lumo;
 
 /// <summary>The library's own texts, kept verbatim (full-width punctuation included): peers and scripts compare them.</summary>
@@ -39,4 +41,14 @@ internal static class LumoTexts
     public const string ClosedUnexpectedlySocket = "Connection has been closed unexpectedly: {0} {1}";
     public const string LumoStreamClosed = "lumo stream is closed...";
     public const string SocketClosed = "socket is closed...";
+
+    // Parsed once: the formatted texts above are used on every error and log line of their kind.
+    public static readonly CompositeFormat HandlingCancelFormat = CompositeFormat.Parse(HandlingCancel);
+    public static readonly CompositeFormat HandlingErrorFormat = CompositeFormat.Parse(HandlingError);
+    public static readonly CompositeFormat MissingFrameHandlerFormat = CompositeFormat.Parse(MissingFrameHandler);
+    public static readonly CompositeFormat StreamErrorFormat = CompositeFormat.Parse(StreamError);
+    public static readonly CompositeFormat CommandHandlerNotFoundFormat = CompositeFormat.Parse(CommandHandlerNotFound);
+    public static readonly CompositeFormat OpenTimedOutFormat = CompositeFormat.Parse(OpenTimedOut);
+    public static readonly CompositeFormat RequestTimedOutFormat = CompositeFormat.Parse(RequestTimedOut);
+    public static readonly CompositeFormat ClosedUnexpectedlySocketFormat = CompositeFormat.Parse(ClosedUnexpectedlySocket);
 }

@@ -7,6 +7,7 @@ namespace Platform.Audio;
 internal static class AudioContentKind
 {
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register()
     {
         ContentKind json = ContentKinds.Get("json");

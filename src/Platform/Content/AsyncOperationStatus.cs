@@ -31,7 +31,9 @@ public readonly struct DownloadStatus
 public enum MergeMode
 {
     None = 0,
+#pragma warning disable CA1069 // two names for the first-location mode; scripts use both
     UseFirst = 0,
+#pragma warning restore CA1069
     Union = 1,
     Intersection = 2,
 }

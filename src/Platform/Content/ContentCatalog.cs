@@ -170,10 +170,13 @@ public sealed class RuntimeData
     [JsonPropertyName("buildTarget")]
     public string BuildTarget { get; set; } = string.Empty;
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    private static readonly JsonSerializerOptions s_WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_ReadOptions = new() { PropertyNameCaseInsensitive = true };
+
+    public string ToJson() => JsonSerializer.Serialize(this, s_WriteOptions);
 
     public static RuntimeData Parse(string json) =>
-        JsonSerializer.Deserialize<RuntimeData>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? throw new InvalidDataException("empty runtime data");
+        JsonSerializer.Deserialize<RuntimeData>(json, s_ReadOptions) ?? throw new InvalidDataException("empty runtime data");
 }
 
 /// <summary>A catalog location of the runtime data.</summary>

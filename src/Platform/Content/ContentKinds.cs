@@ -54,7 +54,7 @@ public static class ContentKinds
     public static ContentKind Get(string name) =>
         s_Kinds.TryGetValue(name, out ContentKind? kind) ? kind : throw new InvalidDataException($"unknown content kind '{name}'");
 
-    private static object? LoadDataAsset(BundleEntry entry, Type requested)
+    private static DataAsset? LoadDataAsset(BundleEntry entry, Type requested)
     {
         Type type = requested == typeof(DataAsset) || requested == typeof(object) ? typeof(DataAsset) : requested;
         if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null || !typeof(DataAsset).IsAssignableFrom(type))

@@ -15,6 +15,7 @@ public sealed class ContentSubsystem : IHostSubsystem, IFrameHook
     }
 
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void RegisterWithHosts() => HostSubsystems.Register(Instance);
 
     public void Install(Host host) => host.AddHook(FramePhase.PreUpdate, this);

@@ -11,7 +11,9 @@ public enum WrapMode
     Once = 1,
 
     /// <summary>Holds the end key's value.</summary>
+#pragma warning disable CA1069 // the engine's own values: Once and Clamp are one mode under two names
     Clamp = 1,
+#pragma warning restore CA1069
 
     /// <summary>Repeats the keyed range.</summary>
     Loop = 2,

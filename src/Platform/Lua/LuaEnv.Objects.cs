@@ -103,6 +103,9 @@ public sealed unsafe partial class LuaEnv
             case ulong ul:
                 lua_pushinteger(L, (long)ul);
                 return;
+            case ValueType when s_BoxedValuePushers.TryGetValue(o.GetType(), out Action<LuaEnv, nint, object>? pushValue):
+                pushValue(this, L, o);
+                return;
             default:
                 PushObject(L, o);
                 return;

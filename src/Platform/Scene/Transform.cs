@@ -23,6 +23,12 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Set by every change of this transform or an ancestor; whoever watches it clears it after reading.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    /// <summary>Bumped by every change of any transform, so a system can tell in one read that nothing moved.</summary>
+    internal static int ChangeStamp { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -384,6 +390,8 @@ public class Transform : Component
     {
         _dirty = true;
         Version++;
+        HasChanged = true;
+        ChangeStamp++;
         OnTransformChanged();
         foreach (Transform child in _children)
         {

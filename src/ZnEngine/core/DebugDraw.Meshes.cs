@@ -21,14 +21,14 @@ public partial class DebugDraw
     /// <summary>A regular tetrahedron fitting the unit sphere's half (circumradius 0.5), with flat normals.</summary>
     public static Mesh CreateTetrahedron() => Solid("Tetrahedron",
         new[] { new Vector3(1, 1, 1), new Vector3(-1, -1, 1), new Vector3(-1, 1, -1), new Vector3(1, -1, -1) },
-        new[] { 0, 1, 2, 0, 3, 1, 0, 2, 3, 1, 3, 2 });
+        s_TetrahedronFaces);
 
     /// <summary>The rendering layer's unit cube.</summary>
     public static Mesh CreateCube() => Mesh.CreateCube();
 
     public static Mesh CreateOctahedron() => Solid("Octahedron",
         new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ },
-        new[] { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3 });
+        s_OctahedronFaces);
 
     public static Mesh CreateIcosahedron() => Solid("Icosahedron", IcosahedronVertices(), s_IcosahedronFaces);
 
@@ -150,8 +150,12 @@ public partial class DebugDraw
     /// <summary>A bone: a stretched octahedron from the origin to (0, 1, 0), widest a tenth of the way along.</summary>
     public static Mesh CreateBone() => Solid("Bone",
         new[] { Vector3.Zero, new Vector3(0.1f, 0.1f, 0), new Vector3(0, 0.1f, 0.1f), new Vector3(-0.1f, 0.1f, 0), new Vector3(0, 0.1f, -0.1f), Vector3.UnitY },
-        new[] { 0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 1, 5, 2, 1, 5, 3, 2, 5, 4, 3, 5, 1, 4 },
+        s_BoneFaces,
         scaleToHalf: false);
+
+    private static readonly int[] s_TetrahedronFaces = { 0, 1, 2, 0, 3, 1, 0, 2, 3, 1, 3, 2 };
+    private static readonly int[] s_OctahedronFaces = { 0, 2, 4, 4, 2, 1, 1, 2, 5, 5, 2, 0, 0, 4, 3, 4, 1, 3, 1, 5, 3, 5, 0, 3 };
+    private static readonly int[] s_BoneFaces = { 0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 1, 5, 2, 1, 5, 3, 2, 5, 4, 3, 5, 1, 4 };
 
     private static readonly int[] s_IcosahedronFaces =
     {

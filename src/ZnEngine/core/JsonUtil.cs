@@ -10,6 +10,7 @@ using Platform.Core;
 /// and answered with a fallback; nothing throws. Objects are written with their public fields and properties.
 /// Main thread only: <see cref="dicAllJson"/> is shared.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Scripts and the rest of the game name it without a namespace.")]
 public static class JsonUtil
 {
     // Vectors, colours and rectangles take the engine's one JSON shape, the one stored files and settings documents use.

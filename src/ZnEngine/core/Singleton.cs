@@ -6,5 +6,6 @@ public class Singleton<T> where T : class
 {
     protected static T? m_Instance;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Singleton<T>.Instance is how every manager is reached.")]
     public static T Instance => m_Instance ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
 }

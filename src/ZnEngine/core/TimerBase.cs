@@ -2,6 +2,7 @@ namespace ZnEngine.Core;
 
 /// <summary>A timer of <see cref="TimerManager"/>: a callback taking the game seconds since its previous run, with a run count.</summary>
 /// <remarks>Main thread only.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1036", Justification = "Ordered only by the timer queue through CompareTo; equality stays by reference.")]
 public class TimerBase : IComparable<TimerBase>
 {
     protected Action<float>? m_Callback;

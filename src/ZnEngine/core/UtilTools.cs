@@ -3,6 +3,7 @@ using Platform.Scene;
 
 /// <summary>Small operations on texts, transforms and curves.</summary>
 /// <remarks>Main thread only: the text builder is shared by all callers.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Scripts and the rest of the game name it without a namespace.")]
 public static class UtilTools
 {
     private static readonly System.Text.StringBuilder m_stringBuilder = new(256);

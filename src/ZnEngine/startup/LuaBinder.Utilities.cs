@@ -239,6 +239,13 @@ public static partial class LuaBinder
             .StaticMethod("CreateDisk", () => DebugDraw.CreateDisk())
             .StaticMethod("CreateBone", () => DebugDraw.CreateBone())
             .Build();
+
+        // These cross by value: a script gets a table it may change freely and may pass any table with the fields.
+        env.RegisterValueType(["x", "y"], static v => new Vector2(v[0], v[1]), static (in Vector2 q, Span<float> v) => (v[0], v[1]) = (q.X, q.Y));
+        env.RegisterValueType(["x", "y", "z"], static v => new Vector3(v[0], v[1], v[2]), static (in Vector3 q, Span<float> v) => (v[0], v[1], v[2]) = (q.X, q.Y, q.Z));
+        env.RegisterValueType(["x", "y", "z", "w"], static v => new Vector4(v[0], v[1], v[2], v[3]), static (in Vector4 q, Span<float> v) => (v[0], v[1], v[2], v[3]) = (q.X, q.Y, q.Z, q.W));
+        env.RegisterValueType(["x", "y", "z", "w"], static v => new Quaternion(v[0], v[1], v[2], v[3]), static (in Quaternion q, Span<float> v) => (v[0], v[1], v[2], v[3]) = (q.X, q.Y, q.Z, q.W));
+        env.RegisterValueType(["r", "g", "b", "a"], static v => new Color(v[0], v[1], v[2], v[3]), static (in Color c, Span<float> v) => (v[0], v[1], v[2], v[3]) = (c.R, c.G, c.B, c.A));
     }
 
     /// <summary>The array part of a script table (1..n) as the array forms take it; none stays none.</summary>

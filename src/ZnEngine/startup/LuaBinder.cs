@@ -31,6 +31,7 @@ public static partial class LuaBinder
         BindJoystick(env);
         BindUI(env);
         BindHttp(env);
+        BindEntities(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
@@ -116,7 +117,6 @@ public static partial class LuaBinder
             .Property("IsChangingScene", s => s.IsChangingScene)
             .Build();
 
-        env.RegisterClass<ObjectManager>(core).Build();
         env.RegisterClass<BattleRecordManager>(core).Build();
 
         env.RegisterSingleton(core, () => TimerManager.Instance);

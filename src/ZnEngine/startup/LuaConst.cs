@@ -1,6 +1,7 @@
 using Platform.Core;
 
 /// <summary>Paths and switches of the Lua host.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Scripts and the rest of the game name it without a namespace.")]
 public static class LuaConst
 {
     public static string luaDir = AppPaths.DataPath + "/ZnEngine/Gameplay/Lua";

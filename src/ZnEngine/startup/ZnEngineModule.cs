@@ -41,6 +41,7 @@ public static class ZnEngineModule
     }
 
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void RegisterOnLoad() => Register();
 
     /// <summary>The client provider's options: int32 size and an option word (flags, position, silent tag).</summary>
@@ -100,6 +101,7 @@ public static class ZnEngineModule
             UI.UIManager.Reset();
             Rendering.UIScreenshotPass.Reset();
             Rendering.UIScreenshotPassFeature.Reset();
+            ObjectManager.ResetInstance();
         }
     }
 }

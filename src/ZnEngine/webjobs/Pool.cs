@@ -107,6 +107,7 @@ public sealed class Pool<T>
 }
 
 /// <summary>The one <see cref="Pool{T}"/> of each pooled type.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "ClassPool<T>.Get() is how every pooled type is reached; one pool per type is the point.")]
 public static class ClassPool<T>
     where T : class, new()
 {

@@ -30,7 +30,9 @@ public static class Util
     public static string GetMD5ByFile(string filePath)
     {
         using FileStream stream = File.OpenRead(filePath);
+#pragma warning disable CA5351 // a checksum the server and scripts exchange, not a security check
         return Convert.ToHexString(MD5.HashData(stream));
+#pragma warning restore CA5351
     }
 
     /// <summary>True when the file exists and its MD5 equals <paramref name="md5"/> in any case of letters.</summary>

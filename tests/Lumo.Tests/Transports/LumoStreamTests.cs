@@ -138,7 +138,7 @@ public class LumoStreamTests
         Assert.Equal((0L, 2048, false), (o.PauseWriterThreshold, o.MinimumSegmentSize, o.UseSynchronizationContext));
         var (_, front) = DuplexPipe.CreatePair();
         front.Output.Write(new byte[4 * 1024 * 1024]);
-        Assert.True(front.Output.FlushAsync().IsCompleted, "a writer never waits for the reader");
+        Assert.True(front.Output.FlushAsync().AsTask().IsCompleted, "a writer never waits for the reader");
         Assert.Same(System.IO.Pipelines.PipeScheduler.ThreadPool, o.ReaderScheduler);
         Assert.Same(System.IO.Pipelines.PipeScheduler.ThreadPool, o.WriterScheduler);
     }

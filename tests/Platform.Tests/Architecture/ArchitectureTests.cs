@@ -18,10 +18,11 @@ public sealed partial class ArchitectureTests
         ["Server"] = ["Lumo"],
         ["Client"] = ["ZnEngine", "Server"],
         ["ContentBuilder"] = ["Platform"],
-        ["Bench"] = ["ZnEngine", "Server"],
+        ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
+        ["QuicDouble"] = ["Lumo"],
         ["Platform.Tests"] = ["Platform", "TestSupport"],
-        ["Lumo.Tests"] = ["Lumo", "Server"],
+        ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
         ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport"],
         ["Client.Tests"] = ["Client", "TestSupport"],
     };
@@ -48,8 +49,10 @@ public sealed partial class ArchitectureTests
         throw new InvalidOperationException("ZnClient.slnx not found above the test binaries");
     }
 
+    private static readonly string[] s_CodeFolders = ["src", "tools", "tests", "bench"];
+
     private static IEnumerable<string> ProjectFiles() =>
-        new[] { "src", "tools", "tests", "bench" }
+        s_CodeFolders
             .Select(d => Path.Combine(Root, d))
             .Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "*.csproj", SearchOption.AllDirectories))
@@ -186,7 +189,7 @@ public sealed partial class ArchitectureTests
         return "namespace cycle: " + string.Join("; ", parts);
     }
 
-    private static IEnumerable<List<string>> StronglyConnected(Dictionary<string, Dictionary<string, string>> edges)
+    private static List<List<string>> StronglyConnected(Dictionary<string, Dictionary<string, string>> edges)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         var low = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -202,14 +205,14 @@ public sealed partial class ArchitectureTests
             onStack.Add(v);
             foreach (string w in edges.GetValueOrDefault(v)?.Keys ?? Enumerable.Empty<string>())
             {
-                if (!index.ContainsKey(w))
+                if (!index.TryGetValue(w, out int wIndex))
                 {
                     Visit(w);
                     low[v] = Math.Min(low[v], low[w]);
                 }
                 else if (onStack.Contains(w))
                 {
-                    low[v] = Math.Min(low[v], index[w]);
+                    low[v] = Math.Min(low[v], wIndex);
                 }
             }
 

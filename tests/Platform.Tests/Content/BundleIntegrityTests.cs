@@ -117,7 +117,9 @@ public sealed class BundleIntegrityTests
         if (fault == CopyFault.None)
         {
             AssetBundle bundle = Assert.IsType<AssetBundle>(load.AssetBundle);
+#pragma warning disable CA2263 // the Type overload is the one under test
             Assert.Contains("42", Encoding.UTF8.GetString(Assert.IsType<TextAsset>(bundle.LoadAsset("TestConfig", typeof(TextAsset))).Bytes), StringComparison.Ordinal);
+#pragma warning restore CA2263
             return;
         }
 

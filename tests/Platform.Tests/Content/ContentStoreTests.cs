@@ -188,7 +188,7 @@ public sealed class ContentStoreTests
         env.Initialize();
         AsyncOperationHandle<IList<IResourceLocation>> lua = ContentStore.LoadResourceLocationsAsync("Lua");
         env.Finish(lua);
-        Assert.Equal(new[] { "Assets/LuaPublish/a.lua.bytes", "Assets/LuaPublish/b.lua.bytes", "Assets/LuaPublish/c.lua.bytes" }, lua.Result.Select(l => l.PrimaryKey));
+        Assert.Equal(["Assets/LuaPublish/a.lua.bytes", "Assets/LuaPublish/b.lua.bytes", "Assets/LuaPublish/c.lua.bytes"], lua.Result.Select(l => l.PrimaryKey));
         Assert.All(lua.Result, l => Assert.Single(l.Dependencies));
         lua.Release();
 
@@ -196,8 +196,8 @@ public sealed class ContentStoreTests
         AsyncOperationHandle<IList<IResourceLocation>> both = ContentStore.LoadResourceLocationsAsync(new object[] { "Lua", "Assets/LuaPublish/b.lua.bytes" }, MergeMode.Intersection);
         AsyncOperationHandle<IList<IResourceLocation>> typed = ContentStore.LoadResourceLocationsAsync("Lua", typeof(SceneObject));
         env.Finish(typed);
-        Assert.Equal(new[] { "TestConfig", "Assets/LuaPublish/a.lua.bytes", "Assets/LuaPublish/b.lua.bytes", "Assets/LuaPublish/c.lua.bytes" }, union.Result.Select(l => l.PrimaryKey));
-        Assert.Equal(new[] { "Assets/LuaPublish/b.lua.bytes" }, both.Result.Select(l => l.PrimaryKey));
+        Assert.Equal(["TestConfig", "Assets/LuaPublish/a.lua.bytes", "Assets/LuaPublish/b.lua.bytes", "Assets/LuaPublish/c.lua.bytes"], union.Result.Select(l => l.PrimaryKey));
+        Assert.Equal(["Assets/LuaPublish/b.lua.bytes"], both.Result.Select(l => l.PrimaryKey));
         Assert.Empty(typed.Result);
         union.Release();
         both.Release();
@@ -215,7 +215,7 @@ public sealed class ContentStoreTests
         h.Completed += _ => completedAfterItems = order.Count == 3;
         env.Finish(h);
 
-        Assert.Equal(new[] { "return 'a'", "return 'b'", "return 'c'" }, order);
+        Assert.Equal(["return 'a'", "return 'b'", "return 'c'"], order);
         Assert.True(completedAfterItems);
         Assert.Equal(3, h.Result.Count);
         h.Release();
@@ -273,7 +273,7 @@ public sealed class ContentStoreTests
         Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
         Platform.Scene.Scene scene = h.Result.Scene!;
         Assert.Same(scene, World.ActiveScene);
-        Assert.Equal(new[] { "Ground", "Sun" }, scene.RootObjects.Select(o => o.Name));
+        Assert.Equal(["Ground", "Sun"], scene.RootObjects.Select(o => o.Name));
 
         AsyncOperationHandle<SceneInstance> unload = ContentStore.UnloadSceneAsync(h);
         env.Finish(unload);

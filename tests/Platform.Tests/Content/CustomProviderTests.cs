@@ -75,7 +75,7 @@ public sealed class CustomProviderTests
         public override void Release(IResourceLocation location, object? asset) => Released++;
     }
 
-    private static IResourceLocation Location(string id) => new ResourceLocationBase("Custom/" + id, id, typeof(TickingProvider).FullName!, typeof(string));
+    private static ResourceLocationBase Location(string id) => new ResourceLocationBase("Custom/" + id, id, typeof(TickingProvider).FullName!, typeof(string));
 
     [Fact]
     public void CustomProvider_TicksReportProgressAndDownloadStatus_ReleaseCallsProvider()

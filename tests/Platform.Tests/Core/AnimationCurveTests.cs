@@ -134,7 +134,7 @@ public class AnimationCurveTests
         Assert.Equal(0, curve.AddKey(0, 0));
         Assert.Equal(1, curve.AddKey(1, 10));
         Assert.Equal(-1, curve.AddKey(1, 99));
-        Assert.Equal(new[] { 0f, 1f, 2f }, curve.Keys.Select(k => k.Time));
+        Assert.Equal([0f, 1f, 2f], curve.Keys.Select(k => k.Time));
         Assert.Equal(10f, curve[1].Value);
     }
 
@@ -143,7 +143,7 @@ public class AnimationCurveTests
     {
         var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 1), new Keyframe(2, 2));
         Assert.Equal(2, curve.MoveKey(0, new Keyframe(3, 3)));
-        Assert.Equal(new[] { 1f, 2f, 3f }, curve.Keys.Select(k => k.Time));
+        Assert.Equal([1f, 2f, 3f], curve.Keys.Select(k => k.Time));
         Assert.Equal(0, curve.MoveKey(0, new Keyframe(2, 9)));
         Assert.Equal(1f, curve[0].Value);
         curve.RemoveKey(2);

@@ -41,15 +41,17 @@ public sealed class NativeMessagesTests : IDisposable
         _host.RunFrame();
         int sentAt = Time.FrameCount;
 
+#pragma warning disable xUnit1031 // the test thread is the host's main thread, so it blocks here instead of awaiting onto another
         Task.Run(() =>
         {
             NativeMessages.Send("Target", "Hello", "one");
             NativeMessages.Send("Target", "Hello", null);
         }).Wait();
+#pragma warning restore xUnit1031
         Assert.Empty(receiver.Got);
 
         _host.RunFrame();
-        Assert.Equal(new[] { "one", "" }, receiver.Got.Select(g => g.Text));
+        Assert.Equal(["one", ""], receiver.Got.Select(g => g.Text));
         Assert.All(receiver.Got, g => Assert.Equal(_host.Context.MainThreadId, g.Thread));
         Assert.All(receiver.Got, g => Assert.True(g.Frame > sentAt));
         Assert.Equal(0, NativeMessages.PendingCount);
@@ -74,7 +76,7 @@ public sealed class NativeMessagesTests : IDisposable
     public void UnknownObjectOrMethod_WarnsAndDrops_AFailingReceiverIsLogged_AndDeliveryGoesOn()
     {
         var receiver = new SceneObject("Target").AddComponent<Receiver>();
-        new SceneObject("Plain");
+        _ = new SceneObject("Plain");
         NativeMessages.Send("Nobody", "Hello", "x");
         NativeMessages.Send("Target", "Missing", "x");
         NativeMessages.Send("Plain", "Hello", "x");
@@ -82,7 +84,7 @@ public sealed class NativeMessagesTests : IDisposable
         NativeMessages.Send("Target", "Hello", "after");
         _host.RunFrame();
 
-        Assert.Equal(new[] { "after" }, receiver.Got.Select(g => g.Text));
+        Assert.Equal(["after"], receiver.Got.Select(g => g.Text));
         List<(LogType Type, string Text)> lines = _console.Lines;
         Assert.Contains((LogType.Warning, "[NativeMessages](Send)object not found, message dropped:[Nobody].[Hello]"), lines);
         Assert.Contains((LogType.Warning, "[NativeMessages](Send)method not found, message dropped:[Target].[Missing]"), lines);
@@ -100,6 +102,6 @@ public sealed class NativeMessagesTests : IDisposable
         var receiver = new SceneObject("Target").AddComponent<Receiver>();
         NativeMessages.Send("Target", "Hello", "late");
         next.RunFrame();
-        Assert.Equal(new[] { "early", "late" }, receiver.Got.Select(g => g.Text));
+        Assert.Equal(["early", "late"], receiver.Got.Select(g => g.Text));
     }
 }

@@ -59,11 +59,10 @@ public sealed class FramePhaseTests
             host.RunFrame();
 
             Assert.Equal(
-                new[]
-                {
+                [
                     "Time", "Input", "PostedWork", "PreUpdate", "FixedUpdate", "behaviour.Update", "Update", "subsystem", "Animation",
                     "behaviour.LateUpdate", "LateUpdate", "PostLateUpdate", "Rendering", "EndOfFrame", "Destroys",
-                },
+                ],
                 s_Log);
 
             // A restarted host installs the subsystem again, once.

@@ -28,7 +28,7 @@ public class CullingTests
 
         host.RunFrame();
 
-        Assert.Equal(new[] { "Far0", "Near0", "Near9" }, host.Recording.DrawnNames().Order());
+        Assert.Equal(["Far0", "Near0", "Near9"], host.Recording.DrawnNames().Order());
 
         cam.CullingMask = -1;
         cam.FarClipPlane = 55f;
@@ -36,7 +36,7 @@ public class CullingTests
         distances[9] = 15.5f;
         cam.LayerCullDistances = distances;
         host.RunFrame();
-        Assert.Equal(new[] { "Far0", "Masked8", "Near0", "Near9" }, host.Recording.DrawnNames().Order());
+        Assert.Equal(["Far0", "Masked8", "Near0", "Near9"], host.Recording.DrawnNames().Order());
     }
 
     [Fact]
@@ -50,18 +50,18 @@ public class CullingTests
         VisibilityProbe probe = cube.SceneObject.AddComponent<VisibilityProbe>();
 
         host.RunFrames(2);
-        Assert.Equal(new[] { "visible" }, probe.Events);
+        Assert.Equal(["visible"], probe.Events);
         Assert.True(cube.IsVisible);
 
         cube.Transform.Position = new Vector3(0, 0, -50);
         host.RunFrames(2);
-        Assert.Equal(new[] { "visible", "invisible" }, probe.Events);
+        Assert.Equal(["visible", "invisible"], probe.Events);
 
         cube.Transform.Position = Vector3.Zero;
         host.RunFrame();
         cube.Enabled = false;
         host.RunFrame();
-        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, probe.Events);
+        Assert.Equal(["visible", "invisible", "visible", "invisible"], probe.Events);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class CullingTests
             new BoundingSphere(new Vector3(0, 0, -40), 1),
         };
         group.SetBoundingSpheres(spheres);
-        group.SetBoundingDistances(new[] { 20f, 60f });
+        group.SetBoundingDistances([20f, 60f]);
         group.SetDistanceReferencePoint(cam.Transform);
 
         host.RunFrame();
@@ -127,11 +127,11 @@ public class CullingTests
         lod.Size = 1f;
 
         host.RunFrame();
-        Assert.Equal(new[] { "High" }, host.Recording.DrawnNames());
+        Assert.Equal(["High"], host.Recording.DrawnNames());
 
         root.Transform.Position = new Vector3(0, 0, 20);
         host.RunFrame();
-        Assert.Equal(new[] { "Low" }, host.Recording.DrawnNames());
+        Assert.Equal(["Low"], host.Recording.DrawnNames());
 
         root.Transform.Position = new Vector3(0, 0, 200);
         host.RunFrame();
@@ -168,7 +168,7 @@ public class CullingTests
 
         host.RunFrame();
 
-        Assert.Equal(new[] { "GlassFar", "GlassNear", "SpriteDefault1", "SpriteDefault5", "SpriteFront" }, host.Recording.DrawnNames());
+        Assert.Equal(["GlassFar", "GlassNear", "SpriteDefault1", "SpriteDefault5", "SpriteFront"], host.Recording.DrawnNames());
     }
 
     private sealed class VisibilityProbe : Behaviour, IVisibilityReceiver

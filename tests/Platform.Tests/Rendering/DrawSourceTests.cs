@@ -95,9 +95,9 @@ public class DrawSourceTests
         List<RenderRecord> recs = host.Recording.Records.ToList();
         int uiBegin = recs.FindIndex(r => r.Kind == RecordKind.BeginCamera && r.Name == "UICamera");
         List<RenderRecord> uiRecs = recs.Skip(uiBegin).TakeWhile(r => r.Kind != RecordKind.EndCamera).ToList();
-        Assert.Equal(new[] { "Canvas100", "Canvas200" }, uiRecs.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name));
+        Assert.Equal(["Canvas100", "Canvas200"], uiRecs.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name));
         // The pipeline clears the clip after every source, so one source's clip never leaks into the next.
-        Assert.Equal(new[] { "Off", "On", "Off", "Off" }, uiRecs.Where(r => r.Kind == RecordKind.SetScissor).Select(r => r.Name));
+        Assert.Equal(["Off", "On", "Off", "Off"], uiRecs.Where(r => r.Kind == RecordKind.SetScissor).Select(r => r.Name));
         Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("_CameraColorTarget", r.Target));
         Assert.DoesNotContain(recs.Take(uiBegin), r => r.Kind == RecordKind.Draw && r.Name.StartsWith("Canvas", StringComparison.Ordinal));
 

@@ -36,7 +36,7 @@ public sealed class ImageConversionTests
             pos += 12 + length;
         }
 
-        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, types);
+        Assert.Equal(["IHDR", "IDAT", "IEND"], types);
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         using var raw = new MemoryStream();

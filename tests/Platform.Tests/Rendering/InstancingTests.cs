@@ -33,7 +33,7 @@ public class InstancingTests
         host.RunFrame();
 
         List<RenderRecord> draws = host.Recording.Records.Where(r => r.Kind == RecordKind.DrawInstanced).ToList();
-        Assert.Equal(new[] { 1023, 1023, 454 }, draws.Select(d => d.Count));
+        Assert.Equal([1023, 1023, 454], draws.Select(d => d.Count));
         Assert.All(draws, d => Assert.Same(material, d.Material));
         Assert.Equal(RenderStatistics.LastDrawCalls, host.Recording.Records.Count(r => r.Kind is RecordKind.Draw or RecordKind.DrawInstanced or RecordKind.Blit));
 

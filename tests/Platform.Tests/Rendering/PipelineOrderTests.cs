@@ -32,11 +32,10 @@ public class PipelineOrderTests
         host.RunFrame();
 
         Assert.Equal(
-            new[]
-            {
+            [
                 "p150", "p250", "DrawOpaqueObjects", "p300a", "p300b", "p450", "DrawTransparentObjects", "p499", "p500", "p550", "p600",
                 "p1000", "FinalBlit",
-            },
+            ],
             host.Recording.PassNames());
         Assert.Equal(1, feature.Creates);
     }
@@ -88,7 +87,7 @@ public class PipelineOrderTests
 
         List<RenderRecord> recs = host.Recording.Records.ToList();
         List<string> cameras = recs.Where(r => r.Kind == RecordKind.BeginCamera).Select(r => r.Name).ToList();
-        Assert.Equal(new[] { "Main", "UICamera", "UICamera2", "Second" }, cameras);
+        Assert.Equal(["Main", "UICamera", "UICamera2", "Second"], cameras);
 
         // The stack draws into one colour attachment; the final blit to the back buffer comes after the last overlay.
         int lastOverlayEnd = recs.FindLastIndex(r => r.Kind == RecordKind.EndCamera && r.Name == "UICamera2");
@@ -119,7 +118,7 @@ public class PipelineOrderTests
 
         host.RunFrame();
 
-        Assert.Equal(new[] { "begin:Main", "after-failure:Main" }, order);
+        Assert.Equal(["begin:Main", "after-failure:Main"], order);
         Assert.Contains("Late", host.Recording.DrawnNames());
     }
 
@@ -183,7 +182,7 @@ public class PipelineOrderTests
             return true;
         };
         host.RunFrame();
-        Assert.Equal(new[] { "DrawOpaqueObjects", "CopyColor", "Reader", "DrawTransparentObjects", "FinalBlit" }, host.Recording.PassNames());
+        Assert.Equal(["DrawOpaqueObjects", "CopyColor", "Reader", "DrawTransparentObjects", "FinalBlit"], host.Recording.PassNames());
         var opaque = Assert.IsType<RenderTexture>(seen);
         Assert.Equal(host.Options.Width / 2, opaque.Width); // 2x bilinear down-sampling by default
 
@@ -305,7 +304,7 @@ public class PipelineOrderTests
 
         host.RunFrame();
 
-        Assert.Equal(new[] { "DrawOpaqueObjects", "CopyColor", "DrawTransparentObjects", "Grab Pass", "FinalBlit" }, host.Recording.PassNames("Main"));
+        Assert.Equal(["DrawOpaqueObjects", "CopyColor", "DrawTransparentObjects", "Grab Pass", "FinalBlit"], host.Recording.PassNames("Main"));
         Assert.DoesNotContain("Grab Pass", host.Recording.PassNames("Other"));
         List<RenderRecord> recs = host.Recording.Records.ToList();
         int begin = recs.FindIndex(r => r.Kind == RecordKind.BeginPass && r.Name == "Grab Pass");

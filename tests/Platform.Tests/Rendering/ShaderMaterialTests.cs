@@ -38,7 +38,7 @@ public class ShaderMaterialTests
         RenderState s = sprite.Passes[0].State;
         Assert.Equal((CullMode.Off, false, true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha), (s.Cull, s.ZWrite, s.Blend, s.SrcBlend, s.DstBlend));
         Shader bloom = Shader.Find("Hidden/PostProcess/Bloom");
-        Assert.Equal(new[] { "Prefilter", "Down", "Up" }, bloom.Passes.Select(p => p.Name));
+        Assert.Equal(["Prefilter", "Down", "Up"], bloom.Passes.Select(p => p.Name));
         Assert.Equal("Forward", Shader.Find("Lit").Passes[0].PassType);
         Assert.Equal(Color.White, new Material(Shader.Find("Lit")).Color);
     }

@@ -166,14 +166,14 @@ public class ShadowTests
 
         host.RunFrame();
         List<ShadowCascade> four = Cascades(host.Recording);
-        Assert.Equal(new[] { 4f, 12f, 24f, 40f }, four.Select(c => MathF.Round(c.Far, 3)));
+        Assert.Equal([4f, 12f, 24f, 40f], four.Select(c => MathF.Round(c.Far, 3)));
         Assert.Equal(cam.NearClipPlane, four[0].Near, 3);
         Assert.Equal(four[0].Far, four[1].Near, 3);
 
         asset.ShadowCascadeCount = 2;
         SetField(asset, "m_Cascade2Split", 0.5f);
         host.RunFrame();
-        Assert.Equal(new[] { 20f, 40f }, Cascades(host.Recording).Select(c => MathF.Round(c.Far, 3)));
+        Assert.Equal([20f, 40f], Cascades(host.Recording).Select(c => MathF.Round(c.Far, 3)));
 
         // A camera that sees less far than the shadow distance ends the last cascade at its far plane.
         cam.FarClipPlane = 30f;
@@ -221,7 +221,7 @@ public class ShadowTests
         host.RunFrame();
 
         List<RenderRecord> draws = ShadowRecords(host.Recording).Where(r => r.Kind == RecordKind.Draw).ToList();
-        Assert.Equal(new[] { "LitCaster", "On", "Only", "TwoSided" }, draws.Select(d => d.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(["LitCaster", "On", "Only", "TwoSided"], draws.Select(d => d.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal));
         Assert.All(draws, d => Assert.Equal("_MainLightShadowmapTexture", d.Target));
 
         // Shaders without a caster pass use the default one; Lit uses its own.
@@ -259,7 +259,7 @@ public class ShadowTests
         Graphics.DrawMeshInstanced(shadowless, 0, lit, matrices, 2, castShadows: ShadowCastingMode.Off, receiveShadows: false);
         host.RunFrame();
 
-        Assert.Equal(new[] { "Posts" }, ShadowRecords(host.Recording).Where(r => r.Kind == RecordKind.DrawInstanced).Select(r => r.Name));
+        Assert.Equal(["Posts"], ShadowRecords(host.Recording).Where(r => r.Kind == RecordKind.DrawInstanced).Select(r => r.Name));
         var opaque = host.Recording.Records.Where(r => r.Kind == RecordKind.DrawInstanced && r.Target != "_MainLightShadowmapTexture").ToList();
         Assert.True(opaque.Single(r => r.Name == "Posts").ShadowKeyword);
         Assert.False(opaque.Single(r => r.Name == "Shadowless").ShadowKeyword);

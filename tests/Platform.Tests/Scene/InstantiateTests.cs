@@ -133,7 +133,7 @@ public sealed class InstantiateTests : IDisposable
 
         cf.Steps.Add(3);
         cf.Scores["b"] = 2;
-        Assert.Equal(new[] { 1, 2 }, f.Steps);
+        Assert.Equal([1, 2], f.Steps);
         Assert.Single(f.Scores);
         Assert.Equal(1, cf.Scores["A"]);
     }

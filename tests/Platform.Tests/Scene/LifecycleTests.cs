@@ -23,7 +23,7 @@ public sealed class LifecycleTests : IDisposable
         EngineConsole.Quiet = false;
     }
 
-    private class Probe : Behaviour
+    private sealed class Probe : Behaviour
     {
         public string Tag { get; set; } = "p";
 
@@ -58,22 +58,22 @@ public sealed class LifecycleTests : IDisposable
     {
         var go = new SceneObject("a");
         var p = go.AddComponent<Probe>();
-        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, s_Log);
+        Assert.Equal(["p.Awake", "p.OnEnable"], s_Log);
         _host.RunFrame();
-        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, s_Log);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate"], s_Log);
 
         s_Log.Clear();
         go.SetActive(false);
         _host.RunFrame();
         go.SetActive(true);
-        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable" }, s_Log);
+        Assert.Equal(["p.OnDisable", "p.OnEnable"], s_Log);
 
         s_Log.Clear();
         SceneObject.Destroy(go);
         Assert.False(go.IsDestroyed);
         Assert.True(EngineObject.IsAlive(go));
         _host.RunFrame();
-        Assert.Equal(new[] { "p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy" }, s_Log);
+        Assert.Equal(["p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy"], s_Log);
         Assert.True(go.IsDestroyed);
         Assert.True(go == null);
         Assert.True(p == null);
@@ -90,7 +90,7 @@ public sealed class LifecycleTests : IDisposable
         child.AddComponent<Probe>().Tag = "c";
         Assert.Empty(s_Log);
         parent.SetActive(true);
-        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, s_Log);
+        Assert.Equal(["c.Awake", "c.OnEnable"], s_Log);
         Assert.Same(child, SceneObject.Find("parent/child"));
         Assert.Same(child, SceneObject.Find("child"));
         parent.SetActive(false);
@@ -171,9 +171,9 @@ public sealed class LifecycleTests : IDisposable
     {
         var runner = new SceneObject("r").AddComponent<Runner>();
         runner.StartCoroutine(Routine());
-        Assert.Equal(new[] { "begin" }, s_Log);
+        Assert.Equal(["begin"], s_Log);
         _host.RunFrame();
-        Assert.Equal(new[] { "begin", "after-null", "end-of-frame" }, s_Log);
+        Assert.Equal(["begin", "after-null", "end-of-frame"], s_Log);
         _host.RunFrames(25);
         Assert.Equal("end-of-frame", s_Log[^1]);
         _host.RunFrames(10);

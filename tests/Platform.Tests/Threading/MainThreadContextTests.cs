@@ -31,9 +31,9 @@ public sealed class MainThreadContextTests : IDisposable
             _host.Context.Post(() => order.Add(2));
         });
         _host.RunFrame();
-        Assert.Equal(new[] { 1 }, order);
+        Assert.Equal([1], order);
         _host.RunFrame();
-        Assert.Equal(new[] { 1, 2 }, order);
+        Assert.Equal([1, 2], order);
     }
 
     [Fact]
@@ -73,7 +73,9 @@ public sealed class MainThreadContextTests : IDisposable
     {
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
+#pragma warning disable xUnit1031 // the test thread is the host's main thread, so it blocks here instead of awaiting onto another
         Task.Run(() => _host.Context.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+#pragma warning restore xUnit1031
         _host.RunFrame();
         Assert.Equal(mainThread, ranOn);
     }

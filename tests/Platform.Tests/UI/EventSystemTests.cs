@@ -88,8 +88,8 @@ public class EventSystemTests
         Ui.Add<Image>(cb.Transform, "CamBImg", Vector2.Zero, new Vector2(300, 300));
         host.RunFrame();
 
-        Assert.Equal(new[] { "HighImg", "NestedImg", "LowFront", "LowBack", "CamBImg", "CamAImg" }, Hits(es, new Vector2(400, 300)));
-        Assert.Equal(new[] { "NestedImg", "LowBack", "CamBImg", "CamAImg" }, Hits(es, new Vector2(400 + 70, 300)));
+        Assert.Equal(["HighImg", "NestedImg", "LowFront", "LowBack", "CamBImg", "CamAImg"], Hits(es, new Vector2(400, 300)));
+        Assert.Equal(["NestedImg", "LowBack", "CamBImg", "CamAImg"], Hits(es, new Vector2(400 + 70, 300)));
 
         // Raising a sorting order changes the order at once for the next raycast.
         nestedCanvas.SortingOrder = 10;
@@ -125,12 +125,12 @@ public class EventSystemTests
         Image panel = Ui.Add<Image>(world.Transform, "WorldPanel", new Vector2(100, 0), new Vector2(200, 200));
         host.RunFrame();
 
-        Assert.Equal(new[] { "OnUiLayer", "OnDefault", "WorldPanel" }, Hits(es, new Vector2(400, 300)));
-        Assert.Equal(new[] { "World", "DefaultLayer", "UiLayer" }, UISystem.DrawOrder.Select(c => c.Name));
+        Assert.Equal(["OnUiLayer", "OnDefault", "WorldPanel"], Hits(es, new Vector2(400, 300)));
+        Assert.Equal(["World", "DefaultLayer", "UiLayer"], UISystem.DrawOrder.Select(c => c.Name));
 
         // The panel's right half: world x 0..2 at z 10; its screen x follows the projection.
         Vector2 screen = RectTransformUtility.WorldToScreenPoint(cam, panel.RectTransform.TransformPoint(new Vector3(90, 0, 0)));
-        Assert.Equal(new[] { "WorldPanel" }, Hits(es, screen));
+        Assert.Equal(["WorldPanel"], Hits(es, screen));
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(panel.RectTransform, screen, cam, out Vector2 local));
         Assert.Equal(new Vector2(90, 0), local, new Tolerance(0.05f));
         Vector2 outside = RectTransformUtility.WorldToScreenPoint(cam, panel.RectTransform.TransformPoint(new Vector3(110, 0, 0)));
@@ -153,15 +153,15 @@ public class EventSystemTests
         innerGroup.IgnoreParentGroups = true;
         Image innerImg = Ui.Add<Image>(inner, "InnerImg", Vector2.Zero, new Vector2(50, 50));
         host.RunFrame();
-        Assert.Equal(new[] { "InnerImg", "Front", "Back" }, Hits(es, new Vector2(400, 300)));
+        Assert.Equal(["InnerImg", "Front", "Back"], Hits(es, new Vector2(400, 300)));
 
         front.RaycastTarget = false;
-        Assert.Equal(new[] { "InnerImg", "Back" }, Hits(es, new Vector2(400, 300)));
+        Assert.Equal(["InnerImg", "Back"], Hits(es, new Vector2(400, 300)));
         front.RaycastTarget = true;
 
         group.BlocksRaycasts = false;
-        Assert.Equal(new[] { "InnerImg", "Back" }, Hits(es, new Vector2(400, 300)));
-        Assert.Equal(new[] { "Back" }, Hits(es, new Vector2(400 + 60, 300)));
+        Assert.Equal(["InnerImg", "Back"], Hits(es, new Vector2(400, 300)));
+        Assert.Equal(["Back"], Hits(es, new Vector2(400 + 60, 300)));
         group.BlocksRaycasts = true;
 
         // The alpha threshold lets clicks through transparent pixels (left half of the sprite clear).
@@ -181,7 +181,7 @@ public class EventSystemTests
 
         // Padding shrinks the hit area.
         front.RaycastPadding = new Vector4(0, 0, 150, 0);
-        Assert.Equal(new[] { "Back" }, Hits(es, new Vector2(400 + 60, 300)));
+        Assert.Equal(["Back"], Hits(es, new Vector2(400 + 60, 300)));
         front.RaycastPadding = Vector4.Zero;
 
         // Group alpha multiplies into the drawn vertices; alpha 0 still blocks.
@@ -271,15 +271,15 @@ public class EventSystemTests
         host.RunFrame();
 
         host.Mouse(new Vector2(400, 300), false);
-        Assert.Equal(new[] { "enter" }, rec.Events);
+        Assert.Equal(["enter"], rec.Events);
         host.Mouse(new Vector2(400, 300), true);
         host.Mouse(new Vector2(405, 305), true);
         Assert.DoesNotContain("begin", rec.Events);
         host.Mouse(new Vector2(408, 308), true);
-        Assert.Equal(new[] { "enter", "begin", "drag" }, rec.Events);
+        Assert.Equal(["enter", "begin", "drag"], rec.Events);
         host.Mouse(new Vector2(420, 308), true);
         host.Mouse(new Vector2(420, 308), false);
-        Assert.Equal(new[] { "enter", "begin", "drag", "drag", "end" }, rec.Events);
+        Assert.Equal(["enter", "begin", "drag", "drag", "end"], rec.Events);
         Assert.Equal(0, click.Clicks);
 
         // A small wobble under the threshold still clicks.
@@ -311,9 +311,9 @@ public class EventSystemTests
         host.Touch(3, new Vector2(200, 300), TouchPhase.Began);
         host.Touch(7, new Vector2(600, 300), TouchPhase.Began);
         host.Touch(3, new Vector2(200, 300), TouchPhase.Ended);
-        Assert.Equal(new[] { "enter", "down:3", "up", "click", "exit" }, recLeft.Events);
-        Assert.Equal(new[] { "enter", "down:7" }, recRight.Events);
+        Assert.Equal(["enter", "down:3", "up", "click", "exit"], recLeft.Events);
+        Assert.Equal(["enter", "down:7"], recRight.Events);
         host.Touch(7, new Vector2(600, 300), TouchPhase.Ended);
-        Assert.Equal(new[] { "enter", "down:7", "up", "click", "exit" }, recRight.Events);
+        Assert.Equal(["enter", "down:7", "up", "click", "exit"], recRight.Events);
     }
 }

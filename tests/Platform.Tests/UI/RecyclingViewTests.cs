@@ -49,7 +49,7 @@ public class RecyclingViewTests
 
             // 200 px shows entries 0..3 (starts 5, 65, 125, 185), one extra: 0..4.
             Assert.Equal(5, view.ShownItemCount);
-            Assert.Equal(new[] { 0, 1, 2, 3, 4 }, bound);
+            Assert.Equal([0, 1, 2, 3, 4], bound);
             Assert.Equal(5 + (1000 * 60) - 10 + 5, view.Content!.Rect.Height, 2);
             Assert.Equal(-65, ((RectTransform)view.GetShownItem(1)!.Transform).AnchoredPosition.Y, 3);
 
@@ -59,7 +59,7 @@ public class RecyclingViewTests
             Assert.Null(view.GetShownItem(0));
             Assert.NotNull(view.GetShownItem(500));
             Assert.Equal("第500项", view.GetShownItem(500)!.GetComponent<Text>()!.TextValue);
-            Assert.Equal(new[] { 499, 500, 501, 502, 503, 504 }, bound.OrderBy(i => i));
+            Assert.Equal([499, 500, 501, 502, 503, 504], bound.OrderBy(i => i));
 
             // Objects are reused, not made per entry.
             int objects = view.Content.ChildCount;

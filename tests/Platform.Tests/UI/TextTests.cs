@@ -228,6 +228,6 @@ public class TextTests
 
         // The Latin glyphs live in the CJK font's own atlas, so one text keeps one texture.
         Assert.True(a.AtlasRect.XMax <= cjk.Atlas.Width && a.AtlasRect.YMax <= cjk.Atlas.Height);
-        Assert.Equal(0, latin.Fallbacks.Count);
+        Assert.Empty(latin.Fallbacks);
     }
 }

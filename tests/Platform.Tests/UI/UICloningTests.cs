@@ -58,7 +58,7 @@ public class UICloningTests
         // Options of a drop-down come along, and the chosen value with them.
         Image ddBg = Ui.Add<Image>(canvasObj.Transform, "Dropdown", Vector2.Zero, new Vector2(100, 30));
         var dd = ddBg.SceneObject.AddComponent<Dropdown>();
-        dd.AddOptions(new[] { "一", "二", "三" });
+        dd.AddOptions(["一", "二", "三"]);
         dd.Value = 2;
         var ddCopy = SceneObject.Instantiate(ddBg.SceneObject, canvasObj.Transform).GetComponent<Dropdown>()!;
         Assert.Equal(3, ddCopy.Options.Count);

@@ -78,6 +78,7 @@ internal sealed class UiDraws
 {
     public sealed record DrawCall(string Canvas, string Material, string Texture, RectF? ClipRect, int VertexCount, int IndexCount, IReadOnlyList<string> Graphics, UIStencil Stencil);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the fixture like the rest of it; the UI it reads is the current host's.")]
     public List<DrawCall> Calls
     {
         get

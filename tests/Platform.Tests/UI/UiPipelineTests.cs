@@ -68,14 +68,14 @@ public class UiPipelineTests
         Assert.True(uiBegin > 0);
         List<RenderRecord> uiRecs = recs.Skip(uiBegin).TakeWhile(r => r.Kind != RecordKind.EndCamera).ToList();
         List<string> draws = uiRecs.Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name).ToList();
-        Assert.Equal(new[] { "Bottom UI 0", "Top UI 0" }, draws);
+        Assert.Equal(["Bottom UI 0", "Top UI 0"], draws);
         Assert.All(uiRecs.Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal("UI/Default", r.Material!.Shader.Name));
         Assert.Contains(uiRecs, r => r.Kind == RecordKind.SetScissor && r.Name == "On");
         Assert.DoesNotContain(recs.Take(uiBegin), r => r.Kind == RecordKind.Draw && r.Name.Contains(" UI ", StringComparison.Ordinal));
 
         int lastCameraEnd = recs.FindLastIndex(r => r.Kind == RecordKind.EndCamera);
         List<string> overlayDraws = recs.Skip(lastCameraEnd).Where(r => r.Kind == RecordKind.Draw).Select(r => r.Name).ToList();
-        Assert.Equal(new[] { "Overlay UI 0" }, overlayDraws);
+        Assert.Equal(["Overlay UI 0"], overlayDraws);
         Assert.Equal(RecordingBackend.ScreenName, recs.Last(r => r.Kind == RecordKind.Draw).Target);
 
         // Raycasts use the same camera: the screen centre hits the top canvas's image.

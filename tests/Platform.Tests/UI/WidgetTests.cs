@@ -31,7 +31,7 @@ public class WidgetTests
         host.Click(new Vector2(400 + 200, 300));
         Assert.False(toggles[0].IsOn);
         Assert.True(toggles[2].IsOn);
-        Assert.Equal(new[] { "0:True", "0:False", "2:True" }, changes);
+        Assert.Equal(["0:True", "0:False", "2:True"], changes);
 
         // Clicking the one that is on cannot switch the group off...
         host.Click(new Vector2(400 + 200, 300));
@@ -77,7 +77,7 @@ public class WidgetTests
         Assert.Equal(3, slider.Value);
         slider.Value = 99;
         Assert.Equal(10, slider.Value);
-        Assert.Equal(new[] { 2.5f, 7.5f, 10f, 3f, 10f }, values);
+        Assert.Equal([2.5f, 7.5f, 10f, 3f, 10f], values);
     }
 
     private static (ScrollRect Scroll, RectTransform Content) BuildScroll(Transform parent)
@@ -195,7 +195,7 @@ public class WidgetTests
         var dropdown = bg.SceneObject.AddComponent<Dropdown>();
         Text caption = Ui.Add<Text>(bg.Transform, "Label", Vector2.Zero, new Vector2(160, 30));
         dropdown.CaptionText = caption;
-        dropdown.AddOptions(new[] { "低", "中", "高" });
+        dropdown.AddOptions(["低", "中", "高"]);
         int chosen = -1;
         dropdown.OnValueChanged.AddListener(v => chosen = v);
         Image under = Ui.Add<Image>(obj.Transform, "Under", new Vector2(0, -200), new Vector2(100, 100));

@@ -75,10 +75,10 @@ public sealed class ConfigAssetTests
         });
         var manager = new Platform.Scene.SceneObject("Config").AddComponent<ConfigManager>();
         manager.Init();
-        Assert.Equal(new[] { "GameConfig", "HurtHighlightConfig", "DeadDissolveConfig", "ResourceTypeConfig", "RoleWetConfig" }, ConfigDefine.defines);
+        Assert.Equal(["GameConfig", "HurtHighlightConfig", "DeadDissolveConfig", "ResourceTypeConfig", "RoleWetConfig"], ConfigDefine.defines);
         Task load = manager.LoadAllConfig();
         Assert.True(env.RunUntil(() => load.IsCompleted));
-        Assert.Equal(new[] { "GameConfig", "HurtHighlightConfig", "DeadDissolveConfig" }, manager.m_AllCSharpConfig.Keys);
+        Assert.Equal(["GameConfig", "HurtHighlightConfig", "DeadDissolveConfig"], manager.m_AllCSharpConfig.Keys);
         Assert.Contains(env.Log.Console, c => c.Type == LogType.Error && c.Text == "[ConfigManager](LoadAllConfig)Load ResourceTypeConfig failed, Check Address ResourceTypeConfig in Settings Group");
         Assert.Equal(0.5f, Assert.Single(manager.GetConfig<HurtHighlightConfig>("HurtHighlightConfig")!.hurtTypeList).duration);
         Assert.Null(manager.GetConfig<RoleWetConfig>("GameConfig"));

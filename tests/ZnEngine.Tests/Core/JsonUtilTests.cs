@@ -109,9 +109,9 @@ public sealed class JsonUtilTests : IDisposable
         string path = Path.Combine(_dir, "sub", "a.json");
         JsonUtil.SaveJsonToLocal(path, new JsonObject { ["x"] = 1 });
         JsonUtil.SaveJsonToLocal(path, new JsonObject { ["x"] = 2 });
-        Assert.Equal(new[] { "{\"x\":1}", "{\"x\":2}" }, JsonUtil.ReadJsonData(path));
+        Assert.Equal(["{\"x\":1}", "{\"x\":2}"], Assert.IsType<string[]>(JsonUtil.ReadJsonData(path)));
         JsonUtil.ReplaceSaveJsonToLocal(path, new JsonObject { ["x"] = 3 });
-        Assert.Equal(new[] { "{\"x\":3}" }, JsonUtil.ReadJsonData(path));
+        Assert.Equal(["{\"x\":3}"], Assert.IsType<string[]>(JsonUtil.ReadJsonData(path)));
         Assert.Equal(3, log.Console.Count(c => c.Text == "保存成功！"));
 
         string split = Path.Combine(_dir, "sub", "b.json");
@@ -123,7 +123,7 @@ public sealed class JsonUtilTests : IDisposable
 
         Dictionary<string, string[]> all = JsonUtil.ReadFolderAllJson(Path.Combine(_dir, "sub"));
         Assert.Same(JsonUtil.dicAllJson, all);
-        Assert.Equal(new[] { "a.json", "b.json" }, all.Keys.Order());
+        Assert.Equal(["a.json", "b.json"], all.Keys.Order());
 
         JsonUtil.DeleteLocalJson(path);
         Assert.False(File.Exists(path));

@@ -117,6 +117,6 @@ public class LayersTests
         host.RunFrame();
 
         List<string> drawn = host.Recording.Records.Where(r => r.Kind == RecordKind.Draw && r.Renderer is SpriteRenderer).Select(r => r.Renderer!.Name).ToList();
-        Assert.Equal(new[] { "OnDefault", "OnCG", "OnUI" }, drawn);
+        Assert.Equal(["OnDefault", "OnCG", "OnUI"], drawn);
     }
 }

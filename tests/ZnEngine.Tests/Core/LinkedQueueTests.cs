@@ -38,7 +38,7 @@ public class LinkedQueueTests
         Assert.True(a.Contain(3));
         Assert.False(a.Contain(4));
         a.Enqueue(4);
-        Assert.Equal(new[] { 1, 2, 3, 4 }, Enumerable.Range(0, 4).Select(_ => a.Dequeue()));
+        Assert.Equal([1, 2, 3, 4], Enumerable.Range(0, 4).Select(_ => a.Dequeue()));
 
         var empty = new LinkedQueue<int>();
         var c = new LinkedQueue<int>();

@@ -26,8 +26,8 @@ public class ListExtensionTests
         list.Add("b");
         Assert.Null(list.EraseSwapBack(1));
         Assert.Null(list.EraseSwapBack(-1));
-        Assert.Equal(new[] { "[ListExtension](EraseSwapBack)invalid index:[1][1]", "[ListExtension](EraseSwapBack)invalid index:[-1][1]" }, log.Lines.Select(l => l.Text));
-        Assert.Equal(new[] { "b" }, list);
+        Assert.Equal(["[ListExtension](EraseSwapBack)invalid index:[1][1]", "[ListExtension](EraseSwapBack)invalid index:[-1][1]"], log.Lines.Select(l => l.Text));
+        Assert.Equal(["b"], list);
     }
 
     [Fact]
@@ -36,6 +36,6 @@ public class ListExtensionTests
         var list = new List<string> { "a" };
         list.AddIfNotExist(new string('a', 1));
         list.AddIfNotExist("b");
-        Assert.Equal(new[] { "a", "b" }, list);
+        Assert.Equal(["a", "b"], list);
     }
 }

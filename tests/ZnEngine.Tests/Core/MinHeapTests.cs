@@ -25,7 +25,7 @@ public class MinHeapTests
             heap.Pop();
         }
 
-        Assert.Equal(new[] { 1, 3, 5, 8 }, popped);
+        Assert.Equal([1, 3, 5, 8], popped);
     }
 
     [Fact]

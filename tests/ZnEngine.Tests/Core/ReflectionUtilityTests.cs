@@ -4,6 +4,7 @@ namespace ZnEngine.Tests.Core;
 
 public class ReflectionUtilityTests
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Instance members on purpose: the tests find and call them through reflection.")]
     private class Base
     {
         private int m_Hidden = 4;
@@ -16,6 +17,7 @@ public class ReflectionUtilityTests
         public static string Echo(string text) => text + "!";
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Instance members on purpose: the tests find and call them through reflection.")]
     private sealed class Derived : Base
     {
         public Inner Child { get; set; } = new();

@@ -46,7 +46,9 @@ public sealed class SceneObjectUtilityTests : IDisposable
         var obj = new SceneObject("o");
         ProbeA a = obj.GetOrAddComponent<ProbeA>();
         Assert.Same(a, obj.GetOrAddComponent<ProbeA>());
+#pragma warning disable CA2263 // the Type overload is the one under test
         Assert.Same(a, obj.GetOrAddComponent(typeof(ProbeA)));
+#pragma warning restore CA2263
         Assert.Same(a, a.GetOrAddComponent<ProbeA>());
         Assert.Equal(2, obj.Components.Count);
     }

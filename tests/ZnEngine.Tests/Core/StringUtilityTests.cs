@@ -30,7 +30,7 @@ public class StringUtilityTests
     public void Concat_WritesNullItemsAndJoins()
     {
         Assert.Equal("1,null,2", StringUtility.Concat(new object?[] { 1, null, 2 }, ","));
-        Assert.Equal("1;2", StringUtility.Concat(new[] { 1, 2 }, ";"));
+        Assert.Equal("1;2", StringUtility.Concat([1, 2], ";"));
         Assert.Equal(string.Empty, StringUtility.Concat(Array.Empty<object>(), ","));
         Assert.Equal("abc", StringUtility.Concat("a", "b", "c"));
     }
@@ -86,14 +86,14 @@ public class StringUtilityTests
         Assert.Equal(new Vector2(1, 2), StringUtility.StringToVector2("(1,2)", ','));
         Assert.Equal(Vector2.Zero, StringUtility.StringToVector2("1,2", ','));
         Assert.Equal(Vector2.Zero, StringUtility.StringToVector2("(1,2,3)", ','));
-        Assert.Equal(new[] { "Invalid input:1,2", "Invalid input:(1,2,3)" }, log.Lines.Select(l => l.Text));
+        Assert.Equal(["Invalid input:1,2", "Invalid input:(1,2,3)"], log.Lines.Select(l => l.Text));
     }
 
     [Fact]
     public void NumberLists_SkipPartsThatDoNotParse()
     {
-        Assert.Equal(new[] { 1, 3 }, StringUtility.String2IntList("1,x,3", ','));
-        Assert.Equal(new[] { 4, 5 }, StringUtility.StringTable2IntList("{4;5}", ';'));
+        Assert.Equal([1, 3], StringUtility.String2IntList("1,x,3", ','));
+        Assert.Equal([4, 5], StringUtility.StringTable2IntList("{4;5}", ';'));
         Assert.Equal(new[] { 9_000_000_000L, -2 }, StringUtility.String2LongList("9000000000|-2|", '|'));
         Assert.Null(StringUtility.String2IntList("", ','));
         Assert.Null(StringUtility.StringTable2IntList(null, ','));

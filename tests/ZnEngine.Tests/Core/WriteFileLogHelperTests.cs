@@ -185,7 +185,8 @@ public sealed class WriteFileLogHelperTests : IDisposable
         string path = PathOf("threads.log");
         var sink = new WriteFileLogHelper();
         sink.Init(path, 5);
-        var threads = new[] { "A", "B" }.Select(tag => new Thread(() =>
+        string[] tags = ["A", "B"];
+        var threads = tags.Select(tag => new Thread(() =>
         {
             for (int i = 0; i < 500; i++)
             {

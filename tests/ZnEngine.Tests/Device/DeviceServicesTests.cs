@@ -258,7 +258,7 @@ public sealed class DeviceServicesTests : IDisposable
         manager.InvokeCallBackAction("42", "done");
         manager.InvokeCallBackAction("42", "again");
         manager.InvokeCallBackAction("unknown", "x");
-        Assert.Equal(new[] { "second:done" }, got);
+        Assert.Equal(["second:done"], got);
         Assert.Contains("[AndroidMessageManager](InvokeCallBackAction) callbackActionID:42 callbackActionContent:done", _env.Lines);
     }
 
@@ -273,7 +273,7 @@ public sealed class DeviceServicesTests : IDisposable
         };
         AndroidMessageManager.Instance.InvokeCallBackAction("9", "a");
         AndroidMessageManager.Instance.InvokeCallBackAction("9", "b");
-        Assert.Equal(new[] { "one:a", "two:b" }, got);
+        Assert.Equal(["one:a", "two:b"], got);
         Assert.Empty(AndroidMessageManager.callbackActionMap);
     }
 

@@ -78,7 +78,7 @@ public sealed class HySdkTests : IDisposable
         HySDK.OpenWebUrl(null);
         Assert.Empty(_env.Activity.Calls);
         Assert.Equal(
-            new[] { "调用分享失败，分享信息为空", "调用创建角色失败，角色信息为空", "调用升级角色失败，角色信息为空", "调用角色进服失败，角色信息为空", "调用打开链接失败，链接为空", "调用打开链接失败，链接为空" },
+            ["调用分享失败，分享信息为空", "调用创建角色失败，角色信息为空", "调用升级角色失败，角色信息为空", "调用角色进服失败，角色信息为空", "调用打开链接失败，链接为空", "调用打开链接失败，链接为空"],
             _env.Log.Console.Where(c => c.Type == LogType.Error).Select(c => c.Text));
 
         HySDK.PerformFeature(null);

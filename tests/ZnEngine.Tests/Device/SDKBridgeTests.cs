@@ -66,7 +66,7 @@ public sealed class SDKBridgeTests : IDisposable
         Answer("CallInitFail", "{}");
         Answer("CallInitSuccess", "");
 
-        Assert.Equal(new[] { "", "offline", "code:5", "SDK init failed", "" }, results);
+        Assert.Equal(["", "offline", "code:5", "SDK init failed", ""], results);
         Assert.Equal(("OnInitSuccess", ""), _callbacks[0]);
         Assert.Equal(("OnInitFail", "{\n    \"code\": \"5\",\n    \"msg\": \"offline\"\n}"), _callbacks[1]);
         Assert.Equal(("OnInitFail", "{\n    \"code\": \"\",\n    \"msg\": \"\"\n}"), _callbacks[3]);
@@ -156,7 +156,7 @@ public sealed class SDKBridgeTests : IDisposable
         }
 
         Assert.Equal(
-            new[] { "showExitDialog", "showUserAgreementDialog", "showAgeAppropriateDialog", "showAuthResultCheckDialog", "getAgeAppropriateIcon", "changeAccount", "upgradeRole" },
+            ["showExitDialog", "showUserAgreementDialog", "showAgeAppropriateDialog", "showAuthResultCheckDialog", "getAgeAppropriateIcon", "changeAccount", "upgradeRole"],
             _env.Activity.Calls.TakeLast(7).Select(c => c.Method));
     }
 

@@ -41,8 +41,7 @@ public sealed class GameLoopTests : IDisposable
         Assert.Empty(GameLoop.AllManagers);
         _host.RunFrame();
         Assert.Equal(
-            new[]
-            {
+            [
                 "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
                 "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
                 "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
@@ -50,7 +49,7 @@ public sealed class GameLoopTests : IDisposable
                 "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
                 "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
                 "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
-            },
+            ],
             _sink.Messages.Where(m => m.Text.StartsWith("[GameLoop]", StringComparison.Ordinal)).Select(m => m.Text));
         Assert.All(_sink.Messages, m => Assert.True(m.Level <= ZnEngineLogLevel.Info, m.Text));
         Assert.False(SceneManager.Instance.IsAutoUpdate());
@@ -70,7 +69,7 @@ public sealed class GameLoopTests : IDisposable
 
         _host.RunFrame();
         Assert.Equal(
-            new[] { "c.Auto", "c.Update", "b.Auto", "a.Auto", "a.Update", "c.Auto", "c.LateUpdate", "b.Auto", "a.Auto", "a.LateUpdate" },
+            ["c.Auto", "c.Update", "b.Auto", "a.Auto", "a.Update", "c.Auto", "c.LateUpdate", "b.Auto", "a.Auto", "a.LateUpdate"],
             _calls);
         Assert.Equal(Time.ElapsedTime, ZnResourceManager.s_LastUpdateTime);
 
@@ -79,13 +78,13 @@ public sealed class GameLoopTests : IDisposable
         c.Auto = false;
         _host.RunFrame();
         Assert.Equal(
-            new[] { "c.Auto", "b.Auto", "b.Update", "a.Auto", "a.Update", "c.Auto", "b.Auto", "b.LateUpdate", "a.Auto", "a.LateUpdate" },
+            ["c.Auto", "b.Auto", "b.Update", "a.Auto", "a.Update", "c.Auto", "b.Auto", "b.LateUpdate", "a.Auto", "a.LateUpdate"],
             _calls);
 
         _calls.Clear();
         int destroyed = ZnResourceManager.s_DestroyCount;
         _host.Stop();
-        Assert.Equal(new[] { "c.Destroy", "b.Destroy", "a.Destroy" }, _calls);
+        Assert.Equal(["c.Destroy", "b.Destroy", "a.Destroy"], _calls);
         Assert.Equal(destroyed + 1, ZnResourceManager.s_DestroyCount);
         Assert.Empty(GameLoop.AllManagers);
         Assert.DoesNotContain(_calls, s => s.EndsWith("FixedUpdate", StringComparison.Ordinal) || s.EndsWith("Restart", StringComparison.Ordinal));

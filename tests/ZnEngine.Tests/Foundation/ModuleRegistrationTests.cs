@@ -83,7 +83,7 @@ public sealed class ModuleRegistrationTests : IDisposable
         holder.WaitForCompletion();
 
         Assert.Equal(AsyncOperationStatus.Succeeded, book.Status);
-        Assert.Equal(new[] { "你好", "hello" }, book.Result.Lines);
+        Assert.Equal(["你好", "hello"], book.Result.Lines);
         Assert.Equal(AsyncOperationStatus.Succeeded, holder.Status);
         ConfigManager? config = holder.Result.GetComponent<ConfigManager>();
         Assert.NotNull(config);

@@ -36,7 +36,9 @@ public sealed class HttpDownloadTests
 
     [Theory]
     [MemberData(nameof(Cases))]
+#pragma warning disable xUnit1026 // name only labels the case in the test list
     public void Download_ResumesOrRestarts_AsTheTempFileAndServerDictate(string name, Temp temp, LoopbackMode mode, string error, string? range, bool tls)
+#pragma warning restore xUnit1026
     {
         using var env = new HttpEnvironment(tls);
         byte[] remote = env.ServeFile("f.bin", k_Size);
@@ -152,9 +154,11 @@ public sealed class HttpDownloadTests
     {
         using var env = new HttpEnvironment();
         byte[] remote = env.ServeFile("m.bin", 3000);
+#pragma warning disable CA5351 // a checksum the server and scripts exchange, not a security check
         string md5 = upper is null ? "00000000000000000000000000000000"
             : upper.Value ? Convert.ToHexString(System.Security.Cryptography.MD5.HashData(remote))
             : Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(remote));
+#pragma warning restore CA5351
         string? result = null;
         HttpDownloadAsync job = HttpManager.DownloadAsync(env.Url("/m.bin"), Path.Combine(env.Data, "m.bin"))!;
         job.Init(env.Url("/m.bin"), Path.Combine(env.Data, "m.bin"), md5);

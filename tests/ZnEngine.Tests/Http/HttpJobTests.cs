@@ -89,7 +89,8 @@ public sealed class HttpJobTests : IDisposable
         var order = new List<string>();
         var worker = new Thread(() =>
         {
-            foreach (string name in new[] { "progress", "completed", "dispose" })
+            string[] names = ["progress", "completed", "dispose"];
+            foreach (string name in names)
             {
                 HttpManager.Dispatch(new Probe(name, order));
             }

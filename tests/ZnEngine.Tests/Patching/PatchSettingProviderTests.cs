@@ -56,7 +56,7 @@ public sealed class PatchSettingProviderTests
         var back = (BrimPatchSetting)provider.ConvertFromText(provider.ConvertToText(doc))!;
         Assert.Equal(provider.ConvertToText(doc), provider.ConvertToText(back));
         Assert.Equal(500, back.MaxDownloadRequestCount);
-        Assert.Equal(new[] { "a", "b" }, back.CDNUrlList);
+        Assert.Equal(["a", "b"], back.CDNUrlList);
 
         var odd = (BrimPatchSetting)provider.ConvertFromText("""{ "m_EnableBackgroundDownload": true, "m_MaxBackgroundDownloadRequest": 9, "m_FullVersionString": "x", "m_Unknown": 1, "m_MajorVersion": 7 }""")!;
         Assert.Equal((false, 5, 7), (odd.m_EnableBackgroundDownload, odd.m_MaxBackgroundDownloadRequest, odd.m_MajorVersion));

@@ -125,7 +125,7 @@ public sealed class AssetResourceObjectManagerTests
 
         Assert.Null(ZnResourceManager.LoadAsset<TestConfig>("Nope"));
         Assert.Equal(
-            new[] { "[ZnResourceManager](ResourceKeyToID)ContentStore key not found:[Nope]", "[ZnResourceManager](GetLocationByID)Invalid id:[-1], maxID:[1]" },
+            ["[ZnResourceManager](ResourceKeyToID)ContentStore key not found:[Nope]", "[ZnResourceManager](GetLocationByID)Invalid id:[-1], maxID:[1]"],
             env.Errors);
         Assert.Null(ZnResourceManager.LoadAsset<TestConfig>("BrokenCfg"));
         Assert.StartsWith("[ZnResourceManager-ResourceObjectManager]load failed, key:[", env.Errors.Last());
@@ -163,7 +163,7 @@ public sealed class AssetResourceObjectManagerTests
         ZnResourceManager.LoadAssetsAsync<TextAsset>("Texts", t => texts.Add(t.Text), false);
         Assert.Equal("[ZnResourceManager](LoadSceneObjectAssetsAsync)Load [Texts] repeat", Assert.Single(env.Errors));
         Assert.True(env.RunUntil(() => texts.Count == 3));
-        Assert.Equal(new[] { "alpha", "beta", "gamma" }, texts);
+        Assert.Equal(["alpha", "beta", "gamma"], texts);
         Assert.NotEqual(0, ContentStore.ResourceManager.CachedOperationCount);
 
         ZnResourceManager.ReleaseAssets("Texts");

@@ -253,7 +253,7 @@ public sealed class InstanceResourceManagerTests
         var poolCountAtCallback = new List<int>();
         ZnResourceManager.CreateInstancePoolCache("Box", Default, 3, p => poolCountAtCallback.Add(ZnResourceManager.GetPoolResourceObjectCount(Default)), null);
         Assert.True(env.RunUntil(() => poolCountAtCallback.Count == 3));
-        Assert.Equal(new[] { 0, 1, 2 }, poolCountAtCallback);
+        Assert.Equal([0, 1, 2], poolCountAtCallback);
         Assert.Equal(3, ZnResourceManager.GetPoolResourceObjectCount(Default));
         Assert.Equal(3, SceneObject.FindObjectsOfType<Transform>(true).Count(t => t.SceneObject.Name == "Box" && t.Parent?.SceneObject.Name == "Box"));
     }

@@ -15,7 +15,7 @@ public sealed class ZnResourceManagerExtendTests
         ZnResourceManagerExtend.LoadTextAssetsToBytesAsync("Texts", b => texts.Add(System.Text.Encoding.UTF8.GetString(b)));
         ZnResourceManagerExtend.LoadTextAssetsToBytesAsync("Texts", null);
         Assert.True(env.RunUntil(() => texts.Count == 3 && ContentStore.ResourceManager.CachedOperationCount == 0));
-        Assert.Equal(new[] { "alpha", "beta", "gamma" }, texts);
+        Assert.Equal(["alpha", "beta", "gamma"], texts);
         Assert.Empty(env.Errors);
     }
 

@@ -57,13 +57,12 @@ public sealed class ZnResourceManagerKeyTests
         Assert.Null(ZnResourceManager.InstantiateAsync(null, (go, p) => calls.Add((go, p)), 0, "param"));
         Assert.Equal(new (SceneObject?, object?)[] { (null, "param"), (null, "param") }, calls);
         Assert.Equal(
-            new[]
-            {
+            [
                 "[ZnResourceManager](ResourceKeyToID)ContentStore key not found:[Nope]",
                 "[ZnResourceManager](InstantiateByIDAsync)Invalid id:[-1], maxID:[0]",
                 "[ZnResourceManager](ResourceKeyToID)ContentStore key not found:[]",
                 "[ZnResourceManager](InstantiateByIDAsync)Invalid id:[-1], maxID:[0]",
-            },
+            ],
             env.Errors);
     }
 
@@ -83,8 +82,7 @@ public sealed class ZnResourceManagerKeyTests
 
         Assert.Equal(2, calls);
         Assert.Equal(
-            new[]
-            {
+            [
                 "[ZnResourceManager](InstantiateByID)Invalid id:[-1], maxID:[1]",
                 "[ZnResourceManager](InstantiateByIDAsync)Invalid id:[-1], maxID:[1]",
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid id:[-1], maxID:[1]",
@@ -93,7 +91,7 @@ public sealed class ZnResourceManagerKeyTests
                 "[ZnResourceManager](InstantiateByIDAsync)Invalid id:[1], maxID:[1]",
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid id:[1], maxID:[1]",
                 "[ZnResourceManager](GetLocationByID)Invalid id:[1], maxID:[1]",
-            },
+            ],
             env.Errors);
         Assert.Equal(0, ZnResourceManager.GetAllPoolResourceObjectCount());
     }
@@ -108,13 +106,12 @@ public sealed class ZnResourceManagerKeyTests
         ZnResourceManager.CreateInstancePoolCacheByID(id, -1, 0, null, null);
         ZnResourceManager.CreateInstancePoolCacheByID(id, -1, 1, null, null);
         Assert.Equal(
-            new[]
-            {
+            [
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid poolingStrategyType:[-1]",
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid count:[0]",
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid count:[0]",
                 "[ZnResourceManager](CreateInstancePoolCache)Invalid poolingStrategyType:[-1]",
-            },
+            ],
             env.Errors);
     }
 

@@ -86,7 +86,7 @@ public sealed class ZnResourceManagerSceneTests
         ZnResourceManager.UnloadSceneAsync("Arena", (k, d, p) => unload.Add((k, d, p)));
         ZnResourceManager.UnloadScene("Never");
         Assert.Equal(
-            new[] { "[ZnResourceManager](UnloadSceneAsync)[Arena] not load", "[ZnResourceManager](UnloadSceneAsync)[Never] not load" },
+            ["[ZnResourceManager](UnloadSceneAsync)[Arena] not load", "[ZnResourceManager](UnloadSceneAsync)[Never] not load"],
             env.Errors.TakeLast(2));
     }
 

@@ -111,10 +111,10 @@ public sealed class MainInitTests : IDisposable
 
     public static TheoryData<int, int, float[]> PreloadCases => new()
     {
-        { 0, 200, new[] { 0f, 1f } },
+        { 0, 200, [0f, 1f] },
         { 400, 200, new[] { 0f, 199f / 400, 399f / 400, 1f } },
         { 401, 200, new[] { 0f, 199f / 401, 399f / 401, 400f / 401, 1f } },
-        { 5, 0, new[] { 0f, 1f } },
+        { 5, 0, [0f, 1f] },
     };
 
     [Theory]

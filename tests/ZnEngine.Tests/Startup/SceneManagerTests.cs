@@ -45,12 +45,12 @@ public sealed class SceneManagerTests : IDisposable
             _calls.Add("callback changing=" + scenes.IsChangingScene);
         }, null, LoadSceneMode.Single);
 
-        Assert.Equal(new[] { "a.Before(0,3)", "b.Before(0,3)" }, _calls);
+        Assert.Equal(["a.Before(0,3)", "b.Before(0,3)"], _calls);
         Assert.True(scenes.IsChangingScene);
         Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
 
         Assert.Equal(new[] { (7, true, true) }, results);
-        Assert.Equal(new[] { "a.Before(0,3)", "b.Before(0,3)", "callback changing=True", "a.After(0,3)", "b.After(0,3)" }, _calls);
+        Assert.Equal(["a.Before(0,3)", "b.Before(0,3)", "callback changing=True", "a.After(0,3)", "b.After(0,3)"], _calls);
         Assert.True(callbackFrame - before >= 2, "the load started before two frames passed");
         Assert.Equal("Level", scenes.CurrentSceneName);
         Assert.Equal(0, ObjectPoolManager.GetAllPoolCount());
@@ -59,7 +59,7 @@ public sealed class SceneManagerTests : IDisposable
         _calls.Clear();
         scenes.ChangeScene(8, "Arena", 5, null, null, LoadSceneMode.Single);
         Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
-        Assert.Equal(new[] { "a.Before(3,5)", "b.Before(3,5)", "a.After(3,5)", "b.After(3,5)" }, _calls);
+        Assert.Equal(["a.Before(3,5)", "b.Before(3,5)", "a.After(3,5)", "b.After(3,5)"], _calls);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class SceneManagerTests : IDisposable
         scenes.ChangeScene(9, "BrokenScene", 4, (id, ok, _) => results.Add((id, ok)), (_, p) => progress.Add(p), LoadSceneMode.Single);
         Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
         Assert.Equal(new[] { (9, false) }, results);
-        Assert.Equal(new[] { "a.Before(2,4)", "b.Before(2,4)" }, _calls);
+        Assert.Equal(["a.Before(2,4)", "b.Before(2,4)"], _calls);
         Assert.Equal(1, ObjectPoolManager.GetAllPoolCount());
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.True(p < 1f));
@@ -85,7 +85,7 @@ public sealed class SceneManagerTests : IDisposable
         _calls.Clear();
         scenes.ChangeScene(10, "Level", 6, null, null, LoadSceneMode.Single);
         Assert.True(_env.RunUntil(() => !scenes.IsChangingScene));
-        Assert.Equal(new[] { "a.Before(2,6)", "b.Before(2,6)", "a.After(2,6)", "b.After(2,6)" }, _calls);
+        Assert.Equal(["a.Before(2,6)", "b.Before(2,6)", "a.After(2,6)", "b.After(2,6)"], _calls);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class TimerManagerTests : IDisposable
         _timers.AddTimer(d => order.Add(("slow", d)), 0.45f, 1);
         _timers.AddTimer(d => order.Add(("fast", d)), 0.15f, 2);
         Frames(5);
-        Assert.Equal(new[] { "fast", "fast", "slow" }, order.Select(o => o.Name));
+        Assert.Equal(["fast", "fast", "slow"], order.Select(o => o.Name));
         Assert.Equal(0.2f, order[0].Delta, 4);
         Assert.Equal(0.2f, order[1].Delta, 4);
         Assert.Equal(0.5f, order[2].Delta, 4);

@@ -48,7 +48,7 @@ public sealed class BinderTests
         };
         Assert.Equal(ui, UIBinder.s_ComponentName);
         Assert.Equal(ui, Enumerable.Range(0, 32).Select(i => ((UIType)i).ToString()));
-        Assert.Equal(new[] { "Transform", "BoxCollider", "GrayEffect", "TimelineDirector", "Animator" }, SceneBinder.s_ComponentName);
+        Assert.Equal(["Transform", "BoxCollider", "GrayEffect", "TimelineDirector", "Animator"], SceneBinder.s_ComponentName);
         Assert.Equal(SceneBinder.s_ComponentName, Enumerable.Range(1, 5).Select(i => ((GOType)i).ToString()));
         Assert.Equal((UIType.RectTransform, GOType.Transform), (new BinderDate().type, new SceneBinderDate().type));
         Assert.Empty(new SceneObject("B").AddComponent<UIBinder>().uiList);
@@ -105,7 +105,7 @@ public sealed class BinderTests
             {
                 Transform bar = win.Transform.Find("Bar")!, title = win.Transform.Find("Bar/Title")!;
                 List<BinderDate> list = win.GetComponent<UIBinder>()!.uiList;
-                Assert.Equal(new[] { "Title", "Root", "Missing" }, list.Select(d => d.name));
+                Assert.Equal(["Title", "Root", "Missing"], list.Select(d => d.name));
                 Assert.Same(title.SceneObject, list[0].go);
                 Assert.Same(title.SceneObject.GetComponent<Text>(), list[0].component);
                 Assert.Equal(UIType.Text, list[0].type);

@@ -73,12 +73,11 @@ public sealed class SafeAreaTests : IDisposable
     {
         Compute(new RectF(88, 0, 2224, 1080));
         Assert.Equal(
-            new[]
-            {
+            [
                 "(UISafeAreaManager)[CaculateSafeArea ] Screen.width:2400 Screen.height:1080 baseResolution.x:1920 baseResolution.y:1080",
                 "(UISafeAreaManager)[CaculateSafeArea ] rectSafe.xMin:88 rectSafe.yMin:0 rectSafe.xMax:2312 rectSafe.yMax:1080",
                 "(UISafeAreaManager)[CaculateSafeArea ] safeOffsetLeft:70.4 safeOffsetButtom:0 safeOffsetRight:70.4 safeOffsetTop:0",
-            },
+            ],
             Info);
 
         _env.Log.Lines.Clear();
@@ -96,7 +95,7 @@ public sealed class SafeAreaTests : IDisposable
         _env.Log.Lines.Clear();
 
         _env.UI.UpdateSafeArea();
-        Assert.Equal(new[] { "(UISafeAreaManager)[DeviceOrientationCheak] Orientation changed" }, Info);
+        Assert.Equal(["(UISafeAreaManager)[DeviceOrientationCheak] Orientation changed"], Info);
         _env.UI.UpdateSafeArea();
         _env.UI.UpdateSafeArea();
         Assert.Equal(70.4f, _env.UI.GetSafeAreaOffset().X, 3);

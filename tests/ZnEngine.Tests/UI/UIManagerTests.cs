@@ -98,7 +98,7 @@ public sealed class UIManagerTests : IDisposable
         ui.SetUIParent(c, CameraType.UICamera, 5, 1);
         Assert.Same(ui.GetUIRootCanvas(1), ui.GetUIRootCanvas(2));
         Transform width = ui.GetUIRootCanvas(0)!.Transform;
-        Assert.Equal(new[] { "Layer_5", "Layer_2" }, width.Children.Select(t => t.Name));
+        Assert.Equal(["Layer_5", "Layer_2"], width.Children.Select(t => t.Name));
         Assert.Same(width.GetChild(0), a.Transform.Parent);
         Assert.Same(ui.GetUIRootCanvas(1)!.Transform.GetChild(0), c.Transform.Parent);
         Assert.Equal((Vector3.Zero, Vector3.One), (a.Transform.LocalPosition, a.Transform.LocalScale));
@@ -170,7 +170,7 @@ public sealed class UIManagerTests : IDisposable
     {
         UIManager ui = _env.UI;
         SceneObject[] registered = { new("M1"), new("M3"), new("M4") };
-        Assert.Equal(new[] { 1, 2, 3 }, new[] { ui.Register3DObj(registered[0]), ui.Register3DObj(registered[0]), ui.Register3DObj(registered[1]) });
+        Assert.Equal([1, 2, 3], new[] { ui.Register3DObj(registered[0]), ui.Register3DObj(registered[0]), ui.Register3DObj(registered[1]) });
         ui.Remove3DObj(2);
         Assert.Equal(4, ui.Register3DObj(registered[2]));
 

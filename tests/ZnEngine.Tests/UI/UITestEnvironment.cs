@@ -30,6 +30,7 @@ internal sealed class UITestEnvironment : IDisposable
 
     public Camera MainCamera { get; }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Read through the environment like the rest of it; the manager it names is the current one.")]
     public UIManager UI => UIManager.Instance;
 
     public LogCapture Log => Resources.Log;

@@ -26,7 +26,9 @@ public class DefaultBinaryReader : IBinaryReader
 
     public byte Read()
     {
+#pragma warning disable CA2201 // reading past the end is an IndexOutOfRangeException, as its callers and tests expect
         if (Consumed >= _bytes.Length) throw new IndexOutOfRangeException("No byte left to read.");
+#pragma warning restore CA2201
         var value = BinaryHelpers.ReadByte(Rest);
         Consumed++;
         return value;

@@ -22,7 +22,9 @@ public class DefaultBinaryWriter : AbstractBinaryWriter
     public void EnsureBuffer(int needed)
     {
         if (Memory.Length - Used < needed)
+#pragma warning disable CA2201 // running out of room is an OutOfMemoryException by contract (see remarks); callers and tests expect it
             throw new OutOfMemoryException($"Writer needs {needed} bytes, {Memory.Length - Used} left.");
+#pragma warning restore CA2201
     }
 
     public override int Write(byte value)

@@ -21,7 +21,8 @@ public class Channel : IChannel
     private readonly IncomingReceiver _incomingReceiver = new();
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
     // Both made once, on first use, under one lock: the handler behind the outgoing stream must run exactly once.
-    private readonly Lock _onceLock = new();
+    // The lock is the monitor of an object the channel has anyway, so no lock object is made per stream.
+    private object OnceLock => _completionWaiter;
     private IPublisher<ReadOnlySequence<byte>>? _outgoing;
     private ISubscription? _outgoingSubscriptionOnce;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
@@ -56,7 +57,15 @@ public class Channel : IChannel
     public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
 
     /// <summary>The incoming stream for the channel's one consumer.</summary>
-    public IPublisher<ReadOnlySequence<byte>> Incoming => LazyInitializer.EnsureInitialized(ref _incoming, CreateIncoming);
+    public IPublisher<ReadOnlySequence<byte>> Incoming
+    {
+        get
+        {
+            if (Volatile.Read(ref _incoming) is { } made) return made;
+            var fresh = CreateIncoming();
+            return Interlocked.CompareExchange(ref _incoming, fresh, null) ?? fresh;
+        }
+    }
 
     /// <summary>The receiver seen as the observer that incoming items are pushed into.</summary>
     public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => _incomingReceiver;
@@ -66,7 +75,7 @@ public class Channel : IChannel
         get
         {
             if (Volatile.Read(ref _outgoing) is { } made) return made;
-            lock (_onceLock)
+            lock (OnceLock)
             {
                 if (_outgoing is { } again) return again;
                 if (_makingOutgoing) throw new InvalidOperationException("The outgoing stream was asked for while it was being made.");
@@ -89,7 +98,7 @@ public class Channel : IChannel
         get
         {
             if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made;
-            lock (_onceLock)
+            lock (OnceLock)
             {
                 if (_outgoingSubscriptionOnce is { } again) return again;
                 // A subscription that failed fails every later ask the same way; it is never tried twice.
@@ -256,7 +265,7 @@ public class Channel : IChannel
 
     public virtual void HandleCancel(Cancel frame)
     {
-        Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LumoTexts.HandlingCancel, ChannelId));
+        Logger.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, LumoTexts.HandlingCancelFormat, ChannelId));
         _ = OutgoingSubscription;
         HandleCancelCore();
     }
@@ -311,7 +320,8 @@ public class Channel : IChannel
 
     public virtual Task Run()
     {
-        Context.Pipeline.RegisterDisconnect(Dispose);
+        // The plain pipeline ignores disconnect notices: no callback is made for it.
+        if (Context.Pipeline is not Pipelines.Pipeline) Context.Pipeline.RegisterDisconnect(Dispose);
         if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
         return _completionWaiter.Task;
     }

@@ -19,7 +19,7 @@ public abstract partial class LumoAbstract
     public void ProcessError(Error frame)
     {
         var name = Enum.IsDefined(frame.ErrorCode) ? frame.ErrorCode.ToString() : string.Empty;
-        Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.HandlingError, name, frame.Stream));
+        Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.HandlingErrorFormat, name, frame.Stream));
         if (frame.Session >= 1)
         {
             FindSession(frame.Session)?.ProcessError(frame);

@@ -78,8 +78,14 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     /// (a client's default; a host sets its own).</summary>
     public int MaxStreamsPerSession { get; set; }
 
-    public DateTimeOffset LastSentTime { get; private set; }
-    public DateTimeOffset LastReceivedTime { get; private set; }
+    // Kept in UTC, which is cheap to read per frame; the local time zone is applied only when asked for.
+    private DateTimeOffset _lastSentUtc;
+    private DateTimeOffset _lastReceivedUtc;
+
+    public DateTimeOffset LastSentTime => ToLocal(_lastSentUtc);
+    public DateTimeOffset LastReceivedTime => ToLocal(_lastReceivedUtc);
+
+    private DateTimeOffset ToLocal(DateTimeOffset utc) => utc == default ? default : TimeZoneInfo.ConvertTime(utc, Clock.LocalTimeZone);
 
     public event SessionOpenedEventHandler? OnSessionOpened;
     public event SessionClosedEventHandler? OnSessionClosed;
@@ -87,10 +93,10 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
     public event EndOfMessageEventHandler? OnEndOfMessage;
 
     internal IFrameDecoder FrameDecoder =>
-        LazyInitializer.EnsureInitialized(ref _frameDecoder, () => new DefaultFrameDecoder(new ProtoBufFrameDecoder(Serializer)));
+        Volatile.Read(ref _frameDecoder) ?? LazyInitializer.EnsureInitialized(ref _frameDecoder, () => new DefaultFrameDecoder(new ProtoBufFrameDecoder(Serializer)));
 
     public IPacketBuilder PacketBuilder =>
-        LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
+        Volatile.Read(ref _packetBuilder) ?? LazyInitializer.EnsureInitialized(ref _packetBuilder, () => new DefaultPacketBuilder(new ProtoBufPacketBuilder(Serializer)));
 
     public IFrameSender UdpSender => GetUdpSender();
 
@@ -134,13 +140,13 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
 
     public void OnFrameSending(System.Buffers.ReadOnlySequence<byte> frame)
     {
-        LastSentTime = Clock.GetLocalNow();
+        _lastSentUtc = Clock.GetUtcNow();
         Interceptor.ExecuteOnFrameSendingSafe(frame);
     }
 
     protected virtual void OnFrameProcessing(System.Buffers.ReadOnlySequence<byte> frame)
     {
-        LastReceivedTime = Clock.GetLocalNow();
+        _lastReceivedUtc = Clock.GetUtcNow();
         Interceptor.ExecuteOnFrameProcessingSafe(frame);
     }
 

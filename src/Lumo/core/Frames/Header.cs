@@ -4,6 +4,7 @@ namespace Lumo.Protocol;
 
 /// <summary>The decoded 7-byte frame header.</summary>
 /// <remarks>The session travels as one unsigned byte; only the low 6 bits of the type and 10 bits of flags travel.</remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "FLAGS is the wire mask's own name; Flags is the decoded value.")]
 public readonly struct Header
 {
     public const int FLAGS = 0x3FF;

@@ -22,7 +22,9 @@ public static class ProtocolHelpers
 
     public static int PeekSessionId(ReadOnlySequence<byte> frame)
     {
+#pragma warning disable CA2201 // a short frame is an IndexOutOfRangeException, like the other frame readers, as callers and tests expect
         if (frame.Length < 3) throw new IndexOutOfRangeException("Frame too short for its session id.");
+#pragma warning restore CA2201
         return frame.Slice(2, 1).FirstSpan[0];
     }
 

@@ -9,7 +9,7 @@ namespace Lumo;
 public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
 {
     private readonly IObservable<ReadOnlySequence<byte>> _outgoing;
-    private readonly Func<int, IFrameSender, Task> _openingStep;
+    private readonly Func<int, IFrameSender, Task>? _openingStep;
     private readonly int _command;
     private readonly bool _isOrdinalChannel;
 
@@ -27,6 +27,18 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
         _isOrdinalChannel = isOrdinalChannel;
     }
 
+    /// <summary>For a stream that sends its opening frame itself (<see cref="SendOpeningFrame"/>).</summary>
+    protected RequesterIncomingStream(LumoSessionBase session, IObservable<ReadOnlySequence<byte>> outgoing, int command, bool isOrdinalChannel)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(outgoing);
+        Session = session;
+        Marshal = session.Marshal;
+        _outgoing = outgoing;
+        _command = command;
+        _isOrdinalChannel = isOrdinalChannel;
+    }
+
     public LumoSessionBase Session { get; }
     public Marshal Marshal { get; }
 
@@ -38,7 +50,7 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
         var channel = new RequesterChannel(new ChannelContext(Session, pipeline, streamId, _command, _isOrdinalChannel), _outgoing);
         Marshal.AddChannel(channel);
         var subscription = channel.Incoming.Subscribe(observer);
-        Marshal.Schedule(streamId, (_, _) => RunStreamAsync(channel), CancellationToken.None);
+        Lumo.Marshal.Schedule(this, channel, static (stream, ch) => stream.RunStreamAsync(ch));
         return subscription;
     }
 
@@ -48,11 +60,14 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
 
     protected virtual void OnSubscribe(Channel channel) { }
 
+    /// <summary>Sends the frame that opens the stream.</summary>
+    protected virtual Task SendOpeningFrame(int streamId, IFrameSender sender) => _openingStep!(streamId, sender);
+
     private async Task RunStreamAsync(RequesterChannel channel)
     {
         try
         {
-            await _openingStep(channel.ChannelId, channel.Sender).ConfigureAwait(false);
+            await SendOpeningFrame(channel.ChannelId, channel.Sender).ConfigureAwait(false);
             var run = channel.Run();
             OnSubscribe(channel);
             await run.ConfigureAwait(false);

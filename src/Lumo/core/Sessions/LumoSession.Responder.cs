@@ -10,18 +10,18 @@ public partial class LumoSession
 {
     // ---- frames of existing streams ----
 
-    public virtual void ProcessPayload(Payload frame) => MessageDispatch(frame.Stream, channel => channel.HandlePayload(frame));
+    public virtual void ProcessPayload(Payload frame) => MessageDispatch(frame.Stream, frame, static (channel, f) => channel.HandlePayload(f));
 
-    public virtual void ProcessRequestN(RequestN frame) => MessageDispatch(frame.Stream, channel => channel.HandleRequestN(frame));
+    public virtual void ProcessRequestN(RequestN frame) => MessageDispatch(frame.Stream, frame, static (channel, f) => channel.HandleRequestN(f));
 
-    public virtual void ProcessCancel(Cancel frame) => MessageDispatch(frame.Stream, channel => channel.HandleCancel(frame));
+    public virtual void ProcessCancel(Cancel frame) => MessageDispatch(frame.Stream, frame, static (channel, f) => channel.HandleCancel(f));
 
     /// <summary>Stream errors go to their channel; a session-level error fails a pending open or drops the session.</summary>
     public virtual void ProcessError(Error frame)
     {
         if (frame.Stream > 0)
         {
-            MessageDispatch(frame.Stream, channel => channel.HandleError(frame));
+            MessageDispatch(frame.Stream, frame, static (channel, f) => channel.HandleError(f));
             return;
         }
         Exception mapped;
@@ -41,25 +41,30 @@ public partial class LumoSession
         throw new InvalidOperationException(LumoTexts.WhatHappened, mapped);
     }
 
-    private void MessageDispatch(int streamId, Action<IChannel> action)
+    // The frame travels as an argument, so the direct path makes no closure per frame.
+    private void MessageDispatch<TFrame>(int streamId, TFrame frame, Action<IChannel, TFrame> action)
     {
         var channel = Marshal.FindChannel(streamId);
         if (channel is null)
         {
-            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.MissingFrameHandler, streamId));
+            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.MissingFrameHandlerFormat, streamId));
             return;
         }
         if (!UseQueneForce && !channel.IsOrdinal)
         {
-            action(channel);
+            action(channel, frame);
             return;
         }
+        EnqueueDispatch(channel, frame, action);
+    }
+
+    // Apart from the direct path, whose frames must not pay for this closure.
+    private void EnqueueDispatch<TFrame>(IChannel channel, TFrame frame, Action<IChannel, TFrame> action) =>
         OrdinalMessageChanneler.Enqueue(() =>
         {
-            action(channel);
+            action(channel, frame);
             return Task.CompletedTask;
         });
-    }
 
     // ---- requests from the peer ----
 
@@ -112,9 +117,15 @@ public partial class LumoSession
                 string.Create(CultureInfo.InvariantCulture, $"Stream {channel.ChannelId} is already in use."), Id, channel.ChannelId);
         if (!queued)
         {
-            Marshal.Schedule(channel.ChannelId, (_, _) => ChannelDispatch(channel), CancellationToken.None);
+            Marshal.Schedule(channel, static c => ((LumoSession)c.Context.Session).ChannelDispatch(c));
             return;
         }
+        EnqueueStart(channel, holdQueue);
+    }
+
+    // Apart from the unqueued path, whose streams must not pay for these closures.
+    private void EnqueueStart(Channel channel, bool holdQueue)
+    {
         if (holdQueue)
         {
             OrdinalMessageChanneler.Enqueue(() => ChannelDispatch(channel));
@@ -139,7 +150,7 @@ public partial class LumoSession
         }
         catch (Exception ex)
         {
-            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamError, channel.ChannelId, ex.Message, ex.StackTrace));
+            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamErrorFormat, channel.ChannelId, ex.Message, ex.StackTrace));
         }
         finally
         {
@@ -160,7 +171,7 @@ public partial class LumoSession
         CommandHandlers.GetRequestChannelHandler(command) ?? AppProtocol?.CommandHandlers.GetRequestChannelHandler(command);
 
     public static LumoSystemException MakeHandlerNotFoundException(int command) =>
-        new(string.Format(CultureInfo.InvariantCulture, LumoTexts.CommandHandlerNotFound, command));
+        new(string.Format(CultureInfo.InvariantCulture, LumoTexts.CommandHandlerNotFoundFormat, command));
 
     public virtual Task ForFireAndForget(int command, ReadOnlySequence<byte> request, IChannel channel)
     {

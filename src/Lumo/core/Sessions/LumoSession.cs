@@ -54,7 +54,7 @@ public partial class LumoSession : LumoSessionBase, ISessionProtocol, IRequester
         await Master.GetSender().Send(CreateSession.Create(Id, Protocol, Version, Credentials, Master.From)).ConfigureAwait(false);
         var seconds = CreateSessionTimeoutSeconds;
         using (Reactive.Publisher.Timer(TimeSpan.FromSeconds(seconds), Master.Clock).Subscribe(_ =>
-                   pending.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.OpenTimedOut, seconds)))))
+                   pending.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.OpenTimedOutFormat, seconds)))))
         {
             await pending.Task.ConfigureAwait(false);
         }

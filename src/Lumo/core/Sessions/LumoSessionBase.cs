@@ -138,7 +138,12 @@ public abstract class LumoSessionBase : ISession
 
     protected virtual Task<ReadOnlySequence<byte>> RequestResponseCore(int command, ReadOnlySequence<byte> data, bool async)
     {
-        if (async) return RequestResponseInner(command, data);
+        return async ? RequestResponseInner(command, data) : RequestResponseBlocking(command, data);
+    }
+
+    // Apart from the asynchronous path, whose calls must not pay for this closure.
+    private Task<ReadOnlySequence<byte>> RequestResponseBlocking(int command, ReadOnlySequence<byte> data)
+    {
         try
         {
             return Task.FromResult(LumoTaskExtension.WaitTaskSync(() => RequestResponseInner(command, data)));
@@ -149,43 +154,48 @@ public abstract class LumoSessionBase : ISession
         }
     }
 
-    private async Task<ReadOnlySequence<byte>> RequestResponseInner(int command, ReadOnlySequence<byte> data)
+    /// <remarks>No state machine per call: the reply object takes itself off the time-out list when the reply
+    /// comes, and the caller awaits its completion source directly.</remarks>
+    private Task<ReadOnlySequence<byte>> RequestResponseInner(int command, ReadOnlySequence<byte> data)
     {
-        CheckStatus();
-        var ordinal = IsOrdinalSession;
-        var stream = new RequestResponseRequesterIncomingStream(this, (streamId, sender) =>
-        {
-            var (compressed, payload) = TryComperss(command, data);
-            return sender.Send(Lumo.Protocol.Frames.RequestResponse.Create(Id, streamId, command, payload, ordinal, compressed));
-        }, command, ordinal);
-
-        var reply = new PendingReply(Options.RequestResponseTimeout);
-        // The reply is released on completion, which comes with the same NEXT|COMPLETE payload: by then the incoming
-        // side is over, so releasing the subscription never sends a Cancel after a reply.
-        var subscription = stream.Subscribe(reply);
-        var timeouts = Master.RequestTimeouts;
-        timeouts.Add(reply, TimeSpan.FromSeconds(reply.Seconds));
         try
         {
-            return await reply.Task.ConfigureAwait(false);
+            CheckStatus();
+            var ordinal = IsOrdinalSession;
+            var stream = new RequestResponseRequesterIncomingStream(this, command, data, ordinal);
+            var reply = new PendingReply(Options.RequestResponseTimeout, Master.RequestTimeouts);
+            // A reply or failure ends the incoming side, and the stream's own clean-up releases it: the
+            // subscription is released here only on a time-out, so a Cancel never follows a reply.
+            reply.Subscription = stream.Subscribe(reply);
+            reply.Arm();
+            return reply.Task;
         }
-        finally
+        catch (Exception ex)
         {
-            timeouts.Remove(reply);
-            subscription.Dispose();
+            return Task.FromException<ReadOnlySequence<byte>>(ex);
         }
     }
 
     /// <summary>One request-response in flight: the observer of its reply, its time-out and the task the caller
     /// awaits, in one object.</summary>
-    private sealed class PendingReply(int seconds) : TimeoutList.Entry, IObserver<ReadOnlySequence<byte>>
+    /// <remarks>The completion source runs its continuations asynchronously, so the caller never resumes inside the
+    /// receive loop that delivered the reply.</remarks>
+    private sealed class PendingReply(int seconds, TimeoutList timeouts) : TimeoutList.Entry, IObserver<ReadOnlySequence<byte>>
     {
         private readonly TaskCompletionSource<ReadOnlySequence<byte>> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private ReadOnlySequence<byte> _value;
         private bool _hasValue;
 
-        public int Seconds => seconds;
         public Task<ReadOnlySequence<byte>> Task => _reply.Task;
+
+        public IDisposable? Subscription { get; set; }
+
+        /// <summary>Lists the time-out once the request has been handed over; a reply that came first unlists it.</summary>
+        public void Arm()
+        {
+            timeouts.Add(this, TimeSpan.FromSeconds(seconds));
+            if (_reply.Task.IsCompleted) timeouts.Remove(this);
+        }
 
         public void OnNext(ReadOnlySequence<byte> value)
         {
@@ -193,16 +203,31 @@ public abstract class LumoSessionBase : ISession
             _hasValue = true;
         }
 
-        public void OnError(Exception error) => _reply.TrySetException(error);
+        public void OnError(Exception error)
+        {
+            timeouts.Remove(this);
+            _reply.TrySetException(error);
+        }
 
         public void OnCompleted()
         {
+            timeouts.Remove(this);
             if (_hasValue) _reply.TrySetResult(_value);
             else _reply.TrySetCanceled();
         }
 
-        protected internal override void OnTimeout() =>
-            _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOut, seconds)));
+        // The peer is told with a Cancel before the caller sees the time-out.
+        protected internal override void OnTimeout()
+        {
+            try
+            {
+                Subscription?.Dispose();
+            }
+            finally
+            {
+                _reply.TrySetException(new TimeoutException(string.Format(CultureInfo.InvariantCulture, LumoTexts.RequestTimedOutFormat, seconds)));
+            }
+        }
     }
 
     // ---- request-stream and request-channel ----

@@ -10,7 +10,7 @@ public static class SocketExtension
     {
         ArgumentNullException.ThrowIfNull(socket);
         var sent = 0;
-        foreach (var segment in buffer) sent += await socket.SendAsync(segment, socketFlags).ConfigureAwait(false);
+        foreach (var segment in buffer) sent += await socket.SendAsync(segment, socketFlags, cancellationToken).ConfigureAwait(false);
         return sent;
     }
 }

@@ -51,6 +51,7 @@ public sealed class TcpLumoChannel : IDisposable
             _receiveBacklog.Limit = _limits.MaxSendQueueBytes;
         }
         Outputer = CreateOutputer();
+        Pipeline = new Pipeline(Outputer, 0);
         Completion = StartReceiving();
     }
 
@@ -62,6 +63,9 @@ public sealed class TcpLumoChannel : IDisposable
     public TcpLumoTransport Transport { get; }
     public ILumoStream Stream { get; }
     public Publisher<ReadOnlySequence<byte>> Outputer { get; }
+
+    /// <summary>The pipeline of every delivery and sender: it holds nothing but the outputer, so one serves all.</summary>
+    internal Pipeline Pipeline { get; }
 
     private Publisher<ReadOnlySequence<byte>> CreateOutputer()
     {
@@ -198,7 +202,7 @@ public sealed class TcpLumoChannel : IDisposable
                 DisarmPartialFrameTimer();
                 if (_receiveBacklog is { } received && received.Limit != _limits.MaxSendQueueBytes) received.Limit = _limits.MaxSendQueueBytes;
                 var frame = buffer.Slice(ProtocolConstants.LENGTHSIZE, length).ToArray();
-                var delivery = new Delivery(new ReadOnlySequence<byte>(frame), new Pipeline(Outputer, 0));
+                var delivery = new Delivery(new ReadOnlySequence<byte>(frame), Pipeline);
                 if (!Transport.Deliveries.Enqueue(delivery))
                 {
                     reader.AdvanceTo(buffer.Start);

@@ -55,7 +55,7 @@ public sealed class TcpLumoStream : LumoStream
     {
         if (error.SocketErrorCode == SocketError.Success) return;
         ExecuteOnClosed(new ConnectionClosedEventArgs(this, ConnectionErrorCode.ClosedUnexpected, error.NativeErrorCode,
-            string.Format(CultureInfo.InvariantCulture, LumoTexts.ClosedUnexpectedlySocket, error.NativeErrorCode, error.Message)));
+            string.Format(CultureInfo.InvariantCulture, LumoTexts.ClosedUnexpectedlySocketFormat, error.NativeErrorCode, error.Message)));
     }
 
     protected override void Dispose(bool disposing)

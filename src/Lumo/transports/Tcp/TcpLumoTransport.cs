@@ -61,8 +61,7 @@ public abstract class TcpLumoTransport : ILumoTransport, ILimitedTransport
     public abstract EndPoint? RemoteEndPoint { get; }
 
     /// <exception cref="InvalidOperationException">Before <see cref="StartAsync"/> has completed.</exception>
-    public IPipeline GetPipeline() =>
-        new Pipeline((_channel ?? throw new InvalidOperationException("The transport has not started.")).Outputer, 0);
+    public IPipeline GetPipeline() => (_channel ?? throw new InvalidOperationException("The transport has not started.")).Pipeline;
 
     public IPipeline GetUdpPipeline() => UdpPipeline;
 

@@ -136,8 +136,8 @@ public sealed class TcpTransportStream : ITransportStream
         ArgumentNullException.ThrowIfNull(buffer);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        if (offset > buffer.Length) throw new ArgumentOutOfRangeException(nameof(offset));
-        if (count > buffer.Length - offset) throw new ArgumentOutOfRangeException(nameof(count));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buffer.Length - offset);
     }
 
     // The read buffer goes back to the pool only when no read is writing into it.

@@ -177,11 +177,13 @@ public static class ContentBuilder
     }
 
     /// <summary>Reads the manifest; a malformed one is refused naming the file, the line and the column.</summary>
+    private static readonly JsonSerializerOptions s_ManifestOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static ContentManifest ReadManifest(string manifestPath)
     {
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), s_ManifestOptions)
                 ?? throw new InvalidDataException($"{manifestPath} is empty");
         }
         catch (JsonException e)
@@ -413,6 +415,8 @@ public static class ContentBuilder
 
     private sealed class BuildState
     {
+        private static readonly JsonSerializerOptions s_IndentedOptions = new() { WriteIndented = true };
+
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
 
         /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
@@ -443,7 +447,7 @@ public static class ContentBuilder
                 sorted.Outputs[kv.Key] = kv.Value;
             }
 
-            return JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
+            return JsonSerializer.Serialize(sorted, s_IndentedOptions);
         }
     }
 

@@ -37,7 +37,7 @@ public class BundledAssetProvider : ResourceProviderBase
         }
 
         Type type = provideHandle.Type;
-        if ((type == typeof(SceneObject) || type == typeof(PrefabAsset)) && bundle.LoadAsset(name, typeof(PrefabAsset)) is PrefabAsset prefab)
+        if ((type == typeof(SceneObject) || type == typeof(PrefabAsset)) && bundle.LoadAsset<PrefabAsset>(name) is PrefabAsset prefab)
         {
             ProvidePrefab(provideHandle, prefab, asTemplate: type == typeof(SceneObject));
             return;
@@ -72,7 +72,7 @@ public class BundledAssetProvider : ResourceProviderBase
     /// A prefab document, or its template, once every asset the document names has loaded; the loads are held with
     /// what is handed out and released with it.
     /// </summary>
-    private void ProvidePrefab(ProvideHandle provideHandle, PrefabAsset prefab, bool asTemplate)
+    private static void ProvidePrefab(ProvideHandle provideHandle, PrefabAsset prefab, bool asTemplate)
     {
         IReadOnlyList<string> addresses = prefab.AssetAddresses;
         var loads = new List<AsyncOperationHandle<object>>(addresses.Count);

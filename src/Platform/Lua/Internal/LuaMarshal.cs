@@ -79,6 +79,12 @@ internal static unsafe class LuaMarshal<T>
             return t == TFUNCTION || t == TNIL || (t == TUSERDATA && env.ToObject(L, idx) is T);
         }
 
+        if (t == TTABLE)
+        {
+            // Vectors, rotations and colours come as tables of fields; arrays and lists as tables of items.
+            return LuaValueShapes<T>.Shape is { } shape ? LuaValues.CheckTable(shape, L, idx) : LuaSequences<T>.IsSequence;
+        }
+
         if (t == TNIL)
         {
             return !s_IsValueType || Nullable.GetUnderlyingType(s_Type) is not null;
@@ -255,6 +261,19 @@ internal static unsafe class LuaMarshal<T>
             }
         }
 
+        if (t == TTABLE)
+        {
+            if (LuaValueShapes<T>.Shape is { } shape)
+            {
+                return LuaValues.GetTable(shape, L, idx);
+            }
+
+            if (LuaSequences<T>.IsSequence)
+            {
+                return LuaSequences<T>.Read(env, L, idx);
+            }
+        }
+
         if (t == TNIL && (!s_IsValueType || Nullable.GetUnderlyingType(s_Type) is not null))
         {
             return default!;
@@ -323,6 +342,10 @@ internal static unsafe class LuaMarshal<T>
         {
             // An absent buffer reaches the scripts as an empty string, never as nil.
             PushBytes(L, Unsafe.As<T, byte[]>(ref value));
+        }
+        else if (LuaValueShapes<T>.Shape is { } shape)
+        {
+            LuaValues.PushTable(env, shape, L, value);
         }
         else
         {

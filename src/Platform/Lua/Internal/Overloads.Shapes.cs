@@ -19,8 +19,7 @@ internal sealed class InstanceFunc<TSelf, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -58,8 +57,7 @@ internal sealed class StaticFunc<TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f();
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -97,8 +95,7 @@ internal sealed class InstanceFunc<TSelf, T1, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -136,8 +133,7 @@ internal sealed class StaticFunc<T1, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -175,8 +171,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -214,8 +209,7 @@ internal sealed class StaticFunc<T1, T2, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -253,8 +247,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -292,8 +285,7 @@ internal sealed class StaticFunc<T1, T2, T3, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -331,8 +323,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -370,8 +361,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -409,8 +399,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -448,8 +437,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, T5, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -487,8 +475,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, T6, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 
@@ -526,8 +513,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, T5, T6, TR> : Overload
     public override int Invoke(LuaEnv env, nint L)
     {
         TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5), LuaMarshal<T6>.Get(env, L, 6));
-        LuaMarshal<TR>.Push(env, L, r);
-        return 1;
+        return LuaResults<TR>.Push(env, L, r);
     }
 }
 

@@ -26,6 +26,7 @@ public static class UISystem
     public static IReadOnlyList<Canvas> DrawOrder => s_DrawOrder;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
 
     /// <summary>Forgets the pending rebuilds and the last draw order (a new host, or the next test).</summary>

@@ -7,6 +7,7 @@ namespace Platform.UI;
 internal static class FontContentKind
 {
     [ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         "font",
         nameof(Font),

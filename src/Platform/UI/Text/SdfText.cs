@@ -26,7 +26,7 @@ public class SdfText : Text
             return -1;
         }
 
-        IReadOnlyList<TextLink> links = CachedTextGenerator.Links;
+        var links = CachedTextGenerator.Links;
         for (int i = 0; i < links.Count; i++)
         {
             if (ReferenceEquals(links[i], link))

@@ -267,9 +267,9 @@ public sealed class TextGenerator
 
     private static string Unquote(string v) => v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
 
-    private float ItemSize(in Item it, int size) => it.IsQuad ? it.Size : it.Size > 0 ? it.Size : size;
+    private static float ItemSize(in Item it, int size) => it.IsQuad ? it.Size : it.Size > 0 ? it.Size : size;
 
-    private float Advance(Font font, in Item it, int size)
+    private static float Advance(Font font, in Item it, int size)
     {
         float sz = ItemSize(it, size);
         if (it.IsQuad)

@@ -75,7 +75,9 @@ public static class LuaHttpUtility
         ConfigureUpload(HttpManager.CheckPhotoUploadAsync(url, CombinedPath(filePath)), args, callback, isAutoStart);
 
     /// <summary>The MD5 of the UTF-8 bytes of <paramref name="strRec"/> as 32 lower-case hexadecimal digits.</summary>
+#pragma warning disable CA5351 // a checksum the server and scripts exchange, not a security check
     public static string GetMD5String(string? strRec) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(strRec ?? string.Empty)));
+#pragma warning restore CA5351
 
     /// <summary>
     /// Whole seconds from <see cref="timeStampStartTime"/> to the device's local wall-clock time read as if it were
@@ -131,7 +133,7 @@ public static class LuaHttpUtility
         return job;
     }
 
-    private static HttpBase? ConfigureUpload(HttpUploadBase? job, Dictionary<string, string>? args, Action<string, string>? callback, bool isAutoStart)
+    private static HttpUploadBase? ConfigureUpload(HttpUploadBase? job, Dictionary<string, string>? args, Action<string, string>? callback, bool isAutoStart)
     {
         if (job is null)
         {

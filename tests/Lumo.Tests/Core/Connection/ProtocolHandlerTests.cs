@@ -62,6 +62,30 @@ public class ProtocolHandlerTests
         Assert.Null(client.FindChannel(9));
     }
 
+    // The stream cap reads this count on every request: it must follow adds, replacements and every kind of removal.
+    [Fact]
+    public void Marshal_CountFollowsTheTable()
+    {
+        var transport = new Lumo.Transports.DuplexPipeTransport(Lumo.Transports.DuplexPipeTransport.CreatePair().Left);
+        var marshal = new Marshal(transport, true);
+        StubChannel a = new(2), b = new(4), c = new(6), again = new(2);
+        marshal.AddChannel(a);
+        Assert.True(marshal.TryAddChannel(b));
+        Assert.True(marshal.TryAddChannel(c));
+        Assert.False(marshal.TryAddChannel(again));
+        Assert.Equal(3, marshal.Count);
+        marshal.AddChannel(again); // replaces the channel under id 2
+        Assert.Equal(3, marshal.Count);
+        marshal.RemoveChannel(a); // no longer the one registered: stays
+        Assert.Equal(3, marshal.Count);
+        Assert.Same(b, marshal.RemoveChannel(4));
+        Assert.Null(marshal.RemoveChannel(4));
+        Assert.Equal(2, marshal.Count);
+        marshal.ReleaseAllChannels(Lumo.Exceptions.ErrorCodes.ConnectionClose, "closed");
+        Assert.Equal(0, marshal.Count);
+        Assert.Equal((1, 1), (again.Disposed, c.Disposed));
+    }
+
     private sealed class LinesLogger : AbstractLogger
     {
         public List<string> Lines { get; } = [];
@@ -89,6 +113,8 @@ public class ProtocolHandlerTests
 
     public class ThrowingSink : DispatchProxy
     {
+#pragma warning disable CA2201 // stands for a bug in our own code, the failure the handler must survive
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => throw new NullReferenceException("a bug of ours");
+#pragma warning restore CA2201
     }
 }

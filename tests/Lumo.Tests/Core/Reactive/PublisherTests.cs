@@ -30,7 +30,7 @@ public class PublisherTests
         Assert.Same(p, p.Subscribe(second));
         p.OnNext(1);
         p.OnCompleted();
-        p.OnError(new Exception());
+        p.OnError(new InvalidOperationException());
         p.OnNext(2);
         Assert.Equal(["n1", "c"], first.Log);
         Assert.Empty(second.Log);

@@ -1,0 +1,59 @@
+using Platform.Scene;
+
+namespace Platform.Rendering;
+
+/// <summary>
+/// Gives its object a built-in mesh (cube, sphere, capsule or plane) and a coloured material when it wakes, so that
+/// prefab and scene documents can show simple bodies without mesh files.
+/// </summary>
+/// <remarks>
+/// The mesh and material go into the object's <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>, added when
+/// missing. Meshes of the same shape and size are shared. Main thread only.
+/// </remarks>
+public sealed class PrimitiveMesh : Behaviour
+{
+    private static readonly Dictionary<(string, float, float, float), Mesh> s_Meshes = new();
+
+    /// <summary>"Cube", "Sphere", "Capsule" or "Plane"; anything else is a cube.</summary>
+    public string Shape { get; set; } = "Cube";
+
+    /// <summary>Edge of a cube, side of a plane.</summary>
+    public float Size { get; set; } = 1f;
+
+    /// <summary>Radius of a sphere or capsule.</summary>
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>End-to-end height of a capsule.</summary>
+    public float Height { get; set; } = 2f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The material's shader, by name.</summary>
+    public string ShaderName { get; set; } = "Lit";
+
+    protected internal override void Awake()
+    {
+        MeshFilter filter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
+        filter.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
+        MeshRenderer renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+        renderer.SharedMaterial ??= new Material(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
+    }
+
+    private static Mesh SharedMesh(string shape, float size, float radius, float height)
+    {
+        var key = (shape, size, radius, height);
+        if (!s_Meshes.TryGetValue(key, out Mesh? mesh) || mesh.IsDestroyed)
+        {
+            mesh = shape switch
+            {
+                "Sphere" => Mesh.CreateSphere(radius),
+                "Capsule" => Mesh.CreateCapsule(radius, height),
+                "Plane" => Mesh.CreatePlane(size),
+                _ => Mesh.CreateCube(size),
+            };
+            s_Meshes[key] = mesh;
+        }
+
+        return mesh;
+    }
+}

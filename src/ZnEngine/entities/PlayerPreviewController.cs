@@ -1,0 +1,8 @@
+using Platform.Scene;
+
+namespace ZnEngine.Core;
+
+/// <summary>A marker that preview models may carry; it has no behaviour in the client.</summary>
+public sealed class PlayerPreviewController : Behaviour
+{
+}
