@@ -33,7 +33,7 @@ public interface INavMeshBakeSource
 
 /// <summary>
 /// Bakes a navigation mesh by sampling the ground on a grid: a sample is walkable where the slope allows and the agent
-/// fits (obstacles cut out with the agent radius as margin); walkable samples on one plane and area are merged into
+/// fits anywhere in the sample's cell (obstacles cut out with the agent radius as margin); walkable samples on one plane and area are merged into
 /// rectangles, and rectangles are linked where they meet within the climb height. The same scene always bakes the
 /// same mesh.
 /// </summary>
@@ -59,6 +59,10 @@ public static class NavMeshBuilder
         }
 
         float minCos = MathF.Cos(settings.AgentSlope * MathF.PI / 180f);
+
+        // Samples stand for whole cells: an agent anywhere in a walkable cell must keep its radius from obstacles,
+        // so the check at the centre adds half the cell's diagonal.
+        float margin = settings.AgentRadius + (cs * 0.70711f);
         var walkable = new bool[nx * nz];
         var height = new float[nx * nz];
         var normal = new Vector3[nx * nz];
@@ -79,7 +83,7 @@ public static class NavMeshBuilder
                 height[i] = y;
                 normal[i] = n;
                 areaOf[i] = area;
-                walkable[i] = !source.IsBlocked(new Vector3(px, y, pz), settings.AgentRadius, settings.AgentHeight, settings.AgentClimb);
+                walkable[i] = !source.IsBlocked(new Vector3(px, y, pz), margin, settings.AgentHeight, settings.AgentClimb);
             }
         }
 

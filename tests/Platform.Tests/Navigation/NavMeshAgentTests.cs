@@ -141,7 +141,7 @@ public sealed class NavMeshAgentTests : IDisposable
 
         // Facing follows the walk: the last leg runs towards +z.
         float yaw = a.Transform.EulerAngles.Y;
-        Assert.True(yaw < 20 || yaw > 340, yaw.ToString());
+        Assert.True(yaw < 20 || yaw > 340, $"yaw {yaw}");
 
         Assert.False(a.SetDestination(new Vector3(40, 0, 40)));
         Assert.False(a.HasPath);

@@ -50,7 +50,7 @@ public sealed class NavMeshBakeTests : IDisposable
         // The obstacle and its margin are cut out; the steep strip is not walkable.
         Assert.False(NavMesh.SamplePosition(new Vector3(10, 0, 10), out _, 1f, NavMesh.AllAreas));
         Assert.True(NavMesh.SamplePosition(new Vector3(10, 0, 10), out NavMeshHit near, 3f, NavMesh.AllAreas));
-        Assert.InRange(BoxDistance(near.Position), 0.5f, 0.75f);
+        Assert.InRange(BoxDistance(near.Position), 0.5f, 0.95f);
         Assert.False(NavMesh.SamplePosition(new Vector3(19, 1.7f, 10), out _, 0.5f, NavMesh.AllAreas));
 
         var path = new NavMeshPath();

@@ -182,17 +182,23 @@ public sealed class NavMeshQueryTests : IDisposable
         Assert.False(NavMesh.RandomPoint(V(50, 50), 4f, NavMesh.AllAreas, b, out _));
     }
 
+    private static readonly int[][] s_Segment = { new[] { 0, 1 } };
+    private static readonly int[][] s_MissingVertex = { new[] { 0, 1, 5 } };
+    private static readonly int[][] s_Triangle = { new[] { 0, 1, 2 } };
+    private static readonly int[] s_BadArea = { 40 };
+    private static readonly Vector3[] s_TwoSquares = { V(0, 0), V(0, 2), V(2, 2), V(2, 0), V(4, 2), V(4, 0) };
+    private static readonly int[][] s_ClockwiseSquares = { new[] { 0, 1, 2, 3 }, new[] { 3, 2, 4, 5 } };
+
     [Fact]
     public void BadMeshes_AreRefusedWithTheReason()
     {
-        var v = new[] { V(0, 0), V(1, 0), V(1, 1) };
-        Assert.Contains("fewer than 3", Assert.Throws<ArgumentException>(() => new NavMeshData(v, new[] { new[] { 0, 1 } })).Message);
-        Assert.Contains("vertex 5", Assert.Throws<ArgumentException>(() => new NavMeshData(v, new[] { new[] { 0, 1, 5 } })).Message);
-        Assert.Contains("area 40", Assert.Throws<ArgumentException>(() => new NavMeshData(v, new[] { new[] { 0, 1, 2 } }, new[] { 40 })).Message);
+        Vector3[] v = { V(0, 0), V(1, 0), V(1, 1) };
+        Assert.Contains("fewer than 3", Assert.Throws<ArgumentException>(() => new NavMeshData(v, s_Segment)).Message);
+        Assert.Contains("vertex 5", Assert.Throws<ArgumentException>(() => new NavMeshData(v, s_MissingVertex)).Message);
+        Assert.Contains("area 40", Assert.Throws<ArgumentException>(() => new NavMeshData(v, s_Triangle, s_BadArea)).Message);
 
         // Clockwise polygons are turned round, so either winding links and paths alike.
-        var cw = new NavMeshData(new[] { V(0, 0), V(0, 2), V(2, 2), V(2, 0), V(4, 2), V(4, 0) },
-            new[] { new[] { 0, 1, 2, 3 }, new[] { 3, 2, 4, 5 } });
+        var cw = new NavMeshData(s_TwoSquares, s_ClockwiseSquares);
         Assert.Equal(2, cw.LinkCount);
     }
 }
