@@ -53,6 +53,12 @@ public static partial class LuaBinder
                 Platform.Physics.Physics.Raycast(origin, direction, out RaycastHit hit, maxDistance, layerMask) ? (object)hit : null)
             .Build();
 
+        env.RegisterClass<LayersHandle>(core, "Layers")
+            .StaticProperty("k_GroundMask", () => Layers.k_GroundMask)
+            .StaticProperty("k_TerrainMask", () => Layers.k_TerrainMask)
+            .StaticProperty("k_EnvironmentMask", () => Layers.k_EnvironmentMask)
+            .Build();
+
         env.RegisterClass<EventSystem>("Platform.UI")
             .StaticProperty("current", () => EventSystem.Current)
             .Method("IsPointerOverGameObject", (EventSystem es) => es.IsPointerOverGameObject())
@@ -64,6 +70,10 @@ public static partial class LuaBinder
     }
 
     private sealed class PhysicsHandle
+    {
+    }
+
+    private sealed class LayersHandle
     {
     }
 }
