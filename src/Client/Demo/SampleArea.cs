@@ -65,17 +65,22 @@ public static class SampleArea
         var agents = new SceneObject("AmbientAgents");
         agents.Transform.SetParent(root.Transform);
         var random = new Random(seed);
+        Mesh agentMesh = Mesh.CreateCapsule(0.22f, 0.7f);
         for (int i = 0; i < 12; i++)
         {
             var go = new SceneObject("Wanderer" + i);
             go.Transform.SetParent(agents.Transform);
             float angle = i * MathF.PI * 2f / 12f;
             go.Transform.Position = new Vector3(MathF.Sin(angle) * 5.5f, 0, -1.5f + (MathF.Cos(angle) * 3.5f));
-            PrimitiveMesh body = go.AddComponent<PrimitiveMesh>();
-            body.Shape = "Capsule";
-            body.Radius = 0.22f;
-            body.Height = 0.7f;
-            body.Color = new Color(0.3f + (0.05f * (i % 4)), 0.55f, 0.85f - (0.04f * i));
+            var body = new SceneObject("Body");
+            body.Transform.SetParent(go.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
+            body.AddComponent<MeshFilter>().SharedMesh = agentMesh;
+            body.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit)
+            {
+                Name = "Wanderer" + i,
+                Color = new Color(0.3f + (0.05f * (i % 4)), 0.55f, 0.85f - (0.04f * i)),
+            };
             NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
             agent.Radius = 0.25f;
             agent.Speed = 1.4f + (0.1f * (i % 3));
