@@ -103,6 +103,71 @@ public sealed class ScrollCircleTests : IDisposable
     }
 
     [Fact]
+    public void ADragThroughTheEventSystem_ReachesTheScript_AndWalksTheHero()
+    {
+        ObjectManager.ResetInstance();
+        ObjectManager.Instance.Init();
+        try
+        {
+            var ground = new SceneObject("Ground") { Layer = Layers.k_TerrainLayer };
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<Platform.Physics.BoxCollider>().Size = new Vector3(40, 1, 40);
+            var hero = new ZnPlayer2D();
+            hero.Init();
+            hero.SetModel(new SceneObject("HeroModel"));
+            ObjectManager.Instance.AddObject(1, hero);
+            ObjectManager.Instance.Hero = hero;
+
+            using var lua = new LuaEnv();
+            LuaBinder.Bind(lua);
+            lua.SetGlobal("stick", _stick);
+            lua.DoString("""
+                local StateDefine = ZnEngine.Core.StateDefine
+                local objects = ZnEngine.Core.Singleton_ZnEngine_Core_ObjectManager.Instance
+                local moving = false
+                stick:SetOnDragCallback(function(x, y)
+                    local dir = System.Numerics.Vector3.New(x, 0, y)
+                    if not moving then
+                        moving = true
+                        objects.Hero:SetState(StateDefine.k_StateMove, dir)
+                    end
+                    objects.Hero:OnJoyStickMove(dir)
+                end)
+                stick:SetOnDragEndCallback(function()
+                    moving = false
+                    objects.Hero:OnJoyStickRelease()
+                    objects.Hero:DeleteState(StateDefine.k_StateMove)
+                end)
+                """);
+
+            // Drag the knob straight up: the hero walks along +z, facing 0.
+            _f.Frame(s => s.MousePosition = new Vector2(400, 300));
+            _f.Frame(s => s.SetMouseButton(0, true));
+            _f.Frame(s => s.MousePosition = new Vector2(400, 330));
+            for (int i = 0; i < 30; i++)
+            {
+                _f.Frame(s => s.MousePosition = new Vector2(400, 360 + (i % 2)));
+                ObjectManager.Instance.Update();
+            }
+
+            Assert.True(hero.IsState(StateDefine.k_StateMove));
+            Vector3 walked = hero.GetPosition();
+            Assert.True(walked.Z > 1.5f, walked.ToString());
+            Assert.Equal(0f, walked.X, 3);
+            Assert.Equal(0f, walked.Y, 3);
+
+            _f.Frame(s => s.SetMouseButton(0, false));
+            Assert.False(hero.IsState(StateDefine.k_StateMove));
+            ObjectManager.Instance.Update();
+            Assert.Equal(walked, hero.GetPosition());
+        }
+        finally
+        {
+            ObjectManager.ResetInstance();
+        }
+    }
+
+    [Fact]
     public void TheMouse_DragsTheKnobThroughTheEventSystem()
     {
         _f.Frame(s => s.MousePosition = new Vector2(400, 300));
