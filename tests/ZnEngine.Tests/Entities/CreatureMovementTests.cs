@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Navigation;
 using Platform.Physics;
+using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
@@ -274,5 +275,59 @@ public sealed class CreatureMovementTests : EntityFixture
         dead.SetState(StateDefine.k_StateDead, null);
         Assert.True(dead.ChangeToNavigateState(new Vector3(-3, 0, -3), NavMesh.AllAreas));
         Assert.False(dead.IsState(StateDefine.k_StateNavigate));
+    }
+
+    [Fact]
+    public void AClickOnTheGround_FromLua_SendsTheHeroThere()
+    {
+        SceneObject ground = Ground(0, size: 20).SceneObject;
+        Bake(ground);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 10, -10);
+        cam.Transform.LookAt(Vector3.Zero);
+        ZnPlayer2D hero = Spawn<ZnPlayer2D>(new Vector3(-3, 0, -3));
+        Registry.Hero = hero;
+
+        using var lua = new Platform.Lua.LuaEnv();
+        LuaBinder.Bind(lua);
+        lua.DoString("""
+            local Input = Platform.Input.Input
+            local StateDefine = ZnEngine.Core.StateDefine
+            local objects = ZnEngine.Core.Singleton_ZnEngine_Core_ObjectManager.Instance
+            function OnFrame()
+                if not Input.GetMouseButtonDown(0) then return end
+                local es = Platform.UI.EventSystem.current
+                if es ~= nil and es:IsPointerOverGameObject() then return end
+                local mouse = Input.mousePosition
+                local ray = Platform.Rendering.Camera.main:ScreenPointToRay(mouse.x, mouse.y)
+                local hit = Platform.Physics.Physics.Raycast(ray.origin, ray.direction, 200, ZnEngine.Core.Layers.k_GroundMask)
+                if hit == nil then return end
+                local hero = objects.Hero
+                hero:RegStateNavigateFinishCallback(function(ok)
+                    hero:DeleteState(StateDefine.k_StateNavigate)
+                    hero:SetState(StateDefine.k_StateIdle)
+                    local x, y, z = hero:GetPositionXYZ()
+                    ZnEngine.Core.Logger.LogInfo(string.format("hero arrived at %.1f %.1f", x, z))
+                end)
+                started = hero:ChangeToNavigateState(hit.point, -1)
+            end
+            """);
+
+        // Click where the point (4, 0, 2) shows on the screen.
+        Vector3 screen = cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(4, 0, 2));
+        var input = (Platform.Input.ScriptedInputSource)Platform.Hosting.Host.Current!.InputSource;
+        input.Enqueue(s => s.MousePosition = new Vector2(screen.X, screen.Y));
+        Frames(1);
+        input.Enqueue(s => s.SetMouseButton(0, true));
+        Platform.Hosting.Host.Current!.RunFrame();
+        lua.DoString("OnFrame()");
+        Assert.True(lua.GetGlobal<bool>("started"));
+        input.Enqueue(s => s.SetMouseButton(0, false));
+        Frames(300);
+
+        Assert.True(hero.IsState(StateDefine.k_StateIdle));
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 2), hero.GetPosition()) < 0.2f, hero.GetPosition().ToString());
+        Assert.Contains(_log.Lines, l => l.Text.StartsWith("hero arrived at", StringComparison.Ordinal));
     }
 }
