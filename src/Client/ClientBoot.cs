@@ -74,6 +74,7 @@ internal static class ClientBoot
             }
 
             contentInit.Release();
+            SampleRendering.Activate();
             // The boot loader's SDK step, until the boot loader exists.
             SDKBridge.Init(OnSDKInit);
             StartGame();

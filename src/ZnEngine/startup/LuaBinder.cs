@@ -30,6 +30,7 @@ public static partial class LuaBinder
         BindSdk(env);
         BindJoystick(env);
         BindUI(env);
+        BindRendering(env);
         BindHttp(env);
         BindEntities(env);
     }

@@ -37,7 +37,7 @@ public static class ZnEngineModule
         ComponentTypeRegistry.RegisterAssembly(typeof(ZnEngineModule).Assembly);
         BundleFormats.Register(new BundleFormat(BundleFormat, BundleProviderId, BundleOptions, AlwaysFromCdn: true));
         HostSubsystems.Register(StateReset.Instance);
-        Platform.Rendering.RendererFeatureRegistry.Register<Rendering.UIScreenshotPassFeature>();
+        Rendering.RenderFeatures.Register();
     }
 
     [ModuleInitializer]
@@ -99,8 +99,7 @@ public static class ZnEngineModule
             SystemInfoUtility.Reset();
             AndroidMessageManager.Reset();
             UI.UIManager.Reset();
-            Rendering.UIScreenshotPass.Reset();
-            Rendering.UIScreenshotPassFeature.Reset();
+            Rendering.RenderFeatures.Reset();
             ObjectManager.ResetInstance();
         }
     }
