@@ -9,7 +9,7 @@ namespace Client.Demo;
 
 /// <summary>
 /// The sample's walkable area: walls and crates (Environment) on the ground, a ramp up to a platform (Terrain),
-/// a navigation surface baked from them when the scene starts, and a dozen ambient agents wandering about.
+/// and a navigation surface baked from them when the scene starts.
 /// </summary>
 public static class SampleArea
 {
@@ -17,7 +17,7 @@ public static class SampleArea
     public const float k_AgentRadius = 0.35f;
 
     /// <summary>Builds the area under <paramref name="root"/>, moving the root's ground into it.</summary>
-    public static SceneObject Build(SceneObject root, int seed = 12)
+    public static SceneObject Build(SceneObject root)
     {
         int terrain = ZnEngine.Core.Layers.k_TerrainLayer;
         int environment = ZnEngine.Core.Layers.k_Environment;
@@ -62,32 +62,6 @@ public static class SampleArea
         surface.ObstacleLayers = ZnEngine.Core.Layers.k_EnvironmentMask;
         surface.Settings = new NavMeshBuildSettings { AgentRadius = k_AgentRadius, AgentHeight = 1.8f, AgentClimb = 0.3f, AgentSlope = 40f, CellSize = 0.125f };
 
-        var agents = new SceneObject("AmbientAgents");
-        agents.Transform.SetParent(root.Transform);
-        var random = new Random(seed);
-        Mesh agentMesh = Mesh.CreateCapsule(0.22f, 0.7f);
-        for (int i = 0; i < 12; i++)
-        {
-            var go = new SceneObject("Wanderer" + i);
-            go.Transform.SetParent(agents.Transform);
-            float angle = i * MathF.PI * 2f / 12f;
-            go.Transform.Position = new Vector3(MathF.Sin(angle) * 5.5f, 0, -1.5f + (MathF.Cos(angle) * 3.5f));
-            var body = new SceneObject("Body");
-            body.Transform.SetParent(go.Transform, false);
-            body.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
-            body.AddComponent<MeshFilter>().SharedMesh = agentMesh;
-            body.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit)
-            {
-                Name = "Wanderer" + i,
-                Color = new Color(0.3f + (0.05f * (i % 4)), 0.55f, 0.85f - (0.04f * i)),
-            };
-            NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
-            agent.Radius = 0.25f;
-            agent.Speed = 1.4f + (0.1f * (i % 3));
-            agent.AngularSpeed = 360f;
-            go.AddComponent<Wanderer>().Random = new Random(random.Next());
-        }
-
         return area;
     }
 
@@ -102,27 +76,5 @@ public static class SampleArea
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
         go.AddComponent<BoxCollider>().Size = Vector3.One;
         return go;
-    }
-}
-
-/// <summary>Sends its agent to a random point near it whenever it has arrived.</summary>
-public sealed class Wanderer : Behaviour
-{
-    public Random Random { get; set; } = new(1);
-
-    public float Range { get; set; } = 5f;
-
-    protected override void Update()
-    {
-        NavMeshAgent? agent = SceneObject.GetComponent<NavMeshAgent>();
-        if (agent is null || !agent.HasArrived)
-        {
-            return;
-        }
-
-        if (NavMesh.RandomPoint(Transform.Position, Range, NavMesh.AllAreas, Random, out NavMeshHit hit))
-        {
-            agent.SetDestination(hit.Position);
-        }
     }
 }

@@ -73,6 +73,7 @@ public static class SampleScene
             .AddComponent<Spinner>().DegreesPerSecond = -35f;
         AddColliders(root);
         SampleArea.Build(root);
+        SampleWanderers.Build(root);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)

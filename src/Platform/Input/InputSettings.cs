@@ -1,4 +1,3 @@
-using Platform.Content;
 using Platform.Core;
 
 namespace Platform.Input;
@@ -44,9 +43,10 @@ public sealed class InputAxis
 
 /// <summary>
 /// The project's named buttons and axes. Several entries may share a name; a query by that name combines them (a
-/// button is down when any entry's button is, an axis reads the entry farthest from 0).
+/// button is down when any entry's button is, an axis reads the entry farthest from 0). Read from a JSON document
+/// whose member names are the field names.
 /// </summary>
-public sealed class InputSettings : DataAsset
+public sealed class InputSettings
 {
     private static InputSettings s_Instance = new();
 

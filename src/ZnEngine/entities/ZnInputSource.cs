@@ -321,12 +321,22 @@ public sealed class ZnInputSource : Behaviour
         }
     }
 
-    /// <summary>Installs the project's named buttons and axes from the "InputSettings" settings asset (empty when it is missing).</summary>
+    /// <summary>Installs the project's named buttons and axes from the "InputSettings" document (none when it is missing or malformed).</summary>
     public static Task LoadInputSettings()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        ZnEngine.ResourceManagement.ZnResourceManager.LoadAssetAsync<InputSettings>(k_InputSettingsAddress, (settings, _) =>
+        ZnEngine.ResourceManagement.ZnResourceManager.LoadAssetAsync<Platform.Content.TextAsset>(k_InputSettingsAddress, (text, _) =>
         {
+            InputSettings? settings = null;
+            try
+            {
+                settings = text is null ? null : Platform.Content.Serialization.JsonAssetSerializer.Deserialize<InputSettings>(text.Text, k_InputSettingsAddress);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+            {
+                Logger.LogError(StringUtility.Format("[ZnInputSource](LoadInputSettings){0} is malformed: {1}", k_InputSettingsAddress, e.Message));
+            }
+
             if (settings is null)
             {
                 Logger.LogWarning(StringUtility.Format("[ZnInputSource](LoadInputSettings)Load {0} failed, named buttons and axes answer false and 0", k_InputSettingsAddress));

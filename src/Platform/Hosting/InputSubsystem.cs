@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Platform.Hosting;
+using Platform.Input;
 
-namespace Platform.Input;
+namespace Platform.Hosting;
 
 /// <summary>The input settings' process-wide state in the hosts' reset list (the host polls input itself).</summary>
 internal sealed class InputSubsystem : IHostSubsystem
