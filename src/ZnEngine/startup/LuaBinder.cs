@@ -26,6 +26,7 @@ public static partial class LuaBinder
         BindResources(env);
         BindConfig(env);
         BindPatching(env);
+        BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
         BindJoystick(env);
