@@ -4,6 +4,7 @@ local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
+local MoveDemo = require("MoveDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -160,6 +161,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     end
 
     EntityDemo.Update(deltaTime)
+    MoveDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -177,6 +179,7 @@ function GameLoop.Restart()
 end
 
 function GameLoop.Destroy()
+    MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
 end
 
@@ -235,6 +238,7 @@ function Main()
 
     RunWebSamples()
     EntityDemo.Start()
+    MoveDemo.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
