@@ -29,7 +29,9 @@ public static partial class LuaBinder
         BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
+        BindJoystick(env);
         BindUI(env);
+        BindHeadUp(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
