@@ -4,6 +4,7 @@ local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
+local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -131,6 +132,7 @@ end
 
 function GameLoop.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+    Network.Destroy()
 end
 
 -- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
@@ -187,6 +189,7 @@ function Main()
 
     RunWebSamples()
     EntityDemo.Start()
+    Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
