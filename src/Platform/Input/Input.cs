@@ -171,4 +171,34 @@ public static class Input
 
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => State.Typed.ToString();
+
+    // Virtual buttons by name and the keys that press them; a name not listed is never pressed.
+    private static readonly Dictionary<string, KeyCode[]> s_Buttons = new(StringComparer.Ordinal)
+    {
+        ["Submit"] = [KeyCode.Return],
+    };
+
+    public static bool GetButton(string buttonName) => AnyButtonKey(buttonName, State.Held);
+
+    public static bool GetButtonDown(string buttonName) => AnyButtonKey(buttonName, State.Down);
+
+    public static bool GetButtonUp(string buttonName) => AnyButtonKey(buttonName, State.Up);
+
+    private static bool AnyButtonKey(string buttonName, HashSet<KeyCode> keys)
+    {
+        if (buttonName is null || !s_Buttons.TryGetValue(buttonName, out KeyCode[]? bound))
+        {
+            return false;
+        }
+
+        foreach (KeyCode k in bound)
+        {
+            if (keys.Contains(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -52,6 +52,8 @@ public static partial class LuaBinder
             .Method("OnOpenScreenUI", (UIManager m) => m.OnOpenScreenUI())
             .Method("OnCloseScreenUI", (UIManager m) => m.OnCloseScreenUI())
             .Method("GetEventSystem", (UIManager m) => m.GetEventSystem())
+            .Method("PopHUD", (UIManager m, Action<HUDFollowTransform>? callback) => m.PopHUD(callback))
+            .Method("PushHUD", (UIManager m, HUDFollowTransform? hud) => m.PushHUD(hud))
             .Method("BeforeChangeScene", (UIManager m, int prev, int next) => m.BeforeChangeScene(prev, next))
             .Build();
         env.RegisterEnum<UIManager.CameraType>(ui + ".UIManager", "CameraType");

@@ -26,9 +26,12 @@ public static partial class LuaBinder
         BindResources(env);
         BindConfig(env);
         BindPatching(env);
+        BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
         BindUI(env);
+        BindHeadUp(env);
+        BindRendering(env);
         BindHttp(env);
         BindEntities(env);
         BindLumo(env);
