@@ -121,9 +121,11 @@ public sealed class LumoBridgeTests : IDisposable
             M.SetConnectionEndOfMessageCallback(function(id) rec("end", id) end)
             """);
         ConnectAndOpen();
-        _env.Lua.DoString("M.Close(1)");
+        // The reply cannot be read before the close: the client's receive loop runs on this thread.
+        _env.Lua.DoString("M.RequestResponse('demo', 2, 'x', function(p, c, b, e) rec('pending', #b, e.IsBizError, e.Message ~= nil) end) M.Close(1)");
         _env.Frames(20);
-        Assert.Empty(_env.Script);
+        Assert.Equal(["pending|0|false|true"], _env.Script);
+        _env.ClearRecords();
 
         _env.Lua.DoString("M.CloseByHeartbeat(1) rec('returned') M.CloseByHeartbeat(42) M.Destroy() M.CloseByHeartbeat(7)");
         Assert.Equal(["end|1", "returned", "end|42", "end|7"], _env.Script);
