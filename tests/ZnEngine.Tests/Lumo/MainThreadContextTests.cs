@@ -116,6 +116,19 @@ public sealed class MainThreadContextTests : IDisposable
     }
 
     [Fact]
+    public void AddAction_RunsOnALaterFrame_AndReportsAFailingAction()
+    {
+        LumoManager.ResetForTests();
+        LumoManager.AddAction(() => throw new InvalidOperationException("bad action"));
+        LumoManager.AddAction(() => _ran.Add("action"));
+        Assert.Empty(_ran);
+        _host.RunFrame();
+        Assert.Equal(["action"], _ran);
+        Assert.Contains(_log.Console, c => c.Text.StartsWith("[LumoManager](CreateEnumerator) System.InvalidOperationException: bad action", StringComparison.Ordinal));
+        LumoManager.ResetForTests();
+    }
+
+    [Fact]
     public void ContextOnADestroyedHost_NeverDrains()
     {
         var host = new SceneObject("Gone").AddComponent<LumoRuntime>();

@@ -34,6 +34,8 @@ public static class LumoManager
 {
     private static readonly byte[] s_Empty = [];
 
+    private static readonly ConcurrentQueue<Action> s_Actions = new();
+    private static Platform.Scene.Coroutine? s_ActionRoutine;
     private static int s_DefaultLumoClientID;
     private static LumoConnectionClosedCallback? s_ClosedCallback;
     private static LumoEndOfMessageCallback? s_EndOfMessageCallback;
@@ -187,6 +189,41 @@ public static class LumoManager
         return error;
     }
 
+    /// <summary>Runs the action on the main thread in a later frame; the game client itself routes nothing this way.</summary>
+    public static void AddAction(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (s_ActionRoutine is null)
+        {
+            StartRoutine();
+        }
+
+        s_Actions.Enqueue(action);
+    }
+
+    public static void StartRoutine() => s_ActionRoutine = LumoRuntime.Instance.StartCoroutine(CreateEnumerator());
+
+    /// <summary>Each frame: every queued action; a failing one is reported and the next runs.</summary>
+    public static System.Collections.IEnumerator CreateEnumerator()
+    {
+        while (true)
+        {
+            while (s_Actions.TryDequeue(out Action? action))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture, "[LumoManager](CreateEnumerator) {0}", e));
+                }
+            }
+
+            yield return null;
+        }
+    }
+
     /// <summary>Puts every callback and the default id back (tests).</summary>
     internal static void ResetForTests()
     {
@@ -195,6 +232,8 @@ public static class LumoManager
         s_EndOfMessageCallback = null;
         s_FireAndForgetCallback = null;
         s_RequestResponseCallback = null;
+        s_ActionRoutine = null;
+        s_Actions.Clear();
     }
 }
 
