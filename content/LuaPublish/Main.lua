@@ -4,6 +4,7 @@ local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
+local MoveDemo = require("MoveDemo")
 local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
@@ -161,6 +162,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     end
 
     EntityDemo.Update(deltaTime)
+    MoveDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -178,6 +180,7 @@ function GameLoop.Restart()
 end
 
 function GameLoop.Destroy()
+    MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
     Network.Destroy()
 end
@@ -237,6 +240,7 @@ function Main()
 
     RunWebSamples()
     EntityDemo.Start()
+    MoveDemo.Start()
     Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager

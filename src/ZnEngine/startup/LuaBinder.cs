@@ -29,6 +29,7 @@ public static partial class LuaBinder
         BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
+        BindJoystick(env);
         BindUI(env);
         BindHeadUp(env);
         BindRendering(env);
