@@ -35,6 +35,7 @@ public static partial class LuaBinder
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
+        BindLumo(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
