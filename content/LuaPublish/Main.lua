@@ -4,6 +4,8 @@ local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
+local MoveDemo = require("MoveDemo")
+local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -181,6 +183,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     end
 
     EntityDemo.Update(deltaTime)
+    MoveDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -198,7 +201,9 @@ function GameLoop.Restart()
 end
 
 function GameLoop.Destroy()
+    MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+    Network.Destroy()
 end
 
 -- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
@@ -257,6 +262,8 @@ function Main()
 
     RunWebSamples()
     EntityDemo.Start()
+    MoveDemo.Start()
+    Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

@@ -34,7 +34,7 @@ public enum KeyCode
 }
 
 /// <summary>What an input source writes each frame.</summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     internal readonly HashSet<KeyCode> Held = new();
     internal readonly HashSet<KeyCode> Down = new();
@@ -128,16 +128,29 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
-/// <summary>An input source that leaves the state to whoever drives the test.</summary>
+/// <summary>An input source driven by whoever runs the frames (tests, headless runs): queued changes apply at the next poll.</summary>
 public sealed class ScriptedInputSource : IInputSource
 {
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    /// <summary>Applies <paramref name="change"/> to the input of the next frame (in the order queued).</summary>
+    public void Enqueue(Action<InputState> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        _pending.Enqueue(change);
+    }
+
     public void Poll(InputState state)
     {
+        while (_pending.Count > 0)
+        {
+            _pending.Dequeue()(state);
+        }
     }
 }
 
 /// <summary>Read-only view of this frame's input. Main thread only.</summary>
-public static class Input
+public static partial class Input
 {
     public static InputState State { get; internal set; } = new();
 
@@ -171,34 +184,4 @@ public static class Input
 
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => State.Typed.ToString();
-
-    // Virtual buttons by name and the keys that press them; a name not listed is never pressed.
-    private static readonly Dictionary<string, KeyCode[]> s_Buttons = new(StringComparer.Ordinal)
-    {
-        ["Submit"] = [KeyCode.Return],
-    };
-
-    public static bool GetButton(string buttonName) => AnyButtonKey(buttonName, State.Held);
-
-    public static bool GetButtonDown(string buttonName) => AnyButtonKey(buttonName, State.Down);
-
-    public static bool GetButtonUp(string buttonName) => AnyButtonKey(buttonName, State.Up);
-
-    private static bool AnyButtonKey(string buttonName, HashSet<KeyCode> keys)
-    {
-        if (buttonName is null || !s_Buttons.TryGetValue(buttonName, out KeyCode[]? bound))
-        {
-            return false;
-        }
-
-        foreach (KeyCode k in bound)
-        {
-            if (keys.Contains(k))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 }

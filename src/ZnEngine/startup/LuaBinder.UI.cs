@@ -121,6 +121,8 @@ public static partial class LuaBinder
             .Property("height", r => r.Rect.Height)
             .Build();
         env.RegisterClass<Camera>("Platform.Rendering")
+            .StaticProperty("main", () => Camera.Main)
+            .Method("ScreenPointToRay", (Camera c, float x, float y) => c.ScreenPointToRay(new Vector3(x, y, 0)))
             .Property("name", c => c.Name)
             .Property("cullingMask", c => c.CullingMask, (c, v) => c.CullingMask = v)
             .Property("gameObject", c => c.SceneObject)

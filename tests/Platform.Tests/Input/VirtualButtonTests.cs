@@ -12,6 +12,10 @@ public class VirtualButtonTests
         {
             var state = new InputState();
             Platform.Input.Input.State = state;
+            // The content's input settings name the button.
+            var submit = new InputSettings();
+            submit.m_Axes.Add(new InputAxis { m_Name = "Submit", m_PositiveButton = "return", m_Gravity = 1000, m_Sensitivity = 1000 });
+            InputSettings.Install(submit);
             state.SetKey(KeyCode.Return, true);
             Assert.True(Platform.Input.Input.GetButtonDown("Submit"));
             Assert.True(Platform.Input.Input.GetButton("Submit"));
@@ -25,6 +29,7 @@ public class VirtualButtonTests
         }
         finally
         {
+            InputSettings.Install(null);
             Platform.Input.Input.State = previous;
         }
     }
