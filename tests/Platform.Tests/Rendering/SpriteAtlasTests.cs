@@ -1,4 +1,5 @@
 using System.Text;
+using Platform.Content;
 using Platform.Rendering;
 using TestSupport;
 
@@ -10,7 +11,7 @@ public class SpriteAtlasTests
     public void TheSampleIconAtlas_CutsItsSprites_FromTheTopLeft()
     {
         byte[] json = File.ReadAllBytes(Path.Combine(Repo.ContentFolder, "Atlases", "iconAtlas.spriteatlas.json"));
-        SpriteAtlas atlas = SpriteAtlas.Load("iconAtlas", json)!;
+        SpriteAtlas atlas = SpriteAtlasContentKind.Load("iconAtlas", json)!;
         Assert.Equal(2, atlas.SpriteCount);
         Sprite gem = atlas.GetSprite("gem")!;
         Assert.Same(atlas.Texture, gem.Texture);
@@ -24,5 +25,5 @@ public class SpriteAtlasTests
     [InlineData("{\"png\":\"AAAA\",\"sprites\":[]}")]
     [InlineData("not json")]
     public void AnUnreadableDocument_GivesNoAtlas(string json) =>
-        Assert.Null(SpriteAtlas.Load("bad", Encoding.UTF8.GetBytes(json)));
+        Assert.Null(SpriteAtlasContentKind.Load("bad", Encoding.UTF8.GetBytes(json)));
 }
