@@ -47,7 +47,10 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
     public static int MaxRequests = 50;
 
     /// <summary>Creates the web downloader (resource manager, bytes to download); none: a download fails.</summary>
-    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory;
+    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory = DefaultWebDownloaderFactory;
+
+    /// <summary>The engine's own web downloader.</summary>
+    internal static readonly Func<ResourceManager, long, ZnIAssetBundleDownloader> DefaultWebDownloaderFactory = static (manager, bytes) => new ZnAssetBundleDownloaderWeb(manager, bytes);
 
     /// <summary>Creates the background downloader (bytes to download); none: the web downloader is used.</summary>
     internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory;
@@ -134,6 +137,7 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
         EnableBackgroundDownload = false;
         DownloadActionOnLoadAsset = null;
         MaxRequests = 50;
+        ZnAssetBundleDownloaderWeb.StaticClean();
         ZnAssetBundleResource.ResetStatics();
     }
 

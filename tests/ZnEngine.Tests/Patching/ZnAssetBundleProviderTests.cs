@@ -105,7 +105,7 @@ public sealed class ZnAssetBundleProviderTests : IDisposable
 
     public void Dispose()
     {
-        ZnAssetBundleProvider.s_WebDownloaderFactory = null;
+        ZnAssetBundleProvider.s_WebDownloaderFactory = ZnAssetBundleProvider.DefaultWebDownloaderFactory;
         ZnAssetBundleProvider.s_BackgroundDownloaderFactory = null;
         _env.Dispose();
     }
