@@ -53,7 +53,10 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
     internal static readonly Func<ResourceManager, long, ZnIAssetBundleDownloader> DefaultWebDownloaderFactory = static (manager, bytes) => new ZnAssetBundleDownloaderWeb(manager, bytes);
 
     /// <summary>Creates the background downloader (bytes to download); none: the web downloader is used.</summary>
-    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory;
+    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory = DefaultBackgroundDownloaderFactory;
+
+    /// <summary>The engine's own background downloader.</summary>
+    internal static readonly Func<long, ZnIAssetBundleDownloader> DefaultBackgroundDownloaderFactory = static bytes => new ZnAssetBundleDownloaderBackground(bytes);
 
     public override string ProviderId => ZnEngineModule.BundleProviderId;
 
@@ -138,6 +141,7 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
         DownloadActionOnLoadAsset = null;
         MaxRequests = 50;
         ZnAssetBundleDownloaderWeb.StaticClean();
+        BackgroundDownloadManager.ResetStatics();
         ZnAssetBundleResource.ResetStatics();
     }
 
