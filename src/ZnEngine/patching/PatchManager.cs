@@ -177,8 +177,7 @@ public sealed partial class PatchManager : Behaviour
             Instance = null;
         }
 
-        m_DownloadedBundlesWriter?.Dispose();
-        m_DownloadedBundlesWriter = null;
+        CloseDownloadedBundlesWriter();
         foreach (TextDataRequestObject request in m_Operation2RequestObjectMap.Values)
         {
             request.requestOperation?.WebRequest.Abort();
