@@ -404,8 +404,6 @@ public sealed partial class PatchManager
     }
 
 
-    /// <summary>Finishes a patch run; the catalog, setting and clean-up steps arrive with the finish step, until then it only reports.</summary>
-    private void OnPatchFinished() => PatchFinishCallback?.Invoke();
 
     /// <summary>A step that fails inside its task is logged, never lost.</summary>
     private static void Observe(Task task, string where)

@@ -198,8 +198,12 @@ public sealed partial class PatchManager : Behaviour
             return;
         }
 
-        // The full reset, custom and priority downloads, the forced and silent phases and the deletion of unused
-        // bundle files run from here once they exist; until then an initialised manager has nothing to tick.
+        // The full reset, custom and priority downloads and the forced and silent phases are ticked from here as
+        // they arrive; the deletion of bundle files the catalog no longer uses goes one file a frame.
+        if (m_IsDeletingUnusedBundleFiles)
+        {
+            DeleteNextUnusedBundleFile();
+        }
     }
 
     /// <summary>Creates the persistent "PatchManager" object with its component (the boot loader's first patch step).</summary>
