@@ -72,6 +72,8 @@ public static class SampleScene
         AddMesh(root, "GoldCube", Mesh.CreateCube(1f), Colored(lit, new Color(0.95f, 0.75f, 0.25f)), new Vector3(2.8f, 0.5f, -0.6f), MathQ.Euler(0, -30, 0))
             .AddComponent<Spinner>().DegreesPerSecond = -35f;
         AddColliders(root);
+        SampleArea.Build(root);
+        SampleWanderers.Build(root);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)

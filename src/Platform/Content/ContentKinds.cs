@@ -44,8 +44,17 @@ public static class ContentKinds
         ContentTypes.RegisterType(kind.TypeName, kind.RuntimeType);
         if (kind.Loader is { } loader)
         {
+            // Several kinds may load as one type (TrueType and bitmap fonts): each answers only for its own entries.
             string name = kind.Name;
-            AssetLoaders.Register(kind.RuntimeType, (e, requested) => e.Kind == name ? loader(e, requested) : null);
+            Func<BundleEntry, Type, object?> own = (e, requested) => e.Kind == name ? loader(e, requested) : null;
+            if (AssetLoaders.TryGetLoader(kind.RuntimeType, out Func<BundleEntry, Type, object?>? other))
+            {
+                AssetLoaders.Register(kind.RuntimeType, (e, requested) => own(e, requested) ?? other(e, requested));
+            }
+            else
+            {
+                AssetLoaders.Register(kind.RuntimeType, own);
+            }
         }
     }
 

@@ -29,10 +29,13 @@ public static partial class LuaBinder
         BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
+        BindJoystick(env);
         BindUI(env);
+        BindHeadUp(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
+        BindLumo(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
