@@ -176,4 +176,55 @@ public sealed partial class PatchManager
         m_CurrentSilentDownloadStage = SilentDownloadStage.None;
         ZnAssetBundleDownloaderWeb.StaticClean();
     }
+
+    /// <summary>Wipes all patch data once no download is running; never while the forced phase runs.</summary>
+    public void ClearAllPatch(Action? finishCallback)
+    {
+        if (m_IsForceDownloading)
+        {
+            Logger.LogError("[PatchManager](ForceClearAll)Stop ForceDownloading First");
+            return;
+        }
+
+        m_IsClearingAllPatch = true;
+        m_ClearAllPatchFinishCall = finishCallback;
+    }
+
+    /// <summary>The per-frame step of the full reset (it runs before initialisation too).</summary>
+    private void UpdateClearAllPatch()
+    {
+        // The silent batch and the custom downloads are told to stop here once those phases exist; with none
+        // running the wipe happens at once.
+        m_CustomDownloadMap.Clear();
+        m_DownloadedBundles.Clear();
+        CloseDownloadedBundlesWriter();
+        SafeDeleteFile(ContentStoreDefine.k_downloadedBundlesRecordFile, true);
+        DeleteLocalPatchSetting();
+        if (m_EnableRemoteMode)
+        {
+            DeleteCachedCatalogFile();
+            DeleteLocalCatalogFile();
+        }
+
+        string remote = Path.Combine(Platform.Core.AppPaths.PersistentDataPath, ContentStoreDefine.k_PersistentSubFolder);
+        try
+        {
+            if (Directory.Exists(remote))
+            {
+                Directory.Delete(remote, true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogErrorFormat("[PatchManager](DeleteBundleRestoreDirectory)Failed:[{0}]", e.Message);
+        }
+
+        m_IsClearingAllPatch = false;
+        Action? callback = m_ClearAllPatchFinishCall;
+        m_ClearAllPatchFinishCall = null;
+        callback?.Invoke();
+    }
+
+    /// <summary>Marks the forced phase as running or not (the reset's guard, until the forced phase sets it itself).</summary>
+    internal void MarkForceDownloading(bool running) => m_IsForceDownloading = running;
 }

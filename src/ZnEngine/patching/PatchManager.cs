@@ -193,6 +193,11 @@ public sealed partial class PatchManager : Behaviour
             CheckWebRequestTimeout(Time.DeltaTime);
         }
 
+        if (m_IsClearingAllPatch)
+        {
+            UpdateClearAllPatch();
+        }
+
         if (!m_IsInitialize)
         {
             return;

@@ -63,3 +63,34 @@ public sealed class PatchFinishTests
         }
     }
 }
+
+[Collection("Logger")]
+public sealed class ClearAllPatchTests
+{
+    [Fact]
+    public void ClearAllPatch_RefusedDuringTheForcedPhase_ElseWipesTheRecordCatalogsAndRemote()
+    {
+        using var env = new PatchTestEnvironment();
+        env.Initialize();
+        string bundle = Path.Combine(Platform.Core.AppPaths.PersistentDataPath, "Remote", "aa", "x_aa.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+        File.WriteAllText(bundle, "x");
+        env.PM.OnDownloadBundleSuccess("x_aa.bundle", null, 1);
+        int done = 0;
+
+        env.PM.MarkForceDownloading(true);
+        env.PM.ClearAllPatch(() => done++);
+        env.Host.RunFrame();
+        Assert.Contains("[PatchManager](ForceClearAll)Stop ForceDownloading First", env.Lines(ZnEngineLogLevel.Error));
+        Assert.True(File.Exists(bundle));
+        Assert.Equal(0, done);
+
+        env.PM.MarkForceDownloading(false);
+        env.PM.ClearAllPatch(() => done++);
+        env.Host.RunFrame();
+        Assert.Equal(1, done);
+        Assert.False(File.Exists(ContentStoreDefine.k_downloadedBundlesRecordFile));
+        Assert.False(Directory.Exists(Path.Combine(Platform.Core.AppPaths.PersistentDataPath, "Remote")));
+        Assert.Empty(env.PM.DownloadedBundles);
+    }
+}
