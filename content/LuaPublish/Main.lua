@@ -150,6 +150,27 @@ local function OpenSampleWindow()
     end, -1, nil)
 end
 
+-- A chat line from the server and one from a player: links and icons only work for what the allow list names,
+-- so the player's unlisted template stays an empty slot.
+local function OpenChatLine()
+    ZnResourceManager.InstantiateAsync("ui_chat_line", function(chat, param)
+        if chat == nil then
+            Logger.LogWarning("[Main.lua](OpenChatLine)ui_chat_line not loaded")
+            return
+        end
+        UIManager.Instance:SetUIParent(chat, 0, 0, 1)
+        local onLink = function(href)
+            Logger.LogInfoFormat("[Main.lua](OnClickLink)link clicked:[{0}]", href)
+        end
+        local item = chat.transform:Find("Item").gameObject:GetComponent("LinkImageText")
+        item.onClickLink = onLink
+        item:SetText('<a href=item:1001>[烈焰之剑]</a> 获得 <quad name="gold" size="30"/> ×100')
+        local player = chat.transform:Find("Player").gameObject:GetComponent("LinkImageText")
+        player.onClickLink = onLink
+        player:SetText('<a href=player:2002>[路人甲]</a> 展示了 <quad templateName="Prefabs/Anything" size="30"/> 宝物')
+    end, -1, nil)
+end
+
 function GameLoop.Update(deltaTime, unscaledDeltaTime)
     elapsed = elapsed + deltaTime
     frames = frames + 1
@@ -224,6 +245,7 @@ function Main()
 
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
     OpenSampleWindow()
+    OpenChatLine()
     SpawnMonsters()
 
     -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.

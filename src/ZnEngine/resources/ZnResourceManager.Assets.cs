@@ -24,9 +24,49 @@ public static partial class ZnResourceManager
     public static AssetResourceObject<T>? LoadAssetAsync<T>(string? key, Action<T?, object?>? callback, object? param)
         where T : class
     {
+        if (typeof(T) == typeof(Platform.Rendering.Sprite) && TrySplitAtlasKey(key, out string atlas, out string sprite))
+        {
+            LoadAtlasSprite(atlas, sprite, callback, param);
+            return null;
+        }
+
         int id = ResourceKeyToID(key, typeof(T), false);
         return LoadAssetByIDAsync(id, callback, param);
     }
+
+    /// <summary>Splits a sprite key of the form "atlas[sprite]".</summary>
+    public static bool TrySplitAtlasKey(string? key, out string atlas, out string sprite)
+    {
+        atlas = sprite = string.Empty;
+        if (string.IsNullOrEmpty(key) || key[^1] != ']')
+        {
+            return false;
+        }
+
+        int open = key.IndexOf('[', StringComparison.Ordinal);
+        if (open <= 0 || open >= key.Length - 2)
+        {
+            return false;
+        }
+
+        atlas = key[..open];
+        sprite = key[(open + 1)..^1];
+        return true;
+    }
+
+    // The atlas stays loaded once asked for: its sprites are shared by every image that shows one.
+    private static void LoadAtlasSprite<T>(string atlas, string sprite, Action<T?, object?>? callback, object? param)
+        where T : class =>
+        LoadAssetAsync<Platform.Rendering.SpriteAtlas>(atlas, (a, p) =>
+        {
+            T? found = a?.GetSprite(sprite) as T;
+            if (a is not null && found is null)
+            {
+                Platform.Core.EngineConsole.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[ZnResourceManager](LoadAssetAsync)sprite not in atlas:[{0}[{1}]]", atlas, sprite));
+            }
+
+            callback?.Invoke(found, p);
+        }, param);
 
     public static AssetResourceObject<T>? LoadAssetAsync<T>(IResourceLocation? location, Action<T?, object?>? callback, object? param)
         where T : class =>

@@ -32,6 +32,7 @@ public static partial class LuaBinder
         BindJoystick(env);
         BindUI(env);
         BindHeadUp(env);
+        BindRichText(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
