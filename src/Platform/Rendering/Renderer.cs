@@ -135,7 +135,7 @@ public abstract class Renderer : Behaviour
     public bool IsVisible => WasVisible;
 
     /// <summary>The world-space box used for culling.</summary>
-    public Bounds Bounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);
+    public virtual Bounds Bounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);
 
     /// <summary>The box in the object's own space.</summary>
     public abstract Bounds LocalBounds { get; }
