@@ -107,6 +107,17 @@ public abstract class Renderer : Behaviour
         set => SharedMaterial = value;
     }
 
+    /// <summary>This renderer's own copies of all its materials (made on first use, as <see cref="Material"/> does).</summary>
+    [NonCloned]
+    public Material[] Materials
+    {
+        get
+        {
+            _ = Material;
+            return SharedMaterials;
+        }
+    }
+
     internal List<Material?> MaterialList => _sharedMaterials;
 
     public int SortingLayerID

@@ -31,6 +31,7 @@ public static partial class LuaBinder
         BindUI(env);
         BindHttp(env);
         BindEntities(env);
+        BindEffect(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>

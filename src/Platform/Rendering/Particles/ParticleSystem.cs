@@ -337,7 +337,8 @@ public sealed class ParticleSystem : Behaviour
         float span = to - from;
         float t = Duration > 0 ? from / Duration : 0;
         _emitAccumulator += Math.Max(0f, RateOverTime.Evaluate(t, (float)_random.NextDouble())) * span;
-        int n = (int)_emitAccumulator;
+        // A little slack so steps that add up to a whole particle in exact arithmetic emit it despite rounding.
+        int n = (int)(_emitAccumulator + 1e-4f);
         _emitAccumulator -= n;
         Emit(n);
         for (int b = 0; b < _bursts.Count; b++)
