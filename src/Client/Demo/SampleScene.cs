@@ -107,6 +107,7 @@ public static class SampleScene
         ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
+        SampleEffects.Build(root);
         return root;
     }
 
