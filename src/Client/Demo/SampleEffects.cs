@@ -35,6 +35,60 @@ public static class SampleEffects
         fx.isScale = true;
         fx.hideSceneObjects.Add(glitter.SceneObject);
         sparkle.SetActive(true);
+
+        BuildCameraFacing(root);
+        BuildDelayedShow(root, particle);
+    }
+
+    // A sign that turns to the camera about the vertical axis, and a pickup that spins and bobs.
+    private static void BuildCameraFacing(SceneObject root)
+    {
+        Shader lit = Shader.Find("Lit");
+        var sign = new SceneObject("FacingSign");
+        sign.Transform.SetParent(root.Transform);
+        sign.Transform.Position = new Vector3(-5f, 1.6f, 1.5f);
+        sign.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(1.6f, 0.9f);
+        sign.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Sprites/Default")) { Name = "Sign", Color = new Color(0.95f, 0.95f, 0.7f) };
+        sign.AddComponent<BillboardEffect>().rotAxis = BillBoardAxisType.eAxisY;
+
+        var pickup = new SceneObject("Pickup");
+        pickup.Transform.SetParent(root.Transform);
+        pickup.Transform.Position = new Vector3(4.6f, 0.6f, 1.2f);
+        pickup.Transform.LocalScale = new Vector3(0.5f);
+        pickup.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateCube(1f);
+        pickup.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Name = "Pickup", Color = new Color(0.3f, 0.95f, 0.6f) };
+        RotateEffect turn = pickup.AddComponent<RotateEffect>();
+        turn.YRotateSpeed = 90;
+        turn.upDown = true;
+        turn.Yoffset = 0.4f;
+        turn.YoffsetSpeed = 0.5f;
+    }
+
+    // Ring, burst and smoke shown in turn, restarted every 3 s.
+    private static void BuildDelayedShow(SceneObject root, Shader particle)
+    {
+        var host = new SceneObject("DelayedShow");
+        host.SetActive(false);
+        host.Transform.SetParent(root.Transform);
+        host.Transform.Position = new Vector3(-1.2f, 0.05f, -3.2f);
+        var ring = new SceneObject("Ring");
+        ring.Transform.SetParent(host.Transform, false);
+        ring.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(1.4f);
+        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material(particle) { Name = "Ring", Color = new Color(0.4f, 0.8f, 1f) };
+        ParticleSystem burst = AddParticles(host, "Burst", new Material(particle) { Name = "Burst", Color = new Color(1f, 0.7f, 0.3f) }, ParticleSystemRenderMode.Billboard);
+        burst.EmissionRate = 0;
+        burst.SetBursts([new Burst(0, 40)]);
+        burst.StartSpeed = new MinMaxCurve(1.5f, 3f);
+        ParticleSystem smoke = AddParticles(host, "Smoke", new Material(particle) { Name = "Smoke", Color = new Color(0.7f, 0.7f, 0.75f) }, ParticleSystemRenderMode.Billboard);
+        smoke.EmissionRate = 25;
+        smoke.StartSize = 0.6f;
+        smoke.StartSpeed = 0.4f;
+        ZnEngine.Core.DelayShowEffect show = host.AddComponent<ZnEngine.Core.DelayShowEffect>();
+        show.delayShowList.Add(new ZnEngine.Core.DelayShowNode { startTime = 0f, endTime = 0.8f, objList = { ring } });
+        show.delayShowList.Add(new ZnEngine.Core.DelayShowNode { startTime = 0.8f, endTime = 1.6f, objList = { burst.SceneObject } });
+        show.delayShowList.Add(new ZnEngine.Core.DelayShowNode { startTime = 1.6f, endTime = 2.6f, objList = { smoke.SceneObject } });
+        host.AddComponent<Repeater>().Show = show;
+        host.SetActive(true);
     }
 
     private static ParticleSystem AddParticles(SceneObject parent, string name, Material material, ParticleSystemRenderMode mode)
@@ -57,6 +111,23 @@ public static class SampleEffects
         r.SharedMaterial = material;
         r.RenderMode = mode;
         return ps;
+    }
+
+    /// <summary>Restarts a delayed show every few seconds.</summary>
+    private sealed class Repeater : Behaviour
+    {
+        private float _next = 3f;
+
+        public ZnEngine.Core.DelayShowEffect? Show { get; set; }
+
+        protected override void Update()
+        {
+            if (Time.ElapsedTime >= _next && Show is not null)
+            {
+                _next = Time.ElapsedTime + 3f;
+                Show.Show(true);
+            }
+        }
     }
 
     /// <summary>Carries its object round a circle above the ground.</summary>

@@ -74,5 +74,44 @@ public static partial class LuaBinder
             .Field("isStartAnimationAlpha", e => e.isStartAnimationAlpha, (e, v) => e.isStartAnimationAlpha = v)
             .Method("SetAlphaToOne", (AlphaEffect e) => e.SetAlphaToOne())
             .Build();
+        env.RegisterEnum<BillBoardAxisType>(effect);
+        env.RegisterEnum<FaceType>(effect);
+        env.RegisterClass<BillboardEffect>(effect)
+            .Field("rotAxis", b => b.rotAxis, (b, v) => b.rotAxis = v)
+            .Field("bIsBillBoard", b => b.bIsBillBoard, (b, v) => b.bIsBillBoard = v)
+            .Field("bIsScale", b => b.bIsScale, (b, v) => b.bIsScale = v)
+            .Field("unitDistance", b => b.unitDistance, (b, v) => b.unitDistance = v)
+            .Field("minScale", b => b.minScale, (b, v) => b.minScale = v)
+            .Field("maxScale", b => b.maxScale, (b, v) => b.maxScale = v)
+            .Field("curDistance", b => b.curDistance)
+            .Field("curScale", b => b.curScale)
+            .Method("SetCamera", (BillboardEffect b, Platform.Rendering.Camera? c) => b.SetCamera(c))
+            .Method("SetScaleState", (BillboardEffect b, bool v, float s) => b.SetScaleState(v, s))
+            .Build();
+        env.RegisterClass<CameraLightEffect>(effect)
+            .Method("SetCamera", (CameraLightEffect e, Platform.Rendering.Camera? c) => e.SetCamera(c))
+            .Method("GetCamera", (CameraLightEffect e) => e.GetCamera())
+            .Method("GetActiveCamera", (CameraLightEffect e, bool g) => e.GetActiveCamera(g))
+            .Build();
+        env.RegisterClass<RotateEffect>(effect)
+            .Field("XRotateSpeed", r => r.XRotateSpeed, (r, v) => r.XRotateSpeed = v)
+            .Field("YRotateSpeed", r => r.YRotateSpeed, (r, v) => r.YRotateSpeed = v)
+            .Field("ZRotateSpeed", r => r.ZRotateSpeed, (r, v) => r.ZRotateSpeed = v)
+            .Field("upDown", r => r.upDown, (r, v) => r.upDown = v)
+            .Build();
+        env.RegisterEnum<DelayShowMode>(effect);
+        env.RegisterClass<DelayShow>(effect)
+            .Field("m_HideMe", d => d.m_HideMe, (d, v) => d.m_HideMe = v)
+            .Field("m_EnableRun", d => d.m_EnableRun, (d, v) => d.m_EnableRun = v)
+            .Method("Show", (DelayShow d, bool v) => d.Show(v))
+            .Method("ShowMe", (DelayShow d, bool v) => d.ShowMe(v))
+            .Build();
+        env.RegisterEnum<ZnEngine.Core.DelayShowMode>("ZnEngine.Core");
+        env.RegisterClass<DelayShowEffect>("ZnEngine.Core")
+            .Field("hideMe", d => d.hideMe, (d, v) => d.hideMe = v)
+            .Field("enableRun", d => d.enableRun, (d, v) => d.enableRun = v)
+            .Method("Show", (DelayShowEffect d, bool v) => d.Show(v))
+            .Method("ShowMe", (DelayShowEffect d, bool v) => d.ShowMe(v))
+            .Build();
     }
 }
