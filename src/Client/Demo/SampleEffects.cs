@@ -38,6 +38,85 @@ public static class SampleEffects
 
         BuildCameraFacing(root);
         BuildDelayedShow(root, particle);
+        BuildIndicators(root, sphere, particle);
+        if (root.Transform.Find("Lamp")?.SceneObject is { } lamp)
+        {
+            LightBreathEffect breath = lamp.AddComponent<LightBreathEffect>();
+            breath.intensity = 2.2f;
+            breath.duration = 2f;
+            breath.intensityCurve = new AnimationCurve(new Keyframe(0, 0.4f), new Keyframe(0.5f, 1f), new Keyframe(1, 0.4f));
+        }
+    }
+
+    // A range ring and a turning sector on the ground under the orbiting sphere.
+    private static void BuildIndicators(SceneObject root, SceneObject sphere, Shader particle)
+    {
+        var holder = new SceneObject("SkillIndicators");
+        holder.Transform.SetParent(root.Transform);
+        var flat = new SceneObject("RingPlane");
+        flat.Transform.SetParent(holder.Transform, false);
+        flat.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var ring = new SceneObject("RangeRing");
+        ring.Transform.SetParent(flat.Transform, false);
+        ring.AddComponent<MeshFilter>().SharedMesh = Fan(64, MathF.Tau, 0.92f, xy: true);
+        ring.AddComponent<MeshRenderer>().SharedMaterial = new Material(particle) { Name = "RangeRing", Color = new Color(0.3f, 0.9f, 1f) };
+        var cone = new SceneObject("Sector");
+        cone.Transform.SetParent(holder.Transform, false);
+        cone.AddComponent<MeshFilter>().SharedMesh = Fan(16, MathF.PI / 3f, 0f, xy: false);
+        cone.AddComponent<MeshRenderer>().SharedMaterial = new Material(particle) { Name = "Sector", Color = new Color(1f, 0.5f, 0.3f) };
+        SectorSkillIndicator sector = holder.AddComponent<SectorSkillIndicator>();
+        sector.RangeGO = ring;
+        sector.sectorGO = cone;
+        holder.AddComponent<IndicatorDriver>().Follow = sphere.Transform;
+    }
+
+    // A flat fan (or annulus when inner > 0) of unit radius, in local xy or xz, centred on its forward axis.
+    private static Mesh Fan(int segments, float angle, float inner, bool xy)
+    {
+        var vertices = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = (-angle / 2f) + (angle * i / segments);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            Vector3 outer = xy ? new Vector3(dir.X, dir.Z, 0) : dir;
+            vertices.Add(outer * 0.5f);
+            vertices.Add(outer * 0.5f * inner);
+            uvs.Add(new Vector2(0.5f, 0.9f));
+            uvs.Add(new Vector2(0.5f, 0.5f));
+            if (i > 0)
+            {
+                int v = i * 2;
+                indices.AddRange([v - 2, v, v - 1, v - 1, v, v + 1]);
+            }
+        }
+
+        var mesh = new Mesh { Name = "Fan" };
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(uvs);
+        mesh.SetTriangles(indices, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Keeps the indicators under the followed object and turns the sector.</summary>
+    private sealed class IndicatorDriver : Behaviour
+    {
+        public Transform? Follow { get; set; }
+
+        protected override void Update()
+        {
+            if (Follow is null || GetComponent<SectorSkillIndicator>() is not { } sector)
+            {
+                return;
+            }
+
+            Vector3 p = Follow.Position;
+            Transform.Position = new Vector3(p.X, 0.03f, p.Z);
+            sector.SetRangeRadius(1.6f);
+            sector.SetSectorData(2.6f, 60f, Time.ElapsedTime * 45f % 360f);
+        }
     }
 
     // A sign that turns to the camera about the vertical axis, and a pickup that spins and bobs.

@@ -46,6 +46,12 @@ public sealed class Animator : Behaviour
 
     public float Speed { get; set; } = 1f;
 
+    /// <summary>True after <see cref="StopPlayback"/> until the next <see cref="Play(int, int, float)"/>: time stands still.</summary>
+    public bool IsPlaybackStopped { get; private set; }
+
+    /// <summary>Stops advancing the states (the pose stays); the next play resumes.</summary>
+    public void StopPlayback() => IsPlaybackStopped = true;
+
     public int LayerCount => _controller?.layers.Count ?? 0;
 
     /// <summary>The hash scripts and controllers use for state names (CRC-32 of the UTF-8 text, as a signed int).</summary>
@@ -91,6 +97,7 @@ public sealed class Animator : Behaviour
             p.State = state;
             p.Time = float.IsNegativeInfinity(normalizedTime) ? (same ? p.Time : 0) : normalizedTime * length;
             p.Dirty = true;
+            IsPlaybackStopped = false;
             return;
         }
 
@@ -109,7 +116,11 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            p.Time += deltaTime * Speed * p.State.speed;
+            if (!IsPlaybackStopped)
+            {
+                p.Time += deltaTime * Speed * p.State.speed;
+            }
+
             Apply(p.State, p.Time);
             p.Dirty = false;
         }

@@ -142,6 +142,15 @@ public abstract class Renderer : Behaviour
 
     public uint RenderingLayerMask { get; set; } = 1;
 
+    /// <summary>Baked lightmap this renderer samples (-1: none) and its scale (xy) and offset (zw) in it.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public int RealtimeLightmapIndex { get; set; } = -1;
+
+    public Vector4 RealtimeLightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>True while some camera drew the renderer in the last rendered frame.</summary>
     public bool IsVisible => WasVisible;
 

@@ -113,5 +113,19 @@ public static partial class LuaBinder
             .Method("Show", (DelayShowEffect d, bool v) => d.Show(v))
             .Method("ShowMe", (DelayShowEffect d, bool v) => d.ShowMe(v))
             .Build();
+        env.RegisterClass<GrayEffect>(effect)
+            .Field("brightness", g => g.brightness, (g, v) => g.brightness = v)
+            .Field("gray", g => g.gray, (g, v) => g.gray = v)
+            .Field("power", g => g.power, (g, v) => g.power = v)
+            .Method("Init", (GrayEffect g) => g.Init())
+            .Method("SetGray", (GrayEffect g, float i, float gr, float p) => g.SetGray(i, gr, p))
+            .Build();
+        env.RegisterClass<EffectRoot>(effect)
+            .Field("m_HideObjList", e => e.m_HideObjList)
+            .Method("Restart", (EffectRoot e) => e.Restart())
+            .Method("SetSpeed", (EffectRoot e, float v) => e.SetSpeed(v))
+            .Method("Stop", (EffectRoot e) => e.Stop())
+            .Method("SetAlpha", (EffectRoot e, float a) => e.SetAlpha(a))
+            .Build();
     }
 }
