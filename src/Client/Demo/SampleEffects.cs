@@ -39,12 +39,45 @@ public static class SampleEffects
         BuildCameraFacing(root);
         BuildDelayedShow(root, particle);
         BuildIndicators(root, sphere, particle);
+        BuildForceField(root);
         if (root.Transform.Find("Lamp")?.SceneObject is { } lamp)
         {
             LightBreathEffect breath = lamp.AddComponent<LightBreathEffect>();
             breath.intensity = 2.2f;
             breath.duration = 2f;
             breath.intensityCurve = new AnimationCurve(new Keyframe(0, 0.4f), new Keyframe(0.5f, 1f), new Keyframe(1, 0.4f));
+        }
+    }
+
+    // A see-through dome that ripples where it is clicked (and once by itself at start, to show the effect).
+    private static void BuildForceField(SceneObject root)
+    {
+        var dome = new SceneObject("ForceFieldDome");
+        dome.Transform.SetParent(root.Transform);
+        dome.Transform.Position = new Vector3(4.2f, 0.2f, -3.6f);
+        dome.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(1.3f, 32, 20);
+        var shell = new Material(Shader.Find("Effects/ParticleForceFieldUnlit")) { Name = "ForceField" };
+        dome.AddComponent<MeshRenderer>().SharedMaterial = shell;
+        dome.AddComponent<Platform.Physics.SphereCollider>().Radius = 1.3f;
+        ForceFieldEffect field = dome.AddComponent<ForceFieldEffect>();
+        field.material = shell;
+        field.rippleLifeTime = 1.5f;
+        dome.AddComponent<FirstRipple>();
+    }
+
+    /// <summary>Starts one ripple on the dome facing the camera shortly after start.</summary>
+    private sealed class FirstRipple : Behaviour
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 60 && GetComponent<ForceFieldEffect>() is { } field && Camera.Main is { } cam)
+            {
+                Vector3 toCam = Vector3.Normalize(cam.Transform.Position - Transform.Position);
+                field.Hit(new Vector4(Transform.Position + (toCam * 1.3f), 0));
+                Enabled = false;
+            }
         }
     }
 

@@ -133,20 +133,13 @@ public sealed class Material : EngineObject
     internal bool IsPassEnabled(int pass) =>
         _disabledPasses.Count == 0 || (uint)pass >= (uint)_shader.PassList.Count || !_disabledPasses.Contains(_shader.PassList[pass].PassType);
 
-    /// <summary>Sets a vector array (stored as consecutive floats, four per vector).</summary>
-    public void SetVectorArray(string name, Vector4[] values)
+    /// <summary>Sets a vector array (copied, so later changes to <paramref name="values"/> need another call).</summary>
+    public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(ShaderPropertyRegistry.PropertyToID(name), values);
+
+    public void SetVectorArray(int id, Vector4[] values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        float[] floats = new float[values.Length * 4];
-        for (int i = 0; i < values.Length; i++)
-        {
-            floats[(i * 4) + 0] = values[i].X;
-            floats[(i * 4) + 1] = values[i].Y;
-            floats[(i * 4) + 2] = values[i].Z;
-            floats[(i * 4) + 3] = values[i].W;
-        }
-
-        SetFloatArray(name, floats);
+        Properties.SetVectorArray(id, (Vector4[])values.Clone());
     }
 
     public void SetFloat(string name, float v) => Properties.SetFloat(ShaderPropertyRegistry.PropertyToID(name), v);

@@ -506,7 +506,7 @@ public class EffectBehaviour : Behaviour
     }
 
     /// <summary>The distance or field-of-view scale, written to the root's local scale.</summary>
-    protected void ApplyFrameScale()
+    protected internal void ApplyFrameScale()
     {
         float s;
         if (scaleType == EffectScaleType.Fov)
