@@ -62,7 +62,8 @@ function EntityDemo.Start()
     local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
     timers:AddTimer(function()
         step = step % 3 + 1
-        for _, monster in ipairs(monsters) do
+        -- The first two monsters patrol (MoveDemo.lua); the one on the cube goes through the states.
+        for _, monster in ipairs({ monsters[3] }) do
             if monster:IsValid() then
                 if step == 1 then
                     monster:SetState(StateDefine.k_StateSkill)

@@ -4,6 +4,7 @@ local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
+local MoveDemo = require("MoveDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -18,6 +19,52 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+
+-- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
+local monsters = {}
+local plates = {}
+local numberClock = 0
+local numberCount = 0
+local DamageTextManager = ZnEngine.UI.DamageTextManager
+local Vector3 = System.Numerics.Vector3
+local Vector2 = System.Numerics.Vector2
+local monsterSpots = { { -3.2, 0.0, 3.0 }, { 0.0, 0.0, 5.0 }, { 3.4, 0.0, 3.5 } }
+local monsterNames = { "火焰史莱姆", "暗影狼", "石像鬼" }
+
+local function SpawnMonsters()
+    for i, spot in ipairs(monsterSpots) do
+        local monster = SceneObject.New("SampleMonster" .. i)
+        monster.transform:SetPosition(spot[1], spot[2], spot[3])
+        monsters[i] = monster
+        UIManager.Instance:PopHUD(function(hud)
+            plates[i] = hud
+            hud:SetTarget(monster.transform, Vector3.New(0, 2.2, 0), Vector2.New(0, 0))
+            local name = hud.gameObject.transform:Find("Name")
+            if name ~= nil then
+                name.gameObject:GetComponent("HUDText").text = monsterNames[i]
+            end
+        end)
+    end
+end
+
+-- One number every 0.2 s over the monsters in turn: mostly hits, every fifth a critical, every seventh a heal.
+local function ShowNumbers(deltaTime)
+    numberClock = numberClock + deltaTime
+    if numberClock < 0.2 or #monsters == 0 then
+        return
+    end
+    numberClock = numberClock - 0.2
+    numberCount = numberCount + 1
+    local target = monsters[(numberCount % #monsters) + 1].transform
+    local manager = DamageTextManager.Instance
+    if numberCount % 7 == 0 then
+        manager:ShowDamageText("heal", math.random(100, 999), target)
+    elseif numberCount % 5 == 0 then
+        manager:ShowDamageText("crit", math.random(10000, 99999), target, Vector3.New(0, 2.6, 0))
+    else
+        manager:ShowDamageText("attck", math.random(100, 9999), target, Vector3.New(0, 2.0, 0))
+    end
+end
 
 -- A window binder as a table by entry name; every entry is logged with its kind.
 local function ReadBinder(binder, owner)
@@ -106,6 +153,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     elapsed = elapsed + deltaTime
     frames = frames + 1
     WatchSafeArea()
+    ShowNumbers(deltaTime)
     if sphere ~= nil and not sphere.isDestroyed then
         -- The sample sphere circles the scene, bobbing as it goes.
         local angle = elapsed * 0.8
@@ -113,6 +161,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     end
 
     EntityDemo.Update(deltaTime)
+    MoveDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -130,6 +179,7 @@ function GameLoop.Restart()
 end
 
 function GameLoop.Destroy()
+    MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
 end
 
@@ -172,6 +222,7 @@ function Main()
 
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
     OpenSampleWindow()
+    SpawnMonsters()
 
     -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.
     local sdk = ZnEngine.SDK.SDKBridge.Instance
@@ -187,6 +238,7 @@ function Main()
 
     RunWebSamples()
     EntityDemo.Start()
+    MoveDemo.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

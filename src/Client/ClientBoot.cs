@@ -65,18 +65,15 @@ internal static class ClientBoot
 
             // The UI manager makes the event system before the game loop's first frame builds the UI root.
             ZnEngine.UI.UIManager.Instance.GetEventSystem();
-            AsyncOperationHandle<IResourceLocator> contentInit = ContentStore.InitializeAsync(autoReleaseHandle: false);
-            contentInit.WaitForCompletion();
-            if (contentInit.Status != AsyncOperationStatus.Succeeded)
-            {
-                FailStartup("Boot", $"content catalog failed: {contentInit.OperationException?.Message}");
-                return false;
-            }
-
-            contentInit.Release();
             // The boot loader's SDK step, until the boot loader exists.
             SDKBridge.Init(OnSDKInit);
-            StartGame();
+            RunPatchStart(Content.CdnUrl).ContinueWith(static t =>
+            {
+                if (t.IsFaulted)
+                {
+                    FailStartup("Patch", t.Exception!.GetBaseException().Message);
+                }
+            }, TaskScheduler.FromCurrentSynchronizationContext());
             return true;
         }
         catch (Exception e)
@@ -86,11 +83,87 @@ internal static class ClientBoot
         }
     }
 
+    /// <summary>Remote patch-setting fetch: seconds per attempt and attempts, as the boot loaders use them.</summary>
+    private const float k_RemotePatchSettingTimeout = 3f;
+    private const int k_RemotePatchSettingRetryCount = 3;
+
+    /// <summary>Frames a counted run allows the patch steps before the game (ten minutes at 60 frames a second).</summary>
+    private const int k_PatchStartFrameBound = 36000;
+
     /// <summary>
-    /// Runs the start-up stages with the default loader configuration and patch setting (the boot loader's job once it
+    /// The patch steps of the boot loader until it exists: the persistent patch manager, the Brim provider on the
+    /// patch host, the local and remote patch settings, the content system's initialisation through the patch
+    /// manager and the catalog check; then the game starts on the installed content, whatever the check found.
+    /// </summary>
+    private static async Task RunPatchStart(string patchHost)
+    {
+        // A counted run gives the game its frames: the patch steps, a boot loader's work before the game, use none
+        // of them. Meanwhile the count only bounds a step that never ends (every patch request has a time-out).
+        int firstFrame = Time.FrameCount;
+        int gameFrames = s_Host?.Options.MaxFrames ?? 0;
+        if (gameFrames > 0)
+        {
+            s_Host!.Options.MaxFrames = gameFrames + k_PatchStartFrameBound;
+        }
+
+        PatchManager patch = PatchManager.Create();
+        var provider = new BrimPatchSettingProvider();
+        provider.SetRemoteUrl(patchHost + "/Talo/PatchSetting");
+        patch.SetPatchSettingProvider(provider);
+
+        var local = new TaskCompletionSource<PatchSettingBase?>();
+        patch.LoadLocalPatchSetting(s => local.TrySetResult(s));
+        PatchSettingBase? setting = await local.Task;
+        if (setting is null)
+        {
+            FailStartup("Patch", "local patch setting could not be read");
+            return;
+        }
+
+        if (patch.EnableRemoteMode)
+        {
+            var remote = new TaskCompletionSource<PatchSettingBase?>();
+            patch.LoadRemotePatchSetting(s => remote.TrySetResult(s), k_RemotePatchSettingTimeout, k_RemotePatchSettingRetryCount);
+            if (await remote.Task is BrimPatchSetting fetched)
+            {
+                provider.RemotePatchSetting = fetched;
+            }
+            else
+            {
+                Logger.LogWarning("[ClientBoot](Patch)remote patch setting not read; going on with the local one");
+            }
+        }
+
+        if (!await patch.Initialize())
+        {
+            FailStartup("Patch", "content catalog failed to initialise");
+            return;
+        }
+
+        // The pipeline document and the effect surfaces that look its features up come from the content.
+        SampleRendering.Activate();
+
+        if (patch.EnableRemoteMode)
+        {
+            var check = new TaskCompletionSource<(bool Success, bool NeedUpdate)>();
+            patch.CheckNeedUpdateCatalog((ok, need) => check.TrySetResult((ok, need)), 5f);
+            (bool success, bool needUpdate) = await check.Task;
+            Logger.LogInfoFormat("[ClientBoot](Patch)CheckNeedUpdateCatalog success:[{0}] needUpdate:[{1}]", success, needUpdate);
+        }
+
+        if (gameFrames > 0)
+        {
+            s_Host!.Options.MaxFrames = gameFrames + Time.FrameCount - firstFrame;
+        }
+
+        StartGame(setting as BrimPatchSetting ?? new BrimPatchSetting());
+    }
+
+    /// <summary>
+    /// Runs the start-up stages with the default loader configuration and the installed patch setting (the boot loader's job once it
     /// exists). Start-up counts as failed when a stage faults or when the Lua host does not reach the scripts.
     /// </summary>
-    private static void StartGame()
+    private static void StartGame(BrimPatchSetting patchSetting)
     {
         LuaManager.Started += OnLuaStarted;
         Main.InitGameStageCallback = static (stage, percent) =>
@@ -101,7 +174,7 @@ internal static class ClientBoot
                 HandOverBootLog();
             }
         };
-        Main.Init(LoaderConfig, new BrimPatchSetting()).ContinueWith(static t =>
+        Main.Init(LoaderConfig, patchSetting).ContinueWith(static t =>
         {
             if (t.IsFaulted)
             {

@@ -28,6 +28,9 @@ public sealed class ServerRunTests
     [InlineData("--udp-port -1", "--udp-port needs a port from 0 to 65535")]
     [InlineData("--ip nowhere", "--ip needs an IP address, not 'nowhere'")]
     [InlineData("--verbose", "unknown option --verbose")]
+    [InlineData("--quic", "--quic needs --cert FILE")]
+    [InlineData("--quic --cert", "--cert needs a certificate file")]
+    [InlineData("--cert server.pem", "--cert is only used with --quic")]
     public void WrongCommandLine_PrintsTheReasonAndTheUsage_ExitTwo(string args, string reason)
     {
         RunResult run = RunServer(args.Split(' '));
@@ -51,6 +54,41 @@ public sealed class ServerRunTests
         Assert.True(running.WaitForOutput("listening on 127.0.0.1:"), running.StdOut);
         running.Signal("TERM");
         Assert.Equal(0, running.WaitForExit(30).ExitCode);
+    }
+
+    [Fact]
+    public void Quic_WithAnUnreadableCertificate_SaysSo_ExitOne()
+    {
+        RunResult run = RunServer("--quic", "--cert", "/nonexistent/server.pfx");
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith("cannot read the certificate /nonexistent/server.pfx", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Quic_ServesBesideTcp_OrSaysItIsNotSupported()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"quic-{Guid.NewGuid():N}.pfx");
+        using (var rsa = System.Security.Cryptography.RSA.Create(2048))
+        {
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", rsa,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            File.WriteAllBytes(file, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx));
+        }
+        try
+        {
+            using var running = RunningProcess.Start(Executables.StartInfo(Executables.ServerDll, new[] { "--port", FreePort(), "--quic", "--cert", file }));
+            Assert.True(running.WaitForOutput("listening on 127.0.0.1:"), running.StdOut);
+            running.Signal("TERM");
+            RunResult run = running.WaitForExit(30);
+            Assert.Equal(0, run.ExitCode);
+            if (Lumo.Quic.Platform.SystemQuicPlatform.Instance.IsSupported) Assert.Contains("(QUIC)", run.StdOut, StringComparison.Ordinal);
+            else Assert.Equal("QUIC is not supported on this machine", run.StdErr.Trim());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static string FreePort()

@@ -27,17 +27,18 @@ public sealed class StartupFailureTests
     }
 
     [Fact]
-    public void LuaBundleThatCannotBeStored_IsAFailedStart_ExitOne()
+    public void BundleStoreThatCannotBeMade_IsAFailedStart_ExitOne()
     {
         using var temp = new TempFolder();
-        // A file where the bundle cache folder belongs: the downloaded Lua bundle has nowhere to go.
-        File.WriteAllText(temp.Combine("ContentCache"), "not a folder");
+        // A file where the downloaded-bundle store belongs: no bundle can find its place in it.
+        File.WriteAllText(temp.Combine("Remote"), "not a folder");
 
         RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Path });
 
         Assert.True(run.ExitCode == 1, run.Output);
-        Assert.Contains("Unable to store bundle", run.Output, StringComparison.Ordinal);
-        Assert.Contains(StartGameFailed + "cannot open Main: No such file or directory", run.Output, StringComparison.Ordinal);
+        // The first bundle the boot loads fails it, in whichever boot step that load happens.
+        string failure = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("[ClientBoot](", StringComparison.Ordinal) && l.Contains("start-up failed:[", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(temp.Path, "Remote"), failure, StringComparison.Ordinal);
         Assert.DoesNotContain("[Main.lua](Main)sample game started", run.Output, StringComparison.Ordinal);
     }
 

@@ -13,15 +13,7 @@ public static class SampleScene
     /// <summary>Builds the scene into the active scene and returns its root object.</summary>
     public static SceneObject Build()
     {
-        var data = new ScriptableRendererData { Name = "SampleRenderer" };
-        data.AddFeature(nameof(ZnEngine.Rendering.UIScreenshotPassFeature));
-        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data)
-        {
-            Name = "SamplePipeline",
-            ShadowDistance = 35f,
-            ShadowCascadeCount = 2,
-            MainLightShadowmapResolution = ShadowResolution._2048,
-        };
+        // The pipeline asset and its features come from the content document "SamplePipeline" (SampleRendering).
         RenderSettings.AmbientLight = new Color(0.42f, 0.48f, 0.58f);
         RenderSettings.AmbientGroundColor = new Color(0.2f, 0.18f, 0.15f);
 
@@ -80,6 +72,8 @@ public static class SampleScene
         AddMesh(root, "GoldCube", Mesh.CreateCube(1f), Colored(lit, new Color(0.95f, 0.75f, 0.25f)), new Vector3(2.8f, 0.5f, -0.6f), MathQ.Euler(0, -30, 0))
             .AddComponent<Spinner>().DegreesPerSecond = -35f;
         AddColliders(root);
+        SampleArea.Build(root);
+        SampleWanderers.Build(root);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)
@@ -107,6 +101,7 @@ public static class SampleScene
         ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
+        SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
         SampleEffects.Build(root);
         return root;
     }

@@ -11,7 +11,7 @@ namespace Platform.Content;
 
 /// <summary>
 /// The content kinds the runtime and the content builder know. The platform registers its own (bytes, text, json,
-/// prefab, scene, texture, shader, material; its UI and audio modules add font and audio); the client registers its
+/// prefab, scene, texture, shader, material, renderpipeline; its UI and audio modules add font and audio); the client registers its
 /// kinds at start-up, before content builds or loads.
 /// </summary>
 /// <remarks>Any thread.</remarks>
@@ -27,8 +27,9 @@ public static class ContentKinds
         Register(new ContentKind("prefab", nameof(SceneObject), typeof(SceneObject), Loader: static (e, _) => BuildTemplate(e), BuildStep: CheckJson, UntypedLoadType: typeof(PrefabAsset)));
         Register(new ContentKind("scene", nameof(SceneInstance), typeof(SceneInstance), typeof(SceneProvider).FullName, BuildStep: CheckJson, UntypedLoadType: typeof(SceneData)));
         Register(new ContentKind("texture", nameof(Texture2D), typeof(Texture2D), Loader: static (e, _) => Texture2D.LoadFromBytes(e.Data, e.Name), BuildStep: CheckImage));
-        Register(new ContentKind("shader", nameof(Shader), typeof(Shader), Loader: static (e, _) => ShaderLibrary.Register(Encoding.UTF8.GetString(e.Data), e.Name)));
+        Register(new ContentKind("shader", nameof(Shader), typeof(Shader), Loader: static (e, _) => ShaderLibrary.RegisterContent(Encoding.UTF8.GetString(e.Data), e.Name)));
         Register(new ContentKind("material", nameof(Material), typeof(Material), Loader: static (e, _) => MaterialDocument.Load(e.Name, e.Data), BuildStep: CheckJson));
+        Register(new ContentKind("renderpipeline", nameof(RenderPipelineDocument), typeof(RenderPipelineDocument), Loader: static (e, _) => RenderPipelineDocument.Parse(e.Name, e.Data), BuildStep: CheckJson));
     }
 
     public static IEnumerable<ContentKind> All => s_Kinds.Values;
@@ -43,8 +44,17 @@ public static class ContentKinds
         ContentTypes.RegisterType(kind.TypeName, kind.RuntimeType);
         if (kind.Loader is { } loader)
         {
+            // Several kinds may load as one type (TrueType and bitmap fonts): each answers only for its own entries.
             string name = kind.Name;
-            AssetLoaders.Register(kind.RuntimeType, (e, requested) => e.Kind == name ? loader(e, requested) : null);
+            Func<BundleEntry, Type, object?> own = (e, requested) => e.Kind == name ? loader(e, requested) : null;
+            if (AssetLoaders.TryGetLoader(kind.RuntimeType, out Func<BundleEntry, Type, object?>? other))
+            {
+                AssetLoaders.Register(kind.RuntimeType, (e, requested) => own(e, requested) ?? other(e, requested));
+            }
+            else
+            {
+                AssetLoaders.Register(kind.RuntimeType, own);
+            }
         }
     }
 

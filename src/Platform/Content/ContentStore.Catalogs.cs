@@ -118,7 +118,8 @@ public static partial class ContentStore
         s_Locators.Add(new ResourceLocatorInfo(locator, localHash, remote));
     }
 
-    internal static IResourceLocation CreateTextLocation(string name, string internalId, int timeoutSeconds)
+    /// <summary>A location read by the text provider, built on the spot, with a web-request time-out in seconds (0: none).</summary>
+    public static IResourceLocation CreateTextLocation(string name, string internalId, int timeoutSeconds)
     {
         return new ResourceLocationBase(name, internalId, typeof(TextDataProvider).FullName!, typeof(string))
         {

@@ -32,6 +32,7 @@ public static partial class ContentStore
 
     private static readonly List<ResourceLocatorInfo> s_Locators = new();
     private static readonly Dictionary<object, AsyncOperationHandle> s_ResultHandles = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Func<IResourceProvider>> s_ProviderFactories = new();
     private static SceneProvider? s_SceneProvider;
     private static ResourceManager s_ResourceManager = CreateResourceManager();
     private static AsyncOperationHandle<IResourceLocator> s_InitHandle;
@@ -100,7 +101,23 @@ public static partial class ContentStore
         rm.ResourceProviders.Add(new JsonAssetProvider());
         s_SceneProvider = new SceneProvider();
         rm.ResourceProviders.Add(s_SceneProvider);
+        foreach (Func<IResourceProvider> factory in s_ProviderFactories)
+        {
+            rm.ResourceProviders.Add(factory());
+        }
+
         return rm;
+    }
+
+    /// <summary>
+    /// Adds a provider of the client's own to the running resource manager and to every fresh one after a
+    /// <see cref="Reset"/>. Register once, at start-up.
+    /// </summary>
+    public static void RegisterProviderFactory(Func<IResourceProvider> factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        s_ProviderFactories.Add(factory);
+        s_ResourceManager.ResourceProviders.Add(factory());
     }
 
     public static ResourceLocatorInfo? GetLocatorInfo(string locatorId)

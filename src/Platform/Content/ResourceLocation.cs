@@ -86,6 +86,12 @@ public interface ILocationSizeData
     long ComputeSize(IResourceLocation location, ResourceManager resourceManager);
 }
 
+/// <summary>Location data told about each request for its location, before the shared operation is looked up.</summary>
+public interface IBeforeProvide
+{
+    void BeforeProvide(IResourceLocation location);
+}
+
 /// <summary>Options for text and document loads built on the spot: a web-request time-out.</summary>
 public sealed class ProviderLoadRequestOptions
 {

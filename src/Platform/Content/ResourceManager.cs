@@ -77,6 +77,9 @@ public sealed class ResourceManager
     public AsyncOperationHandle<T> ProvideResource<T>(IResourceLocation location)
     {
         ArgumentNullException.ThrowIfNull(location);
+
+        // Every request counts, also one that joins a running operation: the data may turn that one into a load.
+        (location.Data as IBeforeProvide)?.BeforeProvide(location);
         var key = new CacheKey(location, typeof(T));
         if (_cache.TryGetValue(key, out IAsyncOperation? existing))
         {

@@ -199,6 +199,7 @@ public abstract class Host : IDisposable
             case FramePhase.Input:
                 InputState.BeginFrame();
                 InputSource.Poll(InputState);
+                InputState.EndPoll(Time.UnscaledDeltaTime);
                 break;
             case FramePhase.PostedWork:
                 Context.Drain();

@@ -34,7 +34,7 @@ public enum KeyCode
 }
 
 /// <summary>What an input source writes each frame.</summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     internal readonly HashSet<KeyCode> Held = new();
     internal readonly HashSet<KeyCode> Down = new();
@@ -128,16 +128,29 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
-/// <summary>An input source that leaves the state to whoever drives the test.</summary>
+/// <summary>An input source driven by whoever runs the frames (tests, headless runs): queued changes apply at the next poll.</summary>
 public sealed class ScriptedInputSource : IInputSource
 {
+    private readonly Queue<Action<InputState>> _pending = new();
+
+    /// <summary>Applies <paramref name="change"/> to the input of the next frame (in the order queued).</summary>
+    public void Enqueue(Action<InputState> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        _pending.Enqueue(change);
+    }
+
     public void Poll(InputState state)
     {
+        while (_pending.Count > 0)
+        {
+            _pending.Dequeue()(state);
+        }
     }
 }
 
 /// <summary>Read-only view of this frame's input. Main thread only.</summary>
-public static class Input
+public static partial class Input
 {
     public static InputState State { get; internal set; } = new();
 

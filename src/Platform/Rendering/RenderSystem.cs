@@ -70,6 +70,7 @@ public static class RenderSystem
             return;
         }
 
+        RuntimeLoad.RunPending();
         backend.BeginFrame(Screen.Width, Screen.Height);
         try
         {

@@ -311,6 +311,8 @@ public static class ShaderLibrary
 
     private static readonly Dictionary<string, Shader> s_Shaders = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_Missing = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_Sources = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_FromContent = new(StringComparer.Ordinal);
     private static IRenderAssetSource? s_Source;
     private static bool s_Indexed;
 
@@ -329,6 +331,8 @@ public static class ShaderLibrary
             s_Indexed = false;
             s_Shaders.Clear();
             s_Missing.Clear();
+            s_Sources.Clear();
+            s_FromContent.Clear();
         }
     }
 
@@ -371,9 +375,36 @@ public static class ShaderLibrary
     /// <summary>Adds a shader from its source text; a later add of the same name replaces it.</summary>
     public static Shader Register(string source, string origin)
     {
+        ArgumentNullException.ThrowIfNull(source);
         EnsureIndexed();
         Shader shader = ShaderParser.Parse(source, origin);
         s_Shaders[shader.Name] = shader;
+        s_Sources[shader.Name] = source;
+        s_FromContent.Remove(shader.Name);
+        s_Missing.Remove(shader.Name);
+        return shader;
+    }
+
+    /// <summary>A shader the content system loads: the first one of a name stays, and <see cref="Find"/> returns it.</summary>
+    /// <remarks>
+    /// A shader already known from the asset source with the same text is handed back as it is, so materials made before
+    /// the content loaded, the content system and <see cref="Find"/> share one object per name.
+    /// </remarks>
+    public static Shader RegisterContent(string source, string origin)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        EnsureIndexed();
+        Shader shader = ShaderParser.Parse(source, origin);
+        if (s_Shaders.TryGetValue(shader.Name, out Shader? known)
+            && (s_FromContent.Contains(shader.Name) || (s_Sources.TryGetValue(shader.Name, out string? text) && string.Equals(text, source, StringComparison.Ordinal))))
+        {
+            s_FromContent.Add(shader.Name);
+            return known;
+        }
+
+        s_Shaders[shader.Name] = shader;
+        s_Sources[shader.Name] = source;
+        s_FromContent.Add(shader.Name);
         s_Missing.Remove(shader.Name);
         return shader;
     }
@@ -411,6 +442,7 @@ public static class ShaderLibrary
             {
                 Shader shader = ShaderParser.Parse(text, path);
                 s_Shaders[shader.Name] = shader;
+                s_Sources[shader.Name] = text;
             }
             catch (FormatException e)
             {

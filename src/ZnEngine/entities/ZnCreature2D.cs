@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Navigation;
 using Platform.Physics;
 using Platform.Scene;
 
@@ -59,8 +60,7 @@ public class ZnCreature2D : ZnSprite2D
     /// <summary>The capsule's centre in world space (untransformed without a model).</summary>
     public Vector3 GetWsCenter() => m_Transform is not null ? m_Transform.TransformPoint(GetCenter()) : GetCenter();
 
-    /// <summary>One frame of falling when gravity is on.</summary>
-    /// <remarks>Creatures do not move by themselves yet (the ground and wall solver comes with their movement), so a fall moves nothing.</remarks>
+    /// <summary>One frame of falling when gravity is on: a constant 10 units per second down, corrected against the ground.</summary>
     public virtual void Fall()
     {
         if (!IsValidateGravity)
@@ -69,7 +69,96 @@ public class ZnCreature2D : ZnSprite2D
         }
 
         m_FallVector.Y = Platform.Core.Time.DeltaTime * StateConsts.k_Gravity;
+        Move(m_FallVector);
     }
+
+    /// <summary>Moves by a displacement after stopping short of walls and landing on the ground.</summary>
+    public void Move(Vector3 movement)
+    {
+        Vector3 p = GetPosition();
+        FixMoveXZ(p, ref movement);
+        FixMoveY(p, ref movement);
+        SetPosition(p + movement, false);
+    }
+
+    /// <summary>Shortens the horizontal part of a displacement so the creature's centre stays radius + 0.2 from walls.</summary>
+    public void FixMoveXZ(Vector3 position, ref Vector3 movement)
+    {
+        if (movement.X == 0 && movement.Z == 0)
+        {
+            return;
+        }
+
+        var flat = new Vector3(movement.X, 0, movement.Z);
+        float d = flat.Length();
+        Vector3 u = d > 1e-5f ? flat / d : Vector3.Zero;
+        float reach = GetRadius() + 0.2f;
+        if (Platform.Physics.Physics.Raycast(GetWsCenter(), u, out RaycastHit hit, reach + d, Layers.k_EnvironmentMask))
+        {
+            Vector3 allowed = hit.Distance > reach ? u * (hit.Distance - reach) : Vector3.Zero;
+            movement.X = allowed.X;
+            movement.Z = allowed.Z;
+        }
+    }
+
+    /// <summary>Lands the vertical part of a displacement on the ground below (within half the height) and sets the on-ground flag.</summary>
+    public void FixMoveY(Vector3 position, ref Vector3 movement)
+    {
+        IsOnGround = false;
+        float half = GetHeight() * 0.5f;
+        var origin = new Vector3(position.X + movement.X, position.Y + half, position.Z + movement.Z);
+        if (Platform.Physics.Physics.Raycast(origin, -Vector3.UnitY, out RaycastHit hit, half - movement.Y, Layers.k_GroundMask))
+        {
+            float e = hit.Distance - half;
+            movement.Y = MathF.Abs(e) > 0.001f ? -e : 0;
+            IsOnGround = true;
+        }
+    }
+
+    /// <summary>
+    /// Computes a path on the navigation mesh from the creature to <paramref name="endPos"/> and posts the Navigate
+    /// state with its corners; true once posted, whatever the state machine answers.
+    /// </summary>
+    public bool ChangeToNavigateState(Vector3 endPos, int areaMask)
+    {
+        Vector3 position = GetPosition();
+        if (!NavMesh.SamplePosition(position, out NavMeshHit start, 10f, areaMask))
+        {
+            Logger.LogDebugFormat("[ZnCreature2D](ChangeToNavigateState)Start point is not on navMesh:{0}", FormatPoint(position));
+            return false;
+        }
+
+        if (!NavMesh.SamplePosition(endPos, out NavMeshHit end, 10f, areaMask))
+        {
+            Logger.LogDebugFormat("[ZnCreature2D](ChangeToNavigateState)End point is not on navMesh:{0}", FormatPoint(endPos));
+            return false;
+        }
+
+        if (start.Position == end.Position)
+        {
+            return false;
+        }
+
+        if (!NavMesh.CalculatePath(start.Position, end.Position, areaMask, s_NavigatePath) || s_NavigatePath.Status == NavMeshPathStatus.PathInvalid)
+        {
+            Logger.LogDebug("[ZnCreature2D](ChangeToNavigateState)NavMesh.CalculatePath failed!");
+            return false;
+        }
+
+        SetState(StateDefine.k_StateNavigate, new object?[] { s_NavigatePath.Corners.ToArray() });
+        return true;
+    }
+
+    private static readonly NavMeshPath s_NavigatePath = new();
+
+    private static string FormatPoint(Vector3 v) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
+
+    public void RegStateNavigateFinishCallback(Action<bool>? callBack) =>
+        (ComponentState?.GetState(StateDefine.k_StateNavigate) as StateNavigate)?.RegFinishCallback(callBack);
+
+    public void UnRegStateNavigateFinishCallback(Action<bool>? callBack) =>
+        (ComponentState?.GetState(StateDefine.k_StateNavigate) as StateNavigate)?.UnRegFinishCallback(callBack);
 
     public void SetState(int stateDef, object?[]? param) => ComponentState?.SetState(stateDef, param);
 

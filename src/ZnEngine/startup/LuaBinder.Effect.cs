@@ -127,11 +127,5 @@ public static partial class LuaBinder
             .Method("Stop", (EffectRoot e) => e.Stop())
             .Method("SetAlpha", (EffectRoot e, float a) => e.SetAlpha(a))
             .Build();
-        env.RegisterClass<SceneColorEffect>(effect)
-            .StaticField("s_ObjectCount", () => SceneColorEffect.s_ObjectCount, v => SceneColorEffect.s_ObjectCount = v)
-            .Build();
-        env.RegisterClass<SceneDepthEffect>(effect)
-            .StaticField("s_ObjectCount", () => SceneDepthEffect.s_ObjectCount, v => SceneDepthEffect.s_ObjectCount = v)
-            .Build();
     }
 }

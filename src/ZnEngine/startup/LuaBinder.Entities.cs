@@ -72,6 +72,14 @@ public static partial class LuaBinder
             .Method("RegStateOnStopMoveLuaCallBack", (ZnCreature2D c, Action? cb) => c.RegStateOnStopMoveLuaCallBack(cb))
             .Method("UnRegStateOnStopMoveLuaCallBack", (ZnCreature2D c) => c.UnRegStateOnStopMoveLuaCallBack())
             .Method("GetWsCenter", (ZnCreature2D c) => c.GetWsCenter())
+            .Method("SetState", (ZnCreature2D c, int state, Vector3 direction) => c.SetState(state, new object?[] { direction }))
+            .Method("OnJoyStickMove", (ZnCreature2D c, Vector3 direction) => c.OnJoyStickMove(new object?[] { direction }))
+            .Method("OnJoyStickRelease", (ZnCreature2D c) => c.OnJoyStickRelease(null))
+            .Method("Move", (ZnCreature2D c, Vector3 movement) => c.Move(movement))
+            .Method("Fall", (ZnCreature2D c) => c.Fall())
+            .Method("ChangeToNavigateState", (ZnCreature2D c, Vector3 end, int areaMask) => c.ChangeToNavigateState(end, areaMask))
+            .Method("RegStateNavigateFinishCallback", (ZnCreature2D c, Action<bool>? cb) => c.RegStateNavigateFinishCallback(cb))
+            .Method("UnRegStateNavigateFinishCallback", (ZnCreature2D c, Action<bool>? cb) => c.UnRegStateNavigateFinishCallback(cb))
             .Build();
         env.RegisterClass<ZnPlayer2D>(core).Constructor(() => new ZnPlayer2D()).Build();
         env.RegisterClass<ZnMonster2D>(core).Constructor(() => new ZnMonster2D()).Build();

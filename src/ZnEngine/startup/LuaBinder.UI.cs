@@ -52,6 +52,8 @@ public static partial class LuaBinder
             .Method("OnOpenScreenUI", (UIManager m) => m.OnOpenScreenUI())
             .Method("OnCloseScreenUI", (UIManager m) => m.OnCloseScreenUI())
             .Method("GetEventSystem", (UIManager m) => m.GetEventSystem())
+            .Method("PopHUD", (UIManager m, Action<HUDFollowTransform>? callback) => m.PopHUD(callback))
+            .Method("PushHUD", (UIManager m, HUDFollowTransform? hud) => m.PushHUD(hud))
             .Method("BeforeChangeScene", (UIManager m, int prev, int next) => m.BeforeChangeScene(prev, next))
             .Build();
         env.RegisterEnum<UIManager.CameraType>(ui + ".UIManager", "CameraType");
@@ -119,6 +121,8 @@ public static partial class LuaBinder
             .Property("height", r => r.Rect.Height)
             .Build();
         env.RegisterClass<Camera>("Platform.Rendering")
+            .StaticProperty("main", () => Camera.Main)
+            .Method("ScreenPointToRay", (Camera c, float x, float y) => c.ScreenPointToRay(new Vector3(x, y, 0)))
             .Property("name", c => c.Name)
             .Property("cullingMask", c => c.CullingMask, (c, v) => c.CullingMask = v)
             .Property("gameObject", c => c.SceneObject)

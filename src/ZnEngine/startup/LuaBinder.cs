@@ -26,9 +26,13 @@ public static partial class LuaBinder
         BindResources(env);
         BindConfig(env);
         BindPatching(env);
+        BindPatchManager(env);
         BindDevice(env);
         BindSdk(env);
+        BindJoystick(env);
         BindUI(env);
+        BindHeadUp(env);
+        BindRendering(env);
         BindHttp(env);
         BindEntities(env);
         BindEffect(env);

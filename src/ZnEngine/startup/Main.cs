@@ -279,6 +279,7 @@ public static partial class Main
     public static async Task AddInputSource()
     {
         Callback(InitGameStage.AddInputSource, 0);
+        await ZnInputSource.LoadInputSettings();
         SceneObject input = CreateChild("InputSource");
         input.AddComponent<ZnInputSource>().m_ViewActivator = 1;
         await CallbackAndYield(InitGameStage.AddInputSource, 1);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Platform.Content;
 using Platform.Content.Build;
 using Platform.Hosting;
 using Platform.Scene;
@@ -24,6 +25,9 @@ public static class ZnEngineModule
     /// <summary>The provider id the client's bundle locations name.</summary>
     public const string BundleProviderId = "ZnEngine.ResourceManagement.ZnAssetBundleProvider";
 
+    /// <summary>The location-data kind of the client's bundle options.</summary>
+    public const string BundleOptionsDataKind = "ZnAssetBundleRequestOptions";
+
     private static int s_Registered;
 
     /// <summary>Registers everything once; safe to call from every entry point.</summary>
@@ -36,8 +40,10 @@ public static class ZnEngineModule
 
         ComponentTypeRegistry.RegisterAssembly(typeof(ZnEngineModule).Assembly);
         BundleFormats.Register(new BundleFormat(BundleFormat, BundleProviderId, BundleOptions, AlwaysFromCdn: true));
+        ContentTypes.RegisterData(BundleOptionsDataKind, ReadBundleOptions);
+        ContentStore.RegisterProviderFactory(static () => new ZnAssetBundleProvider());
         HostSubsystems.Register(StateReset.Instance);
-        Platform.Rendering.RendererFeatureRegistry.Register<Rendering.UIScreenshotPassFeature>();
+        Rendering.RenderFeatures.Register();
     }
 
     [ModuleInitializer]
@@ -73,8 +79,19 @@ public static class ZnEngineModule
         byte[] bytes = new byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)bundle.Size);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);
-        var o = new JsonObject { ["type"] = "ZnAssetBundleRequestOptions", ["base64"] = Convert.ToBase64String(bytes) };
+        var o = new JsonObject { ["type"] = BundleOptionsDataKind, ["base64"] = Convert.ToBase64String(bytes) };
         return JsonSerializer.SerializeToElement(o);
+    }
+
+    /// <summary>One record per location: every load of the location shares it, so one caller's stop request reaches them all.</summary>
+    private static ZnAssetBundleRequestOptions ReadBundleOptions(JsonElement data)
+    {
+        byte[] bytes = data.TryGetProperty("base64", out JsonElement b64) && b64.ValueKind == JsonValueKind.String
+            ? Convert.FromBase64String(b64.GetString()!)
+            : throw new InvalidDataException("ZnAssetBundleRequestOptions without \"base64\"");
+        var options = ZnAssetBundleRequestOptions.CreateNew();
+        options.Deserialize(bytes, 0);
+        return options;
     }
 
     /// <summary>The client's pools, resource records and device bridges, dropped with the platform's state.</summary>
@@ -93,14 +110,15 @@ public static class ZnEngineModule
         public void Reset()
         {
             ZnResourceManager.Reset();
+            ZnAssetBundleProvider.ResetStatics();
+            PatchManager.ResetStatics();
             ObjectPoolManager.ClearAllPool();
             HySupportAndroid.Reset();
             SDKBridge.Reset();
             SystemInfoUtility.Reset();
             AndroidMessageManager.Reset();
             UI.UIManager.Reset();
-            Rendering.UIScreenshotPass.Reset();
-            Rendering.UIScreenshotPassFeature.Reset();
+            Rendering.RenderFeatures.Reset();
             ObjectManager.ResetInstance();
         }
     }

@@ -36,6 +36,8 @@ public sealed partial class UIManager : Singleton<UIManager>, IManager
     private Camera? m_UICamera3D;
     private Camera? m_UICamera2;
     private SceneObject? m_HUDRoot;
+    private readonly List<HUDFollowTransform> m_AllActiveHUD = new();
+    private readonly Stack<HUDFollowTransform> m_HUDPool = new();
     private Transform? m_UIGroup3D;
     private readonly Dictionary<int, Canvas> m_UICanvasMap = new();
     private readonly Dictionary<int, SceneObject> m_UI3DModMap = new();
@@ -131,6 +133,24 @@ public sealed partial class UIManager : Singleton<UIManager>, IManager
 
     public void LateUpdate()
     {
+        if (m_HUDRoot is not { IsDestroyed: false, ActiveInHierarchy: true } root)
+        {
+            return;
+        }
+
+        if (m_AllActiveHUD.Count > 1)
+        {
+            QuickSort(m_AllActiveHUD, 0, m_AllActiveHUD.Count - 1);
+        }
+
+        // The deepest plate ends first among the children and is drawn first; the nearest is drawn on top.
+        for (int i = 0; i < m_AllActiveHUD.Count; i++)
+        {
+            if (m_AllActiveHUD[i] is { IsDestroyed: false } hud && hud.Transform.Parent == root.Transform)
+            {
+                hud.Transform.SetAsFirstSibling();
+            }
+        }
     }
 
     public void FixedUpdate()
@@ -458,6 +478,99 @@ public sealed partial class UIManager : Singleton<UIManager>, IManager
 
         t.SetParent(HUDRoot.Transform, true);
         ResetLocal(t);
+    }
+
+    /// <summary>The head-up root when it exists (without making one).</summary>
+    internal SceneObject? HUDRootIfAny => m_HUDRoot;
+
+    internal IReadOnlyList<HUDFollowTransform> AllActiveHUD => m_AllActiveHUD;
+
+    /// <summary>Hands a head-up plate to <paramref name="callback"/>: a pooled one at once, else a new one once it has loaded.</summary>
+    public void PopHUD(Action<HUDFollowTransform>? callback)
+    {
+        while (m_HUDPool.Count > 0)
+        {
+            HUDFollowTransform pooled = m_HUDPool.Pop();
+            if (pooled.IsDestroyed)
+            {
+                continue;
+            }
+
+            m_AllActiveHUD.Add(pooled);
+            pooled.SceneObject.SetActive(true);
+            callback?.Invoke(pooled);
+            return;
+        }
+
+        ZnResourceManager.InstantiateAsync(k_HUDKey, (instance, _) =>
+        {
+            if (instance is not null)
+            {
+                callback?.Invoke(AdoptHUD(instance));
+            }
+        }, -1, null);
+    }
+
+    /// <summary>Makes a plate object an active plate under the head-up root, with its billboard and follower.</summary>
+    internal HUDFollowTransform AdoptHUD(SceneObject instance)
+    {
+        AddToHUDRoot(instance.Transform);
+        if (instance.GetComponent<BillBoard3DUI>() is null)
+        {
+            instance.AddComponent<BillBoard3DUI>();
+        }
+
+        HUDFollowTransform hud = instance.GetComponent<HUDFollowTransform>() ?? instance.AddComponent<HUDFollowTransform>();
+        m_AllActiveHUD.Add(hud);
+        return hud;
+    }
+
+    /// <summary>Puts an active plate back into the pool (deactivated); anything else is ignored.</summary>
+    public void PushHUD(HUDFollowTransform? hud)
+    {
+        if (hud is null || !m_AllActiveHUD.Remove(hud))
+        {
+            return;
+        }
+
+        hud.SceneObject.SetActive(false);
+        m_HUDPool.Push(hud);
+    }
+
+    // In-place quick sort over the plates' comparison (1 = deeper, else 0): recursion on the left part, a loop on the right.
+    private static void QuickSort(List<HUDFollowTransform> list, int left, int right)
+    {
+        while (left < right)
+        {
+            int i = left, j = right;
+            HUDFollowTransform pivot = list[i];
+            while (i < j)
+            {
+                while (i < j && list[j].CompareTo(pivot) == 1)
+                {
+                    j--;
+                }
+
+                if (i < j)
+                {
+                    list[i++] = list[j];
+                }
+
+                while (i < j && list[i].CompareTo(pivot) == 0)
+                {
+                    i++;
+                }
+
+                if (i < j)
+                {
+                    list[j--] = list[i];
+                }
+            }
+
+            list[i] = pivot;
+            QuickSort(list, left, i - 1);
+            left = i + 1;
+        }
     }
 
     /// <summary>The event system, made on the first call (kept across scene loads).</summary>

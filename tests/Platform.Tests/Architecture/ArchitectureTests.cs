@@ -18,10 +18,11 @@ public sealed partial class ArchitectureTests
         ["Server"] = ["Lumo"],
         ["Client"] = ["ZnEngine", "Server"],
         ["ContentBuilder"] = ["Platform"],
-        ["Bench"] = ["ZnEngine", "Server"],
+        ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
+        ["QuicDouble"] = ["Lumo"],
         ["Platform.Tests"] = ["Platform", "TestSupport"],
-        ["Lumo.Tests"] = ["Lumo", "Server"],
+        ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
         ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport"],
         ["Client.Tests"] = ["Client", "TestSupport"],
     };

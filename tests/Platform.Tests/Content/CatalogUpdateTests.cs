@@ -157,6 +157,21 @@ public sealed class CatalogUpdateTests
     }
 
     [Fact]
+    public void Initialize_CachedHashWithoutItsCatalog_IsNoCache_ThePackedCatalogLoads()
+    {
+        using var env = new ContentTestEnvironment(remote: true);
+        ContentStore.SetStandardProperties();
+        RuntimeData data = RuntimeData.Parse(File.ReadAllText(Path.Combine(env.Build.PackedFolder, RuntimeData.FileName)));
+        string cacheHash = ContentStore.ResolveInternalId(data.CatalogLocations[1].InternalId);
+        Directory.CreateDirectory(Path.GetDirectoryName(cacheHash)!);
+        File.WriteAllText(cacheHash, "0000");
+        env.Initialize();
+        string packedHash = File.ReadAllText(Path.Combine(env.Build.PackedFolder, "catalog_1.hash"));
+        Assert.Equal(packedHash, ContentStore.GetLocatorInfo(ContentStore.MainCatalogId)!.LocalHash);
+        Assert.True(ContentStore.TryLocate("TestConfig", null, out _));
+    }
+
+    [Fact]
     public void Initialize_RuntimeDataPreference_OverridesPackedPath()
     {
         using var env = new ContentTestEnvironment();

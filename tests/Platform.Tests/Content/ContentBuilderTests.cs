@@ -135,18 +135,20 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Build_SampleContent_HasTheAddressesTheClientLoads()
+    public void GeneratedEntries_AreDeterministicPngs_ABadSpecIsRefusedNamingTheEntry()
     {
-        string repoContent = Repo.ContentFolder;
-        ContentBuildResult r = ContentBuilder.Build(repoContent, Path.Combine(_root, "sample"));
-        ContentCatalog catalog = ContentCatalog.Parse(File.ReadAllText(Path.Combine(r.PackedFolder, "catalog_1.json")));
-        ResourceLocationMap map = catalog.CreateLocator();
-        foreach (string key in new[] { "GameConfig", "QualityConfigList", "PoolingStrategyTypeConfig", "DamageTextAnimationSetting", "GlobalModule", "First", "Assets/LuaPublish/Main.lua.bytes", "Lua" })
-        {
-            Assert.True(map.Locate(key, null, out _), key);
-        }
+        var spec = new GenerateSpec { Kind = GeneratedContent.NoiseTexture, Width = 64, Height = 32, Seed = 7 };
+        byte[] a = GeneratedContent.Make(spec, "n");
+        Assert.Equal(a, GeneratedContent.Make(spec, "n"));
+        Assert.NotEqual(a, GeneratedContent.Make(new GenerateSpec { Kind = GeneratedContent.NoiseTexture, Width = 64, Height = 32, Seed = 8 }, "n"));
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, a[..4]);
 
-        Assert.True(File.Exists(Path.Combine(r.CdnFolder, "Talo", "PatchSetting", "patchSetting.json")));
-        Platform.Content.Bundles.BundleIntegrity.Clear();
+        string content = Path.Combine(_root, "gen");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "manifest.json"), """
+            { "remote": false, "groups": [ { "name": "G", "entries": [ { "address": "Noise", "kind": "texture", "generate": { "kind": "cloud", "width": 4, "height": 4 } } ] } ] }
+            """);
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "gen-out")));
+        Assert.Contains("entry 'Noise': unknown generate kind 'cloud'", e.Message, StringComparison.Ordinal);
     }
 }

@@ -75,6 +75,29 @@ public sealed class CustomProviderTests
         public override void Release(IResourceLocation location, object? asset) => Released++;
     }
 
+    private sealed class CountingData : IBeforeProvide
+    {
+        public List<string> Seen { get; } = new();
+
+        public void BeforeProvide(IResourceLocation location) => Seen.Add(location.InternalId);
+    }
+
+    [Fact]
+    public void BeforeProvide_RunsForEveryRequest_AlsoOneThatJoinsARunningOperation()
+    {
+        using var env = new ContentTestEnvironment();
+        ContentStore.ResourceManager.ResourceProviders.Add(new TickingProvider());
+        var data = new CountingData();
+        var location = new ResourceLocationBase("Custom/b", "b", typeof(TickingProvider).FullName!, typeof(string)) { Data = data };
+        AsyncOperationHandle<string> first = ContentStore.ResourceManager.ProvideResource<string>(location);
+        AsyncOperationHandle<string> second = ContentStore.ResourceManager.ProvideResource<string>(location);
+        Assert.Equal(first, second);
+        Assert.Equal(["b", "b"], data.Seen);
+        Assert.True(env.RunUntil(() => first.IsDone));
+        first.Release();
+        second.Release();
+    }
+
     private static ResourceLocationBase Location(string id) => new ResourceLocationBase("Custom/" + id, id, typeof(TickingProvider).FullName!, typeof(string));
 
     [Fact]

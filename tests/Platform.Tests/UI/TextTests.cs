@@ -19,6 +19,18 @@ public class TextTests
         Color = Color.White,
     };
 
+    [Theory]
+    [InlineData("<color=blue>[剑]</color> 获得 <quad name=\"gold\" size=\"30\"/> ×100", 10)]
+    [InlineData("a\nb c\t<color=blue>d</color>", 4)]
+    [InlineData("<quad templateName=\"fx\"/><quad/>", 2)]
+    public void FourVerticesPerVisibleCharacterOrPlaceholder_NoneForBlanksLineFeedsAndTags(string text, int quads)
+    {
+        // Link boxes index glyphs by vertex: any drift here moves every box after it.
+        var gen = new TextGenerator();
+        gen.Populate(text, Settings(2000, 400));
+        Assert.Equal(quads * 4, gen.Verts.Count);
+    }
+
     [Fact]
     public void RichText_TagsMakeNoVertices_AndStyleTheGlyphs()
     {

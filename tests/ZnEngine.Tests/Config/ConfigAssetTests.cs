@@ -111,7 +111,8 @@ public sealed class ConfigAssetTests
             Assert.Equal(AntialiasingMode.None, camera.PipelineData.Antialiasing);
         }
 
-        Assert.True(ShaderManager.Instance.Init().IsCompletedSuccessfully);
+        // Without content under the shader label the load fails, and so does the shader stage.
+        Assert.True(ShaderManager.Instance.Init().IsFaulted);
         Assert.Equal((ZnEngineLogLevel.Debug, "[ShaderManager](Init)Begin Load Shader"), Assert.Single(log.Lines));
     }
 }

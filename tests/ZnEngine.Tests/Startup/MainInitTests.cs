@@ -1,6 +1,8 @@
 using Platform.Core;
+using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
+using ZnEngine.Rendering;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Resources;
 
@@ -65,6 +67,13 @@ public sealed class MainInitTests : IDisposable
         Assert.Equal(1, global.Transform.Find("InputSource")!.SceneObject.GetComponent<ZnInputSource>()!.m_ViewActivator);
         Assert.NotNull(global.Transform.Find(Main.k_ClothPhysicsManagerName));
         Assert.NotNull(global.Transform.Find("GameLoop")!.SceneObject.GetComponent<GameLoop>());
+
+        // The shader stage registered the label's shaders through the content system; the first of a name won, and
+        // the registry hands out the object the content system loaded.
+        Shader same = ShaderManager.Instance.GetShader("Test/Same")!;
+        Assert.Equal("First", same.Passes[0].Name);
+        Assert.Equal(2, ShaderManager.Instance.Count);
+        Assert.Same(Shader.Find("Test/Same"), same);
 
         // The game loop starts on a later frame and runs the entry script.
         Assert.True(env.RunUntil(() => LuaManager.Instance.LuaState is not null));

@@ -14,6 +14,11 @@ internal static class StartupContent
         function Main() mainRan = true end
         """;
 
+    /// <summary>The first of two shaders named "Test/Same" in the content (its pass is "First").</summary>
+    public const string FirstShader = "#shader Test/Same\n#pass First\n#vertex\nvoid main() { gl_Position = vec4(0.0); }\n#fragment\nvoid main() { FragColor = vec4(1.0); }\n";
+
+    public const string SecondShader = "#shader Test/Same\n#pass Second\n#vertex\nvoid main() { gl_Position = vec4(0.0); }\n#fragment\nvoid main() { FragColor = vec4(0.0); }\n";
+
     /// <summary>Writes the folder; <paramref name="lua"/> maps module paths ("a/b/c") to sources.</summary>
     public static string Write(IReadOnlyDictionary<string, string> lua, bool withGameConfig = true, bool bundleMode = false)
     {
@@ -36,6 +41,17 @@ internal static class StartupContent
         settings.Add(Entry("TextSettings", "text.json", "json", "Settings"));
         settings.Add(Entry("PoolingStrategyTypeConfig", "strategies.json", "json", "Settings"));
 
+        // Two shaders of one name under the label (the first delivered stays registered) and one of another name.
+        Directory.CreateDirectory(Path.Combine(dir, "shaders"));
+        var shaderEntries = new JsonArray();
+        string[] shaders = { FirstShader, SecondShader, "#shader Test/Other\n#pass P\n#vertex\nvoid main() { gl_Position = vec4(0.0); }\n#fragment\nvoid main() { FragColor = vec4(1.0); }\n" };
+        for (int i = 0; i < shaders.Length; i++)
+        {
+            string file = "shaders/s" + i + ".shader";
+            File.WriteAllText(Path.Combine(dir, file), shaders[i]);
+            shaderEntries.Add(Entry("Shaders/s" + i, file, "shader", "Shader"));
+        }
+
         var luaEntries = new JsonArray();
         int n = 0;
         foreach ((string module, string source) in lua)
@@ -54,6 +70,7 @@ internal static class StartupContent
                 new JsonObject { ["name"] = "Common", ["remote"] = false, ["entries"] = new JsonArray { Entry("GlobalModule", "global.prefab.json", "prefab", null) } },
                 new JsonObject { ["name"] = "Scenes", ["remote"] = false, ["entries"] = new JsonArray { Entry("Level", "level.scene.json", "scene", "Scene") } },
                 new JsonObject { ["name"] = "Lua", ["remote"] = false, ["entries"] = luaEntries },
+                new JsonObject { ["name"] = "Shaders", ["remote"] = false, ["entries"] = shaderEntries },
             },
         };
         File.WriteAllText(Path.Combine(dir, "manifest.json"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

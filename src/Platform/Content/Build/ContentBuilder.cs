@@ -49,76 +49,65 @@ public static class ContentBuilder
         var writer = new OutputWriter();
         string packed = Path.Combine(outputFolder, PackedFolderName);
         string cdn = Path.Combine(outputFolder, CdnFolderName);
-        string cdnTarget = Path.Combine(cdn, manifest.BuildTarget);
         BuildState previous = BuildState.Load(Path.Combine(outputFolder, k_StateFileName));
+        previous.SearchFolders = [Path.Combine(cdn, manifest.BuildTarget), Path.Combine(packed, "AB")];
         var state = new BuildState();
-        var catalog = new ContentCatalog { LocatorId = ContentStore.MainCatalogId, BuildTarget = manifest.BuildTarget };
         var keep = new HashSet<string>(StringComparer.Ordinal);
-        int built = 0;
-        int reused = 0;
+        var counts = new int[2];
 
-        foreach (ContentGroup group in manifest.Groups)
+        // The packed content is the installed version; a newer version under versions/<n>/ (the highest n) is what
+        // the CDN publishes. Without one the CDN publishes the installed version itself.
+        BuiltVersion installed = BuildVersion(manifest, contentFolder, string.Empty, previous, state, counts, log);
+        BuiltVersion published = installed;
+        if (FindLatestVersion(contentFolder) is { } overlay)
         {
-            string fingerprint = Fingerprint(group, contentFolder, manifest.BundleFormat);
-            byte[] bundleBytes;
-            string bundleName;
-            if (previous.Bundles.TryGetValue(group.Name, out BundleRecord? old) && old.Fingerprint == fingerprint
-                && TryReadExisting(Path.Combine(cdnTarget, old.FileName), old, out byte[]? existing))
+            ContentManifest next = Overlay(manifest, ReadManifest(overlay.Path));
+            try
             {
-                bundleBytes = existing!;
-                bundleName = old.FileName;
-                reused++;
+                Validate(next, contentFolder);
             }
-            else
+            catch (InvalidDataException e)
             {
-                var entries = new List<(BundleEntry, string)>();
-                foreach (ContentEntry e in group.Entries)
-                {
-                    byte[] data = File.ReadAllBytes(Path.Combine(contentFolder, e.File));
-                    if (ContentKinds.Get(e.Kind).BuildStep is { } step)
-                    {
-                        data = step(e.File, data);
-                    }
-
-                    entries.Add((new BundleEntry(e.Address, e.Kind, data), e.File.Replace('\\', '/')));
-                }
-
-                string logicalName = Sanitize(group.Name) + ".bundle";
-                bundleBytes = BundleArchive.WriteArchive(logicalName, entries);
-                bundleName = Sanitize(group.Name) + "_" + BundleArchive.HashHex(bundleBytes)[..16] + ".bundle";
-                built++;
-                log?.Invoke($"bundle {bundleName} built ({bundleBytes.Length} bytes)");
+                throw new InvalidDataException($"{overlay.Path}: {e.Message}", e);
             }
 
-            string hash = BundleArchive.HashHex(bundleBytes);
-            state.Bundles[group.Name] = new BundleRecord { Fingerprint = fingerprint, FileName = bundleName, Size = bundleBytes.LongLength, Hash = hash };
-            writer.Write(Path.Combine(cdnTarget, bundleName), bundleBytes, keep);
-            if (!group.Remote)
-            {
-                writer.Write(Path.Combine(packed, "AB", bundleName), bundleBytes, keep);
-            }
-
-            AddGroupLocations(catalog, manifest, group, bundleName, bundleBytes.LongLength, hash);
+            published = BuildVersion(next, contentFolder, "v" + overlay.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/", previous, state, counts, log);
         }
 
-        string catalogJson = catalog.ToJson();
-        string catalogHash = ContentCatalog.ComputeHash(catalogJson);
+        foreach (BuiltBundleFile b in installed.Bundles)
+        {
+            if (!b.Group.Remote)
+            {
+                writer.Write(Path.Combine(packed, "AB", b.FileName), b.Bytes, keep);
+            }
+        }
+
         string catalogFile = manifest.CatalogName + ".json";
         string hashFile = manifest.CatalogName + ".hash";
-        writer.Write(Path.Combine(packed, catalogFile), catalogJson, keep);
-        writer.Write(Path.Combine(packed, hashFile), catalogHash, keep);
+        writer.Write(Path.Combine(packed, catalogFile), installed.CatalogJson, keep);
+        writer.Write(Path.Combine(packed, hashFile), installed.CatalogHash, keep);
         writer.Write(Path.Combine(packed, RuntimeData.FileName), RuntimeDataFor(manifest).ToJson(), keep);
-        if (manifest.Remote)
-        {
-            writer.Write(Path.Combine(cdnTarget, catalogFile), catalogJson, keep);
-            writer.Write(Path.Combine(cdnTarget, hashFile), catalogHash, keep);
-        }
-
         if (manifest.PatchSetting is { } patch)
         {
-            string patchText = JsonSerializer.Serialize(patch);
-            writer.Write(Path.Combine(cdn, manifest.PatchSettingPath!, "patchSetting.json"), patchText, keep);
-            writer.Write(Path.Combine(packed, "patchSetting.json"), patchText, keep);
+            writer.Write(Path.Combine(packed, "patchSetting.json"), JsonSerializer.Serialize(patch), keep);
+        }
+
+        ContentManifest cdnManifest = published.Manifest;
+        string cdnTarget = Path.Combine(cdn, cdnManifest.BuildTarget);
+        foreach (BuiltBundleFile b in published.Bundles)
+        {
+            writer.Write(Path.Combine(cdnTarget, b.FileName), b.Bytes, keep);
+        }
+
+        if (cdnManifest.Remote)
+        {
+            writer.Write(Path.Combine(cdnTarget, cdnManifest.CatalogName + ".json"), published.CatalogJson, keep);
+            writer.Write(Path.Combine(cdnTarget, cdnManifest.CatalogName + ".hash"), published.CatalogHash, keep);
+        }
+
+        if (cdnManifest.PatchSetting is { } cdnPatch)
+        {
+            writer.Write(Path.Combine(cdn, cdnManifest.PatchSettingPath!, "patchSetting.json"), JsonSerializer.Serialize(cdnPatch), keep);
         }
 
         int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
@@ -129,8 +118,153 @@ public static class ContentBuilder
 
         string stateJson = state.ToJson();
         writer.Write(Path.Combine(outputFolder, k_StateFileName), stateJson, keep);
-        log?.Invoke($"content built: {built} bundles built, {reused} reused, {writer.Written} files written, {deleted} deleted");
-        return new ContentBuildResult(writer.Written, deleted, built, reused, packed, cdn);
+        log?.Invoke($"content built: {counts[0]} bundles built, {counts[1]} reused, {writer.Written} files written, {deleted} deleted");
+        return new ContentBuildResult(writer.Written, deleted, counts[0], counts[1], packed, cdn);
+    }
+
+    /// <summary>Folder of the content versions newer than the installed one: versions/&lt;n&gt;/manifest.json.</summary>
+    public const string VersionsFolderName = "versions";
+
+    private static (int Number, string Path)? FindLatestVersion(string contentFolder)
+    {
+        string folder = Path.Combine(contentFolder, VersionsFolderName);
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        (int Number, string Path)? latest = null;
+        foreach (string dir in Directory.EnumerateDirectories(folder))
+        {
+            string manifest = Path.Combine(dir, ManifestFileName);
+            if (int.TryParse(Path.GetFileName(dir), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+                && File.Exists(manifest) && (latest is null || n > latest.Value.Number))
+            {
+                latest = (n, manifest);
+            }
+        }
+
+        return latest;
+    }
+
+    /// <summary>
+    /// The installed manifest with a version's changes: a group of the same name replaces the installed one in
+    /// place, new groups follow in the overlay's order, and a patch setting given by the overlay replaces the
+    /// installed one. Everything else stays the installed version's.
+    /// </summary>
+    private static ContentManifest Overlay(ContentManifest installed, ContentManifest overlay)
+    {
+        var result = new ContentManifest
+        {
+            BuildTarget = installed.BuildTarget,
+            CatalogName = installed.CatalogName,
+            CdnProperty = installed.CdnProperty,
+            Remote = installed.Remote,
+            MaxConcurrentWebRequests = installed.MaxConcurrentWebRequests,
+            CatalogRequestsTimeout = installed.CatalogRequestsTimeout,
+            BundleFormat = installed.BundleFormat,
+            PatchSettingPath = installed.PatchSettingPath,
+            PatchSetting = overlay.PatchSetting ?? installed.PatchSetting,
+        };
+        var replaced = new Dictionary<string, ContentGroup>(StringComparer.Ordinal);
+        foreach (ContentGroup g in overlay.Groups)
+        {
+            replaced[g.Name] = g;
+        }
+
+        foreach (ContentGroup g in installed.Groups)
+        {
+            result.Groups.Add(replaced.Remove(g.Name, out ContentGroup? changed) ? changed : g);
+        }
+
+        foreach (ContentGroup g in overlay.Groups)
+        {
+            if (replaced.ContainsKey(g.Name))
+            {
+                result.Groups.Add(g);
+            }
+        }
+
+        return result;
+    }
+
+    private sealed record BuiltBundleFile(ContentGroup Group, string FileName, byte[] Bytes);
+
+    private sealed record BuiltVersion(ContentManifest Manifest, List<BuiltBundleFile> Bundles, string CatalogJson, string CatalogHash);
+
+    /// <summary>The bundles and the catalog of one content version; an unchanged group reuses its last bundle.</summary>
+    private static BuiltVersion BuildVersion(ContentManifest manifest, string contentFolder, string stateKeyPrefix, BuildState previous, BuildState state, int[] counts, Action<string>? log)
+    {
+        var catalog = new ContentCatalog { LocatorId = ContentStore.MainCatalogId, BuildTarget = manifest.BuildTarget };
+        var bundles = new List<BuiltBundleFile>();
+        foreach (ContentGroup group in manifest.Groups)
+        {
+            string fingerprint = Fingerprint(group, contentFolder, manifest.BundleFormat);
+            string stateKey = stateKeyPrefix + group.Name;
+            byte[] bundleBytes;
+            string bundleName;
+            if (TryReuse(previous, stateKey, fingerprint, out BundleRecord? old, out byte[]? existing)
+                || (stateKeyPrefix.Length > 0 && TryReuse(state, group.Name, fingerprint, out old, out existing)))
+            {
+                bundleBytes = existing!;
+                bundleName = old!.FileName;
+                counts[1]++;
+            }
+            else
+            {
+                var entries = new List<(BundleEntry, string)>();
+                foreach (ContentEntry e in group.Entries)
+                {
+                    byte[] data = e.Generate is { } generate ? GeneratedContent.Make(generate, e.Address) : File.ReadAllBytes(Path.Combine(contentFolder, e.File));
+                    if (ContentKinds.Get(e.Kind).BuildStep is { } step)
+                    {
+                        data = step(e.File, data);
+                    }
+
+                    entries.Add((new BundleEntry(e.Address, e.Kind, data), e.Generate is null ? e.File.Replace('\\', '/') : "generated:" + e.Address));
+                }
+
+                string logicalName = Sanitize(group.Name) + ".bundle";
+                bundleBytes = BundleArchive.WriteArchive(logicalName, entries);
+                bundleName = Sanitize(group.Name) + "_" + BundleArchive.HashHex(bundleBytes)[..16] + ".bundle";
+                counts[0]++;
+                log?.Invoke($"bundle {bundleName} built ({bundleBytes.Length} bytes)");
+            }
+
+            string hash = BundleArchive.HashHex(bundleBytes);
+            state.Bundles[stateKey] = new BundleRecord { Fingerprint = fingerprint, FileName = bundleName, Size = bundleBytes.LongLength, Hash = hash, Bytes = bundleBytes };
+            bundles.Add(new BuiltBundleFile(group, bundleName, bundleBytes));
+            AddGroupLocations(catalog, manifest, group, bundleName, bundleBytes.LongLength, hash);
+        }
+
+        string catalogJson = catalog.ToJson();
+        return new BuiltVersion(manifest, bundles, catalogJson, ContentCatalog.ComputeHash(catalogJson));
+    }
+
+    /// <summary>The last bundle of a group whose inputs did not change, when its bytes are still at hand and intact.</summary>
+    private static bool TryReuse(BuildState from, string key, string fingerprint, out BundleRecord? record, out byte[]? bytes)
+    {
+        bytes = null;
+        if (!from.Bundles.TryGetValue(key, out record) || record.Fingerprint != fingerprint)
+        {
+            return false;
+        }
+
+        if (record.Bytes is { } held)
+        {
+            bytes = held;
+            return true;
+        }
+
+        foreach (string folder in from.SearchFolders)
+        {
+            if (TryReadExisting(Path.Combine(folder, record.FileName), record, out bytes))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -246,6 +380,12 @@ public static class ContentBuilder
                     throw new InvalidDataException($"entry '{e.Address}': unknown kind '{e.Kind}'");
                 }
 
+                if (e.Generate is { } generate)
+                {
+                    GeneratedContent.Validate(generate, e.Address);
+                    continue;
+                }
+
                 string full = Path.GetFullPath(Path.Combine(contentFolder, e.File));
                 if (!full.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
                 {
@@ -337,7 +477,11 @@ public static class ContentBuilder
         sha.AppendData(Encoding.UTF8.GetBytes(format));
         foreach (ContentEntry e in group.Entries)
         {
-            sha.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, e.File)));
+            // A generated entry is fully described by its spec, which the group's text already holds.
+            if (e.Generate is null)
+            {
+                sha.AppendData(File.ReadAllBytes(Path.Combine(contentFolder, e.File)));
+            }
         }
 
         return Convert.ToHexStringLower(sha.GetHashAndReset());
@@ -419,6 +563,10 @@ public static class ContentBuilder
 
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
 
+        /// <summary>Where the last build's bundle files may be found again.</summary>
+        [System.Text.Json.Serialization.JsonIgnore]
+        public string[] SearchFolders { get; set; } = [];
+
         /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
         public Dictionary<string, OutputRecord> Outputs { get; set; } = new(StringComparer.Ordinal);
 
@@ -460,6 +608,10 @@ public static class ContentBuilder
         public long Size { get; set; }
 
         public string Hash { get; set; } = string.Empty;
+
+        /// <summary>The bytes built in this run, so a later version of an unchanged group shares them.</summary>
+        [System.Text.Json.Serialization.JsonIgnore]
+        public byte[]? Bytes { get; set; }
     }
 
     private sealed class OutputRecord

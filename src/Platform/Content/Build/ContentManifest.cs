@@ -88,4 +88,24 @@ public sealed class ContentEntry
 
     [JsonPropertyName("labels")]
     public List<string> Labels { get; set; } = new();
+
+    /// <summary>Made by the builder instead of read from <see cref="File"/> (large sample data kept out of the repository).</summary>
+    [JsonPropertyName("generate")]
+    public GenerateSpec? Generate { get; set; }
+}
+
+/// <summary>What the builder generates for an entry: "noise-texture" is a PNG of seeded noise, width x height.</summary>
+public sealed class GenerateSpec
+{
+    [JsonPropertyName("kind")]
+    public string Kind { get; set; } = string.Empty;
+
+    [JsonPropertyName("width")]
+    public int Width { get; set; }
+
+    [JsonPropertyName("height")]
+    public int Height { get; set; }
+
+    [JsonPropertyName("seed")]
+    public int Seed { get; set; }
 }

@@ -31,6 +31,9 @@ public static class AssetLoaders
         s_Loaders[type] = loader;
     }
 
+    /// <summary>The loader registered for exactly <paramref name="type"/>, if any.</summary>
+    public static bool TryGetLoader(Type type, out Func<BundleEntry, Type, object?> loader) => s_Loaders.TryGetValue(type, out loader!);
+
     /// <summary>The asset, or null when no loader fits the entry and type.</summary>
     /// <remarks>The loader of the most derived type that makes something wins; an untyped request gets the kind's default type.</remarks>
     public static object? Convert(BundleEntry entry, Type requested)

@@ -58,6 +58,26 @@ public sealed class DocumentReferences
         return root;
     }
 
+    /// <summary>Runs <paramref name="build"/> with references collected for a document without an object tree: only asset references resolve.</summary>
+    internal static T BuildDetached<T>(string context, Func<string, object?>? assets, Func<T> build)
+    {
+        DocumentReferences? outer = t_Current;
+        var refs = new DocumentReferences(context, assets);
+        T result;
+        try
+        {
+            t_Current = refs;
+            result = build();
+        }
+        finally
+        {
+            t_Current = outer;
+        }
+
+        refs.Resolve(null);
+        return result;
+    }
+
     /// <summary>Every asset address a document names, in document order, each once.</summary>
     public static IReadOnlyList<string> AssetAddresses(JsonElement document)
     {
@@ -180,13 +200,25 @@ public sealed class DocumentReferences
         return t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
     }
 
-    private void Resolve(Transform root)
+    private void Resolve(Transform? root)
     {
         foreach ((Action<object?> set, Type wanted, JsonElement value) in _pending)
         {
-            object? resolved = value.TryGetProperty(RefKey, out JsonElement path)
-                ? FindInTree(root, path.GetString() ?? string.Empty, value, wanted)
-                : FindAsset(value, wanted);
+            object? resolved;
+            if (!value.TryGetProperty(RefKey, out JsonElement path))
+            {
+                resolved = FindAsset(value, wanted);
+            }
+            else if (root is null)
+            {
+                EngineConsole.LogWarning($"[DocumentReferences]{_context}: reference '{path}' needs an object tree, this document has none");
+                resolved = null;
+            }
+            else
+            {
+                resolved = FindInTree(root, path.GetString() ?? string.Empty, value, wanted);
+            }
+
             if (resolved is not null)
             {
                 set(resolved);

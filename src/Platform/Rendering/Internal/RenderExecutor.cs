@@ -97,7 +97,19 @@ internal sealed class RenderExecutor
                 InvertCulling = c.Flag;
                 break;
             case CommandKind.DrawMesh:
-                DrawMesh(c.Mesh!, c.SubMesh, c.Material!, c.Pass < 0 ? 0 : c.Pass, c.M0, c.Props, null);
+                if (c.Pass < 0)
+                {
+                    // -1: every pass of the shader in order, one draw each.
+                    for (int p = 0; p < c.Material!.PassCount; p++)
+                    {
+                        DrawMesh(c.Mesh!, c.SubMesh, c.Material, p, c.M0, c.Props, null);
+                    }
+                }
+                else
+                {
+                    DrawMesh(c.Mesh!, c.SubMesh, c.Material!, c.Pass, c.M0, c.Props, null);
+                }
+
                 break;
             case CommandKind.DrawMeshInstanced:
                 DrawInstanced(c.Mesh!, c.SubMesh, c.Material!, c.Pass < 0 ? 0 : c.Pass, c.Matrices!, c.Count, c.Props);
@@ -110,7 +122,20 @@ internal sealed class RenderExecutor
 
                 break;
             case CommandKind.Blit:
-                Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass);
+                if (c.Pass < 0 && c.Material is { PassCount: > 1 } multi)
+                {
+                    // -1 through a material: every pass in order, each a copy of the source into the destination.
+                    Texture? source = ResolveSource(c.Color);
+                    for (int p = 0; p < multi.PassCount; p++)
+                    {
+                        Blit(source, c.Depth, multi, p);
+                    }
+                }
+                else
+                {
+                    Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass);
+                }
+
                 break;
             case CommandKind.SetGlobal:
                 if (c.Flag)

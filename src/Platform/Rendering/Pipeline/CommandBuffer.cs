@@ -227,6 +227,7 @@ public sealed class CommandBuffer
 
     public void SetInvertCulling(bool invert) => Commands.Add(new Command { Kind = CommandKind.SetInvertCulling, Flag = invert });
 
+    /// <summary>Draws a mesh with a material; pass -1 draws every pass of its shader in order, one recorded draw each.</summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int submeshIndex = 0, int shaderPass = -1, MaterialPropertyBlock? properties = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -260,7 +261,10 @@ public sealed class CommandBuffer
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/>, through a material pass when one is given.</summary>
-    /// <remarks>The source reaches the material as "_MainTex"; the destination becomes the active target.</remarks>
+    /// <remarks>
+    /// The source reaches the material as "_MainTex"; the destination becomes the active target. Pass -1 copies through
+    /// every pass of the material's shader in order (one recorded copy each); without a material it is a plain copy.
+    /// </remarks>
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material? material = null, int pass = -1) =>
         Commands.Add(new Command { Kind = CommandKind.Blit, Color = source, Depth = dest, Material = material, Pass = pass });
 

@@ -20,7 +20,7 @@ public class RenderObjects : ScriptableRendererFeature
 
         public RenderPassEvent Event { get; set; } = RenderPassEvent.AfterRenderingOpaques;
 
-        public FilterSettings filterSettings { get; } = new();
+        public FilterSettings filterSettings { get; set; } = new();
 
         public Material? overrideMaterial { get; set; }
 

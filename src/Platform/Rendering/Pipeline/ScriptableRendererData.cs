@@ -1,7 +1,10 @@
 namespace Platform.Rendering;
 
 /// <summary>What one renderer draws: its ordered list of features and the layers of its opaque and transparent steps.</summary>
-/// <remarks>Built in code (features by instance or through <see cref="RendererFeatureRegistry"/>); nothing reads or writes it as a file.</remarks>
+/// <remarks>
+/// Built in code (features by instance or through <see cref="RendererFeatureRegistry"/>) or read with its pipeline
+/// asset from a content document (<c>Platform.Content.Serialization.RenderPipelineDocument</c>).
+/// </remarks>
 public class ScriptableRendererData
 {
     public string Name { get; set; } = "ForwardRenderer";

@@ -52,9 +52,12 @@ internal static class CanvasBatcher
             }
         }
 
+        // Index loops: the walk runs over every UI object each rebuild, and interface enumerators would box.
         RectF? childClip = clip;
-        foreach (Component c in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            Component c = components[ci];
             if (c is IClipper clipper && clipper.IsClipping && t is RectTransform crt)
             {
                 RectF r = ScreenRect(crt, cam, clipper.ClipPadding);
@@ -88,9 +91,9 @@ internal static class CanvasBatcher
             maskWritten = AddGraphic(drawCanvas, graphic, cam, gClip, state, ref depth) && mask is not null;
         }
 
-        foreach (Transform child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            Visit(child, drawCanvas, nearest, cam, childClip, mask is not null ? stencil + 1 : stencil, ref depth, false);
+            Visit(t.GetChild(i), drawCanvas, nearest, cam, childClip, mask is not null ? stencil + 1 : stencil, ref depth, false);
         }
 
         // Take the mask's shape out of the stencil again so that later siblings are not masked.
@@ -180,7 +183,7 @@ internal static class CanvasBatcher
                 col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
             }
 
-            batch.Vertices.Add(new UIVertex(screen, col, v.Uv0));
+            batch.Vertices.Add(new UIVertex(screen, col, v.Uv0, v.Uv1));
         }
 
         foreach (int i in cr.Indices)

@@ -21,6 +21,9 @@ internal sealed class CanvasMeshes
     private readonly List<MaterialPropertyBlock> _blocks = new();
     private Vector3[] _positions = new Vector3[64];
     private Vector2[] _uvs = new Vector2[64];
+
+    // UI meshes have no normals: the second texture coordinate travels in the normal attribute (xy) instead.
+    private Vector3[] _uv1s = new Vector3[64];
     private Color[] _colors = new Color[64];
 
     public CanvasMeshes(Canvas canvas)
@@ -102,6 +105,7 @@ internal sealed class CanvasMeshes
             int size = Math.Max(n, _positions.Length * 2);
             _positions = new Vector3[size];
             _uvs = new Vector2[size];
+            _uv1s = new Vector3[size];
             _colors = new Color[size];
         }
 
@@ -110,12 +114,14 @@ internal sealed class CanvasMeshes
             UIVertex v = batch.Vertices[i];
             _positions[i] = new Vector3(v.Position.X, v.Position.Y, 0);
             _uvs[i] = v.Uv0;
+            _uv1s[i] = new Vector3(v.Uv1.X, v.Uv1.Y, 0);
             _colors[i] = new Color(v.Color.R / 255f, v.Color.G / 255f, v.Color.B / 255f, v.Color.A / 255f);
         }
 
         mesh.Clear();
         mesh.SetVertices(_positions, n);
         mesh.SetUVs(_uvs, n);
+        mesh.SetNormals(_uv1s, n);
         mesh.SetColors(_colors, n);
         mesh.SetIndices(CollectionsMarshal.AsSpan(batch.Indices), batch.Indices.Count, 0);
     }

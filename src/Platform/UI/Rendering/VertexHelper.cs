@@ -25,6 +25,8 @@ public sealed class VertexHelper
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => _vertices.Add(new UIVertex(position, color, uv0));
 
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0, Vector2 uv1) => _vertices.Add(new UIVertex(position, color, uv0, uv1));
+
     public void AddVert(UIVertex v) => _vertices.Add(v);
 
     public void AddTriangle(int a, int b, int c)

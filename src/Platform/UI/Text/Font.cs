@@ -25,6 +25,8 @@ public sealed class Font
     private int _cursorX = Padding;
     private int _cursorY = Padding;
     private int _rowHeight;
+    private readonly bool _bitmap;
+    private Material? _material;
     private static Font? s_Default;
 
     private Font(string name, byte[]? ttf, int baseSize)
@@ -49,6 +51,18 @@ public sealed class Font
         }
     }
 
+    private Font(string name, Texture2D atlas, int baseSize, IEnumerable<KeyValuePair<int, GlyphMetrics>> glyphs)
+    {
+        Name = name;
+        BaseSize = baseSize;
+        Atlas = atlas;
+        _bitmap = true;
+        foreach (KeyValuePair<int, GlyphMetrics> g in glyphs)
+        {
+            _glyphs[g.Key] = g.Value;
+        }
+    }
+
     public string Name { get; }
 
     /// <summary>Pixel size the glyphs are rasterised at.</summary>
@@ -57,7 +71,13 @@ public sealed class Font
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineHeightRatio => _ttf is null ? 1f : 1.2f;
 
-    public bool IsStandIn => _ttf is null;
+    public bool IsStandIn => _ttf is null && !_bitmap;
+
+    /// <summary>True for a font drawn from a fixed glyph atlas (no file to rasterise from).</summary>
+    public bool IsBitmap => _bitmap;
+
+    /// <summary>The font's material: the "UI/Default" shader with the atlas as main texture, for mesh renderers.</summary>
+    public Material Material => _material ??= new Material(Shader.Find("UI/Default")) { Name = "Font Material:" + Name, MainTexture = Atlas };
 
     public Texture2D Atlas { get; }
 
@@ -72,6 +92,14 @@ public sealed class Font
     }
 
     public static Font CreateStandIn(string name = "StandIn") => new(name, null, 32);
+
+    /// <summary>A font drawn from a fixed atlas; characters the table lacks are missing (no stand-in glyphs).</summary>
+    public static Font FromBitmap(string name, Texture2D atlas, int baseSize, IEnumerable<KeyValuePair<int, GlyphMetrics>> glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        ArgumentNullException.ThrowIfNull(glyphs);
+        return new Font(name, atlas, Math.Max(1, baseSize), glyphs);
+    }
 
     /// <summary>Loads a TTF/OTF file; null with an error line when it is missing or unreadable.</summary>
     public static Font? Load(string path, int baseSize = 48)
@@ -142,7 +170,7 @@ public sealed class Font
         }
     }
 
-    public bool HasCharacter(int codepoint) => _ttf is null || _glyphs.ContainsKey(codepoint) || RequestCharacters(char.ConvertFromUtf32(codepoint));
+    public bool HasCharacter(int codepoint) => _bitmap ? _glyphs.ContainsKey(codepoint) : _ttf is null || _glyphs.ContainsKey(codepoint) || RequestCharacters(char.ConvertFromUtf32(codepoint));
 
     public bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
     {
@@ -151,7 +179,7 @@ public sealed class Font
             return true;
         }
 
-        if (_ttf is null)
+        if (_ttf is null && !_bitmap)
         {
             glyph = StandInGlyph(codepoint);
             _glyphs[codepoint] = glyph;
@@ -159,6 +187,42 @@ public sealed class Font
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The glyph of <paramref name="ch"/> at the font's own size (a size of 0) or scaled to <paramref name="size"/>;
+    /// false and an all-zero record when the font has no such glyph.
+    /// </summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        info = default;
+        info.Index = ch;
+        info.Size = size;
+        info.Style = style;
+        if (!_bitmap && !HasCharacter(ch))
+        {
+            return false;
+        }
+
+        if (!TryGetGlyph(ch, out GlyphMetrics g) && !(RequestCharacters(ch.ToString()) && TryGetGlyph(ch, out g)))
+        {
+            return false;
+        }
+
+        float k = size <= 0 ? 1f : size / (float)BaseSize;
+        info.Advance = (int)MathF.Round(g.Advance * k);
+        info.GlyphWidth = (int)MathF.Round(g.Width * k);
+        info.GlyphHeight = (int)MathF.Round(g.Height * k);
+        info.MinX = (int)MathF.Round(g.OffsetX * k);
+        info.MaxX = info.MinX + info.GlyphWidth;
+        info.MaxY = (int)MathF.Round((BaseSize - g.OffsetY) * k);
+        info.MinY = info.MaxY - info.GlyphHeight;
+        Vector4 uv = Atlas.Width > 0 && Atlas.Height > 0 ? Uv(g.AtlasRect) : default;
+        info.UvBottomLeft = new Vector2(uv.X, uv.Y);
+        info.UvBottomRight = new Vector2(uv.Z, uv.Y);
+        info.UvTopLeft = new Vector2(uv.X, uv.W);
+        info.UvTopRight = new Vector2(uv.Z, uv.W);
+        return true;
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> is in the atlas; false when the font could not be read.</summary>

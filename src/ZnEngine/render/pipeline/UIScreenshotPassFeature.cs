@@ -20,7 +20,9 @@ public sealed class UIScreenshotPassFeature : ScriptableRendererFeature
     private UIScreenshotPassRenderPass? m_GrabPassRenderPass;
 
     /// <summary>The camera the named-camera filter found first; kept while it exists.</summary>
-    public Camera? UICamera { get; private set; }
+    public Camera? UICamera => m_UICamera;
+
+    private Camera? m_UICamera;
 
     public static UIScreenshotPassFeature? Instance => m_Instance;
 
@@ -38,19 +40,7 @@ public sealed class UIScreenshotPassFeature : ScriptableRendererFeature
 
     public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)
     {
-        Camera camera = renderingData.cameraData.camera;
-        if (UICamera is null || UICamera.IsDestroyed)
-        {
-            UICamera = null;
-            if (!string.Equals(camera.Name, settings.uiCameraName, StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            UICamera = camera;
-        }
-
-        if (!ReferenceEquals(camera, UICamera) || m_GrabPassRenderPass is null)
+        if (m_GrabPassRenderPass is null || !RenderFeatureFrame.IsNamedCamera(ref m_UICamera, renderingData.cameraData.camera, settings.uiCameraName))
         {
             return;
         }

@@ -1,0 +1,201 @@
+-- Entry script of the sample game. The host runs this chunk, looks up the GameLoop functions,
+-- then calls the global Main once; from then on GameLoop.Update and GameLoop.LateUpdate run every frame.
+local Logger = ZnEngine.Core.Logger
+local SceneObject = Platform.Scene.SceneObject
+local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
+local UIManager = ZnEngine.UI.UIManager
+local UIBinder = ZnEngine.UI.UIBinder
+local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
+
+GameLoop = {}
+
+local elapsed = 0
+local sphere = nil
+local frames = 0
+local consoleOffsets = nil
+local noticeText = nil
+local noticeLabel = nil
+local lastOffsets = nil
+local clicks = 0
+
+-- A window binder as a table by entry name; every entry is logged with its kind.
+local function ReadBinder(binder, owner)
+    local entries = {}
+    local list = binder.uiList
+    for i = 0, list.Count - 1 do
+        local entry = list[i]
+        entries[entry.name] = entry
+        Logger.LogInfoFormat("[Main.lua](ReadBinder)[{0}] {1}:[{2}]", owner, entry.name, UIBinder.s_ComponentName[entry.type:ToInt()])
+    end
+    return entries
+end
+
+local function OffsetsText(o)
+    return string.format("%.1f, %.1f, %.1f, %.1f", o.x, o.y, o.z, o.w)
+end
+
+-- The debug console hangs under the first UI camera once it has loaded; its binder has the offsets line.
+local function FindConsoleOffsets()
+    local camera = UIManager.Instance:GetCameraByType(UIManager.CameraType.UICamera)
+    if camera == nil then
+        return nil
+    end
+    local t = camera.gameObject.transform
+    for i = 0, t.childCount - 1 do
+        local child = t:GetChild(i)
+        if string.sub(child.name, 1, 7) == "Console" then
+            local binder = child.gameObject:GetComponent("UIBinder")
+            if binder ~= nil then
+                return ReadBinder(binder, "Console").Offsets.component
+            end
+        end
+    end
+    return nil
+end
+
+-- New safe-area offsets go to the adapters and to the console.
+local function WatchSafeArea()
+    local offsets = UIManager.Instance:GetSafeAreaOffset()
+    local text = OffsetsText(offsets)
+    if consoleOffsets == nil and frames % 10 == 0 then
+        consoleOffsets = FindConsoleOffsets()
+        if consoleOffsets ~= nil then
+            lastOffsets = nil
+        end
+    end
+    if text ~= lastOffsets then
+        lastOffsets = text
+        UIManager.Instance:UpdateSafeAreaRect()
+        Logger.LogInfoFormat("[Main.lua](WatchSafeArea)offsets:[{0}]", text)
+        if consoleOffsets ~= nil then
+            consoleOffsets.text = "安全区：" .. text
+        end
+    end
+end
+
+local function OpenSampleWindow()
+    ZnResourceManager.InstantiateAsync("UISampleMain", function(win, param)
+        if win == nil then
+            Logger.LogWarning("[Main.lua](OpenSampleWindow)UISampleMain not loaded")
+            return
+        end
+        UIManager.Instance:SetUIParent(win, 0, 0, 1)
+        local ui = ReadBinder(win:GetComponent("UIBinder"), "UISampleMain")
+        ui.Device.component.text = "设备：" .. SystemInfoUtility.GetPhoneBrand() .. " / " .. SystemInfoUtility.GetDeviceModel()
+        noticeLabel = ui.Notice.component
+        if noticeText ~= nil then
+            noticeLabel.text = noticeText
+        end
+        ui.StartButton.component.onClick:AddListener(function()
+            clicks = clicks + 1
+            Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
+        end)
+        local screenshot = win:GetComponent("UIScreenshot")
+        screenshot.ScreenshotAction = function()
+            ui.Thumb.go:SetActive(true)
+            screenshot:SaveScreenShot()
+        end
+        ui.ShotButton.component.onClick:AddListener(function()
+            screenshot:CaptureCamera()
+        end)
+    end, -1, nil)
+end
+
+function GameLoop.Update(deltaTime, unscaledDeltaTime)
+    elapsed = elapsed + deltaTime
+    frames = frames + 1
+    WatchSafeArea()
+    if sphere ~= nil and not sphere.isDestroyed then
+        -- The sample sphere circles the scene, bobbing as it goes.
+        local angle = elapsed * 0.8
+        sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
+    end
+end
+
+function GameLoop.LateUpdate()
+end
+
+function GameLoop.BeforeChangeScene(previous, next)
+    Logger.LogInfoFormat("[Main.lua](BeforeChangeScene)[{0}] -> [{1}]", previous, next)
+end
+
+function GameLoop.AfterChangeScene(previous, next)
+    Logger.LogInfoFormat("[Main.lua](AfterChangeScene)[{0}] -> [{1}]", previous, next)
+end
+
+function GameLoop.Restart()
+end
+
+function GameLoop.Destroy()
+    Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+end
+
+-- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
+-- uploaded back; each result is logged.
+function RunWebSamples()
+    local Http = ZnEngine.Core.LuaHttpUtility
+    local host = ZnEngine.Core.Main.GameLoaderConfig.hostName
+    Http.Get(host .. "/web/notice", nil, function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)notice error:[{0}] content:[{1}]", data.Error, data.Content)
+        if data.Error == "" then
+            -- The window may still be loading; it picks the notice up when it opens.
+            noticeText = data.Content
+            if noticeLabel ~= nil then
+                noticeLabel.text = noticeText
+            end
+        end
+    end)
+    Http.RequestPostJson(host .. "/web/echo", '{"greeting":"hello","stamp":"' .. Http.GetTimeStamp() .. '"}', function(data)
+        Logger.LogInfoFormat("[Main.lua](Web)echo error:[{0}] content:[{1}]", data.Error, data.Content)
+    end)
+    Http.Download(host .. "/Web/sample.txt", "Web/sample.txt", function(error, content)
+        Logger.LogInfoFormat("[Main.lua](Web)download error:[{0}]", error)
+        if error ~= "" then
+            return
+        end
+
+        Http.Upload(host .. "/web/upload", "Web/sample.txt", { kind = "sample" }, function(uploadError, answer)
+            Logger.LogInfoFormat("[Main.lua](Web)upload error:[{0}] answer:[{1}]", uploadError, answer)
+        end)
+    end)
+end
+
+function Main()
+    Logger.LogInfo("[Main.lua](Main)content version 2")
+    -- The banner group came down with this version; its prefab stands over the sample scene.
+    ZnEngine.ResourceManagement.ZnResourceManager.InstantiateAsync("Banner", function(banner, param)
+        if banner == nil then
+            Logger.LogWarning("[Main.lua](Main)banner not loaded")
+        else
+            Logger.LogInfo("[Main.lua](Main)banner shown")
+        end
+    end, 0, nil)
+    sphere = SceneObject.Find("SampleScene/BlueSphere")
+    if sphere == nil then
+        Logger.LogWarning("[Main.lua](Main)sample sphere not found")
+    end
+
+    Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
+    OpenSampleWindow()
+
+    -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.
+    local sdk = ZnEngine.SDK.SDKBridge.Instance
+    sdk:SetSDKCallback(function(methodName, param)
+        Logger.LogInfoFormat("[Main.lua](SDK){0}", methodName)
+    end)
+    sdk:InvokeSDKFunction("Login", "")
+
+    local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
+    timers:AddTimer(function(sinceLast)
+        Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
+    end, 1.0, 3)
+
+    RunWebSamples()
+
+    local resources = ZnEngine.ResourceManagement.ZnResourceManager
+    resources.LoadSceneAsync("First", function(key, success, progress, scene)
+        if progress >= 1 then
+            Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
+        end
+    end, Platform.Scene.LoadSceneMode.Additive, true, 100)
+end

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Platform.Content;
+using Platform.Content.Serialization;
+using Platform.Core;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Scene;
+using ZnEngine.Core;
+using ZnEngine.Rendering;
+
+namespace Client.Demo;
+
+/// <summary>The sample's renderer features: the pipeline document, the glass panel, the heat-haze quad and the effect keys.</summary>
+/// <remarks>R pulses the radial blur, Q starts a ripple, G toggles the full-screen effect. Main thread only.</remarks>
+public static class SampleRendering
+{
+    public const string PipelineAddress = "SamplePipeline";
+
+    private static SceneObject? s_Root;
+    private static Vector3 s_CameraPosition;
+
+    /// <summary>
+    /// Makes the pipeline document the active pipeline asset (a document that does not load fails the start), then adds
+    /// the effect surfaces to the scene: their components look their features up, so they come once the asset exists.
+    /// </summary>
+    public static void Activate()
+    {
+        GraphicsSettings.RenderPipelineAsset = RenderPipelineDocument.Load(PipelineAddress);
+        Logger.LogInfoFormat("[SampleRendering](Activate)pipeline asset:[{0}]", GraphicsSettings.RenderPipelineAsset?.Name);
+        if (s_Root is not { IsDestroyed: false } root)
+        {
+            return;
+        }
+
+        SceneObject panel = AddQuad(root, "GlassPanel", Load("Materials/FrostedGlass", "Zn/FrostedGlass"), new Vector3(-2.4f, 1.5f, -3.2f), new Vector2(2.6f, 1.9f));
+        panel.AddComponent<OpaqueTextureBlur>();
+
+        // While something grabs, the blur runs after the transparent objects: the glass is drawn with the grab-pass
+        // objects after it, and counts as one of them so the grab is on whenever the glass is seen.
+        panel.Layer = Layers.k_WaterLayer;
+        panel.AddComponent<GrabPass>();
+
+        SceneObject quad = AddQuad(root, "HeatHaze", Load("Materials/HeatHaze", "Zn/HeatHaze"), new Vector3(2.5f, 1.2f, -3.2f), new Vector2(2.2f, 1.8f));
+        quad.Layer = Layers.k_WaterLayer;
+        quad.AddComponent<GrabPass>();
+    }
+
+    /// <summary>Remembers where the glass panel (before the red cube) and the haze quad (before the gold cube) go, and adds the key driver.</summary>
+    public static void AddSceneObjects(SceneObject root, Vector3 cameraPosition)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        s_Root = root;
+        s_CameraPosition = cameraPosition;
+        var keys = new SceneObject("RenderEffectKeys");
+        keys.Transform.SetParent(root.Transform);
+        keys.AddComponent<EffectKeys>();
+    }
+
+    private static Material Load(string address, string shader)
+    {
+        AsyncOperationHandle<Material> h = ContentStore.LoadAssetAsync<Material>(address);
+        Material? m = h.WaitForCompletion();
+        if (h.Status == AsyncOperationStatus.Succeeded && m is not null)
+        {
+            return m;
+        }
+
+        return new Material(Shader.Find(shader)) { Name = address };
+    }
+
+    private static SceneObject AddQuad(SceneObject root, string name, Material material, Vector3 position, Vector2 size)
+    {
+        var go = new SceneObject(name);
+        go.Transform.SetParent(root.Transform);
+        go.Transform.Position = position;
+        go.Transform.LookAt(s_CameraPosition);
+        go.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(size.X, size.Y);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.ShadowCastingMode = ShadowCastingMode.Off;
+        return go;
+    }
+
+    /// <summary>R: a radial-blur pulse; Q: a ripple from the centre; G: the full-screen effect on or off.</summary>
+    private sealed class EffectKeys : Behaviour
+    {
+        private const float k_PulseSeconds = 0.6f;
+        private const float k_RippleSeconds = 1.5f;
+        private float _pulse = -1f;
+        private float _ripple = -1f;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.R) && RadialBlur.Instance is { } blur)
+            {
+                _pulse = 0f;
+                blur.SetActive(true);
+            }
+
+            if (Input.GetKeyDown(KeyCode.Q) && WaterRipple.Instance is { } ripple)
+            {
+                _ripple = 0f;
+                ripple.SetWaterRippleCamera(null);
+                ripple.SetActive(true);
+            }
+
+            if (Input.GetKeyDown(KeyCode.G) && RenderFeatureUtility.GetRenderFeature("FullScreenEffect") is { } effect)
+            {
+                effect.SetActive(!effect.IsActive);
+            }
+
+            if (_pulse >= 0f && RadialBlur.Instance is { } b)
+            {
+                _pulse += Time.DeltaTime;
+                float k = 1f - Math.Clamp(_pulse / k_PulseSeconds, 0f, 1f);
+                b.SetBlurInfo(0.35f * k, 1.2f, 0f, 0f);
+                if (_pulse >= k_PulseSeconds)
+                {
+                    _pulse = -1f;
+                    b.SetActive(false);
+                }
+            }
+
+            if (_ripple >= 0f && WaterRipple.Instance is { } w)
+            {
+                _ripple += Time.DeltaTime;
+                w.SetWaterRippleInfo(_ripple * 0.6f);
+                if (_ripple >= k_RippleSeconds)
+                {
+                    _ripple = -1f;
+                    w.SetActive(false);
+                }
+            }
+        }
+    }
+}

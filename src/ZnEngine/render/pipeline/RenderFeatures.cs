@@ -1,0 +1,38 @@
+using Platform.Rendering;
+using ZnEngine.Core;
+
+namespace ZnEngine.Rendering;
+
+/// <summary>Registers the client's renderer features by type name and resets their static state with the host.</summary>
+internal static class RenderFeatures
+{
+    public static void Register()
+    {
+        RendererFeatureRegistry.Register<UIScreenshotPassFeature>();
+        RendererFeatureRegistry.Register<OpaqueTextureBlurRenderFeature>();
+        RendererFeatureRegistry.Register<GrabPassFeature>();
+        RendererFeatureRegistry.Register<UIGrabPassFeature>();
+        RendererFeatureRegistry.Register<RadialBlur>();
+        RendererFeatureRegistry.Register<WaterRipple>();
+        RendererFeatureRegistry.Register<FullScreenEffectRenderFeature>();
+        RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
+    }
+
+    /// <summary>Host start: forgets instances, counts and held textures, and arms the load-time switch of the blur.</summary>
+    public static void Reset()
+    {
+        UIScreenshotPass.Reset();
+        UIScreenshotPassFeature.Reset();
+        OpaqueTextureBlurRenderFeature.Reset();
+        GrabPassFeature.Reset();
+        UIGrabPassFeature.Reset();
+        UIGrabPass.Reset();
+        RadialBlur.Reset();
+        WaterRipple.Reset();
+        ShaderManager.Reset();
+        GrabPass.Reset();
+        RenderFeatureUtility.Reset();
+        RenderPipelineFields.Reset();
+        RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
+    }
+}
