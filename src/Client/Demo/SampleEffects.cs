@@ -7,7 +7,7 @@ using ZnEngine.Effect;
 
 namespace Client.Demo;
 
-/// <summary>The effect objects of the sample scene: a sparkle riding an orbiting sphere, and the "低特效" switch (F7).</summary>
+/// <summary>The effect objects of the sample scene: a sparkle riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
 public static class SampleEffects
 {
     /// <summary>Adds the effect objects under <paramref name="root"/>.</summary>
@@ -20,6 +20,7 @@ public static class SampleEffects
         sphere.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Lit")) { Name = "EffectSphere", Color = new Color(1f, 0.6f, 0.2f) };
         sphere.AddComponent<Orbiter>();
         sphere.AddComponent<LowEffectToggle>();
+        sphere.AddComponent<WaterRippleEffect>().m_Finish = true;
 
         var sparkle = new SceneObject("Sparkle");
         sparkle.SetActive(false);
@@ -254,11 +255,16 @@ public static class SampleEffects
         }
     }
 
-    /// <summary>F7 flips the low-effect switch and re-enables the effects so they take it.</summary>
+    /// <summary>F7 flips the low-effect switch and re-enables the effects so they take it; F8 plays the water ripple for 2 s.</summary>
     private sealed class LowEffectToggle : Behaviour
     {
         protected override void Update()
         {
+            if (Platform.Input.Input.GetKeyDown(Platform.Input.KeyCode.F8) && GetComponent<WaterRippleEffect>() is { } ripple)
+            {
+                ripple.Play(2f, static () => EngineConsole.Log("[SampleEffects](WaterRipple)finished"), null);
+            }
+
             if (!Platform.Input.Input.GetKeyDown(Platform.Input.KeyCode.F7))
             {
                 return;

@@ -10,7 +10,7 @@ namespace ZnEngine.Effect;
 /// <summary>Pulses "_EmissionIntensity" of the renderers below it along a curve, through per-renderer property blocks.</summary>
 public class EmissionBreathEffect : Behaviour
 {
-    private static readonly int s_EmissionIntensity = Shader.PropertyToID("_EmissionIntensity");
+    private static readonly int s_EmissionIntensity = ZnEngine.Rendering.ShaderConstants._EmissionIntensity;
     private static readonly List<Renderer> s_Scratch = new();
 
     public float intensity = 1f;

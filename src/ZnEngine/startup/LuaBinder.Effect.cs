@@ -127,5 +127,11 @@ public static partial class LuaBinder
             .Method("Stop", (EffectRoot e) => e.Stop())
             .Method("SetAlpha", (EffectRoot e, float a) => e.SetAlpha(a))
             .Build();
+        env.RegisterClass<WaterRippleEffect>(effect)
+            .Field("speed", w => w.speed, (w, v) => w.speed = v)
+            .Field("duration", w => w.duration, (w, v) => w.duration = v)
+            .Method("Play", (WaterRippleEffect w, float t, Action? cb, Platform.Rendering.Camera? cam) => w.Play(t, cb, cam))
+            .Method("Stop", (WaterRippleEffect w) => w.Stop())
+            .Build();
     }
 }

@@ -18,6 +18,7 @@ public sealed class ForceFieldEffectTests : IDisposable
 
     public void Dispose()
     {
+        ZnEngine.Rendering.WaterRipple.Reset();
         SceneColorEffect.s_ObjectCount = 0;
         _host.Dispose();
     }
@@ -102,5 +103,34 @@ public sealed class ForceFieldEffectTests : IDisposable
         Assert.Equal(0, SceneColorEffect.s_ObjectCount);
         rs[1].GetComponent<SceneColorEffect>()!.OnBecameInvisible();
         Assert.Equal(0, SceneColorEffect.s_ObjectCount);
+    }
+
+    [Fact]
+    public void WaterRipple_FeedsDistancesForItsTime_CallsBackOnce_AndStopNeverCallsBack()
+    {
+        var feature = new ZnEngine.Rendering.WaterRipple();
+        feature.Create();
+        feature.SetActive(false);
+        WaterRippleEffect ripple = new SceneObject("Ripple").AddComponent<WaterRippleEffect>();
+        int calls = 0;
+        ripple.Play(2, () => calls++, null);
+        Assert.True(feature.IsActive);
+        var distances = new List<float>();
+        for (int i = 0; i < 9; i++)
+        {
+            _host.RunFrame();
+            distances.Add(feature.settings.curDistance);
+        }
+
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 1.75f, 1.75f, 1.75f], distances);
+        Assert.Equal(1, calls);
+        Assert.False(feature.IsActive);
+
+        ripple.Play(2, () => calls++, null);
+        _host.RunFrame();
+        ripple.Stop();
+        _host.RunFrames(10);
+        Assert.Equal(1, calls);
+        Assert.False(feature.IsActive);
     }
 }
