@@ -41,7 +41,7 @@ public class EffectBenchmarks
             ps.MaxParticles = 200;
             ps.StartLifetime = 2f;
             ps.EmissionRate = 100f;
-            ps.ColorOverLifetime = new Platform.Core.Gradient();
+            ps.ColorOverLifetime = new Gradient();
             ps.SizeOverLifetime = new Platform.Core.AnimationCurve(new Platform.Core.Keyframe(0, 1), new Platform.Core.Keyframe(1, 0));
             ps.Simulate(3f);
             ps.Play();

@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
-using Platform.Rendering;
 
-namespace Platform.Core;
+namespace Platform.Rendering;
 
 /// <summary>How a gradient passes from one key to the next.</summary>
 public enum GradientMode

@@ -3,7 +3,7 @@ using Platform.Content.Serialization;
 using Platform.Core;
 using Platform.Rendering;
 
-namespace Platform.Tests.Core;
+namespace Platform.Tests.Rendering;
 
 public class GradientTests
 {
