@@ -37,6 +37,17 @@ public static class SampleEffects
         fx.hideSceneObjects.Add(glitter.SceneObject);
         sparkle.SetActive(true);
 
+        // Afterimages of the sphere, restarted every few seconds by the repeater below.
+        var ghostGo = new SceneObject("Ghosts");
+        ghostGo.SetActive(false);
+        ghostGo.Transform.SetParent(sphere.Transform, false);
+        GhostEffect ghosts = ghostGo.AddComponent<GhostEffect>();
+        ghosts.fresnelMaterial = new Material(particle) { Name = "Fresnel", Color = new Color(0.5f, 0.8f, 1f, 0.6f) };
+        ghosts.updateInterval = 0.15f;
+        ghosts.mainColor.SetKeys([new GradientColorKey(new Color(0.6f, 0.9f, 1f), 0), new GradientColorKey(new Color(0.2f, 0.3f, 1f), 1)], [new GradientAlphaKey(0.8f, 0), new GradientAlphaKey(0, 1)]);
+        ghostGo.SetActive(true);
+        sphere.AddComponent<GhostRepeater>().Ghosts = ghosts;
+
         BuildCameraFacing(root);
         BuildDelayedShow(root, particle);
         BuildIndicators(root, sphere, particle);
@@ -224,6 +235,23 @@ public static class SampleEffects
         r.SharedMaterial = material;
         r.RenderMode = mode;
         return ps;
+    }
+
+    /// <summary>Restarts the sphere's afterimages whenever their spawning time has run out.</summary>
+    private sealed class GhostRepeater : Behaviour
+    {
+        private float _next = 7f;
+
+        public GhostEffect? Ghosts { get; set; }
+
+        protected override void Update()
+        {
+            if (Time.ElapsedTime >= _next && Ghosts is not null)
+            {
+                _next = Time.ElapsedTime + 7f;
+                Ghosts.Play();
+            }
+        }
     }
 
     /// <summary>Restarts a delayed show every few seconds.</summary>

@@ -133,5 +133,23 @@ public static partial class LuaBinder
             .Method("Play", (WaterRippleEffect w, float t, Action? cb, Platform.Rendering.Camera? cam) => w.Play(t, cb, cam))
             .Method("Stop", (WaterRippleEffect w) => w.Stop())
             .Build();
+        env.RegisterClass<GhostEffect>(effect)
+            .Field("lODModelTemplate", g => g.lODModelTemplate, (g, v) => g.lODModelTemplate = v)
+            .Field("fresnelMaterial", g => g.fresnelMaterial, (g, v) => g.fresnelMaterial = v)
+            .Field("isStartAwake", g => g.isStartAwake, (g, v) => g.isStartAwake = v)
+            .Field("isLodModel", g => g.isLodModel, (g, v) => g.isLodModel = v)
+            .Field("isAutoSpawn", g => g.isAutoSpawn, (g, v) => g.isAutoSpawn = v)
+            .Field("duration", g => g.duration, (g, v) => g.duration = v)
+            .Field("maxGhostObjects", g => g.maxGhostObjects, (g, v) => g.maxGhostObjects = v)
+            .Field("updateInterval", g => g.updateInterval, (g, v) => g.updateInterval = v)
+            .Field("ghostObjectLiftTime", g => g.ghostObjectLiftTime, (g, v) => g.ghostObjectLiftTime = v)
+            .Method("CreateGhostEffectObject", (GhostEffect g, float s) => g.CreateGhostEffectObject(s))
+            .Method("Play", (GhostEffect g) => g.Play())
+            .Method("Play", (GhostEffect g, Platform.Scene.SceneObject? m) => g.Play(m))
+            .Method("SetOriginalModel", (GhostEffect g, Platform.Scene.SceneObject? m) => g.SetOriginalModel(m))
+            .Method("SetLodModel", (GhostEffect g, Platform.Animation.Animator? a, Platform.Scene.SceneObject? t, Platform.Scene.Transform? p) => g.SetLodModel(a, t, p))
+            .Method("Stop", (GhostEffect g) => g.Stop())
+            .Method("Clear", (GhostEffect g) => g.Clear())
+            .Build();
     }
 }
