@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -181,6 +182,7 @@ end
 function GameLoop.Destroy()
     MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+    Network.Destroy()
 end
 
 -- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
@@ -239,6 +241,7 @@ function Main()
     RunWebSamples()
     EntityDemo.Start()
     MoveDemo.Start()
+    Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

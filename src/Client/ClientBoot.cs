@@ -40,8 +40,12 @@ internal static class ClientBoot
     /// <summary>The log file from the first line on, until the start-up stages install the configured sink.</summary>
     private static WriteFileLogHelper? s_BootLog;
 
+    /// <summary>The game server the scripts connect to: the embedded one's address, or the one named on the command line.</summary>
+    private static System.Net.IPEndPoint? s_GameServerAddress;
+
     /// <summary>Brings the client up to the start-up stages; false when it failed (already reported).</summary>
-    public static bool Boot(Host host, string? contentFolder = null)
+    /// <param name="gameServer">An external game server; none starts the embedded one.</param>
+    public static bool Boot(Host host, string? contentFolder = null, System.Net.IPEndPoint? gameServer = null)
     {
         s_Host = host;
         Application.Quitting += OnQuitting;
@@ -49,16 +53,21 @@ internal static class ClientBoot
         try
         {
             Content = EmbeddedContent.Start(contentFolder);
-            // Started off the main thread: its continuations must not wait for a frame that this call is blocking.
-            Task<Server.SampleServer> start = Task.Run(() => Server.SampleServer.StartAsync());
-            if (!start.Wait(TimeSpan.FromSeconds(10)))
+            if (gameServer is null)
             {
-                FailStartup("Boot", "game server did not start within 10 s");
-                return false;
+                // Started off the main thread: its continuations must not wait for a frame that this call is blocking.
+                Task<Server.SampleServer> start = Task.Run(() => Server.SampleServer.StartAsync());
+                if (!start.Wait(TimeSpan.FromSeconds(10)))
+                {
+                    FailStartup("Boot", "game server did not start within 10 s");
+                    return false;
+                }
+
+                GameServer = start.Result;
+                Logger.LogInfoFormat("[ClientBoot](Boot)game server listening on {0}", GameServer.EndPoint);
             }
 
-            GameServer = start.Result;
-            Logger.LogInfoFormat("[ClientBoot](Boot)game server listening on {0}", GameServer.EndPoint);
+            s_GameServerAddress = gameServer ?? GameServer!.EndPoint;
             SampleScene.Build();
 
             SampleFonts.Install();
@@ -173,6 +182,11 @@ internal static class ClientBoot
             {
                 HandOverBootLog();
             }
+
+            if (stage == InitGameStage.LoadGameConfig && percent == 1)
+            {
+                UseGameServer();
+            }
         };
         Main.Init(LoaderConfig, patchSetting).ContinueWith(static t =>
         {
@@ -181,6 +195,16 @@ internal static class ClientBoot
                 FailStartup("StartGame", t.Exception!.GetBaseException().Message);
             }
         }, TaskScheduler.FromCurrentSynchronizationContext());
+    }
+
+    /// <summary>Points the loaded configuration at the game server before the scripts read it.</summary>
+    private static void UseGameServer()
+    {
+        if (Main.GameConfig is { } config && s_GameServerAddress is { } address)
+        {
+            config.remoteIP = address.Address.ToString();
+            config.remotePort = address.Port;
+        }
     }
 
     /// <summary>As a boot loader does: the wrap-around log file in the data folder, so the earliest lines are kept too.</summary>

@@ -21,19 +21,23 @@ internal sealed class ClientOptions
     /// <summary>The content folder (holding manifest.json); null looks for content/ above the executable and the working folder.</summary>
     public string? ContentPath { get; private set; }
 
+    /// <summary>An external game server to connect to instead of starting the embedded one; null starts it.</summary>
+    public System.Net.IPEndPoint? Server { get; private set; }
+
     /// <summary>Largest window side accepted; larger sizes fail in the window system without a message of ours.</summary>
     public const int MaxWindowSide = 16384;
 
     private const int k_MinWindowSide = 64;
 
     public const string Usage =
-        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH]\n" +
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH] [--server IP:PORT]\n" +
         "  --headless         run without a window (fixed 60 Hz time step)\n" +
         "  --frames N         quit with exit code 0 after N frames (1 when start-up fails)\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
         "  --data DIR         folder for persistent data (log file, downloads, preferences); one client per folder\n" +
         "  --content DIR      the content folder (the one holding manifest.json); default: content/ found upwards\n" +
-        "  --size WxH         window size, 64 to 16384 on each side (default 1280x720)";
+        "  --size WxH         window size, 64 to 16384 on each side (default 1280x720)\n" +
+        "  --server IP:PORT   play against this game server instead of starting the embedded one";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -94,6 +98,16 @@ internal sealed class ClientOptions
 
                     options.Width = w;
                     options.Height = h;
+                    break;
+                case "--server":
+                    if (!TryNext(args, ref i, out string? server) || !System.Net.IPEndPoint.TryParse(server!, out System.Net.IPEndPoint? endPoint) ||
+                        endPoint.Port == 0)
+                    {
+                        error = "--server needs an IP address and a port, e.g. 127.0.0.1:4567 or [::1]:4567";
+                        return null;
+                    }
+
+                    options.Server = endPoint;
                     break;
                 case "--help":
                 case "-h":

@@ -61,7 +61,7 @@ internal static class Program
 
         try
         {
-            if (!ClientBoot.Boot(host, options.ContentPath))
+            if (!ClientBoot.Boot(host, options.ContentPath, options.Server))
             {
                 host.Stop();
                 return 1;

@@ -49,5 +49,20 @@ internal static class DemoHandlers
         protocol.HasRequestChannelHandler(DemoProtocol.Shout, (_, incoming) =>
             incoming.Select(item => new ReadOnlySequence<byte>(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(item.ToArray()).ToUpperInvariant()))));
         protocol.HasFireAndForgetHandler(DemoProtocol.Poke, (request, context) => context.Session.FireAndForgetAsync(DemoProtocol.Notice, Helpers.Clone(request)));
+        protocol.HasFireAndForgetHandler(DemoProtocol.Ask, AskAsync);
+    }
+
+    /// <summary>Asks the client back on the session the Ask came on; its reply, or why there is none, is logged.</summary>
+    private static async Task AskAsync(ReadOnlySequence<byte> request, LumoContext context)
+    {
+        try
+        {
+            var reply = await context.Session.RequestResponseAsync(DemoProtocol.Question, Helpers.Clone(request)).ConfigureAwait(false);
+            SampleServer.Log(string.Create(CultureInfo.InvariantCulture, $"[SampleServer](Ask) reply: {reply.Length} bytes"));
+        }
+        catch (Exception e)
+        {
+            SampleServer.Log("[SampleServer](Ask) failed: " + e.Message);
+        }
     }
 }

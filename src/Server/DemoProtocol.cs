@@ -24,6 +24,12 @@ public static class DemoProtocol
     /// <summary>Fire-and-forget the server sends to the client after a <see cref="Poke"/>.</summary>
     public const int Notice = 6;
 
+    /// <summary>Fire-and-forget: the server asks the client a <see cref="Question"/> on the same session and logs the reply.</summary>
+    public const int Ask = 7;
+
+    /// <summary>Request-response the server sends to the client after an <see cref="Ask"/>, carrying the Ask's bytes.</summary>
+    public const int Question = 8;
+
     /// <summary>The greeting sent for a login.</summary>
     public static string Greeting(string name) => "welcome, " + name;
 }

@@ -27,6 +27,9 @@ public sealed class SampleServer : IAsyncDisposable
         _quicHost = quicHost;
     }
 
+    /// <summary>Where the server's own lines go (standard output unless replaced).</summary>
+    public static Action<string> Log { get; set; } = Console.Out.WriteLine;
+
     /// <summary>The bound TCP endpoint.</summary>
     public IPEndPoint EndPoint => _host.EndPoint!;
 

@@ -37,6 +37,7 @@ public sealed class ClientRunTests
             "[Main.lua](Web)notice error:[] content:[", "[Main.lua](Web)echo error:[] content:[{\"greeting\":\"hello\"", "[Main.lua](Web)download error:[]",
             "[Main.lua](Web)upload error:[] answer:[{\"parts\":[\"kind\",\"file\"]", "[SampleWeb](Report)/report/device?game=zn-sample&plat=orbix&pid=1&gid=10001&imei=",
             "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
+            "[Network.lua](Login)greeting:[welcome, player]", "[Network.lua](Pushes)stream ended after [5] pushes",
         })
         {
             Assert.Contains(web, output, StringComparison.Ordinal);
@@ -88,12 +89,25 @@ public sealed class ClientRunTests
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--content", "--content needs a folder")]
     [InlineData("--wat", "unknown option --wat")]
+    [InlineData("--server localhost:4567", "--server needs an IP address and a port")]
+    [InlineData("--server 127.0.0.1", "--server needs an IP address and a port")]
     public void WrongCommandLine_ExitsTwo_WithTheReasonAndTheUsage(string args, string reason)
     {
         RunResult run = Executables.RunClient(args.Split(' '));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(reason, run.StdErr, StringComparison.Ordinal);
         Assert.Contains("usage: Client", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Server_PointsTheScriptsAtAnExternalGameServer_InsteadOfStartingOne()
+    {
+        await using Server.SampleServer server = await Server.SampleServer.StartAsync();
+        using var temp = new TempFolder();
+        RunResult run = Executables.RunClient(["--headless", "--frames", "200", "--data", temp.Path, "--server", "127.0.0.1:" + server.EndPoint.Port]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("[ClientBoot](Boot)game server listening on", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[Network.lua](Login)greeting:[welcome, player]", run.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]

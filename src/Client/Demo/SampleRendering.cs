@@ -54,6 +54,8 @@ public static class SampleRendering
         var keys = new SceneObject("RenderEffectKeys");
         keys.Transform.SetParent(root.Transform);
         keys.AddComponent<EffectKeys>();
+        SampleSilhouette.Add(root);
+        SampleOrtho.Add(root);
     }
 
     private static Material Load(string address, string shader)

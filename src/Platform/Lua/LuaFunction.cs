@@ -77,6 +77,18 @@ public sealed class LuaFunction : LuaRef
         Env.EndCall(L, 4, 0, err);
     }
 
+    public void Call<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        nint L = Env.Handle;
+        int err = Env.BeginCall(L, this);
+        LuaMarshal<T1>.Push(Env, L, a);
+        LuaMarshal<T2>.Push(Env, L, b);
+        LuaMarshal<T3>.Push(Env, L, c);
+        LuaMarshal<T4>.Push(Env, L, d);
+        LuaMarshal<T5>.Push(Env, L, e);
+        Env.EndCall(L, 5, 0, err);
+    }
+
     public TR Invoke<TR>()
     {
         nint L = Env.Handle;

@@ -403,11 +403,7 @@ public sealed partial class PatchManager
         OnError?.Invoke(errorType);
     }
 
-    /// <summary>Reads the downloaded-bundle record into memory; the record arrives with the finish step, until then it holds nothing.</summary>
-    private void LoadDownloadedBundles() => m_DownloadedBundles.Clear();
 
-    /// <summary>Finishes a patch run; the catalog, setting and clean-up steps arrive with the finish step, until then it only reports.</summary>
-    private void OnPatchFinished() => PatchFinishCallback?.Invoke();
 
     /// <summary>A step that fails inside its task is logged, never lost.</summary>
     private static void Observe(Task task, string where)

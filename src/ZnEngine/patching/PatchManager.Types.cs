@@ -93,21 +93,6 @@ public sealed class TextDataRequestObject
     public float requestTimeoutTimer;
 }
 
-/// <summary>The process-wide limit of bundle recompressions, written by the patch setting.</summary>
-public static class RecompressAssetBundleQueue
-{
-    private static int s_MaxRequest = 10;
-
-    /// <summary>Most recompressions at once.</summary>
-    public static int MaxRequest
-    {
-        get => s_MaxRequest;
-        set => s_MaxRequest = value;
-    }
-
-    internal static void Reset() => s_MaxRequest = 10;
-}
-
 /// <summary>The operating system's background-download service; on the desktop there is none and the limit is only kept.</summary>
 public static class BackgroundDownloadService
 {

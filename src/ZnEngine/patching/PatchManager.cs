@@ -177,8 +177,7 @@ public sealed partial class PatchManager : Behaviour
             Instance = null;
         }
 
-        m_DownloadedBundlesWriter?.Dispose();
-        m_DownloadedBundlesWriter = null;
+        CloseDownloadedBundlesWriter();
         foreach (TextDataRequestObject request in m_Operation2RequestObjectMap.Values)
         {
             request.requestOperation?.WebRequest.Abort();
@@ -194,13 +193,22 @@ public sealed partial class PatchManager : Behaviour
             CheckWebRequestTimeout(Time.DeltaTime);
         }
 
+        if (m_IsClearingAllPatch)
+        {
+            UpdateClearAllPatch();
+        }
+
         if (!m_IsInitialize)
         {
             return;
         }
 
-        // The full reset, custom and priority downloads, the forced and silent phases and the deletion of unused
-        // bundle files run from here once they exist; until then an initialised manager has nothing to tick.
+        // The full reset, custom and priority downloads and the forced and silent phases are ticked from here as
+        // they arrive; the deletion of bundle files the catalog no longer uses goes one file a frame.
+        if (m_IsDeletingUnusedBundleFiles)
+        {
+            DeleteNextUnusedBundleFile();
+        }
     }
 
     /// <summary>Creates the persistent "PatchManager" object with its component (the boot loader's first patch step).</summary>

@@ -47,10 +47,16 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
     public static int MaxRequests = 50;
 
     /// <summary>Creates the web downloader (resource manager, bytes to download); none: a download fails.</summary>
-    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory;
+    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory = DefaultWebDownloaderFactory;
+
+    /// <summary>The engine's own web downloader.</summary>
+    internal static readonly Func<ResourceManager, long, ZnIAssetBundleDownloader> DefaultWebDownloaderFactory = static (manager, bytes) => new ZnAssetBundleDownloaderWeb(manager, bytes);
 
     /// <summary>Creates the background downloader (bytes to download); none: the web downloader is used.</summary>
-    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory;
+    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory = DefaultBackgroundDownloaderFactory;
+
+    /// <summary>The engine's own background downloader.</summary>
+    internal static readonly Func<long, ZnIAssetBundleDownloader> DefaultBackgroundDownloaderFactory = static bytes => new ZnAssetBundleDownloaderBackground(bytes);
 
     public override string ProviderId => ZnEngineModule.BundleProviderId;
 
@@ -134,6 +140,8 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
         EnableBackgroundDownload = false;
         DownloadActionOnLoadAsset = null;
         MaxRequests = 50;
+        ZnAssetBundleDownloaderWeb.StaticClean();
+        BackgroundDownloadManager.ResetStatics();
         ZnAssetBundleResource.ResetStatics();
     }
 

@@ -35,6 +35,7 @@ public static partial class LuaBinder
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
+        BindLumo(env);
         BindEffect(env);
     }
 

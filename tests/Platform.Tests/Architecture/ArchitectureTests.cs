@@ -23,7 +23,7 @@ public sealed partial class ArchitectureTests
         ["QuicDouble"] = ["Lumo"],
         ["Platform.Tests"] = ["Platform", "TestSupport"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
-        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport"],
+        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server"],
         ["Client.Tests"] = ["Client", "TestSupport"],
     };
 

@@ -105,8 +105,8 @@ public sealed class ZnAssetBundleProviderTests : IDisposable
 
     public void Dispose()
     {
-        ZnAssetBundleProvider.s_WebDownloaderFactory = null;
-        ZnAssetBundleProvider.s_BackgroundDownloaderFactory = null;
+        ZnAssetBundleProvider.s_WebDownloaderFactory = ZnAssetBundleProvider.DefaultWebDownloaderFactory;
+        ZnAssetBundleProvider.s_BackgroundDownloaderFactory = ZnAssetBundleProvider.DefaultBackgroundDownloaderFactory;
         _env.Dispose();
     }
 

@@ -110,6 +110,16 @@ public static class ContentBuilder
             writer.Write(Path.Combine(cdn, cdnManifest.PatchSettingPath!, "patchSetting.json"), JsonSerializer.Serialize(cdnPatch), keep);
         }
 
+        // Settings read by name at run time, outside the catalog: copied as they are, never bundled or patched.
+        string resources = Path.Combine(contentFolder, PackedResources.FolderName);
+        if (Directory.Exists(resources))
+        {
+            foreach (string file in Directory.EnumerateFiles(resources, "*.json", SearchOption.TopDirectoryOnly))
+            {
+                writer.Write(Path.Combine(packed, PackedResources.FolderName, Path.GetFileName(file)), File.ReadAllBytes(file), keep);
+            }
+        }
+
         int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
         foreach (KeyValuePair<string, OutputRecord> output in writer.Outputs)
         {

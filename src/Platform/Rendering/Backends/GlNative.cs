@@ -128,6 +128,19 @@ internal static unsafe class GlNative
         s_StencilMask(writeMask);
     }
 
+    /// <summary>A stencil test with its own fail, depth-fail and pass operations.</summary>
+    public static void Stencil(uint func, int reference, uint readMask, uint fail, uint depthFail, uint pass, uint writeMask)
+    {
+        if (s_StencilFunc == null)
+        {
+            return;
+        }
+
+        s_StencilFunc(func, reference, readMask);
+        s_StencilOp(fail, depthFail, pass);
+        s_StencilMask(writeMask);
+    }
+
     public static void StencilMask(uint mask)
     {
         if (s_StencilMask != null)

@@ -32,6 +32,9 @@ public struct DrawCall
     /// <summary>Draws both faces whatever the pass says (casters set to two-sided shadows).</summary>
     public bool TwoSided;
 
+    /// <summary>Depth and stencil that replace the pass's own for this draw (mask Nothing: none).</summary>
+    public RenderStateBlock StateBlock;
+
     /// <summary>The draw does not receive shadows: the shadow keywords are off for it whatever the globals say.</summary>
     public bool NoShadowReceive;
 

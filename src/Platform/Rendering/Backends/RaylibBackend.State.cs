@@ -97,28 +97,8 @@ public sealed unsafe partial class RaylibBackend
         if (test)
         {
             GlNative.Enable(GlNative.StencilTest);
-            uint func = comp switch
-            {
-                CompareFunction.Never => 0x0200,
-                CompareFunction.Less => 0x0201,
-                CompareFunction.Equal => 0x0202,
-                CompareFunction.LessEqual => 0x0203,
-                CompareFunction.Greater => 0x0204,
-                CompareFunction.NotEqual => 0x0205,
-                CompareFunction.GreaterEqual => 0x0206,
-                _ => 0x0207,
-            };
-            uint op = (StencilOp)(int)Read(m, block, s_StencilOp, 0) switch
-            {
-                StencilOp.Zero => 0,
-                StencilOp.Replace => 0x1E01,
-                StencilOp.IncrementSaturate => 0x1E02,
-                StencilOp.DecrementSaturate => 0x1E03,
-                StencilOp.Invert => 0x150A,
-                StencilOp.IncrementWrap => 0x8507,
-                StencilOp.DecrementWrap => 0x8508,
-                _ => 0x1E00,
-            };
+            uint func = GlCompare(comp);
+            uint op = GlStencilOp((StencilOp)(int)Read(m, block, s_StencilOp, 0));
             GlNative.Stencil(func, (int)Read(m, block, s_Stencil, 0), (uint)Read(m, block, s_StencilReadMask, 255), op, (uint)Read(m, block, s_StencilWriteMask, 255));
             _stencilOn = true;
         }
@@ -133,6 +113,57 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.ColorMask((mask & 8) != 0, (mask & 4) != 0, (mask & 2) != 0, (mask & 1) != 0);
         _colorMasked = mask != 15;
     }
+
+    /// <summary>A renderer list's stencil override: its own test and operations, colour writes left on.</summary>
+    private void ApplyStencilOverride(in RenderStateBlock block)
+    {
+        if (_colorMasked)
+        {
+            Rlgl.ColorMask(true, true, true, true);
+            _colorMasked = false;
+        }
+
+        StencilState st = block.stencilState;
+        if (!st.enabled)
+        {
+            if (_stencilOn)
+            {
+                GlNative.Disable(GlNative.StencilTest);
+                GlNative.StencilMask(0xFF);
+                _stencilOn = false;
+            }
+
+            return;
+        }
+
+        GlNative.Enable(GlNative.StencilTest);
+        GlNative.Stencil(GlCompare(st.compareFunction), block.stencilReference, st.readMask, GlStencilOp(st.failOperation), GlStencilOp(st.zFailOperation), GlStencilOp(st.passOperation), st.writeMask);
+        _stencilOn = true;
+    }
+
+    private static uint GlCompare(CompareFunction comp) => comp switch
+    {
+        CompareFunction.Never => 0x0200,
+        CompareFunction.Less => 0x0201,
+        CompareFunction.Equal => 0x0202,
+        CompareFunction.LessEqual => 0x0203,
+        CompareFunction.Greater => 0x0204,
+        CompareFunction.NotEqual => 0x0205,
+        CompareFunction.GreaterEqual => 0x0206,
+        _ => 0x0207,
+    };
+
+    private static uint GlStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => 0,
+        StencilOp.Replace => 0x1E01,
+        StencilOp.IncrementSaturate => 0x1E02,
+        StencilOp.DecrementSaturate => 0x1E03,
+        StencilOp.Invert => 0x150A,
+        StencilOp.IncrementWrap => 0x8507,
+        StencilOp.DecrementWrap => 0x8508,
+        _ => 0x1E00,
+    };
 
     private static float Read(Material m, MaterialPropertyBlock? block, int id, float fallback) =>
         block is not null && block.HasProperty(id) ? block.GetFloat(id) : m.HasProperty(id) ? m.GetFloat(id) : fallback;

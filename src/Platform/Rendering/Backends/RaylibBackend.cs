@@ -160,8 +160,23 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call), instanced);
         ShaderPass pass = program.Pass;
 
-        ApplyState(pass.State.Resolve(material, call.Properties), call.InvertCulling, call.TwoSided);
-        ApplyStencil(pass.State, material, call.Properties);
+        RenderState state = pass.State.Resolve(material, call.Properties);
+        RenderStateBlock block = call.StateBlock;
+        if ((block.mask & RenderStateMask.Depth) != 0)
+        {
+            state.ZWrite = block.depthState.writeEnabled;
+            state.ZTest = block.depthState.compareFunction;
+        }
+
+        ApplyState(state, call.InvertCulling, call.TwoSided);
+        if ((block.mask & RenderStateMask.Stencil) != 0)
+        {
+            ApplyStencilOverride(in block);
+        }
+        else
+        {
+            ApplyStencil(pass.State, material, call.Properties);
+        }
         Rlgl.EnableShader(program.Id);
         _unit = 0;
         Matrix4x4 vp = call.View * call.Projection;

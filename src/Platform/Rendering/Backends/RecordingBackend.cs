@@ -40,6 +40,15 @@ public readonly record struct RenderRecord(
     /// <summary>The load and store actions of a <see cref="RecordKind.SetTarget"/> record.</summary>
     public TargetActions Actions { get; init; }
 
+    /// <summary>For draws: the view matrix the draw used.</summary>
+    public System.Numerics.Matrix4x4 View { get; init; }
+
+    /// <summary>For draws: the projection matrix the draw used.</summary>
+    public System.Numerics.Matrix4x4 Projection { get; init; }
+
+    /// <summary>For draws: the depth and stencil overrides the draw carried.</summary>
+    public RenderStateBlock StateBlock { get; init; }
+
     /// <summary>For draws: whether the main-light shadow keyword was on for the draw.</summary>
     public bool ShadowKeyword { get; init; }
 
@@ -139,7 +148,7 @@ public sealed class RecordingBackend : IRenderBackend
             call.Pass,
             instanced ? call.InstanceCount : 1,
             call.Renderer,
-            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows) });
+            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows), StateBlock = call.StateBlock, View = call.View, Projection = call.Projection });
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

@@ -41,6 +41,12 @@ internal sealed class RenderExecutor
     /// <summary>Draws of the current caster are two-sided.</summary>
     public bool TwoSided { get; set; }
 
+    /// <summary>True once a pass set view and projection itself; the camera's later passes then keep them.</summary>
+    public bool MatricesSet { get; set; }
+
+    /// <summary>Depth and stencil overrides for the draws of the renderer list being drawn.</summary>
+    public RenderStateBlock StateBlock { get; set; }
+
     public Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 
     public int TemporaryCount => _temps.Count;
@@ -83,6 +89,7 @@ internal sealed class RenderExecutor
             case CommandKind.SetViewProjection:
                 View = c.M0;
                 Projection = c.M1;
+                MatricesSet = true;
                 break;
             case CommandKind.SetViewport:
                 Backend.SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
@@ -376,7 +383,7 @@ internal sealed class RenderExecutor
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = matrix, Properties = props,
             View = View, Projection = Projection, InvertCulling = InvertCulling, Renderer = renderer, TwoSided = TwoSided,
-            NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
+            StateBlock = StateBlock, NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
         };
         Submit(in call);
     }

@@ -503,6 +503,7 @@ public sealed class ForwardRenderPipeline
             _exec.Backend.Event(RenderEventKind.BeginPass, pass.PassName, pass);
             _exec.View = view;
             _exec.Projection = proj;
+            _exec.MatricesSet = false;
             _exec.InvertCulling = false;
             try
             {
@@ -529,6 +530,14 @@ public sealed class ForwardRenderPipeline
             catch (Exception e)
             {
                 EngineConsole.LogException(e);
+            }
+
+            // Matrices a pass sets on purpose (a jitter, an orthographic switch) hold for the camera's later passes
+            // until another pass sets its own; matrices a pass only borrows (shadow casters) do not.
+            if (_exec.MatricesSet)
+            {
+                view = _exec.View;
+                proj = _exec.Projection;
             }
 
             _exec.Backend.Event(RenderEventKind.EndPass, pass.PassName, pass);

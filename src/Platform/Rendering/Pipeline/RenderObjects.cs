@@ -14,6 +14,18 @@ public class RenderObjects : ScriptableRendererFeature
         public List<string> PassNames { get; } = new();
     }
 
+    /// <summary>Camera values the draws may use instead of the camera's own.</summary>
+    public sealed class CustomCameraSettings
+    {
+        public bool overrideCamera { get; set; }
+
+        public bool restoreCamera { get; set; } = true;
+
+        public System.Numerics.Vector4 offset { get; set; }
+
+        public float cameraFieldOfView { get; set; } = 60f;
+    }
+
     public sealed class RenderObjectsSettings
     {
         public string passTag { get; set; } = "RenderObjects";
@@ -25,11 +37,21 @@ public class RenderObjects : ScriptableRendererFeature
         public Material? overrideMaterial { get; set; }
 
         public int overrideMaterialPassIndex { get; set; }
+
+        public bool overrideDepthState { get; set; }
+
+        public CompareFunction depthCompareFunction { get; set; } = CompareFunction.LessEqual;
+
+        public bool enableWrite { get; set; } = true;
+
+        public StencilStateData stencilSettings { get; set; } = new();
+
+        public CustomCameraSettings cameraSettings { get; set; } = new();
     }
 
     public RenderObjectsSettings settings { get; set; } = new();
 
-    protected RenderObjectsPass? Pass { get; private set; }
+    protected RenderObjectsPass? Pass { get; set; }
 
     public override void Create()
     {
@@ -49,12 +71,29 @@ public class RenderObjects : ScriptableRendererFeature
     }
 }
 
+/// <summary>A stencil override as renderer data stores it.</summary>
+public sealed class StencilStateData
+{
+    public bool overrideStencilState { get; set; }
+
+    public int stencilReference { get; set; }
+
+    public CompareFunction stencilCompareFunction { get; set; } = CompareFunction.Always;
+
+    public StencilOp passOperation { get; set; }
+
+    public StencilOp failOperation { get; set; }
+
+    public StencilOp zFailOperation { get; set; }
+}
+
 /// <summary>The pass of <see cref="RenderObjects"/>: a renderer list with the feature's filter and override.</summary>
 public class RenderObjectsPass : ScriptableRenderPass
 {
     private readonly RenderObjects.RenderObjectsSettings _settings;
     private DrawingSettings _drawing;
     private FilteringSettings _filtering;
+    private RenderStateBlock _stateBlock;
 
     public RenderObjectsPass(RenderObjects.RenderObjectsSettings settings)
     {
@@ -83,11 +122,47 @@ public class RenderObjectsPass : ScriptableRenderPass
 
         _drawing.OverrideMaterial = _settings.overrideMaterial;
         _drawing.OverrideMaterialPassIndex = _settings.overrideMaterialPassIndex;
+        _stateBlock = new RenderStateBlock(RenderStateMask.Nothing);
+        if (_settings.overrideDepthState)
+        {
+            SetDepthState(_settings.enableWrite, _settings.depthCompareFunction);
+        }
+
+        StencilStateData st = _settings.stencilSettings;
+        if (st.overrideStencilState)
+        {
+            SetStencilState(st.stencilReference, st.stencilCompareFunction, st.passOperation, st.failOperation, st.zFailOperation);
+        }
+    }
+
+    /// <summary>The depth and stencil overrides the draws carry.</summary>
+    public RenderStateBlock StateBlock => _stateBlock;
+
+    /// <summary>Replaces the depth write and test of every draw of the pass.</summary>
+    public void SetDepthState(bool writeEnabled, CompareFunction function)
+    {
+        _stateBlock.mask |= RenderStateMask.Depth;
+        _stateBlock.depthState = new DepthState(writeEnabled, function);
+    }
+
+    /// <summary>Replaces the stencil test and operations of every draw of the pass.</summary>
+    public void SetStencilState(int reference, CompareFunction compareFunction, StencilOp passOp, StencilOp failOp, StencilOp zFailOp)
+    {
+        _stateBlock.mask |= RenderStateMask.Stencil;
+        _stateBlock.stencilReference = reference;
+        _stateBlock.stencilState = new StencilState { enabled = true, compareFunction = compareFunction, passOperation = passOp, failOperation = failOp, zFailOperation = zFailOp };
     }
 
     public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(context);
-        context.DrawRenderers(renderingData.cullResults, ref _drawing, ref _filtering);
+        if (_stateBlock.mask == RenderStateMask.Nothing)
+        {
+            context.DrawRenderers(renderingData.cullResults, ref _drawing, ref _filtering);
+        }
+        else
+        {
+            context.DrawRenderers(renderingData.cullResults, ref _drawing, ref _filtering, ref _stateBlock);
+        }
     }
 }

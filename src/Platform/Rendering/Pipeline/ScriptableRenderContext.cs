@@ -34,6 +34,20 @@ public sealed class ScriptableRenderContext
     public void DrawRenderers(CullingResults cullingResults, ref DrawingSettings drawingSettings, ref FilteringSettings filteringSettings) =>
         _pipeline.DrawRendererList(cullingResults, in drawingSettings, in filteringSettings);
 
+    /// <summary>Draws like the plain overload, with the block's depth and stencil replacing each pass's own.</summary>
+    public void DrawRenderers(CullingResults cullingResults, ref DrawingSettings drawingSettings, ref FilteringSettings filteringSettings, ref RenderStateBlock stateBlock)
+    {
+        _exec.StateBlock = stateBlock;
+        try
+        {
+            _pipeline.DrawRendererList(cullingResults, in drawingSettings, in filteringSettings);
+        }
+        finally
+        {
+            _exec.StateBlock = default;
+        }
+    }
+
     /// <summary>Draws the skybox material of the render settings behind everything, if there is one.</summary>
     public void DrawSkybox(Camera camera) => _pipeline.DrawSkybox(camera);
 
@@ -43,6 +57,7 @@ public sealed class ScriptableRenderContext
         ArgumentNullException.ThrowIfNull(camera);
         _exec.View = camera.WorldToCameraMatrix;
         _exec.Projection = camera.ProjectionMatrix;
+        _exec.MatricesSet = true;
         ForwardRenderPipeline.SetCameraGlobals(camera);
     }
 

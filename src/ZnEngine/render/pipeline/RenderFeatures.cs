@@ -15,6 +15,9 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<RadialBlur>();
         RendererFeatureRegistry.Register<WaterRipple>();
         RendererFeatureRegistry.Register<FullScreenEffectRenderFeature>();
+        RendererFeatureRegistry.Register<ZnRenderObjects>();
+        RendererFeatureRegistry.Register<SceneViewKeyword>();
+        RendererFeatureRegistry.Register<OrthoGraphicFeature>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -29,6 +32,7 @@ internal static class RenderFeatures
         UIGrabPass.Reset();
         RadialBlur.Reset();
         WaterRipple.Reset();
+        OrthoGraphicFeature.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
         RenderFeatureUtility.Reset();
