@@ -102,6 +102,7 @@ public static class SampleScene
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
         SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
+        SampleEffects.Build(root);
         return root;
     }
 

@@ -26,7 +26,9 @@ public sealed class Material : EngineObject
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
     private static readonly int s_Color = ShaderPropertyRegistry.PropertyToID("_Color");
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private static readonly int s_MainTexST = ShaderPropertyRegistry.PropertyToID("_MainTex_ST");
     private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _disabledPasses = new(StringComparer.Ordinal);
     private Shader _shader;
     private int _renderQueue = -1;
 
@@ -51,6 +53,7 @@ public sealed class Material : EngineObject
 
         _renderQueue = source._renderQueue;
         EnableInstancing = source.EnableInstancing;
+        _disabledPasses.UnionWith(source._disabledPasses);
     }
 
     internal PropertySheet Properties { get; } = new();
@@ -89,6 +92,54 @@ public sealed class Material : EngineObject
     {
         get => GetTexture(s_MainTex);
         set => SetTexture(s_MainTex, value);
+    }
+
+    /// <summary>Tiling of the main texture (the xy of "_MainTex_ST").</summary>
+    public Vector2 MainTextureScale
+    {
+        get => new(MainTextureST.X, MainTextureST.Y);
+        set => MainTextureST = MainTextureST with { X = value.X, Y = value.Y };
+    }
+
+    /// <summary>Offset of the main texture (the zw of "_MainTex_ST").</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => new(MainTextureST.Z, MainTextureST.W);
+        set => MainTextureST = MainTextureST with { Z = value.X, W = value.Y };
+    }
+
+    private Vector4 MainTextureST
+    {
+        get => Properties.TryGet(s_MainTexST, out ShaderPropertyValue v) ? v.Vector : (_shader.Defaults.Has(s_MainTexST) ? _shader.Defaults.GetVector(s_MainTexST) : new Vector4(1, 1, 0, 0));
+        set => Properties.SetVector(s_MainTexST, value);
+    }
+
+    /// <summary>Switches the shader's passes of one pass type (its "PassType" tag) on or off for this material; all start on.</summary>
+    public void SetShaderPassEnabled(string passType, bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(passType);
+        if (enabled)
+        {
+            _disabledPasses.Remove(passType);
+        }
+        else
+        {
+            _disabledPasses.Add(passType);
+        }
+    }
+
+    public bool GetShaderPassEnabled(string passType) => !_disabledPasses.Contains(passType);
+
+    internal bool IsPassEnabled(int pass) =>
+        _disabledPasses.Count == 0 || (uint)pass >= (uint)_shader.PassList.Count || !_disabledPasses.Contains(_shader.PassList[pass].PassType);
+
+    /// <summary>Sets a vector array (copied, so later changes to <paramref name="values"/> need another call).</summary>
+    public void SetVectorArray(string name, Vector4[] values) => SetVectorArray(ShaderPropertyRegistry.PropertyToID(name), values);
+
+    public void SetVectorArray(int id, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Properties.SetVectorArray(id, (Vector4[])values.Clone());
     }
 
     public void SetFloat(string name, float v) => Properties.SetFloat(ShaderPropertyRegistry.PropertyToID(name), v);

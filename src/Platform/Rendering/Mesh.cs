@@ -10,7 +10,7 @@ public readonly record struct SubMeshDescriptor(int IndexStart, int IndexCount);
 /// Arrays handed in are copied; the getters return the mesh's own arrays (callers must not keep them across
 /// changes). Every change bumps <see cref="Version"/> so the backend re-uploads the buffers before the next draw.
 /// </remarks>
-public sealed class Mesh : Platform.Core.EngineObject
+public sealed partial class Mesh : Platform.Core.EngineObject
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();

@@ -107,6 +107,17 @@ public abstract class Renderer : Behaviour
         set => SharedMaterial = value;
     }
 
+    /// <summary>This renderer's own copies of all its materials (made on first use, as <see cref="Material"/> does).</summary>
+    [NonCloned]
+    public Material[] Materials
+    {
+        get
+        {
+            _ = Material;
+            return SharedMaterials;
+        }
+    }
+
     internal List<Material?> MaterialList => _sharedMaterials;
 
     public int SortingLayerID
@@ -131,11 +142,20 @@ public abstract class Renderer : Behaviour
 
     public uint RenderingLayerMask { get; set; } = 1;
 
+    /// <summary>Baked lightmap this renderer samples (-1: none) and its scale (xy) and offset (zw) in it.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public int RealtimeLightmapIndex { get; set; } = -1;
+
+    public Vector4 RealtimeLightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>True while some camera drew the renderer in the last rendered frame.</summary>
     public bool IsVisible => WasVisible;
 
     /// <summary>The world-space box used for culling.</summary>
-    public Bounds Bounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);
+    public virtual Bounds Bounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);
 
     /// <summary>The box in the object's own space.</summary>
     public abstract Bounds LocalBounds { get; }
@@ -279,10 +299,18 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>A stand-in for a skinned mesh: draws its mesh rigidly at the root bone (or its own transform).</summary>
-/// <remarks>Skinning on the GPU is not done; <see cref="BakeMesh"/> hands out a copy of the rest pose.</remarks>
+/// <summary>Draws a mesh deformed by its bones, skinned on the CPU once per frame (or rigidly when the mesh has no weights).</summary>
+/// <remarks>
+/// A skinned vertex is the weighted sum of v × bindpose × bone local-to-world, taken into this renderer's own space.
+/// <see cref="BakeMesh"/> writes the current pose; without bones or weights it writes the rest pose.
+/// </remarks>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    private Mesh? _pose;
+    private int _poseFrame = -1;
+    private Vector3[] _skinned = Array.Empty<Vector3>();
+    private Vector3[] _skinnedNormals = Array.Empty<Vector3>();
+
     public Mesh? SharedMesh { get; set; }
 
     public Transform[] Bones { get; set; } = Array.Empty<Transform>();
@@ -291,13 +319,15 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public bool UpdateWhenOffscreen { get; set; }
 
-    public override Bounds LocalBounds => SharedMesh?.Bounds ?? default;
+    public override Bounds LocalBounds => (IsSkinned ? CurrentPose() : SharedMesh)?.Bounds ?? default;
 
-    internal override Mesh? DrawMesh => SharedMesh;
+    internal override Mesh? DrawMesh => IsSkinned ? CurrentPose() : SharedMesh;
 
-    internal override Matrix4x4 DrawMatrix => (RootBone ?? Transform).LocalToWorldMatrix;
+    internal override Matrix4x4 DrawMatrix => IsSkinned ? Transform.LocalToWorldMatrix : (RootBone ?? Transform).LocalToWorldMatrix;
 
-    /// <summary>Writes the current pose (the rest pose) into <paramref name="mesh"/>.</summary>
+    private bool IsSkinned => SharedMesh is { } m && m.BoneWeights.Length == m.VertexCount && m.VertexCount > 0 && Bones.Length > 0 && m.Bindposes.Length > 0;
+
+    /// <summary>Writes the current pose into <paramref name="mesh"/>, in this renderer's own space.</summary>
     public void BakeMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -308,10 +338,22 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
 
-        mesh.SetVertices(src.VertexSpan, src.VertexCount);
-        if (src.NormalSpan.Length > 0)
+        if (IsSkinned)
         {
-            mesh.SetNormals(src.NormalSpan, src.VertexCount);
+            Skin(src);
+            mesh.SetVertices(_skinned, src.VertexCount);
+            if (src.NormalSpan.Length > 0)
+            {
+                mesh.SetNormals(_skinnedNormals, src.VertexCount);
+            }
+        }
+        else
+        {
+            mesh.SetVertices(src.VertexSpan, src.VertexCount);
+            if (src.NormalSpan.Length > 0)
+            {
+                mesh.SetNormals(src.NormalSpan, src.VertexCount);
+            }
         }
 
         if (src.UVSpan.Length > 0)
@@ -330,6 +372,86 @@ public sealed class SkinnedMeshRenderer : Renderer
             mesh.SetIndices(src.IndexSpan.Slice(d.IndexStart, d.IndexCount), d.IndexCount, i);
         }
 
-        mesh.Bounds = src.Bounds;
+        if (IsSkinned)
+        {
+            mesh.RecalculateBounds();
+        }
+        else
+        {
+            mesh.Bounds = src.Bounds;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_pose is not null)
+        {
+            SceneObject.DestroyImmediate(_pose);
+            _pose = null;
+        }
+    }
+
+    private Mesh CurrentPose()
+    {
+        _pose ??= new Mesh { Name = (SharedMesh?.Name ?? "Skinned") + " (Pose)" };
+        int frame = Platform.Core.Time.FrameCount;
+        if (frame != _poseFrame)
+        {
+            _poseFrame = frame;
+            _pose.MarkDynamic();
+            BakeMesh(_pose);
+        }
+
+        return _pose;
+    }
+
+    private void Skin(Mesh src)
+    {
+        int n = src.VertexCount;
+        if (_skinned.Length < n)
+        {
+            _skinned = new Vector3[n];
+            _skinnedNormals = new Vector3[n];
+        }
+
+        Matrix4x4.Invert(Transform.LocalToWorldMatrix, out Matrix4x4 toLocal);
+        Matrix4x4[] binds = src.Bindposes;
+        int bones = Math.Min(Bones.Length, binds.Length);
+        Span<Matrix4x4> skin = bones <= 64 ? stackalloc Matrix4x4[bones] : new Matrix4x4[bones];
+        for (int b = 0; b < bones; b++)
+        {
+            skin[b] = Bones[b] is { IsDestroyed: false } bone ? binds[b] * bone.LocalToWorldMatrix * toLocal : Matrix4x4.Identity;
+        }
+
+        ReadOnlySpan<Vector3> v = src.VertexSpan;
+        ReadOnlySpan<Vector3> nrm = src.NormalSpan;
+        BoneWeight[] weights = src.BoneWeights;
+        for (int i = 0; i < n; i++)
+        {
+            BoneWeight w = weights[i];
+            Vector3 p = Vector3.Zero;
+            Vector3 q = Vector3.Zero;
+            Accumulate(skin, bones, w.BoneIndex0, w.Weight0, v[i], nrm, i, ref p, ref q);
+            Accumulate(skin, bones, w.BoneIndex1, w.Weight1, v[i], nrm, i, ref p, ref q);
+            Accumulate(skin, bones, w.BoneIndex2, w.Weight2, v[i], nrm, i, ref p, ref q);
+            Accumulate(skin, bones, w.BoneIndex3, w.Weight3, v[i], nrm, i, ref p, ref q);
+            _skinned[i] = p;
+            _skinnedNormals[i] = q.LengthSquared() > 0 ? Vector3.Normalize(q) : q;
+        }
+    }
+
+    private static void Accumulate(ReadOnlySpan<Matrix4x4> skin, int bones, int index, float weight, Vector3 v, ReadOnlySpan<Vector3> normals, int i, ref Vector3 p, ref Vector3 q)
+    {
+        if (weight == 0 || (uint)index >= (uint)bones)
+        {
+            return;
+        }
+
+        p += Vector3.Transform(v, skin[index]) * weight;
+        if (normals.Length > i)
+        {
+            q += Vector3.TransformNormal(normals[i], skin[index]) * weight;
+        }
     }
 }

@@ -37,6 +37,7 @@ public static partial class LuaBinder
         BindHttp(env);
         BindEntities(env);
         BindLumo(env);
+        BindEffect(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>

@@ -683,7 +683,7 @@ public sealed class ForwardRenderPipeline
 
                 Material drawMat = drawing.OverrideMaterial ?? m;
                 int pass = drawing.OverrideMaterial is not null ? drawing.OverrideMaterialPassIndex : drawing.FindPass(m.Shader);
-                if (pass < 0)
+                if (pass < 0 || !m.IsPassEnabled(pass))
                 {
                     continue;
                 }

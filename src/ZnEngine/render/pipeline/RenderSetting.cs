@@ -19,6 +19,9 @@ public sealed class RenderSetting
         Max = 4,
     }
 
+    /// <summary>Whether roles scale with the view: true in perspective scenes, false under the battle projection.</summary>
+    public static bool isScaleRole = true;
+
     /// <summary>The current tier; starts at <see cref="Quality.High"/>.</summary>
     public static Quality s_Quality = Quality.High;
 
