@@ -24,7 +24,7 @@ public static class GeneratedContent
         }
     }
 
-    /// <summary>The entry's bytes: an opaque RGBA PNG of noise from a fixed generator seeded by the spec.</summary>
+    /// <summary>The entry's bytes: an opaque RGBA PNG of noise from a fixed generator seeded by the entry.</summary>
     public static byte[] Make(GenerateSpec spec, string address)
     {
         Validate(spec, address);
