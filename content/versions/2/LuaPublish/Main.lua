@@ -3,6 +3,9 @@
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
+local EntityDemo = require("EntityDemo")
+local MoveDemo = require("MoveDemo")
+local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -17,6 +20,52 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+
+-- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
+local monsters = {}
+local plates = {}
+local numberClock = 0
+local numberCount = 0
+local DamageTextManager = ZnEngine.UI.DamageTextManager
+local Vector3 = System.Numerics.Vector3
+local Vector2 = System.Numerics.Vector2
+local monsterSpots = { { -3.2, 0.0, 3.0 }, { 0.0, 0.0, 5.0 }, { 3.4, 0.0, 3.5 } }
+local monsterNames = { "火焰史莱姆", "暗影狼", "石像鬼" }
+
+local function SpawnMonsters()
+    for i, spot in ipairs(monsterSpots) do
+        local monster = SceneObject.New("SampleMonster" .. i)
+        monster.transform:SetPosition(spot[1], spot[2], spot[3])
+        monsters[i] = monster
+        UIManager.Instance:PopHUD(function(hud)
+            plates[i] = hud
+            hud:SetTarget(monster.transform, Vector3.New(0, 2.2, 0), Vector2.New(0, 0))
+            local name = hud.gameObject.transform:Find("Name")
+            if name ~= nil then
+                name.gameObject:GetComponent("HUDText").text = monsterNames[i]
+            end
+        end)
+    end
+end
+
+-- One number every 0.2 s over the monsters in turn: mostly hits, every fifth a critical, every seventh a heal.
+local function ShowNumbers(deltaTime)
+    numberClock = numberClock + deltaTime
+    if numberClock < 0.2 or #monsters == 0 then
+        return
+    end
+    numberClock = numberClock - 0.2
+    numberCount = numberCount + 1
+    local target = monsters[(numberCount % #monsters) + 1].transform
+    local manager = DamageTextManager.Instance
+    if numberCount % 7 == 0 then
+        manager:ShowDamageText("heal", math.random(100, 999), target)
+    elseif numberCount % 5 == 0 then
+        manager:ShowDamageText("crit", math.random(10000, 99999), target, Vector3.New(0, 2.6, 0))
+    else
+        manager:ShowDamageText("attck", math.random(100, 9999), target, Vector3.New(0, 2.0, 0))
+    end
+end
 
 -- A window binder as a table by entry name; every entry is logged with its kind.
 local function ReadBinder(binder, owner)
@@ -101,15 +150,40 @@ local function OpenSampleWindow()
     end, -1, nil)
 end
 
+-- A chat line from the server and one from a player: links and icons only work for what the allow list names,
+-- so the player's unlisted template stays an empty slot.
+local function OpenChatLine()
+    ZnResourceManager.InstantiateAsync("ui_chat_line", function(chat, param)
+        if chat == nil then
+            Logger.LogWarning("[Main.lua](OpenChatLine)ui_chat_line not loaded")
+            return
+        end
+        UIManager.Instance:SetUIParent(chat, 0, 0, 1)
+        local onLink = function(href)
+            Logger.LogInfoFormat("[Main.lua](OnClickLink)link clicked:[{0}]", href)
+        end
+        local item = chat.transform:Find("Item").gameObject:GetComponent("LinkImageText")
+        item.onClickLink = onLink
+        item:SetText('<a href=item:1001>[烈焰之剑]</a> 获得 <quad name="gold" size="30"/> ×100')
+        local player = chat.transform:Find("Player").gameObject:GetComponent("LinkImageText")
+        player.onClickLink = onLink
+        player:SetText('<a href=player:2002>[路人甲]</a> 展示了 <quad templateName="Prefabs/Anything" size="30"/> 宝物')
+    end, -1, nil)
+end
+
 function GameLoop.Update(deltaTime, unscaledDeltaTime)
     elapsed = elapsed + deltaTime
     frames = frames + 1
     WatchSafeArea()
+    ShowNumbers(deltaTime)
     if sphere ~= nil and not sphere.isDestroyed then
         -- The sample sphere circles the scene, bobbing as it goes.
         local angle = elapsed * 0.8
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
+
+    EntityDemo.Update(deltaTime)
+    MoveDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -127,7 +201,9 @@ function GameLoop.Restart()
 end
 
 function GameLoop.Destroy()
+    MoveDemo.Destroy()
     Logger.LogInfoFormat("[Main.lua](Destroy)ran [{0}] frames", frames)
+    Network.Destroy()
 end
 
 -- The sample web round trip against the patch host: a notice, a JSON echo, then a download of a small file that is
@@ -177,6 +253,8 @@ function Main()
 
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
     OpenSampleWindow()
+    OpenChatLine()
+    SpawnMonsters()
 
     -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.
     local sdk = ZnEngine.SDK.SDKBridge.Instance
@@ -191,6 +269,9 @@ function Main()
     end, 1.0, 3)
 
     RunWebSamples()
+    EntityDemo.Start()
+    MoveDemo.Start()
+    Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
