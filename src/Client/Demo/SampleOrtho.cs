@@ -30,10 +30,6 @@ internal static class SampleOrtho
             go.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateCube(1f);
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
         }
-
-        var keys = new SceneObject("OrthoKeys");
-        keys.Transform.SetParent(root.Transform);
-        keys.AddComponent<OrthoKey>();
     }
 
     /// <summary>Switches orthographic roles on or off; false when the pipeline lacks one of the features.</summary>
@@ -55,18 +51,5 @@ internal static class SampleOrtho
         }
 
         return true;
-    }
-
-    private sealed class OrthoKey : Behaviour
-    {
-        private bool _on;
-
-        protected override void Update()
-        {
-            if (Input.GetKeyDown(KeyCode.B) && Switch(!_on))
-            {
-                _on = !_on;
-            }
-        }
     }
 }
