@@ -102,8 +102,8 @@ public sealed class SampleVolumeLook : Behaviour
         vignette.Intensity.Value = 0.35f;
         vignette.Smoothness.Value = 0.4f;
         Bloom bloom = volume.Profile.Add<Bloom>();
-        bloom.Threshold.Value = 0.75f;
-        bloom.Intensity.Value = 0.9f;
+        bloom.Threshold.Value = 0.9f;
+        bloom.Intensity.Value = 0.6f;
         ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
