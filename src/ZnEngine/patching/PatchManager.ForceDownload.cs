@@ -19,7 +19,9 @@ public sealed partial class PatchManager
     private readonly List<IResourceLocation> m_ForceDownloadRunList = new();
 
     /// <summary>Real seconds for the adding step's budget (tests replace it).</summary>
-    internal static Func<double> s_RealTimeSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    internal static Func<double> s_RealTimeSeconds = DefaultRealTimeSeconds;
+
+    internal static double DefaultRealTimeSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The stage of the forced phase (<see cref="ForceDownloadStage.None"/> when none ran since the last clean-up).</summary>
     public ForceDownloadStage CurrentForceDownloadStage => m_CurrentForceDownloadStage;

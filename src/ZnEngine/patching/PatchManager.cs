@@ -285,6 +285,7 @@ public sealed partial class PatchManager : Behaviour
         ClearCatalogURLTransformFuncs();
         RecompressAssetBundleQueue.Reset();
         BackgroundDownloadService.MaxConcurrentRequests = 5;
+        s_RealTimeSeconds = DefaultRealTimeSeconds;
         Instance = null;
     }
 

@@ -45,6 +45,9 @@ internal sealed class ScriptedDownloader : ZnIAssetBundleDownloader
 
     public long GetDownloadBytes() => (long)_bytes;
 
+    /// <summary>Sets the bytes received so far.</summary>
+    public void SetBytes(long bytes) => _bytes = bytes;
+
     public void TimeoutAbort() => TimeoutAborts++;
 
     public void Start(string url, string relativePath, bool syncDownload)
