@@ -75,4 +75,27 @@ public sealed class ForceDownloadEndToEndTests
         Assert.DoesNotContain(env.Cdn.RequestLog.Skip(requests), r => r.EndsWith(".bundle", StringComparison.Ordinal) || r.Contains(".bundle ", StringComparison.Ordinal));
         Assert.DoesNotContain(env.Lines(ZnEngineLogLevel.Error), l => l.Contains("WriteToLocalCatalog", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ARealFullDisk_EndsTheForcedPhaseWithDiskFull_WhenRoot()
+    {
+        using var env = new PatchTestEnvironment();
+        string remote = Path.Combine(Platform.Core.AppPaths.PersistentDataPath, ContentStoreDefine.k_PersistentSubFolder);
+        using TestSupport.TmpfsMount? tmpfs = TestSupport.TmpfsMount.TryMount(remote, "1m");
+        if (tmpfs is null)
+        {
+            return;
+        }
+
+        env.Initialize();
+        File.WriteAllBytes(Path.Combine(env.ContentDir, "c.txt"), System.Security.Cryptography.RandomNumberGenerator.GetBytes(3 * 1024 * 1024));
+        env.Publish(new JsonArray { PatchTestEnvironment.Group("Forced", true, ("Assets/F/c.txt", "c.txt")) });
+        Assert.Equal((true, true), env.Check());
+        Assert.Empty(env.Update().Errors);
+        var reports = new List<(Stage Stage, float Progress, long Total)>();
+        Assert.True(env.PM.StartForceDownload((s, p, t) => reports.Add((s, p, t)), 0.5f));
+        Assert.True(env.RunUntil(() => !env.PM.IsForceDownloading, 20));
+        Assert.Equal((Stage.DiskFullExceptionFinish, 0f, env.PM.ForceDownloadTotalBytes), reports[^1]);
+        Assert.False(File.Exists(ContentStoreDefine.k_downloadedBundlesRecordFile) && File.ReadAllText(ContentStoreDefine.k_downloadedBundlesRecordFile).Length > 0);
+    }
 }
