@@ -96,7 +96,7 @@ internal sealed class CopyCameraTexturePass : ScriptableRenderPass
 }
 
 /// <summary>Bloom, vignette and colour adjustments of the camera's volume stack, in one final pass.</summary>
-public sealed partial class PostProcessPass : ScriptableRenderPass
+internal sealed class PostProcessPass : ScriptableRenderPass
 {
     private static readonly int s_BloomTex = ShaderPropertyRegistry.PropertyToID("_Bloom_Texture");
     private static readonly int s_BloomParams = ShaderPropertyRegistry.PropertyToID("_BloomParams");

@@ -40,7 +40,10 @@ public sealed class PointLightCuller : Behaviour
 
     protected override void Awake() => light = GetComponent<Light>();
 
-    protected override void Update()
+    protected override void Update() => Cull();
+
+    /// <summary>One frame's decision for this light.</summary>
+    internal void Cull()
     {
         Light? l = light;
         if (Camera.Main is not { } camera || l is null || l.IsDestroyed || l.Type != LightType.Point)
