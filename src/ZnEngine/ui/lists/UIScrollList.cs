@@ -521,9 +521,20 @@ public sealed class UIScrollList : ScrollRect
 
     private void CallUpdateItem(ItemData item)
     {
-        if (onUpdateItem is not null && item.go is not null)
+        if (onUpdateItem is null || item.go is null)
         {
-            onUpdateItem(item.index, item.go, m_LuaData?.Get<object?>(item.index + 1));
+            return;
+        }
+
+        // A row that is itself a table comes as a reference of its own; it is let go once the callback is done.
+        object? value = m_LuaData?.Get<object?>(item.index + 1);
+        try
+        {
+            onUpdateItem(item.index, item.go, value);
+        }
+        finally
+        {
+            (value as IDisposable)?.Dispose();
         }
     }
 

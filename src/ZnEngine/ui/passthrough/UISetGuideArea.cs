@@ -150,7 +150,7 @@ public sealed class UISetGuideArea : Behaviour
     // it, so the hole lands on the target whichever way the canvas is drawn.
     private Vector2 CanvasLocalOfWorld(Vector3 world)
     {
-        if (canvas!.RenderMode == RenderMode.ScreenSpaceOverlay)
+        if (canvas!.EventCamera is null)
         {
             RectTransformUtility.ScreenPointToLocalPointInRectangle(CanvasRect, new Vector2(world.X, world.Y), null, out Vector2 overlay);
             return overlay;
@@ -191,7 +191,7 @@ public sealed class UISetGuideArea : Behaviour
         // The mask is drawn in screen pixels: the shader maps them back into the canvas's space with this.
         if (canvas is not null)
         {
-            Camera? camera = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera ?? m_UICamera;
+            Camera? camera = canvas.EventCamera;
             Matrix4x4 toWorld = CanvasRect.LocalToWorldMatrix;
             Vector2 origin = ScreenOf(camera, Vector3.Transform(Vector3.Zero, toWorld));
             Vector2 unit = ScreenOf(camera, Vector3.Transform(Vector3.UnitX, toWorld));
