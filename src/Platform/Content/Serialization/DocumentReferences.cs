@@ -269,10 +269,10 @@ public sealed class DocumentReferences
             Vector4 border = value.TryGetProperty("border", out JsonElement b) ? b.Deserialize<Vector4>(JsonAssetSerializer.Options) : Vector4.Zero;
             asset = Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border);
         }
-        else if (asset is Platform.UI.Font font && wanted.IsAssignableFrom(typeof(Texture2D)))
+        else if (asset is ITextureSource source && wanted.IsAssignableFrom(typeof(Texture2D)))
         {
             // A font given to a texture field stands for its glyph atlas (bitmap text draws straight from it).
-            asset = font.Atlas;
+            asset = source.SourceTexture;
         }
 
         if (asset is null || !wanted.IsInstanceOfType(asset))
