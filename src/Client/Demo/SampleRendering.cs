@@ -56,6 +56,7 @@ public static class SampleRendering
         keys.AddComponent<EffectKeys>();
         SampleSilhouette.Add(root);
         SampleOrtho.Add(root);
+        SampleTemporalAA.Add(root);
     }
 
     private static Material Load(string address, string shader)

@@ -18,6 +18,7 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<ZnRenderObjects>();
         RendererFeatureRegistry.Register<SceneViewKeyword>();
         RendererFeatureRegistry.Register<OrthoGraphicFeature>();
+        RendererFeatureRegistry.Register<TAA>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
