@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
+using Platform.Rendering.Backends;
 using Platform.Scene;
 
 namespace Platform.Tests.Rendering;
@@ -76,6 +77,27 @@ public class WindowRenderTests
         AssertPixel(inverted, W / 2, H / 2, new Color32(255, 255, 255, 255));
         Assert.Equal(0, RenderTexture.TemporaryInUseCount);
         _ = cam;
+    }
+
+    [WindowFact]
+    public void MipMappedTarget_GetsItsChainAfterThePassThatDrewIt()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = OrthoCamera();
+        var rt = new RenderTexture(new RenderTextureDescriptor(64, 48, RenderTextureFormat.Default, 24) { UseMipMap = true, MipCount = 4 }) { Name = "Mipped" };
+        cam.TargetTexture = rt;
+        Quad("Top", new Vector3(0, 1.5f, 0), Color.Red, width: 8);
+        Quad("Bottom", new Vector3(0, -1.5f, 0), Color.Green, width: 8);
+        host.RunFrame();
+
+        // The camera draws into the texture through its stack's colour target and a final copy, so the chain is
+        // filled by the copy that ends the stack.
+        var backend = (RaylibBackend)RenderSystem.Backend!;
+        Color32[] level2 = backend.ReadMipLevel(rt, 2);
+        Assert.Equal(16 * 12, level2.Length);
+        Assert.True(level2[(10 * 16) + 8].R > 200 && level2[(1 * 16) + 8].G > 200, $"{level2[(10 * 16) + 8]} {level2[(1 * 16) + 8]}");
     }
 
     [WindowFact]

@@ -120,6 +120,9 @@ public interface IRenderBackend : IDisposable
 
     void CreateRenderTexture(RenderTexture texture);
 
+    /// <summary>Fills the mip chain of a mip-mapped target from its top level (after a pass drew into it).</summary>
+    void GenerateMips(RenderTexture texture);
+
     void ReleaseTexture(Texture texture);
 
     void ReleaseMesh(Mesh mesh);

@@ -225,9 +225,10 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Sets filter and wrap when they differ from what the texture last got (<paramref name="applied"/>).</summary>
-    private static void ApplySampler(uint id, Texture tex, ref int applied)
+    /// <remarks>A texture with a filled mip chain is minified trilinearly unless it asks for point sampling.</remarks>
+    private static void ApplySampler(uint id, Texture tex, ref int applied, bool mips = false)
     {
-        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode;
+        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode | (mips ? 0x100 : 0);
         if (applied == key)
         {
             return;
@@ -235,11 +236,51 @@ public sealed unsafe partial class RaylibBackend
 
         applied = key;
         int filter = tex.FilterMode == FilterMode.Point ? 0x2600 : 0x2601;
+        Rlgl.TextureParameters(id, 0x2801, mips && filter == 0x2601 ? 0x2703 : filter);
         int wrap = tex.WrapMode switch { TextureWrapMode.Repeat => 0x2901, TextureWrapMode.Mirror => 0x8370, _ => 0x812F };
         Rlgl.TextureParameters(id, 0x2800, filter);
-        Rlgl.TextureParameters(id, 0x2801, filter);
         Rlgl.TextureParameters(id, 0x2802, wrap);
         Rlgl.TextureParameters(id, 0x2803, wrap);
+    }
+
+    public void GenerateMips(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RtGpu g = EnsureTarget(texture);
+        if (g.DepthOnly || g.Color == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+
+        // A mip count limits the chain; without one it runs down to 1 x 1.
+        int count = texture.Descriptor.MipCount;
+        g.HasMips = GlNative.GenerateMipmaps(g.Color, count > 0 ? count - 1 : 1000);
+        g.Sampler = -1;
+    }
+
+    /// <summary>The pixels of one mip level of a colour target (rows from the bottom); empty when it has no such level.</summary>
+    internal Color32[] ReadMipLevel(RenderTexture texture, int level)
+    {
+        RtGpu g = EnsureTarget(texture);
+        int w = Math.Max(1, g.Width >> level), h = Math.Max(1, g.Height >> level);
+        if (g.DepthOnly || !g.HasMips && level > 0)
+        {
+            return Array.Empty<Color32>();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var result = new Color32[w * h];
+        fixed (Color32* p = result)
+        {
+            if (!GlNative.ReadTextureLevel(g.Color, level, p))
+            {
+                return Array.Empty<Color32>();
+            }
+        }
+
+        return result;
     }
 
     private RtGpu EnsureTarget(RenderTexture rt)
@@ -367,5 +408,8 @@ public sealed unsafe partial class RaylibBackend
         public int Width;
         public int Height;
         public int Sampler = -1;
+
+        /// <summary>The colour texture's mip chain has been filled at least once.</summary>
+        public bool HasMips;
     }
 }

@@ -24,6 +24,7 @@ public enum RecordKind
     BeginSample,
     EndSample,
     ExecuteBuffer,
+    GenerateMips,
 }
 
 /// <summary>One logged step; names are the objects' own strings, so recording allocates nothing.</summary>
@@ -181,6 +182,9 @@ public sealed class RecordingBackend : IRenderBackend
             LiveRenderTextures++;
         }
     }
+
+    public void GenerateMips(RenderTexture texture) =>
+        _records.Add(new RenderRecord(RecordKind.GenerateMips, texture.Name, _target, null, 0, texture.Descriptor.MipCount, null, texture));
 
     public void ReleaseTexture(Texture texture)
     {

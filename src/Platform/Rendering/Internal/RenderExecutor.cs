@@ -10,6 +10,7 @@ internal sealed class RenderExecutor
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
     private readonly Dictionary<int, RenderTexture> _temps = new();
     private readonly List<int> _tempScratch = new();
+    private readonly List<RenderTexture> _mipTargets = new();
     private readonly MaterialPropertyBlock _blitBlock = new();
     private Material? _blitMaterial;
     private Material? _lastMaterial;
@@ -262,6 +263,7 @@ internal sealed class RenderExecutor
         ActiveTarget = rt;
         ActiveIsBackBuffer = backBuffer;
         rt?.EnsureCreated();
+        NoteMipTarget(rt);
         Backend.SetRenderTarget(rt, actions);
         Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
     }
@@ -272,8 +274,33 @@ internal sealed class RenderExecutor
         ActiveTarget = rt;
         ActiveIsBackBuffer = rt is null;
         rt?.EnsureCreated();
+        NoteMipTarget(rt);
         Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
         Backend.SetViewport(viewport);
+    }
+
+    /// <summary>A mip-mapped target bound for drawing gets its chain filled when the pass ends.</summary>
+    private void NoteMipTarget(RenderTexture? rt)
+    {
+        if (rt is { UseMipMap: true } && !_mipTargets.Contains(rt))
+        {
+            _mipTargets.Add(rt);
+        }
+    }
+
+    /// <summary>Fills the mip chains of the mip-mapped targets drawn into since the last call (end of each pass).</summary>
+    public void GenerateMips()
+    {
+        for (int i = 0; i < _mipTargets.Count; i++)
+        {
+            RenderTexture rt = _mipTargets[i];
+            if (rt.IsCreated)
+            {
+                Backend.GenerateMips(rt);
+            }
+        }
+
+        _mipTargets.Clear();
     }
 
     private RenderTexture? ResolveTarget(RenderTargetIdentifier id, out bool backBuffer)

@@ -19,6 +19,8 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<SceneViewKeyword>();
         RendererFeatureRegistry.Register<OrthoGraphicFeature>();
         RendererFeatureRegistry.Register<TAA>();
+        RendererFeatureRegistry.Register<PlanarReflection>();
+        RendererFeatureRegistry.Register<PlanarReflectionBlur>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -34,6 +36,11 @@ internal static class RenderFeatures
         RadialBlur.Reset();
         WaterRipple.Reset();
         OrthoGraphicFeature.Reset();
+        PlanarReflection.Reset();
+        PlanarReflectionBlur.Reset();
+        PlanarReflectionManager.Reset();
+        PlanarReflectionBlurManager.Reset();
+        PlanarReflectionBlurComponent.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
         RenderFeatureUtility.Reset();
