@@ -103,4 +103,56 @@ public sealed class WindowReflectionTests
             Assert.True(after > before + 20, $"redness before {before:F1}, with the reflector {after:F1}");
         }
     }
+
+    private static int Count(Color32[] p, Func<Color32, bool> test) => p.Count(test);
+
+    [WindowFact]
+    public void TemporalAntiAliasing_GivesADiagonalEdgeIntermediateTones_WithinAFewFrames()
+    {
+        (WindowHost host, ScriptableRendererData data, Camera _) = Start(nameof(TAA));
+        using (host)
+        {
+            var taa = (TAA)data.rendererFeatures[0];
+            taa.settings.material = new Material(Shader.Find("Hidden/TAA"));
+            taa.SetActive(false);
+            MeshRenderer cube = Add("WhiteCube", Mesh.CreateCube(1.5f), new Material(Shader.Find("Unlit/Color")) { Color = Color.White }, new Vector3(0, 0.5f, 0));
+            cube.Transform.Rotation = MathQ.Euler(0, 0, 30);
+            static bool Grey(Color32 c) => c.R is > 40 and < 215;
+            int plain = Count(Capture(host), Grey);
+
+            taa.SetActive(true);
+            Color32[] smooth = Array.Empty<Color32>();
+            for (int i = 0; i < 8; i++)
+            {
+                smooth = Capture(host);
+            }
+
+            int blended = Count(smooth, Grey);
+            Assert.True(blended > plain + 40, $"intermediate pixels without {plain}, with temporal anti-aliasing {blended}");
+        }
+    }
+
+    [WindowFact]
+    public void FurShells_MakeTheBallCoverClearlyMorePixels()
+    {
+        (WindowHost host, ScriptableRendererData data, Camera _) = Start(nameof(FurRender));
+        using (host)
+        {
+            var fur = (FurRender)data.rendererFeatures[0];
+            fur.settings.layerCount = 20;
+            var material = new Material(Shader.Find("Zn/Fur"));
+            material.SetFloat("_FurLength", 0.3f);
+            MeshRenderer ball = Add("FurryBall", Mesh.CreateSphere(0.6f, 32, 20), material, new Vector3(0, 0.6f, 0));
+            FurRenderController controller = ball.SceneObject.AddComponent<FurRenderController>();
+            controller.Enabled = false;
+            Assert.False(fur.IsActive);
+            static bool Lit(Color32 c) => c.R + c.G + c.B > 30;
+            int bare = Count(Capture(host), Lit);
+
+            controller.Enabled = true;
+            Assert.True(fur.IsActive);
+            int furry = Count(Capture(host), Lit);
+            Assert.True(furry > bare * 1.2, $"pixels bare {bare}, furry {furry}");
+        }
+    }
 }

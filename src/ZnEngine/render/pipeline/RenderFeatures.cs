@@ -21,6 +21,7 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<TAA>();
         RendererFeatureRegistry.Register<PlanarReflection>();
         RendererFeatureRegistry.Register<PlanarReflectionBlur>();
+        RendererFeatureRegistry.Register<FurRender>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -41,6 +42,8 @@ internal static class RenderFeatures
         PlanarReflectionManager.Reset();
         PlanarReflectionBlurManager.Reset();
         PlanarReflectionBlurComponent.Reset();
+        FurRender.Reset();
+        FurRenderController.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
         RenderFeatureUtility.Reset();
