@@ -9,7 +9,10 @@ using ZnEngine.Tests.Core;
 
 namespace ZnEngine.Tests.Rendering;
 
-/// <summary>Temporal anti-aliasing, the blurred floor reflection and fur shells on the real pipeline, pictures read back.</summary>
+/// <summary>
+/// Temporal anti-aliasing, the blurred floor reflection, fur shells, orthographic roles and the silhouette override on
+/// the real pipeline, pictures read back.
+/// </summary>
 [Trait("Category", "Window")]
 [Collection("Logger")]
 public sealed class WindowReflectionTests
@@ -153,6 +156,91 @@ public sealed class WindowReflectionTests
             Assert.True(fur.IsActive);
             int furry = Count(Capture(host), Lit);
             Assert.True(furry > bare * 1.2, $"pixels bare {bare}, furry {furry}");
+        }
+    }
+
+    /// <summary>Rows of the picture with at least one pixel that passes <paramref name="test"/> between columns x0 and x1.</summary>
+    private static int Rows(Color32[] p, int x0, int x1, Func<Color32, bool> test)
+    {
+        int rows = 0;
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (test(p[(y * W) + x]))
+                {
+                    rows++;
+                    break;
+                }
+            }
+        }
+
+        return rows;
+    }
+
+    [WindowFact]
+    public void OrthographicRoles_DrawEqualBoxesAtDifferentDepthsEquallyTall()
+    {
+        (WindowHost host, ScriptableRendererData data, Camera _) = Start(nameof(OrthoGraphicFeature), nameof(ZnRenderObjects));
+        using (host)
+        {
+            var ortho = (OrthoGraphicFeature)data.rendererFeatures[0];
+            ortho.settings.anchorDistance = 6f;
+            var roles = (ZnRenderObjects)data.rendererFeatures[1];
+            roles.settings.passTag = "Roles";
+            roles.settings.Event = RenderPassEvent.AfterRenderingTransparents;
+            roles.settings.filterSettings.RenderQueueType = RenderQueueType.Transparent;
+            roles.settings.filterSettings.LayerMask = Layers.k_PlayerMask;
+            data.TransparentLayerMask = ~Layers.k_PlayerMask;
+            data.SetDirty();
+            var yellow = new Material(Shader.Find("Unlit/Color")) { Color = new Color(1f, 1f, 0f), RenderQueueValue = RenderQueue.Transparent };
+            foreach (Vector3 position in new[] { new Vector3(-1.5f, 0.5f, -1.5f), new Vector3(1.5f, 0.5f, 3f) })
+            {
+                Add("Box", Mesh.CreateCube(1f), yellow, position).SceneObject.Layer = Layers.k_PlayerLayer;
+            }
+
+            static bool Yellow(Color32 c) => c.R > 200 && c.G > 200 && c.B < 80;
+            ortho.SetActive(false);
+            Color32[] perspective = Capture(host);
+            (int nearP, int farP) = (Rows(perspective, 0, W / 2, Yellow), Rows(perspective, W / 2, W, Yellow));
+            Assert.True(nearP > farP + 3, $"perspective: near {nearP}, far {farP}");
+
+            ortho.SetActive(true);
+            Color32[] flat = Capture(host);
+            (int nearO, int farO) = (Rows(flat, 0, W / 2, Yellow), Rows(flat, W / 2, W, Yellow));
+            Assert.True(nearO > 5 && Math.Abs(nearO - farO) <= 1, $"orthographic: near {nearO}, far {farO}");
+        }
+    }
+
+    [WindowFact]
+    public void SilhouetteOverride_ShowsTheHiddenBallThroughTheWall()
+    {
+        (WindowHost host, ScriptableRendererData data, Camera _) = Start(nameof(ZnRenderObjects));
+        using (host)
+        {
+            var silhouette = (ZnRenderObjects)data.rendererFeatures[0];
+            silhouette.settings.passTag = "Silhouette";
+            silhouette.settings.Event = RenderPassEvent.AfterRenderingOpaques;
+            silhouette.settings.filterSettings.LayerMask = Layers.k_HeroMask;
+            silhouette.settings.overrideMaterial = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0f, 1f, 1f) };
+            silhouette.settings.overrideDepthState = true;
+            silhouette.settings.enableWrite = false;
+            silhouette.settings.depthCompareFunction = CompareFunction.Greater;
+            silhouette.settings.stencilSettings = new StencilStateData
+            {
+                overrideStencilState = true, stencilReference = 1, stencilCompareFunction = CompareFunction.NotEqual, passOperation = StencilOp.Replace,
+            };
+            data.SetDirty();
+            Add("Wall", Mesh.CreateCube(1f), new Material(Shader.Find("Lit")) { Color = new Color(0.5f, 0.5f, 0.5f) }, new Vector3(0, 0.8f, -1.5f))
+                .Transform.LocalScale = new Vector3(3f, 1.6f, 0.2f);
+            Add("Ball", Mesh.CreateSphere(0.5f, 24, 16), new Material(Shader.Find("Lit")) { Color = new Color(1f, 0.5f, 0f) }, new Vector3(0, 0.6f, 0.5f))
+                .SceneObject.Layer = Layers.k_HeroLayer;
+
+            static bool Cyan(Color32 c) => c.R < 60 && c.G > 200 && c.B > 200;
+            silhouette.SetActive(false);
+            Assert.Equal(0, Count(Capture(host), Cyan));
+            silhouette.SetActive(true);
+            Assert.True(Count(Capture(host), Cyan) > 100);
         }
     }
 }
