@@ -37,6 +37,35 @@ internal sealed class InvertPass : ScriptableRenderPass
     public override void FrameCleanup(CommandBuffer cmd) => cmd.ReleaseTemporaryRT(s_Temp);
 }
 
+/// <summary>Draws a far quad into a texture of its own, depth-tested against the camera's depth buffer.</summary>
+internal sealed class ForeignDepthPass : ScriptableRenderPass
+{
+    private readonly Material _green = new(Shader.Find("Unlit/Color")) { Color = Color.Green };
+    private readonly Mesh _quad = Mesh.CreateQuad(8f, 6f);
+
+    public ForeignDepthPass(RenderTexture target)
+    {
+        Target = target;
+        PassName = "ForeignDepth";
+        renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+    }
+
+    public RenderTexture Target { get; }
+
+    public RenderTargetIdentifier Depth { get; set; } = RenderTargetIdentifier.FromName("_CameraDepthAttachment");
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
+    {
+        CommandBuffer cmd = CommandBufferPool.Get("ForeignDepth");
+        cmd.SetRenderTarget(Target, Depth);
+        cmd.ClearRenderTarget(false, true, Color.Black);
+        cmd.DrawMesh(_quad, Matrix4x4.CreateTranslation(0, 0, 5), _green, 0, 0);
+        cmd.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+}
+
 [Trait("Category", "Window")]
 [Collection("Window")]
 public class WindowRenderTests
@@ -77,6 +106,33 @@ public class WindowRenderTests
         AssertPixel(inverted, W / 2, H / 2, new Color32(255, 255, 255, 255));
         Assert.Equal(0, RenderTexture.TemporaryInUseCount);
         _ = cam;
+    }
+
+    [WindowFact]
+    public void ColourWithTheCameraDepth_IsHiddenBehindWhatTheCameraDrew()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        var target = new RenderTexture(W, H, 0) { Name = "Overlay" };
+        var pass = new ForeignDepthPass(target);
+        RenderTestKit.InstallAsset(new ListFeature("ForeignDepth", pass));
+        OrthoCamera();
+        Quad("Near", new Vector3(-2, 0, 0), Color.Red);
+
+        Color32[] overlay = Array.Empty<Color32>();
+        void Read() => overlay = RenderSystem.ReadPixels(target, 0, 0, W, H);
+        host.AddRenderer(Read);
+        host.RunFrame();
+
+        // Where the near quad wrote depth the far one fails the test; elsewhere it shows.
+        AssertPixel(overlay, W / 4, H / 2, new Color32(0, 0, 0, 255));
+        AssertPixel(overlay, W * 3 / 4, H / 2, new Color32(0, 255, 0, 255));
+
+        // Naming no depth draws the colour target alone: the far quad covers everything.
+        pass.Depth = RenderTargetIdentifier.None;
+        host.RunFrame();
+        AssertPixel(overlay, W / 4, H / 2, new Color32(0, 255, 0, 255));
+        host.RemoveRenderer(Read);
     }
 
     [WindowFact]

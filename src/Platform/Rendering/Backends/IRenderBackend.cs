@@ -106,6 +106,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Binds a target; the actions say whether old contents matter and whether new ones are kept.</summary>
     void SetRenderTarget(RenderTexture? color, in TargetActions actions);
 
+    /// <summary>Binds a colour target with the depth and stencil buffer of another target.</summary>
+    void SetRenderTarget(RenderTexture color, RenderTexture depth, in TargetActions actions);
+
     void SetViewport(RectF pixelRect);
 
     /// <summary>Clips draws to a pixel rectangle of the target, or stops clipping (null).</summary>

@@ -260,6 +260,66 @@ public sealed unsafe partial class RaylibBackend
         g.Sampler = -1;
     }
 
+    private readonly Dictionary<(RtGpu Color, RtGpu Depth), uint> _pairs = new();
+    private readonly List<(RtGpu Color, RtGpu Depth)> _pairScratch = new();
+
+    /// <summary>A framebuffer with the colour texture of one target and the depth (and stencil) of another, made once per pair.</summary>
+    private uint PairFramebuffer(RtGpu color, RtGpu depth)
+    {
+        if (_pairs.TryGetValue((color, depth), out uint fbo))
+        {
+            return fbo;
+        }
+
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, color.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
+        Rlgl.FramebufferAttach(fbo, depth.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+        if (depth.DepthHasStencil)
+        {
+            Rlgl.FramebufferAttach(fbo, depth.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
+        }
+
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            EngineConsole.LogError($"[RaylibBackend](SetRenderTarget)colour with another depth is incomplete:[{color.Owner.Name}] [{depth.Owner.Name}]");
+        }
+
+        _pairs[(color, depth)] = fbo;
+        return fbo;
+    }
+
+    /// <summary>Frees the pair framebuffers a released target takes part in.</summary>
+    private void ReleasePairs(RtGpu target)
+    {
+        if (_pairs.Count == 0)
+        {
+            return;
+        }
+
+        _pairScratch.Clear();
+        foreach ((RtGpu Color, RtGpu Depth) key in _pairs.Keys)
+        {
+            if (ReferenceEquals(key.Color, target) || ReferenceEquals(key.Depth, target))
+            {
+                _pairScratch.Add(key);
+            }
+        }
+
+        foreach ((RtGpu Color, RtGpu Depth) key in _pairScratch)
+        {
+            if (_pairs.Remove(key, out uint fbo))
+            {
+                if (fbo == _currentFbo)
+                {
+                    _currentFbo = 0;
+                }
+
+                Rlgl.UnloadFramebuffer(fbo);
+            }
+        }
+    }
+
     /// <summary>The pixels of one mip level of a colour target (rows from the bottom); empty when it has no such level.</summary>
     internal Color32[] ReadMipLevel(RenderTexture texture, int level)
     {
@@ -322,6 +382,7 @@ public sealed unsafe partial class RaylibBackend
             created.Depth = GlNative.CreateDepthStencilTexture(rt.Width, rt.Height);
             if (created.Depth != 0)
             {
+                created.DepthHasStencil = true;
                 Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
                 Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
             }
@@ -348,7 +409,7 @@ public sealed unsafe partial class RaylibBackend
         }
         else if (!ReferenceEquals(_current, rt) && _current.BackendData is RtGpu cur)
         {
-            Rlgl.EnableFramebuffer(cur.Fbo);
+            Rlgl.EnableFramebuffer(_currentFbo != 0 ? _currentFbo : cur.Fbo);
         }
 
         rt.BackendData = created;
@@ -408,6 +469,9 @@ public sealed unsafe partial class RaylibBackend
         public int Width;
         public int Height;
         public int Sampler = -1;
+
+        /// <summary>The depth texture holds stencil too.</summary>
+        public bool DepthHasStencil;
 
         /// <summary>The colour texture's mip chain has been filled at least once.</summary>
         public bool HasMips;

@@ -8,6 +8,9 @@ namespace Platform.Rendering.Internal;
 internal sealed class RenderExecutor
 {
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
+
+    /// <summary>Names the depth buffer of the camera being rendered (it lives in the camera colour target).</summary>
+    public static readonly int CameraDepthAttachmentId = ShaderPropertyRegistry.PropertyToID("_CameraDepthAttachment");
     private readonly Dictionary<int, RenderTexture> _temps = new();
     private readonly List<int> _tempScratch = new();
     private readonly List<RenderTexture> _mipTargets = new();
@@ -82,7 +85,7 @@ internal sealed class RenderExecutor
         switch (c.Kind)
         {
             case CommandKind.SetRenderTarget:
-                BindTarget(c.Color, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
+                BindTarget(c.Color, c.Depth, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
                 break;
             case CommandKind.ClearRenderTarget:
                 Backend.Clear(c.Flag, c.Flag2, Color.FromVector4(c.V));
@@ -251,7 +254,10 @@ internal sealed class RenderExecutor
 
     public void BindTarget(RenderTargetIdentifier id) => BindTarget(id, TargetActions.LoadStore);
 
-    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions)
+    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions) => BindTarget(id, RenderTargetIdentifier.None, actions);
+
+    /// <summary>Binds a colour target, with the depth buffer of <paramref name="depth"/> when that names another target.</summary>
+    public void BindTarget(RenderTargetIdentifier id, RenderTargetIdentifier depth, in TargetActions actions)
     {
         RenderTexture? rt = ResolveTarget(id, out bool backBuffer);
         if (rt is null && !backBuffer)
@@ -260,11 +266,26 @@ internal sealed class RenderExecutor
             return;
         }
 
+        RenderTexture? depthTarget = rt is null ? null : ResolveDepth(depth);
+        if (ReferenceEquals(depthTarget, rt) || depthTarget is { Depth: 0, Format: not RenderTextureFormat.Depth })
+        {
+            depthTarget = null;
+        }
+
         ActiveTarget = rt;
         ActiveIsBackBuffer = backBuffer;
         rt?.EnsureCreated();
         NoteMipTarget(rt);
-        Backend.SetRenderTarget(rt, actions);
+        if (depthTarget is not null)
+        {
+            depthTarget.EnsureCreated();
+            Backend.SetRenderTarget(rt!, depthTarget, actions);
+        }
+        else
+        {
+            Backend.SetRenderTarget(rt, actions);
+        }
+
         Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
     }
 
@@ -301,6 +322,22 @@ internal sealed class RenderExecutor
         }
 
         _mipTargets.Clear();
+    }
+
+    /// <summary>The target whose depth buffer a binding asks for: the camera's for its attachment name, none for None.</summary>
+    private RenderTexture? ResolveDepth(RenderTargetIdentifier depth)
+    {
+        if (!depth.IsValid)
+        {
+            return null;
+        }
+
+        if (depth.PropertyId == CameraDepthAttachmentId && !_temps.ContainsKey(depth.PropertyId))
+        {
+            return CameraColor ?? Camera.Current?.TargetTexture;
+        }
+
+        return ResolveTarget(depth, out _);
     }
 
     private RenderTexture? ResolveTarget(RenderTargetIdentifier id, out bool backBuffer)
