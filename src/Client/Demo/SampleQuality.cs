@@ -50,7 +50,7 @@ internal static class SampleQuality
 
             if (Input.GetKeyDown(KeyCode.T))
             {
-                RenderSetting.SetTAA(!RenderSetting.IsTAAActive(), 0);
+                RenderSetting.SetTAA(!RenderSetting.IsTAAActive(), TAA.TAAQuality.High);
                 EngineConsole.Log($"[SampleQuality](Keys)TAA:[{RenderSetting.IsTAAActive()}]");
             }
 

@@ -17,6 +17,7 @@ public static partial class LuaBinder
         // The nested types go into the class table, so it must exist first.
         env.RegisterEnum<RenderSetting.Quality>(settings, "Quality");
         env.RegisterEnum<RenderSetting.Projection>(settings, "Projection");
+        env.RegisterEnum<TAA.TAAQuality>(rendering + ".TAA", "TAAQuality");
         BindSceneData(env, settings);
         env.RegisterClass<RenderSetting.CullingMaskDistanceData>(settings, "CullingMaskDistanceData")
             .Constructor(() => new RenderSetting.CullingMaskDistanceData())
@@ -64,7 +65,7 @@ public static partial class LuaBinder
             .StaticMethod("SetSMAA", (bool a, AntialiasingQuality q) => RenderSetting.SetSMAA(a, q))
             .StaticMethod("IsSMAAActive", () => RenderSetting.IsSMAAActive())
             .StaticMethod("GetSMAAQuality", () => RenderSetting.GetSMAAQuality())
-            .StaticMethod("SetTAA", (bool a, int q) => RenderSetting.SetTAA(a, q))
+            .StaticMethod("SetTAA", (bool a, TAA.TAAQuality q) => RenderSetting.SetTAA(a, q))
             .StaticMethod("IsTAAActive", () => RenderSetting.IsTAAActive())
             .StaticMethod("GetTAAQuality", () => RenderSetting.GetTAAQuality())
             .StaticMethod("SetRenderFeatureListActive", (List<string>? names, bool a) => RenderSetting.SetRenderFeatureListActive(names, a))

@@ -176,15 +176,17 @@ public sealed class RenderSettingTests
     }
 
     [Fact]
-    public void SetTAA_OffKeepsTheQuality()
+    public void SetTAA_DrivesTheFeature_OffKeepsTheQuality()
     {
-        using var rig = new FeatureRig();
-        RenderSetting.SetTAA(true, 0);
-        Assert.Equal((true, 0), (RenderSetting.IsTAAActive(), RenderSetting.GetTAAQuality()));
-        RenderSetting.SetTAA(false, 1);
-        Assert.Equal((false, 0), (RenderSetting.IsTAAActive(), RenderSetting.GetTAAQuality()));
-        RenderSetting.SetTAA(true, 1);
-        Assert.Equal(1, RenderSetting.GetTAAQuality());
+        using var rig = new FeatureRig(nameof(TAA));
+        var taa = rig.Feature<TAA>();
+        taa.Name = "TAA";
+        RenderSetting.SetTAA(true, TAA.TAAQuality.High);
+        Assert.Equal((true, TAA.TAAQuality.High, true, TAA.TAAQuality.High), (RenderSetting.IsTAAActive(), RenderSetting.GetTAAQuality(), taa.IsActive, taa.settings.quality));
+        RenderSetting.SetTAA(false, TAA.TAAQuality.Low);
+        Assert.Equal((false, TAA.TAAQuality.High, false, TAA.TAAQuality.High), (RenderSetting.IsTAAActive(), RenderSetting.GetTAAQuality(), taa.IsActive, taa.settings.quality));
+        RenderSetting.SetTAA(true, TAA.TAAQuality.Low);
+        Assert.Equal((TAA.TAAQuality.Low, TAA.TAAQuality.Low), (RenderSetting.GetTAAQuality(), taa.settings.quality));
     }
 
     [Theory]

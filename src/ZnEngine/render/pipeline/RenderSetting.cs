@@ -44,8 +44,7 @@ public sealed partial class RenderSetting : Behaviour
 
     public static bool s_TAAActive;
 
-    /// <summary>Temporal anti-aliasing quality: High 0, Low 1.</summary>
-    public static int s_TAAQuality = 1;
+    public static TAA.TAAQuality s_TAAQuality = TAA.TAAQuality.Low;
 
     public List<CullingMaskDistanceData> cullingMaskDistanceDataList = new(32);
     public int pointLightLayer = -1;
@@ -105,7 +104,7 @@ public sealed partial class RenderSetting : Behaviour
     public static AntialiasingQuality GetSMAAQuality() => s_SMAAQuality;
 
     /// <summary>Stores the switch (the quality only when switching on) and applies both to the feature named "TAA".</summary>
-    public static void SetTAA(bool active, int quality)
+    public static void SetTAA(bool active, TAA.TAAQuality quality)
     {
         s_TAAActive = active;
         if (active)
@@ -113,18 +112,18 @@ public sealed partial class RenderSetting : Behaviour
             s_TAAQuality = quality;
         }
 
-        if (RenderFeatureUtility.GetRenderFeature("TAA") is not { } feature || feature.GetType().Name != "TAA")
+        if (RenderFeatureUtility.GetRenderFeature("TAA") is not TAA feature)
         {
             return;
         }
 
         feature.SetActive(s_TAAActive);
-        SetTAAQualityOf(feature, s_TAAQuality);
+        feature.settings.quality = s_TAAQuality;
     }
 
     public static bool IsTAAActive() => s_TAAActive;
 
-    public static int GetTAAQuality() => s_TAAQuality;
+    public static TAA.TAAQuality GetTAAQuality() => s_TAAQuality;
 
     /// <summary>Sets the active flag of every feature whose asset name is in <paramref name="names"/>, in every renderer data.</summary>
     public static void SetRenderFeatureListActive(IReadOnlyCollection<string>? names, bool active)
@@ -300,7 +299,14 @@ public sealed partial class RenderSetting : Behaviour
         UpdateSceneData();
         UpdateSkyCubemapManually();
 
-        // The planar-reflection blur takes its values from reflectionBlurData once that feature is in the pipeline.
+        if (PlanarReflectionBlur.Instance is { IsActive: true } blur)
+        {
+            blur.settings.blurBlend = reflectionBlurData.blurBlend;
+            blur.settings.blurScale = reflectionBlurData.blurScale;
+            blur.settings.blurHorizontal = reflectionBlurData.blurHorizontal;
+            blur.settings.blurVertical = reflectionBlurData.blurVertical;
+        }
+
         if (GraphicsSettings.CurrentForwardAsset is { } asset)
         {
             asset.MsaaSampleCount = 1;
@@ -359,7 +365,7 @@ public sealed partial class RenderSetting : Behaviour
         s_SMAAActive = false;
         s_SMAAQuality = AntialiasingQuality.Medium;
         s_TAAActive = false;
-        s_TAAQuality = 1;
+        s_TAAQuality = TAA.TAAQuality.Low;
     }
 
     private void ApplyCullingDistances()
@@ -411,17 +417,6 @@ public sealed partial class RenderSetting : Behaviour
     {
         Shader.SetGlobalFloat(id, w);
         Shader.SetGlobalFloat(multiplierId, 1f / ((w + 1f) * (w + 1f)));
-    }
-
-    /// <summary>Writes the quality into the feature's settings record ("settings.quality", an enumeration of High 0, Low 1).</summary>
-    private static void SetTAAQualityOf(ScriptableRendererFeature feature, int quality)
-    {
-        const System.Reflection.BindingFlags k_Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
-        object? settings = feature.GetType().GetField("settings", k_Flags)?.GetValue(feature);
-        if (settings?.GetType().GetField("quality", k_Flags) is { } field && field.FieldType.IsEnum)
-        {
-            field.SetValue(settings, Enum.ToObject(field.FieldType, quality));
-        }
     }
 
     private static ScriptableRendererData[]? RendererDataList()
