@@ -189,6 +189,18 @@ public sealed class RenderSettingTests
         Assert.Equal((TAA.TAAQuality.Low, TAA.TAAQuality.Low), (RenderSetting.GetTAAQuality(), taa.settings.quality));
     }
 
+    [Fact]
+    public void Init_HandsTheReflectionBlurValuesToAnActiveBlurFeature()
+    {
+        using var rig = new FeatureRig(nameof(PlanarReflectionBlur));
+        PlanarReflectionBlur blur = rig.Feature<PlanarReflectionBlur>();
+        blur.SetActive(true);
+        MakeSetting("S", s => s.reflectionBlurData = new() { blurBlend = 0.3f, blurScale = 0.5f, blurHorizontal = 2f, blurVertical = 3f });
+        rig.Frame();
+        Assert.Same(blur, PlanarReflectionBlur.Instance);
+        Assert.Equal((0.3f, 0.5f, 2f, 3f), (blur.settings.blurBlend, blur.settings.blurScale, blur.settings.blurHorizontal, blur.settings.blurVertical));
+    }
+
     [Theory]
     [InlineData(false, 1f, true)]
     [InlineData(true, 1f, false)]
