@@ -193,8 +193,11 @@ public sealed partial class PatchManager
     /// <summary>The per-frame step of the full reset (it runs before initialisation too).</summary>
     private void UpdateClearAllPatch()
     {
-        // The silent batch and the custom downloads are told to stop here once those phases exist; with none
-        // running the wipe happens at once.
+        if (!StopDownloadsForClearAll())
+        {
+            return;
+        }
+
         m_CustomDownloadMap.Clear();
         m_DownloadedBundles.Clear();
         CloseDownloadedBundlesWriter();

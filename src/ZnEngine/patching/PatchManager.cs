@@ -203,8 +203,18 @@ public sealed partial class PatchManager : Behaviour
             return;
         }
 
-        // The full reset, custom and priority downloads and the forced and silent phases are ticked from here as
-        // they arrive; the deletion of bundle files the catalog no longer uses goes one file a frame.
+        // The forced phase is ticked here too; the deletion of bundle files the catalog no longer uses goes one
+        // file a frame.
+        if (m_CustomDownloadMap.Count > 0)
+        {
+            UpdateCustomDownload();
+        }
+
+        if (!m_IsForceDownloading && m_CurrentSilentDownloadData is not null)
+        {
+            UpdateSilentDownload(Time.DeltaTime);
+        }
+
         if (m_IsDeletingUnusedBundleFiles)
         {
             DeleteNextUnusedBundleFile();
@@ -280,6 +290,7 @@ public sealed partial class PatchManager : Behaviour
         ClearCatalogURLTransformFuncs();
         RecompressAssetBundleQueue.Reset();
         BackgroundDownloadService.MaxConcurrentRequests = 5;
+        DownloadActionOnLoadAssetReceive.ResetStatics();
         Instance = null;
     }
 
