@@ -23,7 +23,7 @@ public sealed class BattleRecordManager : Singleton<BattleRecordManager>, IManag
     /// <summary>One zero byte, handed with progress and failure calls.</summary>
     private static readonly byte[] m_EmptyBuf = new byte[1];
 
-    private string m_SavePath = string.Empty;
+    private string m_SavePath = AppPaths.PersistentDataPath + "/";
     private HttpRequestTools m_HttpTools = new();
     private List<string> m_CacheList = new(k_CacheFileMax);
     private byte[] m_Buff = new byte[k_UnzipBuffSize];
@@ -41,7 +41,8 @@ public sealed class BattleRecordManager : Singleton<BattleRecordManager>, IManag
     {
         m_SavePath = AppPaths.PersistentDataPath + "/";
         m_Buff = new byte[k_UnzipBuffSize];
-        m_HttpTools = new HttpRequestTools();
+
+        // The tool exists from construction, so a download a script starts before the game loop's first frame is kept.
         m_HttpTools.Init(Main.GameConfig?.battleRecordURL ?? string.Empty, string.Empty, 3);
         m_CacheList = new List<string>(k_CacheFileMax);
         if (Preferences.HasKey(k_CacheListKey))
@@ -186,7 +187,12 @@ public sealed class BattleRecordManager : Singleton<BattleRecordManager>, IManag
 
             File.WriteAllBytes(path, bytes);
             processCb?.Invoke(1, progress, bytes);
-            m_CacheList.Add(url);
+            // A second download of a cached name (asked while the first was being handled) keeps one entry.
+            if (!m_CacheList.Contains(url))
+            {
+                m_CacheList.Add(url);
+            }
+
             SaveCache(false);
             Logger.LogInfo("[BattleRecordManager](DownloadFile) download done: " + url + "->" + path);
         }
@@ -212,7 +218,7 @@ public sealed class BattleRecordManager : Singleton<BattleRecordManager>, IManag
             while (true)
             {
                 Array.Clear(scratch);
-                OperationStatus status = context.UnwrapStream(input[read..], scratch, out int written, out int consumed);
+                OperationStatus status = context.UnwrapStream(input[read..], scratch, out int consumed, out int written);
                 read += consumed;
                 if (status == OperationStatus.InvalidData)
                 {
