@@ -78,7 +78,9 @@ public sealed partial class PatchManager
             if (location.Data is ZnAssetBundleRequestOptions options)
             {
                 options.AutoLoad = true;
-                options.ForceStopDownload = true;
+
+                // Only a started download takes the stop; a stale one would cancel the next load of the bundle.
+                options.ForceStopDownload = options.IsStartDownload;
             }
         }
 

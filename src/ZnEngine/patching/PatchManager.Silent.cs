@@ -38,6 +38,12 @@ public sealed partial class PatchManager
 
     public SilentDownloadStage CurrentSilentDownloadStage => m_CurrentSilentDownloadStage;
 
+    /// <summary>The running batch.</summary>
+    internal IReadOnlyList<DownloadLocation> CurrentDownloadLocations => m_CurrentDownloadLocationList;
+
+    /// <summary>The current group's bundles still to fetch.</summary>
+    internal IReadOnlyList<IResourceLocation> SilentDownloadRemainingLocations => m_SilentDownloadLocationList;
+
     /// <summary>Downloads every silent bundle in batches.</summary>
     public bool StartSilentDownload(Action<SilentDownloadStage, float, long>? progressCallback, int count, long size, float silentDownloadInterval)
     {
@@ -148,7 +154,7 @@ public sealed partial class PatchManager
     }
 
     /// <summary>The group's bundles still to fetch; bundles that arrived another way join the success set.</summary>
-    private void InitSilentDownloadLocationList(SilentDownloadData group)
+    internal void InitSilentDownloadLocationList(SilentDownloadData group)
     {
         m_SilentDownloadLocationList.Clear();
         if (m_DownloadSuccessLocations.Count == 0)
@@ -179,7 +185,7 @@ public sealed partial class PatchManager
     }
 
     /// <summary>Chooses the next batch from the group's index: a count of bundles, or bundles up to a byte size.</summary>
-    private void InitCurrentSilentDownloadLocationList(SilentDownloadData group)
+    internal void InitCurrentSilentDownloadLocationList(SilentDownloadData group)
     {
         m_CurrentDownloadLocationList.Clear();
         int index = group.currentDownloadIndex;
@@ -426,7 +432,9 @@ public sealed partial class PatchManager
             if (entry.location?.Data is ZnAssetBundleRequestOptions options)
             {
                 options.AutoLoad = true;
-                options.ForceStopDownload = true;
+
+                // A download that never began has no one to take the stop; left set, it would cancel the next load.
+                options.ForceStopDownload = options.IsStartDownload;
             }
 
             entry.handle.Release();
