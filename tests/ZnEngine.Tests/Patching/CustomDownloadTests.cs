@@ -105,7 +105,7 @@ public sealed class CustomDownloadTests
         env.Cdn.DripInterval = TimeSpan.FromMilliseconds(200);
         var progress = new Progress();
         int id = pm.StartCustomDownload([bundle], progress.On, null);
-        Assert.True(env.RunUntil(() => Options(bundle).IsDownloading, 10));
+        Assert.True(env.RunUntil(() => Options(bundle).IsDownloading, 10), "never downloading");
         int calls = progress.Calls.Count;
         Assert.True(pm.StopCustomDownload(id));
         for (int i = 0; i < 5; i++)
@@ -121,7 +121,7 @@ public sealed class CustomDownloadTests
         env.Cdn.Mode = LoopbackMode.Normal;
         var again = new Progress();
         Assert.Equal(2, pm.StartCustomDownload([bundle], again.On, null));
-        Assert.True(env.RunUntil(() => again.Done, 20));
+        Assert.True(env.RunUntil(() => again.Done, 20), string.Join("\n", env.Log.Lines.Select(l => l.Text).TakeLast(15)));
         Assert.True(again.Calls[^1].Ok);
     }
 
