@@ -3,10 +3,11 @@ namespace ZnEngine.ResourceManagement;
 public sealed partial class PatchManager
 {
     /// <summary>
-    /// The full reset's wait: tells the silent batch and the custom requests to stop; true once none of their
-    /// downloads is running any more (checked again every frame).
+    /// The reset's first two steps: the current silent group's batch and every custom request are told to stop
+    /// (<see cref="ZnAssetBundleRequestOptions.AutoLoad"/> and <see cref="ZnAssetBundleRequestOptions.ForceStopDownload"/>
+    /// on each started download); true while any had started, so the wipe waits for a later frame.
     /// </summary>
-    private bool StopDownloadsForClearAll()
+    private bool StopDownloadsForClearAllPatch()
     {
         if (m_CurrentSilentDownloadData is not null)
         {
@@ -31,7 +32,7 @@ public sealed partial class PatchManager
 
             if (anyStarted)
             {
-                return false;
+                return true;
             }
 
             m_CurrentDownloadLocationList.Clear();
@@ -55,7 +56,7 @@ public sealed partial class PatchManager
 
         if (customStarted)
         {
-            return false;
+            return true;
         }
 
         foreach (CustomDownloadData data in m_CustomDownloadMap.Values)
@@ -67,6 +68,6 @@ public sealed partial class PatchManager
             }
         }
 
-        return true;
+        return false;
     }
 }

@@ -163,6 +163,7 @@ public sealed partial class PatchManager
         m_DownloadedBundles.Clear();
         m_CurrentDownloadLocationList.Clear();
         m_DownloadSuccessLocations.Clear();
+        m_ForceDownloadRunList.Clear();
         m_SilentDownloadLocationTagMap.Clear();
         m_DefaultSilentDownloadData = new SilentDownloadData { silentDownloadTagIndex = SilentDownloadData.k_DefaultTag };
         m_CurrentSilentDownloadData = null;
@@ -193,7 +194,7 @@ public sealed partial class PatchManager
     /// <summary>The per-frame step of the full reset (it runs before initialisation too).</summary>
     private void UpdateClearAllPatch()
     {
-        if (!StopDownloadsForClearAll())
+        if (StopDownloadsForClearAllPatch())
         {
             return;
         }
@@ -227,7 +228,4 @@ public sealed partial class PatchManager
         m_ClearAllPatchFinishCall = null;
         callback?.Invoke();
     }
-
-    /// <summary>Marks the forced phase as running or not (the reset's guard, until the forced phase sets it itself).</summary>
-    internal void MarkForceDownloading(bool running) => m_IsForceDownloading = running;
 }

@@ -419,32 +419,5 @@ public sealed partial class PatchManager
         m_SilentDownLoadProgressCallback?.Invoke(SilentDownloadStage.DiskFullExceptionFinish, Ratio(group?.downloadedBytes ?? 0, total), total);
     }
 
-    /// <summary>Tells every started entry of the batch to stop and load normally later, lets go of the handles and empties the batch.</summary>
-    private void StopCurrentDownloadBatch()
-    {
-        foreach (DownloadLocation entry in m_CurrentDownloadLocationList)
-        {
-            if (!entry.handle.IsValid())
-            {
-                continue;
-            }
-
-            if (entry.location?.Data is ZnAssetBundleRequestOptions options)
-            {
-                options.AutoLoad = true;
-
-                // A download that never began has no one to take the stop; left set, it would cancel the next load.
-                options.ForceStopDownload = options.IsStartDownload;
-            }
-
-            entry.handle.Release();
-            entry.handle = default;
-        }
-
-        m_CurrentDownloadLocationList.Clear();
-    }
-
-    private static long BundleSizeOf(IResourceLocation location) => location.Data is ZnAssetBundleRequestOptions options ? options.BundleSize : 0;
-
     private static float Ratio(long part, long total) => total > 0 ? (float)((double)part / total) : 1f;
 }

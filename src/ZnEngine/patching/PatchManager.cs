@@ -203,14 +203,18 @@ public sealed partial class PatchManager : Behaviour
             return;
         }
 
-        // The forced phase is ticked here too; the deletion of bundle files the catalog no longer uses goes one
-        // file a frame.
+        // Custom and priority downloads, then the forced phase or else the current silent group; the deletion of
+        // bundle files the catalog no longer uses goes one file a frame.
         if (m_CustomDownloadMap.Count > 0)
         {
             UpdateCustomDownload();
         }
 
-        if (!m_IsForceDownloading && m_CurrentSilentDownloadData is not null)
+        if (m_IsForceDownloading)
+        {
+            UpdateForceDownload();
+        }
+        else if (m_CurrentSilentDownloadData is not null)
         {
             UpdateSilentDownload(Time.DeltaTime);
         }
@@ -291,6 +295,7 @@ public sealed partial class PatchManager : Behaviour
         RecompressAssetBundleQueue.Reset();
         BackgroundDownloadService.MaxConcurrentRequests = 5;
         DownloadActionOnLoadAssetReceive.ResetStatics();
+        s_RealTimeSeconds = DefaultRealTimeSeconds;
         Instance = null;
     }
 

@@ -46,8 +46,7 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
     /// <summary>Most concurrent web downloads.</summary>
     public static int MaxRequests = 50;
 
-    // The defaults come first: static fields are set in declaration order, and a factory set from a default
-    // declared after it would start as none.
+    // The defaults come first: static fields are set in the order they are written.
 
     /// <summary>The engine's own web downloader.</summary>
     internal static readonly Func<ResourceManager, long, ZnIAssetBundleDownloader> DefaultWebDownloaderFactory = static (manager, bytes) => new ZnAssetBundleDownloaderWeb(manager, bytes);

@@ -145,7 +145,8 @@ public sealed class CustomDownloadTests
         Assert.Contains("[PatchManager](StartPriorityDownload)Invalid key:[no/such/key]", env.Lines(ZnEngineLogLevel.Error));
         Assert.Equal(-1, pm.StartPriorityDownload("Assets/T/a.txt", null));
 
-        pm.MarkForceDownloading(true);
+        Assert.True(pm.StartForceDownload(null, 0.5f));
+        Assert.True(pm.IsForceDownloading);
         Assert.Equal(-1, pm.StartCustomDownload([bundle], null, null));
         var progress = new Progress();
         Assert.Equal(1, pm.StartPriorityDownload("Assets/F/f0.txt", progress.On));
@@ -153,6 +154,5 @@ public sealed class CustomDownloadTests
         Assert.True(env.RunUntil(() => progress.Done, 20));
         Assert.Equal((1f, size, true), progress.Calls[^1]);
         Assert.Equal(default, pm.QueryDownloadStatus("Assets/F/f0.txt"));
-        pm.MarkForceDownloading(false);
     }
 }

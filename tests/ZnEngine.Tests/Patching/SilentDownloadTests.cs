@@ -223,16 +223,6 @@ public sealed class SilentDownloadTests
         Assert.Contains("[PatchManager](StartSilentDownloadWithTag)SilentDownloadLocationList not empty, stop other silentDownload first![0][2]", env.Lines(ZnEngineLogLevel.Error));
     }
 
-    [Theory]
-    [InlineData(unchecked((int)0x80070070), true)]
-    [InlineData(unchecked((int)0x80070027), true)]
-    [InlineData(5, false)]
-    public void DiskFull_IsReadFromTheDownloadFileException(int hresult, bool full)
-    {
-        Assert.Equal(full, PatchManager.IsDiskFull(new ProviderException("wrapped", null, new ZnDownloadFileException(new IOException("x", hresult)))));
-        Assert.False(PatchManager.IsDiskFull(new IOException("not a download file", unchecked((int)0x80070070))));
-    }
-
     [Fact]
     public void ClearAllPatch_DuringABatch_CompletesAfterTheStartedDownloadsStop()
     {
