@@ -295,11 +295,13 @@ public sealed partial class PatchManager
 
             if (m_DownloadSuccessLocations.Contains(location))
             {
-                // Another request fetched it; this batch only lets go of its reference once that is over.
-                if (entry.handle.IsDone)
+                // A custom or priority download brought it while this batch waited: it counts for the group once,
+                // here, and the batch lets go of its reference.
+                entry.handle.Release();
+                entry.handle = default;
+                if (group is not null)
                 {
-                    entry.handle.Release();
-                    entry.handle = default;
+                    group.downloadedBytes += BundleSizeOf(location);
                 }
 
                 continue;

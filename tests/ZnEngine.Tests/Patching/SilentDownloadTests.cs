@@ -124,6 +124,23 @@ public sealed class SilentDownloadTests
     }
 
     [Fact]
+    public void APriorityDownloadOfABatchBundle_CountsOnce_AndTheGroupSucceeds()
+    {
+        using PatchTestEnvironment env = SilentEnvironment(1, 1);
+        PatchManager pm = env.PM;
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        var reports = new List<(Stage Stage, float Progress, long Total)>();
+        long total = pm.DefaultSilentDownloadData.totalDownloadBytes;
+        Assert.True(pm.StartSilentDownload((s, p, t) => reports.Add((s, p, t)), 0, 0, 0));
+        bool? ok = null;
+        Assert.True(pm.StartPriorityDownload("Assets/S/s0.txt", (p, t, done) => ok = p >= 1 ? done : null) > 0);
+        Assert.True(env.RunUntil(() => finished > 0 && ok is not null, 20));
+        Assert.Equal((Stage.SuccessFinish, 1f, total), reports[^1]);
+        Assert.Equal(2, File.ReadAllLines(ContentStoreDefine.k_downloadedBundlesRecordFile).Length);
+    }
+
+    [Fact]
     public void Tags_AreListedNonNegativeFirst_AndWrongTagCallsAreRefused()
     {
         using PatchTestEnvironment env = SilentEnvironment(5, -3, 0, 2);
