@@ -1,9 +1,11 @@
 -- The camera and tween sample: once the hero stands on the ground, a short hold stands in for the intro, then the
 -- close-up transition carries the camera into the follow motor. Wheel or pinch zooms, a strike every few seconds
--- shakes the view, the banner "开始冒险" slides in, the coin counter counts up and the gold cube pulses.
+-- shakes the view, the banner "开始冒险" slides in, the coin counter counts up, the gold cube pulses and a dropped
+-- item pulses, then arcs into the hero when picked.
 local Logger = ZnEngine.Core.Logger
 local CameraHelper = ZnEngine.Core.CameraHelper
 local TweenEx = ZnEngine.Core.TweenEx
+local ForLuaUtility = ZnEngine.Core.ForLuaUtility
 local Ease = Platform.Tweening.Ease
 local LoopType = Platform.Tweening.LoopType
 local Vector3 = System.Numerics.Vector3
@@ -31,8 +33,13 @@ local function MakeShakeCurve()
     return id
 end
 
+local hitSound = nil
+
 local function Strike()
     local id = CameraHelper.Shake(1, 0.45, 1, Vector3.New(0.18, 0.14, 0.05), shakeCurve)
+    if hitSound ~= nil then
+        hitSound:Play()
+    end
     Logger.LogInfoFormat("[CameraDemo.lua](Strike)shake [{0}]", id)
 end
 
@@ -87,6 +94,39 @@ local function StartCamera(hero)
     Logger.LogInfoFormat("[CameraDemo.lua](StartCamera)close-up to follow, orbit radius [{0}]", CameraHelper.GetOrbitRadius())
 end
 
+-- A dropped item pulses beside the hero; a few seconds on it is picked and arcs into the hero.
+local function DropLoot(hero)
+    local x, y, z = hero:GetPositionXYZ()
+    local go = resources.Instantiate("LootItem", 0, x + 1.6, y, z - 1.2)
+    if go == nil then
+        return
+    end
+    local pulses = 0
+    local function Pulse()
+        pulses = pulses + 1
+        if pulses > 4 or go.isDestroyed then
+            return
+        end
+        TweenEx.DoSizeScaleAnimation(go.transform, 1.3, 0.3):OnComplete(function()
+            timers:AddTimer(Pulse, 0.35, 1)
+        end)
+    end
+    Pulse()
+    timers:AddTimer(function()
+        local hx, hy, hz = hero:GetPositionXYZ()
+        local p = go.transform:GetPosition()
+        local gx, gy, gz = p.x, p.y, p.z
+        local start = Vector3.New(gx, gy, gz)
+        local target = Vector3.New(hx, hy + 1, hz)
+        local control = Vector3.New((gx + hx) / 2, hy + 2.5, (gz + hz) / 2)
+        ForLuaUtility.DoBezierMove(go, start, target, control, function()
+            Logger.LogInfo("[CameraDemo.lua](DropLoot)item picked")
+            SceneObject.Destroy(go)
+            CountCoins(50)
+        end, 0.8, 16)
+    end, 4, 1)
+end
+
 local function WaitForHero()
     local hero = objects.Hero
     if hero == nil or hero:GetModel() == nil then
@@ -96,6 +136,7 @@ local function WaitForHero()
     -- The hold stands in for the intro: the scene's framing shows first.
     timers:AddTimer(function()
         StartCamera(hero)
+        DropLoot(hero)
     end, 1, 1)
 end
 
@@ -107,8 +148,26 @@ local function PulseGoldCube()
     TweenEx.DoSizeScaleAnimation(cube.transform, 1.25, 0.35)
 end
 
+-- The strike's sound: a sound object that outlives scene changes, its clip loaded from the content.
+local function MakeHitSound()
+    local go, source = ZnEngine.Core.LuaEngineHelper.CreateSoundObject("HitSound", nil)
+    resources.LoadAssetAsync("Audio/hit", function(clip, param)
+        if clip ~= nil then
+            source.clip = clip
+            source.volume = 0.8
+            hitSound = source
+        end
+    end, nil)
+    ZnEngine.Core.LuaEngineHelper.CreateAudioMixerGroup(function(group, param)
+        if group ~= nil then
+            source.outputAudioMixerGroup = group
+        end
+    end)
+end
+
 function CameraDemo.Start()
     shakeCurve = MakeShakeCurve()
+    MakeHitSound()
     WaitForHero()
     OpenBanner()
     timers:AddTimer(function()

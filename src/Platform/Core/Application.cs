@@ -34,6 +34,14 @@ public static class Application
 
     public static bool IsEditor => false;
 
+    /// <summary>Whether this is a development build (debug compilation unless set otherwise).</summary>
+    public static bool IsDevelopmentBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     public static string Version { get; set; } = "1.0.0";
 
     public static string ProductName { get; set; } = "ZnClient";
