@@ -86,7 +86,7 @@ public sealed class AudioSource : Behaviour
         if (_playing && _paused)
         {
             _paused = false;
-            Output?.Play(this);
+            Output?.Resume(this);
         }
     }
 
@@ -120,6 +120,7 @@ public sealed class AudioSource : Behaviour
         if (loop && length > 0)
         {
             _time %= length;
+            Output?.Play(this);
             return;
         }
 
@@ -133,6 +134,8 @@ public interface IAudioOutput
     void Play(AudioSource source);
 
     void Pause(AudioSource source);
+
+    void Resume(AudioSource source);
 
     void Stop(AudioSource source);
 }
