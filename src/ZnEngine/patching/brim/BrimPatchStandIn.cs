@@ -1,0 +1,33 @@
+using ZnEngine.Core;
+
+namespace ZnEngine.ResourceManagement;
+
+// STAND-IN, TO BE REPLACED: the forced download, the silent download and the packed-resource copy are being
+// added to PatchManager on other branches. Until they land these answer as a finished phase with nothing done,
+// so the boot goes on (bundles still come on demand through the provider). Delete this file and call the
+// PatchManager methods from PatchManagerEngine once they exist.
+internal static class BrimPatchStandIn
+{
+    public static void DecompressPackedResourcesAsync(PatchManager manager, Action<bool, int, int> callback, float maxFrameTime)
+    {
+        _ = manager;
+        _ = maxFrameTime;
+        callback(true, 0, 0);
+    }
+
+    public static bool StartForceDownload(PatchManager manager, Action<PatchManager.ForceDownloadStage, float, long> progressCallback, float maxFrameTime)
+    {
+        _ = manager;
+        _ = maxFrameTime;
+        Logger.LogWarning("[BrimPatchStandIn](StartForceDownload)forced download not built yet; bundles load on demand");
+        progressCallback(PatchManager.ForceDownloadStage.SuccessFinish, 1f, 0);
+        return true;
+    }
+
+    public static bool StartSilentDownload(PatchManager manager, Action<PatchManager.SilentDownloadStage, float, long> progressCallback, int count, long size, float interval)
+    {
+        _ = (manager, progressCallback, count, size, interval);
+        Logger.LogWarning("[BrimPatchStandIn](StartSilentDownload)silent download not built yet");
+        return false;
+    }
+}
