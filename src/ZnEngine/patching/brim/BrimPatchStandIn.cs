@@ -3,11 +3,19 @@ using ZnEngine.Core;
 namespace ZnEngine.ResourceManagement;
 
 // STAND-IN, TO BE REPLACED: the forced download, the silent download and the packed-resource copy are being
-// added to PatchManager on other branches. Until they land these answer as a finished phase with nothing done,
-// so the boot goes on (bundles still come on demand through the provider). Delete this file and call the
-// PatchManager methods from PatchManagerEngine once they exist.
+// added to PatchManager on other branches. Until they land the catalog is not updated (nothing could fetch the
+// newer bundles) and these answer as a finished phase with nothing done, so the boot goes on with the installed
+// content. Delete this file and call the PatchManager methods from PatchManagerEngine once they exist.
 internal static class BrimPatchStandIn
 {
+    public static void UpdateCatalogs(PatchManager manager, Action<long, long> catalogUpdateCallback, Action<float>? progressCallback)
+    {
+        _ = manager;
+        Logger.LogWarning("[BrimPatchStandIn](UpdateCatalogs)no forced download yet; the installed catalog stays");
+        progressCallback?.Invoke(1f);
+        catalogUpdateCallback(0, 0);
+    }
+
     public static void DecompressPackedResourcesAsync(PatchManager manager, Action<bool, int, int> callback, float maxFrameTime)
     {
         _ = manager;

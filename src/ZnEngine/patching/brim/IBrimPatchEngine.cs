@@ -25,7 +25,7 @@ internal sealed class PatchManagerEngine : IBrimPatchEngine
 
     public void CheckNeedUpdateCatalog(Action<bool, bool> callback, float timeout) => Manager.CheckNeedUpdateCatalog(callback, timeout);
 
-    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback) => Manager.UpdateCatalogs(catalogUpdateCallback, progressCallback);
+    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback) => BrimPatchStandIn.UpdateCatalogs(Manager, catalogUpdateCallback, progressCallback);
 
     public void DecompressPackedResourcesAsync(Action<bool, int, int> callback, float maxFrameTime) => BrimPatchStandIn.DecompressPackedResourcesAsync(Manager, callback, maxFrameTime);
 
