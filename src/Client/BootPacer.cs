@@ -4,8 +4,9 @@ using Platform.Hosting;
 namespace Client;
 
 /// <summary>
-/// Holds a headless run's frames to real time while the boot waits on the network: the boot's request time-outs
-/// count game seconds, and unthrottled frames would time a request out in milliseconds. Removed once the game starts.
+/// Holds a headless run's frames to real time while the boot and the start-up stages wait on the network and on
+/// loads: the boot's request time-outs count game seconds, and unthrottled frames would time a request out in
+/// milliseconds and spend a counted run's frames on waits. Removed at the last start-up stage.
 /// </summary>
 internal sealed class BootPacer : IFrameHook
 {

@@ -79,6 +79,8 @@ internal static class ClientBoot
             SampleFonts.Install();
             BrimGameLoader.GameStartFailed += OnGameStartFailed;
             BrimGameLoader.GameStageReported += OnGameStage;
+            BrimGameLoader.BootStepFailed += OnBootStepFailed;
+            EngineConsole.LogMessageReceived += OnConsoleLine;
             LuaManager.Started += OnLuaStarted;
             LoadBootScene();
             return true;
@@ -132,12 +134,6 @@ internal static class ClientBoot
         if (!s_GameEntered)
         {
             s_GameEntered = true;
-            if (s_Pacer is not null)
-            {
-                s_Host?.RemoveHook(s_Pacer);
-                s_Pacer = null;
-            }
-
             if (s_GameFrames > 0)
             {
                 s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
@@ -151,9 +147,43 @@ internal static class ClientBoot
         {
             UseGameServer();
         }
+
+        // The stages wait on loads as well; from the last one on the game's own frames count.
+        if (stage == InitGameStage.InitGameStageMax && s_Pacer is not null)
+        {
+            s_Host?.RemoveHook(s_Pacer);
+            s_Pacer = null;
+        }
     }
 
     private static void OnGameStartFailed(string reason) => FailStartup("StartGame", reason);
+
+    /// <summary>The first error line of the boot: the cause a failure notice goes back to.</summary>
+    private static string? s_LastError;
+
+    private static void OnConsoleLine(string message, string stackTrace, LogType type)
+    {
+        // A failed content operation is a warning of its own, and usually the cause of what the boot shows.
+        bool failedOperation = type == LogType.Warning && message.StartsWith("[ContentStore]", StringComparison.Ordinal) && message.Contains(" failed: ", StringComparison.Ordinal);
+        if ((type is LogType.Error or LogType.Exception || failedOperation) && !s_GameEntered)
+        {
+            s_LastError ??= message;
+        }
+    }
+
+    /// <summary>
+    /// A window that runs until it is closed keeps the loader's notice and its retry button; a headless or counted
+    /// run has nobody to press it, so the start fails with the notice and the error behind it.
+    /// </summary>
+    private static void OnBootStepFailed(string notice)
+    {
+        if (s_Host is WindowHost { Options.MaxFrames: 0 })
+        {
+            return;
+        }
+
+        FailStartup("Boot", s_LastError is null ? notice : notice + ": " + s_LastError);
+    }
 
     /// <summary>Points the loaded configuration at the game server before the scripts read it.</summary>
     private static void UseGameServer()
@@ -208,6 +238,8 @@ internal static class ClientBoot
         LuaManager.Started -= OnLuaStarted;
         BrimGameLoader.GameStartFailed -= OnGameStartFailed;
         BrimGameLoader.GameStageReported -= OnGameStage;
+        BrimGameLoader.BootStepFailed -= OnBootStepFailed;
+        EngineConsole.LogMessageReceived -= OnConsoleLine;
         Content?.Dispose();
         Content = null;
         if (GameServer is not null)

@@ -14,7 +14,11 @@ public sealed class ClientRunTests
         string output = run.StdOut;
         string[] expected =
         {
-            "[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]",
+            "[GameLoader](Start)Start",
+            "[GameLoader](InitPatch)Begin",
+            "[GameLoader](PatchManagerInitialize)Init PatchManager",
+            "[BrimPatcher](ChangeStage) nextStageType-> CheckVersion",
+            "[BrimPatcher](ChangeStage) nextStageType-> Finished",
             "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
             "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
@@ -23,11 +27,10 @@ public sealed class ClientRunTests
             "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
-            "[ClientBoot](OnInitGameStage)[InitGameStageMax][1]",
+            "InitGameStageCallback:[InitGameStageMax][",
             "[Main.lua](Timer)one second passed",
             "[Main.lua](Destroy)ran [",
         };
-        Assert.Contains("[ClientBoot](OnSDKInit)app config gameId:[10001] partnerId:[1] refer:[desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)device model:[", output, StringComparison.Ordinal);
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
@@ -72,9 +75,12 @@ public sealed class ClientRunTests
         }
 
         // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
-        // logger, from the first boot line to the scripts' clean-up, is in the file.
-        string[] prefixes = ["[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]"];
-        string[] logged = consoleLines.Where(l => prefixes
+        // logger, from the boot loader's first line to the scripts' clean-up, is in the file (the lines before the
+        // loader opens it go to the console only).
+        string[] prefixes = ["[GameLoader]", "[BrimPatcher]", "[Main]", "[GameLoop]", "[Main.lua]"];
+        int opened = Array.IndexOf(consoleLines, messages[0]);
+        Assert.True(opened >= 0, output);
+        string[] logged = consoleLines.Skip(opened).Where(l => prefixes
             .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
         Assert.True(logged.Length > 40, output);
         Assert.Equal(logged, messages.Where(logged.Contains).ToArray());

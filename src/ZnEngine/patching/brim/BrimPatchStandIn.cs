@@ -11,7 +11,7 @@ internal static class BrimPatchStandIn
     public static void UpdateCatalogs(PatchManager manager, Action<long, long> catalogUpdateCallback, Action<float>? progressCallback)
     {
         _ = manager;
-        Logger.LogWarning("[BrimPatchStandIn](UpdateCatalogs)no forced download yet; the installed catalog stays");
+        Logger.LogInfo("[BrimPatchStandIn](UpdateCatalogs)no forced download yet; the installed catalog stays");
         progressCallback?.Invoke(1f);
         catalogUpdateCallback(0, 0);
     }
@@ -27,7 +27,7 @@ internal static class BrimPatchStandIn
     {
         _ = manager;
         _ = maxFrameTime;
-        Logger.LogWarning("[BrimPatchStandIn](StartForceDownload)forced download not built yet; bundles load on demand");
+        Logger.LogInfo("[BrimPatchStandIn](StartForceDownload)forced download not built yet; bundles load on demand");
         progressCallback(PatchManager.ForceDownloadStage.SuccessFinish, 1f, 0);
         return true;
     }
@@ -35,7 +35,7 @@ internal static class BrimPatchStandIn
     public static bool StartSilentDownload(PatchManager manager, Action<PatchManager.SilentDownloadStage, float, long> progressCallback, int count, long size, float interval)
     {
         _ = (manager, progressCallback, count, size, interval);
-        Logger.LogWarning("[BrimPatchStandIn](StartSilentDownload)silent download not built yet");
+        Logger.LogInfo("[BrimPatchStandIn](StartSilentDownload)silent download not built yet");
         return false;
     }
 }

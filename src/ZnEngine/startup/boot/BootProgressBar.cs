@@ -63,9 +63,9 @@ internal sealed class BootProgressBar
                 return false;
             }
 
+            // The bar keeps its place: a target below it never moves it back.
             CallbackDue = false;
             FinishCallback?.Invoke();
-            CurrentPercent = TargetPercent;
             return true;
         }
 

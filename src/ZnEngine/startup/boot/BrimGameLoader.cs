@@ -60,6 +60,9 @@ public sealed class BrimGameLoader : Behaviour
     /// <summary>Raised when the game could not be started (the reason); the executable decides how the process ends.</summary>
     public static event Action<string>? GameStartFailed;
 
+    /// <summary>Raised with the text of every failure notice (the player may retry; an unattended run cannot).</summary>
+    public static event Action<string>? BootStepFailed;
+
     /// <summary>Raised with every start-up stage report after the loader has handled it.</summary>
     public static event Action<InitGameStage, float>? GameStageReported;
 
@@ -302,6 +305,7 @@ public sealed class BrimGameLoader : Behaviour
         if (manager.IsInitialize)
         {
             SetNotice("初始化更新模块失败,请重启");
+            BootStepFailed?.Invoke("初始化更新模块失败,请重启");
         }
         else
         {
@@ -430,6 +434,7 @@ public sealed class BrimGameLoader : Behaviour
     {
         failedNoticeGO?.SetActive(true);
         SetNotice(noticeContent);
+        BootStepFailed?.Invoke(noticeContent);
     }
 
     private void SetNotice(string text)
