@@ -6,6 +6,25 @@ namespace Client.Tests;
 public sealed class ClientRunTests
 {
     [Fact]
+    public void ASecondStartOnTheSameFolder_DownloadsNothing_AndStartsOnVersionTwo()
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--frames", "60", "--data", temp.Path];
+        RunResult first = Executables.RunClient(args);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("[Patch](ForceDownloadCallback)complete", first.StdOut, StringComparison.Ordinal);
+
+        // The finished patch wrote the local setting: the versions are equal, no catalog check and no download.
+        RunResult second = Executables.RunClient(args);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextStageType-> CheckRemoteCatalog", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_RunsTheStagesAndTheScripts_ExitsZero_AndTheLogFileHasTheConsolesLines()
     {
         using var temp = new TempFolder();
@@ -18,12 +37,18 @@ public sealed class ClientRunTests
             "[GameLoader](InitPatch)Begin",
             "[GameLoader](PatchManagerInitialize)Init PatchManager",
             "[BrimPatcher](ChangeStage) nextStageType-> CheckVersion",
+
+            // A fresh folder downloads content version 2's forced bundles before the game starts on them.
+            "[BrimPatcher](ChangeStage) nextStageType-> CheckRemoteCatalog",
+            "[BrimPatcher](ChangeStage) nextStageType-> ForceDownload",
+            "[Patch](ForceDownloadCallback)complete",
             "[BrimPatcher](ChangeStage) nextStageType-> Finished",
             "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
             "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.ObjectManager]",
             "[Main.lua](Main)sample game started",
+            "[Main.lua](Main)content version 2",
             "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",

@@ -38,9 +38,17 @@ internal sealed class FakePatchEngine : IBrimPatchEngine
         }
     }
 
-    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback)
+    public bool UpdateFails;
+
+    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback, Action failed)
     {
         Calls.Add("Update");
+        if (UpdateFails)
+        {
+            failed();
+            return;
+        }
+
         UpdateAnswer = catalogUpdateCallback;
         if (AutoUpdate is { } sizes)
         {
@@ -178,6 +186,16 @@ public sealed class BrimPatcherTests : IDisposable
         Assert.Equal(new[] { "100005", "100006", "100009", "100009" }, _reports);
         Assert.Single(_engine.Calls, c => c.StartsWith("Silent", StringComparison.Ordinal));
         Assert.Single(_finished);
+    }
+
+    [Fact]
+    public void FailedUpdate_GoesTheWayOfAFailedCheck()
+    {
+        _engine.AutoCheck = () => (true, true);
+        _engine.UpdateFails = true;
+        Start(Setting(1, 0, 1), Setting(1, 0, 2, "http://b0"));
+        Assert.Equal(2, _engine.Calls.Count(c => c == "Update"));
+        Assert.Equal("检查清单信息失败，请重试", _view.txtMsgBoxContent!.TextValue);
     }
 
     [Fact]

@@ -288,6 +288,7 @@ end
 
 -- The start-up stages are done: change to the game scene, then start the sample and close the boot views.
 function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
     Logger.LogInfo("[Main.lua](Main)content version 2")
     local scenes = ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager.Instance
     scenes:ChangeScene(1, "Game", 1, function(id, success, scene)

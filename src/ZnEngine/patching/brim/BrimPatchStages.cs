@@ -181,7 +181,7 @@ public sealed class BrimPatchStageCheckRemoteCatalog : IBrimPatchStage
                     patcher.PatchUI?.SetLoadDesc("资源更新检查完毕，正在进入游戏");
                     patcher.ChangeStage(EPatchStageType.Finished);
                 }
-            }), percent => patcher.PatchUI?.SetProgress(percent, false, true, 1.0f, null));
+            }), percent => patcher.PatchUI?.SetProgress(percent, false, true, 1.0f, null), () => CheckFailed(patcher));
             return;
         }
 
@@ -192,6 +192,15 @@ public sealed class BrimPatchStageCheckRemoteCatalog : IBrimPatchStage
             return;
         }
 
+        CheckFailed(patcher);
+    }
+
+    /// <summary>
+    /// A failed check, or a failed update (which would otherwise never answer): the next backup CDN, or with all
+    /// tried the box whose confirm checks again.
+    /// </summary>
+    private static void CheckFailed(BrimPatcher patcher)
+    {
         if (patcher.PatchSettingProvider?.CheckAndSwitchCDNUrl() == true)
         {
             patcher.ChangeStage(EPatchStageType.CheckRemoteCatalog);

@@ -9,7 +9,8 @@ internal interface IBrimPatchEngine
 
     void CheckNeedUpdateCatalog(Action<bool, bool> callback, float timeout);
 
-    void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback);
+    /// <summary>Updates the catalogs; a failed update calls <paramref name="failed"/> instead of the callback.</summary>
+    void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback, Action failed);
 
     bool StartForceDownload(Action<PatchManager.ForceDownloadStage, float, long> progressCallback, float maxFrameTime);
 
@@ -25,11 +26,36 @@ internal sealed class PatchManagerEngine : IBrimPatchEngine
 
     public void CheckNeedUpdateCatalog(Action<bool, bool> callback, float timeout) => Manager.CheckNeedUpdateCatalog(callback, timeout);
 
-    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback) => BrimPatchStandIn.UpdateCatalogs(Manager, catalogUpdateCallback, progressCallback);
+    /// <remarks>The patch manager reports a failed update only through its error callback; it is borrowed for the update.</remarks>
+    public void UpdateCatalogs(Action<long, long> catalogUpdateCallback, Action<float>? progressCallback, Action failed)
+    {
+        PatchManager manager = Manager;
+        Action<PatchManager.ErrorType>? previous = manager.OnError;
+        bool done = false;
+        manager.OnError = error =>
+        {
+            previous?.Invoke(error);
+            if (!done && error is PatchManager.ErrorType.CheckForCatalogUpdatesFailed or PatchManager.ErrorType.UpdateCatalogFailed)
+            {
+                done = true;
+                manager.OnError = previous;
+                failed();
+            }
+        };
+        manager.UpdateCatalogs((force, silent) =>
+        {
+            if (!done)
+            {
+                done = true;
+                manager.OnError = previous;
+                catalogUpdateCallback(force, silent);
+            }
+        }, progressCallback);
+    }
 
     public void DecompressPackedResourcesAsync(Action<bool, int, int> callback, float maxFrameTime) => BrimPatchStandIn.DecompressPackedResourcesAsync(Manager, callback, maxFrameTime);
 
-    public bool StartForceDownload(Action<PatchManager.ForceDownloadStage, float, long> progressCallback, float maxFrameTime) => BrimPatchStandIn.StartForceDownload(Manager, progressCallback, maxFrameTime);
+    public bool StartForceDownload(Action<PatchManager.ForceDownloadStage, float, long> progressCallback, float maxFrameTime) => Manager.StartForceDownload(progressCallback, maxFrameTime);
 
     public bool StartSilentDownload(Action<PatchManager.SilentDownloadStage, float, long> progressCallback, int count, long size, float interval) =>
         BrimPatchStandIn.StartSilentDownload(Manager, progressCallback, count, size, interval);
