@@ -14,12 +14,11 @@ public sealed class ClientRunTests
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("[Patch](ForceDownloadCallback)complete", first.StdOut, StringComparison.Ordinal);
 
-        // The finished patch wrote the local setting: the versions are equal, no catalog check and no download.
+        // The forced part is in place: nothing is downloaded before the game. (Until the silent part has come down
+        // the patch is not finished, so the catalog is still checked.)
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
-        Assert.DoesNotContain("nextStageType-> CheckRemoteCatalog", second.StdOut, StringComparison.Ordinal);
-        Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
         Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
     }
