@@ -9,16 +9,20 @@ public sealed class ClientRunTests
     public void ASecondStartOnTheSameFolder_DownloadsNothing_AndStartsOnVersionTwo()
     {
         using var temp = new TempFolder();
-        string[] args = ["--headless", "--frames", "60", "--data", temp.Path];
+        string[] args = ["--headless", "--frames", "300", "--data", temp.Path];
         RunResult first = Executables.RunClient(args);
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("[Patch](ForceDownloadCallback)complete", first.StdOut, StringComparison.Ordinal);
 
-        // The forced part is in place: nothing is downloaded before the game. (Until the silent part has come down
-        // the patch is not finished, so the catalog is still checked.)
+        // The silent group after the last start-up stage finishes the patch: the new catalog and setting become the
+        // local ones, so the second start finds equal versions and checks and downloads nothing.
+        Assert.Contains("[PatchManager](Clear)Patch Finished", first.StdOut, StringComparison.Ordinal);
+
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextStageType-> CheckRemoteCatalog", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
         Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
     }
@@ -65,6 +69,8 @@ public sealed class ClientRunTests
             "[Main.lua](Web)upload error:[] answer:[{\"parts\":[\"kind\",\"file\"]", "[SampleWeb](Report)/report/device?game=zn-sample&plat=orbix&pid=1&gid=10001&imei=",
             "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
             "[Network.lua](Login)greeting:[welcome, player]", "[Network.lua](Pushes)stream ended after [5] pushes",
+            "[Main.lua](Priority)[Textures/SilentNoise] bytes to download:[", "[Main.lua](BattleRecord)first answer status:[1] size:[",
+            "[Main.lua](BattleRecord)cached answer status:[1] size:[", "[PatchManager](Clear)Patch Finished",
         })
         {
             Assert.Contains(web, output, StringComparison.Ordinal);

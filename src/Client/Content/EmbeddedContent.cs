@@ -71,6 +71,7 @@ public sealed class EmbeddedContent : IDisposable
             }
         }
 
+        SampleBattleRecords.Publish(content, Path.Combine(build, ContentBuilder.CdnFolderName));
         AppPaths.PackedDataPath = Path.Combine(build, ContentBuilder.PackedFolderName);
         LoopbackHttpServer? server = null;
         if (externalCdn is null)

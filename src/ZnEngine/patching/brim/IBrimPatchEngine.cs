@@ -53,10 +53,10 @@ internal sealed class PatchManagerEngine : IBrimPatchEngine
         }, progressCallback);
     }
 
-    public void DecompressPackedResourcesAsync(Action<bool, int, int> callback, float maxFrameTime) => BrimPatchStandIn.DecompressPackedResourcesAsync(Manager, callback, maxFrameTime);
+    public void DecompressPackedResourcesAsync(Action<bool, int, int> callback, float maxFrameTime) => Manager.DecompressPackedResourcesAsync(callback, maxFrameTime);
 
     public bool StartForceDownload(Action<PatchManager.ForceDownloadStage, float, long> progressCallback, float maxFrameTime) => Manager.StartForceDownload(progressCallback, maxFrameTime);
 
     public bool StartSilentDownload(Action<PatchManager.SilentDownloadStage, float, long> progressCallback, int count, long size, float interval) =>
-        BrimPatchStandIn.StartSilentDownload(Manager, progressCallback, count, size, interval);
+        Manager.StartSilentDownload(progressCallback, count, size, interval);
 }
