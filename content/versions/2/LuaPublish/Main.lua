@@ -22,6 +22,8 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+-- Set once the game scene stands and the sample has started.
+local started = false
 
 -- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
 local monsters = {}
@@ -185,8 +187,10 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
 
-    EntityDemo.Update(deltaTime)
-    MoveDemo.Update(deltaTime)
+    if started then
+        EntityDemo.Update(deltaTime)
+        MoveDemo.Update(deltaTime)
+    end
 end
 
 function GameLoop.LateUpdate()
@@ -289,9 +293,8 @@ function RunPriorityDownloadSample()
     Logger.LogInfoFormat("[Main.lua](Priority)started id:[{0}]", id)
 end
 
-function Main()
-    Logger.LogInfo("[Main.lua](Main)sample game started")
-    Logger.LogInfo("[Main.lua](Main)content version 2")
+-- The sample proper, once the game scene stands: the boot views are closed after it.
+local function StartSample()
     -- The banner group came down with this version; its prefab stands over the sample scene.
     ZnEngine.ResourceManagement.ZnResourceManager.InstantiateAsync("Banner", function(banner, param)
         if banner == nil then
@@ -333,6 +336,7 @@ function Main()
     MoveDemo.Start()
     CameraDemo.Start()
     Network.Start()
+    started = true
 
     -- The start tier; keys 1-5 of the sample change it at run time.
     local Rendering = ZnEngine.Rendering
@@ -345,4 +349,23 @@ function Main()
             Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
         end
     end, Platform.Scene.LoadSceneMode.Additive, true, 100)
+end
+
+-- The start-up stages are done: change to the game scene, then start the sample and close the boot views.
+function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
+    Logger.LogInfo("[Main.lua](Main)content version 2")
+    local scenes = ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager.Instance
+    scenes:ChangeScene(1, "Game", 1, function(id, success, scene)
+        if not success then
+            Logger.LogError("[Main.lua](Main)game scene not loaded")
+            return
+        end
+
+        StartSample()
+        local boot = ZnEngine.Core.InitUIManager.Instance
+        if boot ~= nil then
+            boot:Destroy()
+        end
+    end, nil, Platform.Scene.LoadSceneMode.Single)
 end
