@@ -221,7 +221,7 @@ public sealed partial class GrassManager
         }
     }
 
-    private void OnBeginCameraRendering(ScriptableRenderContext context, Camera camera)
+    internal void OnBeginCameraRendering(ScriptableRenderContext context, Camera camera)
     {
         if (m_GPUInstancingRenderGroupList is null || m_MainCamera is null || !ReferenceEquals(camera, m_MainCamera))
         {

@@ -96,6 +96,8 @@ public sealed partial class GrassManager : Behaviour
 
     internal bool HasWatcher => m_MainCameraWatcher is not null;
 
+    internal bool IsSubscribed => m_Subscribed;
+
     private bool HasChunks => grassChunkDatas.Count > 0;
 
     /// <summary>Validity of a LOD distance list: present, not empty, and never smaller than the value before.</summary>
