@@ -29,6 +29,9 @@ public sealed class GPUInstancingRenderGroup
     private readonly List<List<LODFadeValue>>? m_LODFadeValueList;
     private readonly ClassObjectPool<LODFadeValue>? m_LODFadeValuePool;
 
+    // Emptied batches wait here for the next one to start, so moving instances between LODs allocates nothing.
+    private readonly Stack<List<Matrix4x4>> m_SpareBatches = new();
+
     public GPUInstancingRenderGroup(SceneObject? go, bool lodFade)
     {
         m_LODFadeValuePool = ObjectPoolManager.GetOrCreatPool<LODFadeValue>(5);
@@ -148,7 +151,7 @@ public sealed class GPUInstancingRenderGroup
         List<List<Matrix4x4>> batches = m_GPUInstancingDrawInfoList[lod].matrixList;
         if (batches.Count == 0 || batches[^1].Count >= k_MaxDrawMeshInstancedCount)
         {
-            batches.Add(new List<Matrix4x4>(k_MaxDrawMeshInstancedCount));
+            batches.Add(m_SpareBatches.Count > 0 ? m_SpareBatches.Pop() : new List<Matrix4x4>(k_MaxDrawMeshInstancedCount));
             if (m_LODFadeValueList is not null && m_LODFadeMaterialPropertyBlockList is not null)
             {
                 LODFadeValue entry = m_LODFadeValuePool?.Pop(true) ?? new LODFadeValue();
@@ -238,6 +241,7 @@ public sealed class GPUInstancingRenderGroup
         if (last.Count == 0)
         {
             batches.RemoveAt(lastBatch);
+            m_SpareBatches.Push(last);
         }
 
         return true;
@@ -288,6 +292,12 @@ public sealed class GPUInstancingRenderGroup
 
         foreach (GPUInstancingDrawInfo info in m_GPUInstancingDrawInfoList)
         {
+            foreach (List<Matrix4x4> batch in info.matrixList)
+            {
+                batch.Clear();
+                m_SpareBatches.Push(batch);
+            }
+
             info.matrixList.Clear();
         }
 
