@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local LookDemo = require("LookDemo")
 local Network = require("Network")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
@@ -184,6 +185,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
 
     EntityDemo.Update(deltaTime)
     MoveDemo.Update(deltaTime)
+    LookDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
@@ -263,6 +265,7 @@ function Main()
     RunWebSamples()
     EntityDemo.Start()
     MoveDemo.Start()
+    LookDemo.Start()
     Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager

@@ -21,6 +21,7 @@ public sealed class SkeletonAnimation : Behaviour
     private readonly SkeletonMeshBuilder _builder = new();
     private SkeletonData? _data;
     private Mesh? _mesh;
+    private Texture? _blockTexture;
     private MeshFilter? _filter;
     private MeshRenderer? _renderer;
     private int _index = -1;
@@ -45,6 +46,9 @@ public sealed class SkeletonAnimation : Behaviour
 
     /// <summary>The material the skeleton's atlas is drawn with.</summary>
     public Material? Material { get; set; }
+
+    /// <summary>The atlas image, given to the renderer's "_MainTex" (so one material serves several atlases); none keeps the material's.</summary>
+    public Texture? Texture { get; set; }
 
     /// <summary>Played, on track 0, when the skeleton is built.</summary>
     public string AnimationName { get; set; } = string.Empty;
@@ -142,6 +146,18 @@ public sealed class SkeletonAnimation : Behaviour
         _mesh.SetIndices(_builder.Indices, _builder.IndexCount, 0);
         _mesh.RecalculateBounds();
         _filter!.SharedMesh = _mesh;
+        if (!ReferenceEquals(_blockTexture, Texture))
+        {
+            _blockTexture = Texture;
+            var block = new MaterialPropertyBlock();
+            if (Texture is not null)
+            {
+                block.SetTexture(MainTexId, Texture);
+            }
+
+            _renderer!.SetPropertyBlock(block);
+        }
+
         if (Material is { } m)
         {
             Material drawn = CustomMaterialOverride.TryGetValue(m, out Material? o) && o is not null ? o : m;
@@ -178,10 +194,21 @@ public sealed class SkeletonAnimation : Behaviour
         return mesh;
     }
 
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
     private void EnsureRenderer()
     {
         _filter ??= GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
-        _renderer ??= GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+        if (_renderer is null)
+        {
+            _renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+
+            // The material is in the renderer's list from the start, so scans of the model's materials find it.
+            if (_renderer.SharedMaterial is null && Material is not null)
+            {
+                _renderer.SharedMaterial = Material;
+            }
+        }
     }
 
     private void Unregister()
