@@ -22,6 +22,7 @@ public sealed class SkeletonAnimation : Behaviour
     private SkeletonData? _data;
     private Mesh? _mesh;
     private Texture? _blockTexture;
+    private Material? _material;
     private MeshFilter? _filter;
     private MeshRenderer? _renderer;
     private int _index = -1;
@@ -44,8 +45,20 @@ public sealed class SkeletonAnimation : Behaviour
         }
     }
 
-    /// <summary>The material the skeleton's atlas is drawn with.</summary>
-    public Material? Material { get; set; }
+    /// <summary>The material the skeleton's atlas is drawn with; the renderer's list holds it from the moment it is set.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            Material? before = _material;
+            _material = value;
+            if (_renderer is { IsDestroyed: false } r && (r.SharedMaterial is null || ReferenceEquals(r.SharedMaterial, before)))
+            {
+                r.SharedMaterial = value;
+            }
+        }
+    }
 
     /// <summary>The atlas image, given to the renderer's "_MainTex" (so one material serves several atlases); none keeps the material's.</summary>
     public Texture? Texture { get; set; }
