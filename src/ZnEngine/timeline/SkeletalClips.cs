@@ -130,6 +130,7 @@ public class SkeletalBehaviour : PlayableBehaviour
     {
         if (m_Asset?.m_Animator is { IsDestroyed: false } animator)
         {
+            m_TimeScaleBefore ??= animator.TimeScale;
             animator.TimeScale = m_TimeScale;
         }
     }
