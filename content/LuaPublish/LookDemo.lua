@@ -1,7 +1,8 @@
 -- The entities' looks: the hero and the monsters are skeletons that run while they move and idle otherwise, turned
 -- by their heading. A click on a monster strikes it (hit animation, flash and sparks); the third strike kills it
 -- (dead animation and dissolve), it drops a gold sprite and comes back a little later. A UI figure of the hero
--- idles in a corner, and an intro timeline moves the camera in while the hero swings once.
+-- idles in a corner, and an intro timeline moves the camera in while the hero swings once. The monster on the cube
+-- is struck whenever the entity sample injures it.
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
 local Input = Platform.Input.Input
@@ -25,6 +26,8 @@ local intro = nil
 local introLogged = false
 local look = nil
 local dropId = 900
+local injured = false
+local StateDefine = ZnEngine.Core.StateDefine
 
 local function SkeletonOf(entity)
     local model = entity:GetModel()
@@ -83,7 +86,8 @@ local function Kill(monster)
     monster:PlayDeadDissolve(0, function()
         local x, y, z = monster:GetPositionXYZ()
         Logger.LogInfoFormat("[LookDemo.lua](Kill)[{0}] dissolved", id)
-        Drop(x, y, z)
+        -- The gold lands a step in front, where the respawned monster does not hide it.
+        Drop(x + 0.4, y, z - 0.8)
         monster:SetActive(false)
         timers:AddTimer(function()
             strikes[id] = 0
@@ -212,6 +216,15 @@ function LookDemo.Update(deltaTime)
         if monster ~= nil and monster:IsValid() and monster:GetModel() ~= nil then
             Animate(monster, deltaTime)
         end
+    end
+    -- The monster on the cube takes a strike each time it is injured, so its flash and death show without a click.
+    local cube = objects:GetObject(103)
+    if cube ~= nil and cube:IsValid() then
+        local now = cube:IsState(StateDefine.k_StateInjure)
+        if now and not injured and not dying[103] then
+            Strike(cube)
+        end
+        injured = now
     end
     if intro ~= nil and not introLogged and intro.Director ~= nil and intro.Director.Time >= intro.Director.Duration then
         introLogged = true
