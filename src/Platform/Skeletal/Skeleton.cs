@@ -127,24 +127,28 @@ public sealed class Skeleton
             bones[b.Index] = new Bone(b, b.Parent is null ? null : bones[b.Parent.Index]);
         }
 
-        Bones = bones;
+        _bones = bones;
         var slots = new Slot[data.Slots.Count];
         foreach (SlotData s in data.Slots)
         {
             slots[s.Index] = new Slot(s, bones[s.Bone.Index], data);
         }
 
-        Slots = slots;
+        _slots = slots;
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
 
-    public IReadOnlyList<Bone> Bones { get; }
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
 
-    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Bone> Bones => _bones;
 
-    public Bone? RootBone => Bones.Count > 0 ? Bones[0] : null;
+    /// <summary>In draw order.</summary>
+    public IReadOnlyList<Slot> Slots => _slots;
+
+    public Bone? RootBone => _bones.Length > 0 ? _bones[0] : null;
 
     public float X { get; set; }
 
@@ -158,7 +162,7 @@ public sealed class Skeleton
 
     public Bone? FindBone(string? name)
     {
-        foreach (Bone b in Bones)
+        foreach (Bone b in _bones)
         {
             if (b.Data.Name == name)
             {
@@ -171,7 +175,7 @@ public sealed class Skeleton
 
     public Slot? FindSlot(string? name)
     {
-        foreach (Slot s in Slots)
+        foreach (Slot s in _slots)
         {
             if (s.Data.Name == name)
             {
@@ -190,7 +194,7 @@ public sealed class Skeleton
 
     public void SetBonesToSetupPose()
     {
-        foreach (Bone b in Bones)
+        foreach (Bone b in _bones)
         {
             b.SetToSetupPose();
         }
@@ -198,7 +202,7 @@ public sealed class Skeleton
 
     public void SetSlotsToSetupPose()
     {
-        foreach (Slot s in Slots)
+        foreach (Slot s in _slots)
         {
             s.SetToSetupPose();
         }
@@ -207,7 +211,7 @@ public sealed class Skeleton
     /// <summary>Computes every bone's world affine from the local poses, parents first.</summary>
     public void UpdateWorldTransform()
     {
-        foreach (Bone b in Bones)
+        foreach (Bone b in _bones)
         {
             b.UpdateWorld(this);
         }

@@ -17,10 +17,11 @@ internal sealed class SkeletonMeshBuilder
     /// <summary>Fills the buffers; positions are skeleton units × <paramref name="scale"/> in the x-y plane.</summary>
     public void Build(Skeleton skeleton, float scale, Color tint)
     {
+        IReadOnlyList<Slot> slots = skeleton.Slots;
         int quads = 0;
-        foreach (Slot s in skeleton.Slots)
+        for (int n = 0; n < slots.Count; n++)
         {
-            if (s.Attachment is not null)
+            if (slots[n].Attachment is not null)
             {
                 quads++;
             }
@@ -30,8 +31,9 @@ internal sealed class SkeletonMeshBuilder
         Span<Vector2> corners = stackalloc Vector2[4];
         int v = 0, i = 0;
         Color skeletonColor = skeleton.Color * tint;
-        foreach (Slot s in skeleton.Slots)
+        for (int n = 0; n < slots.Count; n++)
         {
+            Slot s = slots[n];
             if (s.Attachment is not { } a)
             {
                 continue;

@@ -183,12 +183,14 @@ public sealed class TimelineAsset : PlayableAsset
                 return FixedDuration;
             }
 
+            // Asked every frame by a playing director: indexed loops, so no enumerator is boxed.
             double end = 0;
-            foreach (TrackAsset t in _tracks)
+            for (int i = 0; i < _tracks.Count; i++)
             {
-                foreach (TimelineClip c in t.Clips)
+                IReadOnlyList<TimelineClip> clips = _tracks[i].Clips;
+                for (int k = 0; k < clips.Count; k++)
                 {
-                    end = Math.Max(end, c.End);
+                    end = Math.Max(end, clips[k].End);
                 }
             }
 
