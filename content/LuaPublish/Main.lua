@@ -7,6 +7,7 @@ local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
 local LookDemo = require("LookDemo")
 local Network = require("Network")
+local ListDemo = require("ListDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -148,6 +149,7 @@ local function OpenSampleWindow()
         ui.ShotButton.component.onClick:AddListener(function()
             screenshot:CaptureCamera()
         end)
+        ListDemo.StartGuide(ui.StartButton.go)
     end, -1, nil)
 end
 
@@ -248,6 +250,7 @@ function Main()
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
     OpenSampleWindow()
     OpenChatLine()
+    ListDemo.Start()
     SpawnMonsters()
 
     -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.
