@@ -198,7 +198,17 @@ public sealed class SkeletonAnimation : Behaviour
 
     protected internal override void OnDisable() => Unregister();
 
-    protected internal override void OnDestroy() => Unregister();
+    protected internal override void OnDestroy()
+    {
+        Unregister();
+
+        // The pose mesh is this component's own: it goes with it, GPU buffers and all.
+        if (_mesh is not null)
+        {
+            SceneObject.DestroyImmediate(_mesh);
+            _mesh = null;
+        }
+    }
 
     private static Mesh NewMesh()
     {
