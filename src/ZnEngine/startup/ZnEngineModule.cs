@@ -49,6 +49,7 @@ public static class ZnEngineModule
         TimelineTypes.RegisterTrack<SkeletalTrackUI>();
         TimelineTypes.RegisterClip<SkeletalAsset>();
         TimelineTypes.RegisterClip<SkeletalAssetUI>();
+        CameraRigSetup.RegisterMotors();
     }
 
     [ModuleInitializer]
