@@ -122,7 +122,7 @@ public class LumoStream : ILumoStream
         {
             return false;
         }
-        if (Interceptor is not null) ReportReceived(memory, count);
+        if (Interceptor is not (null or DefaultInterceptor { HoldInterceptors.Count: 0 })) ReportReceived(memory, count);
         if (count == 0) return false;
         ReceiveBacklog.Add(count);
         writer.Advance(count);

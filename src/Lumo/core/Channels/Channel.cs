@@ -11,18 +11,20 @@ namespace Lumo;
 /// thread the producer emits on. No thread, no queue, no lock: each emitted item becomes one Payload at once.
 /// Finishing a side is idempotent; the waiters resume asynchronously, so a finisher never runs the clean-up inline.
 /// </remarks>
-public class Channel : IChannel
+public partial class Channel : IChannel
 {
     private int _disposed;
     private readonly int _initialOutgoingRequest;
-    // Completes once both sides have finished; one waiter and a count instead of one per side and a join.
-    private readonly TaskCompletionSource<bool> _completionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes once both sides have finished; one waiter and a count instead of one per side and a join. Made
+    // only when someone asks for it: a channel the session runs itself is told of its end without a task.
+    private TaskCompletionSource<bool>? _completionWaiter;
     private int _sidesOpen = 2;
     private readonly IncomingReceiver _incomingReceiver = new();
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
     // Both made once, on first use, under one lock: the handler behind the outgoing stream must run exactly once.
-    // The lock is the monitor of an object the channel has anyway, so no lock object is made per stream.
-    private object OnceLock => _completionWaiter;
+    // The lock is the monitor of an object the channel has anyway and that takes no lock of its own, so no lock
+    // object is made per stream.
+    private object OnceLock => _incomingReceiver;
     private IPublisher<ReadOnlySequence<byte>>? _outgoing;
     private ISubscription? _outgoingSubscriptionOnce;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
@@ -40,7 +42,7 @@ public class Channel : IChannel
         ChannelId = context.ChannelId;
         _initialOutgoingRequest = initialOutgoingRequest;
         Logger = Globals.DefaultLogger;
-        Sender = new DefaultFrameSender(context.Session.Master, context.Pipeline, context.Session.Master.PacketBuilder);
+        Sender = context.Session.Master.ChannelSender(context.Pipeline);
     }
 
     /// <summary>The one error every disposed channel hands its incoming consumer.</summary>
@@ -147,6 +149,8 @@ public class Channel : IChannel
 
     private ISubscription SubscribeOutgoing()
     {
+        // A stream that sends nothing after its opening frame has nothing to subscribe to.
+        if (Outgoing is NothingToSend) return NothingToSend.Instance;
         var subscription = Outgoing.Subscribe(new DefaultOutgoingSubscriber(this));
         Volatile.Write(ref _outgoingSubscription, subscription);
         if (OutgoingFinished) subscription.Dispose();
@@ -308,7 +312,22 @@ public class Channel : IChannel
 
     private void SideFinished()
     {
-        if (Interlocked.Decrement(ref _sidesOpen) == 0) _completionWaiter.TrySetResult(true);
+        if (Interlocked.Decrement(ref _sidesOpen) != 0) return;
+        Volatile.Read(ref _completionWaiter)?.TrySetResult(true);
+        OnBothSidesFinished();
+    }
+
+    /// <summary>Completes once both sides have finished; its continuations run asynchronously.</summary>
+    protected Task Completion
+    {
+        get
+        {
+            if (Volatile.Read(ref _completionWaiter) is { } made) return made.Task;
+            var fresh = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var waiter = Interlocked.CompareExchange(ref _completionWaiter, fresh, null) ?? fresh;
+            if (Volatile.Read(ref _sidesOpen) == 0) waiter.TrySetResult(true);
+            return waiter.Task;
+        }
     }
 
     /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
@@ -323,7 +342,8 @@ public class Channel : IChannel
         // The plain pipeline ignores disconnect notices: no callback is made for it.
         if (Context.Pipeline is not Pipelines.Pipeline) Context.Pipeline.RegisterDisconnect(Dispose);
         if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
-        return _completionWaiter.Task;
+        // Run by the session itself: its end is handed over without a task (see OnBothSidesFinished).
+        return _runBySession ? Task.CompletedTask : Completion;
     }
 
     protected virtual void Dispose(bool disposing) { }

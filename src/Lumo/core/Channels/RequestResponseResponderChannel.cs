@@ -40,14 +40,89 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
 
     protected override void OnOutgoingCompleted() => FinishOutgoing();
 
-    private async Task ExecuteResponderAsync(IObserver<ReadOnlySequence<byte>> subscriber)
+    // The one subscriber of the reply; set before the handler step is queued.
+    private IObserver<ReadOnlySequence<byte>>? _subscriber;
+
+    /// <summary>Runs the channel as the session's own: after a yield, unless the stream was released meanwhile.</summary>
+    internal void DispatchBySession() => QueueStep(StepStart, asYield: true);
+
+    private protected override void RunStep(int step)
     {
-        await Task.Yield();
+        if (step == StepStart) StartBySession();
+        else if (step == StepHandler) RunHandler();
+    }
+
+    private void StartBySession()
+    {
+        var session = (LumoSession)Context.Session;
+        try
+        {
+            // A peer that does not read gets no new work started until what it was sent has drained.
+            if (session.Master.Transport is Transports.ILimitedTransport limited && limited.WhenSendRoom() is { IsCompletedSuccessfully: false } room)
+            {
+                _ = session.ChannelDispatch(this, room);
+                return;
+            }
+            // A stream released meanwhile (its session or connection has closed) never starts its handler.
+            if (!IsDisposed)
+            {
+                RunBySession(session.Marshal);
+                WaitForEndBySession();
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            session.LogStreamError(this, ex);
+        }
+        CleanUp();
+    }
+
+    // The handler always starts after a yield; a reply that is ready at once is sent without a state machine.
+    private void StartHandler(IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        _subscriber = subscriber;
+        QueueStep(StepHandler, asYield: true);
+    }
+
+    private void RunHandler()
+    {
+        var subscriber = _subscriber!;
+        Task<ReadOnlySequence<byte>> reply;
         try
         {
             var data = _isCompression ? new ReadOnlySequence<byte>(DefaultCompressor.Instance.Decompress(Data)) : Data;
-            var reply = await RequesterHandler.ForRequestResponse(Context.Command, data, this).ConfigureAwait(false);
-            subscriber.OnNext(reply);
+            reply = RequesterHandler.ForRequestResponse(Context.Command, data, this);
+        }
+        catch (Exception ex)
+        {
+            subscriber.OnError(ex);
+            FinishOutgoing();
+            return;
+        }
+        if (reply.IsCompleted) Deliver(reply, subscriber);
+        else _ = DeliverLaterAsync(reply, subscriber);
+    }
+
+    private async Task DeliverLaterAsync(Task<ReadOnlySequence<byte>> reply, IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        try
+        {
+            await reply.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Handed to the subscriber below.
+        }
+        Deliver(reply, subscriber);
+    }
+
+    private void Deliver(Task<ReadOnlySequence<byte>> reply, IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        try
+        {
+            var value = reply.GetAwaiter().GetResult();
+            subscriber.OnNext(value);
             subscriber.OnCompleted();
         }
         catch (Exception ex)
@@ -62,7 +137,7 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
     {
         public void Request(int n)
         {
-            if (Interlocked.Exchange(ref channel._started, 1) == 0) _ = channel.ExecuteResponderAsync(subscriber);
+            if (Interlocked.Exchange(ref channel._started, 1) == 0) channel.StartHandler(subscriber);
         }
 
         public void Dispose() { }

@@ -10,7 +10,7 @@ public class RequestStreamRequesterIncomingStream : RequesterIncomingStream
         : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, isOrdinalChannel) { }
 
     protected RequestStreamRequesterIncomingStream(LumoSessionBase session, int command, bool isOrdinalChannel)
-        : base(session, new Publisher<ReadOnlySequence<byte>>(), command, isOrdinalChannel) { }
+        : base(session, NothingToSend.Instance, command, isOrdinalChannel) { }
 
     protected override void OnSubscribe(Channel channel) => channel.FinishOutgoing();
 }

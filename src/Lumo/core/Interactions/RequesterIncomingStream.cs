@@ -50,7 +50,7 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
         var channel = new RequesterChannel(new ChannelContext(Session, pipeline, streamId, _command, _isOrdinalChannel), _outgoing);
         Marshal.AddChannel(channel);
         var subscription = channel.Incoming.Subscribe(observer);
-        Lumo.Marshal.Schedule(this, channel, static (stream, ch) => stream.RunStreamAsync(ch));
+        RunStream(channel);
         return subscription;
     }
 
@@ -63,11 +63,46 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>
     /// <summary>Sends the frame that opens the stream.</summary>
     protected virtual Task SendOpeningFrame(int streamId, IFrameSender sender) => _openingStep!(streamId, sender);
 
-    private async Task RunStreamAsync(RequesterChannel channel)
+    // Runs up to the wait for the stream's end at once, so the opening frame has been handed over when Subscribe
+    // returns; an opening step that is ready at once costs no task or state machine.
+    private void RunStream(RequesterChannel channel)
+    {
+        Task opening;
+        try
+        {
+            opening = SendOpeningFrame(channel.ChannelId, channel.Sender);
+        }
+        catch (Exception ex)
+        {
+            channel.FailIncoming(ex);
+            channel.CleanUp(Marshal);
+            return;
+        }
+        if (!opening.IsCompleted)
+        {
+            _ = RunStreamAsync(channel, opening);
+            return;
+        }
+        try
+        {
+            opening.GetAwaiter().GetResult();
+            channel.RunBySession(Marshal);
+            OnSubscribe(channel);
+        }
+        catch (Exception ex)
+        {
+            channel.FailIncoming(ex);
+            channel.CleanUp(Marshal);
+            return;
+        }
+        channel.WaitForEndBySession();
+    }
+
+    private async Task RunStreamAsync(RequesterChannel channel, Task opening)
     {
         try
         {
-            await SendOpeningFrame(channel.ChannelId, channel.Sender).ConfigureAwait(false);
+            await opening.ConfigureAwait(false);
             var run = channel.Run();
             OnSubscribe(channel);
             await run.ConfigureAwait(false);

@@ -1,0 +1,97 @@
+namespace Lumo;
+
+/// <summary>How the session runs its own request channels without a task, a state machine or a closure per stream.</summary>
+/// <remarks>
+/// The channel is its own thread-pool work item. Each step is queued at most once in the channel's life, so the
+/// pending steps are bits: every queued item runs one of them. A step queued from the frame loop goes to the global
+/// queue, as a yield does; the clean-up after both sides have finished resumes like an asynchronous continuation.
+/// </remarks>
+public partial class Channel : IThreadPoolWorkItem
+{
+    private protected const int StepStart = 1;
+    private protected const int StepHandler = 2;
+    private const int StepCleanUp = 4;
+
+    // 0: nobody waits for the end; 1: the session waits; 2: the clean-up has been queued or has run.
+    private int _cleanUpState;
+    private int _pendingSteps;
+    private bool _runBySession;
+    private ExecutionContext? _flow;
+    private Marshal? _table;
+
+    private static readonly ContextCallback s_runSteps = static state => ((Channel)state!).RunPendingStep();
+
+    /// <summary>Queues one step; <paramref name="asYield"/> sends it to the global queue as a yield would.</summary>
+    private protected void QueueStep(int step, bool asYield)
+    {
+        _flow ??= ExecutionContext.Capture();
+        Interlocked.Or(ref _pendingSteps, step);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: !asYield);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (_flow is { } flow) ExecutionContext.Run(flow, s_runSteps, this);
+        else RunPendingStep();
+    }
+
+    private void RunPendingStep()
+    {
+        int pending, step;
+        do
+        {
+            pending = Volatile.Read(ref _pendingSteps);
+            if (pending == 0) return;
+            step = pending & -pending;
+        }
+        while (Interlocked.CompareExchange(ref _pendingSteps, pending & ~step, pending) != pending);
+        try
+        {
+            if (step == StepCleanUp) CleanUp();
+            else RunStep(step);
+        }
+        catch (Exception)
+        {
+            // What a step's consumer throws ends that step only, as it did the discarded task the step once was.
+        }
+    }
+
+    /// <summary>Runs a step other than the clean-up.</summary>
+    private protected virtual void RunStep(int step) { }
+
+    /// <summary>Starts the channel as the session's own: <see cref="Run"/> hands back no task, and once both sides
+    /// have finished the channel leaves <paramref name="table"/> and is disposed.</summary>
+    internal void RunBySession(Marshal table)
+    {
+        _table = table;
+        _runBySession = true;
+        Run();
+    }
+
+    /// <summary>After <see cref="RunBySession"/> has returned: a channel that has already ended is cleaned up at once,
+    /// as an awaited task that had completed would go on; otherwise the end queues the clean-up.</summary>
+    internal void WaitForEndBySession()
+    {
+        Volatile.Write(ref _cleanUpState, 1);
+        if (Volatile.Read(ref _sidesOpen) == 0 && Interlocked.CompareExchange(ref _cleanUpState, 2, 1) == 1) CleanUp();
+    }
+
+    private void OnBothSidesFinished()
+    {
+        if (Interlocked.CompareExchange(ref _cleanUpState, 2, 1) == 1) QueueStep(StepCleanUp, asYield: false);
+    }
+
+    /// <summary>The stream leaves the table (only if it is still the one registered) and is disposed.</summary>
+    internal void CleanUp()
+    {
+        _table?.RemoveChannel(this);
+        Dispose();
+    }
+
+    /// <summary>The clean-up for a channel that failed before the session could wait for its end.</summary>
+    internal void CleanUp(Marshal table)
+    {
+        _table = table;
+        CleanUp();
+    }
+}
