@@ -151,11 +151,15 @@ public partial class Channel : IChannel
     {
         // A stream that sends nothing after its opening frame has nothing to subscribe to.
         if (Outgoing is NothingToSend) return NothingToSend.Instance;
-        var subscription = Outgoing.Subscribe(new DefaultOutgoingSubscriber(this));
+        var subscription = Outgoing.Subscribe(CreateOutgoingObserver());
         Volatile.Write(ref _outgoingSubscription, subscription);
         if (OutgoingFinished) subscription.Dispose();
         return subscription;
     }
+
+    /// <summary>What feeds the outgoing stream's signals to the channel; it stops after the first terminal signal
+    /// or a failing item.</summary>
+    private protected virtual IObserver<ReadOnlySequence<byte>> CreateOutgoingObserver() => new DefaultOutgoingSubscriber(this);
 
     // ---- outgoing side ----
 

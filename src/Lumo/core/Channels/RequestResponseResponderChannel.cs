@@ -6,7 +6,8 @@ namespace Lumo;
 /// <summary>The answering end of a request-response: runs the handler once and sends its reply as one Payload
 /// with NEXT and COMPLETE, or one Error frame.</summary>
 /// <remarks>The handler starts at most once per stream, however many credit frames the peer sends.</remarks>
-public sealed class RequestResponseResponderChannel : RequestStreamResponderChannel, IPublisher<ReadOnlySequence<byte>>
+public sealed class RequestResponseResponderChannel : RequestStreamResponderChannel, IPublisher<ReadOnlySequence<byte>>,
+    IObserver<ReadOnlySequence<byte>>
 {
     private readonly bool _isCompression;
     private int _started;
@@ -39,6 +40,40 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
     }
 
     protected override void OnOutgoingCompleted() => FinishOutgoing();
+
+    // The channel observes its own reply, as the outgoing subscriber of other channels would: nothing after the
+    // first terminal signal or a failing item.
+    private bool _replyObserved;
+
+    private protected override IObserver<ReadOnlySequence<byte>> CreateOutgoingObserver() => this;
+
+    void IObserver<ReadOnlySequence<byte>>.OnNext(ReadOnlySequence<byte> value)
+    {
+        if (_replyObserved) return;
+        try
+        {
+            OnOutgoingNext(value);
+        }
+        catch
+        {
+            _replyObserved = true;
+            throw;
+        }
+    }
+
+    void IObserver<ReadOnlySequence<byte>>.OnError(Exception error)
+    {
+        if (_replyObserved) return;
+        _replyObserved = true;
+        OnOutgoingError(error);
+    }
+
+    void IObserver<ReadOnlySequence<byte>>.OnCompleted()
+    {
+        if (_replyObserved) return;
+        _replyObserved = true;
+        OnOutgoingCompleted();
+    }
 
     // The one subscriber of the reply; set before the handler step is queued.
     private IObserver<ReadOnlySequence<byte>>? _subscriber;

@@ -20,9 +20,10 @@ public sealed class IncomingStream : IPublisher<ReadOnlySequence<byte>>
     {
         ArgumentNullException.ThrowIfNull(observer);
         if (Interlocked.Exchange(ref _subscribed, 1) != 0) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
-        var subscriber = new IncomingStreamSubscriber(observer, _channel);
-        var inner = _source.Subscribe(subscriber);
-        return new IncomingStreamSubscription(inner, _channel, subscriber);
+        // One object is both the source's observer and the consumer's subscription.
+        var subscription = new IncomingStreamSubscription(observer, _channel);
+        subscription.Attach(_source.Subscribe(subscription));
+        return subscription;
     }
 
     IDisposable IObservable<ReadOnlySequence<byte>>.Subscribe(IObserver<ReadOnlySequence<byte>> observer) => Subscribe(observer);
