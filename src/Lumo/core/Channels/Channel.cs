@@ -19,12 +19,13 @@ public partial class Channel : IChannel
     // only when someone asks for it: a channel the session runs itself is told of its end without a task.
     private TaskCompletionSource<bool>? _completionWaiter;
     private int _sidesOpen = 2;
-    private readonly IncomingReceiver _incomingReceiver = new();
+    // Made when first needed: a stream without incoming items (the answering end of a request) never makes one.
+    private IncomingReceiver? _incomingReceiver;
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
     // Both made once, on first use, under one lock: the handler behind the outgoing stream must run exactly once.
     // The lock is the monitor of an object the channel has anyway and that takes no lock of its own, so no lock
     // object is made per stream.
-    private object OnceLock => _incomingReceiver;
+    private object OnceLock => Context;
     private IPublisher<ReadOnlySequence<byte>>? _outgoing;
     private ISubscription? _outgoingSubscriptionOnce;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
@@ -70,7 +71,7 @@ public partial class Channel : IChannel
     }
 
     /// <summary>The receiver seen as the observer that incoming items are pushed into.</summary>
-    public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => _incomingReceiver;
+    public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => Receiver;
 
     public IPublisher<ReadOnlySequence<byte>> Outgoing
     {
@@ -130,7 +131,7 @@ public partial class Channel : IChannel
     protected int SessionId => Context.Session.Id;
 
     /// <summary>The single-subscriber stream over the receiver.</summary>
-    protected virtual IPublisher<ReadOnlySequence<byte>> CreateIncoming() => new IncomingStream(_incomingReceiver, this);
+    protected virtual IPublisher<ReadOnlySequence<byte>> CreateIncoming() => new IncomingStream(Receiver, this);
 
     protected virtual IPublisher<ReadOnlySequence<byte>> CreateOutgoing() => new Publisher<ReadOnlySequence<byte>>();
 
@@ -183,7 +184,7 @@ public partial class Channel : IChannel
         FinishOutgoing();
         try
         {
-            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.OutboundFailed, error));
+            EndingReceiver.OnError(new OperationCanceledException(LumoTexts.OutboundFailed, error));
         }
         catch (Exception)
         {
@@ -224,11 +225,12 @@ public partial class Channel : IChannel
         if (frame.IsNext)
         {
             var data = frame.IsCompression ? new ReadOnlySequence<byte>(DefaultCompressor.Instance.Decompress(frame.Data)) : frame.Data;
-            _incomingReceiver.OnNext(data);
+            // Without a receiver nobody has subscribed, and an item for nobody is dropped.
+            Volatile.Read(ref _incomingReceiver)?.OnNext(data);
         }
         if (frame.IsComplete)
         {
-            _incomingReceiver.OnCompleted();
+            EndingReceiver.OnCompleted();
             FinishIncoming();
         }
     }
@@ -250,11 +252,11 @@ public partial class Channel : IChannel
         catch (Exception)
         {
             // A code without an exception class still ends the consumer, then goes on as a protocol error of the stream.
-            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated));
+            EndingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated));
             FinishIncoming();
             throw;
         }
-        _incomingReceiver.OnError(mapped);
+        EndingReceiver.OnError(mapped);
         FinishIncoming();
     }
 
@@ -280,7 +282,7 @@ public partial class Channel : IChannel
 
     protected virtual void HandleCancelCore() => FinishOutgoing();
 
-    protected void PushIncomingError(Exception error) => _incomingReceiver.OnError(error);
+    protected void PushIncomingError(Exception error) => EndingReceiver.OnError(error);
 
     // ---- the local consumer of the incoming stream ----
 
@@ -303,7 +305,7 @@ public partial class Channel : IChannel
     public void FinishIncoming()
     {
         if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
-        _incomingReceiver.Dispose();
+        EndingReceiver.Dispose();
         SideFinished();
     }
 
@@ -337,7 +339,7 @@ public partial class Channel : IChannel
     /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
     internal void FailIncoming(Exception error)
     {
-        try { _incomingReceiver.OnError(error); } catch (Exception) { }
+        try { EndingReceiver.OnError(error); } catch (Exception) { }
         FinishIncoming();
     }
 
@@ -355,7 +357,7 @@ public partial class Channel : IChannel
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try { _incomingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
+        try { EndingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
         FinishIncoming();
         FinishOutgoing();
         Sender.Dispose();
@@ -365,7 +367,26 @@ public partial class Channel : IChannel
     }
 
     /// <summary>Where received items are pushed: a plain publisher of byte sequences.</summary>
-    public sealed class IncomingReceiver : Publisher<ReadOnlySequence<byte>>;
+    public sealed class IncomingReceiver : Publisher<ReadOnlySequence<byte>>
+    {
+        /// <summary>An ended receiver: every signal and subscription finds it disposed, so one serves all channels.</summary>
+        internal static readonly IncomingReceiver Ended = MakeEnded();
+
+        private static IncomingReceiver MakeEnded()
+        {
+            var ended = new IncomingReceiver();
+            ended.Dispose();
+            return ended;
+        }
+    }
+
+    private IncomingReceiver Receiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(new IncomingReceiver());
+
+    // For a signal that ends the incoming side: with no receiver yet there is no subscriber to tell, and a receiver
+    // asked for later must already have ended, as the one signalled would have.
+    private IncomingReceiver EndingReceiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(IncomingReceiver.Ended);
+
+    private IncomingReceiver InstallReceiver(IncomingReceiver fresh) => Interlocked.CompareExchange(ref _incomingReceiver, fresh, null) ?? fresh;
 
     /// <summary>Feeds the outgoing stream's signals to the channel.</summary>
     private sealed class DefaultOutgoingSubscriber(Channel channel) : Subscriber<ReadOnlySequence<byte>>
