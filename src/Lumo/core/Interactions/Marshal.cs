@@ -92,10 +92,6 @@ public sealed class Marshal : IMarshal
     /// channel's own work, without a closure per stream.</summary>
     internal static void Schedule<TChannel>(TChannel channel, Func<TChannel, Task> operation) where TChannel : Channel => _ = operation(channel);
 
-    /// <inheritdoc cref="Schedule{TChannel}(TChannel, Func{TChannel, Task})"/>
-    internal static void Schedule<TOwner, TChannel>(TOwner owner, TChannel channel, Func<TOwner, TChannel, Task> operation) where TChannel : Channel =>
-        _ = operation(owner, channel);
-
     /// <summary>Hands every active channel a locally built Error frame, then drops and disposes it.</summary>
     public void ReleaseAllChannels(ErrorCodes errorCode, string errorText)
     {
