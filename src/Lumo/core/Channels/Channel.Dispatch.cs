@@ -17,7 +17,6 @@ public partial class Channel : IThreadPoolWorkItem
     private int _pendingSteps;
     private bool _runBySession;
     private ExecutionContext? _flow;
-    private Marshal? _table;
 
     private static readonly ContextCallback s_runSteps = static state => ((Channel)state!).RunPendingStep();
 
@@ -60,10 +59,9 @@ public partial class Channel : IThreadPoolWorkItem
     private protected virtual void RunStep(int step) { }
 
     /// <summary>Starts the channel as the session's own: <see cref="Run"/> hands back no task, and once both sides
-    /// have finished the channel leaves <paramref name="table"/> and is disposed.</summary>
-    internal void RunBySession(Marshal table)
+    /// have finished the channel leaves its session's table and is disposed.</summary>
+    internal void RunBySession()
     {
-        _table = table;
         _runBySession = true;
         Run();
     }
@@ -84,14 +82,7 @@ public partial class Channel : IThreadPoolWorkItem
     /// <summary>The stream leaves the table (only if it is still the one registered) and is disposed.</summary>
     internal void CleanUp()
     {
-        _table?.RemoveChannel(this);
+        Context.Session.Marshal.RemoveChannel(this);
         Dispose();
-    }
-
-    /// <summary>The clean-up for a channel that failed before the session could wait for its end.</summary>
-    internal void CleanUp(Marshal table)
-    {
-        _table = table;
-        CleanUp();
     }
 }

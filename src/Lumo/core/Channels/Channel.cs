@@ -31,7 +31,6 @@ public partial class Channel : IChannel
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
     private bool _makingOutgoing;
     private bool _makingSubscription;
-    private ISubscription? _outgoingSubscription;
     private int _incomingFinished;
     private int _outgoingFinished;
 
@@ -153,7 +152,8 @@ public partial class Channel : IChannel
         // A stream that sends nothing after its opening frame has nothing to subscribe to.
         if (Outgoing is NothingToSend) return NothingToSend.Instance;
         var subscription = Outgoing.Subscribe(CreateOutgoingObserver());
-        Volatile.Write(ref _outgoingSubscription, subscription);
+        // Written before the finished check, so a finisher that comes meanwhile finds it and releases it.
+        Volatile.Write(ref _outgoingSubscriptionOnce, subscription);
         if (OutgoingFinished) subscription.Dispose();
         return subscription;
     }
@@ -312,7 +312,7 @@ public partial class Channel : IChannel
     public void FinishOutgoing()
     {
         if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
-        Volatile.Read(ref _outgoingSubscription)?.Dispose();
+        Volatile.Read(ref _outgoingSubscriptionOnce)?.Dispose();
         SideFinished();
     }
 
@@ -385,6 +385,24 @@ public partial class Channel : IChannel
     // For a signal that ends the incoming side: with no receiver yet there is no subscriber to tell, and a receiver
     // asked for later must already have ended, as the one signalled would have.
     private IncomingReceiver EndingReceiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(IncomingReceiver.Ended);
+
+    private int _incomingSubscribed;
+
+    /// <summary>The incoming stream's one subscription: the observer of <paramref name="source"/>, forwarding to
+    /// <paramref name="observer"/>.</summary>
+    internal ISubscription SubscribeIncoming(IPublisher<ReadOnlySequence<byte>> source, IObserver<ReadOnlySequence<byte>> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        if (Interlocked.Exchange(ref _incomingSubscribed, 1) != 0) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
+        // One object is both the source's observer and the consumer's subscription.
+        var subscription = new IncomingStreamSubscription(observer, this);
+        subscription.Attach(source.Subscribe(subscription));
+        return subscription;
+    }
+
+    /// <summary>Subscribes to the plain incoming stream without making its publisher object; only for channels that
+    /// keep the plain incoming stream.</summary>
+    internal ISubscription SubscribeIncoming(IObserver<ReadOnlySequence<byte>> observer) => SubscribeIncoming(Receiver, observer);
 
     private IncomingReceiver InstallReceiver(IncomingReceiver fresh) => Interlocked.CompareExchange(ref _incomingReceiver, fresh, null) ?? fresh;
 

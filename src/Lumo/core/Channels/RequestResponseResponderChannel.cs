@@ -101,7 +101,7 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
             // A stream released meanwhile (its session or connection has closed) never starts its handler.
             if (!IsDisposed)
             {
-                RunBySession(session.Marshal);
+                RunBySession();
                 WaitForEndBySession();
                 return;
             }

@@ -52,7 +52,8 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>, Reque
         var marshal = session.Marshal;
         var channel = new RequesterChannel(new ChannelContext(session, pipeline, streamId, command, isOrdinalChannel), outgoing);
         marshal.AddChannel(channel);
-        var subscription = channel.Incoming.Subscribe(observer);
+        // The channel keeps the plain incoming stream: no publisher object is made for it.
+        var subscription = channel.SubscribeIncoming(observer);
         RunStream(marshal, channel, opening);
         return subscription;
     }
@@ -82,7 +83,7 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>, Reque
         catch (Exception ex)
         {
             channel.FailIncoming(ex);
-            channel.CleanUp(marshal);
+            channel.CleanUp();
             return;
         }
         if (!opening.IsCompleted)
@@ -93,13 +94,13 @@ public class RequesterIncomingStream : IPublisher<ReadOnlySequence<byte>>, Reque
         try
         {
             opening.GetAwaiter().GetResult();
-            channel.RunBySession(marshal);
+            channel.RunBySession();
             steps.OnSubscribe(channel);
         }
         catch (Exception ex)
         {
             channel.FailIncoming(ex);
-            channel.CleanUp(marshal);
+            channel.CleanUp();
             return;
         }
         channel.WaitForEndBySession();
