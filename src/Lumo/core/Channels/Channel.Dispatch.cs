@@ -3,20 +3,29 @@ namespace Lumo;
 /// <summary>How the session runs its own request channels without a task, a state machine or a closure per stream.</summary>
 /// <remarks>
 /// The channel is its own thread-pool work item. Each step is queued at most once in the channel's life, so the
-/// pending steps are bits: every queued item runs one of them. A step queued from the frame loop goes to the global
+/// pending steps are bits (beside the channel's once-only marks): every queued item runs one of them. A step queued from the frame loop goes to the global
 /// queue, as a yield does; the clean-up after both sides have finished resumes like an asynchronous continuation.
 /// </remarks>
 public partial class Channel : IThreadPoolWorkItem
 {
-    private protected const int StepStart = 1;
-    private protected const int StepHandler = 2;
-    private const int StepCleanUp = 4;
-
-    // 0: nobody waits for the end; 1: the session waits; 2: the clean-up has been queued or has run.
-    private int _cleanUpState;
-    private int _pendingSteps;
+    private const int FlagDisposed = 1;
+    private const int FlagIncomingFinished = 2;
+    private const int FlagOutgoingFinished = 4;
+    private const int FlagIncomingSubscribed = 8;
+    // The session waits for the end; the end has been handled (its clean-up queued or run).
+    private const int FlagWaitingForEnd = 16;
+    private const int FlagEndHandled = 32;
+    private protected const int StepStart = 64;
+    private protected const int StepHandler = 128;
+    private const int StepCleanUp = 256;
+    private const int Steps = StepStart | StepHandler | StepCleanUp;
     private bool _runBySession;
     private ExecutionContext? _flow;
+
+    /// <summary>Sets the mark; true only for the call that set it.</summary>
+    private bool SetFlag(int flag) => (Interlocked.Or(ref _flags, flag) & flag) == 0;
+
+    private bool HasFlag(int flag) => (Volatile.Read(ref _flags) & flag) != 0;
 
     private static readonly ContextCallback s_runSteps = static state => ((Channel)state!).RunPendingStep();
 
@@ -24,7 +33,7 @@ public partial class Channel : IThreadPoolWorkItem
     private protected void QueueStep(int step, bool asYield)
     {
         _flow ??= ExecutionContext.Capture();
-        Interlocked.Or(ref _pendingSteps, step);
+        Interlocked.Or(ref _flags, step);
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: !asYield);
     }
 
@@ -36,14 +45,15 @@ public partial class Channel : IThreadPoolWorkItem
 
     private void RunPendingStep()
     {
-        int pending, step;
+        int flags, step;
         do
         {
-            pending = Volatile.Read(ref _pendingSteps);
+            flags = Volatile.Read(ref _flags);
+            var pending = flags & Steps;
             if (pending == 0) return;
             step = pending & -pending;
         }
-        while (Interlocked.CompareExchange(ref _pendingSteps, pending & ~step, pending) != pending);
+        while (Interlocked.CompareExchange(ref _flags, flags & ~step, flags) != flags);
         try
         {
             if (step == StepCleanUp) CleanUp();
@@ -70,13 +80,13 @@ public partial class Channel : IThreadPoolWorkItem
     /// as an awaited task that had completed would go on; otherwise the end queues the clean-up.</summary>
     internal void WaitForEndBySession()
     {
-        Volatile.Write(ref _cleanUpState, 1);
-        if (Volatile.Read(ref _sidesOpen) == 0 && Interlocked.CompareExchange(ref _cleanUpState, 2, 1) == 1) CleanUp();
+        SetFlag(FlagWaitingForEnd);
+        if (Volatile.Read(ref _sidesOpen) == 0 && SetFlag(FlagEndHandled)) CleanUp();
     }
 
     private void OnBothSidesFinished()
     {
-        if (Interlocked.CompareExchange(ref _cleanUpState, 2, 1) == 1) QueueStep(StepCleanUp, asYield: false);
+        if (HasFlag(FlagWaitingForEnd) && SetFlag(FlagEndHandled)) QueueStep(StepCleanUp, asYield: false);
     }
 
     /// <summary>The stream leaves the table (only if it is still the one registered) and is disposed.</summary>

@@ -13,7 +13,8 @@ namespace Lumo;
 /// </remarks>
 public partial class Channel : IChannel
 {
-    private int _disposed;
+    // Every once-only mark of the channel and its pending steps, in one word (see the Flag and Step constants).
+    private int _flags;
     private readonly int _initialOutgoingRequest;
     // Completes once both sides have finished; one waiter and a count instead of one per side and a join. Made
     // only when someone asks for it: a channel the session runs itself is told of its end without a task.
@@ -28,11 +29,8 @@ public partial class Channel : IChannel
     private object OnceLock => Context;
     private IPublisher<ReadOnlySequence<byte>>? _outgoing;
     private ISubscription? _outgoingSubscriptionOnce;
-    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
     private bool _makingOutgoing;
     private bool _makingSubscription;
-    private int _incomingFinished;
-    private int _outgoingFinished;
 
     public Channel(ChannelContext context, int initialOutgoingRequest = 0)
     {
@@ -54,9 +52,9 @@ public partial class Channel : IChannel
     public ISession Session { get; set; }
     public int ChannelId { get; set; }
     public bool IsOrdinal => Context.IsOrdinalChannel;
-    public bool IncomingFinished => Volatile.Read(ref _incomingFinished) != 0;
-    public bool OutgoingFinished => Volatile.Read(ref _outgoingFinished) != 0;
-    public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+    public bool IncomingFinished => HasFlag(FlagIncomingFinished);
+    public bool OutgoingFinished => HasFlag(FlagOutgoingFinished);
+    public bool IsDisposed => HasFlag(FlagDisposed);
 
     /// <summary>The incoming stream for the channel's one consumer.</summary>
     public IPublisher<ReadOnlySequence<byte>> Incoming
@@ -99,12 +97,11 @@ public partial class Channel : IChannel
     {
         get
         {
-            if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made;
+            if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made is FailedSubscription failed ? failed.Throw() : made;
             lock (OnceLock)
             {
-                if (_outgoingSubscriptionOnce is { } again) return again;
                 // A subscription that failed fails every later ask the same way; it is never tried twice.
-                _outgoingSubscriptionFailure?.Throw();
+                if (_outgoingSubscriptionOnce is { } again) return again is FailedSubscription failed ? failed.Throw() : again;
                 if (_makingSubscription) throw new InvalidOperationException("The outgoing subscription was asked for while it was being made.");
                 _makingSubscription = true;
                 try
@@ -113,7 +110,7 @@ public partial class Channel : IChannel
                 }
                 catch (Exception ex)
                 {
-                    _outgoingSubscriptionFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    Volatile.Write(ref _outgoingSubscriptionOnce, new FailedSubscription(System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex)));
                     throw;
                 }
                 finally
@@ -304,14 +301,14 @@ public partial class Channel : IChannel
 
     public void FinishIncoming()
     {
-        if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
+        if (!SetFlag(FlagIncomingFinished)) return;
         EndingReceiver.Dispose();
         SideFinished();
     }
 
     public void FinishOutgoing()
     {
-        if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
+        if (!SetFlag(FlagOutgoingFinished)) return;
         Volatile.Read(ref _outgoingSubscriptionOnce)?.Dispose();
         SideFinished();
     }
@@ -356,7 +353,7 @@ public partial class Channel : IChannel
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        if (!SetFlag(FlagDisposed)) return;
         try { EndingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
         FinishIncoming();
         FinishOutgoing();
@@ -386,14 +383,12 @@ public partial class Channel : IChannel
     // asked for later must already have ended, as the one signalled would have.
     private IncomingReceiver EndingReceiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(IncomingReceiver.Ended);
 
-    private int _incomingSubscribed;
-
     /// <summary>The incoming stream's one subscription: the observer of <paramref name="source"/>, forwarding to
     /// <paramref name="observer"/>.</summary>
     internal ISubscription SubscribeIncoming(IPublisher<ReadOnlySequence<byte>> source, IObserver<ReadOnlySequence<byte>> observer)
     {
         ArgumentNullException.ThrowIfNull(observer);
-        if (Interlocked.Exchange(ref _incomingSubscribed, 1) != 0) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
+        if (!SetFlag(FlagIncomingSubscribed)) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
         // One object is both the source's observer and the consumer's subscription.
         var subscription = new IncomingStreamSubscription(observer, this);
         subscription.Attach(source.Subscribe(subscription));
@@ -405,6 +400,20 @@ public partial class Channel : IChannel
     internal ISubscription SubscribeIncoming(IObserver<ReadOnlySequence<byte>> observer) => SubscribeIncoming(Receiver, observer);
 
     private IncomingReceiver InstallReceiver(IncomingReceiver fresh) => Interlocked.CompareExchange(ref _incomingReceiver, fresh, null) ?? fresh;
+
+    /// <summary>Stands where the outgoing subscription would be when making it failed: every ask fails the same way.</summary>
+    private sealed class FailedSubscription(System.Runtime.ExceptionServices.ExceptionDispatchInfo failure) : ISubscription
+    {
+        public FailedSubscription Throw()
+        {
+            failure.Throw();
+            return this;
+        }
+
+        public void Request(int n) { }
+
+        public void Dispose() { }
+    }
 
     /// <summary>Feeds the outgoing stream's signals to the channel.</summary>
     private sealed class DefaultOutgoingSubscriber(Channel channel) : Subscriber<ReadOnlySequence<byte>>
