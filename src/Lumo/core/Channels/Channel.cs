@@ -321,7 +321,7 @@ public partial class Channel : IChannel
     }
 
     /// <summary>Completes once both sides have finished; its continuations run asynchronously.</summary>
-    protected Task Completion
+    private Task Completion
     {
         get
         {
@@ -372,7 +372,7 @@ public partial class Channel : IChannel
         private static IncomingReceiver MakeEnded()
         {
             var ended = new IncomingReceiver();
-            ended.Dispose();
+            ended.OnCompleted();
             return ended;
         }
     }
