@@ -3,8 +3,10 @@ namespace Lumo;
 /// <summary>How the session runs its own request channels without a task, a state machine or a closure per stream.</summary>
 /// <remarks>
 /// The channel is its own thread-pool work item. Each step is queued at most once in the channel's life, so the
-/// pending steps are bits (beside the channel's once-only marks): every queued item runs one of them. A step queued from the frame loop goes to the global
-/// queue, as a yield does; the clean-up after both sides have finished resumes like an asynchronous continuation.
+/// pending steps are bits beside the channel's once-only marks, and every queued item runs one of them. A step that
+/// stands for a yield goes to the global queue, as a yield does; the clean-up after both sides have finished is
+/// queued like an asynchronous continuation. Steps run in the execution context of the first queuing, so what the
+/// frame loop carries (scopes, activities) reaches the handler as it did across an awaited yield.
 /// </remarks>
 public partial class Channel : IThreadPoolWorkItem
 {
