@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
 local UIManager = ZnEngine.UI.UIManager
@@ -21,6 +22,8 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+-- Set once the game scene stands and the sample has started.
+local started = false
 
 -- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
 local monsters = {}
@@ -184,8 +187,10 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
 
-    EntityDemo.Update(deltaTime)
-    MoveDemo.Update(deltaTime)
+    if started then
+        EntityDemo.Update(deltaTime)
+        MoveDemo.Update(deltaTime)
+    end
 end
 
 function GameLoop.LateUpdate()
@@ -238,8 +243,33 @@ function RunWebSamples()
     end)
 end
 
-function Main()
-    Logger.LogInfo("[Main.lua](Main)sample game started")
+-- A battle record from the record server (the embedded CDN, no backup): the first answer is downloaded and
+-- decompressed, the second comes from the five-record cache inside the call.
+function RunBattleRecordSample()
+    local records = ZnEngine.Core.Singleton_ZnEngine_Core_BattleRecordManager.Instance
+    records:SetCdn(ZnEngine.Core.Main.GameLoaderConfig.hostName .. "/BattleRecords/", "")
+    local name = "sample_battle.json"
+    records:DownloadFile(name, function(status, progress, data)
+        if status == 2 then
+            return
+        end
+
+        Logger.LogInfoFormat("[Main.lua](BattleRecord)first answer status:[{0}] size:[{1}]", status, #data)
+        if status ~= 1 then
+            return
+        end
+
+        -- The record joins the cache once this answer is handled: ask again on the next frame.
+        ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance:AddFrameTimer(function(sinceLast)
+            records:DownloadFile(name, function(cachedStatus, cachedProgress, cached)
+                Logger.LogInfoFormat("[Main.lua](BattleRecord)cached answer status:[{0}] size:[{1}]", cachedStatus, #cached)
+            end)
+        end, 1, 1)
+    end)
+end
+
+-- The sample proper, once the game scene stands: the boot views are closed after it.
+local function StartSample()
     sphere = SceneObject.Find("SampleScene/BlueSphere")
     if sphere == nil then
         Logger.LogWarning("[Main.lua](Main)sample sphere not found")
@@ -259,6 +289,10 @@ function Main()
     sdk:InvokeSDKFunction("Login", "")
 
     local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
+    -- The record manager starts with the game loop, after this script: the record sample waits a few frames.
+    timers:AddFrameTimer(function(sinceLast)
+        RunBattleRecordSample()
+    end, 5, 1)
     timers:AddTimer(function(sinceLast)
         Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
     end, 1.0, 3)
@@ -266,7 +300,9 @@ function Main()
     RunWebSamples()
     EntityDemo.Start()
     MoveDemo.Start()
+    CameraDemo.Start()
     Network.Start()
+    started = true
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
@@ -274,4 +310,22 @@ function Main()
             Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
         end
     end, Platform.Scene.LoadSceneMode.Additive, true, 100)
+end
+
+-- The start-up stages are done: change to the game scene, then start the sample and close the boot views.
+function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
+    local scenes = ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager.Instance
+    scenes:ChangeScene(1, "Game", 1, function(id, success, scene)
+        if not success then
+            Logger.LogError("[Main.lua](Main)game scene not loaded")
+            return
+        end
+
+        StartSample()
+        local boot = ZnEngine.Core.InitUIManager.Instance
+        if boot ~= nil then
+            boot:Destroy()
+        end
+    end, nil, Platform.Scene.LoadSceneMode.Single)
 end
