@@ -40,6 +40,7 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindRenderSettings(env);
         BindCameraTween(env);
         BindScriptUtility(env);
     }
