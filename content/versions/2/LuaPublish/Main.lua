@@ -8,6 +8,7 @@ local MoveDemo = require("MoveDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
+local RewardDemo = require("RewardDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -187,9 +188,11 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
 
     EntityDemo.Update(deltaTime)
     MoveDemo.Update(deltaTime)
+    RewardDemo.Update(deltaTime)
 end
 
 function GameLoop.LateUpdate()
+    RewardDemo.LateUpdate()
 end
 
 function GameLoop.BeforeChangeScene(previous, next)
@@ -289,6 +292,11 @@ function RunPriorityDownloadSample()
     Logger.LogInfoFormat("[Main.lua](Priority)started id:[{0}]", id)
 end
 
+-- The server clock the console shows.
+function GetServerTime()
+    return RewardDemo.ServerTime()
+end
+
 function Main()
     Logger.LogInfo("[Main.lua](Main)sample game started")
     Logger.LogInfo("[Main.lua](Main)content version 2")
@@ -332,6 +340,7 @@ function Main()
     EntityDemo.Start()
     MoveDemo.Start()
     CameraDemo.Start()
+    RewardDemo.Start()
     Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
