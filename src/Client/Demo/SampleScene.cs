@@ -103,6 +103,7 @@ public static class SampleScene
         color.Contrast.Value = 5f;
         SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
         SampleEffects.Build(root);
+        SampleTrails.Build(root);
         return root;
     }
 
