@@ -7,8 +7,9 @@ using ZnEngine.Effect;
 
 /// <summary>A path as three curves of normalized arc length: t = 0 at the first control point, 1 at the last.</summary>
 /// <remarks>
-/// Keys are added with the curve's plain add-key (flat tangents), so the path runs straight from one control point
-/// to the next, easing in and out at each; before 0 and after 1 it holds its end points (the curves' clamp modes).
+/// Keys are added with the curve's plain add-key, so each control point takes the slope from the one before it (the
+/// first a flat one) and the path moves on through every control point; before 0 and after 1 it holds its end points
+/// (the curves' clamp modes).
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "Effect assets name it without a namespace.")]
 public sealed class CurveData
