@@ -219,6 +219,8 @@ namespace ZnEngine.Core
 
         private readonly List<MeshModify> _found = new();
         private bool _setUp;
+        private Vector3[]? _written;
+        private int _writtenVersion;
 
         protected override void Start() => SetUp();
 
@@ -270,8 +272,17 @@ namespace ZnEngine.Core
                 }
             }
 
+            // With caching, an unchanged chain hands back the array the mesh already holds: while nothing else
+            // touched the mesh, uploading it and its normals again would give the same mesh.
+            if (useBeterMod && m_ModifyData.isOldVertex && ReferenceEquals(m_ModifyData.vertexs, _written) && mesh.Version == _writtenVersion)
+            {
+                return;
+            }
+
             mesh.Vertices = m_ModifyData.vertexs;
             mesh.RecalculateNormals();
+            _written = m_ModifyData.vertexs;
+            _writtenVersion = mesh.Version;
         }
 
         private void SetUp()

@@ -89,6 +89,14 @@ public sealed class MeshDeformerTests : IDisposable
         Assert.Same(w1, twist.modifyData.vertexs);
         Assert.Equal(shown, mesh.Vertices);
 
+        // An unchanged chain leaves the mesh alone, unless something else changed the mesh meanwhile.
+        int version = mesh.Version;
+        _host.RunFrame();
+        Assert.Equal(version, mesh.Version);
+        mesh.Vertices = Row(5, 6);
+        _host.RunFrame();
+        Assert.Equal(shown, mesh.Vertices);
+
         bend.angle = 45f;
         _host.RunFrame();
         Assert.Same(t1, transform.modifyData.vertexs);
