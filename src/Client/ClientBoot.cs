@@ -102,7 +102,8 @@ internal static class ClientBoot
     /// <summary>
     /// The patch steps of the boot loader until it exists: the persistent patch manager, the Brim provider on the
     /// patch host, the local and remote patch settings, the content system's initialisation through the patch
-    /// manager and the catalog check; then the game starts on the installed content, whatever the check found.
+    /// manager, the catalog check and, when the check found a new catalog, its update and the forced download;
+    /// then the game starts on the content that is current.
     /// </summary>
     private static async Task RunPatchStart(string patchHost)
     {
@@ -158,6 +159,10 @@ internal static class ClientBoot
             patch.CheckNeedUpdateCatalog((ok, need) => check.TrySetResult((ok, need)), 5f);
             (bool success, bool needUpdate) = await check.Task;
             Logger.LogInfoFormat("[ClientBoot](Patch)CheckNeedUpdateCatalog success:[{0}] needUpdate:[{1}]", success, needUpdate);
+            if (success && needUpdate && !await RunForceDownload(patch))
+            {
+                return;
+            }
         }
 
         if (gameFrames > 0)
@@ -167,6 +172,56 @@ internal static class ClientBoot
 
         StartGame(setting as BrimPatchSetting ?? new BrimPatchSetting());
     }
+
+    /// <summary>
+    /// The catalog update and the forced download, as the patch front-end runs them: false when the start failed
+    /// (already reported). A catalog that could not be updated leaves the installed content in use.
+    /// </summary>
+    private static async Task<bool> RunForceDownload(PatchManager patch)
+    {
+        var update = new TaskCompletionSource<(long Force, long Silent)?>();
+        patch.OnError = error =>
+        {
+            Logger.LogWarningFormat("[ClientBoot](Patch)catalog update failed:[{0}]; going on with the installed content", error);
+            update.TrySetResult(null);
+        };
+        patch.UpdateCatalogs((force, silent) => update.TrySetResult((force, silent)), null);
+        (long Force, long Silent)? bytes = await update.Task;
+        patch.OnError = null;
+        if (bytes is not { } found)
+        {
+            return true;
+        }
+
+        Logger.LogInfoFormat("[ClientBoot](Patch)UpdateCatalogs force:[{0}] silent:[{1}]", found.Force, found.Silent);
+        var ending = new TaskCompletionSource<PatchManager.ForceDownloadStage>();
+        void OnProgress(PatchManager.ForceDownloadStage stage, float percent, long total)
+        {
+            Logger.LogInfoFormat("[ClientBoot](ForceDownload)[{0}][{1}][{2}]", stage, percent, total);
+            if (stage >= PatchManager.ForceDownloadStage.SuccessFinish)
+            {
+                ending.TrySetResult(stage);
+            }
+        }
+
+        // Nothing forced: every bundle the game needs is there already.
+        if (found.Force <= 0 || !patch.StartForceDownload(OnProgress, k_ForceDownloadFrameTime))
+        {
+            return true;
+        }
+
+        PatchManager.ForceDownloadStage end = await ending.Task;
+        if (end != PatchManager.ForceDownloadStage.SuccessFinish)
+        {
+            FailStartup("Patch", "forced download ended with " + end);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Real seconds a frame may spend starting forced downloads.</summary>
+    private const float k_ForceDownloadFrameTime = 0.5f;
 
     /// <summary>
     /// Runs the start-up stages with the default loader configuration and the installed patch setting (the boot loader's job once it

@@ -6,6 +6,22 @@ namespace Client.Tests;
 public sealed class ClientRunTests
 {
     [Fact]
+    public void ASecondStartOnTheSameFolder_DownloadsNothing_AndStartsOnVersionTwo()
+    {
+        using var temp = new TempFolder();
+        string[] args = ["--headless", "--frames", "60", "--data", temp.Path];
+        RunResult first = Executables.RunClient(args);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("[ClientBoot](ForceDownload)[SuccessFinish][1][", first.StdOut, StringComparison.Ordinal);
+
+        RunResult second = Executables.RunClient(args);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("[ClientBoot](Patch)UpdateCatalogs force:[0]", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ClientBoot](ForceDownload)", second.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_RunsTheStagesAndTheScripts_ExitsZero_AndTheLogFileHasTheConsolesLines()
     {
         using var temp = new TempFolder();
@@ -14,12 +30,17 @@ public sealed class ClientRunTests
         string output = run.StdOut;
         string[] expected =
         {
+            // A fresh folder downloads content version 2's forced bundles before the game starts on them.
+            "[ClientBoot](Patch)CheckNeedUpdateCatalog success:[True] needUpdate:[True]",
+            "[ClientBoot](ForceDownload)[Prepare][1][",
+            "[ClientBoot](ForceDownload)[SuccessFinish][1][",
             "[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]",
             "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
             "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.ObjectManager]",
             "[Main.lua](Main)sample game started",
+            "[Main.lua](Main)content version 2",
             "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",

@@ -14,7 +14,9 @@ public sealed class StartupFailureTests
     {
         using var temp = new TempFolder();
         string content = Executables.CopyContent(temp.Combine("content"));
+        // The installed entry script and the one the client patches itself to before it starts.
         File.WriteAllText(Path.Combine(content, "LuaPublish", "Main.lua"), mainLua);
+        File.WriteAllText(Path.Combine(content, "versions", "2", "LuaPublish", "Main.lua"), mainLua);
 
         RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "300", "--data", temp.Combine("data"), "--content", content });
 

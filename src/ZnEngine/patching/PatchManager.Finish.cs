@@ -163,6 +163,7 @@ public sealed partial class PatchManager
         m_DownloadedBundles.Clear();
         m_CurrentDownloadLocationList.Clear();
         m_DownloadSuccessLocations.Clear();
+        m_ForceDownloadRunList.Clear();
         m_SilentDownloadLocationTagMap.Clear();
         m_DefaultSilentDownloadData = new SilentDownloadData { silentDownloadTagIndex = SilentDownloadData.k_DefaultTag };
         m_CurrentSilentDownloadData = null;
@@ -193,8 +194,11 @@ public sealed partial class PatchManager
     /// <summary>The per-frame step of the full reset (it runs before initialisation too).</summary>
     private void UpdateClearAllPatch()
     {
-        // The silent batch and the custom downloads are told to stop here once those phases exist; with none
-        // running the wipe happens at once.
+        if (StopDownloadsForClearAllPatch())
+        {
+            return;
+        }
+
         m_CustomDownloadMap.Clear();
         m_DownloadedBundles.Clear();
         CloseDownloadedBundlesWriter();
@@ -225,6 +229,12 @@ public sealed partial class PatchManager
         callback?.Invoke();
     }
 
-    /// <summary>Marks the forced phase as running or not (the reset's guard, until the forced phase sets it itself).</summary>
-    internal void MarkForceDownloading(bool running) => m_IsForceDownloading = running;
+    /// <summary>
+    /// The reset's first two steps: the current silent group's batch and every custom request are told to stop
+    /// (<see cref="ZnAssetBundleRequestOptions.AutoLoad"/> and <see cref="ZnAssetBundleRequestOptions.ForceStopDownload"/>
+    /// on each started download); true while any had started, so the wipe waits for a later frame.
+    /// </summary>
+    /// <remarks>The silent and custom phases fill this in; with neither running there is nothing to wait for.</remarks>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The silent and custom phases read their state here.")]
+    private bool StopDownloadsForClearAllPatch() => false;
 }

@@ -203,8 +203,13 @@ public sealed partial class PatchManager : Behaviour
             return;
         }
 
-        // The full reset, custom and priority downloads and the forced and silent phases are ticked from here as
-        // they arrive; the deletion of bundle files the catalog no longer uses goes one file a frame.
+        // Custom and priority downloads, then the forced phase or else the current silent group; the deletion of
+        // bundle files the catalog no longer uses goes one file a frame.
+        if (m_IsForceDownloading)
+        {
+            UpdateForceDownload();
+        }
+
         if (m_IsDeletingUnusedBundleFiles)
         {
             DeleteNextUnusedBundleFile();
@@ -280,6 +285,7 @@ public sealed partial class PatchManager : Behaviour
         ClearCatalogURLTransformFuncs();
         RecompressAssetBundleQueue.Reset();
         BackgroundDownloadService.MaxConcurrentRequests = 5;
+        s_RealTimeSeconds = DefaultRealTimeSeconds;
         Instance = null;
     }
 

@@ -46,17 +46,19 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
     /// <summary>Most concurrent web downloads.</summary>
     public static int MaxRequests = 50;
 
-    /// <summary>Creates the web downloader (resource manager, bytes to download); none: a download fails.</summary>
-    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory = DefaultWebDownloaderFactory;
+    // The defaults come first: static fields are set in the order they are written.
 
     /// <summary>The engine's own web downloader.</summary>
     internal static readonly Func<ResourceManager, long, ZnIAssetBundleDownloader> DefaultWebDownloaderFactory = static (manager, bytes) => new ZnAssetBundleDownloaderWeb(manager, bytes);
 
-    /// <summary>Creates the background downloader (bytes to download); none: the web downloader is used.</summary>
-    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory = DefaultBackgroundDownloaderFactory;
-
     /// <summary>The engine's own background downloader.</summary>
     internal static readonly Func<long, ZnIAssetBundleDownloader> DefaultBackgroundDownloaderFactory = static bytes => new ZnAssetBundleDownloaderBackground(bytes);
+
+    /// <summary>Creates the web downloader (resource manager, bytes to download); none: a download fails.</summary>
+    internal static Func<ResourceManager, long, ZnIAssetBundleDownloader>? s_WebDownloaderFactory = DefaultWebDownloaderFactory;
+
+    /// <summary>Creates the background downloader (bytes to download); none: the web downloader is used.</summary>
+    internal static Func<long, ZnIAssetBundleDownloader>? s_BackgroundDownloaderFactory = DefaultBackgroundDownloaderFactory;
 
     public override string ProviderId => ZnEngineModule.BundleProviderId;
 
@@ -140,6 +142,8 @@ public sealed class ZnAssetBundleProvider : ResourceProviderBase
         EnableBackgroundDownload = false;
         DownloadActionOnLoadAsset = null;
         MaxRequests = 50;
+        s_WebDownloaderFactory = DefaultWebDownloaderFactory;
+        s_BackgroundDownloaderFactory = DefaultBackgroundDownloaderFactory;
         ZnAssetBundleDownloaderWeb.StaticClean();
         BackgroundDownloadManager.ResetStatics();
         ZnAssetBundleResource.ResetStatics();

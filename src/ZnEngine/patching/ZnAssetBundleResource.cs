@@ -41,6 +41,7 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
     private long m_LastDownloadedByteCount;
     private float m_TimeoutTimer;
     private ZnIAssetBundleDownloader? m_Downloader;
+    private ZnAssetBundleRecompress? m_Recompress;
     private bool m_IsAddUpdateReceiver;
     private bool m_IsWaitingForCompletion;
     private int m_TryDownloadCounter;
@@ -139,7 +140,8 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
         return m_RequestOperation?.Progress ?? 0f;
     }
 
-    public long GetDownloadedBytes() => m_Downloader?.GetDownloadBytes() ?? 0;
+    /// <summary>Every byte once the bundle is being copied out of the packed data; else the downloader's count.</summary>
+    public long GetDownloadedBytes() => m_Recompress is not null ? m_BytesToDownload : m_Downloader?.GetDownloadBytes() ?? 0;
 
     public DownloadStatus GetDownloadStatus()
     {
@@ -218,9 +220,62 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
             return;
         }
 
-        // The copy-out into the persistent store comes with the recompression queue; until then a packed copy is read in place.
+        if (ZnAssetBundleProvider.DecompressStreamingAssetsResources)
+        {
+            // The packed copy is rewritten into the persistent store in the runtime form and loaded from there.
+            string? persistent = PersistentRestorePath();
+            if (persistent is null)
+            {
+                return;
+            }
+
+            m_CurrentState = State.Decompressing;
+            m_Options!.ShouldDownload = false;
+            var recompress = new ZnAssetBundleRecompress();
+            recompress.OnAssetBundleRecompressCompleted = (success, result, input, output) => OnAssetBundleRecompressCompleted(recompress, success, result, input, output);
+            m_Recompress = recompress;
+            AddUpdateReceiver();
+            BuildCompression format = m_Options.IsUncompressed ? BuildCompression.UncompressedRuntime : BuildCompression.LZ4Runtime;
+            if (m_Options.AutoLoad)
+            {
+                recompress.ForceRequest(path, persistent, format);
+            }
+            else
+            {
+                recompress.QueueRequest(path, persistent, format);
+            }
+
+            return;
+        }
+
         m_RequestOperation = AssetBundle.LoadFromFileAsync(path, 0, ContentStoreDefine.k_AssetBundleOffset);
         WhenLoaded(m_RequestOperation, LoadFromStreamingAssetDirectoryOperationCompleted);
+    }
+
+    private void OnAssetBundleRecompressCompleted(ZnAssetBundleRecompress recompress, bool success, AssetBundleLoadResult result, string inputPath, string outputPath)
+    {
+        if (m_Completed || !ReferenceEquals(recompress, m_Recompress))
+        {
+            return;
+        }
+
+        if (!success)
+        {
+            m_Recompress = null;
+            Logger.LogErrorFormat("[ZnAssetBundleProvider](OnAssetBundleRecompressCompleted)Failed To RecompressAssetBundle:[{0}],[{1}],[{2}], TryDownload", inputPath, outputPath, result);
+            TryDownload();
+            return;
+        }
+
+        if (m_Options!.AutoLoad)
+        {
+            m_CurrentState = State.LoadFromFile;
+            m_RequestOperation = AssetBundle.LoadFromFileAsync(outputPath, 0, ContentStoreDefine.k_AssetBundleOffset);
+            WhenLoaded(m_RequestOperation, RemoteDirectoryRequestOperationCompleted);
+            return;
+        }
+
+        CompleteWithMessage(true, null);
     }
 
     private static void WhenLoaded(AssetBundleCreateRequest request, Action<AsyncOperation> step)
@@ -398,8 +453,18 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
 
     public void Update(float unscaledDeltaTime)
     {
-        if (m_Completed || m_Downloader is not { } downloader)
+        if (m_Completed)
         {
+            return;
+        }
+
+        if (m_Downloader is not { } downloader)
+        {
+            if (m_Recompress is { IsDone: false } recompress)
+            {
+                recompress.Update(unscaledDeltaTime);
+            }
+
             return;
         }
 
@@ -498,6 +563,11 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
                     return true;
                 }
             }
+        }
+
+        while (!m_Completed && m_Recompress is { IsDone: false } recompress && !recompress.WaitForCompletionHandler())
+        {
+            Thread.Sleep(k_WaitForWebRequestMainThreadSleep);
         }
 
         if (!m_Completed && m_RequestOperation is null)

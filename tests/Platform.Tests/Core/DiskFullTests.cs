@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Platform.Core;
+using TestSupport;
 
 namespace Platform.Tests.Core;
 
@@ -24,32 +24,20 @@ public sealed class DiskFullTests
     [Fact]
     public void IsDiskFull_OnARealFullTmpfs_WhenRoot()
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            return;
-        }
-
         string mount = Path.Combine(Path.GetTempPath(), "zn-full-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(mount);
-        using (Process? p = Process.Start("mount", ["-t", "tmpfs", "-o", "size=1m", "tmpfs", mount]))
-        {
-            p?.WaitForExit();
-            if (p is null || p.ExitCode != 0)
-            {
-                Directory.Delete(mount);
-                return;
-            }
-        }
-
         try
         {
+            using TmpfsMount? tmpfs = TmpfsMount.TryMount(mount, "1m");
+            if (tmpfs is null)
+            {
+                return;
+            }
+
             IOException e = Assert.ThrowsAny<IOException>(() => File.WriteAllBytes(Path.Combine(mount, "big.bin"), new byte[2 * 1024 * 1024]));
             Assert.True(DiskFull.IsDiskFull(e), e.HResult.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
-            using Process? u = Process.Start("umount", [mount]);
-            u?.WaitForExit();
             Directory.Delete(mount, true);
         }
     }

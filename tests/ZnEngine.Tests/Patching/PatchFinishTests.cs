@@ -78,14 +78,25 @@ public sealed class ClearAllPatchTests
         env.PM.OnDownloadBundleSuccess("x_aa.bundle", null, 1);
         int done = 0;
 
-        env.PM.MarkForceDownloading(true);
+        // A forced phase whose one download waits for the test.
+        ScriptedDownloader? downloader = null;
+        ZnAssetBundleProvider.s_WebDownloaderFactory = (_, _) => downloader = new ScriptedDownloader(_ => null, false);
+        var location = new Platform.Content.ResourceLocationBase("f_ff.bundle", env.Cdn.BaseUrl + "/f_ff.bundle", ZnEngineModule.BundleProviderId, typeof(Platform.Content.Providers.IAssetBundleResource))
+        {
+            Data = new ZnAssetBundleRequestOptions { BundleSize = 10, ShouldDownload = true },
+        };
+        env.PM.SetDownloadLists([location]);
+        Assert.True(env.PM.StartForceDownload(null, 0.5f));
         env.PM.ClearAllPatch(() => done++);
         env.Host.RunFrame();
         Assert.Contains("[PatchManager](ForceClearAll)Stop ForceDownloading First", env.Lines(ZnEngineLogLevel.Error));
         Assert.True(File.Exists(bundle));
         Assert.Equal(0, done);
+        Assert.True(env.PM.IsForceDownloading);
 
-        env.PM.MarkForceDownloading(false);
+        Assert.True(env.RunUntil(() => downloader is not null));
+        downloader!.Finish();
+        Assert.True(env.RunUntil(() => !env.PM.IsForceDownloading));
         env.PM.ClearAllPatch(() => done++);
         env.Host.RunFrame();
         Assert.Equal(1, done);

@@ -45,6 +45,9 @@ internal sealed class ScriptedDownloader : ZnIAssetBundleDownloader
 
     public long GetDownloadBytes() => (long)_bytes;
 
+    /// <summary>Sets the bytes received so far.</summary>
+    public void SetBytes(long bytes) => _bytes = bytes;
+
     public void TimeoutAbort() => TimeoutAborts++;
 
     public void Start(string url, string relativePath, bool syncDownload)
@@ -412,6 +415,31 @@ public sealed class ZnAssetBundleProviderTests : IDisposable
         AsyncOperationHandle<IAssetBundleResource> h = ContentStore.ResourceManager.ProvideResource<IAssetBundleResource>(plain);
         Assert.True(_env.RunUntil(() => h.IsDone));
         Assert.Contains("[ZnAssetBundleProvider](Start)Translate Data as ZnAssetBundleRequestOptions failed, Resource:[x_00.bundle], Please Use [Zn Build]", h.OperationException!.ToString(), StringComparison.Ordinal);
+        h.Release();
+    }
+
+    [Fact]
+    public void CopyOut_RecompressesThePackedCopyIntoTheStore_AndABadPackedCopyFallsBackToADownload()
+    {
+        ZnAssetBundleProvider.DecompressStreamingAssetsResources = true;
+        IResourceLocation bundle = Bundle("Base");
+        AsyncOperationHandle<TextAsset> h = LoadText("Assets/T/a.txt");
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+        Assert.Equal("alpha", h.Result.Text);
+        Assert.True(File.Exists(PersistentPath(bundle)), "the runtime-form copy is in the store");
+        Assert.False(Options(bundle).ShouldDownload);
+        Assert.Empty(_downloaders);
+        h.Release();
+
+        // A packed copy that cannot be rewritten is retried, then downloaded instead.
+        IResourceLocation extra = Bundle("Extra");
+        File.WriteAllBytes(PackedPath(extra), new byte[] { 1, 2, 3 });
+        h = LoadText("Assets/T/b.txt");
+        Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+        Assert.Equal("beta", h.Result.Text);
+        Assert.Single(_downloaders);
+        Assert.Contains(_env.Lines(ZnEngineLogLevel.Error), l => l.StartsWith("[ZnAssetBundleProvider](OnAssetBundleRecompressCompleted)Failed To RecompressAssetBundle:[" + PackedPath(extra) + "],[" + PersistentPath(extra) + "],", StringComparison.Ordinal)
+            && l.EndsWith("], TryDownload", StringComparison.Ordinal));
         h.Release();
     }
 }

@@ -242,6 +242,7 @@ function RunWebSamples()
 end
 
 function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
     Logger.LogInfo("[Main.lua](Main)content version 2")
     -- The banner group came down with this version; its prefab stands over the sample scene.
     ZnEngine.ResourceManagement.ZnResourceManager.InstantiateAsync("Banner", function(banner, param)
