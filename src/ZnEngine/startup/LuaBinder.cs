@@ -33,6 +33,7 @@ public static partial class LuaBinder
         BindUI(env);
         BindHeadUp(env);
         BindRichText(env);
+        BindUIWidgets(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);
@@ -124,7 +125,7 @@ public static partial class LuaBinder
             .Property("IsChangingScene", s => s.IsChangingScene)
             .Build();
 
-        env.RegisterClass<BattleRecordManager>(core).Build();
+        BindBattleRecords(env);
 
         env.RegisterSingleton(core, () => TimerManager.Instance);
         env.RegisterSingleton(core, () => SceneManager.Instance);
