@@ -92,7 +92,7 @@ public static class SampleTrails
     {
         var pathGo = new SceneObject("OrbPath");
         pathGo.Transform.SetParent(root.Transform);
-        Vector3[] points = [new(-3.2f, 4.3f, 3f), new(-2.1f, 4.9f, 3.2f), new(-0.9f, 4.2f, 3f), new(0.3f, 4.9f, 3.3f), new(1.5f, 4.3f, 3f)];
+        Vector3[] points = [new(-2.2f, 2.4f, 1.6f), new(-1.1f, 3f, 1.8f), new(0f, 2.3f, 1.6f), new(1.1f, 3f, 1.9f), new(2.2f, 2.4f, 1.6f)];
         for (int i = 0; i < points.Length; i++)
         {
             var point = new SceneObject("Point" + i);
