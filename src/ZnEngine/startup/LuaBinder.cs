@@ -27,6 +27,7 @@ public static partial class LuaBinder
         BindConfig(env);
         BindPatching(env);
         BindPatchManager(env);
+        BindBoot(env);
         BindDevice(env);
         BindSdk(env);
         BindJoystick(env);

@@ -23,6 +23,8 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+-- Set once the game scene stands and the sample has started.
+local started = false
 
 -- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
 local monsters = {}
@@ -190,8 +192,10 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         bend.angle = 70 * math.sin(elapsed * 1.6)
     end
 
-    EntityDemo.Update(deltaTime)
-    MoveDemo.Update(deltaTime)
+    if started then
+        EntityDemo.Update(deltaTime)
+        MoveDemo.Update(deltaTime)
+    end
 end
 
 function GameLoop.LateUpdate()
@@ -294,9 +298,8 @@ function RunPriorityDownloadSample()
     Logger.LogInfoFormat("[Main.lua](Priority)started id:[{0}]", id)
 end
 
-function Main()
-    Logger.LogInfo("[Main.lua](Main)sample game started")
-    Logger.LogInfo("[Main.lua](Main)content version 2")
+-- The sample proper, once the game scene stands: the boot views are closed after it.
+local function StartSample()
     -- The banner group came down with this version; its prefab stands over the sample scene.
     ZnEngine.ResourceManagement.ZnResourceManager.InstantiateAsync("Banner", function(banner, param)
         if banner == nil then
@@ -343,6 +346,7 @@ function Main()
     MoveDemo.Start()
     CameraDemo.Start()
     Network.Start()
+    started = true
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
@@ -350,4 +354,23 @@ function Main()
             Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
         end
     end, Platform.Scene.LoadSceneMode.Additive, true, 100)
+end
+
+-- The start-up stages are done: change to the game scene, then start the sample and close the boot views.
+function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
+    Logger.LogInfo("[Main.lua](Main)content version 2")
+    local scenes = ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager.Instance
+    scenes:ChangeScene(1, "Game", 1, function(id, success, scene)
+        if not success then
+            Logger.LogError("[Main.lua](Main)game scene not loaded")
+            return
+        end
+
+        StartSample()
+        local boot = ZnEngine.Core.InitUIManager.Instance
+        if boot ~= nil then
+            boot:Destroy()
+        end
+    end, nil, Platform.Scene.LoadSceneMode.Single)
 end
