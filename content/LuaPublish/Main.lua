@@ -314,6 +314,11 @@ local function StartSample()
     Network.Start()
     started = true
 
+    -- The start tier; keys 1-5 of the sample change it at run time.
+    local Rendering = ZnEngine.Rendering
+    Rendering.RenderHelper.SetQuality(Rendering.RenderSetting.Quality.IntToEnum(2))
+    Logger.LogInfoFormat("[Main.lua](Main)render quality:[{0}]", Rendering.RenderHelper.GetQuality())
+
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
         if progress >= 1 then

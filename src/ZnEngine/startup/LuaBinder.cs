@@ -41,6 +41,7 @@ public static partial class LuaBinder
         BindLumo(env);
         BindEffect(env);
         BindDeformers(env);
+        BindRenderSettings(env);
         BindCameraTween(env);
         BindScriptUtility(env);
     }
