@@ -46,6 +46,7 @@ public static partial class LuaBinder
         BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
+        BindDisplayWidgets(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
