@@ -6,6 +6,7 @@ local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
 local Network = require("Network")
+local ListDemo = require("ListDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -147,6 +148,7 @@ local function OpenSampleWindow()
         ui.ShotButton.component.onClick:AddListener(function()
             screenshot:CaptureCamera()
         end)
+        ListDemo.StartGuide(ui.StartButton.go)
     end, -1, nil)
 end
 
@@ -246,6 +248,7 @@ function Main()
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
     OpenSampleWindow()
     OpenChatLine()
+    ListDemo.Start()
     SpawnMonsters()
 
     -- Every SDK answer arrives here as (method name, JSON text); the login token stays out of the log.

@@ -324,17 +324,19 @@ public sealed class SceneObject : EngineObject
             copy.AddComponent(source.Transform.GetType());
         }
 
-        if (source.Transform is ICloneableComponent ct)
-        {
-            ct.CopyTo(copy.Transform);
-        }
-
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         if (parent is not null)
         {
             copy.Transform.SetParent(parent, worldPositionStays);
+        }
+
+        // A transform with its own layout data (a UI rectangle) takes it once it hangs under its real parent: placed
+        // earlier, the copied local position was read against no parent and its anchor offset counted twice.
+        if (source.Transform is ICloneableComponent ct)
+        {
+            ct.CopyTo(copy.Transform);
         }
 
         var pairs = new List<(Component From, Component To)>();

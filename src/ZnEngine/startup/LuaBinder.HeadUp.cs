@@ -64,6 +64,7 @@ public static partial class LuaBinder
             .Property("Font", t => t.Font)
             .Property("mainTexture", t => t.MainTexture)
             .Field("charSpace", t => t.charSpace, (t, v) => t.charSpace = v)
+            .Field("m_Scale", t => t.m_Scale, (t, v) => t.m_Scale = v)
             .Build();
 
         env.RegisterEnum<GradientDirection>(ui);

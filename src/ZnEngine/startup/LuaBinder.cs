@@ -33,6 +33,7 @@ public static partial class LuaBinder
         BindUI(env);
         BindHeadUp(env);
         BindRichText(env);
+        BindUIWidgets(env);
         BindRendering(env);
         BindHttp(env);
         BindEntities(env);

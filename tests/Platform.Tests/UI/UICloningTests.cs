@@ -9,6 +9,37 @@ namespace Platform.Tests.UI;
 
 public class UICloningTests
 {
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f, 0.5f)]
+    [InlineData(1f, 0f, 1f, 0f)]
+    public void Instantiate_KeepsChildrenWhereTheirAnchorsPutThem(float pivotX, float pivotY, float anchorX, float anchorY)
+    {
+        using var host = new UiHost();
+        host.Begin();
+        var (canvasObj, _) = Ui.Canvas();
+        var row = new SceneObject("Row");
+        var rowRect = row.AddComponent<RectTransform>();
+        rowRect.SetParent(canvasObj.Transform, false);
+        rowRect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rowRect.Pivot = new Vector2(pivotX, pivotY);
+        rowRect.SizeDelta = new Vector2(500, 72);
+        var label = new SceneObject("Label");
+        var labelRect = label.AddComponent<RectTransform>();
+        labelRect.SetParent(rowRect, false);
+        labelRect.SetAnchors(new Vector2(anchorX, anchorY), new Vector2(anchorX, anchorY));
+        labelRect.AnchoredPosition = new Vector2(104, 0);
+        labelRect.SizeDelta = new Vector2(380, 60);
+
+        SceneObject copy = SceneObject.Instantiate(row, canvasObj.Transform);
+        var copyLabel = (RectTransform)copy.Transform.Find("Label")!;
+
+        // The clone's child sits in its parent exactly as the original's does.
+        Assert.Equal(labelRect.LocalPosition, copyLabel.LocalPosition);
+        Assert.Equal(labelRect.AnchoredPosition, copyLabel.AnchoredPosition);
+        Assert.Equal(rowRect.LocalPosition, copy.Transform.LocalPosition);
+    }
+
     [Fact]
     public void Instantiate_CopiesSettings_AndRepointsReferencesInsideTheClone()
     {

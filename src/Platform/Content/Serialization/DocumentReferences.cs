@@ -17,7 +17,8 @@ namespace Platform.Content.Serialization;
 /// <remarks>
 /// Asset references are resolved through the resolver the loading code gives (the prefab provider loads each address
 /// before it builds the template); without one they stay null with a warning. A texture asset given to a sprite
-/// field becomes a sprite of the whole texture, with an optional nine-slice <c>"border"</c> [left, bottom, right, top].
+/// field becomes a sprite of the whole texture, with an optional nine-slice <c>"border"</c> [left, bottom, right, top];
+/// a font given to a texture field becomes its glyph atlas.
 /// Main thread only.
 /// </remarks>
 public sealed class DocumentReferences
@@ -267,6 +268,11 @@ public sealed class DocumentReferences
         {
             Vector4 border = value.TryGetProperty("border", out JsonElement b) ? b.Deserialize<Vector4>(JsonAssetSerializer.Options) : Vector4.Zero;
             asset = Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border);
+        }
+        else if (asset is ITextureSource source && wanted.IsAssignableFrom(typeof(Texture2D)))
+        {
+            // A font given to a texture field stands for its glyph atlas (bitmap text draws straight from it).
+            asset = source.SourceTexture;
         }
 
         if (asset is null || !wanted.IsInstanceOfType(asset))

@@ -14,7 +14,7 @@ namespace Platform.UI;
 /// this font's atlas on this font's baseline, so one text still draws with one texture.
 /// Main thread only.
 /// </remarks>
-public sealed class Font
+public sealed class Font : ITextureSource
 {
     private const int Padding = 1;
     private const int MaxAtlasSize = 4096;
@@ -80,6 +80,8 @@ public sealed class Font
     public Material Material => _material ??= new Material(Shader.Find("UI/Default")) { Name = "Font Material:" + Name, MainTexture = Atlas };
 
     public Texture2D Atlas { get; }
+
+    Texture2D ITextureSource.SourceTexture => Atlas;
 
     /// <summary>Raised when the atlas was re-laid out: texts using the font must rebuild their meshes.</summary>
     public event Action<Font>? TextureRebuilt;
