@@ -48,6 +48,7 @@ public static class SampleEffects
         ghostGo.SetActive(true);
         sphere.AddComponent<GhostRepeater>().Ghosts = ghosts;
 
+        root.AddComponent<SampleEffectsUI>();
         BuildCameraFacing(root);
         BuildDelayedShow(root, particle);
         BuildIndicators(root, sphere, particle);
