@@ -1,5 +1,6 @@
 // Lambert lighting: main directional light (with its cascaded shadow map), up to 8 point lights and a sky/ground ambient.
 // Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
+// Emission adds _EmissionColor × _EmissionIntensity on top of the lighting (black by default: none).
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS
@@ -11,6 +12,8 @@
 #property _DstBlend Float 0
 #property _ZWrite Float 1
 #property _Cull Float 2
+#property _EmissionColor Color 0 0 0 1
+#property _EmissionIntensity Float 1
 #pass Forward
 #tags PassType=Forward
 #cull _Cull
@@ -41,6 +44,8 @@ in vec4 v_color;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform float _Cutoff;
+uniform vec4 _EmissionColor;
+uniform float _EmissionIntensity;
 uniform vec4 _SunDirection;
 uniform vec4 _SunColor;
 uniform vec4 _AmbientSky;
@@ -134,7 +139,7 @@ void main()
         float atten = clamp(1.0 - dist / range, 0.0, 1.0);
         light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
-    FragColor = vec4(albedo.rgb * light, albedo.a);
+    FragColor = vec4(albedo.rgb * light + _EmissionColor.rgb * _EmissionIntensity, albedo.a);
 }
 #pass ShadowCaster
 #tags PassType=ShadowCaster

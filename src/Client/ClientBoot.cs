@@ -152,6 +152,7 @@ internal static class ClientBoot
 
         // The pipeline document and the effect surfaces that look its features up come from the content.
         SampleRendering.Activate();
+        SampleEffects.Activate();
 
         if (patch.EnableRemoteMode)
         {

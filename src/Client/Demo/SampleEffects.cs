@@ -10,6 +10,9 @@ namespace Client.Demo;
 /// <summary>The effect objects of the sample scene: a sparkle riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
 public static class SampleEffects
 {
+    private const string k_GhostMaterialAddress = "Materials/GhostFresnel";
+    private static GhostEffect? s_Ghosts;
+
     /// <summary>Adds the effect objects under <paramref name="root"/>.</summary>
     public static void Build(SceneObject root)
     {
@@ -42,7 +45,10 @@ public static class SampleEffects
         ghostGo.SetActive(false);
         ghostGo.Transform.SetParent(sphere.Transform, false);
         GhostEffect ghosts = ghostGo.AddComponent<GhostEffect>();
-        ghosts.fresnelMaterial = new Material(particle) { Name = "Fresnel", Color = new Color(0.5f, 0.8f, 1f, 0.6f) };
+        // Until the content is up (Activate), the ghosts use the material made from the shader.
+        ghosts.fresnelMaterial = new Material(Shader.Find("Effects/GhostFresnel")) { Name = "GhostFresnel" };
+        s_Ghosts = ghosts;
+        ghosts.fresnelColor.SetKeys([new GradientColorKey(new Color(0.8f, 0.95f, 1f), 0), new GradientColorKey(new Color(0.4f, 0.5f, 1f), 1)], [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)]);
         ghosts.updateInterval = 0.15f;
         ghosts.mainColor.SetKeys([new GradientColorKey(new Color(0.6f, 0.9f, 1f), 0), new GradientColorKey(new Color(0.2f, 0.3f, 1f), 1)], [new GradientAlphaKey(0.8f, 0), new GradientAlphaKey(0, 1)]);
         ghostGo.SetActive(true);
@@ -59,6 +65,16 @@ public static class SampleEffects
             breath.intensity = 2.2f;
             breath.duration = 2f;
             breath.intensityCurve = new AnimationCurve(new Keyframe(0, 0.4f), new Keyframe(0.5f, 1f), new Keyframe(1, 0.4f));
+        }
+
+        // The gold cube glows in and out through its material's emission.
+        if (root.Transform.Find("GoldCube")?.SceneObject is { } gold && gold.GetComponent<MeshRenderer>()?.SharedMaterial is { } goldMat)
+        {
+            goldMat.SetColor("_EmissionColor", new Color(0.9f, 0.55f, 0.1f));
+            EmissionBreathEffect glow = gold.AddComponent<EmissionBreathEffect>();
+            glow.intensity = 0.8f;
+            glow.duration = 1.6f;
+            glow.intensityCurve = new AnimationCurve(new Keyframe(0, 0f), new Keyframe(0.5f, 1f), new Keyframe(1, 0f));
         }
     }
 
@@ -214,6 +230,21 @@ public static class SampleEffects
         show.delayShowList.Add(new ZnEngine.Core.DelayShowNode { startTime = 1.6f, endTime = 2.6f, objList = { smoke.SceneObject } });
         host.AddComponent<Repeater>().Show = show;
         host.SetActive(true);
+    }
+
+    /// <summary>Once the content catalog is up: the afterimages take the fresnel material document from content.</summary>
+    public static void Activate()
+    {
+        if (s_Ghosts is not { IsDestroyed: false } ghosts)
+        {
+            return;
+        }
+
+        Platform.Content.AsyncOperationHandle<Material> h = Platform.Content.ContentStore.LoadAssetAsync<Material>(k_GhostMaterialAddress);
+        if (h.WaitForCompletion() is { } m && h.Status == Platform.Content.AsyncOperationStatus.Succeeded)
+        {
+            ghosts.fresnelMaterial = m;
+        }
     }
 
     private static ParticleSystem AddParticles(SceneObject parent, string name, Material material, ParticleSystemRenderMode mode)
