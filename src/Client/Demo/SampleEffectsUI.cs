@@ -5,14 +5,14 @@ using Platform.Rendering.Particles;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
-using ZnEngine.Effect;
+using ZnEngine.ResourceManagement;
 using ZnEngine.UI;
 
 namespace Client.Demo;
 
 /// <summary>
-/// A small window with a strip of slots drifting behind a mask; a particle glow (<see cref="EffectUI"/>) rides the strip and is cut
-/// off at the window's mask, and sorts above the window's canvas.
+/// A small window with a strip of slots drifting behind a mask; two particle glows (the content prefab "fx_ui_glow", with an effect-in-UI component) ride the strip, are cut
+/// off at the window's mask, and sort above the window's canvas.
 /// </summary>
 /// <remarks>The window waits for the UI root, which the game loop builds on its first frame.</remarks>
 public sealed class SampleEffectsUI : Behaviour
@@ -22,6 +22,7 @@ public sealed class SampleEffectsUI : Behaviour
     private const float k_StripWidth = 900f;
 
     private const float k_GlowSize = 40f;
+    private const string k_GlowPrefab = "fx_ui_glow";
 
     private readonly List<ParticleSystem> _glows = new();
     private RectTransform? _strip;
@@ -34,7 +35,6 @@ public sealed class SampleEffectsUI : Behaviour
             if (UIManager.Instance.GetUIRootCanvas(1) is { IsDestroyed: false } && Build() is { } strip)
             {
                 _strip = strip;
-                strip.SceneObject.GetComponentsInChildren(_glows);
             }
 
             return;
@@ -70,7 +70,7 @@ public sealed class SampleEffectsUI : Behaviour
         return image;
     }
 
-    private static RectTransform? Build()
+    private RectTransform? Build()
     {
         var window = new SceneObject("UIEffectWindow") { Layer = Layers.k_UILayer };
         var wrt = (RectTransform)window.AddComponent<RectTransform>();
@@ -111,31 +111,29 @@ public sealed class SampleEffectsUI : Behaviour
         return srt;
     }
 
-    /// <summary>A particle glow on a slot of the strip, clipped by the viewport's mask.</summary>
-    private static void AddGlow(Transform strip, Vector2 position)
+    /// <summary>A particle glow (the content prefab) on a slot of the strip, clipped by the viewport's mask.</summary>
+    private void AddGlow(Transform strip, Vector2 position)
     {
-        SceneObject go = Node("Glow", strip);
-        go.SetActive(false);
-        ((RectTransform)go.Transform).AnchoredPosition = position;
-        ParticleSystem ps = go.AddComponent<ParticleSystem>();
-        ps.SimulationSpace = ParticleSystemSimulationSpace.Local;
-        ps.ShapeType = ParticleSystemShapeType.Sphere;
-        ps.ShapeRadius = 30f;
-        ps.StartSpeed = new MinMaxCurve(30f, 90f);
-        ps.StartLifetime = new MinMaxCurve(0.6f, 1.2f);
-        ps.MaxParticles = 120;
-        ps.EmissionRate = 45;
-        var fade = new Gradient();
-        fade.SetKeys([new GradientColorKey(new Color(1f, 0.9f, 0.5f), 0), new GradientColorKey(new Color(1f, 0.4f, 0.2f), 1)], [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)]);
-        ps.ColorOverLifetime = fade;
-        ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 0.3f));
-        ParticleSystemRenderer r = go.AddComponent<ParticleSystemRenderer>();
-        var material = new Material(Shader.Find("Effects/Particle")) { Name = "UIGlow", Color = new Color(1f, 0.85f, 0.45f) };
-        // The UI camera's depth holds nothing to test against.
-        material.SetFloat("_ZTest", 8);
-        r.SharedMaterial = material;
-        EffectUI fx = go.AddComponent<EffectUI>();
-        fx.maskable = true;
-        go.SetActive(true);
+        ZnResourceManager.InstantiateAsync(k_GlowPrefab, (go, _) =>
+        {
+            if (go is null)
+            {
+                Logger.LogWarningFormat("[SampleEffectsUI](AddGlow){0} not loaded", k_GlowPrefab);
+                return;
+            }
+
+            if (strip.IsDestroyed)
+            {
+                SceneObject.Destroy(go);
+                return;
+            }
+
+            go.Transform.SetParent(strip, false);
+            ((RectTransform)go.Transform).AnchoredPosition = position;
+            if (go.GetComponent<ParticleSystem>() is { } ps)
+            {
+                _glows.Add(ps);
+            }
+        }, -1, null);
     }
 }
