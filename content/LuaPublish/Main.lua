@@ -238,6 +238,31 @@ function RunWebSamples()
     end)
 end
 
+-- A battle record from the record server (the embedded CDN, no backup): the first answer is downloaded and
+-- decompressed, the second comes from the five-record cache inside the call.
+function RunBattleRecordSample()
+    local records = ZnEngine.Core.Singleton_ZnEngine_Core_BattleRecordManager.Instance
+    records:SetCdn(ZnEngine.Core.Main.GameLoaderConfig.hostName .. "/BattleRecords/", "")
+    local name = "sample_battle.json"
+    records:DownloadFile(name, function(status, progress, data)
+        if status == 2 then
+            return
+        end
+
+        Logger.LogInfoFormat("[Main.lua](BattleRecord)first answer status:[{0}] size:[{1}]", status, #data)
+        if status ~= 1 then
+            return
+        end
+
+        -- The record joins the cache once this answer is handled: ask again on the next frame.
+        ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance:AddFrameTimer(function(sinceLast)
+            records:DownloadFile(name, function(cachedStatus, cachedProgress, cached)
+                Logger.LogInfoFormat("[Main.lua](BattleRecord)cached answer status:[{0}] size:[{1}]", cachedStatus, #cached)
+            end)
+        end, 1, 1)
+    end)
+end
+
 function Main()
     Logger.LogInfo("[Main.lua](Main)sample game started")
     sphere = SceneObject.Find("SampleScene/BlueSphere")
@@ -259,6 +284,10 @@ function Main()
     sdk:InvokeSDKFunction("Login", "")
 
     local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
+    -- The record manager starts with the game loop, after this script: the record sample waits a few frames.
+    timers:AddFrameTimer(function(sinceLast)
+        RunBattleRecordSample()
+    end, 5, 1)
     timers:AddTimer(function(sinceLast)
         Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
     end, 1.0, 3)

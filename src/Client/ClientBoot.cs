@@ -17,7 +17,7 @@ namespace Client;
 /// failed:[reason]", then exit code 1 when frames are counted or there is no window, else a plain notice in the
 /// window in place of the game.
 /// </remarks>
-internal static class ClientBoot
+internal static partial class ClientBoot
 {
     /// <summary>Preference the client writes on its way out; shows that the quit path ran to the end.</summary>
     public const string FramesRunPreference = "Client.FramesRun";
@@ -242,6 +242,11 @@ internal static class ClientBoot
             if (stage == InitGameStage.LoadGameConfig && percent == 1)
             {
                 UseGameServer();
+            }
+
+            if (stage == InitGameStage.InitGameStageMax)
+            {
+                StartSilentDownload();
             }
         };
         Main.Init(LoaderConfig, patchSetting).ContinueWith(static t =>

@@ -9,15 +9,20 @@ public sealed class ClientRunTests
     public void ASecondStartOnTheSameFolder_DownloadsNothing_AndStartsOnVersionTwo()
     {
         using var temp = new TempFolder();
-        string[] args = ["--headless", "--frames", "60", "--data", temp.Path];
+        string[] args = ["--headless", "--frames", "300", "--data", temp.Path];
         RunResult first = Executables.RunClient(args);
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.Contains("[ClientBoot](ForceDownload)[SuccessFinish][1][", first.StdOut, StringComparison.Ordinal);
 
+        // The silent group after the last start-up stage finishes the run: the new catalog becomes the local one.
+        Assert.Contains("[ClientBoot](SilentDownload)[SuccessFinish][1][", first.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[PatchManager](Clear)Patch Finished", first.StdOut, StringComparison.Ordinal);
+
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
-        Assert.Contains("[ClientBoot](Patch)UpdateCatalogs force:[0]", second.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[ClientBoot](Patch)CheckNeedUpdateCatalog success:[True] needUpdate:[False]", second.StdOut, StringComparison.Ordinal);
         Assert.DoesNotContain("[ClientBoot](ForceDownload)", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ClientBoot](SilentDownload)", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
     }
 
@@ -59,6 +64,8 @@ public sealed class ClientRunTests
             "[Main.lua](Web)upload error:[] answer:[{\"parts\":[\"kind\",\"file\"]", "[SampleWeb](Report)/report/device?game=zn-sample&plat=orbix&pid=1&gid=10001&imei=",
             "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
             "[Network.lua](Login)greeting:[welcome, player]", "[Network.lua](Pushes)stream ended after [5] pushes",
+            "[Main.lua](Priority)[Textures/SilentNoise] bytes to download:[", "[Main.lua](BattleRecord)first answer status:[1] size:[",
+            "[Main.lua](BattleRecord)cached answer status:[1] size:[", "[ClientBoot](SilentDownload)[SuccessFinish][1][",
         })
         {
             Assert.Contains(web, output, StringComparison.Ordinal);

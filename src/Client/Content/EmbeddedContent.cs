@@ -67,6 +67,7 @@ public sealed class EmbeddedContent : IDisposable
             }
         }
 
+        SampleBattleRecords.Publish(content, Path.Combine(build, ContentBuilder.CdnFolderName));
         var server = new LoopbackHttpServer(Path.Combine(build, ContentBuilder.CdnFolderName), port);
         AppPaths.PackedDataPath = Path.Combine(build, ContentBuilder.PackedFolderName);
         RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);

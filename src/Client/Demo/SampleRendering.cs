@@ -43,6 +43,8 @@ public static class SampleRendering
         SceneObject quad = AddQuad(root, "HeatHaze", Load("Materials/HeatHaze", "Zn/HeatHaze"), new Vector3(2.5f, 1.2f, -3.2f), new Vector2(2.2f, 1.8f));
         quad.Layer = Layers.k_WaterLayer;
         quad.AddComponent<GrabPass>();
+        SampleReflection.Add(root);
+        SampleFur.Add(root);
     }
 
     /// <summary>Remembers where the glass panel (before the red cube) and the haze quad (before the gold cube) go, and adds the key driver.</summary>
@@ -56,6 +58,7 @@ public static class SampleRendering
         keys.AddComponent<EffectKeys>();
         SampleSilhouette.Add(root);
         SampleOrtho.Add(root);
+        SampleTemporalAA.Add(root);
     }
 
     private static Material Load(string address, string shader)

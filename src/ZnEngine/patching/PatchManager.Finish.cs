@@ -228,13 +228,4 @@ public sealed partial class PatchManager
         m_ClearAllPatchFinishCall = null;
         callback?.Invoke();
     }
-
-    /// <summary>
-    /// The reset's first two steps: the current silent group's batch and every custom request are told to stop
-    /// (<see cref="ZnAssetBundleRequestOptions.AutoLoad"/> and <see cref="ZnAssetBundleRequestOptions.ForceStopDownload"/>
-    /// on each started download); true while any had started, so the wipe waits for a later frame.
-    /// </summary>
-    /// <remarks>The silent and custom phases fill this in; with neither running there is nothing to wait for.</remarks>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The silent and custom phases read their state here.")]
-    private bool StopDownloadsForClearAllPatch() => false;
 }

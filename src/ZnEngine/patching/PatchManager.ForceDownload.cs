@@ -275,12 +275,12 @@ public sealed partial class PatchManager
     {
         m_IsForceDownloading = false;
         m_CurrentForceDownloadStage = ForceDownloadStage.DiskFullExceptionFinish;
-        StopForceDownloadBatch();
+        StopCurrentDownloadBatch();
         InvokeForceProgress(ForceDownloadStage.DiskFullExceptionFinish, m_ForceDownloadTotalBytes > 0 ? (float)m_ForceDownloadedBytes / m_ForceDownloadTotalBytes : 1f);
     }
 
-    /// <summary>Tells every download of the batch still running to stop without loading, and drops the batch.</summary>
-    private void StopForceDownloadBatch()
+    /// <summary>Tells every started download of the batch (forced or silent) to stop without loading, lets go of the handles and drops the batch.</summary>
+    private void StopCurrentDownloadBatch()
     {
         foreach (DownloadLocation entry in m_CurrentDownloadLocationList)
         {
@@ -292,7 +292,9 @@ public sealed partial class PatchManager
             if (entry.location.Data is Options options)
             {
                 options.AutoLoad = true;
-                options.ForceStopDownload = true;
+
+                // A download that never began has no one to take the stop; left set, it would cancel the next load.
+                options.ForceStopDownload = options.IsStartDownload;
             }
 
             entry.handle.Release();

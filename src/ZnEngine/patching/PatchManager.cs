@@ -205,9 +205,18 @@ public sealed partial class PatchManager : Behaviour
 
         // Custom and priority downloads, then the forced phase or else the current silent group; the deletion of
         // bundle files the catalog no longer uses goes one file a frame.
+        if (m_CustomDownloadMap.Count > 0)
+        {
+            UpdateCustomDownload();
+        }
+
         if (m_IsForceDownloading)
         {
             UpdateForceDownload();
+        }
+        else if (m_CurrentSilentDownloadData is not null)
+        {
+            UpdateSilentDownload(Time.DeltaTime);
         }
 
         if (m_IsDeletingUnusedBundleFiles)
@@ -285,6 +294,7 @@ public sealed partial class PatchManager : Behaviour
         ClearCatalogURLTransformFuncs();
         RecompressAssetBundleQueue.Reset();
         BackgroundDownloadService.MaxConcurrentRequests = 5;
+        DownloadActionOnLoadAssetReceive.ResetStatics();
         s_RealTimeSeconds = DefaultRealTimeSeconds;
         Instance = null;
     }

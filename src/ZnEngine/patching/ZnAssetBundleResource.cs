@@ -62,6 +62,12 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
 
     public State CurrentState => m_CurrentState;
 
+    /// <summary>True once the resource has answered its load, whatever the outcome.</summary>
+    public bool IsCompleted => m_Completed;
+
+    /// <summary>True when the download found the complete file already on disk and fetched nothing.</summary>
+    public bool FoundCompleteFile { get; private set; }
+
     public IResourceLocation? Location => m_ResourceLocation;
 
     public ZnAssetBundleRequestOptions? Options => m_Options;
@@ -414,6 +420,7 @@ public sealed class ZnAssetBundleResource : IAssetBundleResource, IUpdateReceive
             m_Options!.ShouldDownload = false;
             if (result.message == k_DownloadFileExistInfo)
             {
+                FoundCompleteFile = true;
                 m_Options.ShouldCallDownloadActionOnLoadAsset = false;
             }
 

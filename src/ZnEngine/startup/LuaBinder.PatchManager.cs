@@ -43,7 +43,9 @@ public static partial class LuaBinder
             .Method("UpdateCatalogs", (PatchManager p, Action<long, long> callback, Action<float>? progress) => p.UpdateCatalogs(callback, progress))
             .StaticMethod("AddCatalogURLTransformFunc", (Func<string, string> f, int priority) => PatchManager.AddCatalogURLTransformFunc(f, priority))
             .StaticMethod("RemoveCatalogURLTransformFunc", (Func<string, string>? f) => PatchManager.RemoveCatalogURLTransformFunc(f))
+            .WithDownloads()
             .Build();
+        BindDownloadValues(env);
 
         // The stages live inside the class's own table, so they go in after it.
         env.RegisterEnum<PatchManager.SilentDownloadStage>(res + ".PatchManager", "SilentDownloadStage");

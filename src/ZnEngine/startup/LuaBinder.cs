@@ -124,7 +124,7 @@ public static partial class LuaBinder
             .Property("IsChangingScene", s => s.IsChangingScene)
             .Build();
 
-        env.RegisterClass<BattleRecordManager>(core).Build();
+        BindBattleRecords(env);
 
         env.RegisterSingleton(core, () => TimerManager.Instance);
         env.RegisterSingleton(core, () => SceneManager.Instance);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
+using Platform.Rendering.Backends;
 using Platform.Scene;
 
 namespace Platform.Tests.Rendering;
@@ -34,6 +35,35 @@ internal sealed class InvertPass : ScriptableRenderPass
     }
 
     public override void FrameCleanup(CommandBuffer cmd) => cmd.ReleaseTemporaryRT(s_Temp);
+}
+
+/// <summary>Draws a far quad into a texture of its own, depth-tested against the camera's depth buffer.</summary>
+internal sealed class ForeignDepthPass : ScriptableRenderPass
+{
+    private readonly Material _green = new(Shader.Find("Unlit/Color")) { Color = Color.Green };
+    private readonly Mesh _quad = Mesh.CreateQuad(8f, 6f);
+
+    public ForeignDepthPass(RenderTexture target)
+    {
+        Target = target;
+        PassName = "ForeignDepth";
+        renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+    }
+
+    public RenderTexture Target { get; }
+
+    public RenderTargetIdentifier Depth { get; set; } = RenderTargetIdentifier.FromName("_CameraDepthAttachment");
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
+    {
+        CommandBuffer cmd = CommandBufferPool.Get("ForeignDepth");
+        cmd.SetRenderTarget(Target, Depth);
+        cmd.ClearRenderTarget(false, true, Color.Black);
+        cmd.DrawMesh(_quad, Matrix4x4.CreateTranslation(0, 0, 5), _green, 0, 0);
+        cmd.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
 }
 
 [Trait("Category", "Window")]
@@ -76,6 +106,54 @@ public class WindowRenderTests
         AssertPixel(inverted, W / 2, H / 2, new Color32(255, 255, 255, 255));
         Assert.Equal(0, RenderTexture.TemporaryInUseCount);
         _ = cam;
+    }
+
+    [WindowFact]
+    public void ColourWithTheCameraDepth_IsHiddenBehindWhatTheCameraDrew()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        var target = new RenderTexture(W, H, 0) { Name = "Overlay" };
+        var pass = new ForeignDepthPass(target);
+        RenderTestKit.InstallAsset(new ListFeature("ForeignDepth", pass));
+        OrthoCamera();
+        Quad("Near", new Vector3(-2, 0, 0), Color.Red);
+
+        Color32[] overlay = Array.Empty<Color32>();
+        void Read() => overlay = RenderSystem.ReadPixels(target, 0, 0, W, H);
+        host.AddRenderer(Read);
+        host.RunFrame();
+
+        // Where the near quad wrote depth the far one fails the test; elsewhere it shows.
+        AssertPixel(overlay, W / 4, H / 2, new Color32(0, 0, 0, 255));
+        AssertPixel(overlay, W * 3 / 4, H / 2, new Color32(0, 255, 0, 255));
+
+        // Naming no depth draws the colour target alone: the far quad covers everything.
+        pass.Depth = RenderTargetIdentifier.None;
+        host.RunFrame();
+        AssertPixel(overlay, W / 4, H / 2, new Color32(0, 255, 0, 255));
+        host.RemoveRenderer(Read);
+    }
+
+    [WindowFact]
+    public void MipMappedTarget_GetsItsChainAfterThePassThatDrewIt()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = OrthoCamera();
+        var rt = new RenderTexture(new RenderTextureDescriptor(64, 48, RenderTextureFormat.Default, 24) { UseMipMap = true, MipCount = 4 }) { Name = "Mipped" };
+        cam.TargetTexture = rt;
+        Quad("Top", new Vector3(0, 1.5f, 0), Color.Red, width: 8);
+        Quad("Bottom", new Vector3(0, -1.5f, 0), Color.Green, width: 8);
+        host.RunFrame();
+
+        // The camera draws into the texture through its stack's colour target and a final copy, so the chain is
+        // filled by the copy that ends the stack.
+        var backend = (RaylibBackend)RenderSystem.Backend!;
+        Color32[] level2 = backend.ReadMipLevel(rt, 2);
+        Assert.Equal(16 * 12, level2.Length);
+        Assert.True(level2[(10 * 16) + 8].R > 200 && level2[(1 * 16) + 8].G > 200, $"{level2[(10 * 16) + 8]} {level2[(1 * 16) + 8]}");
     }
 
     [WindowFact]

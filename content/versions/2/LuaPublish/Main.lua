@@ -238,6 +238,56 @@ function RunWebSamples()
     end)
 end
 
+-- A battle record from the record server (the embedded CDN, no backup): the first answer is downloaded and
+-- decompressed, the second comes from the five-record cache inside the call.
+function RunBattleRecordSample()
+    local records = ZnEngine.Core.Singleton_ZnEngine_Core_BattleRecordManager.Instance
+    records:SetCdn(ZnEngine.Core.Main.GameLoaderConfig.hostName .. "/BattleRecords/", "")
+    local name = "sample_battle.json"
+    records:DownloadFile(name, function(status, progress, data)
+        if status == 2 then
+            return
+        end
+
+        Logger.LogInfoFormat("[Main.lua](BattleRecord)first answer status:[{0}] size:[{1}]", status, #data)
+        if status ~= 1 then
+            return
+        end
+
+        -- The record joins the cache once this answer is handled: ask again on the next frame.
+        ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance:AddFrameTimer(function(sinceLast)
+            records:DownloadFile(name, function(cachedStatus, cachedProgress, cached)
+                Logger.LogInfoFormat("[Main.lua](BattleRecord)cached answer status:[{0}] size:[{1}]", cachedStatus, #cached)
+            end)
+        end, 1, 1)
+    end)
+end
+
+-- The silent group's texture: when bytes of it remain, a priority download fetches it now and logs its progress.
+function RunPriorityDownloadSample()
+    local patch = ZnEngine.ResourceManagement.PatchManager.Instance
+    if patch == nil then
+        return
+    end
+
+    local key = "Textures/SilentNoise"
+    local status = patch:QueryDownloadStatus(key)
+    Logger.LogInfoFormat("[Main.lua](Priority)[{0}] bytes to download:[{1}]", key, status.totalDownloadBytes)
+    if status.totalDownloadBytes <= 0 then
+        return
+    end
+
+    local reported = -1
+    local id = patch:StartPriorityDownload(key, function(progress, total, done)
+        local step = math.floor(progress * 4)
+        if done or progress >= 1 or step ~= reported then
+            reported = step
+            Logger.LogInfoFormat("[Main.lua](Priority)progress:[{0}] total:[{1}] ok:[{2}]", progress, total, done)
+        end
+    end)
+    Logger.LogInfoFormat("[Main.lua](Priority)started id:[{0}]", id)
+end
+
 function Main()
     Logger.LogInfo("[Main.lua](Main)sample game started")
     Logger.LogInfo("[Main.lua](Main)content version 2")
@@ -268,11 +318,16 @@ function Main()
     sdk:InvokeSDKFunction("Login", "")
 
     local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
+    -- The record manager starts with the game loop, after this script: the record sample waits a few frames.
+    timers:AddFrameTimer(function(sinceLast)
+        RunBattleRecordSample()
+    end, 5, 1)
     timers:AddTimer(function(sinceLast)
         Logger.LogInfoFormat("[Main.lua](Timer)one second passed, frames:[{0}]", frames)
     end, 1.0, 3)
 
     RunWebSamples()
+    RunPriorityDownloadSample()
     EntityDemo.Start()
     MoveDemo.Start()
     Network.Start()

@@ -30,6 +30,8 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
     private static readonly delegate* unmanaged<uint, void> s_DrawBuffer;
     private static readonly delegate* unmanaged<uint, void> s_ReadBuffer;
+    private static readonly delegate* unmanaged<uint, void> s_GenerateMipmap;
+    private static readonly delegate* unmanaged<uint, int, int, int, void*, void> s_GetTexImage;
 
     public const uint StencilTest = 0x0B90;
 
@@ -57,6 +59,8 @@ internal static unsafe class GlNative
         s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Get(lib, "glTexParameteri");
         s_DrawBuffer = (delegate* unmanaged<uint, void>)Get(lib, "glDrawBuffer");
         s_ReadBuffer = (delegate* unmanaged<uint, void>)Get(lib, "glReadBuffer");
+        s_GenerateMipmap = (delegate* unmanaged<uint, void>)Get(lib, "glGenerateMipmap");
+        s_GetTexImage = (delegate* unmanaged<uint, int, int, int, void*, void>)Get(lib, "glGetTexImage");
     }
 
     public static bool Available => s_Clear != null;
@@ -180,6 +184,41 @@ internal static unsafe class GlNative
         s_TexParameteri(0x0DE1, 0x2803, 0x812F);
         s_BindTexture(0x0DE1, 0);
         return id;
+    }
+
+    /// <summary>Fills levels 1 to <paramref name="maxLevel"/> of a texture from its level 0; false when GL lacks the call.</summary>
+    public static bool GenerateMipmaps(uint texture, int maxLevel)
+    {
+        if (s_BindTexture == null || s_TexParameteri == null || s_GenerateMipmap == null)
+        {
+            return false;
+        }
+
+        s_BindTexture(0x0DE1, texture);
+        s_TexParameteri(0x0DE1, 0x813C, 0);
+        s_TexParameteri(0x0DE1, 0x813D, maxLevel);
+        s_GenerateMipmap(0x0DE1);
+        s_BindTexture(0x0DE1, 0);
+        return true;
+    }
+
+    /// <summary>The RGBA8 pixels of one mip level of a texture (rows from the bottom); false when GL lacks the call.</summary>
+    public static bool ReadTextureLevel(uint texture, int level, void* data)
+    {
+        if (s_BindTexture == null || s_GetTexImage == null)
+        {
+            return false;
+        }
+
+        if (s_PixelStorei != null)
+        {
+            s_PixelStorei(0x0D05, 1);
+        }
+
+        s_BindTexture(0x0DE1, texture);
+        s_GetTexImage(0x0DE1, level, Rgba, UnsignedByte, data);
+        s_BindTexture(0x0DE1, 0);
+        return true;
     }
 
     private static nint Load()

@@ -106,6 +106,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Binds a target; the actions say whether old contents matter and whether new ones are kept.</summary>
     void SetRenderTarget(RenderTexture? color, in TargetActions actions);
 
+    /// <summary>Binds a colour target with the depth and stencil buffer of another target.</summary>
+    void SetRenderTarget(RenderTexture color, RenderTexture depth, in TargetActions actions);
+
     void SetViewport(RectF pixelRect);
 
     /// <summary>Clips draws to a pixel rectangle of the target, or stops clipping (null).</summary>
@@ -119,6 +122,9 @@ public interface IRenderBackend : IDisposable
     void Event(RenderEventKind kind, string name, object? detail = null);
 
     void CreateRenderTexture(RenderTexture texture);
+
+    /// <summary>Fills the mip chain of a mip-mapped target from its top level (after a pass drew into it).</summary>
+    void GenerateMips(RenderTexture texture);
 
     void ReleaseTexture(Texture texture);
 

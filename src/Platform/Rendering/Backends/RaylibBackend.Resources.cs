@@ -225,9 +225,10 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Sets filter and wrap when they differ from what the texture last got (<paramref name="applied"/>).</summary>
-    private static void ApplySampler(uint id, Texture tex, ref int applied)
+    /// <remarks>A texture with a filled mip chain is minified trilinearly unless it asks for point sampling.</remarks>
+    private static void ApplySampler(uint id, Texture tex, ref int applied, bool mips = false)
     {
-        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode;
+        int key = ((int)tex.FilterMode << 4) | (int)tex.WrapMode | (mips ? 0x100 : 0);
         if (applied == key)
         {
             return;
@@ -235,11 +236,111 @@ public sealed unsafe partial class RaylibBackend
 
         applied = key;
         int filter = tex.FilterMode == FilterMode.Point ? 0x2600 : 0x2601;
+        Rlgl.TextureParameters(id, 0x2801, mips && filter == 0x2601 ? 0x2703 : filter);
         int wrap = tex.WrapMode switch { TextureWrapMode.Repeat => 0x2901, TextureWrapMode.Mirror => 0x8370, _ => 0x812F };
         Rlgl.TextureParameters(id, 0x2800, filter);
-        Rlgl.TextureParameters(id, 0x2801, filter);
         Rlgl.TextureParameters(id, 0x2802, wrap);
         Rlgl.TextureParameters(id, 0x2803, wrap);
+    }
+
+    public void GenerateMips(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RtGpu g = EnsureTarget(texture);
+        if (g.DepthOnly || g.Color == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+
+        // A mip count limits the chain; without one it runs down to 1 x 1.
+        int count = texture.Descriptor.MipCount;
+        g.HasMips = GlNative.GenerateMipmaps(g.Color, count > 0 ? count - 1 : 1000);
+        g.Sampler = -1;
+    }
+
+    private readonly Dictionary<(RtGpu Color, RtGpu Depth), uint> _pairs = new();
+    private readonly List<(RtGpu Color, RtGpu Depth)> _pairScratch = new();
+
+    /// <summary>A framebuffer with the colour texture of one target and the depth (and stencil) of another, made once per pair.</summary>
+    private uint PairFramebuffer(RtGpu color, RtGpu depth)
+    {
+        if (_pairs.TryGetValue((color, depth), out uint fbo))
+        {
+            return fbo;
+        }
+
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, color.Color, (FramebufferAttachType)0, (FramebufferAttachTextureType)100, 0);
+        Rlgl.FramebufferAttach(fbo, depth.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
+        if (depth.DepthHasStencil)
+        {
+            Rlgl.FramebufferAttach(fbo, depth.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
+        }
+
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            EngineConsole.LogError($"[RaylibBackend](SetRenderTarget)colour with another depth is incomplete:[{color.Owner.Name}] [{depth.Owner.Name}]");
+        }
+
+        _pairs[(color, depth)] = fbo;
+        return fbo;
+    }
+
+    /// <summary>Frees the pair framebuffers a released target takes part in.</summary>
+    private void ReleasePairs(RtGpu target)
+    {
+        if (_pairs.Count == 0)
+        {
+            return;
+        }
+
+        _pairScratch.Clear();
+        foreach ((RtGpu Color, RtGpu Depth) key in _pairs.Keys)
+        {
+            if (ReferenceEquals(key.Color, target) || ReferenceEquals(key.Depth, target))
+            {
+                _pairScratch.Add(key);
+            }
+        }
+
+        foreach ((RtGpu Color, RtGpu Depth) key in _pairScratch)
+        {
+            if (_pairs.Remove(key, out uint fbo))
+            {
+                if (fbo == _currentFbo)
+                {
+                    _currentFbo = 0;
+                }
+
+                Rlgl.UnloadFramebuffer(fbo);
+            }
+        }
+    }
+
+    /// <summary>The pixels of one mip level of a colour target (rows from the bottom); empty when it has no such level.</summary>
+    internal Color32[] ReadMipLevel(RenderTexture texture, int level)
+    {
+        RtGpu g = EnsureTarget(texture);
+        int w = Math.Max(1, g.Width >> level), h = Math.Max(1, g.Height >> level);
+        if (g.DepthOnly || !g.HasMips && level > 0)
+        {
+            return Array.Empty<Color32>();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var result = new Color32[w * h];
+        fixed (Color32* p = result)
+        {
+            if (!GlNative.ReadTextureLevel(g.Color, level, p))
+            {
+                return Array.Empty<Color32>();
+            }
+        }
+
+        return result;
     }
 
     private RtGpu EnsureTarget(RenderTexture rt)
@@ -281,6 +382,7 @@ public sealed unsafe partial class RaylibBackend
             created.Depth = GlNative.CreateDepthStencilTexture(rt.Width, rt.Height);
             if (created.Depth != 0)
             {
+                created.DepthHasStencil = true;
                 Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)100, (FramebufferAttachTextureType)100, 0);
                 Rlgl.FramebufferAttach(created.Fbo, created.Depth, (FramebufferAttachType)200, (FramebufferAttachTextureType)100, 0);
             }
@@ -307,7 +409,7 @@ public sealed unsafe partial class RaylibBackend
         }
         else if (!ReferenceEquals(_current, rt) && _current.BackendData is RtGpu cur)
         {
-            Rlgl.EnableFramebuffer(cur.Fbo);
+            Rlgl.EnableFramebuffer(_currentFbo != 0 ? _currentFbo : cur.Fbo);
         }
 
         rt.BackendData = created;
@@ -367,5 +469,11 @@ public sealed unsafe partial class RaylibBackend
         public int Width;
         public int Height;
         public int Sampler = -1;
+
+        /// <summary>The depth texture holds stencil too.</summary>
+        public bool DepthHasStencil;
+
+        /// <summary>The colour texture's mip chain has been filled at least once.</summary>
+        public bool HasMips;
     }
 }

@@ -138,7 +138,7 @@ public sealed unsafe partial class RaylibBackend
                 }
 
                 glId = g.Color;
-                ApplySampler(glId, rt, ref g.Sampler);
+                ApplySampler(glId, rt, ref g.Sampler, g.HasMips);
                 break;
             }
 

@@ -27,6 +27,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private uint _instanceVbo;
     private int _unit;
     private RenderTexture? _current;
+
+    /// <summary>The framebuffer bound for <see cref="_current"/>: its own, or the one pairing it with another target's depth.</summary>
+    private uint _currentFbo;
     private int _screenW;
     private int _screenH;
     private RectF? _scissor;
@@ -49,6 +52,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Rlgl.DisableVertexArray();
         Rlgl.DisableFramebuffer();
         _current = null;
+        _currentFbo = 0;
         SetScissor(null);
         Rlgl.Viewport(0, 0, _screenW, _screenH);
         Rlgl.ActiveTextureSlot(0);
@@ -71,12 +75,28 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         _current = color;
         if (color is null)
         {
+            _currentFbo = 0;
             Rlgl.DisableFramebuffer();
             return;
         }
 
         RtGpu rt = EnsureTarget(color);
         Rlgl.EnableFramebuffer(rt.Fbo);
+        _currentFbo = rt.Fbo;
+    }
+
+    public void SetRenderTarget(RenderTexture color, RenderTexture depth, in TargetActions actions)
+    {
+        RtGpu c = EnsureTarget(color);
+        RtGpu d = EnsureTarget(depth);
+        if (ReferenceEquals(c, d) || d.Depth == 0 || c.DepthOnly)
+        {
+            SetRenderTarget(color, actions);
+            return;
+        }
+
+        _current = color;
+        Rlgl.EnableFramebuffer(PairFramebuffer(c, d));
     }
 
     public void SetViewport(RectF r) => Rlgl.Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
@@ -235,6 +255,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         switch (texture.BackendData)
         {
             case RtGpu rt:
+                ReleasePairs(rt);
                 Rlgl.UnloadFramebuffer(rt.Fbo);
                 if (rt.Color != 0)
                 {
@@ -298,7 +319,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
         else
         {
-            Rlgl.EnableFramebuffer(EnsureTarget(_current).Fbo);
+            Rlgl.EnableFramebuffer(_currentFbo != 0 ? _currentFbo : EnsureTarget(_current).Fbo);
         }
 
         return result;
@@ -352,6 +373,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
 
         _textures.Clear();
+        foreach (uint fbo in _pairs.Values)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+
+        _pairs.Clear();
         foreach (RtGpu rt in _targets.ToArray())
         {
             Rlgl.UnloadFramebuffer(rt.Fbo);

@@ -24,6 +24,7 @@ public enum RecordKind
     BeginSample,
     EndSample,
     ExecuteBuffer,
+    GenerateMips,
 }
 
 /// <summary>One logged step; names are the objects' own strings, so recording allocates nothing.</summary>
@@ -39,6 +40,9 @@ public readonly record struct RenderRecord(
 {
     /// <summary>The load and store actions of a <see cref="RecordKind.SetTarget"/> record.</summary>
     public TargetActions Actions { get; init; }
+
+    /// <summary>For <see cref="RecordKind.SetTarget"/>: the target whose depth buffer was bound with the colour, if another.</summary>
+    public string? DepthTarget { get; init; }
 
     /// <summary>For draws: the view matrix the draw used.</summary>
     public System.Numerics.Matrix4x4 View { get; init; }
@@ -108,6 +112,13 @@ public sealed class RecordingBackend : IRenderBackend
         _targetTexture = color;
         _target = color?.Name ?? ScreenName;
         _records.Add(new RenderRecord(RecordKind.SetTarget, _target, _target, null, 0, 0, null, color) { Actions = actions });
+    }
+
+    public void SetRenderTarget(RenderTexture color, RenderTexture depth, in TargetActions actions)
+    {
+        _targetTexture = color;
+        _target = color.Name;
+        _records.Add(new RenderRecord(RecordKind.SetTarget, _target, _target, null, 0, 0, null, color) { Actions = actions, DepthTarget = depth.Name });
     }
 
     public void SetViewport(RectF pixelRect)
@@ -181,6 +192,9 @@ public sealed class RecordingBackend : IRenderBackend
             LiveRenderTextures++;
         }
     }
+
+    public void GenerateMips(RenderTexture texture) =>
+        _records.Add(new RenderRecord(RecordKind.GenerateMips, texture.Name, _target, null, 0, texture.Descriptor.MipCount, null, texture));
 
     public void ReleaseTexture(Texture texture)
     {

@@ -8,8 +8,12 @@ namespace Platform.Rendering.Internal;
 internal sealed class RenderExecutor
 {
     private static readonly int s_MainTex = ShaderPropertyRegistry.PropertyToID("_MainTex");
+
+    /// <summary>Names the depth buffer of the camera being rendered (it lives in the camera colour target).</summary>
+    public static readonly int CameraDepthAttachmentId = ShaderPropertyRegistry.PropertyToID("_CameraDepthAttachment");
     private readonly Dictionary<int, RenderTexture> _temps = new();
     private readonly List<int> _tempScratch = new();
+    private readonly List<RenderTexture> _mipTargets = new();
     private readonly MaterialPropertyBlock _blitBlock = new();
     private Material? _blitMaterial;
     private Material? _lastMaterial;
@@ -81,7 +85,7 @@ internal sealed class RenderExecutor
         switch (c.Kind)
         {
             case CommandKind.SetRenderTarget:
-                BindTarget(c.Color, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
+                BindTarget(c.Color, c.Depth, new TargetActions(c.ColorLoad, c.ColorStore, c.DepthLoad, c.DepthStore));
                 break;
             case CommandKind.ClearRenderTarget:
                 Backend.Clear(c.Flag, c.Flag2, Color.FromVector4(c.V));
@@ -250,7 +254,10 @@ internal sealed class RenderExecutor
 
     public void BindTarget(RenderTargetIdentifier id) => BindTarget(id, TargetActions.LoadStore);
 
-    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions)
+    public void BindTarget(RenderTargetIdentifier id, in TargetActions actions) => BindTarget(id, RenderTargetIdentifier.None, actions);
+
+    /// <summary>Binds a colour target, with the depth buffer of <paramref name="depth"/> when that names another target.</summary>
+    public void BindTarget(RenderTargetIdentifier id, RenderTargetIdentifier depth, in TargetActions actions)
     {
         RenderTexture? rt = ResolveTarget(id, out bool backBuffer);
         if (rt is null && !backBuffer)
@@ -259,10 +266,26 @@ internal sealed class RenderExecutor
             return;
         }
 
+        RenderTexture? depthTarget = rt is null ? null : ResolveDepth(depth);
+        if (ReferenceEquals(depthTarget, rt) || depthTarget is { Depth: 0, Format: not RenderTextureFormat.Depth })
+        {
+            depthTarget = null;
+        }
+
         ActiveTarget = rt;
         ActiveIsBackBuffer = backBuffer;
         rt?.EnsureCreated();
-        Backend.SetRenderTarget(rt, actions);
+        NoteMipTarget(rt);
+        if (depthTarget is not null)
+        {
+            depthTarget.EnsureCreated();
+            Backend.SetRenderTarget(rt!, depthTarget, actions);
+        }
+        else
+        {
+            Backend.SetRenderTarget(rt, actions);
+        }
+
         Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
     }
 
@@ -272,8 +295,49 @@ internal sealed class RenderExecutor
         ActiveTarget = rt;
         ActiveIsBackBuffer = rt is null;
         rt?.EnsureCreated();
+        NoteMipTarget(rt);
         Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
         Backend.SetViewport(viewport);
+    }
+
+    /// <summary>A mip-mapped target bound for drawing gets its chain filled when the pass ends.</summary>
+    private void NoteMipTarget(RenderTexture? rt)
+    {
+        if (rt is { UseMipMap: true } && !_mipTargets.Contains(rt))
+        {
+            _mipTargets.Add(rt);
+        }
+    }
+
+    /// <summary>Fills the mip chains of the mip-mapped targets drawn into since the last call (end of each pass).</summary>
+    public void GenerateMips()
+    {
+        for (int i = 0; i < _mipTargets.Count; i++)
+        {
+            RenderTexture rt = _mipTargets[i];
+            if (rt.IsCreated)
+            {
+                Backend.GenerateMips(rt);
+            }
+        }
+
+        _mipTargets.Clear();
+    }
+
+    /// <summary>The target whose depth buffer a binding asks for: the camera's for its attachment name, none for None.</summary>
+    private RenderTexture? ResolveDepth(RenderTargetIdentifier depth)
+    {
+        if (!depth.IsValid)
+        {
+            return null;
+        }
+
+        if (depth.PropertyId == CameraDepthAttachmentId && !_temps.ContainsKey(depth.PropertyId))
+        {
+            return CameraColor ?? Camera.Current?.TargetTexture;
+        }
+
+        return ResolveTarget(depth, out _);
     }
 
     private RenderTexture? ResolveTarget(RenderTargetIdentifier id, out bool backBuffer)

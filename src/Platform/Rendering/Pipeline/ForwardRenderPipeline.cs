@@ -234,6 +234,7 @@ public sealed class ForwardRenderPipeline
         _exec.CameraColor = null;
         _exec.BindDirect(baseCamera.TargetTexture, pixelRect);
         _exec.BlitToActive(color, null, 0);
+        _exec.GenerateMips();
         _exec.Backend.Event(RenderEventKind.EndPass, "FinalBlit");
 
         _setupCmd.Clear();
@@ -531,6 +532,8 @@ public sealed class ForwardRenderPipeline
             {
                 EngineConsole.LogException(e);
             }
+
+            _exec.GenerateMips();
 
             // Matrices a pass sets on purpose (a jitter, an orthographic switch) hold for the camera's later passes
             // until another pass sets its own; matrices a pass only borrows (shadow casters) do not.

@@ -18,6 +18,10 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<ZnRenderObjects>();
         RendererFeatureRegistry.Register<SceneViewKeyword>();
         RendererFeatureRegistry.Register<OrthoGraphicFeature>();
+        RendererFeatureRegistry.Register<TAA>();
+        RendererFeatureRegistry.Register<PlanarReflection>();
+        RendererFeatureRegistry.Register<PlanarReflectionBlur>();
+        RendererFeatureRegistry.Register<FurRender>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -33,6 +37,13 @@ internal static class RenderFeatures
         RadialBlur.Reset();
         WaterRipple.Reset();
         OrthoGraphicFeature.Reset();
+        PlanarReflection.Reset();
+        PlanarReflectionBlur.Reset();
+        PlanarReflectionManager.Reset();
+        PlanarReflectionBlurManager.Reset();
+        PlanarReflectionBlurComponent.Reset();
+        FurRender.Reset();
+        FurRenderController.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
         RenderFeatureUtility.Reset();

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Platform.Rendering;
+using ZnEngine.Core;
+
+namespace ZnEngine.Rendering;
+
+/// <summary>
+/// A sharp planar reflection of the main camera into "_ReflectionRT", mirrored about the plane the planar reflector
+/// registry last pushed.
+/// </summary>
+/// <remarks>Switched by <see cref="PlanarReflectionManager"/>. Main thread only.</remarks>
+public sealed class PlanarReflection : ScriptableRendererFeature
+{
+    [Serializable]
+    public sealed class PlanarReflectionSettings
+    {
+        public float renderScale = 1f;
+        public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+        public int layerMask = -1;
+        public float clipPlaneOffset;
+        public Vector3 position;
+        public Vector3 normal = Vector3.UnitY;
+    }
+
+    private static PlanarReflection? s_Instance;
+
+    public PlanarReflectionSettings settings;
+    private PlanarReflectionPass? m_PlanarReflectionPass;
+
+    public PlanarReflection()
+    {
+        settings = new PlanarReflectionSettings();
+    }
+
+    public static PlanarReflection? Instance => s_Instance;
+
+    internal PlanarReflectionPass? Pass => m_PlanarReflectionPass;
+
+    public override void Create()
+    {
+        m_PlanarReflectionPass = new PlanarReflectionPass(settings) { renderPassEvent = settings.renderPassEvent };
+        s_Instance = this;
+    }
+
+    public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (m_PlanarReflectionPass is not null && RenderFeatureFrame.IsMainCamera(renderingData.cameraData.camera))
+        {
+            renderer.EnqueuePass(m_PlanarReflectionPass);
+        }
+    }
+
+    /// <summary>Stores the plane: a point on it, its normal and the offset the clip plane is pushed along the normal.</summary>
+    public void SetPlanarReflectionParams(float clipPlaneOffset, float positionX, float positionY, float positionZ, float normalX, float normalY, float normalZ)
+    {
+        settings.clipPlaneOffset = clipPlaneOffset;
+        settings.position = new Vector3(positionX, positionY, positionZ);
+        settings.normal = new Vector3(normalX, normalY, normalZ);
+    }
+
+    internal static void Reset() => s_Instance = null;
+}
+
+/// <summary>Draws the camera's view mirrored about the settings' plane into "_ReflectionRT".</summary>
+public sealed class PlanarReflectionPass : ScriptableRenderPass
+{
+    private const string k_ProfilerTag = "Planar Reflection";
+    private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
+    private readonly PlanarReflection.PlanarReflectionSettings m_Settings;
+    private RenderTargetHandle m_PlanarReflectionRTH;
+
+    public PlanarReflectionPass(PlanarReflection.PlanarReflectionSettings settings)
+    {
+        m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        m_PlanarReflectionRTH.Init(ShaderConstants._PlanarReflectionRT);
+        PassName = k_ProfilerTag;
+    }
+
+    public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        RenderTextureDescriptor desc = cameraTextureDescriptor;
+        desc.DepthBufferBits = 16;
+        desc.Width = Math.Max(1, (int)(desc.Width * m_Settings.renderScale));
+        desc.Height = Math.Max(1, (int)(desc.Height * m_Settings.renderScale));
+        cmd.GetTemporaryRT(m_PlanarReflectionRTH.id, desc, FilterMode.Bilinear);
+        ConfigureTarget(m_PlanarReflectionRTH.Identifier());
+        ConfigureClear(ClearFlag.All, new Color(0f, 0f, 0f, 0f));
+    }
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        bool allQueues = (int)renderPassEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
+        var filter = new FilteringSettings(allQueues ? RenderQueueRange.All : RenderQueueRange.Opaque, m_Settings.layerMask);
+        CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
+        bool invert = PlanarMirror.Begin(context, cmd, renderingData.cameraData.camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
+        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, filter, renderPassEvent);
+        PlanarMirror.End(context, cmd, renderingData.cameraData.camera, invert);
+    }
+
+    public override void FrameCleanup(CommandBuffer cmd)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        cmd.ReleaseTemporaryRT(m_PlanarReflectionRTH.id);
+    }
+}
+
+/// <summary>
+/// A smaller, mip-mapped planar reflection into "_ReflectionBlurRT" for one camera, about the plane of the current
+/// blurred reflector, blurred in place when a blur material is set.
+/// </summary>
+/// <remarks>Switched by <see cref="PlanarReflectionBlurManager"/>. Main thread only.</remarks>
+public sealed class PlanarReflectionBlur : ScriptableRendererFeature
+{
+    public enum RTSize
+    {
+        _128 = 128,
+        _256 = 256,
+        _512 = 512,
+        _1024 = 1024,
+    }
+
+    [Serializable]
+    public sealed class PlanarReflectionBlurSettings
+    {
+        public RTSize resolution = RTSize._512;
+        public RenderPassEvent renderPassEvent = RenderPassEvent.AfterRenderingOpaques;
+        public int layerMask = -1;
+        public Material? material;
+
+        /// <summary>The camera to reflect for; none means the main camera.</summary>
+        public Camera? camera;
+        public float blurScale = 0.2f;
+        public float blurBlend;
+        public float blurHorizontal = 1f;
+        public float blurVertical = 1f;
+    }
+
+    private static PlanarReflectionBlur? s_Instance;
+
+    public PlanarReflectionBlurSettings settings;
+    private PlanarReflectionBlurPass? m_PlanarReflectionBlurPass;
+
+    public PlanarReflectionBlur()
+    {
+        settings = new PlanarReflectionBlurSettings();
+    }
+
+    public static PlanarReflectionBlur? Instance => s_Instance;
+
+    internal PlanarReflectionBlurPass? Pass => m_PlanarReflectionBlurPass;
+
+    public override void Create()
+    {
+        m_PlanarReflectionBlurPass = new PlanarReflectionBlurPass(settings) { renderPassEvent = settings.renderPassEvent };
+        s_Instance = this;
+    }
+
+    public override void AddRenderPasses(ScriptableRenderer renderer, ref RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (m_PlanarReflectionBlurPass is not null && RenderFeatureFrame.IsSettingsCamera(settings.camera, renderingData.cameraData.camera))
+        {
+            renderer.EnqueuePass(m_PlanarReflectionBlurPass);
+        }
+    }
+
+    /// <summary>The camera to reflect for; none means the main camera.</summary>
+    public void SetCurCamera(Camera? camera) => settings.camera = camera;
+
+    /// <summary>Pushes changed settings (the layer mask) to the pass.</summary>
+    public void UpdateSettings() => m_PlanarReflectionBlurPass?.UpdateSettings(settings);
+
+    internal static void Reset() => s_Instance = null;
+}
+
+/// <summary>Draws the mirrored view at a fixed width into "_ReflectionBlurRT" and blurs it through the blur material.</summary>
+public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
+{
+    private const string k_ProfilerTag = "Planar Reflection Blur";
+    private const float k_Offset1 = 1.3846154f;
+    private const float k_Offset2 = 3.2307692f;
+    private const int k_MipCount = 6;
+    private readonly ProfilingSampler m_PlanarReflectionProfile = new(k_ProfilerTag);
+    private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
+    private readonly Color m_ClearColor = new(0f, 0f, 0f, 0f);
+    private RenderTargetHandle m_PlanarReflectionRTH;
+    private float m_Ratio = 1f;
+    private Vector4 m_BlurOffset;
+    private FilteringSettings m_ReflectionFilterSettings;
+    private PlanarReflectionBlur.PlanarReflectionBlurSettings m_Settings;
+    private bool m_BlurAcquired;
+
+    public PlanarReflectionBlurPass(PlanarReflectionBlur.PlanarReflectionBlurSettings settings)
+    {
+        m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        m_PlanarReflectionRTH.Init(ShaderConstants._PlanarReflectionBlurRT);
+        PassName = k_ProfilerTag;
+        UpdateSettings(settings);
+    }
+
+    public FilteringSettings ReflectionFilterSettings
+    {
+        get => m_ReflectionFilterSettings;
+        set => m_ReflectionFilterSettings = value;
+    }
+
+    /// <summary>Camera height over width, as last configured (1 before the first frame).</summary>
+    public float Ratio => m_Ratio;
+
+    /// <summary>The blur taps' offsets of the last blur.</summary>
+    public Vector4 BlurOffset => m_BlurOffset;
+
+    /// <summary>Stores the settings and rebuilds the filter: every queue from event 500 on, the opaque ones before; the settings' layers.</summary>
+    public void UpdateSettings(PlanarReflectionBlur.PlanarReflectionBlurSettings settings)
+    {
+        m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        bool allQueues = (int)settings.renderPassEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
+        m_ReflectionFilterSettings = new FilteringSettings(allQueues ? RenderQueueRange.All : RenderQueueRange.Opaque, settings.layerMask);
+    }
+
+    /// <summary>The blur's width and height for a resolution, camera ratio and scale (each truncated, at least 1).</summary>
+    public static (int Width, int Height) BlurSize(int resolution, float ratio, float blurScale) =>
+        (Math.Max(1, (int)(resolution * blurScale)), Math.Max(1, (int)(ratio * resolution * blurScale)));
+
+    public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        m_Ratio = cameraTextureDescriptor.Height / (float)cameraTextureDescriptor.Width;
+        int resolution = (int)m_Settings.resolution;
+        var desc = new RenderTextureDescriptor(resolution, Math.Max(1, (int)(m_Ratio * resolution)), RenderTextureFormat.Default, 16)
+        {
+            UseMipMap = true,
+            MipCount = k_MipCount,
+        };
+        cmd.GetTemporaryRT(m_PlanarReflectionRTH.id, desc, FilterMode.Bilinear);
+        ConfigureTarget(m_PlanarReflectionRTH.Identifier());
+        ConfigureClear(ClearFlag.All, m_ClearColor);
+    }
+
+    public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        Camera camera = renderingData.cameraData.camera;
+        float offset = PlanarReflectionBlurManager.Instance.GetCurrentPlanarParams(out Vector3 position, out Vector3 normal);
+        CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
+        bool invert = PlanarMirror.Begin(context, cmd, camera, position, normal, offset);
+        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
+
+        Material? material = m_Settings.material;
+        if (material is not null)
+        {
+            cmd.Clear();
+            using (new ProfilingScope(cmd, m_PlanarReflectionProfile))
+            {
+                int resolution = (int)m_Settings.resolution;
+                (int w, int h) = BlurSize(resolution, m_Ratio, m_Settings.blurScale);
+                m_BlurOffset = new Vector4(
+                    m_Settings.blurHorizontal * k_Offset1 / w,
+                    m_Settings.blurVertical * k_Offset1 / h,
+                    m_Settings.blurHorizontal * k_Offset2 / w,
+                    m_Settings.blurVertical * k_Offset2 / h);
+                material.SetVector(ShaderConstants._GaussianBlurOffSet, m_BlurOffset);
+                material.SetFloat(ShaderConstants._GaussianBlurBlend, m_Settings.blurBlend);
+                RenderFeatureFrame.GetTemporary(cmd, ShaderConstants._GassianBlurTemporaryRT, w, h, renderingData.cameraData.cameraTargetDescriptor.ColorFormat);
+                m_BlurAcquired = true;
+                cmd.Blit(m_PlanarReflectionRTH.Identifier(), ShaderConstants._GassianBlurTemporaryRT, material, -1);
+                cmd.Blit(ShaderConstants._GassianBlurTemporaryRT, m_PlanarReflectionRTH.Identifier());
+            }
+
+            context.ExecuteCommandBuffer(cmd);
+        }
+
+        PlanarMirror.End(context, cmd, camera, invert);
+    }
+
+    public override void FrameCleanup(CommandBuffer cmd)
+    {
+        ArgumentNullException.ThrowIfNull(cmd);
+        cmd.ReleaseTemporaryRT(m_PlanarReflectionRTH.id);
+        if (m_BlurAcquired)
+        {
+            m_BlurAcquired = false;
+            cmd.ReleaseTemporaryRT(ShaderConstants._GassianBlurTemporaryRT);
+        }
+    }
+}
+
+/// <summary>The mirrored view both planar reflection passes draw: reflected view, oblique projection, inverted culling.</summary>
+public static class PlanarMirror
+{
+    /// <summary>The mirror about the plane through <paramref name="position"/> with <paramref name="normal"/>, moved by <paramref name="offset"/>.</summary>
+    public static Matrix4x4 ReflectionMatrix(Vector3 position, Vector3 normal, float offset)
+    {
+        float d = -Vector3.Dot(normal, position) - offset;
+        Matrix4x4 r = default;
+        MathUtility.CalculateReflectionMatrix(new Vector4(normal, d), ref r);
+        return r;
+    }
+
+    /// <summary>The clip plane in the space of <paramref name="view"/>; a normal too short to normalise gives the zero plane normal.</summary>
+    public static Vector4 CameraSpacePlane(in Matrix4x4 view, Vector3 position, Vector3 normal, float offset)
+    {
+        const float sideSign = 1f;
+        Vector3 point = Vector3.Transform(position + (normal * offset), view);
+        Vector3 n = Vector3.TransformNormal(normal, view);
+        float length = n.Length();
+        n = length <= 1e-5f ? Vector3.Zero : n / length * sideSign;
+        return new Vector4(n, -Vector3.Dot(point, n));
+    }
+
+    /// <summary>The reflected view and its oblique projection (the camera's own projection when the plane normal is zero).</summary>
+    public static void Matrices(Camera camera, Vector3 position, Vector3 normal, float offset, out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        view = ReflectionMatrix(position, normal, offset) * camera.WorldToCameraMatrix;
+        Vector4 plane = CameraSpacePlane(view, position, normal, offset);
+        projection = plane.X == 0f && plane.Y == 0f && plane.Z == 0f ? camera.ProjectionMatrix : camera.CalculateObliqueMatrix(plane);
+    }
+
+    /// <summary>Sets the mirrored matrices and inverted culling; returns the culling state to restore.</summary>
+    internal static bool Begin(ScriptableRenderContext context, CommandBuffer cmd, Camera camera, Vector3 position, Vector3 normal, float offset)
+    {
+        Matrices(camera, position, normal, offset, out Matrix4x4 view, out Matrix4x4 projection);
+        cmd.SetViewProjectionMatrices(view, projection);
+        bool invert = GL.InvertCulling;
+        cmd.SetInvertCulling(true);
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
+        return invert;
+    }
+
+    /// <summary>The skybox, then the camera's culled renderers that pass the filter.</summary>
+    internal static void Draw(ScriptableRenderContext context, ref RenderingData renderingData, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
+    {
+        if (RenderSettings.Skybox is not null)
+        {
+            context.DrawSkybox(renderingData.cameraData.camera);
+        }
+
+        bool allQueues = (int)passEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
+        var drawing = new DrawingSettings(tag, allQueues ? SortingCriteria.RenderQueue : SortingCriteria.CommonOpaque);
+        context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter);
+    }
+
+    /// <summary>Restores the culling state and the camera's own matrices, then gives the buffer back.</summary>
+    internal static void End(ScriptableRenderContext context, CommandBuffer cmd, Camera camera, bool invert)
+    {
+        cmd.Clear();
+        cmd.SetInvertCulling(invert);
+        cmd.SetViewProjectionMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        RenderFeatureFrame.Submit(context, cmd);
+    }
+}
