@@ -7,11 +7,13 @@ using ZnEngine.Effect;
 
 namespace Client.Demo;
 
-/// <summary>The effect objects of the sample scene: a sparkle riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
+/// <summary>The effect objects of the sample scene: a sparkle (content prefab "fx_sparkle") riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
 public static class SampleEffects
 {
     private const string k_GhostMaterialAddress = "Materials/GhostFresnel";
+    private const string k_SparklePrefab = "fx_sparkle";
     private static GhostEffect? s_Ghosts;
+    private static SceneObject? s_Sphere;
 
     /// <summary>Adds the effect objects under <paramref name="root"/>.</summary>
     public static void Build(SceneObject root)
@@ -25,20 +27,9 @@ public static class SampleEffects
         sphere.AddComponent<LowEffectToggle>();
         sphere.AddComponent<WaterRippleEffect>().m_Finish = true;
 
-        var sparkle = new SceneObject("Sparkle");
-        sparkle.SetActive(false);
-        sparkle.Transform.SetParent(sphere.Transform, false);
+        // The sparkle (a content prefab) joins the sphere once the catalog is up (Activate).
+        s_Sphere = sphere;
         Shader particle = Shader.Find("Effects/Particle");
-        ParticleSystem sparks = AddParticles(sparkle, "Sparks", new Material(particle) { Name = "Sparks", Color = new Color(1f, 0.85f, 0.4f) }, ParticleSystemRenderMode.Billboard);
-        sparks.EmissionRate = 40;
-        ParticleSystem glitter = AddParticles(sparkle, "Glitter", new Material(particle) { Name = "Glitter", Color = new Color(0.6f, 0.85f, 1f) }, ParticleSystemRenderMode.Stretch);
-        glitter.EmissionRate = 15;
-        glitter.StartSize = 0.08f;
-        glitter.StartSpeed = new MinMaxCurve(1f, 2f);
-        EffectBehaviour fx = sparkle.AddComponent<EffectBehaviour>();
-        fx.isScale = true;
-        fx.hideSceneObjects.Add(glitter.SceneObject);
-        sparkle.SetActive(true);
 
         // Afterimages of the sphere, restarted every few seconds by the repeater below.
         var ghostGo = new SceneObject("Ghosts");
@@ -232,9 +223,18 @@ public static class SampleEffects
         host.SetActive(true);
     }
 
-    /// <summary>Once the content catalog is up: the afterimages take the fresnel material document from content.</summary>
+    /// <summary>Once the content catalog is up: the sparkle prefab rides the sphere, the afterimages take the fresnel material document.</summary>
     public static void Activate()
     {
+        if (s_Sphere is { IsDestroyed: false } sphere)
+        {
+            Platform.Content.AsyncOperationHandle<SceneObject> sparkle = Platform.Content.ContentStore.InstantiateAsync(k_SparklePrefab, sphere.Transform);
+            if (sparkle.WaitForCompletion() is null)
+            {
+                ZnEngine.Core.Logger.LogWarningFormat("[SampleEffects](Activate){0} not loaded", k_SparklePrefab);
+            }
+        }
+
         if (s_Ghosts is not { IsDestroyed: false } ghosts)
         {
             return;
