@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
 local UIManager = ZnEngine.UI.UIManager
@@ -330,6 +331,7 @@ function Main()
     RunPriorityDownloadSample()
     EntityDemo.Start()
     MoveDemo.Start()
+    CameraDemo.Start()
     Network.Start()
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
