@@ -20,7 +20,7 @@ internal static class UINotifications
     private static void OnParentChanged(Transform t)
     {
         // Which canvas holds the subtree (and so which camera sorts its renderers) may have changed.
-        UIHierarchy.StructureChanged();
+        UIHierarchy.ParentChanged();
         Send(t, Kind.Parent);
     }
 
