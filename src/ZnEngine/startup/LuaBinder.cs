@@ -27,6 +27,7 @@ public static partial class LuaBinder
         BindConfig(env);
         BindPatching(env);
         BindPatchManager(env);
+        BindBoot(env);
         BindDevice(env);
         BindSdk(env);
         BindJoystick(env);
@@ -39,6 +40,9 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindRenderSettings(env);
+        BindTimeline(env);
+        BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
     }
