@@ -39,6 +39,7 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindPlatformLogin(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
