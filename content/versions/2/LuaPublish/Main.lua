@@ -7,6 +7,7 @@ local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
+local LoginDemo = require("LoginDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -327,6 +328,7 @@ function Main()
     end, 1.0, 3)
 
     RunWebSamples()
+    LoginDemo.Run()
     RunPriorityDownloadSample()
     EntityDemo.Start()
     MoveDemo.Start()
