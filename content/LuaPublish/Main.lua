@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
 local LoginDemo = require("LoginDemo")
@@ -22,6 +23,8 @@ local noticeText = nil
 local noticeLabel = nil
 local lastOffsets = nil
 local clicks = 0
+-- Set once the game scene stands and the sample has started.
+local started = false
 
 -- Stand-in monsters (plain objects) that carry a head-up plate each and take the sample damage numbers.
 local monsters = {}
@@ -185,8 +188,10 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
 
-    EntityDemo.Update(deltaTime)
-    MoveDemo.Update(deltaTime)
+    if started then
+        EntityDemo.Update(deltaTime)
+        MoveDemo.Update(deltaTime)
+    end
 end
 
 function GameLoop.LateUpdate()
@@ -264,8 +269,8 @@ function RunBattleRecordSample()
     end)
 end
 
-function Main()
-    Logger.LogInfo("[Main.lua](Main)sample game started")
+-- The sample proper, once the game scene stands: the boot views are closed after it.
+local function StartSample()
     sphere = SceneObject.Find("SampleScene/BlueSphere")
     if sphere == nil then
         Logger.LogWarning("[Main.lua](Main)sample sphere not found")
@@ -297,7 +302,9 @@ function Main()
     LoginDemo.Run()
     EntityDemo.Start()
     MoveDemo.Start()
+    CameraDemo.Start()
     Network.Start()
+    started = true
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)
@@ -305,4 +312,22 @@ function Main()
             Logger.LogInfoFormat("[Main.lua](Main)additive scene [{0}] loaded:[{1}]", key, success)
         end
     end, Platform.Scene.LoadSceneMode.Additive, true, 100)
+end
+
+-- The start-up stages are done: change to the game scene, then start the sample and close the boot views.
+function Main()
+    Logger.LogInfo("[Main.lua](Main)sample game started")
+    local scenes = ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager.Instance
+    scenes:ChangeScene(1, "Game", 1, function(id, success, scene)
+        if not success then
+            Logger.LogError("[Main.lua](Main)game scene not loaded")
+            return
+        end
+
+        StartSample()
+        local boot = ZnEngine.Core.InitUIManager.Instance
+        if boot ~= nil then
+            boot:Destroy()
+        end
+    end, nil, Platform.Scene.LoadSceneMode.Single)
 end

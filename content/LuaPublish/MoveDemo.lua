@@ -6,7 +6,6 @@ local Vector3 = System.Numerics.Vector3
 local Input = Platform.Input.Input
 local Physics = Platform.Physics.Physics
 local Camera = Platform.Rendering.Camera
-local EventSystem = Platform.UI.EventSystem
 local UIManager = ZnEngine.UI.UIManager
 local resources = ZnEngine.ResourceManagement.ZnResourceManager
 
@@ -79,7 +78,8 @@ local function Patrol(id, index)
     if monster == nil or points == nil or not monster:IsValid() then
         return
     end
-    local target = points[index]
+    -- Each leg ends somewhere near its waypoint on the mesh, so the rounds differ.
+    local target = ZnEngine.Core.NavMeshUtility.RandomPointOnNavMesh(points[index], 0.8, 1.5, allAreas)
     local started = NavigateTo(monster, target, function(ok)
         Logger.LogInfoFormat("[MoveDemo.lua](Patrol)[{0}] finished patrol leg [{1}]", id, index)
         timers:AddTimer(function()
@@ -99,8 +99,7 @@ local function ClickToMove()
     if not Input.GetMouseButtonDown(0) then
         return
     end
-    local es = EventSystem.current
-    if es ~= nil and es:IsPointerOverGameObject() then
+    if ZnEngine.Core.ForLuaUtility.IsClickUI() then
         return
     end
     local hero = objects.Hero

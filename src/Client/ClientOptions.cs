@@ -24,6 +24,18 @@ internal sealed class ClientOptions
     /// <summary>An external game server to connect to instead of starting the embedded one; null starts it.</summary>
     public System.Net.IPEndPoint? Server { get; private set; }
 
+    /// <summary>An external CDN (http or https base URL) in place of the embedded one; null starts the embedded one.</summary>
+    public string? CdnUrl { get; private set; }
+
+    /// <summary>Bytes a second the embedded CDN sends bodies at; null: 4 MiB/s in a window, unpaced headless.</summary>
+    public long? CdnRate { get; private set; }
+
+    /// <summary>The embedded CDN's pace in a window, so the patch view's sizes, speed and bar are seen moving.</summary>
+    public const long DefaultWindowCdnRate = 4L * 1024 * 1024;
+
+    /// <summary>The rate the embedded CDN uses: <see cref="CdnRate"/>, else the default of the mode.</summary>
+    public long EffectiveCdnRate => CdnRate ?? (Headless ? 0 : DefaultWindowCdnRate);
+
     /// <summary>Largest window side accepted; larger sizes fail in the window system without a message of ours.</summary>
     public const int MaxWindowSide = 16384;
 
@@ -31,13 +43,16 @@ internal sealed class ClientOptions
 
     public const string Usage =
         "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH] [--server IP:PORT]\n" +
+        "              [--cdn URL] [--cdn-rate BYTES]\n" +
         "  --headless         run without a window (fixed 60 Hz time step)\n" +
         "  --frames N         quit with exit code 0 after N frames (1 when start-up fails)\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
         "  --data DIR         folder for persistent data (log file, downloads, preferences); one client per folder\n" +
         "  --content DIR      the content folder (the one holding manifest.json); default: content/ found upwards\n" +
         "  --size WxH         window size, 64 to 16384 on each side (default 1280x720)\n" +
-        "  --server IP:PORT   play against this game server instead of starting the embedded one";
+        "  --server IP:PORT   play against this game server instead of starting the embedded one\n" +
+        "  --cdn URL          patch from this CDN (a static HTTP or HTTPS server of content/build/CDN) instead of the embedded one\n" +
+        "  --cdn-rate BYTES   bytes a second the embedded CDN sends (0 unpaced; default 4194304 in a window, 0 headless)";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -108,6 +123,26 @@ internal sealed class ClientOptions
                     }
 
                     options.Server = endPoint;
+                    break;
+                case "--cdn":
+                    if (!TryNext(args, ref i, out string? cdn) || !Uri.TryCreate(cdn, UriKind.Absolute, out Uri? cdnUri) ||
+                        (cdnUri.Scheme != Uri.UriSchemeHttp && cdnUri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = "--cdn needs an http or https URL, e.g. http://127.0.0.1:8080";
+                        return null;
+                    }
+
+                    options.CdnUrl = cdn!.TrimEnd('/');
+                    break;
+                case "--cdn-rate":
+                    if (!TryNext(args, ref i, out string? rate) ||
+                        !long.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
+                    {
+                        error = "--cdn-rate needs a whole number of bytes a second (0 for unpaced)";
+                        return null;
+                    }
+
+                    options.CdnRate = bytes;
                     break;
                 case "--help":
                 case "-h":

@@ -61,7 +61,7 @@ internal static class Program
 
         try
         {
-            if (!ClientBoot.Boot(host, options.ContentPath, options.Server))
+            if (!ClientBoot.Boot(host, options.ContentPath, options.Server, options.CdnUrl, options.EffectiveCdnRate))
             {
                 host.Stop();
                 return 1;

@@ -12,17 +12,18 @@ public sealed class ClientRunTests
         string[] args = ["--headless", "--frames", "300", "--data", temp.Path];
         RunResult first = Executables.RunClient(args);
         Assert.True(first.ExitCode == 0, first.Output);
-        Assert.Contains("[ClientBoot](ForceDownload)[SuccessFinish][1][", first.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[Patch](ForceDownloadCallback)complete", first.StdOut, StringComparison.Ordinal);
 
-        // The silent group after the last start-up stage finishes the run: the new catalog becomes the local one.
-        Assert.Contains("[ClientBoot](SilentDownload)[SuccessFinish][1][", first.StdOut, StringComparison.Ordinal);
+        // The silent group after the last start-up stage finishes the patch: the new catalog and setting become the
+        // local ones, so the second start finds equal versions and checks and downloads nothing.
         Assert.Contains("[PatchManager](Clear)Patch Finished", first.StdOut, StringComparison.Ordinal);
 
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
-        Assert.Contains("[ClientBoot](Patch)CheckNeedUpdateCatalog success:[True] needUpdate:[False]", second.StdOut, StringComparison.Ordinal);
-        Assert.DoesNotContain("[ClientBoot](ForceDownload)", second.StdOut, StringComparison.Ordinal);
-        Assert.DoesNotContain("[ClientBoot](SilentDownload)", second.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextStageType-> CheckRemoteCatalog", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
     }
 
@@ -35,11 +36,16 @@ public sealed class ClientRunTests
         string output = run.StdOut;
         string[] expected =
         {
+            "[GameLoader](Start)Start",
+            "[GameLoader](InitPatch)Begin",
+            "[GameLoader](PatchManagerInitialize)Init PatchManager",
+            "[BrimPatcher](ChangeStage) nextStageType-> CheckVersion",
+
             // A fresh folder downloads content version 2's forced bundles before the game starts on them.
-            "[ClientBoot](Patch)CheckNeedUpdateCatalog success:[True] needUpdate:[True]",
-            "[ClientBoot](ForceDownload)[Prepare][1][",
-            "[ClientBoot](ForceDownload)[SuccessFinish][1][",
-            "[ClientBoot](OnInitGameStage)[InitZnResourceManager][0]",
+            "[BrimPatcher](ChangeStage) nextStageType-> CheckRemoteCatalog",
+            "[BrimPatcher](ChangeStage) nextStageType-> ForceDownload",
+            "[Patch](ForceDownloadCallback)complete",
+            "[BrimPatcher](ChangeStage) nextStageType-> Finished",
             "[GameLoop](Start)Init:[ZnEngine.Core.TimerManager]",
             "[GameLoop](Start)Init:[ZnEngine.UI.UIManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.SceneManager]",
@@ -49,11 +55,10 @@ public sealed class ClientRunTests
             "[GameLoop](Start)Init:[ZnEngine.Core.LuaManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.InputManager]",
             "[GameLoop](Start)Init:[ZnEngine.Core.BattleRecordManager]",
-            "[ClientBoot](OnInitGameStage)[InitGameStageMax][1]",
+            "InitGameStageCallback:[InitGameStageMax][",
             "[Main.lua](Timer)one second passed",
             "[Main.lua](Destroy)ran [",
         };
-        Assert.Contains("[ClientBoot](OnSDKInit)app config gameId:[10001] partnerId:[1] refer:[desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)device model:[", output, StringComparison.Ordinal);
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
@@ -65,7 +70,7 @@ public sealed class ClientRunTests
             "&type=100001&time=", "[ClickReporter](ReportImei) RequestGet content-> ok", "[ClickReporter](Report) RequestGet content-> ok",
             "[Network.lua](Login)greeting:[welcome, player]", "[Network.lua](Pushes)stream ended after [5] pushes",
             "[Main.lua](Priority)[Textures/SilentNoise] bytes to download:[", "[Main.lua](BattleRecord)first answer status:[1] size:[",
-            "[Main.lua](BattleRecord)cached answer status:[1] size:[", "[ClientBoot](SilentDownload)[SuccessFinish][1][",
+            "[Main.lua](BattleRecord)cached answer status:[1] size:[", "[PatchManager](Clear)Patch Finished",
         })
         {
             Assert.Contains(web, output, StringComparison.Ordinal);
@@ -100,9 +105,12 @@ public sealed class ClientRunTests
         }
 
         // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
-        // logger, from the first boot line to the scripts' clean-up, is in the file.
-        string[] prefixes = ["[EmbeddedContent]", "[ClientBoot]", "[Main]", "[GameLoop]", "[Main.lua]"];
-        string[] logged = consoleLines.Where(l => prefixes
+        // logger, from the boot loader's first line to the scripts' clean-up, is in the file (the lines before the
+        // loader opens it go to the console only).
+        string[] prefixes = ["[GameLoader]", "[BrimPatcher]", "[Main]", "[GameLoop]", "[Main.lua]"];
+        int opened = Array.IndexOf(consoleLines, messages[0]);
+        Assert.True(opened >= 0, output);
+        string[] logged = consoleLines.Skip(opened).Where(l => prefixes
             .Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
         Assert.True(logged.Length > 40, output);
         Assert.Equal(logged, messages.Where(logged.Contains).ToArray());

@@ -15,12 +15,13 @@ public sealed class EmbeddedContent : IDisposable
     /// <summary>Runtime property the built patch setting's CDN URL refers to.</summary>
     public const string EmbeddedCdnUrlProperty = "EmbeddedCdnUrl";
 
-    private EmbeddedContent(string contentFolder, string buildFolder, ContentBuildResult? build, LoopbackHttpServer server)
+    private EmbeddedContent(string contentFolder, string buildFolder, ContentBuildResult? build, LoopbackHttpServer? server, string cdnUrl)
     {
         ContentFolder = contentFolder;
         BuildFolder = buildFolder;
         BuildResult = build;
         Server = server;
+        CdnUrl = cdnUrl;
     }
 
     public string ContentFolder { get; }
@@ -30,10 +31,11 @@ public sealed class EmbeddedContent : IDisposable
     /// <summary>What the start-up build did; null when the output was up to date.</summary>
     public ContentBuildResult? BuildResult { get; }
 
-    public LoopbackHttpServer Server { get; }
+    /// <summary>The embedded CDN; null when an external one is used.</summary>
+    public LoopbackHttpServer? Server { get; }
 
-    /// <summary>"http://127.0.0.1:port": the CDN base URL and the patch host.</summary>
-    public string CdnUrl => Server.BaseUrl;
+    /// <summary>The CDN base URL and the patch host: "http://127.0.0.1:port" of the embedded CDN, or the external one.</summary>
+    public string CdnUrl { get; }
 
     /// <summary>
     /// Finds content/ (from <paramref name="contentFolder"/> or upwards from the executable and the working folder),
@@ -42,7 +44,9 @@ public sealed class EmbeddedContent : IDisposable
     /// manifest's CDN property to the server's URL.
     /// </summary>
     /// <exception cref="InvalidOperationException">No content folder was found.</exception>
-    public static EmbeddedContent Start(string? contentFolder = null, int port = 0)
+    /// <param name="externalCdn">A CDN serving build/CDN elsewhere: no embedded CDN starts and the properties name it.</param>
+    /// <param name="bodyBytesPerSecond">The embedded CDN's pace for file bodies; 0 unpaced.</param>
+    public static EmbeddedContent Start(string? contentFolder = null, int port = 0, string? externalCdn = null, long bodyBytesPerSecond = 0)
     {
         string content = contentFolder ?? FindContentFolder()
             ?? throw new InvalidOperationException("content/manifest.json not found above the executable or the working folder; pass --content DIR");
@@ -68,14 +72,28 @@ public sealed class EmbeddedContent : IDisposable
         }
 
         SampleBattleRecords.Publish(content, Path.Combine(build, ContentBuilder.CdnFolderName));
-        var server = new LoopbackHttpServer(Path.Combine(build, ContentBuilder.CdnFolderName), port);
         AppPaths.PackedDataPath = Path.Combine(build, ContentBuilder.PackedFolderName);
-        RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, server.BaseUrl);
-        RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), server.BaseUrl);
+        LoopbackHttpServer? server = null;
+        if (externalCdn is null)
+        {
+            server = new LoopbackHttpServer(Path.Combine(build, ContentBuilder.CdnFolderName), port) { BodyBytesPerSecond = bodyBytesPerSecond };
+        }
+
+        string cdnUrl = server?.BaseUrl ?? externalCdn!;
+        RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, cdnUrl);
+        RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), cdnUrl);
         ContentStore.SetStandardProperties();
-        SampleWeb.Install(server, content);
-        ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}");
-        return new EmbeddedContent(content, build, result, server);
+        if (server is not null)
+        {
+            SampleWeb.Install(server, content);
+            ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)serving {server.RootFolder} at {server.BaseUrl}, {bodyBytesPerSecond} bytes/s (0 unpaced)");
+        }
+        else
+        {
+            ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)patching from the external CDN {cdnUrl}");
+        }
+
+        return new EmbeddedContent(content, build, result, server, cdnUrl);
     }
 
     private static string ReadCdnProperty(string content)
@@ -108,5 +126,5 @@ public sealed class EmbeddedContent : IDisposable
         return null;
     }
 
-    public void Dispose() => Server.Dispose();
+    public void Dispose() => Server?.Dispose();
 }

@@ -34,6 +34,18 @@ public static class Application
 
     public static bool IsEditor => false;
 
+    /// <summary>Whether this is a development build (debug compilation unless set otherwise).</summary>
+    public static bool IsDevelopmentBuild { get; set; } = IsDebugCompilation();
+
+    private static bool IsDebugCompilation()
+    {
+#if DEBUG
+        return true;
+#else
+        return false;
+#endif
+    }
+
     public static string Version { get; set; } = "1.0.0";
 
     public static string ProductName { get; set; } = "ZnClient";

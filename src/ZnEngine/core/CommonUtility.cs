@@ -138,6 +138,25 @@ public static class CommonUtility
         transform!.ResetLocal();
     }
 
+    /// <summary>The length in seconds of the first clip of the animator's controller named exactly <paramref name="clipName"/>; 0 when anything is missing or no clip matches.</summary>
+    public static float GetClipLength(Platform.Animation.Animator? animator, string? clipName)
+    {
+        if (!EngineObject.IsAlive(animator) || clipName is null || animator!.RuntimeAnimatorController?.AnimationClips is not { } clips)
+        {
+            return 0;
+        }
+
+        foreach (Platform.Animation.AnimationClip clip in clips)
+        {
+            if (clip is not null && string.Equals(clip.Name, clipName, StringComparison.Ordinal))
+            {
+                return clip.length;
+            }
+        }
+
+        return 0;
+    }
+
     /// <summary>An index chosen with probability proportional to its weight; -1 for a missing or empty list.</summary>
     public static int RandomIndexFromThresholds(List<float>? thresholds)
     {

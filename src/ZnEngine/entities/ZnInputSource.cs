@@ -16,7 +16,7 @@ public sealed class FingerAction
 /// The camera rig's input source: one-finger view drags and the two-finger pinch ("Camera Zoom") made outside the UI,
 /// the movement keys, and the engine's named buttons and axes.
 /// </summary>
-public sealed class ZnInputSource : Behaviour
+public sealed class ZnInputSource : Behaviour, Platform.CameraRig.ICameraInputSource
 {
     public const int k_MaxMultiTouchNum = 4;
     public const string k_ActionZoomName = "Camera Zoom";

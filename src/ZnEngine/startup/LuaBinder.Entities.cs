@@ -110,6 +110,15 @@ public static partial class LuaBinder
             .RawMethod("RemoveBit", s => ChangeBit(s, set: false))
             .StaticMethod("SetLayer", (SceneObject? go, int layer) => Utility.SetLayer(go, layer))
             .StaticMethod("GetChildTransform", (Transform? parent, string? name) => Utility.GetChildTransform(parent, name))
+            .StaticMethod("SetLayer", (SceneObject? go, string name) => Utility.SetLayer(go, name))
+            .StaticMethod("RestSceneObject", (Transform? t, Transform? parent) => Utility.RestSceneObject(t, parent))
+            .StaticMethod("GetClipLength", (Platform.Animation.Animator? a, string? name) => Utility.GetClipLength(a, name))
+            .StaticMethod("SetActive", (SceneObject? go, bool on) => Utility.SetActive(go, on))
+            .StaticMethod("SetActive", (Component? c, bool on) => Utility.SetActive(c, on))
+            .StaticMethod("V3Rotate", (float x, float y, float z, float dx, float dy, float dz) => Utility.V3Rotate(x, y, z, dx, dy, dz))
+            .StaticMethod("AnimationCurveEvaluate", (int id, float time) => Utility.AnimationCurveEvaluate(id, time))
+            .StaticMethod("AnimationCurveEvaluate", (Platform.Core.AnimationCurve? curve, float time) => Utility.AnimationCurveEvaluate(curve, time))
+            .StaticMethod("FixPos", (ZnCreature2D? creature, Vector3 target) => Utility.FixPos(creature, target))
             .Build();
 
         env.RegisterClass<TransformChangeWatcher>(core)

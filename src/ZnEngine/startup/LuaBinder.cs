@@ -27,6 +27,7 @@ public static partial class LuaBinder
         BindConfig(env);
         BindPatching(env);
         BindPatchManager(env);
+        BindBoot(env);
         BindDevice(env);
         BindSdk(env);
         BindJoystick(env);
@@ -39,6 +40,8 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindCameraTween(env);
+        BindScriptUtility(env);
         BindPlatformLogin(env);
     }
 
@@ -197,6 +200,7 @@ public static partial class LuaBinder
         env.RegisterClass<InstanceResourceObject>(res).Constructor(() => new InstanceResourceObject()).Build();
         env.RegisterClass<ZnResourceManagerHandle>(res, "ZnResourceManager")
             .StaticMethod("InstantiateAsync", (string? key, Action<SceneObject?, object?>? cb, int strategy, object? param) => ZnResourceManager.InstantiateAsync(key, cb, strategy, param))
+            .StaticMethod("LoadAssetAsync", (string? key, Action<object?, object?>? cb, object? param) => ZnResourceManager.LoadAssetAsync(key, cb, param))
             .StaticMethod("InstantiateByIDAsync", (int id, Action<SceneObject?, object?>? cb, int strategy, object? param) => ZnResourceManager.InstantiateByIDAsync(id, cb, strategy, param))
             .StaticMethod("CreateInstancePoolCache", (string? key, int strategy, int count, Action<object?>? cb, object? param) => ZnResourceManager.CreateInstancePoolCache(key, strategy, count, cb, param))
             .StaticMethod("CreateInstancePoolCacheByID", (int id, int strategy, int count, Action<object?>? cb, object? param) => ZnResourceManager.CreateInstancePoolCacheByID(id, strategy, count, cb, param))

@@ -281,7 +281,9 @@ public static partial class Main
         Callback(InitGameStage.AddInputSource, 0);
         await ZnInputSource.LoadInputSettings();
         SceneObject input = CreateChild("InputSource");
-        input.AddComponent<ZnInputSource>().m_ViewActivator = 1;
+        ZnInputSource source = input.AddComponent<ZnInputSource>();
+        source.m_ViewActivator = 1;
+        CameraRigSetup.HandInputSource(source);
         await CallbackAndYield(InitGameStage.AddInputSource, 1);
     }
 

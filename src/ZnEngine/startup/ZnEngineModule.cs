@@ -44,6 +44,7 @@ public static class ZnEngineModule
         ContentStore.RegisterProviderFactory(static () => new ZnAssetBundleProvider());
         HostSubsystems.Register(StateReset.Instance);
         Rendering.RenderFeatures.Register();
+        CameraRigSetup.RegisterMotors();
     }
 
     [ModuleInitializer]

@@ -120,6 +120,10 @@ public static class ContentBuilder
             }
         }
 
+        // Read straight from the packed data before the content system runs: the boot scene and the UI's fonts.
+        CopyLoose(contentFolder, packed, BootFolderName, "*.json", writer, keep);
+        CopyLoose(contentFolder, packed, FontsFolderName, "*.ttf", writer, keep);
+
         int deleted = DeleteStale(packed, keep) + DeleteStale(cdn, keep);
         foreach (KeyValuePair<string, OutputRecord> output in writer.Outputs)
         {
@@ -130,6 +134,26 @@ public static class ContentBuilder
         writer.Write(Path.Combine(outputFolder, k_StateFileName), stateJson, keep);
         log?.Invoke($"content built: {counts[0]} bundles built, {counts[1]} reused, {writer.Written} files written, {deleted} deleted");
         return new ContentBuildResult(writer.Written, deleted, counts[0], counts[1], packed, cdn);
+    }
+
+    /// <summary>Folder of the boot scene documents, copied as they are into the packed data.</summary>
+    public const string BootFolderName = "Boot";
+
+    /// <summary>Folder of the font files, copied as they are into the packed data (the default UI font loads from there).</summary>
+    public const string FontsFolderName = "Fonts";
+
+    private static void CopyLoose(string contentFolder, string packed, string folder, string pattern, OutputWriter writer, HashSet<string> keep)
+    {
+        string source = Path.Combine(contentFolder, folder);
+        if (!Directory.Exists(source))
+        {
+            return;
+        }
+
+        foreach (string file in Directory.EnumerateFiles(source, pattern, SearchOption.TopDirectoryOnly))
+        {
+            writer.Write(Path.Combine(packed, folder, Path.GetFileName(file)), File.ReadAllBytes(file), keep);
+        }
     }
 
     /// <summary>Folder of the content versions newer than the installed one: versions/&lt;n&gt;/manifest.json.</summary>

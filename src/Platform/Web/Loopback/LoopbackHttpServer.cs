@@ -141,6 +141,39 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int RequestCount => Volatile.Read(ref _requestCount);
 
+    /// <summary>
+    /// Rate, in bytes a second, that file bodies are sent at over all connections together; 0 sends them unpaced.
+    /// A transfer that starts while others run shares the rate with them.
+    /// </summary>
+    public long BodyBytesPerSecond
+    {
+        get => Interlocked.Read(ref _bodyRate);
+        set => Interlocked.Exchange(ref _bodyRate, Math.Max(0, value));
+    }
+
+    private long _bodyRate;
+    private readonly object _paceGate = new();
+    private long _pacedUntil;
+
+    /// <summary>Waits until <paramref name="bytes"/> more fit into the shared rate.</summary>
+    private async Task PaceAsync(int bytes, long rate)
+    {
+        long due;
+        lock (_paceGate)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            long start = Math.Max(now, _pacedUntil);
+            _pacedUntil = start + (long)(bytes * (double)System.Diagnostics.Stopwatch.Frequency / rate);
+            due = start;
+        }
+
+        TimeSpan wait = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), due);
+        if (wait > TimeSpan.Zero)
+        {
+            await Task.Delay(wait, _stop.Token).ConfigureAwait(false);
+        }
+    }
+
     /// <summary>"METHOD path range" of each request, in arrival order.</summary>
     public IReadOnlyCollection<string> RequestLog => _log;
 
@@ -323,7 +356,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
         await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         fs.Seek(start, SeekOrigin.Begin);
-        int chunk = mode == LoopbackMode.SlowDrip ? Math.Max(1, DripBytes) : 256 * 1024;
+        long rate = BodyBytesPerSecond;
+        int chunk = mode == LoopbackMode.SlowDrip ? Math.Max(1, DripBytes) : rate > 0 ? (int)Math.Clamp(rate / 20, 1024, 64 * 1024) : 256 * 1024;
         byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk);
         try
         {
@@ -335,6 +369,11 @@ public sealed class LoopbackHttpServer : IDisposable
                 if (n == 0)
                 {
                     break;
+                }
+
+                if (rate > 0)
+                {
+                    await PaceAsync(n, rate).ConfigureAwait(false);
                 }
 
                 await stream.WriteAsync(buffer.AsMemory(0, n), _stop.Token).ConfigureAwait(false);

@@ -118,7 +118,7 @@ public sealed partial class Patch : Behaviour
     /// <summary>Restarts of the silent download after the game was entered.</summary>
     public RestartBackoff SilentRestarts => m_SilentRestarts;
 
-    private PatchManager? Manager => PatchManager.Instance;
+    private static PatchManager? Manager => PatchManager.Instance;
 
     private TaloPatchSetting? RemoteTalo => m_TaloPatchSettingProvider is null ? null : m_TaloPatchSettingProvider.RemotePatchSetting ?? m_RemotePatchSetting as TaloPatchSetting;
 
@@ -437,7 +437,7 @@ public sealed partial class Patch : Behaviour
         float f = GetNearestUnitByBytes(forceBytes, out string fu);
         float s = GetNearestUnitByBytes(silentBytes, out string su);
         float t = GetNearestUnitByBytes(forceBytes + silentBytes, out string tu);
-        return string.Format(CultureInfo.InvariantCulture, k_DownloadSizeTextFormat, f, fu, s, su, t, tu);
+        return StringUtility.Format(k_DownloadSizeTextFormat, f, fu, s, su, t, tu);
     }
 
     public static float GetNearestUnitByBytes(long bytes, out string unitString) => BrimPatcher.GetNearestUnitByBytes(bytes, out unitString);

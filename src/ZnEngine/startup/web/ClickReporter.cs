@@ -77,7 +77,7 @@ public static class ClickReporter
         long time = (long)Math.Floor((Clock.GetUtcNow().UtcDateTime - k_TimeStampStartTime).TotalMilliseconds);
         string url = string.Format(CultureInfo.InvariantCulture, "{0}game={1}&plat={2}&pid={3}&gid={4}&imei={5}&time={6}",
             imeiReportURL, E(gameCode), E(plat), E(pid), E(gid), E(traceId), time.ToString(CultureInfo.InvariantCulture));
-        LuaHttpUtility.RequestGet(url, null, static data => OnAnswer("ReportImei", data));
+        Send(url, "ReportImei");
     }
 
     /// <summary>The step report with one of the codes above.</summary>
@@ -97,18 +97,60 @@ public static class ClickReporter
         double time = (Clock.GetUtcNow().UtcDateTime - k_TimeStampStartTime).TotalMilliseconds;
         string url = string.Format(CultureInfo.InvariantCulture, "{0}plat={1}&pid={2}&gid={3}&traceId={4}&type={5}&time={6}",
             clickReportURL, E(plat), E(pid), E(gid), E(traceId), E(type), time.ToString("G15", CultureInfo.InvariantCulture));
-        LuaHttpUtility.RequestGet(url, null, static data => OnAnswer("Report", data));
+        Send(url, "Report");
     }
 
     /// <summary>Back to the start values.</summary>
     internal static void Reset()
     {
         enableReport = false;
+        s_Pending.Clear();
+        s_Sending = false;
         imeiReportURL = clickReportURL = gameCode = plat = pid = gid = traceId = string.Empty;
         Clock = TimeProvider.System;
     }
 
     private static string E(string? value) => WebRequest.EscapeURL(value);
+
+    private const int k_RequestTimeoutSeconds = 10;
+
+    private static readonly Queue<(string Url, string Method)> s_Pending = new();
+    private static bool s_Sending;
+
+    /// <summary>
+    /// One report at a time, in the order they were made: the endpoint reads the boot's progress from the order the
+    /// reports arrive in, and parallel requests would overtake one another.
+    /// </summary>
+    private static void Send(string url, string method)
+    {
+        s_Pending.Enqueue((url, method));
+        if (!s_Sending)
+        {
+            SendNext();
+        }
+    }
+
+    private static void SendNext()
+    {
+        if (!s_Pending.TryDequeue(out (string Url, string Method) next))
+        {
+            s_Sending = false;
+            return;
+        }
+
+        s_Sending = true;
+
+        // Every request ends in an answer (at worst its time-out), which sends the next; one that is not even made
+        // does not hold the others back.
+        if (LuaHttpUtility.RequestGet(next.Url, null, data =>
+            {
+                OnAnswer(next.Method, data);
+                SendNext();
+            }, k_RequestTimeoutSeconds) is null)
+        {
+            SendNext();
+        }
+    }
 
     private static void OnAnswer(string method, SyncGetData data)
     {
