@@ -179,7 +179,7 @@ public sealed class PatchFrontEndTests : IDisposable
     }
 
     [Fact]
-    public void AFailedForcedDownload_ShowsTheNotice_ThenRetriesAfterTheConfirm_OnceTheNetworkIsBack()
+    public void AFailedCatalogCheck_ShowsTheNotice_NoNetworkHoldsIt_ThenTheRetryPatchesAndEnters()
     {
         PatchTestEnvironment env = Env();
         PublishForcedAndSilent(env, silentTags: 0);
@@ -200,7 +200,7 @@ public sealed class PatchFrontEndTests : IDisposable
         view.FailedConfirm.OnClick.Invoke();
         Assert.True(env.RunUntil(() => view.Patch.CurrentStage == EPatchStage.ForceDownloading || _entered > 0, 20));
 
-        // The forced download fails: the download notice; the confirm starts it again.
+        // With the network back the check, the forced download and the entry follow.
         Assert.True(env.RunUntil(() => view.Patch.IsOperationFailedNoticeShown || _entered > 0, 20));
         Assert.Equal(1, _entered);
         Assert.Equal("下载完毕，正在进入游戏", view.Notice.TextValue);
@@ -222,11 +222,16 @@ public sealed class PatchFrontEndTests : IDisposable
         tag.IsDownloading = true;
         Assert.Equal("停止下载", tag.GameObject!.Transform.Find("Button/Label")!.SceneObject.GetComponent<Text>()!.TextValue);
 
-        fixture.Frames(1);
-        string before = view.Fps.TextValue;
-        fixture.Frames(29);
-        Assert.Equal(before, view.Fps.TextValue);
-        fixture.Frames(1);
+        fixture.Frames(28);
+        Assert.Equal(string.Empty, view.Fps.TextValue);
+        fixture.Frames(3);
+        Assert.Equal("60.00", view.Fps.TextValue);
+
+        // The next update comes half a second later, not earlier.
+        view.Fps.TextValue = "-";
+        fixture.Frames(28);
+        Assert.Equal("-", view.Fps.TextValue);
+        fixture.Frames(3);
         Assert.Equal("60.00", view.Fps.TextValue);
     }
 
