@@ -14,6 +14,12 @@ public static class EditorRuntimeMain
 {
     public static async Task EditorRuntimeInit()
     {
+        // No patch manager runs here to bring the content system up: the packed (or last downloaded) catalog is read first.
+        if (!Platform.Content.ContentStore.IsInitialized)
+        {
+            await Platform.Content.ContentStore.InitializeAsync().Task;
+        }
+
         await ZnResourceManager.Init();
         LoadGameConfigEx();
         await LoadGlobalModuleEx();
