@@ -1,8 +1,11 @@
 // Lambert lighting: main directional light (with its cascaded shadow map), up to 8 point lights and a sky/ground ambient.
 // Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
+// Scene globals: _GlobalBrightness scales the result, distance fog (_FogEndDistance, _FogSolidDistance, _FogColor)
+// blends towards the fog colour, and a material with _WindWeight above 0 sways with the scene wind. Globals that were
+// never set (0) leave the picture as it is. _ZNENGINE_QUALITY_HIGH adds a soft wrap to the sun on the higher tiers.
 #shader Lit
 #queue 2000
-#keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS
+#keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS _ZNENGINE_QUALITY_HIGH
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0
@@ -11,6 +14,7 @@
 #property _DstBlend Float 0
 #property _ZWrite Float 1
 #property _Cull Float 2
+#property _WindWeight Float 0
 #pass Forward
 #tags PassType=Forward
 #cull _Cull
@@ -23,10 +27,24 @@ out vec3 v_normal;
 out vec3 v_world;
 out vec4 v_color;
 uniform vec4 _MainTex_ST;
+uniform float _WindWeight;
+uniform vec4 _WindDirectionSize;
+uniform vec4 _WindStrengthMultipliers;
+uniform vec4 _WindSinTime;
+uniform vec4 _WindCompositeUVs;
+uniform sampler2D _WindTexture;
 void main()
 {
     mat4 m = GetObjectToWorld();
     vec4 world = m * vec4(a_Position, 1.0);
+    if (_WindWeight > 0.0)
+    {
+        // Flag sway: the free edge (uv y) moves along the wind, by the flag strength, the jitter and the wind texture.
+        float gust = textureLod(_WindTexture, world.xz * _WindDirectionSize.w + _WindCompositeUVs.xy, 0.0).r;
+        float sway = (0.35 + 0.25 * _WindSinTime.x + 0.1 * _WindSinTime.z + 0.4 * (gust - 0.5)) * _WindStrengthMultipliers.w;
+        vec3 side = normalize(cross(vec3(0.0, 1.0, 0.0), _WindDirectionSize.xyz + vec3(0.0001, 0.0, 0.0)));
+        world.xyz += (_WindDirectionSize.xyz + side * 0.6 * _WindSinTime.y) * sway * a_TexCoord.y * _WindWeight;
+    }
     v_world = world.xyz;
     v_normal = normalize(mat3(m) * a_Normal);
     v_uv = a_TexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
@@ -48,6 +66,11 @@ uniform vec4 _AmbientGround;
 uniform int _PointLightCount;
 uniform vec4 _PointLightPosition[8];
 uniform vec4 _PointLightColor[8];
+uniform float _GlobalBrightness;
+uniform float _FogEndDistance;
+uniform float _FogSolidDistance;
+uniform vec4 _FogColor;
+uniform vec4 _CameraPosition;
 #ifdef _MAIN_LIGHT_SHADOWS
 uniform sampler2D _MainLightShadowmapTexture;
 uniform vec4 _MainLightShadowmapTexture_TexelSize;
@@ -59,7 +82,6 @@ uniform vec4 _CascadeShadowSplitSpheres3;
 // x strength, y soft (1) or hard (0), zw fade: clamp(distance * z + w)
 uniform vec4 _MainLightShadowParams;
 uniform vec4 _ShadowColor;
-uniform vec4 _CameraPosition;
 
 int ShadowCascade(vec3 p)
 {
@@ -121,7 +143,11 @@ void main()
 #endif
     vec3 n = normalize(v_normal);
     vec3 light = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
-    vec3 sun = _SunColor.rgb * max(dot(n, normalize(_SunDirection.xyz)), 0.0);
+    float ndl = dot(n, normalize(_SunDirection.xyz));
+#ifdef _ZNENGINE_QUALITY_HIGH
+    ndl = (ndl + 0.15) / 1.15;
+#endif
+    vec3 sun = _SunColor.rgb * max(ndl, 0.0);
 #ifdef _MAIN_LIGHT_SHADOWS
     sun *= mix(_ShadowColor.rgb, vec3(1.0), MainLightShadow(v_world));
 #endif
@@ -134,7 +160,17 @@ void main()
         float atten = clamp(1.0 - dist / range, 0.0, 1.0);
         light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
-    FragColor = vec4(albedo.rgb * light, albedo.a);
+    vec3 color = albedo.rgb * light;
+    if (_FogEndDistance > 0.0 && _FogColor.a > 0.0)
+    {
+        float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);
+        color = mix(_FogColor.rgb, color, keep);
+    }
+    if (_GlobalBrightness > 0.0)
+    {
+        color *= _GlobalBrightness;
+    }
+    FragColor = vec4(color, albedo.a);
 }
 #pass ShadowCaster
 #tags PassType=ShadowCaster

@@ -1,24 +1,16 @@
 using System.Numerics;
-using Platform.Core;
-using Platform.Input;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
-using ZnEngine.Rendering;
 
 namespace Client.Demo;
 
 /// <summary>
-/// Two equal boxes on the player layer at different depths, and the B key that switches orthographic roles: the
-/// orthographic feature and "RenderOrthoRoleAndEffect" together, with the role layers taken out of renderer data 0's
-/// transparent drawing while the mode is on, so both boxes then show the same height.
+/// Two equal boxes on the player layer at different depths. Battle mode (the B key of the render settings) draws them
+/// orthographically, so both boxes then show the same height.
 /// </summary>
 internal static class SampleOrtho
 {
-    private const string k_RoleFeatureName = "RenderOrthoRoleAndEffect";
-
-    private static int RoleMask => Layers.k_OpenOrthoRenderMask;
-
     public static void Add(SceneObject root)
     {
         Material mat = new(Shader.Find("Unlit/Color")) { Name = "OrthoBox", Color = new Color(0.95f, 0.95f, 0.3f), RenderQueueValue = RenderQueue.Transparent };
@@ -29,44 +21,6 @@ internal static class SampleOrtho
             go.Transform.Position = position;
             go.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateCube(1f);
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        }
-
-        var keys = new SceneObject("OrthoKeys");
-        keys.Transform.SetParent(root.Transform);
-        keys.AddComponent<OrthoKey>();
-    }
-
-    /// <summary>Switches orthographic roles on or off; false when the pipeline lacks one of the features.</summary>
-    public static bool Switch(bool on)
-    {
-        ScriptableRendererFeature? roles = RenderFeatureUtility.GetRenderFeature(k_RoleFeatureName);
-        ScriptableRendererData? data = RenderFeatureUtility.GetRendererData(0);
-        if (OrthoGraphicFeature.Instance is not { } ortho || roles is null || data is null)
-        {
-            return false;
-        }
-
-        ortho.SetActive(on);
-        roles.SetActive(on);
-        data.TransparentLayerMask = on ? data.TransparentLayerMask & ~RoleMask : data.TransparentLayerMask | RoleMask;
-        if (!on && Camera.Main is { } main)
-        {
-            main.ResetCullingMatrix();
-        }
-
-        return true;
-    }
-
-    private sealed class OrthoKey : Behaviour
-    {
-        private bool _on;
-
-        protected override void Update()
-        {
-            if (Input.GetKeyDown(KeyCode.B) && Switch(!_on))
-            {
-                _on = !_on;
-            }
         }
     }
 }

@@ -11,7 +11,7 @@ using ZnEngine.Rendering;
 namespace Client.Demo;
 
 /// <summary>The sample's renderer features: the pipeline document, the glass panel, the heat-haze quad and the effect keys.</summary>
-/// <remarks>R pulses the radial blur, Q starts a ripple, G toggles the full-screen effect. Main thread only.</remarks>
+/// <remarks>Q starts a ripple, G toggles the full-screen effect. Main thread only.</remarks>
 public static class SampleRendering
 {
     public const string PipelineAddress = "SamplePipeline";
@@ -58,7 +58,6 @@ public static class SampleRendering
         keys.AddComponent<EffectKeys>();
         SampleSilhouette.Add(root);
         SampleOrtho.Add(root);
-        SampleTemporalAA.Add(root);
     }
 
     private static Material Load(string address, string shader)
@@ -86,22 +85,14 @@ public static class SampleRendering
         return go;
     }
 
-    /// <summary>R: a radial-blur pulse; Q: a ripple from the centre; G: the full-screen effect on or off.</summary>
+    /// <summary>Q: a ripple from the centre; G: the full-screen effect on or off (R, the radial blur, is a render-settings key).</summary>
     private sealed class EffectKeys : Behaviour
     {
-        private const float k_PulseSeconds = 0.6f;
         private const float k_RippleSeconds = 1.5f;
-        private float _pulse = -1f;
         private float _ripple = -1f;
 
         protected override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.R) && RadialBlur.Instance is { } blur)
-            {
-                _pulse = 0f;
-                blur.SetActive(true);
-            }
-
             if (Input.GetKeyDown(KeyCode.Q) && WaterRipple.Instance is { } ripple)
             {
                 _ripple = 0f;
@@ -112,18 +103,6 @@ public static class SampleRendering
             if (Input.GetKeyDown(KeyCode.G) && RenderFeatureUtility.GetRenderFeature("FullScreenEffect") is { } effect)
             {
                 effect.SetActive(!effect.IsActive);
-            }
-
-            if (_pulse >= 0f && RadialBlur.Instance is { } b)
-            {
-                _pulse += Time.DeltaTime;
-                float k = 1f - Math.Clamp(_pulse / k_PulseSeconds, 0f, 1f);
-                b.SetBlurInfo(0.35f * k, 1.2f, 0f, 0f);
-                if (_pulse >= k_PulseSeconds)
-                {
-                    _pulse = -1f;
-                    b.SetActive(false);
-                }
             }
 
             if (_ripple >= 0f && WaterRipple.Instance is { } w)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
-using Platform.Rendering.PostProcessing;
 using Platform.Scene;
 
 namespace Client.Demo;
@@ -37,15 +36,10 @@ public static class SampleScene
         RenderSettings.Skybox = sky;
         cam.PipelineData.RenderPostProcessing = true;
 
-        var sunGo = new SceneObject("Sun");
-        sunGo.Transform.SetParent(root.Transform);
-        sunGo.Transform.Rotation = MathQ.Euler(38f, -40f, 0f);
-        Light sun = sunGo.AddComponent<Light>();
-        sun.Color = new Color(1f, 0.95f, 0.85f);
-        sun.Intensity = 1.05f;
-        sun.Shadows = LightShadows.Soft;
-        sun.ShadowStrength = 0.85f;
-        sunGo.AddComponent<ShadowToggle>().Light = sun;
+        // The sun and the post-processing volume belong to the scene's render-settings object (the "First" scene document).
+        var shadowKeys = new SceneObject("ShadowKeys");
+        shadowKeys.Transform.SetParent(root.Transform);
+        shadowKeys.AddComponent<ShadowToggle>();
 
         var lampGo = new SceneObject("Lamp");
         lampGo.Transform.SetParent(root.Transform);
@@ -74,6 +68,7 @@ public static class SampleScene
         AddColliders(root);
         SampleArea.Build(root);
         SampleWanderers.Build(root);
+        SampleLook.Build(root, camGo);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)
@@ -88,21 +83,9 @@ public static class SampleScene
         postsGo.Transform.SetParent(root.Transform);
         postsGo.AddComponent<InstancedPosts>().Material = Colored(lit, new Color(0.9f, 0.9f, 0.92f));
 
-        var volumeGo = new SceneObject("PostProcess");
-        volumeGo.Transform.SetParent(root.Transform);
-        Volume volume = volumeGo.AddComponent<Volume>();
-        volume.Profile = new VolumeProfile();
-        Vignette vignette = volume.Profile.Add<Vignette>();
-        vignette.Intensity.Value = 0.35f;
-        vignette.Smoothness.Value = 0.4f;
-        Bloom bloom = volume.Profile.Add<Bloom>();
-        bloom.Threshold.Value = 0.9f;
-        bloom.Intensity.Value = 0.6f;
-        ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
-        color.Saturation.Value = 10f;
-        color.Contrast.Value = 5f;
         SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
         SampleEffects.Build(root);
+        SampleQuality.Add(root);
         return root;
     }
 
@@ -156,25 +139,23 @@ public static class SampleScene
         sr.SortingOrder = order;
     }
 
-    /// <summary>F6 steps the sun's shadows through none, hard and soft.</summary>
+    /// <summary>F6 steps the sun's shadows (the active render settings' light) through none, hard and soft.</summary>
     private sealed class ShadowToggle : Behaviour
     {
-        public Light? Light { get; set; }
-
         protected override void Update()
         {
-            if (Light is null || !Platform.Input.Input.GetKeyDown(Platform.Input.KeyCode.F6))
+            if (!Platform.Input.Input.GetKeyDown(Platform.Input.KeyCode.F6) || ZnEngine.Rendering.RenderSetting.GetActiveSetting()?.GetComponentInChildren<Light>() is not { } light)
             {
                 return;
             }
 
-            Light.Shadows = Light.Shadows switch
+            light.Shadows = light.Shadows switch
             {
                 LightShadows.None => LightShadows.Hard,
                 LightShadows.Hard => LightShadows.Soft,
                 _ => LightShadows.None,
             };
-            EngineConsole.Log($"[SampleScene](ShadowToggle)sun shadows:[{Light.Shadows}]");
+            EngineConsole.Log($"[SampleScene](ShadowToggle)sun shadows:[{light.Shadows}]");
         }
     }
 

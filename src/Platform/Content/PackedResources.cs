@@ -20,7 +20,7 @@ public static class PackedResources
     /// <see cref="System.Text.Json.JsonException"/> naming it.</remarks>
     public static T? Load<T>(string? name) where T : class, new()
     {
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        if (!IsSafeName(name))
         {
             return null;
         }
@@ -33,4 +33,43 @@ public static class PackedResources
 
         return JsonAssetSerializer.Deserialize<T>(File.ReadAllText(path), path);
     }
+
+    /// <summary>
+    /// The packed resource of the name as <paramref name="type"/>: a texture type reads "{name}.png", anything else
+    /// "{name}.json". Null when the name is not safe, nothing of that name is packed, or what is packed is of another type.
+    /// </summary>
+    public static object? Load(string? name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsSafeName(name))
+        {
+            return null;
+        }
+
+        if (typeof(Rendering.Texture).IsAssignableFrom(type))
+        {
+            string png = Path.Combine(Folder, name + ".png");
+            if (!File.Exists(png))
+            {
+                return null;
+            }
+
+            Rendering.Texture2D? texture = Rendering.Texture2D.LoadFromBytes(File.ReadAllBytes(png), name!);
+            return texture is not null && type.IsInstanceOfType(texture) ? texture : null;
+        }
+
+        string path = Path.Combine(Folder, name + ".json");
+        if (!File.Exists(path) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            return null;
+        }
+
+        object target = Activator.CreateInstance(type)!;
+        using System.Text.Json.JsonDocument doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonAssetSerializer.Populate(target, doc.RootElement, path);
+        return target;
+    }
+
+    private static bool IsSafeName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 }

@@ -40,6 +40,9 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindRenderSettings(env);
+        BindTimeline(env);
+        BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
         BindPlatformLogin(env);

@@ -51,4 +51,24 @@ public sealed class PackedResourcesTests : IDisposable
         ContentBuilder.Build(content, Path.Combine(_root, "out"));
         Assert.Null(PackedResources.Load<Sample>("Net"));
     }
+
+    [Fact]
+    public void LoadByType_TexturesFromPng_NoneWhenMissingOrOfAnotherType()
+    {
+        string folder = Path.Combine(_root, "packed", PackedResources.FolderName);
+        Directory.CreateDirectory(folder);
+        var source = new Platform.Rendering.Texture2D(2, 2);
+        File.WriteAllBytes(Path.Combine(folder, "Noise.png"), Platform.Rendering.ImageConversion.EncodeToPNG(source));
+        File.WriteAllText(Path.Combine(folder, "Net.json"), """{ "transportType": 3 }""");
+        AppPaths.PackedDataPath = Path.Combine(_root, "packed");
+
+        var texture = Assert.IsType<Platform.Rendering.Texture2D>(PackedResources.Load("Noise", typeof(Platform.Rendering.Texture2D)));
+        Assert.Equal((2, 2, "Noise"), (texture.Width, texture.Height, texture.Name));
+        Type settings = typeof(Sample);
+        Assert.Equal(3, Assert.IsType<Sample>(PackedResources.Load("Net", settings)).transportType);
+        Assert.Null(PackedResources.Load("Noise", settings));
+        Assert.Null(PackedResources.Load("Net", typeof(Platform.Rendering.Texture2D)));
+        Assert.Null(PackedResources.Load("Missing", typeof(Platform.Rendering.Texture)));
+        Assert.Null(PackedResources.Load("../Noise", typeof(Platform.Rendering.Texture2D)));
+    }
 }

@@ -105,7 +105,7 @@ public sealed class ConfigAssetTests
             var go = new Platform.Scene.SceneObject("Main Camera") { Tag = "MainCamera" };
             Camera camera = go.AddComponent<Camera>();
             RenderSetting.SetSMAA(true, AntialiasingQuality.Low);
-            Assert.Equal((true, AntialiasingQuality.Low), (RenderSetting.s_EnableSMAA, RenderSetting.s_SMAAQuality));
+            Assert.Equal((true, AntialiasingQuality.Low), (RenderSetting.s_SMAAActive, RenderSetting.s_SMAAQuality));
             Assert.Equal((AntialiasingMode.SubpixelMorphologicalAntiAliasing, AntialiasingQuality.Low), (camera.PipelineData.Antialiasing, camera.PipelineData.AntialiasingQuality));
             RenderSetting.SetSMAA(false, AntialiasingQuality.Medium);
             Assert.Equal(AntialiasingMode.None, camera.PipelineData.Antialiasing);

@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local LookDemo = require("LookDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
@@ -191,6 +192,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     if started then
         EntityDemo.Update(deltaTime)
         MoveDemo.Update(deltaTime)
+        LookDemo.Update(deltaTime)
     end
 end
 
@@ -336,9 +338,15 @@ local function StartSample()
     RunPriorityDownloadSample()
     EntityDemo.Start()
     MoveDemo.Start()
+    LookDemo.Start()
     CameraDemo.Start()
     Network.Start()
     started = true
+
+    -- The start tier; keys 1-5 of the sample change it at run time.
+    local Rendering = ZnEngine.Rendering
+    Rendering.RenderHelper.SetQuality(Rendering.RenderSetting.Quality.IntToEnum(2))
+    Logger.LogInfoFormat("[Main.lua](Main)render quality:[{0}]", Rendering.RenderHelper.GetQuality())
 
     local resources = ZnEngine.ResourceManagement.ZnResourceManager
     resources.LoadSceneAsync("First", function(key, success, progress, scene)

@@ -55,6 +55,7 @@ public sealed class ForwardRenderPipeline
     private readonly CopyCameraTexturePass _copyColor = new(depth: false);
     private readonly CopyCameraTexturePass _copyDepth = new(depth: true);
     private readonly PostProcessPass _postPass = new();
+    private readonly SmaaPass _smaaPass = new();
     private readonly MainLightShadowCasterPass _shadowPass;
     private bool _warnedNoDepth;
     private readonly VolumeStack _volumeStack = new();
@@ -212,7 +213,8 @@ public sealed class ForwardRenderPipeline
             Math.Max(1, (int)(pixelRect.Height * scale)),
             baseCamera.AllowHDR && asset.SupportsHDR ? RenderTextureFormat.DefaultHDR : RenderTextureFormat.Default,
             24);
-        RenderTexture color = RenderTexture.GetTemporary(desc, FilterMode.Bilinear);
+        // Below full scale the picture is enlarged pixel for pixel: blocks, not a blur.
+        RenderTexture color = RenderTexture.GetTemporary(desc, scale < 1f ? FilterMode.Point : FilterMode.Bilinear);
         color.Name = "_CameraColorTarget";
         color.EnsureCreated();
         _exec.CameraColor = color;
@@ -420,6 +422,11 @@ public sealed class ForwardRenderPipeline
         if (rd.cameraData.postProcessEnabled && PostProcessPass.AnyActive(_volumeStack))
         {
             renderer.EnqueuePass(_postPass);
+        }
+
+        if (isBase && rd.cameraData.antialiasing == AntialiasingMode.SubpixelMorphologicalAntiAliasing)
+        {
+            renderer.EnqueuePass(_smaaPass);
         }
 
         renderer.SortQueue();

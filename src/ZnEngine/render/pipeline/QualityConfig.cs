@@ -6,7 +6,7 @@ using ZnEngine.Rendering;
 namespace ZnEngine.Core;
 
 /// <summary>The settings of one quality tier, as the tier assets carry them.</summary>
-public sealed class QualityConfig : DataAsset
+public sealed partial class QualityConfig : DataAsset
 {
     public RenderSetting.Quality m_QualityTarget = RenderSetting.Quality.Ultra;
     public float m_ShadowDistance = 50;

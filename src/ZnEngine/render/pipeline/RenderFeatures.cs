@@ -48,6 +48,10 @@ internal static class RenderFeatures
         GrabPass.Reset();
         RenderFeatureUtility.Reset();
         RenderPipelineFields.Reset();
+        RenderSetting.ResetStatics();
+        ZnQualitySettings.ResetStatics();
+        PointLightCuller.ResetStatics();
+        WindSettings.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 }

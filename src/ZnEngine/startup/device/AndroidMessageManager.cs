@@ -90,6 +90,7 @@ public sealed class AndroidMessageManager
     {
         Logger.LogInfo("[AndroidMessageManager](SetSimulatorState) state:" + (state ? "True" : "False"));
         AndroidInfo.s_IsSimulator = state;
+        Platform.Rendering.PostProcessPassState.m_IsAndroidSimulator = state;
     }
 
     /// <summary>Forgets the instance, the flag and the waiting callbacks (tests).</summary>
@@ -98,5 +99,6 @@ public sealed class AndroidMessageManager
         m_Instance = null;
         callbackActionMap.Clear();
         AndroidInfo.s_IsSimulator = false;
+        Platform.Rendering.PostProcessPassState.m_IsAndroidSimulator = false;
     }
 }
