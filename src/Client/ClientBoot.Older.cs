@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Platform.Core;
-using Platform.Device.Desktop;
 using ZnEngine.Core;
 
 namespace Client;
@@ -40,6 +39,7 @@ internal static partial class ClientBoot
         GameLoader.GameStartFailed += OnGameStartFailed;
         GameLoader.GameStageReported += OnGameStage;
         GameLoader.BootStepFailed += OnBootStepFailed;
+        GameLoader.GameStageReported += ReadFromThePack;
         s_OlderHooked = true;
         return loader.gameLoaderConfig ??= new GameLoaderConfig();
     }
@@ -55,11 +55,27 @@ internal static partial class ClientBoot
         GameLoader.GameStartFailed -= OnGameStartFailed;
         GameLoader.GameStageReported -= OnGameStage;
         GameLoader.BootStepFailed -= OnBootStepFailed;
+        GameLoader.GameStageReported -= ReadFromThePack;
+    }
+
+    /// <summary>The sample text of the fast-follow pack, read through the bundle provider once the game runs.</summary>
+    public const string PackSampleAddress = "Packs/FastFollowSample";
+
+    private static void ReadFromThePack(InitGameStage stage, float percent)
+    {
+        if (stage != InitGameStage.InitGameStageMax)
+        {
+            return;
+        }
+
+        GameLoader.GameStageReported -= ReadFromThePack;
+        ZnEngine.ResourceManagement.ZnResourceManager.LoadAssetAsync<Platform.Content.TextAsset>(PackSampleAddress, (text, _) =>
+            Logger.LogInfoFormat("[ClientBoot](Older)asset pack text:[{0}]", text?.Text ?? "not loaded"), null);
     }
 
     /// <summary>
-    /// The older road's documents next to the built content: the patch setting of the CDN copied into its
-    /// "Android" folder with the tag downloads on, and the fast-follow pack's folder in the packed data.
+    /// The older road's document next to the built content: the patch setting of the CDN copied into its "Android"
+    /// folder with the tag downloads on. (The content build writes the fast-follow pack into the packed data.)
     /// </summary>
     private static void PublishOlderDocuments()
     {
@@ -72,7 +88,5 @@ internal static partial class ClientBoot
             Directory.CreateDirectory(android);
             File.WriteAllText(Path.Combine(android, "patchSetting.json"), document.ToJsonString());
         }
-
-        Directory.CreateDirectory(Path.Combine(AppPaths.PackedDataPath, DesktopAssetPackService.PacksFolder, FastFollowPackName, "assets", "assetpack", "AB"));
     }
 }

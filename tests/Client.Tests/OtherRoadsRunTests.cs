@@ -16,6 +16,7 @@ public sealed class OtherRoadsRunTests
         Assert.Contains("[Patch](SilentDownloadCallback)All Success:", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Login)uid:[", output, StringComparison.Ordinal);
+        Assert.Contains("[ClientBoot](Older)asset pack text:[示例资源包", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[BrimPatcher]", output, StringComparison.Ordinal);
     }
 
