@@ -208,6 +208,39 @@ public sealed class PatchFrontEndTests : IDisposable
     }
 
     [Fact]
+    public void TagClicks_StartStopAndSwitch_AndARefusedStopChangesNothing()
+    {
+        PatchTestEnvironment env = Env();
+        PublishForcedAndSilent(env, silentTags: 2);
+        Assert.Equal((true, true), env.Check());
+        Assert.Empty(env.Update().Errors);
+        View view = Start(env, Talo(2, tags: true));
+        Patch.SilentDownloadTagObject one = view.Patch.AddSilentDownloadTagObject(0, 4194304, 1);
+        Patch.SilentDownloadTagObject two = view.Patch.AddSilentDownloadTagObject(0, 4194304, 2);
+
+        // A click starts a tag; a click on another stops it and starts that one; a click on the current one stops it.
+        Assert.True(view.Patch.OnSilentDownloadTagObjectClick(one));
+        Assert.Same(one, view.Patch.CurrentSilentDownloadTagObject);
+        Assert.True(one.IsDownloading);
+        Assert.True(view.Patch.OnSilentDownloadTagObjectClick(two));
+        Assert.Same(two, view.Patch.CurrentSilentDownloadTagObject);
+        Assert.False(one.IsDownloading);
+        Assert.True(two.IsDownloading);
+        Assert.True(view.Patch.OnSilentDownloadTagObjectClick(two));
+        Assert.Null(view.Patch.CurrentSilentDownloadTagObject);
+        Assert.False(two.IsDownloading);
+
+        // Stopped behind the front-end's back: the manager refuses to stop tag 1 again, and the click changes nothing.
+        Assert.True(view.Patch.OnSilentDownloadTagObjectClick(one));
+        Assert.True(env.PM.StopSilentDownload(1));
+        Assert.False(view.Patch.OnSilentDownloadTagObjectClick(two));
+        Assert.Same(one, view.Patch.CurrentSilentDownloadTagObject);
+        Assert.True(one.IsDownloading);
+        Assert.False(two.IsDownloading);
+        env.Manager = env.PM;
+    }
+
+    [Fact]
     public void Texts_SizesTagInfoTransformAndFrameRate()
     {
         Assert.Equal("立即下载部分文件大小:3 MB\n边玩边下部分文件大小:5 MB\n总更新量大小:8 MB", Patch.SizeText(3 * 1048576, 5 * 1048576));
