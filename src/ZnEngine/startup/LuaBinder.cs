@@ -40,6 +40,7 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindDeformers(env);
         BindRenderSettings(env);
         BindTimeline(env);
         BindLook(env);

@@ -18,6 +18,7 @@ GameLoop = {}
 
 local elapsed = 0
 local sphere = nil
+local bend = nil
 local frames = 0
 local consoleOffsets = nil
 local noticeText = nil
@@ -188,6 +189,10 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         local angle = elapsed * 0.8
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
+    if bend ~= nil then
+        -- The banner waves: its bend deformer follows this angle, and its mesh is rebuilt only when it changes.
+        bend.angle = 70 * math.sin(elapsed * 1.6)
+    end
 
     if started then
         EntityDemo.Update(deltaTime)
@@ -309,6 +314,11 @@ local function StartSample()
     sphere = SceneObject.Find("SampleScene/BlueSphere")
     if sphere == nil then
         Logger.LogWarning("[Main.lua](Main)sample sphere not found")
+    end
+
+    local banner = SceneObject.Find("SampleScene/WavingBanner")
+    if banner ~= nil then
+        bend = banner:GetComponent("MeshModifyBend")
     end
 
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
