@@ -46,6 +46,7 @@ public static partial class LuaBinder
         BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
+        BindDisplayWidgets(env);
         BindPlatformLogin(env);
     }
 
