@@ -56,6 +56,6 @@ public sealed class SampleGrassCutter : Behaviour
         }
 
         CutGridCount += count;
-        EngineConsole.LogInfo(string.Format(CultureInfo.InvariantCulture, "[SampleGrassCutter]({0})cut [{1}] grids", how, count));
+        Logger.LogInfo(string.Format(CultureInfo.InvariantCulture, "[SampleGrassCutter]({0})cut [{1}] grids", how, count));
     }
 }
