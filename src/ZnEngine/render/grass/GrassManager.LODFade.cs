@@ -178,7 +178,10 @@ public sealed partial class GrassManager
         if (!m_FadeOverflowLogged)
         {
             m_FadeOverflowLogged = true;
-            Logger.LogError(string.Format(CultureInfo.InvariantCulture, k_Tag + "(ProcessCullingGroupEventWithLODFade)fade index overflow:[{0}]", value));
+
+            // A notice, not an error: in a large meadow many grids enter one band at once (the first culling pass
+            // does it for the whole second band), and popping the ones that do not fit is the intended fallback.
+            Logger.LogInfo(string.Format(CultureInfo.InvariantCulture, k_Tag + "(ProcessCullingGroupEventWithLODFade)fade index overflow:[{0}]", value));
         }
 
         return false;
