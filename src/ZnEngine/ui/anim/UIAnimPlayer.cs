@@ -12,9 +12,6 @@ namespace Marlo;
 /// </remarks>
 public sealed class UIAnimPlayer : Behaviour
 {
-    /// <summary>Scales the time step of clips that follow the effect speeds; 1 until the effect settings are installed.</summary>
-    internal static Func<float> s_EffectSpeed = static () => 1f;
-
     private List<UIAnimClipData> m_AnimDatas = new();
     private List<UIAnimPlayDataHandler>? m_AnimPlayList;
     private readonly List<UIAnimClipData> m_TempList = new();
@@ -130,7 +127,8 @@ public sealed class UIAnimPlayer : Behaviour
             float step = dt * play.V_PlaySpeed;
             if (play.V_AnimData.V_IsChangeBySpeed)
             {
-                step *= s_EffectSpeed();
+                ZnEngine.Effect.EffectManager effects = ZnEngine.Effect.EffectManager.Instance;
+                step *= effects.V_Speed * effects.V_PresentationSpeed;
             }
 
             if (!play.V_IsPlaying)

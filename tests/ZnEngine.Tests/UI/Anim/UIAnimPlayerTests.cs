@@ -27,7 +27,7 @@ public sealed class UIAnimPlayerTests : IDisposable
 
     public void Dispose()
     {
-        UIAnimPlayer.s_EffectSpeed = static () => 1f;
+        ZnEngine.Effect.EffectManager.Instance.V_Speed = 1f;
         _host.Dispose();
     }
 
@@ -123,7 +123,7 @@ public sealed class UIAnimPlayerTests : IDisposable
     [InlineData(1f, true, 0.5f, 0.0625f)]
     public void Speeds_IncludingTheEffectSpeeds(float speed, bool bySpeed, float effect, float expected)
     {
-        UIAnimPlayer.s_EffectSpeed = () => effect;
+        ZnEngine.Effect.EffectManager.Instance.V_Speed = effect;
         _player.AnimDatas = new() { Clip("a", 0, 0, bySpeed: bySpeed) };
         _player.Play("a", null, 0, false, speed);
         _host.RunFrames(2);
