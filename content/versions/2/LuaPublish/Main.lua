@@ -129,6 +129,9 @@ local function WatchSafeArea()
     end
 end
 
+-- Until the player presses "开始游戏", the sample window shows its click burst every few seconds as a hint.
+local sampleAttract = nil
+
 local function OpenSampleWindow()
     ZnResourceManager.InstantiateAsync("UISampleMain", function(win, param)
         if win == nil then
@@ -160,6 +163,7 @@ local function OpenSampleWindow()
             end
         end
         ui.StartButton.component.onClick:AddListener(function()
+            sampleAttract = nil
             clicks = clicks + 1
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
             PressStart()
@@ -184,6 +188,14 @@ local function OpenSampleWindow()
                 end, 0, false, 1, nil)
                 clips:PlayGroup("idle", nil, 0, false, 1)
                 PressStart()
+                local wait = 0
+                sampleAttract = function(deltaTime)
+                    wait = wait + deltaTime
+                    if wait >= 2.5 then
+                        wait = 0
+                        PressStart()
+                    end
+                end
             end, 0)
         end
         for _, name in ipairs({ "ui_window_open", "ui_window_close" }) do
@@ -234,6 +246,9 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     frames = frames + 1
     WatchSafeArea()
     ShowNumbers(deltaTime)
+    if sampleAttract ~= nil then
+        sampleAttract(deltaTime)
+    end
     if sphere ~= nil and not sphere.isDestroyed then
         -- The sample sphere circles the scene, bobbing as it goes.
         local angle = elapsed * 0.8
