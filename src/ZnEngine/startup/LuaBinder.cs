@@ -47,6 +47,7 @@ public static partial class LuaBinder
         BindCameraTween(env);
         BindScriptUtility(env);
         BindDisplayWidgets(env);
+        BindPlatformLogin(env);
         BindUIAnim(env);
     }
 
