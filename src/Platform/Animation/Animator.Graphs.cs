@@ -1,23 +1,33 @@
-using Platform.Timeline;
-
 namespace Platform.Animation;
+
+/// <summary>
+/// Something that poses an animator in place of its controller: a playing graph's animation output. It names the
+/// clip and time to sample while it is live, and its weight.
+/// </summary>
+public interface IAnimatorPoseSource
+{
+    float Weight { get; }
+
+    /// <summary>The clip and time (seconds) to pose from; false while the source is not live (graph stopped, no clip).</summary>
+    bool TryGetPose(out AnimationClip clip, out float time);
+}
 
 public sealed partial class Animator
 {
-    private readonly List<AnimationPlayableOutput> _graphOutputs = new();
+    private readonly List<IAnimatorPoseSource> _poseSources = new();
 
     /// <summary>
-    /// True while a playing graph has an output of full weight on this animator with a clip source: the output's clip
-    /// then gives the pose instead of the controller.
+    /// True while a live pose source of full weight is bound to this animator (a playing graph's output with a clip):
+    /// its clip then gives the pose instead of the controller.
     /// </summary>
     public bool IsPosedByGraph
     {
         get
         {
-            for (int i = 0; i < _graphOutputs.Count; i++)
+            for (int i = 0; i < _poseSources.Count; i++)
             {
-                AnimationPlayableOutput o = _graphOutputs[i];
-                if (o.Weight >= 1f && IsLive(o))
+                IAnimatorPoseSource o = _poseSources[i];
+                if (o.Weight >= 1f && o.TryGetPose(out _, out _))
                 {
                     return true;
                 }
@@ -27,29 +37,28 @@ public sealed partial class Animator
         }
     }
 
-    internal void AttachGraphOutput(AnimationPlayableOutput output)
+    /// <summary>Binds a pose source (again is harmless).</summary>
+    public void AttachPoseSource(IAnimatorPoseSource source)
     {
-        if (!_graphOutputs.Contains(output))
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_poseSources.Contains(source))
         {
-            _graphOutputs.Add(output);
+            _poseSources.Add(source);
         }
     }
 
-    internal void DetachGraphOutput(AnimationPlayableOutput output) => _graphOutputs.Remove(output);
+    public void DetachPoseSource(IAnimatorPoseSource source) => _poseSources.Remove(source);
 
-    private static bool IsLive(AnimationPlayableOutput o) =>
-        o.Graph is { IsValid: true, IsPlaying: true } && o.Source is AnimationClipPlayable { IsValid: true };
-
-    // The graph advanced its playables earlier in the frame; the outputs write last so the controller's pose of this
+    // The graph advanced its playables earlier in the frame; the sources write last so the controller's pose of this
     // animation step is blended under them (weight below 1) rather than over them.
     private void ApplyGraphOutputs()
     {
-        for (int i = 0; i < _graphOutputs.Count; i++)
+        for (int i = 0; i < _poseSources.Count; i++)
         {
-            AnimationPlayableOutput o = _graphOutputs[i];
-            if (o.Weight > 0 && IsLive(o) && o.Source is AnimationClipPlayable clip)
+            IAnimatorPoseSource o = _poseSources[i];
+            if (o.Weight > 0 && o.TryGetPose(out AnimationClip clip, out float time))
             {
-                SampleClip(clip.Clip, (float)clip.Time, clip.Clip.loop, o.Weight);
+                SampleClip(clip, time, clip.loop, o.Weight);
             }
         }
     }

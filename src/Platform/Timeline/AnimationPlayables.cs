@@ -48,7 +48,7 @@ public sealed class AnimationMixerPlayable : Playable
 }
 
 /// <summary>An output that writes animation to an animator.</summary>
-public sealed class AnimationPlayableOutput : PlayableOutput
+public sealed class AnimationPlayableOutput : PlayableOutput, IAnimatorPoseSource
 {
     private Animator? _target;
 
@@ -68,13 +68,27 @@ public sealed class AnimationPlayableOutput : PlayableOutput
                 return;
             }
 
-            _target?.DetachGraphOutput(this);
+            _target?.DetachPoseSource(this);
             _target = value;
-            _target?.AttachGraphOutput(this);
+            _target?.AttachPoseSource(this);
         }
     }
 
     protected internal override void OnGraphDestroyed() => TargetAnimator = null;
+
+    bool IAnimatorPoseSource.TryGetPose(out AnimationClip clip, out float time)
+    {
+        if (Graph is { IsValid: true, IsPlaying: true } && Source is AnimationClipPlayable { IsValid: true } playable)
+        {
+            clip = playable.Clip;
+            time = (float)playable.Time;
+            return true;
+        }
+
+        clip = null!;
+        time = 0;
+        return false;
+    }
 
     public override object? Target => TargetAnimator is { IsDestroyed: false } a ? a : null;
 }

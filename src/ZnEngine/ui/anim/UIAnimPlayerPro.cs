@@ -71,6 +71,9 @@ public sealed class UIAnimPlayerPro : Behaviour
     private readonly Dictionary<string, AnimationClipPlayable> m_AnimationClipPlayableMap = new(StringComparer.Ordinal);
     private AnimationClipPlayable? m_PlayingAnimationClipPlayable;
 
+    // The frame step visits a copy, since callbacks may start plays; kept to spare a copy each frame.
+    private readonly List<UIAnimClipDataPro> m_Visit = new();
+
 #pragma warning disable IDE1006 // the scripts know the list by this name
     public List<UIAnimClipDataPro> m_ClipDatasList
 #pragma warning restore IDE1006
@@ -217,7 +220,13 @@ public sealed class UIAnimPlayerPro : Behaviour
     {
         m_IsPlaying = true;
         float dtMs = Platform.Core.Time.DeltaTime * 1000f;
-        foreach (UIAnimClipDataPro play in m_PlayAnimClipsMap.Values.ToArray())
+        m_Visit.Clear();
+        foreach (KeyValuePair<string, UIAnimClipDataPro> entry in m_PlayAnimClipsMap)
+        {
+            m_Visit.Add(entry.Value);
+        }
+
+        foreach (UIAnimClipDataPro play in m_Visit)
         {
             if (m_RemoveAnimClipsMap.Contains(play.m_AnimName))
             {
@@ -251,6 +260,7 @@ public sealed class UIAnimPlayerPro : Behaviour
             play.PlayingCallback?.Invoke();
         }
 
+        m_Visit.Clear();
         m_IsPlaying = false;
         RemoveEnded();
     }
@@ -315,6 +325,11 @@ public sealed class UIAnimPlayerPro : Behaviour
     private void RemoveEnded()
     {
         if (m_IsPlaying)
+        {
+            return;
+        }
+
+        if (m_RemoveAnimClipsMap.Count == 0)
         {
             return;
         }
