@@ -5,6 +5,7 @@ local SceneObject = Platform.Scene.SceneObject
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local EntityDemo = require("EntityDemo")
 local MoveDemo = require("MoveDemo")
+local LookDemo = require("LookDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
@@ -190,6 +191,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     if started then
         EntityDemo.Update(deltaTime)
         MoveDemo.Update(deltaTime)
+        LookDemo.Update(deltaTime)
     end
 end
 
@@ -300,6 +302,7 @@ local function StartSample()
     RunWebSamples()
     EntityDemo.Start()
     MoveDemo.Start()
+    LookDemo.Start()
     CameraDemo.Start()
     Network.Start()
     started = true

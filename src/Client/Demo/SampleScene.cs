@@ -68,6 +68,7 @@ public static class SampleScene
         AddColliders(root);
         SampleArea.Build(root);
         SampleWanderers.Build(root);
+        SampleLook.Build(root, camGo);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)

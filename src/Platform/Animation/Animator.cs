@@ -22,7 +22,7 @@ public readonly record struct AnimatorStateInfo(int ShortNameHash, int FullPathH
 /// keeps growing past 1; a looping state samples it wrapped, a non-looping one holds the last pose. Layers are
 /// applied in order, later layers over earlier ones. Main thread only.
 /// </remarks>
-public sealed class Animator : Behaviour
+public sealed partial class Animator : Behaviour
 {
     private static readonly List<Animator> s_Enabled = new();
     private static readonly Subsystem s_Subsystem = new();
@@ -196,23 +196,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        float length = clip.ClipLength;
-        float t = time;
-        if (length > 0)
-        {
-            t = state.Loops ? time - (MathF.Floor(time / length) * length) : Math.Clamp(time, 0, length);
-        }
-
-        List<AnimationCurveBinding> bindings = clip.bindings;
-        for (int i = 0; i < bindings.Count; i++)
-        {
-            AnimationCurveBinding b = bindings[i];
-            Transform? target = b.path.Length == 0 ? Transform : Transform.Find(b.path);
-            if (target is not null)
-            {
-                Write(target, b.property, b.Curve.Evaluate(t));
-            }
-        }
+        SampleClip(clip, time, state.Loops, 1f);
     }
 
     private static void Write(Transform target, string property, float value)

@@ -107,7 +107,7 @@ public abstract class Renderer : Behaviour
         set => SharedMaterial = value;
     }
 
-    /// <summary>This renderer's own copies of all its materials (made on first use, as <see cref="Material"/> does).</summary>
+    /// <summary>This renderer's own copies of all its materials (made once, on first use, as <see cref="Material"/> does); setting takes the given materials as the renderer's own.</summary>
     [NonCloned]
     public Material[] Materials
     {
@@ -115,6 +115,12 @@ public abstract class Renderer : Behaviour
         {
             _ = Material;
             return SharedMaterials;
+        }
+
+        set
+        {
+            SharedMaterials = value;
+            _ownMaterials = true;
         }
     }
 

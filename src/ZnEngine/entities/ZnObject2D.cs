@@ -288,6 +288,8 @@ public abstract class ZnObject2D
 
     internal T? GetComponent<T>(int componentId) where T : ZnComponent => m_ComponentContainer?.GetComponent(componentId) as T;
 
+    internal ComponentMaterial? MaterialComponent => GetComponent<ComponentMaterial>(ZnComponentDefine.k_ComponentMaterial);
+
     /// <summary>The yaw of a rotation about the up axis, in [0, 360).</summary>
     internal static float Yaw(Quaternion rotation)
     {

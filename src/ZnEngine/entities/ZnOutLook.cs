@@ -1,44 +1,34 @@
+using Platform.Skeletal;
+
 namespace ZnEngine.Core;
 
-/// <summary>A skeletal figure shown inside the UI.</summary>
-/// <remarks>Its skeleton-graphic component is not part of this build yet: every operation does nothing and answers none or 0.</remarks>
+/// <summary>A skeletal figure shown inside the UI, played through its skeleton-graphic component.</summary>
+/// <remarks>Every operation does nothing, or answers none or 0, without a skeleton graphic on the model.</remarks>
 public class ZnOutLook : ZnObject2D
 {
     public override ObjectType EntityType => ObjectType.OutLook;
 
-    protected override void RegisterComponents()
-    {
-    }
+    internal ComponentSkeletonGraphic? SkeletonGraphicComponent => GetComponent<ComponentSkeletonGraphic>(ZnComponentDefine.k_ComponentSkeletalAnimation);
 
-    public object? FindAnimation(string? aniName) => null;
+    protected override void RegisterComponents() => AddComponent(new ComponentSkeletonGraphic(), false);
 
-    public void PlayAnimation(string? aniName, int trackIndex, bool loop, Action? completeCallback)
-    {
-    }
+    public SkeletalAnimation? FindAnimation(string? aniName) => SkeletonGraphicComponent?.FindAnimation(aniName);
 
-    public void AddAnimation(string? aniName, int trackIndex, bool loop, float delay)
-    {
-    }
+    public void PlayAnimation(string? aniName, int trackIndex, bool loop, Action? completeCallback) =>
+        SkeletonGraphicComponent?.PlayAnimation(trackIndex, aniName, loop, completeCallback);
 
-    public void ClearTrack(int track)
-    {
-    }
+    public void AddAnimation(string? aniName, int trackIndex, bool loop, float delay) =>
+        SkeletonGraphicComponent?.AddAnimation(trackIndex, aniName, loop, delay);
 
-    public void ClearTracks()
-    {
-    }
+    public void ClearTrack(int track) => SkeletonGraphicComponent?.ClearTrack(track);
 
-    public void SetSkeletonTimeScale(float timeScale)
-    {
-    }
+    public void ClearTracks() => SkeletonGraphicComponent?.ClearTracks();
 
-    public void SetSkeletonRaycast(bool value)
-    {
-    }
+    public void SetSkeletonTimeScale(float timeScale) => SkeletonGraphicComponent?.SetTimeScale(timeScale);
 
-    public float GetAnimationTime(string? animationName) => 0f;
+    public void SetSkeletonRaycast(bool value) => SkeletonGraphicComponent?.SetRaycast(value);
 
-    public void SetGraphicColor(float r, float g, float b, float a)
-    {
-    }
+    public float GetAnimationTime(string? animationName) => SkeletonGraphicComponent?.GetAnimTime(animationName) ?? 0f;
+
+    public void SetGraphicColor(float r, float g, float b, float a) => SkeletonGraphicComponent?.SetGraphicColor(r, g, b, a);
 }

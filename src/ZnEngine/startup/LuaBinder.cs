@@ -41,6 +41,8 @@ public static partial class LuaBinder
         BindLumo(env);
         BindEffect(env);
         BindRenderSettings(env);
+        BindTimeline(env);
+        BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
     }

@@ -6,6 +6,7 @@ using Platform.Content;
 using Platform.Content.Build;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.Timeline;
 using hysdk;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
@@ -44,6 +45,10 @@ public static class ZnEngineModule
         ContentStore.RegisterProviderFactory(static () => new ZnAssetBundleProvider());
         HostSubsystems.Register(StateReset.Instance);
         Rendering.RenderFeatures.Register();
+        TimelineTypes.RegisterTrack<SkeletalTrack>();
+        TimelineTypes.RegisterTrack<SkeletalTrackUI>();
+        TimelineTypes.RegisterClip<SkeletalAsset>();
+        TimelineTypes.RegisterClip<SkeletalAssetUI>();
         CameraRigSetup.RegisterMotors();
     }
 

@@ -46,9 +46,24 @@ public sealed class ComponentContainerTests : EntityFixture
 
     public static TheoryData<bool> BothContainers => new() { true, false };
 
+    /// <summary>The two container kinds with none of the look components, so the slots are the test's own.</summary>
+    private sealed class BareSprite : ZnSprite2D
+    {
+        protected override void RegisterComponents()
+        {
+        }
+    }
+
+    private sealed class BareOutLook : ZnOutLook
+    {
+        protected override void RegisterComponents()
+        {
+        }
+    }
+
     private static (ZnObject2D Entity, List<string> Log, Recorder[] Parts) Entity(bool array)
     {
-        ZnObject2D e = array ? new ZnSprite2D() : new ZnOutLook();
+        ZnObject2D e = array ? new BareSprite() : new BareOutLook();
         e.Init();
         var log = new List<string>();
         // The creature's update list order: highlight, dissolve, state machine.
@@ -107,9 +122,9 @@ public sealed class ComponentContainerTests : EntityFixture
     [Fact]
     public void EmptySlot_ArrayAnswersTheMarker_DictionaryNone_TypedLookupsNone()
     {
-        var sprite = new ZnSprite2D();
+        var sprite = new BareSprite();
         sprite.Init();
-        var figure = new ZnOutLook();
+        var figure = new BareOutLook();
         figure.Init();
 
         Assert.Same(ComponentContainerWithArray.k_NoneComponent, sprite.GetComponent(ZnComponentDefine.k_ComponentMaterial));

@@ -31,7 +31,7 @@ public sealed class EntityContentTests : EntityFixture
         SceneObject monsterModel = FromDocument("Monster", SamplePrefab("Monster"));
         CapsuleCollider capsule = monsterModel.GetComponent<CapsuleCollider>()!;
         Assert.Equal((0.45f, 1.2f), (capsule.Radius, capsule.Height));
-        Assert.NotNull(monsterModel.Transform.Find("Body")!.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.NotNull(monsterModel.Transform.Find("Body")!.GetComponent<Platform.Skeletal.SkeletonAnimation>());
 
         var monster = new ZnMonster2D();
         monster.Init();

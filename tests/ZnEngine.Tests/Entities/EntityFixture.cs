@@ -22,6 +22,8 @@ public abstract class EntityFixture : IDisposable
 
     protected static ObjectManager Registry => ObjectManager.Instance;
 
+    protected HeadlessHost Host => _host;
+
     public virtual void Dispose()
     {
         ObjectManager.ResetInstance();
