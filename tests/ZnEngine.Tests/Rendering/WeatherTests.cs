@@ -380,4 +380,23 @@ public sealed class WeatherTests
         RenderHelper.SetNoneShadow();
         Assert.Equal(LightShadows.None, light.Shadows);
     }
+
+    [Fact]
+    public void CameraLight_FollowsTheCameraPlusTheSkyLightDirection()
+    {
+        using var rig = new FeatureRig();
+        var go = new SceneObject("CameraLight");
+        Light light = go.AddComponent<Light>();
+        go.AddComponent<ZnEngine.Effect.CameraLightEffect>();
+        rig.Frame();
+        Vector3 camForward = rig.Main.Transform.Forward;
+        Assert.True(Vector3.Dot(light.Transform.Forward, camForward) > 0.999f);
+
+        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Time.ProgressTime = false;
+        sky.Time.Hour = 9f;
+        rig.Frame();
+        Vector3 expected = Vector3.Normalize(camForward + sky.LightDirection);
+        Assert.True(Vector3.Dot(light.Transform.Forward, expected) > 0.999f);
+    }
 }
