@@ -1,4 +1,4 @@
--- The camera and tween sample: once the hero stands on the ground, a short hold stands in for the intro, then the
+-- The camera and tween sample: once the hero stands on the ground and the intro timeline has played, the
 -- close-up transition carries the camera into the follow motor. Wheel or pinch zooms, a strike every few seconds
 -- shakes the view, the banner "开始冒险" slides in, the coin counter counts up, the gold cube pulses and a dropped
 -- item pulses, then arcs into the hero when picked.
@@ -12,6 +12,7 @@ local Vector3 = System.Numerics.Vector3
 local UIManager = ZnEngine.UI.UIManager
 local SceneObject = Platform.Scene.SceneObject
 local resources = ZnEngine.ResourceManagement.ZnResourceManager
+local LookDemo = require("LookDemo")
 
 local CameraDemo = {}
 
@@ -127,17 +128,26 @@ local function DropLoot(hero)
     end, 4, 1)
 end
 
+-- The intro timeline moves the camera first; the rig takes it over once the intro has ended (or after 15 s, should
+-- the intro never come).
+local function WaitForIntro(hero, waited)
+    if LookDemo.IntroPending() and waited < 15 then
+        timers:AddTimer(function()
+            WaitForIntro(hero, waited + 0.2)
+        end, 0.2, 1)
+        return
+    end
+    StartCamera(hero)
+    DropLoot(hero)
+end
+
 local function WaitForHero()
     local hero = objects.Hero
     if hero == nil or hero:GetModel() == nil then
         timers:AddTimer(WaitForHero, 0.2, 1)
         return
     end
-    -- The hold stands in for the intro: the scene's framing shows first.
-    timers:AddTimer(function()
-        StartCamera(hero)
-        DropLoot(hero)
-    end, 1, 1)
+    WaitForIntro(hero, 0)
 end
 
 local function PulseGoldCube()

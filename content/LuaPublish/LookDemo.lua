@@ -188,6 +188,11 @@ local function PlayIntro(hero)
     end, "Timelines/Intro", false)
 end
 
+-- True until the intro timeline has played to its end: the camera rig leaves the camera to it meanwhile.
+function LookDemo.IntroPending()
+    return not introLogged
+end
+
 function LookDemo.Start()
     OpenLook()
     local waited = 0

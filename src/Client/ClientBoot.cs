@@ -141,6 +141,7 @@ internal static class ClientBoot
 
             // The pipeline document comes from the content, which the patch manager has initialised by now.
             SampleRendering.Activate();
+            SampleEffects.Activate();
         }
 
         if (stage == InitGameStage.LoadGameConfig && percent == 1)

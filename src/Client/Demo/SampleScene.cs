@@ -86,6 +86,7 @@ public static class SampleScene
 
         SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
         SampleEffects.Build(root);
+        SampleTrails.Build(root);
         SampleQuality.Add(root);
         return root;
     }

@@ -105,7 +105,9 @@ public class LumoStream : ILumoStream
 
     /// <summary>One read from the network straight into pipe memory.</summary>
     /// <returns>False once the peer has closed, the flush was cancelled or the frame loop has stopped reading.</returns>
-    protected async Task<bool> ReceiveData(PipeWriter writer, bool isAsync)
+    // Pooled: on a connection with one request in flight nearly every read completes later, and each would make a box.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    protected async ValueTask<bool> ReceiveData(PipeWriter writer, bool isAsync)
     {
         ArgumentNullException.ThrowIfNull(writer);
         if (SendBacklog.IsOverLimit) await SendBacklog.WaitForRoomAsync().ConfigureAwait(false);
@@ -120,14 +122,17 @@ public class LumoStream : ILumoStream
         {
             return false;
         }
-        var received = memory;
-        Interceptor.ExecuteOnDataReceivedSafe(count, () => received[..count].ToArray());
+        if (Interceptor is not (null or DefaultInterceptor { HoldInterceptors.Count: 0 })) ReportReceived(memory, count);
         if (count == 0) return false;
         ReceiveBacklog.Add(count);
         writer.Advance(count);
         var flush = await writer.FlushAsync().ConfigureAwait(false);
         return !flush.IsCanceled && !flush.IsCompleted;
     }
+
+    // Apart, so a stream without an interceptor makes no closure per read.
+    private void ReportReceived(Memory<byte> received, int count) =>
+        Interceptor.ExecuteOnDataReceivedSafe(count, () => received[..count].ToArray());
 
     private Task StartSending() => RunPump(SendUntilEnd, Sender.Reader.CompleteAsync);
 

@@ -34,6 +34,25 @@ public static class Graphics
         Pending.Add(new PendingDraw { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties, Shadows = ShadowCastingMode.On, ReceiveShadows = true });
     }
 
+    /// <summary>Queues a mesh with its shadow and light-probe choices for this frame's cameras (or one camera).</summary>
+    /// <remarks>
+    /// The mesh is read when the camera draws: a mesh queued for one camera from the begin-camera-rendering event is
+    /// drawn by that camera before the next camera begins, so it may be rebuilt for the next camera. There are no
+    /// light probes here, so <paramref name="probeAnchor"/> and <paramref name="lightProbeUsage"/> are kept only.
+    /// </remarks>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submeshIndex, MaterialPropertyBlock? properties,
+        ShadowCastingMode castShadows, bool receiveShadows = true, Platform.Scene.Transform? probeAnchor = null, LightProbeUsage lightProbeUsage = LightProbeUsage.BlendProbes)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        _ = probeAnchor;
+        Pending.Add(new PendingDraw
+        {
+            Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties,
+            Shadows = castShadows, ReceiveShadows = receiveShadows, LightProbes = lightProbeUsage,
+        });
+    }
+
     /// <summary>Queues up to 1023 instances for this frame's cameras (or one camera); more is an error.</summary>
     /// <remarks>The matrices are read when the camera draws, so the caller's arrays must hold until then.</remarks>
     public static void DrawMeshInstanced(

@@ -26,6 +26,10 @@ public sealed partial class ForLuaUtility
 
     public static ParticleSystem? GetParticleComponent(SceneObject? obj) => obj?.GetComponent<ParticleSystem>();
 
+    /// <summary>The first skeletal-animation UI graphic in the object or its children , or none.</summary>
+    public static Platform.Skeletal.SkeletonGraphic? GetSkeletonGraphicComponentInChildren(SceneObject? obj) =>
+        obj?.GetComponentInChildren<Platform.Skeletal.SkeletonGraphic>();
+
     public static float GetFloatLerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     public static Vector3 GetVector3Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));

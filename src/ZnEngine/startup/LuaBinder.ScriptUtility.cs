@@ -26,6 +26,7 @@ public static partial class LuaBinder
             .StaticMethod("GetOrAddComponent", (SceneObject? o, string type) =>
                 ComponentTypeRegistry.TryResolve(type, out Type t) ? ForLuaUtility.GetOrAddComponent(o, t) : null)
             .StaticMethod("GetParticleComponent", (SceneObject? o) => ForLuaUtility.GetParticleComponent(o))
+            .StaticMethod("GetSkeletonGraphicComponentInChildren", (SceneObject? o) => ForLuaUtility.GetSkeletonGraphicComponentInChildren(o))
             .StaticMethod("GetFloatLerp", (float a, float b, float t) => ForLuaUtility.GetFloatLerp(a, b, t))
             .StaticMethod("GetVector3Lerp", (Vector3 a, Vector3 b, float t) => ForLuaUtility.GetVector3Lerp(a, b, t))
             .StaticMethod("GetColorLerp", (Color a, Color b, float t) => ForLuaUtility.GetColorLerp(a, b, t))

@@ -11,26 +11,26 @@ namespace Lumo;
 /// thread the producer emits on. No thread, no queue, no lock: each emitted item becomes one Payload at once.
 /// Finishing a side is idempotent; the waiters resume asynchronously, so a finisher never runs the clean-up inline.
 /// </remarks>
-public class Channel : IChannel
+public partial class Channel : IChannel
 {
-    private int _disposed;
+    // Every once-only mark of the channel and its pending steps, in one word (see the Flag and Step constants).
+    private int _flags;
     private readonly int _initialOutgoingRequest;
-    // Completes once both sides have finished; one waiter and a count instead of one per side and a join.
-    private readonly TaskCompletionSource<bool> _completionWaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completes once both sides have finished; one waiter and a count instead of one per side and a join. Made
+    // only when someone asks for it: a channel the session runs itself is told of its end without a task.
+    private TaskCompletionSource<bool>? _completionWaiter;
     private int _sidesOpen = 2;
-    private readonly IncomingReceiver _incomingReceiver = new();
+    // Made when first needed: a stream without incoming items (the answering end of a request) never makes one.
+    private IncomingReceiver? _incomingReceiver;
     private IPublisher<ReadOnlySequence<byte>>? _incoming;
     // Both made once, on first use, under one lock: the handler behind the outgoing stream must run exactly once.
-    // The lock is the monitor of an object the channel has anyway, so no lock object is made per stream.
-    private object OnceLock => _completionWaiter;
+    // The lock is the monitor of an object the channel has anyway and that takes no lock of its own, so no lock
+    // object is made per stream.
+    private object OnceLock => Context;
     private IPublisher<ReadOnlySequence<byte>>? _outgoing;
     private ISubscription? _outgoingSubscriptionOnce;
-    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _outgoingSubscriptionFailure;
     private bool _makingOutgoing;
     private bool _makingSubscription;
-    private ISubscription? _outgoingSubscription;
-    private int _incomingFinished;
-    private int _outgoingFinished;
 
     public Channel(ChannelContext context, int initialOutgoingRequest = 0)
     {
@@ -40,7 +40,7 @@ public class Channel : IChannel
         ChannelId = context.ChannelId;
         _initialOutgoingRequest = initialOutgoingRequest;
         Logger = Globals.DefaultLogger;
-        Sender = new DefaultFrameSender(context.Session.Master, context.Pipeline, context.Session.Master.PacketBuilder);
+        Sender = context.Session.Master.ChannelSender(context.Pipeline);
     }
 
     /// <summary>The one error every disposed channel hands its incoming consumer.</summary>
@@ -52,9 +52,9 @@ public class Channel : IChannel
     public ISession Session { get; set; }
     public int ChannelId { get; set; }
     public bool IsOrdinal => Context.IsOrdinalChannel;
-    public bool IncomingFinished => Volatile.Read(ref _incomingFinished) != 0;
-    public bool OutgoingFinished => Volatile.Read(ref _outgoingFinished) != 0;
-    public bool IsDisposed => Volatile.Read(ref _disposed) != 0;
+    public bool IncomingFinished => HasFlag(FlagIncomingFinished);
+    public bool OutgoingFinished => HasFlag(FlagOutgoingFinished);
+    public bool IsDisposed => HasFlag(FlagDisposed);
 
     /// <summary>The incoming stream for the channel's one consumer.</summary>
     public IPublisher<ReadOnlySequence<byte>> Incoming
@@ -68,7 +68,7 @@ public class Channel : IChannel
     }
 
     /// <summary>The receiver seen as the observer that incoming items are pushed into.</summary>
-    public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => _incomingReceiver;
+    public IObserver<ReadOnlySequence<byte>> IncomingSubscriber => Receiver;
 
     public IPublisher<ReadOnlySequence<byte>> Outgoing
     {
@@ -97,12 +97,11 @@ public class Channel : IChannel
     {
         get
         {
-            if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made;
+            if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made is FailedSubscription failed ? failed.Throw() : made;
             lock (OnceLock)
             {
-                if (_outgoingSubscriptionOnce is { } again) return again;
                 // A subscription that failed fails every later ask the same way; it is never tried twice.
-                _outgoingSubscriptionFailure?.Throw();
+                if (_outgoingSubscriptionOnce is { } again) return again is FailedSubscription failed ? failed.Throw() : again;
                 if (_makingSubscription) throw new InvalidOperationException("The outgoing subscription was asked for while it was being made.");
                 _makingSubscription = true;
                 try
@@ -111,7 +110,7 @@ public class Channel : IChannel
                 }
                 catch (Exception ex)
                 {
-                    _outgoingSubscriptionFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    Volatile.Write(ref _outgoingSubscriptionOnce, new FailedSubscription(System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex)));
                     throw;
                 }
                 finally
@@ -128,7 +127,7 @@ public class Channel : IChannel
     protected int SessionId => Context.Session.Id;
 
     /// <summary>The single-subscriber stream over the receiver.</summary>
-    protected virtual IPublisher<ReadOnlySequence<byte>> CreateIncoming() => new IncomingStream(_incomingReceiver, this);
+    protected virtual IPublisher<ReadOnlySequence<byte>> CreateIncoming() => new IncomingStream(Receiver, this);
 
     protected virtual IPublisher<ReadOnlySequence<byte>> CreateOutgoing() => new Publisher<ReadOnlySequence<byte>>();
 
@@ -147,11 +146,18 @@ public class Channel : IChannel
 
     private ISubscription SubscribeOutgoing()
     {
-        var subscription = Outgoing.Subscribe(new DefaultOutgoingSubscriber(this));
-        Volatile.Write(ref _outgoingSubscription, subscription);
+        // A stream that sends nothing after its opening frame has nothing to subscribe to.
+        if (Outgoing is NothingToSend) return NothingToSend.Instance;
+        var subscription = Outgoing.Subscribe(CreateOutgoingObserver());
+        // Written before the finished check, so a finisher that comes meanwhile finds it and releases it.
+        Volatile.Write(ref _outgoingSubscriptionOnce, subscription);
         if (OutgoingFinished) subscription.Dispose();
         return subscription;
     }
+
+    /// <summary>What feeds the outgoing stream's signals to the channel; it stops after the first terminal signal
+    /// or a failing item.</summary>
+    private protected virtual IObserver<ReadOnlySequence<byte>> CreateOutgoingObserver() => new DefaultOutgoingSubscriber(this);
 
     // ---- outgoing side ----
 
@@ -175,7 +181,7 @@ public class Channel : IChannel
         FinishOutgoing();
         try
         {
-            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.OutboundFailed, error));
+            EndingReceiver.OnError(new OperationCanceledException(LumoTexts.OutboundFailed, error));
         }
         catch (Exception)
         {
@@ -216,11 +222,12 @@ public class Channel : IChannel
         if (frame.IsNext)
         {
             var data = frame.IsCompression ? new ReadOnlySequence<byte>(DefaultCompressor.Instance.Decompress(frame.Data)) : frame.Data;
-            _incomingReceiver.OnNext(data);
+            // Without a receiver nobody has subscribed, and an item for nobody is dropped.
+            Volatile.Read(ref _incomingReceiver)?.OnNext(data);
         }
         if (frame.IsComplete)
         {
-            _incomingReceiver.OnCompleted();
+            EndingReceiver.OnCompleted();
             FinishIncoming();
         }
     }
@@ -242,11 +249,11 @@ public class Channel : IChannel
         catch (Exception)
         {
             // A code without an exception class still ends the consumer, then goes on as a protocol error of the stream.
-            _incomingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated));
+            EndingReceiver.OnError(new OperationCanceledException(LumoTexts.ChannelTerminated));
             FinishIncoming();
             throw;
         }
-        _incomingReceiver.OnError(mapped);
+        EndingReceiver.OnError(mapped);
         FinishIncoming();
     }
 
@@ -272,7 +279,7 @@ public class Channel : IChannel
 
     protected virtual void HandleCancelCore() => FinishOutgoing();
 
-    protected void PushIncomingError(Exception error) => _incomingReceiver.OnError(error);
+    protected void PushIncomingError(Exception error) => EndingReceiver.OnError(error);
 
     // ---- the local consumer of the incoming stream ----
 
@@ -294,27 +301,42 @@ public class Channel : IChannel
 
     public void FinishIncoming()
     {
-        if (Interlocked.Exchange(ref _incomingFinished, 1) != 0) return;
-        _incomingReceiver.Dispose();
+        if (!SetFlag(FlagIncomingFinished)) return;
+        EndingReceiver.Dispose();
         SideFinished();
     }
 
     public void FinishOutgoing()
     {
-        if (Interlocked.Exchange(ref _outgoingFinished, 1) != 0) return;
-        Volatile.Read(ref _outgoingSubscription)?.Dispose();
+        if (!SetFlag(FlagOutgoingFinished)) return;
+        Volatile.Read(ref _outgoingSubscriptionOnce)?.Dispose();
         SideFinished();
     }
 
     private void SideFinished()
     {
-        if (Interlocked.Decrement(ref _sidesOpen) == 0) _completionWaiter.TrySetResult(true);
+        if (Interlocked.Decrement(ref _sidesOpen) != 0) return;
+        Volatile.Read(ref _completionWaiter)?.TrySetResult(true);
+        OnBothSidesFinished();
+    }
+
+    /// <summary>Completes once both sides have finished; its continuations run asynchronously.</summary>
+    private Task Completion
+    {
+        get
+        {
+            if (Volatile.Read(ref _completionWaiter) is { } made) return made.Task;
+            var fresh = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var waiter = Interlocked.CompareExchange(ref _completionWaiter, fresh, null) ?? fresh;
+            if (Volatile.Read(ref _sidesOpen) == 0) waiter.TrySetResult(true);
+            return waiter.Task;
+        }
     }
 
     /// <summary>Ends the incoming side with an error for the consumer (at most one terminal signal reaches it).</summary>
     internal void FailIncoming(Exception error)
     {
-        try { _incomingReceiver.OnError(error); } catch (Exception) { }
+        try { EndingReceiver.OnError(error); } catch (Exception) { }
         FinishIncoming();
     }
 
@@ -323,15 +345,16 @@ public class Channel : IChannel
         // The plain pipeline ignores disconnect notices: no callback is made for it.
         if (Context.Pipeline is not Pipelines.Pipeline) Context.Pipeline.RegisterDisconnect(Dispose);
         if (_initialOutgoingRequest > 0) HandleRequestN(_initialOutgoingRequest);
-        return _completionWaiter.Task;
+        // Run by the session itself: its end is handed over without a task (see OnBothSidesFinished).
+        return _runBySession ? Task.CompletedTask : Completion;
     }
 
     protected virtual void Dispose(bool disposing) { }
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try { _incomingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
+        if (!SetFlag(FlagDisposed)) return;
+        try { EndingReceiver.OnError(ChannelHasTerminatedException); } catch (Exception) { }
         FinishIncoming();
         FinishOutgoing();
         Sender.Dispose();
@@ -341,7 +364,56 @@ public class Channel : IChannel
     }
 
     /// <summary>Where received items are pushed: a plain publisher of byte sequences.</summary>
-    public sealed class IncomingReceiver : Publisher<ReadOnlySequence<byte>>;
+    public sealed class IncomingReceiver : Publisher<ReadOnlySequence<byte>>
+    {
+        /// <summary>An ended receiver: every signal and subscription finds it disposed, so one serves all channels.</summary>
+        internal static readonly IncomingReceiver Ended = MakeEnded();
+
+        private static IncomingReceiver MakeEnded()
+        {
+            var ended = new IncomingReceiver();
+            ended.OnCompleted();
+            return ended;
+        }
+    }
+
+    private IncomingReceiver Receiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(new IncomingReceiver());
+
+    // For a signal that ends the incoming side: with no receiver yet there is no subscriber to tell, and a receiver
+    // asked for later must already have ended, as the one signalled would have.
+    private IncomingReceiver EndingReceiver => Volatile.Read(ref _incomingReceiver) ?? InstallReceiver(IncomingReceiver.Ended);
+
+    /// <summary>The incoming stream's one subscription: the observer of <paramref name="source"/>, forwarding to
+    /// <paramref name="observer"/>.</summary>
+    internal ISubscription SubscribeIncoming(IPublisher<ReadOnlySequence<byte>> source, IObserver<ReadOnlySequence<byte>> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        if (!SetFlag(FlagIncomingSubscribed)) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
+        // One object is both the source's observer and the consumer's subscription.
+        var subscription = new IncomingStreamSubscription(observer, this);
+        subscription.Attach(source.Subscribe(subscription));
+        return subscription;
+    }
+
+    /// <summary>Subscribes to the plain incoming stream without making its publisher object; only for channels that
+    /// keep the plain incoming stream.</summary>
+    internal ISubscription SubscribeIncoming(IObserver<ReadOnlySequence<byte>> observer) => SubscribeIncoming(Receiver, observer);
+
+    private IncomingReceiver InstallReceiver(IncomingReceiver fresh) => Interlocked.CompareExchange(ref _incomingReceiver, fresh, null) ?? fresh;
+
+    /// <summary>Stands where the outgoing subscription would be when making it failed: every ask fails the same way.</summary>
+    private sealed class FailedSubscription(System.Runtime.ExceptionServices.ExceptionDispatchInfo failure) : ISubscription
+    {
+        public FailedSubscription Throw()
+        {
+            failure.Throw();
+            return this;
+        }
+
+        public void Request(int n) { }
+
+        public void Dispose() { }
+    }
 
     /// <summary>Feeds the outgoing stream's signals to the channel.</summary>
     private sealed class DefaultOutgoingSubscriber(Channel channel) : Subscriber<ReadOnlySequence<byte>>

@@ -6,7 +6,8 @@ namespace Lumo;
 /// <summary>The answering end of a request-response: runs the handler once and sends its reply as one Payload
 /// with NEXT and COMPLETE, or one Error frame.</summary>
 /// <remarks>The handler starts at most once per stream, however many credit frames the peer sends.</remarks>
-public sealed class RequestResponseResponderChannel : RequestStreamResponderChannel, IPublisher<ReadOnlySequence<byte>>
+public sealed class RequestResponseResponderChannel : RequestStreamResponderChannel, IPublisher<ReadOnlySequence<byte>>,
+    IObserver<ReadOnlySequence<byte>>
 {
     private readonly bool _isCompression;
     private int _started;
@@ -40,14 +41,123 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
 
     protected override void OnOutgoingCompleted() => FinishOutgoing();
 
-    private async Task ExecuteResponderAsync(IObserver<ReadOnlySequence<byte>> subscriber)
+    // The channel observes its own reply, as the outgoing subscriber of other channels would: nothing after the
+    // first terminal signal or a failing item.
+    private bool _replyObserved;
+
+    private protected override IObserver<ReadOnlySequence<byte>> CreateOutgoingObserver() => this;
+
+    void IObserver<ReadOnlySequence<byte>>.OnNext(ReadOnlySequence<byte> value)
     {
-        await Task.Yield();
+        if (_replyObserved) return;
+        try
+        {
+            OnOutgoingNext(value);
+        }
+        catch
+        {
+            _replyObserved = true;
+            throw;
+        }
+    }
+
+    void IObserver<ReadOnlySequence<byte>>.OnError(Exception error)
+    {
+        if (_replyObserved) return;
+        _replyObserved = true;
+        OnOutgoingError(error);
+    }
+
+    void IObserver<ReadOnlySequence<byte>>.OnCompleted()
+    {
+        if (_replyObserved) return;
+        _replyObserved = true;
+        OnOutgoingCompleted();
+    }
+
+    // The one subscriber of the reply; set before the handler step is queued.
+    private IObserver<ReadOnlySequence<byte>>? _subscriber;
+
+    /// <summary>Runs the channel as the session's own: after a yield, unless the stream was released meanwhile.</summary>
+    internal void DispatchBySession() => QueueStep(StepStart, asYield: true);
+
+    private protected override void RunStep(int step)
+    {
+        if (step == StepStart) StartBySession();
+        else if (step == StepHandler) RunHandler();
+    }
+
+    private void StartBySession()
+    {
+        var session = (LumoSession)Context.Session;
+        try
+        {
+            // A peer that does not read gets no new work started until what it was sent has drained.
+            if (session.Master.Transport is Transports.ILimitedTransport limited && limited.WhenSendRoom() is { IsCompletedSuccessfully: false } room)
+            {
+                _ = session.ChannelDispatch(this, room);
+                return;
+            }
+            // A stream released meanwhile (its session or connection has closed) never starts its handler.
+            if (!IsDisposed)
+            {
+                RunBySession();
+                WaitForEndBySession();
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            session.LogStreamError(this, ex);
+        }
+        CleanUp();
+    }
+
+    // The handler always starts after a yield; a reply that is ready at once is sent without a state machine.
+    private void StartHandler(IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        _subscriber = subscriber;
+        QueueStep(StepHandler, asYield: true);
+    }
+
+    private void RunHandler()
+    {
+        var subscriber = _subscriber!;
+        Task<ReadOnlySequence<byte>> reply;
         try
         {
             var data = _isCompression ? new ReadOnlySequence<byte>(DefaultCompressor.Instance.Decompress(Data)) : Data;
-            var reply = await RequesterHandler.ForRequestResponse(Context.Command, data, this).ConfigureAwait(false);
-            subscriber.OnNext(reply);
+            reply = RequesterHandler.ForRequestResponse(Context.Command, data, this);
+        }
+        catch (Exception ex)
+        {
+            subscriber.OnError(ex);
+            FinishOutgoing();
+            return;
+        }
+        if (reply.IsCompleted) Deliver(reply, subscriber);
+        else _ = DeliverLaterAsync(reply, subscriber);
+    }
+
+    private async Task DeliverLaterAsync(Task<ReadOnlySequence<byte>> reply, IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        try
+        {
+            await reply.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Handed to the subscriber below.
+        }
+        Deliver(reply, subscriber);
+    }
+
+    private void Deliver(Task<ReadOnlySequence<byte>> reply, IObserver<ReadOnlySequence<byte>> subscriber)
+    {
+        try
+        {
+            var value = reply.GetAwaiter().GetResult();
+            subscriber.OnNext(value);
             subscriber.OnCompleted();
         }
         catch (Exception ex)
@@ -62,7 +172,7 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
     {
         public void Request(int n)
         {
-            if (Interlocked.Exchange(ref channel._started, 1) == 0) _ = channel.ExecuteResponderAsync(subscriber);
+            if (Interlocked.Exchange(ref channel._started, 1) == 0) channel.StartHandler(subscriber);
         }
 
         public void Dispose() { }

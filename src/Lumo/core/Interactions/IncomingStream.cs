@@ -8,7 +8,6 @@ public sealed class IncomingStream : IPublisher<ReadOnlySequence<byte>>
 {
     private readonly IPublisher<ReadOnlySequence<byte>> _source;
     private readonly Channel _channel;
-    private int _subscribed;
 
     internal IncomingStream(IPublisher<ReadOnlySequence<byte>> source, Channel channel)
     {
@@ -16,14 +15,8 @@ public sealed class IncomingStream : IPublisher<ReadOnlySequence<byte>>
         _channel = channel;
     }
 
-    public ISubscription Subscribe(IObserver<ReadOnlySequence<byte>> observer)
-    {
-        ArgumentNullException.ThrowIfNull(observer);
-        if (Interlocked.Exchange(ref _subscribed, 1) != 0) throw new InvalidOperationException(LumoTexts.IncomingOneSubscriber);
-        var subscriber = new IncomingStreamSubscriber(observer, _channel);
-        var inner = _source.Subscribe(subscriber);
-        return new IncomingStreamSubscription(inner, _channel, subscriber);
-    }
+    // The channel holds the one-subscriber mark, so a channel subscribed without this object still refuses a second.
+    public ISubscription Subscribe(IObserver<ReadOnlySequence<byte>> observer) => _channel.SubscribeIncoming(_source, observer);
 
     IDisposable IObservable<ReadOnlySequence<byte>>.Subscribe(IObserver<ReadOnlySequence<byte>> observer) => Subscribe(observer);
 }

@@ -5,10 +5,10 @@ namespace Lumo;
 
 /// <summary>Forwards to the consumer; a consumer that throws on an item is logged and the stream cancelled, so
 /// nothing propagates into frame dispatch.</summary>
-public sealed class IncomingStreamSubscriber : Subscriber<ReadOnlySequence<byte>>
+public class IncomingStreamSubscriber : Subscriber<ReadOnlySequence<byte>>
 {
     private readonly IObserver<ReadOnlySequence<byte>> _observer;
-    private readonly Channel _channel;
+    private protected readonly Channel _channel;
 
     internal IncomingStreamSubscriber(IObserver<ReadOnlySequence<byte>> observer, Channel channel)
     {

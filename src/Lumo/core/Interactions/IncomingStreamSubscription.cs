@@ -3,19 +3,19 @@ using System.Globalization;
 
 namespace Lumo;
 
-/// <summary>Credit and cancel of a channel's incoming stream.</summary>
-public sealed class IncomingStreamSubscription : ISubscription
+/// <summary>Credit and cancel of a channel's incoming stream; also the observer that forwards it to the consumer.</summary>
+public sealed class IncomingStreamSubscription : IncomingStreamSubscriber, ISubscription
 {
     private ISubscription? _inner;
-    private readonly Channel _channel;
-    private readonly IncomingStreamSubscriber _subscriber;
     private int _disposed;
 
-    internal IncomingStreamSubscription(ISubscription inner, Channel channel, IncomingStreamSubscriber subscriber)
+    internal IncomingStreamSubscription(IObserver<ReadOnlySequence<byte>> observer, Channel channel) : base(observer, channel) { }
+
+    /// <summary>The source's own subscription, released with this one (at once if this one was disposed first).</summary>
+    internal void Attach(ISubscription inner)
     {
-        _inner = inner;
-        _channel = channel;
-        _subscriber = subscriber;
+        Volatile.Write(ref _inner, inner);
+        if (Volatile.Read(ref _disposed) != 0) Interlocked.Exchange(ref _inner, null)?.Dispose();
     }
 
     /// <summary>Sends RequestN with <paramref name="n"/> unchecked while the incoming side is open.</summary>
@@ -29,7 +29,7 @@ public sealed class IncomingStreamSubscription : ISubscription
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         // A consumer that already saw the end has nothing left to cancel: no Cancel goes out for it.
-        if (_subscriber.IsCompleted) _channel.FinishIncoming();
+        if (IsCompleted) _channel.FinishIncoming();
         Interlocked.Exchange(ref _inner, null)?.Dispose();
         _channel.OnIncomingSubscriptionCanceled();
     }

@@ -7,10 +7,7 @@ namespace Lumo;
 public class RequestStreamRequesterIncomingStream : RequesterIncomingStream
 {
     public RequestStreamRequesterIncomingStream(LumoSessionBase session, Func<int, IFrameSender, Task> openingStep, int command, bool isOrdinalChannel)
-        : base(session, new Publisher<ReadOnlySequence<byte>>(), openingStep, command, isOrdinalChannel) { }
-
-    protected RequestStreamRequesterIncomingStream(LumoSessionBase session, int command, bool isOrdinalChannel)
-        : base(session, new Publisher<ReadOnlySequence<byte>>(), command, isOrdinalChannel) { }
+        : base(session, NothingToSend.Instance, openingStep, command, isOrdinalChannel) { }
 
     protected override void OnSubscribe(Channel channel) => channel.FinishOutgoing();
 }

@@ -3,7 +3,8 @@ using System.Buffers;
 namespace Lumo.Pipelines;
 
 /// <summary>One received frame (no length prefix) with the pipeline to answer on.</summary>
-public sealed class Delivery
+/// <remarks>A value, so handing a frame from the receive loop to the frame loop makes no object.</remarks>
+public struct Delivery
 {
     public Delivery() { }
 

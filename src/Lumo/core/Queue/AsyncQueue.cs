@@ -79,6 +79,8 @@ public sealed class AsyncQueue<T> : IAsyncEnumerable<T>, IDisposable
 
         public T Current { get; private set; } = default!;
 
+        // Pooled: a reader that waits for nearly every item would otherwise make a box per item.
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
         public async ValueTask<bool> MoveNextAsync()
         {
             if (!_started)

@@ -115,6 +115,11 @@ public partial class LumoSession
         if (!Marshal.TryAddChannel(channel))
             throw new LumoProtocolException(ErrorCodes.InvalidRequest,
                 string.Create(CultureInfo.InvariantCulture, $"Stream {channel.ChannelId} is already in use."), Id, channel.ChannelId);
+        if (!queued && channel is RequestResponseResponderChannel requestResponse)
+        {
+            requestResponse.DispatchBySession();
+            return;
+        }
         if (!queued)
         {
             Marshal.Schedule(channel, static c => ((LumoSession)c.Context.Session).ChannelDispatch(c));
@@ -138,19 +143,21 @@ public partial class LumoSession
         });
     }
 
-    private async Task ChannelDispatch(Channel channel)
+    /// <param name="room">Given when the yield has been taken already and only the wait for send room is left.</param>
+    internal async Task ChannelDispatch(Channel channel, Task? room = null)
     {
-        await Task.Yield();
+        if (room is null) await Task.Yield();
         try
         {
             // A peer that does not read gets no new work started until what it was sent has drained.
-            if (Master.Transport is Transports.ILimitedTransport limited) await limited.WhenSendRoom().ConfigureAwait(false);
+            if (room is not null) await room.ConfigureAwait(false);
+            else if (Master.Transport is Transports.ILimitedTransport limited) await limited.WhenSendRoom().ConfigureAwait(false);
             // A stream released meanwhile (its session or connection has closed) never starts its handler.
             if (!channel.IsDisposed) await channel.Run().ConfigureAwait(false);
         }
         catch (Exception ex)
         {
-            Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamErrorFormat, channel.ChannelId, ex.Message, ex.StackTrace));
+            LogStreamError(channel, ex);
         }
         finally
         {
@@ -158,6 +165,9 @@ public partial class LumoSession
             channel.Dispose();
         }
     }
+
+    internal void LogStreamError(Channel channel, Exception ex) =>
+        Logger.Info(string.Format(CultureInfo.InvariantCulture, LumoTexts.StreamErrorFormat, channel.ChannelId, ex.Message, ex.StackTrace));
 
     // ---- handler look-up and calls ----
 

@@ -162,11 +162,11 @@ public abstract class LumoSessionBase : ISession
         {
             CheckStatus();
             var ordinal = IsOrdinalSession;
-            var stream = new RequestResponseRequesterIncomingStream(this, command, data, ordinal);
-            var reply = new PendingReply(Options.RequestResponseTimeout, Master.RequestTimeouts);
+            var reply = new PendingReply(this, command, data, ordinal, Options.RequestResponseTimeout, Master.RequestTimeouts);
             // A reply or failure ends the incoming side, and the stream's own clean-up releases it: the
             // subscription is released here only on a time-out, so a Cancel never follows a reply.
-            reply.Subscription = stream.Subscribe(reply);
+            var streamId = Marshal.NewStreamId();
+            reply.Subscription = RequesterIncomingStream.Open(this, streamId, GetPipeline(), NothingToSend.Instance, command, ordinal, reply, reply);
             reply.Arm();
             return reply.Task;
         }
@@ -176,12 +176,15 @@ public abstract class LumoSessionBase : ISession
         }
     }
 
-    /// <summary>One request-response in flight: the observer of its reply, its time-out and the task the caller
-    /// awaits, in one object.</summary>
+    /// <summary>One request-response in flight: the opening of its stream, the observer of its reply, its time-out
+    /// and the task the caller awaits, in one object.</summary>
     /// <remarks>The completion source runs its continuations asynchronously, so the caller never resumes inside the
     /// receive loop that delivered the reply.</remarks>
-    private sealed class PendingReply(int seconds, TimeoutList timeouts) : TimeoutList.Entry, IObserver<ReadOnlySequence<byte>>
+    private sealed class PendingReply(LumoSessionBase session, int command, ReadOnlySequence<byte> request, bool ordinal, int seconds, TimeoutList timeouts)
+        : TimeoutList.Entry, IObserver<ReadOnlySequence<byte>>, RequesterIncomingStream.IOpening
     {
+        private ReadOnlySequence<byte> _request = request;
+
         private readonly TaskCompletionSource<ReadOnlySequence<byte>> _reply = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private ReadOnlySequence<byte> _value;
         private bool _hasValue;
@@ -189,6 +192,17 @@ public abstract class LumoSessionBase : ISession
         public Task<ReadOnlySequence<byte>> Task => _reply.Task;
 
         public IDisposable? Subscription { get; set; }
+
+        public Task SendOpeningFrame(int streamId, IFrameSender sender)
+        {
+            var (compressed, payload) = session.TryComperss(command, _request);
+            // Built into the packet: the request's bytes are not held while the reply is awaited.
+            _request = default;
+            return sender.Send(Lumo.Protocol.Frames.RequestResponse.Create(session.Id, streamId, command, payload, ordinal, compressed));
+        }
+
+        // Nothing is sent after the request.
+        public void OnSubscribe(Channel channel) => channel.FinishOutgoing();
 
         /// <summary>Lists the time-out once the request has been handed over; a reply that came first unlists it.</summary>
         public void Arm()

@@ -45,6 +45,7 @@ public sealed class TcpTransportStream : ITransportStream
 
     public ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken) => ReadCore(buffer, true, cancellationToken);
 
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<int> ReadCore(Memory<byte> destination, bool isAsync, CancellationToken cancellationToken)
     {
         if (_receivedEOF) return 0;
