@@ -14,8 +14,8 @@ namespace ZnEngine.Tests.Rendering;
 [Collection("Logger")]
 public sealed class WindowWeatherTests
 {
-    private const int W = 160;
-    private const int H = 120;
+    private const int W = 320;
+    private const int H = 240;
 
     private static Color32[] Capture(WindowHost host)
     {
