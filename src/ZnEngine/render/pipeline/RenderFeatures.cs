@@ -53,6 +53,7 @@ internal static class RenderFeatures
         PointLightCuller.ResetStatics();
         WindSettings.ResetStatics();
         WeatherTrigger.ResetStatics();
+        GrassManager.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 }
