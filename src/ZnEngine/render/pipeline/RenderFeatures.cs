@@ -45,6 +45,7 @@ internal static class RenderFeatures
         PlanarReflectionBlurComponent.Reset();
         FurRender.Reset();
         OverDrawGrabPassFeature.Reset();
+        DebugRenderFeature.ResetStatics();
         FurRenderController.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
