@@ -33,6 +33,9 @@ public sealed partial class DebugRenderFeature
 
         protected virtual SceneObject? Template => s_ToggleParamsTemplate;
 
+        /// <summary>Combined rows carry their label on the toggle, plain rows on the row.</summary>
+        protected virtual bool LabelOnToggle => false;
+
         public override void Instantiate()
         {
             SceneObject? template = Template;
@@ -44,7 +47,7 @@ public sealed partial class DebugRenderFeature
             rowObject = SceneObject.Instantiate(template, parent ?? template.Transform.Parent);
             rowObject.SetActive(true);
             toggle = rowObject.GetComponentInChildren<Toggle>(true);
-            SetText(toggle is not null ? toggle.SceneObject : rowObject, k_LabelChild, labelName);
+            SetText(LabelOnToggle && toggle is not null ? toggle.SceneObject : rowObject, k_LabelChild, labelName);
             toggle?.OnValueChanged.AddListener(v => callBack?.Invoke(v));
         }
 
@@ -71,6 +74,8 @@ public sealed partial class DebugRenderFeature
         public float maxValue = 1f;
 
         protected override SceneObject? Template => s_ToggleWithSliderParamsTemplate;
+
+        protected override bool LabelOnToggle => true;
 
         public override void Instantiate()
         {
@@ -110,6 +115,8 @@ public sealed partial class DebugRenderFeature
         public Action<Toggle?, Dropdown>? onDropDownLoadFinish;
 
         protected override SceneObject? Template => s_ToggleWithDropDownTemplate;
+
+        protected override bool LabelOnToggle => true;
 
         public Dropdown? dropdown { get; private set; }
 
