@@ -9,6 +9,8 @@ local LookDemo = require("LookDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
+local RewardDemo = require("RewardDemo")
+local LoginDemo = require("LoginDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -197,10 +199,12 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         EntityDemo.Update(deltaTime)
         MoveDemo.Update(deltaTime)
         LookDemo.Update(deltaTime)
+        RewardDemo.Update(deltaTime)
     end
 end
 
 function GameLoop.LateUpdate()
+    RewardDemo.LateUpdate()
 end
 
 function GameLoop.BeforeChangeScene(previous, next)
@@ -275,6 +279,11 @@ function RunBattleRecordSample()
     end)
 end
 
+-- The server clock the console shows.
+function GetServerTime()
+    return RewardDemo.ServerTime()
+end
+
 -- The sample proper, once the game scene stands: the boot views are closed after it.
 local function StartSample()
     sphere = SceneObject.Find("SampleScene/BlueSphere")
@@ -310,10 +319,12 @@ local function StartSample()
     end, 1.0, 3)
 
     RunWebSamples()
+    LoginDemo.Run()
     EntityDemo.Start()
     MoveDemo.Start()
     LookDemo.Start()
     CameraDemo.Start()
+    RewardDemo.Start()
     Network.Start()
     started = true
 
