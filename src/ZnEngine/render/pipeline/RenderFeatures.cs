@@ -55,6 +55,7 @@ internal static class RenderFeatures
         ZnQualitySettings.ResetStatics();
         PointLightCuller.ResetStatics();
         WindSettings.ResetStatics();
+        GrassManager.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 }
