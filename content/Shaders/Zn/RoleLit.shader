@@ -59,10 +59,10 @@ void main()
     vec3 dir = _PlanarShadowDirection.xyz;
     dir.y = min(dir.y, -0.05);
     float t = (_PlanarShadowHeight - world.y) / dir.y;
-    vec3 flat = world.xyz + dir * max(t, 0.0);
-    flat.y = _PlanarShadowHeight;
-    v_world = flat;
-    gl_Position = _MatrixVP * vec4(flat, 1.0);
+    vec3 onPlane = world.xyz + dir * max(t, 0.0);
+    onPlane.y = _PlanarShadowHeight;
+    v_world = onPlane;
+    gl_Position = _MatrixVP * vec4(onPlane, 1.0);
 }
 #fragment
 in vec3 v_world;
