@@ -10,6 +10,7 @@ local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
 local RewardDemo = require("RewardDemo")
+local LoginDemo = require("LoginDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -318,6 +319,7 @@ local function StartSample()
     end, 1.0, 3)
 
     RunWebSamples()
+    LoginDemo.Run()
     EntityDemo.Start()
     MoveDemo.Start()
     LookDemo.Start()

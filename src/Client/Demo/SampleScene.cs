@@ -87,6 +87,7 @@ public static class SampleScene
         SampleEffects.Build(root);
         SampleTrails.Build(root);
         SampleQuality.Add(root);
+        SampleGrass.Add(root, cam);
         return root;
     }
 

@@ -115,10 +115,14 @@ public static class Graphics
             : GetBackingArray(list);
     }
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_items")]
-    private static extern ref Matrix4x4[] GetItems(List<Matrix4x4> list);
+    private static Matrix4x4[] GetBackingArray(List<Matrix4x4> list) => ListStorage<Matrix4x4>.Items(list);
 
-    private static Matrix4x4[] GetBackingArray(List<Matrix4x4> list) => GetItems(list);
+    /// <summary>The list's own array; the accessor of a generic type's field must itself sit in a generic type.</summary>
+    private static class ListStorage<T>
+    {
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Items(List<T> list);
+    }
 
     internal static void EndFrame() => Pending.Clear();
 }

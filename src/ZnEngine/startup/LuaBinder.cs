@@ -47,6 +47,7 @@ public static partial class LuaBinder
         BindCameraTween(env);
         BindScriptUtility(env);
         BindDisplayWidgets(env);
+        BindPlatformLogin(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>
