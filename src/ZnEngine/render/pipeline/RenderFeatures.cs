@@ -52,6 +52,7 @@ internal static class RenderFeatures
         ZnQualitySettings.ResetStatics();
         PointLightCuller.ResetStatics();
         WindSettings.ResetStatics();
+        WeatherTrigger.ResetStatics();
         GrassManager.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
