@@ -6,6 +6,10 @@ namespace Platform.Tests.Tweening;
 
 public class TweenTests
 {
+    // The tween list is static and a host's start does not empty it: tweens an earlier test's host left running
+    // (a window test's, timed on the wall clock, may or may not have finished) would be counted here.
+    public TweenTests() => TweenManager.Clear();
+
     private static void Run(float seconds, float step = 0.05f)
     {
         for (float t = 0; t < seconds - 1e-4f; t += step)

@@ -38,12 +38,19 @@ public sealed class BattleRecordTests : IDisposable
         return m;
     }
 
-    private byte[] Publish(string name, int size, byte seed = 1)
+    private byte[] Publish(string name, int size, byte seed = 1, bool incompressible = false)
     {
         byte[] raw = new byte[size];
-        for (int i = 0; i < raw.Length; i++)
+        if (incompressible)
         {
-            raw[i] = (byte)(seed + i % 13);
+            new Random(seed).NextBytes(raw);
+        }
+        else
+        {
+            for (int i = 0; i < raw.Length; i++)
+            {
+                raw[i] = (byte)(seed + i % 13);
+            }
         }
 
         using var compressor = new ZstdSharp.Compressor(3);
@@ -127,7 +134,9 @@ public sealed class BattleRecordTests : IDisposable
     [Fact]
     public void Progress_CarriesStatusTwoAndOneByte_ADuplicateInFlightGetsNoCallback()
     {
-        Publish("slow.bin", 200_000);
+        // Random bytes, so the stored body stays ~200 KB: the repeating pattern packs into a few dozen bytes that
+        // arrive in one drip, and on a loaded machine the first poll could then see the download already over.
+        Publish("slow.bin", 200_000, incompressible: true);
         m_Server.Mode = LoopbackMode.SlowDrip;
         m_Server.DripBytes = 2048;
         m_Server.DripInterval = TimeSpan.FromMilliseconds(5);

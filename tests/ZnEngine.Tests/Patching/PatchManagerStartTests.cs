@@ -143,6 +143,8 @@ public sealed class PatchManagerStartTests
         env.Cdn.Mode = LoopbackMode.Normal;
         Assert.True(env.RunUntil(() => answers.Count > 0));
 
+        // Seen once under heavy load: a null answer after 48 ms. The log says which attempt failed and how.
+        Assert.True(answers is [not null], string.Join("\n", env.Log.Lines.Select(l => $"{l.Level}: {l.Text}")));
         PatchSettingBase applied = Assert.IsType<PatchSettingBase>(Assert.Single(answers));
         Assert.Same(applied, env.PM.RemotePatchSetting);
         // The switch to success races the retry on the server, so the attempts before it may be one or two.
