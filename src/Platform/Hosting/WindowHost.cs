@@ -49,7 +49,22 @@ public class WindowHost : Host
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // A display that answers can still refuse a window for a moment (a busy server, a context it cannot give
+        // yet): a few short retries before the start is failed.
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            if (attempt > 0)
+            {
+                Thread.Sleep(200 * attempt);
+            }
+
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            if (Raylib.IsWindowReady())
+            {
+                break;
+            }
+        }
+
         if (!Raylib.IsWindowReady())
         {
             // The display answered but gave no window (another client holds it, no GL context): report it instead of
