@@ -9,6 +9,7 @@ local LookDemo = require("LookDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
+local SeeThroughDemo = require("SeeThroughDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -192,6 +193,7 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         EntityDemo.Update(deltaTime)
         MoveDemo.Update(deltaTime)
         LookDemo.Update(deltaTime)
+        SeeThroughDemo.Update(deltaTime)
     end
 end
 
@@ -303,6 +305,7 @@ local function StartSample()
     EntityDemo.Start()
     MoveDemo.Start()
     LookDemo.Start()
+    SeeThroughDemo.Start()
     CameraDemo.Start()
     Network.Start()
     started = true

@@ -41,6 +41,7 @@ public static partial class LuaBinder
         BindLumo(env);
         BindEffect(env);
         BindRenderSettings(env);
+        BindSceneEffects(env);
         BindTimeline(env);
         BindLook(env);
         BindCameraTween(env);

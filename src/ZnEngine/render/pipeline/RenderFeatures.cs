@@ -52,6 +52,8 @@ internal static class RenderFeatures
         ZnQualitySettings.ResetStatics();
         PointLightCuller.ResetStatics();
         WindSettings.ResetStatics();
+        SceneWater.Reset();
+        LensFlare.Reset();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 }
