@@ -413,5 +413,11 @@ public sealed partial class LensFlare : Behaviour
         }
     }
 
+    internal void SetStageForTest(LensFlareStage stage, float visible)
+    {
+        m_Stage = stage;
+        m_Visible = visible;
+    }
+
     internal static void Reset() => Instance = null;
 }
