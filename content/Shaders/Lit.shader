@@ -1,5 +1,6 @@
 // Lambert lighting: main directional light (with its cascaded shadow map), up to 8 point lights and a sky/ground ambient.
 // Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
+// Emission adds _EmissionColor × _EmissionIntensity on top of the lighting (black by default: none).
 // Scene globals: _GlobalBrightness scales the result, distance fog (_FogEndDistance, _FogSolidDistance, _FogColor)
 // blends towards the fog colour, and a material with _WindWeight above 0 sways with the scene wind. Globals that were
 // never set (0) leave the picture as it is. _ZNENGINE_QUALITY_HIGH adds a soft wrap to the sun on the higher tiers.
@@ -14,6 +15,8 @@
 #property _DstBlend Float 0
 #property _ZWrite Float 1
 #property _Cull Float 2
+#property _EmissionColor Color 0 0 0 1
+#property _EmissionIntensity Float 1
 #property _WindWeight Float 0
 #pass Forward
 #tags PassType=Forward
@@ -59,6 +62,8 @@ in vec4 v_color;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform float _Cutoff;
+uniform vec4 _EmissionColor;
+uniform float _EmissionIntensity;
 uniform vec4 _SunDirection;
 uniform vec4 _SunColor;
 uniform vec4 _AmbientSky;
@@ -160,7 +165,7 @@ void main()
         float atten = clamp(1.0 - dist / range, 0.0, 1.0);
         light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
-    vec3 color = albedo.rgb * light;
+    vec3 color = albedo.rgb * light + _EmissionColor.rgb * _EmissionIntensity;
     if (_FogEndDistance > 0.0 && _FogColor.a > 0.0)
     {
         float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);

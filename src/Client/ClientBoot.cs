@@ -17,7 +17,7 @@ namespace Client;
 /// failed:[reason]", then exit code 1 when frames are counted or there is no window, else a plain notice in the
 /// window in place of the game.
 /// </remarks>
-internal static class ClientBoot
+internal static partial class ClientBoot
 {
     /// <summary>Preference the client writes on its way out; shows that the quit path ran to the end.</summary>
     public const string FramesRunPreference = "Client.FramesRun";
@@ -31,7 +31,7 @@ internal static class ClientBoot
     public static string? FailureReason { get; private set; }
 
     /// <summary>The boot scene's file under the packed data.</summary>
-    public static string BootScenePath => Path.Combine(AppPaths.PackedDataPath, Platform.Content.Build.ContentBuilder.BootFolderName, "Boot.scene.json");
+    public static string BootScenePath => Path.Combine(AppPaths.PackedDataPath, Platform.Content.Build.ContentBuilder.BootFolderName, Road == BootRoad.Older ? OlderBootSceneFile : "Boot.scene.json");
 
     private static Host? s_Host;
 
@@ -82,6 +82,12 @@ internal static class ClientBoot
             BrimGameLoader.BootStepFailed += OnBootStepFailed;
             EngineConsole.LogMessageReceived += OnConsoleLine;
             LuaManager.Started += OnLuaStarted;
+            if (Road == BootRoad.EditorPreview)
+            {
+                StartEditorPreview();
+                return true;
+            }
+
             LoadBootScene();
             return true;
         }
@@ -99,9 +105,7 @@ internal static class ClientBoot
     private static void LoadBootScene()
     {
         Platform.Scene.Scene scene = SceneFile.Load(BootScenePath);
-        BrimGameLoader loader = scene.GetRootObjects().Select(o => o.GetComponentInChildren<BrimGameLoader>()).FirstOrDefault(l => l is not null)
-            ?? throw new InvalidOperationException("the boot scene has no BrimGameLoader: " + BootScenePath);
-        GameLoaderConfig config = loader.gameLoaderConfig ??= new GameLoaderConfig();
+        GameLoaderConfig config = Road == BootRoad.Older ? OlderLoaderConfig(scene) : LoaderConfig(scene);
         config.hostName = RuntimeProperties.EvaluateString(config.hostName);
         config.imeiReportURL = RuntimeProperties.EvaluateString(config.imeiReportURL);
         config.clickReportURL = RuntimeProperties.EvaluateString(config.clickReportURL);
@@ -128,6 +132,13 @@ internal static class ClientBoot
         }
     }
 
+    private static GameLoaderConfig LoaderConfig(Platform.Scene.Scene scene)
+    {
+        BrimGameLoader loader = scene.GetRootObjects().Select(o => o.GetComponentInChildren<BrimGameLoader>()).FirstOrDefault(l => l is not null)
+            ?? throw new InvalidOperationException("the boot scene has no BrimGameLoader: " + BootScenePath);
+        return loader.gameLoaderConfig ??= new GameLoaderConfig();
+    }
+
     /// <summary>The start-up stages as the loader forwards them: the frame count starts, the pipeline and the game server are set.</summary>
     private static void OnGameStage(InitGameStage stage, float percent)
     {
@@ -141,6 +152,7 @@ internal static class ClientBoot
 
             // The pipeline document comes from the content, which the patch manager has initialised by now.
             SampleRendering.Activate();
+            SampleEffects.Activate();
         }
 
         if (stage == InitGameStage.LoadGameConfig && percent == 1)
@@ -239,6 +251,7 @@ internal static class ClientBoot
         BrimGameLoader.GameStartFailed -= OnGameStartFailed;
         BrimGameLoader.GameStageReported -= OnGameStage;
         BrimGameLoader.BootStepFailed -= OnBootStepFailed;
+        UnhookOlderLoader();
         EngineConsole.LogMessageReceived -= OnConsoleLine;
         Content?.Dispose();
         Content = null;

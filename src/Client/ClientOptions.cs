@@ -36,6 +36,9 @@ internal sealed class ClientOptions
     /// <summary>The rate the embedded CDN uses: <see cref="CdnRate"/>, else the default of the mode.</summary>
     public long EffectiveCdnRate => CdnRate ?? (Headless ? 0 : DefaultWindowCdnRate);
 
+    /// <summary>Which way the client boots: the boot loader, the older loader, or the skill preview runtime.</summary>
+    public BootRoad Road { get; private set; }
+
     /// <summary>Largest window side accepted; larger sizes fail in the window system without a message of ours.</summary>
     public const int MaxWindowSide = 16384;
 
@@ -43,7 +46,7 @@ internal sealed class ClientOptions
 
     public const string Usage =
         "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH] [--server IP:PORT]\n" +
-        "              [--cdn URL] [--cdn-rate BYTES]\n" +
+        "              [--cdn URL] [--cdn-rate BYTES] [--boot older] [--editor-preview]\n" +
         "  --headless         run without a window (fixed 60 Hz time step)\n" +
         "  --frames N         quit with exit code 0 after N frames (1 when start-up fails)\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
@@ -52,7 +55,9 @@ internal sealed class ClientOptions
         "  --size WxH         window size, 64 to 16384 on each side (default 1280x720)\n" +
         "  --server IP:PORT   play against this game server instead of starting the embedded one\n" +
         "  --cdn URL          patch from this CDN (a static HTTP or HTTPS server of content/build/CDN) instead of the embedded one\n" +
-        "  --cdn-rate BYTES   bytes a second the embedded CDN sends (0 unpaced; default 4194304 in a window, 0 headless)";
+        "  --cdn-rate BYTES   bytes a second the embedded CDN sends (0 unpaced; default 4194304 in a window, 0 headless)\n" +
+        "  --boot older       boot through the older loader and its patch view (default: the current boot loader)\n" +
+        "  --editor-preview   run the skill preview runtime instead of the game";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -143,6 +148,18 @@ internal sealed class ClientOptions
                     }
 
                     options.CdnRate = bytes;
+                    break;
+                case "--boot":
+                    if (!TryNext(args, ref i, out string? road) || road is not ("older" or "default"))
+                    {
+                        error = "--boot needs \"older\" or \"default\"";
+                        return null;
+                    }
+
+                    options.Road = road == "older" ? BootRoad.Older : BootRoad.Default;
+                    break;
+                case "--editor-preview":
+                    options.Road = BootRoad.EditorPreview;
                     break;
                 case "--help":
                 case "-h":

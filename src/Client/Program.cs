@@ -61,6 +61,7 @@ internal static class Program
 
         try
         {
+            ClientBoot.Road = options.Road;
             if (!ClientBoot.Boot(host, options.ContentPath, options.Server, options.CdnUrl, options.EffectiveCdnRate))
             {
                 host.Stop();

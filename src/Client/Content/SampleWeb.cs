@@ -38,6 +38,7 @@ internal static class SampleWeb
             return echo;
         });
         server.AddRoute("POST", UploadPath, AnswerUpload);
+        SampleLogin.Install(server);
         server.AddRoute("GET", DeviceReportPath, static request => LogReport(request));
         server.AddRoute("GET", StepReportPath, static request => LogReport(request));
         BaseUrl = server.BaseUrl;

@@ -7,9 +7,14 @@ using ZnEngine.Effect;
 
 namespace Client.Demo;
 
-/// <summary>The effect objects of the sample scene: a sparkle riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
+/// <summary>The effect objects of the sample scene: a sparkle (content prefab "fx_sparkle") riding an orbiting sphere, and the "低特效" switch (F7) and the water ripple (F8).</summary>
 public static class SampleEffects
 {
+    private const string k_GhostMaterialAddress = "Materials/GhostFresnel";
+    private const string k_SparklePrefab = "fx_sparkle";
+    private static GhostEffect? s_Ghosts;
+    private static SceneObject? s_Sphere;
+
     /// <summary>Adds the effect objects under <paramref name="root"/>.</summary>
     public static void Build(SceneObject root)
     {
@@ -22,32 +27,25 @@ public static class SampleEffects
         sphere.AddComponent<LowEffectToggle>();
         sphere.AddComponent<WaterRippleEffect>().m_Finish = true;
 
-        var sparkle = new SceneObject("Sparkle");
-        sparkle.SetActive(false);
-        sparkle.Transform.SetParent(sphere.Transform, false);
+        // The sparkle (a content prefab) joins the sphere once the catalog is up (Activate).
+        s_Sphere = sphere;
         Shader particle = Shader.Find("Effects/Particle");
-        ParticleSystem sparks = AddParticles(sparkle, "Sparks", new Material(particle) { Name = "Sparks", Color = new Color(1f, 0.85f, 0.4f) }, ParticleSystemRenderMode.Billboard);
-        sparks.EmissionRate = 40;
-        ParticleSystem glitter = AddParticles(sparkle, "Glitter", new Material(particle) { Name = "Glitter", Color = new Color(0.6f, 0.85f, 1f) }, ParticleSystemRenderMode.Stretch);
-        glitter.EmissionRate = 15;
-        glitter.StartSize = 0.08f;
-        glitter.StartSpeed = new MinMaxCurve(1f, 2f);
-        EffectBehaviour fx = sparkle.AddComponent<EffectBehaviour>();
-        fx.isScale = true;
-        fx.hideSceneObjects.Add(glitter.SceneObject);
-        sparkle.SetActive(true);
 
         // Afterimages of the sphere, restarted every few seconds by the repeater below.
         var ghostGo = new SceneObject("Ghosts");
         ghostGo.SetActive(false);
         ghostGo.Transform.SetParent(sphere.Transform, false);
         GhostEffect ghosts = ghostGo.AddComponent<GhostEffect>();
-        ghosts.fresnelMaterial = new Material(particle) { Name = "Fresnel", Color = new Color(0.5f, 0.8f, 1f, 0.6f) };
+        // Until the content is up (Activate), the ghosts use the material made from the shader.
+        ghosts.fresnelMaterial = new Material(Shader.Find("Effects/GhostFresnel")) { Name = "GhostFresnel" };
+        s_Ghosts = ghosts;
+        ghosts.fresnelColor.SetKeys([new GradientColorKey(new Color(0.8f, 0.95f, 1f), 0), new GradientColorKey(new Color(0.4f, 0.5f, 1f), 1)], [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)]);
         ghosts.updateInterval = 0.15f;
         ghosts.mainColor.SetKeys([new GradientColorKey(new Color(0.6f, 0.9f, 1f), 0), new GradientColorKey(new Color(0.2f, 0.3f, 1f), 1)], [new GradientAlphaKey(0.8f, 0), new GradientAlphaKey(0, 1)]);
         ghostGo.SetActive(true);
         sphere.AddComponent<GhostRepeater>().Ghosts = ghosts;
 
+        root.AddComponent<SampleEffectsUI>();
         BuildCameraFacing(root);
         BuildDelayedShow(root, particle);
         BuildIndicators(root, sphere, particle);
@@ -58,6 +56,16 @@ public static class SampleEffects
             breath.intensity = 2.2f;
             breath.duration = 2f;
             breath.intensityCurve = new AnimationCurve(new Keyframe(0, 0.4f), new Keyframe(0.5f, 1f), new Keyframe(1, 0.4f));
+        }
+
+        // The gold cube glows in and out through its material's emission.
+        if (root.Transform.Find("GoldCube")?.SceneObject is { } gold && gold.GetComponent<MeshRenderer>()?.SharedMaterial is { } goldMat)
+        {
+            goldMat.SetColor("_EmissionColor", new Color(0.9f, 0.55f, 0.1f));
+            EmissionBreathEffect glow = gold.AddComponent<EmissionBreathEffect>();
+            glow.intensity = 0.8f;
+            glow.duration = 1.6f;
+            glow.intensityCurve = new AnimationCurve(new Keyframe(0, 0f), new Keyframe(0.5f, 1f), new Keyframe(1, 0f));
         }
     }
 
@@ -213,6 +221,30 @@ public static class SampleEffects
         show.delayShowList.Add(new ZnEngine.Core.DelayShowNode { startTime = 1.6f, endTime = 2.6f, objList = { smoke.SceneObject } });
         host.AddComponent<Repeater>().Show = show;
         host.SetActive(true);
+    }
+
+    /// <summary>Once the content catalog is up: the sparkle prefab rides the sphere, the afterimages take the fresnel material document.</summary>
+    public static void Activate()
+    {
+        if (s_Sphere is { IsDestroyed: false } sphere)
+        {
+            Platform.Content.AsyncOperationHandle<SceneObject> sparkle = Platform.Content.ContentStore.InstantiateAsync(k_SparklePrefab, sphere.Transform);
+            if (sparkle.WaitForCompletion() is null)
+            {
+                ZnEngine.Core.Logger.LogWarningFormat("[SampleEffects](Activate){0} not loaded", k_SparklePrefab);
+            }
+        }
+
+        if (s_Ghosts is not { IsDestroyed: false } ghosts)
+        {
+            return;
+        }
+
+        Platform.Content.AsyncOperationHandle<Material> h = Platform.Content.ContentStore.LoadAssetAsync<Material>(k_GhostMaterialAddress);
+        if (h.WaitForCompletion() is { } m && h.Status == Platform.Content.AsyncOperationStatus.Succeeded)
+        {
+            ghosts.fresnelMaterial = m;
+        }
     }
 
     private static ParticleSystem AddParticles(SceneObject parent, string name, Material material, ParticleSystemRenderMode mode)

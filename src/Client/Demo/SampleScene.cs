@@ -85,7 +85,9 @@ public static class SampleScene
 
         SampleRendering.AddSceneObjects(root, camGo.Transform.Position);
         SampleEffects.Build(root);
+        SampleTrails.Build(root);
         SampleQuality.Add(root);
+        SampleGrass.Add(root, cam);
         return root;
     }
 

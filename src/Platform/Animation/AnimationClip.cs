@@ -104,7 +104,7 @@ public sealed class AnimationCurveBinding
                     }
                     else if (k.Length >= 2)
                     {
-                        _curve.AddKey(k[0], k[1]);
+                        _curve.AddKey(new Keyframe(k[0], k[1]));
                     }
                 }
             }

@@ -171,8 +171,34 @@ public sealed class AnimationCurve
         return index;
     }
 
-    /// <summary>Adds a key with flat tangents; -1 when the time is taken.</summary>
-    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+    /// <summary>Adds a key with a smooth tangent; -1 when the time is taken.</summary>
+    /// <remarks>
+    /// The tangent (both sides) is the slope of the line through the key's neighbours at the time it is added: the
+    /// slope to its one neighbour at either end, 0 when it is the only key. The neighbours keep their own tangents,
+    /// so keys added in time order each take the slope from the key before them. Use <see cref="AddKey(Keyframe)"/>
+    /// for other tangents.
+    /// </remarks>
+    public int AddKey(float time, float value)
+    {
+        int index = LowerBound(time);
+        if (index < _keys.Count && _keys[index].Time == time)
+        {
+            return -1;
+        }
+
+        bool hasPrev = index > 0;
+        bool hasNext = index < _keys.Count;
+        float tangent = 0f;
+        if (hasPrev || hasNext)
+        {
+            (float t0, float v0) = hasPrev ? (_keys[index - 1].Time, _keys[index - 1].Value) : (time, value);
+            (float t1, float v1) = hasNext ? (_keys[index].Time, _keys[index].Value) : (time, value);
+            tangent = (v1 - v0) / (t1 - t0);
+        }
+
+        _keys.Insert(index, new Keyframe(time, value, tangent, tangent));
+        return index;
+    }
 
     /// <summary>Replaces the key at <paramref name="index"/> by <paramref name="key"/>, re-sorting by time.</summary>
     /// <returns>The key's new index, or the old index unchanged when another key sits at the new time.</returns>

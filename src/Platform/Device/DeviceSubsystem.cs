@@ -27,5 +27,6 @@ internal sealed class DeviceSubsystem : IHostSubsystem
         AndroidRuntime.Reset();
         DeviceInfo.Reset();
         NativeMessages.Clear();
+        AssetPackDelivery.Reset();
     }
 }

@@ -50,6 +50,13 @@ public class WindowHost : Host
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered but gave no window (another client holds it, no GL context): report it instead of
+            // running frames into a window that is not there.
+            throw new WindowUnavailableException("the window could not be opened on the display");
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         ApplyFrameRate();

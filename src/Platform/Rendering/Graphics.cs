@@ -34,6 +34,25 @@ public static class Graphics
         Pending.Add(new PendingDraw { Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties, Shadows = ShadowCastingMode.On, ReceiveShadows = true });
     }
 
+    /// <summary>Queues a mesh with its shadow and light-probe choices for this frame's cameras (or one camera).</summary>
+    /// <remarks>
+    /// The mesh is read when the camera draws: a mesh queued for one camera from the begin-camera-rendering event is
+    /// drawn by that camera before the next camera begins, so it may be rebuilt for the next camera. There are no
+    /// light probes here, so <paramref name="probeAnchor"/> and <paramref name="lightProbeUsage"/> are kept only.
+    /// </remarks>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submeshIndex, MaterialPropertyBlock? properties,
+        ShadowCastingMode castShadows, bool receiveShadows = true, Platform.Scene.Transform? probeAnchor = null, LightProbeUsage lightProbeUsage = LightProbeUsage.BlendProbes)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        _ = probeAnchor;
+        Pending.Add(new PendingDraw
+        {
+            Mesh = mesh, Matrix = matrix, Material = material, Layer = layer, Camera = camera, SubMesh = submeshIndex, Props = properties,
+            Shadows = castShadows, ReceiveShadows = receiveShadows, LightProbes = lightProbeUsage,
+        });
+    }
+
     /// <summary>Queues up to 1023 instances for this frame's cameras (or one camera); more is an error.</summary>
     /// <remarks>The matrices are read when the camera draws, so the caller's arrays must hold until then.</remarks>
     public static void DrawMeshInstanced(
@@ -96,10 +115,14 @@ public static class Graphics
             : GetBackingArray(list);
     }
 
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_items")]
-    private static extern ref Matrix4x4[] GetItems(List<Matrix4x4> list);
+    private static Matrix4x4[] GetBackingArray(List<Matrix4x4> list) => ListStorage<Matrix4x4>.Items(list);
 
-    private static Matrix4x4[] GetBackingArray(List<Matrix4x4> list) => GetItems(list);
+    /// <summary>The list's own array; the accessor of a generic type's field must itself sit in a generic type.</summary>
+    private static class ListStorage<T>
+    {
+        [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Items(List<T> list);
+    }
 
     internal static void EndFrame() => Pending.Clear();
 }

@@ -72,6 +72,7 @@ public sealed partial class Mesh : Platform.Core.EngineObject
         set
         {
             _uv = (Vector2[])(value ?? Array.Empty<Vector2>()).Clone();
+            _hasUvZW = false;
             Version++;
         }
     }
@@ -133,6 +134,7 @@ public sealed partial class Mesh : Platform.Core.EngineObject
     {
         Grow(ref _uv, count);
         uvs[..count].CopyTo(_uv);
+        _hasUvZW = false;
         Version++;
     }
 
@@ -245,9 +247,11 @@ public sealed partial class Mesh : Platform.Core.EngineObject
         Bounds = b;
     }
 
+    /// <summary>Area-weighted vertex normals from the triangles; reuses the normal storage when its length is the vertex count.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertexCount];
+        Vector3[] n = _normals.Length == _vertexCount ? _normals : new Vector3[_vertexCount];
+        n.AsSpan(0, _vertexCount).Clear();
         for (int i = 0; i + 2 < _indexCount; i += 3)
         {
             int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
@@ -257,7 +261,7 @@ public sealed partial class Mesh : Platform.Core.EngineObject
             n[c] += f;
         }
 
-        for (int i = 0; i < n.Length; i++)
+        for (int i = 0; i < _vertexCount; i++)
         {
             n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         }

@@ -53,6 +53,11 @@ public abstract class Renderer : Behaviour
     /// <summary>Set by an LOD group for renderers of levels that are not the current level.</summary>
     internal bool LodCulled;
 
+    /// <summary>The UI canvas above this renderer, as last looked up, and the UI structure epoch of that look-up.</summary>
+    internal Component? CanvasAbove;
+
+    internal int CanvasAboveEpoch = -1;
+
     public Material? SharedMaterial
     {
         get => _sharedMaterials.Count > 0 ? _sharedMaterials[0] : null;

@@ -139,7 +139,12 @@ public class Transform : Component
         {
             World.HierarchyActiveChanged(SceneObject);
         }
+
+        ParentChanged?.Invoke(this);
     }
+
+    /// <summary>Raised after a transform moved to another parent (the UI re-finds canvases, masks and groups).</summary>
+    internal static event Action<Transform>? ParentChanged;
 
     public Vector3 LocalPosition
     {

@@ -16,6 +16,8 @@ public abstract class Tween
     private float _position;
     private float _delayElapsed;
     private bool _started;
+    private bool _autoKill = true;
+    private bool _backwards;
     private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
@@ -116,6 +118,49 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>With false the tween stays alive at its end once complete, so it can be played backwards and forwards again.</summary>
+    public Tween SetAutoKill(bool autoKill)
+    {
+        _autoKill = autoKill;
+        return this;
+    }
+
+    /// <summary>True while the tween runs towards its start (<see cref="PlayBackwards"/>).</summary>
+    public bool IsBackwards => _backwards;
+
+    /// <summary>Plays towards the end from where the tween stands; a kept tween already at its end stays there.</summary>
+    public Tween PlayForward()
+    {
+        if (!IsActive)
+        {
+            return this;
+        }
+
+        _backwards = false;
+        if (IsComplete && _position >= Duration)
+        {
+            return this;
+        }
+
+        IsComplete = false;
+        IsPlaying = true;
+        return this;
+    }
+
+    /// <summary>Plays towards the start from where the tween stands and stops there (no completion).</summary>
+    public Tween PlayBackwards()
+    {
+        if (!IsActive || !_started)
+        {
+            return this;
+        }
+
+        _backwards = true;
+        IsComplete = false;
+        IsPlaying = _position > 0;
+        return this;
+    }
+
     public Tween Pause()
     {
         IsPlaying = false;
@@ -187,6 +232,15 @@ public abstract class Tween
         }
 
         EnsureStarted();
+        if (_backwards)
+        {
+            _position = MathF.Max(0, _position - dt);
+            IsPlaying = _position > 0;
+            ApplyAt(_position);
+            Invoke(_onUpdate);
+            return;
+        }
+
         _position += dt;
         while (_position >= Duration)
         {
@@ -237,6 +291,12 @@ public abstract class Tween
         }
 
         Invoke(_onComplete);
+        if (IsActive && !_autoKill)
+        {
+            IsPlaying = false;
+            return;
+        }
+
         if (IsActive)
         {
             IsActive = false;

@@ -17,7 +17,7 @@ namespace Platform.Web;
 /// the finished transfer through <see cref="IsDone"/>. <see cref="DownloadedBytes"/> and
 /// <see cref="DownloadProgress"/> are live. Main thread only, except the handler callbacks.
 /// </remarks>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     /// <summary>Redirects followed when <see cref="RedirectLimit"/> is below 1.</summary>
     public const int DefaultRedirectLimit = 32;
@@ -265,6 +265,12 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync()
     {
+        if (LocalUrl.IsLocal(Url))
+        {
+            RunLocal();
+            return;
+        }
+
         byte[]? rented = null;
         try
         {

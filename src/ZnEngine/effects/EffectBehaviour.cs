@@ -211,9 +211,12 @@ public class EffectBehaviour : Behaviour
         }
     }
 
-    public void SetEffectQuality(bool isLowEffect)
+    public void SetEffectQuality(bool isLowEffect) => ApplyEffectQuality(hideSceneObjects, isLowEffect, ref m_IsLowEffect);
+
+    /// <summary>Switches the listed objects off in low-effect mode and on again otherwise, once per change of mode.</summary>
+    internal static void ApplyEffectQuality(List<SceneObject?> hideSceneObjects, bool isLowEffect, ref bool current)
     {
-        if (isLowEffect == m_IsLowEffect)
+        if (isLowEffect == current)
         {
             return;
         }
@@ -226,7 +229,7 @@ public class EffectBehaviour : Behaviour
             }
         }
 
-        m_IsLowEffect = isLowEffect;
+        current = isLowEffect;
     }
 
     public void SetPlaySpeed(float speed)

@@ -14,7 +14,7 @@ namespace ZnEngine.ResourceManagement;
 public sealed class ZnAssetBundleProvider : ResourceProviderBase
 {
     /// <summary>Replaces the packed-copy path (asset packs).</summary>
-    public static Func<IResourceLocation, string, string>? StreamingAssetsPathTransformFunc;
+    public static Func<IResourceLocation, string, string?>? StreamingAssetsPathTransformFunc;
 
     /// <summary>Replaces the file name used under the persistent store.</summary>
     public static Func<string, string>? PersistentPathTransformFunc;

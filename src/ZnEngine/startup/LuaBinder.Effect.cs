@@ -151,5 +151,37 @@ public static partial class LuaBinder
             .Method("Stop", (GhostEffect g) => g.Stop())
             .Method("Clear", (GhostEffect g) => g.Clear())
             .Build();
+        BindEffectUI(env, effect);
+    }
+
+    private static void BindEffectUI(LuaEnv env, string effect)
+    {
+        env.RegisterClass<EffectUI>(effect)
+            .Field("sortOrder", e => e.sortOrder, (e, v) => e.sortOrder = v)
+            .Field("sharedMat", e => e.sharedMat, (e, v) => e.sharedMat = v)
+            .Field("isUseCanvasGroupAlpha", e => e.isUseCanvasGroupAlpha, (e, v) => e.isUseCanvasGroupAlpha = v)
+            .Field("maskable", e => e.maskable, (e, v) => e.maskable = v)
+            .Field("isMaskRect", e => e.isMaskRect, (e, v) => e.isMaskRect = v)
+            .Property("rectTransform", e => e.rectTransform)
+            .Property("Canvas", e => e.Canvas)
+            .Property("IsShareMat", e => e.IsShareMat)
+            .Method("RecalculateClipping", (EffectUI e) => e.RecalculateClipping())
+            .Method("SetEffectQuality", (EffectUI e, bool v) => e.SetEffectQuality(v))
+            .Method("UpdateSortOrder", (EffectUI e) => e.UpdateSortOrder())
+            .Method("UpdateAlpha", (EffectUI e, float a) => e.UpdateAlpha(a))
+            .Method("SetMaskRect", (EffectUI e, bool v) => e.SetMaskRect(v))
+            // Scripts pass the rectangle as x, y, width, height in the root canvas's space.
+            .Method("SetClipRect", (EffectUI e, float x, float y, float w, float h, bool valid) => e.SetClipRect(new Platform.Core.RectF(x, y, w, h), valid))
+            .Method("CloseRect2DClip", (EffectUI e) => e.CloseRect2DClip())
+            .Method("SetSoftClipRect", (EffectUI e) => e.SetSoftClipRect())
+            .Method("SetClipSoftness", (EffectUI e, System.Numerics.Vector2 v) => e.SetClipSoftness(v))
+            .Method("Cull", (EffectUI e, float x, float y, float w, float h, bool valid) => e.Cull(new Platform.Core.RectF(x, y, w, h), valid))
+            .Build();
+        env.RegisterClass<EffectManager>(effect)
+            .StaticProperty("Instance", () => EffectManager.Instance)
+            .Property("V_Speed", m => m.V_Speed, (m, v) => m.V_Speed = v)
+            .Property("V_PresentationSpeed", m => m.V_PresentationSpeed, (m, v) => m.V_PresentationSpeed = v)
+            .Field("V_IsHideInLowPhone", m => m.V_IsHideInLowPhone, (m, v) => m.V_IsHideInLowPhone = v)
+            .Build();
     }
 }

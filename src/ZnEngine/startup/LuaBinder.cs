@@ -40,12 +40,15 @@ public static partial class LuaBinder
         BindEntities(env);
         BindLumo(env);
         BindEffect(env);
+        BindDeformers(env);
         BindRenderSettings(env);
         BindSceneEffects(env);
         BindTimeline(env);
         BindLook(env);
         BindCameraTween(env);
         BindScriptUtility(env);
+        BindDisplayWidgets(env);
+        BindPlatformLogin(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>

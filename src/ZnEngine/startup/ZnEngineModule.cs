@@ -82,6 +82,7 @@ public static class ZnEngineModule
         }
 
         word |= (group.SilentTag & 0xFF) << 12;
+        word |= group.ResourcePosition & 0xFF;
         byte[] bytes = new byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, (int)bundle.Size);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), word);

@@ -63,6 +63,7 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData("dup")]
     [InlineData("outside")]
     [InlineData("tag")]
+    [InlineData("pack")]
     public void Build_BadManifest_FailsWithClearError(string fault)
     {
         string content = Path.Combine(_root, "content");
@@ -77,6 +78,11 @@ public sealed class ContentBuilderTests : IDisposable
                 case "outside":
                     groups.Add(ContentTestEnvironment.Group("Out", false, ("Secret", "../../etc/passwd", "text", "x")));
                     break;
+                case "pack":
+                    JsonObject p = ContentTestEnvironment.Group("Pack", false, ("P", "a.lua", "text", "x"));
+                    p["assetPack"] = "../up";
+                    groups.Add(p);
+                    break;
                 default:
                     JsonObject g = ContentTestEnvironment.Group("Tag", true, ("T", "a.lua", "text", "x"));
                     g["silentTag"] = -128;
@@ -86,8 +92,27 @@ public sealed class ContentBuilderTests : IDisposable
         });
 
         var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "out")));
-        Assert.Contains(fault == "dup" ? "TestConfig" : fault == "outside" ? "outside" : "-128", e.Message, StringComparison.Ordinal);
+        Assert.Contains(fault switch { "dup" => "TestConfig", "outside" => "outside", "pack" => "assetPack", _ => "-128" }, e.Message, StringComparison.Ordinal);
         Assert.StartsWith(Path.Combine(content, ContentBuilder.ManifestFileName) + ": ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Build_AssetPackGroup_IsWrittenIntoItsPack_NotTheMainPackage()
+    {
+        string content = Path.Combine(_root, "content");
+        ContentTestEnvironment.WriteContent(content, false, m =>
+        {
+            JsonObject g = ContentTestEnvironment.Group("Pack", false, ("P", "a.lua", "text", "x"));
+            g["assetPack"] = "ff";
+            g["resourcePosition"] = 1;
+            ((JsonArray)m["groups"]!).Add(g);
+        });
+
+        ContentBuildResult result = ContentBuilder.Build(content, Path.Combine(_root, "out"));
+        string pack = Path.Combine(result.PackedFolder, "AssetPacks", "ff", "assets", "assetpack", "AB");
+        string bundle = Assert.Single(Directory.GetFiles(pack));
+        Assert.StartsWith("pack_", Path.GetFileName(bundle), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(result.PackedFolder, "AB", Path.GetFileName(bundle))));
     }
 
     [Fact]

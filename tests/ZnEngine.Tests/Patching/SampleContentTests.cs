@@ -38,7 +38,11 @@ public sealed class SampleContentTests : IDisposable
 
         // Version 1 ships every bundle; each packed copy is the catalog's file.
         Assert.All(b1, b => Assert.True(b.Value.IsInFirstPack, b.Key));
-        Assert.All(b1.Keys, k => Assert.True(File.Exists(Path.Combine(r.PackedFolder, "AB", k)), k));
+        // A bundle of an asset pack (its position in the pack list above 0) lies in that pack instead of "AB".
+        Assert.All(b1, b => Assert.True(File.Exists(b.Value.ResourcePosition > 0
+            ? Path.Combine(r.PackedFolder, "AssetPacks", "fast_follow_pack", "assets", "assetpack", "AB", b.Key)
+            : Path.Combine(r.PackedFolder, "AB", b.Key)), b.Key));
+        Assert.Single(b1, b => b.Value.ResourcePosition == 1);
         Assert.All(v1.Locations.Where(l => l.Bundle is not null), l => Assert.Equal(ZnEngineModule.BundleProviderId, l.Provider));
         Assert.All(v1.Locations.Where(l => l.Bundle is not null), l => Assert.StartsWith("{ZnCDN}/StandaloneLinux64/", l.InternalId, StringComparison.Ordinal));
 

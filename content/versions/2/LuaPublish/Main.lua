@@ -9,6 +9,8 @@ local LookDemo = require("LookDemo")
 local CameraDemo = require("CameraDemo")
 local Network = require("Network")
 local ListDemo = require("ListDemo")
+local RewardDemo = require("RewardDemo")
+local LoginDemo = require("LoginDemo")
 local UIManager = ZnEngine.UI.UIManager
 local UIBinder = ZnEngine.UI.UIBinder
 local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
@@ -17,6 +19,7 @@ GameLoop = {}
 
 local elapsed = 0
 local sphere = nil
+local bend = nil
 local frames = 0
 local consoleOffsets = nil
 local noticeText = nil
@@ -187,15 +190,21 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
         local angle = elapsed * 0.8
         sphere.transform:SetPosition(4.6 * math.cos(angle), 0.9 + math.sin(elapsed * 3.0) * 0.3, 1.2 + 2.2 * math.sin(angle))
     end
+    if bend ~= nil then
+        -- The banner waves: its bend deformer follows this angle, and its mesh is rebuilt only when it changes.
+        bend.angle = 70 * math.sin(elapsed * 1.6)
+    end
 
     if started then
         EntityDemo.Update(deltaTime)
         MoveDemo.Update(deltaTime)
         LookDemo.Update(deltaTime)
+        RewardDemo.Update(deltaTime)
     end
 end
 
 function GameLoop.LateUpdate()
+    RewardDemo.LateUpdate()
 end
 
 function GameLoop.BeforeChangeScene(previous, next)
@@ -295,6 +304,11 @@ function RunPriorityDownloadSample()
     Logger.LogInfoFormat("[Main.lua](Priority)started id:[{0}]", id)
 end
 
+-- The server clock the console shows.
+function GetServerTime()
+    return RewardDemo.ServerTime()
+end
+
 -- The sample proper, once the game scene stands: the boot views are closed after it.
 local function StartSample()
     -- The banner group came down with this version; its prefab stands over the sample scene.
@@ -308,6 +322,11 @@ local function StartSample()
     sphere = SceneObject.Find("SampleScene/BlueSphere")
     if sphere == nil then
         Logger.LogWarning("[Main.lua](Main)sample sphere not found")
+    end
+
+    local banner = SceneObject.Find("SampleScene/WavingBanner")
+    if banner ~= nil then
+        bend = banner:GetComponent("MeshModifyBend")
     end
 
     Logger.LogInfoFormat("[Main.lua](Main)device model:[{0}] brand:[{1}]", SystemInfoUtility.GetDeviceModel(), SystemInfoUtility.GetPhoneBrand())
@@ -333,11 +352,13 @@ local function StartSample()
     end, 1.0, 3)
 
     RunWebSamples()
+    LoginDemo.Run()
     RunPriorityDownloadSample()
     EntityDemo.Start()
     MoveDemo.Start()
     LookDemo.Start()
     CameraDemo.Start()
+    RewardDemo.Start()
     Network.Start()
     started = true
 

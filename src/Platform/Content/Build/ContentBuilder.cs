@@ -78,7 +78,8 @@ public static class ContentBuilder
         {
             if (!b.Group.Remote)
             {
-                writer.Write(Path.Combine(packed, "AB", b.FileName), b.Bytes, keep);
+                string folder = b.Group.AssetPack is { } pack ? Path.Combine(packed, AssetPacksFolderName, pack, "assets", "assetpack", "AB") : Path.Combine(packed, "AB");
+                writer.Write(Path.Combine(folder, b.FileName), b.Bytes, keep);
             }
         }
 
@@ -135,6 +136,9 @@ public static class ContentBuilder
         log?.Invoke($"content built: {counts[0]} bundles built, {counts[1]} reused, {writer.Written} files written, {deleted} deleted");
         return new ContentBuildResult(writer.Written, deleted, counts[0], counts[1], packed, cdn);
     }
+
+    /// <summary>Folder of the packed data that holds the asset packs, one folder each.</summary>
+    public const string AssetPacksFolderName = Platform.Device.Desktop.DesktopAssetPackService.PacksFolder;
 
     /// <summary>Folder of the boot scene documents, copied as they are into the packed data.</summary>
     public const string BootFolderName = "Boot";
@@ -394,6 +398,16 @@ public static class ContentBuilder
             if (string.IsNullOrWhiteSpace(g.Name) || !groups.Add(g.Name))
             {
                 throw new InvalidDataException($"group name '{g.Name}' is empty or repeated");
+            }
+
+            if (g.AssetPack is { } packName && (packName.Length == 0 || packName is "." or ".." || packName.IndexOfAny(['/', '\\', ':']) >= 0 || g.Remote))
+            {
+                throw new InvalidDataException($"group '{g.Name}': assetPack must be one folder name of a local group");
+            }
+
+            if (g.ResourcePosition is < 0 or > 127)
+            {
+                throw new InvalidDataException($"group '{g.Name}': resourcePosition {g.ResourcePosition} is outside 0..127");
             }
 
             // -128 is the key of the default silent group and of the forced group; a real tag must never use it.

@@ -65,6 +65,17 @@ public sealed class ContentGroup
     [JsonPropertyName("loadAllAssets")]
     public bool LoadAllAssets { get; set; }
 
+    /// <summary>
+    /// An app-store asset pack that ships this local group instead of the main package: its bundles are written to
+    /// "AssetPacks/&lt;name&gt;/assets/assetpack/AB/" of the packed data, not to "AB/".
+    /// </summary>
+    [JsonPropertyName("assetPack")]
+    public string? AssetPack { get; set; }
+
+    /// <summary>The group's position in the client's asset-pack list, from 1 (0: the main package), carried in its bundle options.</summary>
+    [JsonPropertyName("resourcePosition")]
+    public int ResourcePosition { get; set; }
+
     [JsonPropertyName("entries")]
     public List<ContentEntry> Entries { get; set; } = new();
 }

@@ -45,7 +45,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         try
         {
-            byte[] data = File.ReadAllBytes(_path);
+            byte[] data = Platform.Web.LocalUrl.ReadAllBytes(_path);
             _progress = 0.5f;
             if (Offset > 0)
             {

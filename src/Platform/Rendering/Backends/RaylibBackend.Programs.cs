@@ -80,9 +80,11 @@ public sealed unsafe partial class RaylibBackend
 
     private const string VertexPrelude = """
         layout(location = 0) in vec3 a_Position;
-        layout(location = 1) in vec2 a_TexCoord;
+        layout(location = 1) in vec4 a_TexCoord0;
         layout(location = 2) in vec3 a_Normal;
         layout(location = 3) in vec4 a_Color;
+        layout(location = 4) in vec4 a_Tangent;
+        #define a_TexCoord (a_TexCoord0.xy)
         #ifdef INSTANCING_ON
         layout(location = 5) in mat4 a_InstanceMatrix;
         #endif

@@ -53,9 +53,10 @@ public sealed unsafe partial class RaylibBackend
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.Vbo[0] = Buffer(null, vcap * 12, dyn, 0, 3);
-        gpu.Vbo[1] = Buffer(null, vcap * 8, dyn, 1, 2);
+        gpu.Vbo[1] = Buffer(null, vcap * 16, dyn, 1, 4);
         gpu.Vbo[2] = Buffer(null, vcap * 12, dyn, 2, 3);
         gpu.Vbo[3] = Buffer(null, vcap * 16, dyn, 3, 4);
+        gpu.Vbo[4] = Buffer(null, vcap * 16, dyn, LocTangent, 4);
         UploadVertices(gpu, mesh);
         if (_instanceVbo == 0)
         {
@@ -91,9 +92,9 @@ public sealed unsafe partial class RaylibBackend
             Rlgl.UpdateVertexBuffer(gpu.Vbo[0], p, n * 12, 0);
         }
 
-        fixed (Vector2* p = _uvScratch)
+        fixed (Vector4* p = _uvScratch)
         {
-            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 8, 0);
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[1], p, n * 16, 0);
         }
 
         fixed (Vector3* p = _normalScratch)
@@ -105,6 +106,11 @@ public sealed unsafe partial class RaylibBackend
         {
             Rlgl.UpdateVertexBuffer(gpu.Vbo[3], p, n * 16, 0);
         }
+
+        fixed (Vector4* p = _tangentScratch)
+        {
+            Rlgl.UpdateVertexBuffer(gpu.Vbo[4], p, n * 16, 0);
+        }
     }
 
     private static uint Buffer(void* data, int size, bool dynamic, uint location, int components)
@@ -115,7 +121,8 @@ public sealed unsafe partial class RaylibBackend
         return id;
     }
 
-    private Vector2[] _uvScratch = Array.Empty<Vector2>();
+    private Vector4[] _uvScratch = Array.Empty<Vector4>();
+    private Vector4[] _tangentScratch = Array.Empty<Vector4>();
     private Vector3[] _normalScratch = Array.Empty<Vector3>();
     private Vector4[] _colorScratch = Array.Empty<Vector4>();
     private ushort[] _indexScratch = Array.Empty<ushort>();
@@ -127,17 +134,23 @@ public sealed unsafe partial class RaylibBackend
         if (_uvScratch.Length < n)
         {
             int cap = Math.Max(n, _uvScratch.Length * 2);
-            _uvScratch = new Vector2[cap];
+            _uvScratch = new Vector4[cap];
+            _tangentScratch = new Vector4[cap];
             _normalScratch = new Vector3[cap];
             _colorScratch = new Vector4[cap];
         }
 
         ReadOnlySpan<Vector2> uv = mesh.UVSpan;
+        ReadOnlySpan<Vector2> zw = mesh.UVZWSpan;
+        ReadOnlySpan<Vector4> tg = mesh.TangentSpan;
         ReadOnlySpan<Vector3> nr = mesh.NormalSpan;
         ReadOnlySpan<Color> cs = mesh.ColorSpan;
         for (int i = 0; i < n; i++)
         {
-            _uvScratch[i] = uv.Length > 0 ? uv[i] : default;
+            Vector2 xy = uv.Length > 0 ? uv[i] : default;
+            Vector2 z = zw.Length > 0 ? zw[i] : default;
+            _uvScratch[i] = new Vector4(xy.X, xy.Y, z.X, z.Y);
+            _tangentScratch[i] = tg.Length > 0 ? tg[i] : default;
             _normalScratch[i] = nr.Length > 0 ? nr[i] : default;
             _colorScratch[i] = cs.Length > 0 ? cs[i].ToVector4() : Vector4.One;
         }
@@ -428,7 +441,7 @@ public sealed unsafe partial class RaylibBackend
         public Mesh Owner { get; }
 
         public uint Vao;
-        public uint[] Vbo = new uint[4];
+        public uint[] Vbo = new uint[5];
         public uint Ebo;
         public int Version;
         public int VertexCapacity;

@@ -15,6 +15,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 {
     private const int GlFloat = 0x1406;
     private const int LocInstance = 5;
+
+    /// <summary>Vertex tangents (xyz, handedness in w); the uv at location 1 carries all four components.</summary>
+    private const uint LocTangent = 4;
     private static readonly int s_SourceDepth = ShaderPropertyRegistry.PropertyToID("_SourceDepth");
     private static readonly int s_ObjectToWorld = ShaderPropertyRegistry.PropertyToID("_ObjectToWorld");
     private static readonly int s_MatrixV = ShaderPropertyRegistry.PropertyToID("_MatrixV");

@@ -53,6 +53,12 @@ public readonly record struct RenderRecord(
     /// <summary>For draws: the depth and stencil overrides the draw carried.</summary>
     public RenderStateBlock StateBlock { get; init; }
 
+    /// <summary>For draws: the mesh's <see cref="Mesh.Version"/> when it was drawn.</summary>
+    public int MeshVersion { get; init; }
+
+    /// <summary>For draws: the mesh's vertex count when it was drawn.</summary>
+    public int VertexCount { get; init; }
+
     /// <summary>For draws: whether the main-light shadow keyword was on for the draw.</summary>
     public bool ShadowKeyword { get; init; }
 
@@ -159,7 +165,8 @@ public sealed class RecordingBackend : IRenderBackend
             call.Pass,
             instanced ? call.InstanceCount : 1,
             call.Renderer,
-            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows), StateBlock = call.StateBlock, View = call.View, Projection = call.Projection });
+            call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows), StateBlock = call.StateBlock, View = call.View, Projection = call.Projection,
+                MeshVersion = call.Mesh.Version, VertexCount = call.Mesh.VertexCount });
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

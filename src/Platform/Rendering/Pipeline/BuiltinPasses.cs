@@ -30,7 +30,7 @@ internal sealed class DrawObjectsPass : ScriptableRenderPass
         _pipeline.DrawImmediate(renderingData.cullResults, _opaque);
         if (!_opaque)
         {
-            _pipeline.DrawSources(renderingData.cameraData.camera);
+            _pipeline.DrawSources(renderingData.cameraData.camera, renderingData.cullResults);
         }
     }
 }

@@ -627,8 +627,14 @@ public sealed class ForwardRenderPipeline
                 }
             }
 
-            results.Renderers.Add(r);
             r.LastVisibleFrame = _frame;
+            if (p.camera is not null && RenderPipelineManager.DrawnBySource is { } bySource && bySource(r, p.camera))
+            {
+                results.SourceRenderers.Add(r);
+                continue;
+            }
+
+            results.Renderers.Add(r);
         }
 
         List<Graphics.PendingDraw> pending = Graphics.Pending;
@@ -740,7 +746,7 @@ public sealed class ForwardRenderPipeline
         }
     }
 
-    internal void DrawSources(Camera camera)
+    internal void DrawSources(Camera camera, CullingResults cull)
     {
         _sources.Clear();
         IReadOnlyList<ICameraDrawSource> all = RenderPipelineManager.DrawSources;
@@ -768,7 +774,7 @@ public sealed class ForwardRenderPipeline
             _sourceCmd.Clear();
             try
             {
-                _sources[i].Draw(camera, _sourceCmd);
+                _sources[i].Draw(camera, _sourceCmd, cull);
                 _exec.Execute(_sourceCmd);
             }
             catch (Exception e)

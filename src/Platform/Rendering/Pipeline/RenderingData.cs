@@ -72,6 +72,9 @@ public struct RenderingData
 public sealed class CullingResults
 {
     internal readonly List<Renderer> Renderers = new();
+
+    /// <summary>Visible renderers a draw source sorts and draws itself (renderers under a UI canvas of this camera).</summary>
+    internal readonly List<Renderer> SourceRenderers = new();
     internal readonly List<Graphics.PendingDraw> Immediate = new();
     internal readonly List<Light> Lights = new();
 
@@ -86,6 +89,7 @@ public sealed class CullingResults
     internal void Clear()
     {
         Renderers.Clear();
+        SourceRenderers.Clear();
         Immediate.Clear();
         Lights.Clear();
         Camera = null;
@@ -146,6 +150,12 @@ public static class RenderPipelineManager
 
     public static void RemoveDrawSource(ICameraDrawSource source) => s_DrawSources.Remove(source);
 
+    /// <summary>
+    /// Says whether a visible renderer is drawn by a draw source instead of the camera's object passes (the UI sorts
+    /// renderers under its canvases with those canvases); such renderers go to <see cref="CullingResults.SourceRenderers"/>.
+    /// </summary>
+    internal static Func<Renderer, Camera, bool>? DrawnBySource { get; set; }
+
     internal static void RaiseBeginCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(s_BeginCameraList, ctx, camera);
 
     internal static void RaiseEndCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(s_EndCameraList, ctx, camera);
@@ -198,6 +208,9 @@ public interface ICameraDrawSource
 
     /// <summary>Records the draws into <paramref name="cmd"/>; the camera's target and matrices are bound.</summary>
     void Draw(Camera camera, CommandBuffer cmd);
+
+    /// <summary>As <see cref="Draw(Camera, CommandBuffer)"/>, with the camera's culling (for sources that draw renderers).</summary>
+    void Draw(Camera camera, CommandBuffer cmd, CullingResults cull) => Draw(camera, cmd);
 
     /// <summary>Whether this source draws over the whole screen after every camera this frame.</summary>
     bool DrawsOverScreen => false;

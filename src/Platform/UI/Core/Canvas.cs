@@ -70,6 +70,7 @@ public sealed class Canvas : Behaviour
         {
             _overrideSorting = value;
             UIHierarchy.StructureChanged();
+            UINotifications.CanvasHierarchyChanged(Transform);
         }
     }
 
@@ -177,6 +178,7 @@ public sealed class Canvas : Behaviour
         s_Active.Add(this);
         BatchesDirty = true;
         UIHierarchy.StructureChanged();
+        UINotifications.CanvasHierarchyChanged(Transform);
     }
 
     protected internal override void OnDisable()
@@ -191,6 +193,7 @@ public sealed class Canvas : Behaviour
         Graphics.Clear();
         Batches.Clear();
         UIHierarchy.StructureChanged();
+        UINotifications.CanvasHierarchyChanged(Transform);
     }
 
     protected internal override void OnDestroy()

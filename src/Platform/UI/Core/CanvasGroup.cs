@@ -65,6 +65,8 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
         {
             s.OnCanvasGroupChanged();
         }
+
+        UINotifications.CanvasGroupChanged(Transform);
     }
 
     /// <summary>The product of the alphas of the groups above (and on) a transform, honouring ignore-parent flags.</summary>

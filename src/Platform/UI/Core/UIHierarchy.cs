@@ -20,6 +20,9 @@ internal static class UIHierarchy
         }
     }
 
+    /// <summary>A transform moved to another parent: cached canvas look-ups are stale, batches are not (rect transforms mark their own).</summary>
+    public static void ParentChanged() => s_Epoch++;
+
     /// <summary>Canvases changed or a transform moved to another parent: cached draw canvases are stale.</summary>
     public static void StructureChanged()
     {

@@ -118,6 +118,7 @@ public static class UISystem
             }
         }
 
+        RectMask2D.PerformClippingAll();
         SortForDraw();
 
         // The pass is registered again after a render-system restart cleared the pipeline's sources.

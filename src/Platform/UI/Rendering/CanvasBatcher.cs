@@ -195,11 +195,17 @@ internal static class CanvasBatcher
     }
 
     /// <summary>The screen-pixel bounding box of a rectangle, grown or shrunk by a padding (left, bottom, right, top).</summary>
-    internal static RectF ScreenRect(RectTransform rt, Camera? cam, Vector4 padding)
+    internal static RectF ScreenRect(RectTransform rt, Camera? cam, Vector4 padding) => PaddedBounds(rt, padding, Matrix4x4.Identity, cam);
+
+    /// <summary>
+    /// The bounding box of a rectangle shrunk by a padding (left, bottom, right, top), its corners taken to world space,
+    /// then through <paramref name="after"/>, then to the screen of <paramref name="cam"/> when one is given.
+    /// </summary>
+    internal static RectF PaddedBounds(RectTransform rt, Vector4 padding, Matrix4x4 after, Camera? cam)
     {
         RectF r = rt.Rect;
         r = new RectF(r.X + padding.X, r.Y + padding.Y, r.Width - padding.X - padding.Z, r.Height - padding.Y - padding.W);
-        Matrix4x4 m = rt.LocalToWorldMatrix;
+        Matrix4x4 m = rt.LocalToWorldMatrix * after;
         s_Corners[0] = new Vector3(r.X, r.Y, 0);
         s_Corners[1] = new Vector3(r.X, r.YMax, 0);
         s_Corners[2] = new Vector3(r.XMax, r.YMax, 0);

@@ -5,7 +5,7 @@ using Platform.Scene;
 namespace Platform.UI;
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
-public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
+public sealed partial class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
 {
     /// <summary>Insets of the clip rectangle: left, bottom, right, top.</summary>
     public Vector4 Padding { get; set; }
@@ -22,7 +22,12 @@ public sealed class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter
     protected internal override void OnEnable()
     {
         UIHierarchy.MarkDirty(Transform);
+        MaskUtilities.RecalculateClippablesBelow(SceneObject);
     }
 
-    protected internal override void OnDisable() => UIHierarchy.MarkDirty(Transform);
+    protected internal override void OnDisable()
+    {
+        UIHierarchy.MarkDirty(Transform);
+        ReleaseClippables();
+    }
 }

@@ -12,7 +12,7 @@ namespace Platform.UI;
 /// whole screen after every camera. Within a camera, canvases keep the order of <see cref="UISystem.DrawOrder"/>.
 /// Masks use the stencil when the backend has one, else they clip to their rectangle only.
 /// </remarks>
-internal sealed class UIRenderPass : ICameraDrawSource
+internal sealed partial class UIRenderPass : ICameraDrawSource
 {
     public static readonly UIRenderPass Instance = new();
 
@@ -39,7 +39,7 @@ internal sealed class UIRenderPass : ICameraDrawSource
     public void Draw(Camera camera, CommandBuffer cmd)
     {
         RectF pr = camera.PixelRect;
-        DrawCanvases(camera, Camera.Ortho(pr.X, pr.XMax, pr.Y, pr.YMax, -1, 1), cmd);
+        DrawCanvases(camera, Camera.Ortho(pr.X, pr.XMax, pr.Y, pr.YMax, -1, 1), cmd, null);
     }
 
     public bool DrawsOverScreen
@@ -59,13 +59,15 @@ internal sealed class UIRenderPass : ICameraDrawSource
         }
     }
 
-    public void DrawOverScreen(CommandBuffer cmd) => DrawCanvases(null, Camera.Ortho(0, Screen.Width, 0, Screen.Height, -1, 1), cmd);
+    public void DrawOverScreen(CommandBuffer cmd) => DrawCanvases(null, Camera.Ortho(0, Screen.Width, 0, Screen.Height, -1, 1), cmd, null);
 
     /// <summary>The camera whose pass draws a canvas; null for the screen overlay.</summary>
     private static Camera? CameraOf(Canvas c) => c.EffectiveMode == RenderMode.ScreenSpaceOverlay ? null : c.EventCamera;
 
-    private static void DrawCanvases(Camera? camera, Matrix4x4 projection, CommandBuffer cmd)
+    /// <param name="renderers">Renderers under this camera's canvases, sorted; each is drawn before the first canvas it sorts before.</param>
+    private static void DrawCanvases(Camera? camera, Matrix4x4 projection, CommandBuffer cmd, List<Renderer>? renderers)
     {
+        int next = 0;
         // Batch vertices are screen pixels; depth plays no part in UI drawing.
         cmd.SetViewProjectionMatrices(Matrix4x4.Identity, projection);
         bool stencil = RenderSystem.Backend?.Capabilities.Stencil ?? true;
@@ -75,9 +77,26 @@ internal sealed class UIRenderPass : ICameraDrawSource
             Canvas c = order[i];
             if (!c.IsDestroyed && ReferenceEquals(CameraOf(c), camera))
             {
+                if (camera is not null && renderers is not null)
+                {
+                    int end = next;
+                    while (end < renderers.Count && DrawsBefore(renderers[end], c))
+                    {
+                        end++;
+                    }
+
+                    DrawRenderers(camera, projection, cmd, renderers, next, end);
+                    next = end;
+                }
+
                 c.Meshes ??= new CanvasMeshes(c);
                 c.Meshes.Record(cmd, stencil, camera?.CullingMask ?? -1);
             }
+        }
+
+        if (camera is not null && renderers is not null)
+        {
+            DrawRenderers(camera, projection, cmd, renderers, next, renderers.Count);
         }
     }
 }

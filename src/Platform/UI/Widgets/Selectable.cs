@@ -54,6 +54,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public RectTransform RectTransform => (RectTransform)SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>Held down by the pointer while active and interactable (the test a repeat-while-held subclass runs every frame).</summary>
+    protected bool IsPressed() => IsActiveAndEnabled && IsInteractable() && IsPointerDown;
+
     /// <summary>Interactable itself and not blocked by a non-interactable canvas group above.</summary>
     public virtual bool IsInteractable() => _interactable && (IsDestroyed || CanvasGroup.AllowsInteraction(Transform));
 

@@ -75,7 +75,7 @@ public sealed class ShaderManager : Singleton<ShaderManager>
         return null;
     }
 
-    private void Add(Shader shader)
+    internal void Add(Shader shader)
     {
         if (shader is null || !m_ShaderMap.TryAdd(shader.Name, shader))
         {

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Scene;
+using ZnEngine.Core;
+using ZnEngine.Rendering;
+using static ZnEngine.Tests.Rendering.RenderSettingTests;
+
+namespace ZnEngine.Tests.Grass;
+
+/// <summary>The content's meadow, grass shader and vertex-animation shader drawn in a window, pictures read back.</summary>
+[Trait("Category", "Window")]
+[Collection("Logger")]
+public sealed class WindowGrassTests
+{
+    private const int W = 320;
+    private const int H = 240;
+
+    private static string ContentFile(params string[] parts)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string path = Path.Combine([d.FullName, "content", .. parts]);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        throw new FileNotFoundException(string.Join('/', parts));
+    }
+
+    private static Shader ContentShader(string file)
+    {
+        string path = ContentFile("Shaders", "Scene", file);
+        return ShaderLibrary.RegisterContent(File.ReadAllText(path), path);
+    }
+
+    private static (WindowHost Host, Camera Camera) Start()
+    {
+        StaticState.Reset();
+        var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "grass-test" });
+        host.Start();
+        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(new ScriptableRendererData());
+        var camGo = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 2.5f, -2f);
+        camGo.Transform.LookAt(new Vector3(0, 0, 12f));
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        camGo.AddComponent<TransformChangeWatcher>();
+        return (host, cam);
+    }
+
+    private static Color32[] Capture(WindowHost host)
+    {
+        Color32[] pixels = Array.Empty<Color32>();
+        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
+        host.AddRenderer(Read);
+        host.RunFrame();
+        host.RemoveRenderer(Read);
+        return pixels;
+    }
+
+    private static SceneObject Prototype(Shader shader, string name)
+    {
+        var root = new SceneObject(name);
+        var lods = new LOD[2];
+        for (int l = 0; l < 2; l++)
+        {
+            var child = new SceneObject(name + l);
+            child.Transform.SetParent(root.Transform);
+            Mesh quad = Mesh.CreateQuad(0.5f, 0.6f);
+            child.AddComponent<MeshFilter>().SharedMesh = quad;
+            MeshRenderer r = child.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(shader) { Name = name };
+            lods[l] = new LOD(0.1f, new Renderer[] { r });
+        }
+
+        root.AddComponent<LODGroup>().SetLODs(lods);
+        root.SetActive(false);
+        return root;
+    }
+
+    [WindowFact]
+    public void Meadow_IsGreen_BendsWithTheWind_AndHoldsNothingBeyondTheLastDistance()
+    {
+        (WindowHost host, Camera cam) = Start();
+        using (host)
+        {
+            MakeSetting("S");
+            RenderSetting.s_Quality = RenderSetting.Quality.High;
+            Shader grass = ContentShader("Grass.shader");
+            byte[] description = File.ReadAllBytes(ContentFile("Grass", "meadow.json"));
+            GrassMeadowAsset meadow = GrassMeadow.Load("meadow", GrassMeadow.Build("meadow.json", description))!;
+            SceneObject tuft = Prototype(grass, "GrassTuft");
+            meadow.ResolvePrototypes(_ => tuft);
+            var go = new SceneObject("GrassManager");
+            go.SetActive(false);
+            GrassManager manager = go.AddComponent<GrassManager>();
+            manager.grassData = meadow.grassData;
+            manager.grassChunkDatas.AddRange(meadow.chunks);
+            manager.terrainSize = 120f;
+            var light = new Texture2D(4, 4) { Name = "Light" };
+            light.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+            light.Apply();
+            manager.grassLightMap = light;
+            go.SetActive(true);
+            var wind = new Texture2D(64, 64) { Name = "Wind", WrapMode = TextureWrapMode.Repeat };
+            var noise = new Color32[64 * 64];
+            for (int i = 0; i < noise.Length; i++)
+            {
+                noise[i] = new Color32((byte)((i * 37 % 251) + 2), 0, 0, 255);
+            }
+
+            wind.SetPixels32(noise);
+            wind.Apply();
+            Shader.SetGlobalTexture("_WindTexture", wind);
+            Shader.SetGlobalVector("_WindDirectionSize", new Vector4(1, 0, 0, 1f / 16f));
+            Shader.SetGlobalVector("_WindStrengthMultipliers", Vector4.Zero);
+            for (int i = 0; i < 4; i++)
+            {
+                host.RunFrame();
+            }
+
+            Color32[] a = Capture(host);
+            Assert.True(manager.GrassCount > 1000, $"grass drawn: {manager.GrassCount}");
+            int green = a.Count(p => p.G > p.R + 10 && p.G > p.B + 10);
+            Assert.True(green > W * H / 4, $"green pixels: {green}");
+
+            Shader.SetGlobalVector("_WindStrengthMultipliers", new Vector4(1.5f, 0, 0, 0));
+            Color32[] b = Capture(host);
+            Assert.True(a.Zip(b).Count(t => t.First != t.Second) > 200, "the grass did not bend");
+
+            float last = manager.LODDistances![^1];
+            foreach (GPUInstancingRenderGroup group in manager.RenderGroups)
+            {
+                for (int lod = 0; lod < group.MaxLODLevel; lod++)
+                {
+                    foreach (List<Matrix4x4> batch in group.DrawInfos[lod].matrixList)
+                    {
+                        Assert.All(batch, m => Assert.True(Vector3.Distance(m.Translation, cam.Transform.Position) < last + 3f, $"instance at {m.Translation}"));
+                    }
+                }
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Sails_TurnWithTheirBakedFrames()
+    {
+        (WindowHost host, Camera cam) = Start();
+        using (host)
+        {
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            cam.Transform.LookAt(Vector3.Zero);
+            var frames = new Texture2D(4, 1) { Name = "Frames", FilterMode = FilterMode.Point };
+            frames.SetPixels32([new Color32(255, 128, 0, 255), new Color32(128, 255, 0, 255), new Color32(0, 128, 0, 255), new Color32(128, 0, 0, 255)]);
+            frames.Apply();
+            var material = new Material(ContentShader("VertexAnimation.shader")) { Name = "Sails" };
+            material.SetFloat(VertexAnimationPlayer.k_FrameCountName, 4f);
+            material.SetTexture("_VertexAnimationTex", frames);
+            var sails = new SceneObject("Sails");
+            Mesh blade = Mesh.CreateQuad(0.6f, 3f);
+            blade.SetColors(Enumerable.Repeat(Color.Red, blade.VertexCount).ToList());
+            Vector3[] v = blade.Vertices;
+            for (int i = 0; i < v.Length; i++)
+            {
+                v[i] += new Vector3(0, 1.5f, 0);
+            }
+
+            blade.Vertices = v;
+            blade.RecalculateBounds();
+            blade.Bounds = new Bounds(Vector3.Zero, new Vector3(7, 7, 1));
+            sails.AddComponent<MeshFilter>().SharedMesh = blade;
+            sails.AddComponent<MeshRenderer>().SharedMaterial = material;
+            VertexAnimationPlayer player = sails.AddComponent<VertexAnimationPlayer>();
+            player.playTime = 4f;
+            host.RunFrame();
+            player.Init();
+            player.Play();
+            player.Step(0f);
+            Color32[] a = Capture(host);
+            player.Step(1f);
+            Color32[] b = Capture(host);
+            Assert.True(a.Zip(b).Count(t => t.First != t.Second) > 200, "the sails did not turn");
+        }
+    }
+}
