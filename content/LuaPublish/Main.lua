@@ -131,6 +131,9 @@ local function WatchSafeArea()
     end
 end
 
+-- Until the player presses "开始游戏", the sample window shows its click burst every few seconds as a hint.
+local sampleAttract = nil
+
 local function OpenSampleWindow()
     ZnResourceManager.InstantiateAsync("UISampleMain", function(win, param)
         if win == nil then
@@ -144,10 +147,69 @@ local function OpenSampleWindow()
         if noticeText ~= nil then
             noticeLabel.text = noticeText
         end
+        local effects = win:GetComponent("UIEffectPlayer")
+        local clips = win:GetComponent("UIAnimPlayer")
+        local closed = false
+        -- "开始游戏" bursts its particles above the window, sends a coin to the title, and reopens a closed window.
+        local function PressStart()
+            effects:Play("fx_click", function()
+                Logger.LogInfo("[Main.lua](OnEffectDone)fx_click completed")
+            end, true, nil, nil)
+            local coin = effects:Play("fx_coin", nil, true, nil, nil)
+            effects:FlyFromTo(coin, ui.StartButton.go.transform, ui.Title.go.transform, 0.9, 0, 6)
+            if closed then
+                closed = false
+                UIManager.Instance:PlayAnimation(win, "ui_window_open", function()
+                    Logger.LogInfo("[Main.lua](OnOpen)window opened again")
+                end, 0.35)
+            end
+        end
         ui.StartButton.component.onClick:AddListener(function()
+            sampleAttract = nil
             clicks = clicks + 1
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
+            PressStart()
         end)
+        -- The close clip leaves the window dimmed behind its start button, which opens it again.
+        ui.CloseButton.component.onClick:AddListener(function()
+            UIManager.Instance:PlayAnimation(win, "ui_window_close", function()
+                closed = true
+                Logger.LogInfo("[Main.lua](OnClose)window closed")
+            end, 1)
+        end)
+        local opened = 0
+        local function OnClipLoaded()
+            opened = opened + 1
+            if opened < 2 then
+                return
+            end
+            UIManager.Instance:PlayAnimation(win, "ui_window_open", function()
+                Logger.LogInfo("[Main.lua](OnOpen)window opened")
+                clips:Play("intro", function()
+                    Logger.LogInfo("[Main.lua](OnIntro)intro done")
+                end, 0, false, 1, nil)
+                clips:PlayGroup("idle", nil, 0, false, 1)
+                PressStart()
+                local wait = 0
+                sampleAttract = function(deltaTime)
+                    wait = wait + deltaTime
+                    if wait >= 2.5 then
+                        wait = 0
+                        PressStart()
+                    end
+                end
+            end, 0)
+        end
+        for _, name in ipairs({ "ui_window_open", "ui_window_close" }) do
+            ZnResourceManager.LoadAssetAsync("Animations/" .. name, function(clip, param)
+                if clip == nil then
+                    Logger.LogWarningFormat("[Main.lua](OpenSampleWindow)clip not loaded:[{0}]", name)
+                    return
+                end
+                UIManager.Instance:AddUIOpenAndCloseAnim(win, name, clip)
+                OnClipLoaded()
+            end, nil)
+        end
         local screenshot = win:GetComponent("UIScreenshot")
         screenshot.ScreenshotAction = function()
             ui.Thumb.go:SetActive(true)
@@ -186,6 +248,9 @@ function GameLoop.Update(deltaTime, unscaledDeltaTime)
     frames = frames + 1
     WatchSafeArea()
     ShowNumbers(deltaTime)
+    if sampleAttract ~= nil then
+        sampleAttract(deltaTime)
+    end
     if sphere ~= nil and not sphere.isDestroyed then
         -- The sample sphere circles the scene, bobbing as it goes.
         local angle = elapsed * 0.8

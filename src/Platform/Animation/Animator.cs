@@ -121,9 +121,15 @@ public sealed partial class Animator : Behaviour
                 p.Time += deltaTime * Speed * p.State.speed;
             }
 
-            Apply(p.State, p.Time);
+            if (!IsPosedByGraph)
+            {
+                Apply(p.State, p.Time);
+            }
+
             p.Dirty = false;
         }
+
+        ApplyGraphOutputs();
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
@@ -212,6 +218,8 @@ public sealed partial class Animator : Behaviour
             case "localEulerAngles.x": target.LocalEulerAngles = target.LocalEulerAngles with { X = value }; return;
             case "localEulerAngles.y": target.LocalEulerAngles = target.LocalEulerAngles with { Y = value }; return;
             case "localEulerAngles.z": target.LocalEulerAngles = target.LocalEulerAngles with { Z = value }; return;
+            case "anchoredPosition.x" when target is Platform.UI.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { X = value }; return;
+            case "anchoredPosition.y" when target is Platform.UI.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { Y = value }; return;
             case "active": target.SceneObject.SetActive(value > 0.5f); return;
             case "alpha":
                 if (target.SceneObject.GetComponent<CanvasGroup>() is { } group)

@@ -14,6 +14,12 @@ public sealed class AnimationClipPlayable : Playable
 
     public AnimationClip Clip { get; }
 
+    /// <summary>The clip's length in seconds.</summary>
+    public float Length => Clip.ClipLength;
+
+    /// <summary>Whether the clip repeats past its length.</summary>
+    public bool IsLooping => Clip.loop;
+
     public static AnimationClipPlayable Create(PlayableGraph graph, AnimationClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -42,14 +48,47 @@ public sealed class AnimationMixerPlayable : Playable
 }
 
 /// <summary>An output that writes animation to an animator.</summary>
-public sealed class AnimationPlayableOutput : PlayableOutput
+public sealed class AnimationPlayableOutput : PlayableOutput, IAnimatorPoseSource
 {
+    private Animator? _target;
+
     private AnimationPlayableOutput(PlayableGraph graph, string name, Animator? target)
         : base(graph, name) => TargetAnimator = target;
 
     public static AnimationPlayableOutput Create(PlayableGraph graph, string name, Animator? target) => new(graph, name, target);
 
-    public Animator? TargetAnimator { get; set; }
+    /// <summary>The animator posed by this output while its graph plays (it then skips its controller where the weight is 1).</summary>
+    public Animator? TargetAnimator
+    {
+        get => _target;
+        set
+        {
+            if (ReferenceEquals(_target, value))
+            {
+                return;
+            }
+
+            _target?.DetachPoseSource(this);
+            _target = value;
+            _target?.AttachPoseSource(this);
+        }
+    }
+
+    protected internal override void OnGraphDestroyed() => TargetAnimator = null;
+
+    bool IAnimatorPoseSource.TryGetPose(out AnimationClip clip, out float time)
+    {
+        if (Graph is { IsValid: true, IsPlaying: true } && Source is AnimationClipPlayable { IsValid: true } playable)
+        {
+            clip = playable.Clip;
+            time = (float)playable.Time;
+            return true;
+        }
+
+        clip = null!;
+        time = 0;
+        return false;
+    }
 
     public override object? Target => TargetAnimator is { IsDestroyed: false } a ? a : null;
 }

@@ -126,6 +126,11 @@ public sealed class PlayableGraph
         }
 
         _playables.Clear();
+        foreach (PlayableOutput o in _outputs)
+        {
+            o.OnGraphDestroyed();
+        }
+
         _outputs.Clear();
         IsValid = false;
     }
@@ -456,6 +461,11 @@ public abstract class PlayableOutput
 
     /// <summary>What the processed playables receive as their player data.</summary>
     public abstract object? Target { get; }
+
+    /// <summary>Lets go of what the output is bound to when its graph is destroyed.</summary>
+    protected internal virtual void OnGraphDestroyed()
+    {
+    }
 }
 
 /// <summary>An output whose playables get an arbitrary object (a track's bound object).</summary>

@@ -25,6 +25,8 @@ public static partial class LuaBinder
             .Property("UIRoot", m => m.UIRoot, (m, v) => m.UIRoot = v)
             .Property("HUDRoot", m => m.HUDRoot)
             .Method("AddToHUDRoot", (UIManager m, Transform? t) => m.AddToHUDRoot(t))
+            .Method("AddUIOpenAndCloseAnim", (UIManager m, SceneObject? o, string name, Platform.Animation.AnimationClip? clip) => m.AddUIOpenAndCloseAnim(o, name, clip))
+            .Method("PlayAnimation", (UIManager m, SceneObject? o, string name, Action? cb, float alpha) => m.PlayAnimation(o, name, cb, alpha))
             .Method("GetCameraByType", (UIManager m, UIManager.CameraType type) => m.GetCameraByType(type))
             .Method("IsUICamera3D", (UIManager m, Camera? camera) => m.IsUICamera3D(camera))
             .Method("SetUICamera3DPos", (UIManager m, Vector3 p) => m.SetUICamera3DPos(p))

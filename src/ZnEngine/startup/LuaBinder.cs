@@ -49,6 +49,7 @@ public static partial class LuaBinder
         BindScriptUtility(env);
         BindDisplayWidgets(env);
         BindPlatformLogin(env);
+        BindUIAnim(env);
     }
 
     /// <summary>The delegate signatures of the bound members; a Lua function passed as any other raises "Delegate {0} not register".</summary>

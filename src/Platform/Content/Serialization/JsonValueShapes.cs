@@ -36,6 +36,7 @@ public static class JsonValueShapes
             alphaDefault: true,
             alphaOne: 255));
         options.Converters.Add(new FloatsConverter<RectF>(s_Rect, static v => new RectF(v[0], v[1], v[2], v[3]), static v => [v.X, v.Y, v.Width, v.Height]));
+        options.Converters.Add(new AnimationCurveJsonConverter());
         return options;
     }
 
