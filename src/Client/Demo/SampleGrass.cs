@@ -60,6 +60,7 @@ internal static class SampleGrass
         manager.terrainSize = k_TerrainSize;
         manager.grassLightMap = Lightmap(meadow.grassData);
         go.SetActive(true);
+        go.AddComponent<SampleGrassCutter>();
     }
 
     /// <summary>A prototype with two LOD levels: crossed quads near, one quad beyond the first distance.</summary>

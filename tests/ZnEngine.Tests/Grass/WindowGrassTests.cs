@@ -148,6 +148,54 @@ public sealed class WindowGrassTests
     }
 
     [WindowFact]
+    public void AWalkedPath_ShowsGroundWhereGrassStood()
+    {
+        (WindowHost host, Camera cam) = Start();
+        using (host)
+        {
+            MakeSetting("S");
+            RenderSetting.s_Quality = RenderSetting.Quality.High;
+            Shader grass = ContentShader("Grass.shader");
+            GrassMeadowAsset meadow = GrassMeadow.Load("meadow", GrassMeadow.Build("meadow.json", File.ReadAllBytes(ContentFile("Grass", "meadow.json"))))!;
+            SceneObject tuft = Prototype(grass, "GrassTuft");
+            meadow.ResolvePrototypes(_ => tuft);
+            var go = new SceneObject("GrassManager");
+            go.SetActive(false);
+            GrassManager manager = go.AddComponent<GrassManager>();
+            manager.grassData = meadow.grassData;
+            manager.grassChunkDatas.AddRange(meadow.chunks);
+            manager.terrainSize = 120f;
+            go.SetActive(true);
+            for (int i = 0; i < 4; i++)
+            {
+                host.RunFrame();
+            }
+
+            static int Green(Color32[] p, int x0, int x1) =>
+                Enumerable.Range(H / 3, H / 3).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => p[(y * W) + x] is var c && c.G > c.R + 10 && c.G > c.B + 10));
+
+            Color32[] before = Capture(host);
+
+            // A walk straight ahead of the camera, cutting at the walker's feet every 0.2 m.
+            int cut = 0;
+            for (float z = 5f; z < 30f; z += 0.2f)
+            {
+                cut += manager.DestroyGrassCircle(new Vector2(0f, z), 0.8f).Count;
+            }
+
+            Color32[] after = Capture(host);
+            Assert.True(cut > 20, $"grids cut: {cut}");
+            int middleBefore = Green(before, (W / 2) - 8, (W / 2) + 8), middleAfter = Green(after, (W / 2) - 8, (W / 2) + 8);
+            Assert.True(middleAfter < middleBefore / 2, $"green on the path: {middleBefore} -> {middleAfter}");
+            Assert.True(Green(after, 10, 40) > Green(before, 10, 40) * 0.9f, "grass off the path should stay");
+            if (Environment.GetEnvironmentVariable("GRASS_TEST_PICTURE") is { Length: > 0 } picture)
+            {
+                File.WriteAllBytes(picture, ImageConversion.EncodeToPNG(after, W, H, withAlpha: false));
+            }
+        }
+    }
+
+    [WindowFact]
     public void Sails_TurnWithTheirBakedFrames()
     {
         (WindowHost host, Camera cam) = Start();

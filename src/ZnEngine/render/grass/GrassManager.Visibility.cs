@@ -99,12 +99,24 @@ public sealed partial class GrassManager
             return;
         }
 
-        // The cross-fade between LODs is not built yet: its route takes the handling without fade.
-        ProcessCullingGroupEventWithoutLODFade(evt, grid);
+        if (UsesLODFade)
+        {
+            ProcessCullingGroupEventWithLODFade(evt, grid);
+        }
+        else
+        {
+            ProcessCullingGroupEventWithoutLODFade(evt, grid);
+        }
     }
 
     internal void ProcessCullingGroupEventWithoutLODFade(CullingGroupEvent evt, GrassGrid grid)
     {
+        // A fade started this very frame (progress 0) still holds fade instances, so it is taken out as well.
+        if (grid.LODFadeValue >= 0f)
+        {
+            RemoveFromLODFadeRenderGroup(grid);
+        }
+
         if (!evt.IsVisible)
         {
             grid.CurrentLODLevel = 0;

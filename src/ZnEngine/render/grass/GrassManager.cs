@@ -186,6 +186,7 @@ public sealed partial class GrassManager : Behaviour
             UpdateDelayDisableGrassBoundsCullingGroups();
         }
 
+        UpdateLODFade(Time.DeltaTime);
         LoadGrassLightmap();
     }
 
