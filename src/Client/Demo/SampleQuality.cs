@@ -77,12 +77,6 @@ internal static class SampleQuality
                     RenderHelper.SetRaidialBlurActive(false);
                 }
             }
-
-            // The time-of-day sky sets the fog colour; until it exists the scene's plain fog colour stands in.
-            if (RenderSetting.GetActiveSetting() is { } setting)
-            {
-                Shader.SetGlobalColor(ShaderConstants._FogColor, setting.fogData.fogColor);
-            }
         }
     }
 }

@@ -46,6 +46,7 @@ public static class SampleRendering
         SampleReflection.Add(root);
         SampleFur.Add(root);
         SampleSceneEffects.Add(root);
+        SampleDayNight.Add(root);
     }
 
     /// <summary>Remembers where the glass panel (before the red cube) and the haze quad (before the gold cube) go, and adds the key driver.</summary>

@@ -69,6 +69,7 @@ public static class SampleScene
         SampleArea.Build(root);
         SampleWanderers.Build(root);
         SampleLook.Build(root, camGo);
+        SampleWeather.Build(root);
 
         Texture2D? badgeTex = Texture2D.Load("badge.png");
         if (badgeTex is not null)

@@ -241,6 +241,7 @@ public abstract class Host : IDisposable
         {
             _fixedAccumulator -= Time.FixedDeltaTime;
             World.RunFixedUpdate();
+            Physics.Internal.TriggerContacts.Step();
             fixedSteps++;
         }
 

@@ -65,7 +65,11 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnable() => PhysicsScene.Add(this);
 
-    protected internal override void OnDisable() => PhysicsScene.Remove(this);
+    protected internal override void OnDisable()
+    {
+        PhysicsScene.Remove(this);
+        TriggerContacts.Forget(this);
+    }
 
     /// <summary>Solids (boxes, spheres, capsules) have an inside; meshes and terrains are surfaces.</summary>
     internal abstract bool IsSolid { get; }

@@ -36,6 +36,7 @@ public static class Physics
     public static void Reset()
     {
         PhysicsScene.Clear();
+        TriggerContacts.Clear();
         QueriesHitTriggers = true;
         PhysicsScene.UseBroadPhase = true;
     }

@@ -32,6 +32,10 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal Vector3 WorldCenter => _worldCenter;
+
+    internal float WorldRadius => _worldRadius;
+
     internal override bool IsSolid => true;
 
     internal override Bounds RefreshShape()

@@ -25,6 +25,7 @@ public static class RenderSystem
         s_Pipeline = new ForwardRenderPipeline(backend);
         Shader.ResetGlobals();
         RenderSettings.Reset();
+        Sky.TimeOfDaySky.ResetStatics();
         QualitySettings.Reset();
         GraphicsSettings.RenderPipelineAsset ??= new ForwardRenderPipelineAsset();
     }

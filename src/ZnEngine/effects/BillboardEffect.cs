@@ -168,8 +168,13 @@ public class CameraLightEffect : Behaviour
     {
         if (GetCamera() is { } cam && m_Light is { IsDestroyed: false } light)
         {
-            // No time-of-day sky is installed in this client, so nothing is added to the camera's direction.
+            // With a time-of-day sky its light direction is added (the sum is not normalised here).
             Vector3 forward = cam.Transform.Forward;
+            if (Platform.Rendering.Sky.TimeOfDaySky.Instance is { } sky && (forward + sky.LightDirection).LengthSquared() > 1e-6f)
+            {
+                forward += sky.LightDirection;
+            }
+
             light.Transform.Rotation = MathQ.LookRotation(forward, Vector3.UnitY);
         }
     }

@@ -54,6 +54,7 @@ internal static class RenderFeatures
         WindSettings.ResetStatics();
         SceneWater.Reset();
         LensFlare.Reset();
+        WeatherTrigger.ResetStatics();
         GrassManager.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }

@@ -145,6 +145,9 @@ public static class RenderHelper
     /// <summary>The sky's light source takes the shadow type; without the time-of-day sky there is none to change.</summary>
     private static void SetShadowType(LightShadows type)
     {
-        _ = type;
+        if (Platform.Rendering.Sky.TimeOfDaySky.Instance is { LightSource: { } light })
+        {
+            light.Shadows = type;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Rendering.PostProcessing;
+using Platform.Rendering.Sky;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Effect;
@@ -234,7 +235,7 @@ public sealed partial class RenderSetting : Behaviour
             asset.ShadowDistance = scene.shadowDistance;
         }
 
-        // The dome offset belongs to the sky's camera component; without the sky there is nothing to move.
+        UpdateSkyDomeOffset();
         if (Application.IsPlaying && Transform.Find(k_PreviewCameraName) is { } preview)
         {
             preview.SceneObject.SetActive(false);
@@ -244,9 +245,7 @@ public sealed partial class RenderSetting : Behaviour
     public void UpdateGlobalBrightness() => Shader.SetGlobalFloat(ShaderConstants._GlobalBrightness, sceneData.globalBrightness);
 
     /// <summary>Renders the sky's reflection cubemap once per settings object; without the sky there is nothing to render.</summary>
-    public void UpdateSkyCubemapManually()
-    {
-    }
+    public void UpdateSkyCubemapManually() => RenderSkyCubemapOnce();
 
     public bool IsRainActive() => false;
 
@@ -321,6 +320,7 @@ public sealed partial class RenderSetting : Behaviour
         s_SettingList.Remove(this);
         s_SettingList.Insert(0, this);
         m_Dirty = true;
+        TimeOfDaySky.LookSource ??= SkyLookSource.Instance;
         _beginCamera ??= OnBeginCameraRendering;
         RenderPipelineManager.beginCameraRendering -= _beginCamera;
         RenderPipelineManager.beginCameraRendering += _beginCamera;

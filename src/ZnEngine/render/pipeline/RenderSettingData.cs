@@ -78,7 +78,7 @@ public sealed partial class RenderSetting
         public int reflectionTimeSlicing;
         public int reflectionResolution;
         public float reflectionUpdateInterval;
-        public Texture? reflectionProbe;
+        public ReflectionProbe? reflectionProbe;
         public float globalBrightness = 1f;
         public float globalBrightnessOri = 1f;
         public float foliageShadowBiasOffset;
