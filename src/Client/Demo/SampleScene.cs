@@ -89,6 +89,7 @@ public static class SampleScene
         SampleTrails.Build(root);
         SampleQuality.Add(root);
         SampleGrass.Add(root, cam);
+        SampleDebugPanel.Add(root);
         return root;
     }
 

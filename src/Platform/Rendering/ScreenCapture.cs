@@ -21,6 +21,62 @@ public static class ScreenCapture
         }
     }
 
+    /// <summary>
+    /// Saves the scene drawn at <paramref name="superSize"/> times the screen size as a PNG file: the cameras that draw
+    /// to the screen draw one frame into a target of that size, which is written at once. 1 or less is the plain
+    /// capture of the next frame. Returns whether a file was written.
+    /// </summary>
+    public static bool CaptureScreenshot(string path, int superSize)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (superSize <= 1)
+        {
+            CaptureScreenshot(path);
+            return RenderSystem.Backend is not null;
+        }
+
+        if (RenderSystem.Backend is null)
+        {
+            EngineConsole.LogWarning($"[ScreenCapture](CaptureScreenshot)no running host, not written:[{path}]");
+            return false;
+        }
+
+        int w = Math.Max(1, Screen.Width) * superSize, h = Math.Max(1, Screen.Height) * superSize;
+        var target = new RenderTexture(w, h, 24) { Name = "ScreenCapture" };
+        var redirected = new List<Camera>();
+        foreach (Camera c in Camera.AllCameras)
+        {
+            if (c.TargetTexture is null && c.PipelineData.RenderType == CameraRenderType.Base)
+            {
+                c.TargetTexture = target;
+                redirected.Add(c);
+            }
+        }
+
+        try
+        {
+            RenderSystem.RenderFrame();
+            Color32[] pixels = RenderSystem.ReadPixels(target, 0, 0, w, h);
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllBytes(path, ImageConversion.EncodeToPNG(pixels, w, h, withAlpha: false));
+            return true;
+        }
+        finally
+        {
+            foreach (Camera c in redirected)
+            {
+                c.TargetTexture = null;
+            }
+
+            target.Release();
+        }
+    }
+
     /// <summary>The capture asked for since the last frame, taken by the host that presents the frame.</summary>
     internal static string? TakePending()
     {

@@ -27,6 +27,7 @@ public static class Layers
         (16, "PointLight"),
         (17, "Effect"),
         (18, "HUD"),
+        (19, "OverDrawLastCamera"),
     };
 
     private static readonly bool s_NamesDefined = DefineLayerNames();

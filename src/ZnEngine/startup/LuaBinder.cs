@@ -43,6 +43,7 @@ public static partial class LuaBinder
         BindDeformers(env);
         BindRenderSettings(env);
         BindSceneEffects(env);
+        BindDebugRender(env);
         BindTimeline(env);
         BindLook(env);
         BindCameraTween(env);

@@ -198,8 +198,10 @@ public sealed unsafe partial class RaylibBackend
         {
             if (g.Version != tex.ContentVersion || g.Width != tex.Width || g.Height != tex.Height)
             {
+                TextureStatistics.Uploaded();
                 if (g.Width != tex.Width || g.Height != tex.Height)
                 {
+                    TextureStatistics.Resized((long)g.Width * g.Height * 4, (long)tex.Width * tex.Height * 4);
                     Rlgl.UnloadTexture(g.Id);
                     fixed (Color32* p = tex.GetPixels32())
                     {
@@ -233,6 +235,8 @@ public sealed unsafe partial class RaylibBackend
         tex.BackendData = created;
         _textures.Add(created);
         RenderStatistics.TextureMemory += (long)tex.Width * tex.Height * 4;
+        TextureStatistics.Added((long)tex.Width * tex.Height * 4);
+        TextureStatistics.Uploaded();
         ApplySampler(id, tex, ref created.Sampler);
         return created;
     }
@@ -428,6 +432,7 @@ public sealed unsafe partial class RaylibBackend
         rt.BackendData = created;
         _targets.Add(created);
         RenderStatistics.TextureMemory += (long)rt.Width * rt.Height * (created.DepthOnly ? 4 : 8);
+        TextureStatistics.Added((long)rt.Width * rt.Height * (created.DepthOnly ? 4 : 8));
         return created;
     }
 

@@ -272,11 +272,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
                 _targets.Remove(rt);
                 RenderStatistics.TextureMemory -= (long)rt.Width * rt.Height * (rt.DepthOnly ? 4 : 8);
+                TextureStatistics.Removed((long)rt.Width * rt.Height * (rt.DepthOnly ? 4 : 8));
                 break;
             case TexGpu t:
                 Rlgl.UnloadTexture(t.Id);
                 _textures.Remove(t);
                 RenderStatistics.TextureMemory -= (long)texture.Width * texture.Height * 4;
+                TextureStatistics.Removed((long)t.Width * t.Height * 4);
                 break;
         }
 
@@ -406,6 +408,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
 
         RenderStatistics.TextureMemory = 0;
+        TextureStatistics.Reset();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -21,6 +21,9 @@ public static class VolumeComponentRegistry
         Register<MotionBlur>();
         Register<LensDistortion>();
         Register<AmbientOcclusion>();
+        Register<ShadowsMidtonesHighlights>();
+        Register<SplitToning>();
+        Register<AutoExposure>();
     }
 
     public static IReadOnlyCollection<string> Names => s_ByName.Keys;

@@ -22,6 +22,7 @@ internal static class RenderFeatures
         RendererFeatureRegistry.Register<PlanarReflection>();
         RendererFeatureRegistry.Register<PlanarReflectionBlur>();
         RendererFeatureRegistry.Register<FurRender>();
+        RendererFeatureRegistry.Register<OverDrawGrabPassFeature>();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
     }
 
@@ -43,6 +44,8 @@ internal static class RenderFeatures
         PlanarReflectionBlurManager.Reset();
         PlanarReflectionBlurComponent.Reset();
         FurRender.Reset();
+        OverDrawGrabPassFeature.Reset();
+        DebugRenderFeature.ResetStatics();
         FurRenderController.Reset();
         ShaderManager.Reset();
         GrabPass.Reset();
