@@ -45,6 +45,8 @@ public static class SampleRendering
         quad.AddComponent<GrabPass>();
         SampleReflection.Add(root);
         SampleFur.Add(root);
+        SampleSceneEffects.Add(root);
+        SampleDayNight.Add(root);
     }
 
     /// <summary>Remembers where the glass panel (before the red cube) and the haze quad (before the gold cube) go, and adds the key driver.</summary>

@@ -151,6 +151,9 @@ public abstract class Renderer : Behaviour
 
     public LightProbeUsage LightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
 
+    /// <summary>Off leaves the probe cube out of this renderer's draws (its shaders see no <see cref="ReflectionProbeKeywords.BlendProbes"/>).</summary>
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
+
     public uint RenderingLayerMask { get; set; } = 1;
 
     /// <summary>Baked lightmap this renderer samples (-1: none) and its scale (xy) and offset (zw) in it.</summary>

@@ -42,6 +42,7 @@ public static partial class LuaBinder
         BindEffect(env);
         BindDeformers(env);
         BindRenderSettings(env);
+        BindSceneEffects(env);
         BindDebugRender(env);
         BindTimeline(env);
         BindLook(env);

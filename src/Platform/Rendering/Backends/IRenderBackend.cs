@@ -38,12 +38,17 @@ public struct DrawCall
     /// <summary>The draw does not receive shadows: the shadow keywords are off for it whatever the globals say.</summary>
     public bool NoShadowReceive;
 
-    /// <summary>Whether <paramref name="keyword"/> is on for this draw: the material's, else the global set, minus the shadow keywords of a non-receiver.</summary>
+    /// <summary>Whether <paramref name="keyword"/> is on for this draw: the material's, else the global set, minus the shadow keywords of a non-receiver; the probe keyword follows the renderer.</summary>
     public readonly bool IsKeywordEnabled(string keyword)
     {
         if (NoShadowReceive && ShadowKeywords.IsReceiveKeyword(keyword))
         {
             return false;
+        }
+
+        if (keyword == ReflectionProbeKeywords.BlendProbes)
+        {
+            return Renderer is null || Renderer.ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes;
         }
 
         return Material.KeywordSet.Contains(keyword) || Shader.GlobalKeywords.Contains(keyword);

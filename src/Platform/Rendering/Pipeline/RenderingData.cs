@@ -113,9 +113,24 @@ public static class RenderPipelineManager
 {
     private static readonly List<ICameraDrawSource> s_DrawSources = new();
 
-    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering;
+    private static Action<ScriptableRenderContext, Camera>? s_BeginCamera;
+    private static Action<ScriptableRenderContext, Camera>? s_EndCamera;
 
-    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering;
+    // The subscriber lists are taken apart once per change, not per camera, so raising allocates nothing.
+    private static Delegate[] s_BeginCameraList = Array.Empty<Delegate>();
+    private static Delegate[] s_EndCameraList = Array.Empty<Delegate>();
+
+    public static event Action<ScriptableRenderContext, Camera>? beginCameraRendering
+    {
+        add => s_BeginCameraList = Split(s_BeginCamera += value);
+        remove => s_BeginCameraList = Split(s_BeginCamera -= value);
+    }
+
+    public static event Action<ScriptableRenderContext, Camera>? endCameraRendering
+    {
+        add => s_EndCameraList = Split(s_EndCamera += value);
+        remove => s_EndCameraList = Split(s_EndCamera -= value);
+    }
 
     public static event Action<ScriptableRenderContext>? beginFrameRendering;
 
@@ -141,23 +156,20 @@ public static class RenderPipelineManager
     /// </summary>
     internal static Func<Renderer, Camera, bool>? DrawnBySource { get; set; }
 
-    internal static void RaiseBeginCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(beginCameraRendering, ctx, camera);
+    internal static void RaiseBeginCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(s_BeginCameraList, ctx, camera);
 
-    internal static void RaiseEndCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(endCameraRendering, ctx, camera);
+    internal static void RaiseEndCamera(ScriptableRenderContext ctx, Camera camera) => Invoke(s_EndCameraList, ctx, camera);
+
+    private static Delegate[] Split(Delegate? handlers) => handlers?.GetInvocationList() ?? Array.Empty<Delegate>();
 
     internal static void RaiseBeginFrame(ScriptableRenderContext ctx) => beginFrameRendering?.Invoke(ctx);
 
     internal static void RaiseEndFrame(ScriptableRenderContext ctx) => endFrameRendering?.Invoke(ctx);
 
-    private static void Invoke(Action<ScriptableRenderContext, Camera>? handlers, ScriptableRenderContext ctx, Camera camera)
+    private static void Invoke(Delegate[] handlers, ScriptableRenderContext ctx, Camera camera)
     {
-        if (handlers is null)
-        {
-            return;
-        }
-
         // Each subscriber runs on its own, so one failing hook does not hide the camera from the rest.
-        foreach (Delegate d in handlers.GetInvocationList())
+        foreach (Delegate d in handlers)
         {
             try
             {
@@ -172,8 +184,10 @@ public static class RenderPipelineManager
 
     internal static void Reset()
     {
-        beginCameraRendering = null;
-        endCameraRendering = null;
+        s_BeginCamera = null;
+        s_EndCamera = null;
+        s_BeginCameraList = Array.Empty<Delegate>();
+        s_EndCameraList = Array.Empty<Delegate>();
         beginFrameRendering = null;
         endFrameRendering = null;
         s_DrawSources.Clear();

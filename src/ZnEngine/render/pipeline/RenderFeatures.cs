@@ -55,6 +55,8 @@ internal static class RenderFeatures
         ZnQualitySettings.ResetStatics();
         PointLightCuller.ResetStatics();
         WindSettings.ResetStatics();
+        SceneWater.Reset();
+        LensFlare.Reset();
         WeatherTrigger.ResetStatics();
         GrassManager.ResetStatics();
         RuntimeLoad.Register(RenderFeatureUtility.OnRuntimeLoaded);
