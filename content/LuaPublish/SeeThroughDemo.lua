@@ -34,7 +34,8 @@ function SeeThroughDemo.Update(deltaTime)
         return
     end
     local hx, hy, hz = hero:GetPositionXYZ()
-    local eye = camera.gameObject.transform:GetPosition()
+    local e = camera.gameObject.transform:GetPosition()
+    local eye = Vector3.New(e.x, e.y, e.z)
     local dx, dy, dz = hx - eye.x, hy + 1 - eye.y, hz - eye.z
     local length = math.sqrt(dx * dx + dy * dy + dz * dz)
     local hit = length > 0.01 and Physics.Raycast(eye, Vector3.New(dx, dy, dz), length, k_DefaultMask) or nil
