@@ -195,6 +195,29 @@ public sealed class DebugRenderFeatureTests
         Row(panel, "开启光晕").callBack!(true);
         Assert.Contains(rig.Log.Lines, l => l.Text.Contains(DebugRenderFeature.k_LensFlareMissing, StringComparison.Ordinal));
         Assert.False(Row(panel, "开启光晕").getActiveFunc!());
+
+        // With a flare and a water in the scene the rows switch them.
+        var flareObject = new SceneObject("Flare");
+        flareObject.SetActive(false);
+        LensFlare flare = flareObject.AddComponent<LensFlare>();
+        flare.setting = new LensFlareSetting { material = new Material(Shader.Find("Zn/LensFlare")) };
+        flare.setting.elements.Add(new FlareElement { fade = true });
+        flareObject.SetActive(true);
+        rig.Host.RunFrame();
+        Row(panel, "开启光晕").callBack!(false);
+        Assert.False(flare.Enabled);
+        Assert.False(Row(panel, "开启光晕").getActiveFunc!());
+        Row(panel, "开启光晕").callBack!(true);
+        Assert.True(Row(panel, "开启光晕").getActiveFunc!());
+        var pond = new SceneObject("Pond");
+        pond.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(1f);
+        pond.AddComponent<MeshRenderer>();
+        pond.AddComponent<SceneWater>();
+        Row(panel, "开启水渲染").callBack!(false);
+        Assert.False(pond.ActiveSelf);
+        Assert.False(Row(panel, "开启水渲染").getActiveFunc!());
+        Row(panel, "开启水渲染").callBack!(true);
+        Assert.True(pond.ActiveSelf);
     }
 
     [Fact]

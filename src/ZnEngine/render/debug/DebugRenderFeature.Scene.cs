@@ -4,8 +4,7 @@ using ZnEngine.Core;
 
 namespace ZnEngine.Rendering;
 
-// The grass, water and lens-flare rows. Water and the lens flare are not part of this build yet: their rows are
-// present and read off, and the lens flare row reports the missing instance as it would at run time without one.
+// The grass, water and lens-flare rows. Without a lens flare in the scene its row reports the missing instance.
 public sealed partial class DebugRenderFeature
 {
     /// <summary>Enables or disables every loaded grass manager, inactive ones included.</summary>
@@ -45,11 +44,24 @@ public sealed partial class DebugRenderFeature
 
     private static int GrassCount() => GrassManager.Instance?.GrassCount ?? 0;
 
-    private static void SetSceneWaterActive(bool value) => s_IsSceneWaterActive = value;
+    private static void SetSceneWaterActive(bool value)
+    {
+        SceneWater.SetWaterActive(value);
+        s_IsSceneWaterActive = value;
+    }
 
-    private static void SetLensFlareEnabled(bool value) => Logger.LogError(k_LensFlareMissing);
+    private static void SetLensFlareEnabled(bool value)
+    {
+        if (LensFlare.Instance is not { } flare)
+        {
+            Logger.LogError(k_LensFlareMissing);
+            return;
+        }
 
-    private static bool IsLensFlareEnabled() => false;
+        flare.Enabled = value;
+    }
+
+    private static bool IsLensFlareEnabled() => LensFlare.Instance is { IsDestroyed: false, Enabled: true };
 
     private void RefreshLayoutSoon()
     {
