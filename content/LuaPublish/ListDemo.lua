@@ -58,6 +58,12 @@ function ListDemo.StartGuide(startButton)
         guide.targetGo = startButton
         area:Init(mask:GetComponent("Canvas"))
         area:SetRectTransformClipArea(startButton.transform, Vector2.New(0, 0), true, 160, 70, 36, 1.5)
+        -- The window may still be playing its opening clip: the hole follows the button until it has settled.
+        ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance:AddTimer(function()
+            if not mask.isDestroyed then
+                area:SetRectTransformClipArea(startButton.transform, Vector2.New(0, 0), true, 160, 70, 36, 1.5)
+            end
+        end, 0.25, 12)
         guide:AddHitClick(function()
             Logger.LogInfo("[ListDemo.lua](StartGuide)guide finished")
             Preferences.SetInt(guideKey, 1)
