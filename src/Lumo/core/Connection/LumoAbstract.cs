@@ -102,6 +102,9 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
 
     /// <summary>The one timer of the connection's request time-outs, on <see cref="Clock"/> (a new list if the
     /// clock has been replaced).</summary>
+    /// <summary>Where the channels of this connection queue their short steps (a responder's start, a clean-up).</summary>
+    internal WorkFunnel Steps { get; } = new();
+
     internal TimeoutList RequestTimeouts
     {
         get
