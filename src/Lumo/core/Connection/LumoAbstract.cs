@@ -46,6 +46,7 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
         _protocolHandler = new ProtocolHandler(this, FrameDecoder);
         _protocolHandler.OnFrameProcessing += OnFrameProcessing;
         _protocolHandler.OnError += OnProcessProtocolError;
+        _protocolHandler.Funnel = Steps;
         _protocolHandler.OnCompleted += OnProtocolHandlerCompleted;
         Interlocked.Increment(ref _endOfMessageCounterFlag);
     }
