@@ -2,12 +2,10 @@ using System.Numerics;
 using Platform.Content;
 using Platform.Core;
 using Platform.Input;
-using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
-using Color = Platform.Rendering.Color;
 
 namespace Client.Demo;
 
@@ -36,11 +34,6 @@ internal static class SampleDebugPanel
                 Build(setting.SceneObject);
                 BuildHeatMap();
                 _built = true;
-            }
-
-            if (Time.FrameCount % 30 == 0)
-            {
-                AddRoleModels();
             }
 
             if (Input.GetKeyDown(KeyCode.F1))
@@ -91,36 +84,5 @@ internal static class SampleDebugPanel
         quad.Transform.LocalPosition = new Vector3(0, 0, 2);
         quad.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(1, 1);
         quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Zn/OverdrawHeatMap")) { Name = "OverdrawHeatMap" };
-    }
-
-    /// <summary>
-    /// Gives the hero and the monsters a lit role model beside their figure (a skinned renderer on "Player" or
-    /// "Monster") and their planar shadow.
-    /// </summary>
-    private static void AddRoleModels()
-    {
-        foreach (CapsuleCollider body in SceneObject.FindObjectsOfType<CapsuleCollider>())
-        {
-            SceneObject role = body.SceneObject;
-            bool hero = role.Layer == Layers.k_HeroLayer;
-            if ((!hero && role.Layer != Layers.k_MonsterLayer) || role.Transform.Find("Model") is not null)
-            {
-                continue;
-            }
-
-            var model = new SceneObject("Model") { Layer = hero ? Layers.k_PlayerLayer : Layers.k_MonsterLayer };
-            model.Transform.SetParent(role.Transform, false);
-            model.Transform.LocalPosition = new Vector3(0.75f, 0.6f, 0f);
-            var skinned = model.AddComponent<SkinnedMeshRenderer>();
-            skinned.SharedMesh = Mesh.CreateCapsule(0.25f, 1.2f, 16, 6);
-            skinned.SharedMaterial = new Material(Shader.Find(DebugRenderFeature.k_RoleLitShaderName))
-            {
-                Name = hero ? "RoleLitHero" : "RoleLitMonster",
-            };
-            skinned.SharedMaterial.SetColor("_Color", hero ? new Color(0.85f, 0.55f, 0.35f, 1f) : new Color(0.45f, 0.7f, 0.4f, 1f));
-            var shadow = role.AddComponent<PlanarShadowEffect>();
-            shadow.planarShadowColor = new Color(0f, 0f, 0f, 0.55f);
-            shadow.planarShadowFadeLength = 2.5f;
-        }
     }
 }

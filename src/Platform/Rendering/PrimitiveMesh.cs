@@ -8,7 +8,9 @@ namespace Platform.Rendering;
 /// </summary>
 /// <remarks>
 /// The mesh and material go into the object's <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>, added when
-/// missing. Meshes of the same shape and size are shared. Main thread only.
+/// missing; an object with a <see cref="SkinnedMeshRenderer"/> gets the mesh there instead (bodies drawn with a
+/// skinned renderer's material). A material the document already gave the renderer is kept. Meshes of the same shape
+/// and size are shared. Main thread only.
 /// </remarks>
 public sealed class PrimitiveMesh : Behaviour
 {
@@ -33,11 +35,20 @@ public sealed class PrimitiveMesh : Behaviour
 
     protected internal override void Awake()
     {
+        if (GetComponent<SkinnedMeshRenderer>() is { } skinned)
+        {
+            skinned.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
+            skinned.SharedMaterial ??= NewMaterial();
+            return;
+        }
+
         MeshFilter filter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
         filter.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
         MeshRenderer renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
-        renderer.SharedMaterial ??= new Material(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
+        renderer.SharedMaterial ??= NewMaterial();
     }
+
+    private Material NewMaterial() => new(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
 
     private static Mesh SharedMesh(string shape, float size, float radius, float height)
     {

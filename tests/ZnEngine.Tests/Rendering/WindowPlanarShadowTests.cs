@@ -17,7 +17,7 @@ public sealed class WindowPlanarShadowTests
     private const int W = 320;
     private const int H = 240;
 
-    [Fact]
+    [WindowFact]
     public void PlanarShadow_DarkensTheGroundBesideTheModel()
     {
         TestSupport.StaticState.Reset();
