@@ -37,6 +37,10 @@ public sealed class TimeOfDaySky : Behaviour
     private Color _shadowColor;
     private bool _hasLook;
 
+    /// <summary>The sky and ground colours the reflection cubemap was last painted with.</summary>
+    private Color32 _reflectionSky;
+    private Color32 _reflectionGround;
+
     /// <summary>The enabled sky, or none.</summary>
     public static TimeOfDaySky? Instance { get; private set; }
 
@@ -109,6 +113,15 @@ public sealed class TimeOfDaySky : Behaviour
         }
 
         Cubemap cube = ReflectionCubemap is { } old && old.Size == size ? old : new Cubemap(size) { Name = "SkyReflection" };
+        FillReflection(cube);
+        ReflectionCubemap = cube;
+        return cube;
+    }
+
+    /// <summary>Paints the sky's colours into <paramref name="cube"/>: sky above, ground below, their mean at the horizon.</summary>
+    private void FillReflection(Cubemap cube)
+    {
+        int size = cube.Size;
         Color horizon = Color.Lerp(_skyColor, _groundColor, 0.5f);
         for (int f = 0; f < 6; f++)
         {
@@ -123,8 +136,18 @@ public sealed class TimeOfDaySky : Behaviour
             }
         }
 
-        ReflectionCubemap = cube;
-        return cube;
+        _reflectionSky = _skyColor.ToColor32();
+        _reflectionGround = _groundColor.ToColor32();
+    }
+
+    /// <summary>Keeps a rendered reflection cubemap in step with the sky as the day and the weather move its colours.</summary>
+    /// <remarks>Repainted only when the sky or ground colour changes in 8 bits, so a still sky uploads nothing.</remarks>
+    private void RefreshReflection()
+    {
+        if (ReflectionCubemap is { } cube && (_skyColor.ToColor32() != _reflectionSky || _groundColor.ToColor32() != _reflectionGround))
+        {
+            FillReflection(cube);
+        }
     }
 
     protected internal override void OnEnable()
@@ -166,6 +189,7 @@ public sealed class TimeOfDaySky : Behaviour
         OnBeforeShaderUpdate?.Invoke();
         Apply();
         ComputeColors();
+        RefreshReflection();
     }
 
     /// <summary>The colours of the look at the current time: gradients when the look progresses with the day, else the plain colours dimmed at night.</summary>
