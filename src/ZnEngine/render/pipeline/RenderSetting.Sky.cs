@@ -91,7 +91,12 @@ public sealed partial class RenderSetting
             look.SunMeshBrightness = sky.sunMeshBrightness;
             look.MoonMeshSize = sky.moonMeshSize;
             look.MoonMeshBrightness = sky.moonMeshBrightness;
+            look.MoonHaloSize = sky.moonHaloSize;
+            look.MoonHaloBrightness = sky.moonHaloBrightness;
             look.StarBrightness = sky.starActive ? sky.starBrightness : 0f;
+            look.StarSize = sky.starSize;
+            look.StarBlinkSpeed = sky.starBlinkSpeed;
+            look.StarRotates = sky.starPosition != 0;
             return true;
         }
     }
