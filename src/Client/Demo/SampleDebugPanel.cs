@@ -59,6 +59,9 @@ internal static class SampleDebugPanel
     /// <summary>The panel document: its camera "DebugRenderCamera" (inactive until F1), canvas, row templates and statistics text.</summary>
     internal const string k_PanelPrefab = "DebugRenderPanel";
 
+    /// <summary>The overdraw view's last-pass camera object with its full-screen heat-map quad.</summary>
+    internal const string k_HeatMapPrefab = "OverdrawHeatMap";
+
     private static void Build(SceneObject settings)
     {
         AsyncOperationHandle<SceneObject> panel = ContentStore.InstantiateAsync(k_PanelPrefab, settings.Transform);
@@ -68,21 +71,22 @@ internal static class SampleDebugPanel
         }
     }
 
-    /// <summary>The last-pass camera's object with the full-screen heat map it draws (layer "OverDrawLastCamera").</summary>
+    /// <summary>The last-pass camera's object with the full-screen heat map it draws (layer "OverDrawLastCamera"), from its document.</summary>
     private static void BuildHeatMap()
     {
-        int layer = LayerRegistry.NameToLayer(OverDrawGrabPassFeature.k_LastPassCameraLayer);
-        if (layer < 0 || SceneObject.Find(OverDrawGrabPassFeature.k_LastPassCameraName) is not null)
+        if (SceneObject.Find(OverDrawGrabPassFeature.k_LastPassCameraName) is not null)
         {
             return;
         }
 
-        var go = new SceneObject(OverDrawGrabPassFeature.k_LastPassCameraName) { Layer = layer };
-        SceneObject.DontDestroyOnLoad(go);
-        var quad = new SceneObject("OverdrawHeatMap") { Layer = layer };
-        quad.Transform.SetParent(go.Transform, false);
-        quad.Transform.LocalPosition = new Vector3(0, 0, 2);
-        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(1, 1);
-        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Zn/OverdrawHeatMap")) { Name = "OverdrawHeatMap" };
+        AsyncOperationHandle<SceneObject> heatMap = ContentStore.InstantiateAsync(k_HeatMapPrefab);
+        if (heatMap.WaitForCompletion() is { } go)
+        {
+            SceneObject.DontDestroyOnLoad(go);
+        }
+        else
+        {
+            EngineConsole.LogWarning($"[SampleDebugPanel](BuildHeatMap){k_HeatMapPrefab} not loaded, the overdraw view shows no heat map");
+        }
     }
 }

@@ -3,8 +3,8 @@ using Platform.Scene;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Gives its object a built-in mesh (cube, sphere, capsule or plane) and a coloured material when it wakes, so that
-/// prefab and scene documents can show simple bodies without mesh files.
+/// Gives its object a built-in mesh (cube, sphere, capsule, plane or quad) and a coloured material when it wakes, so
+/// that prefab and scene documents can show simple bodies without mesh files.
 /// </summary>
 /// <remarks>
 /// The mesh and material go into the object's <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>, added when
@@ -16,10 +16,10 @@ public sealed class PrimitiveMesh : Behaviour
 {
     private static readonly Dictionary<(string, float, float, float), Mesh> s_Meshes = new();
 
-    /// <summary>"Cube", "Sphere", "Capsule" or "Plane"; anything else is a cube.</summary>
+    /// <summary>"Cube", "Sphere", "Capsule", "Plane" or "Quad"; anything else is a cube.</summary>
     public string Shape { get; set; } = "Cube";
 
-    /// <summary>Edge of a cube, side of a plane.</summary>
+    /// <summary>Edge of a cube, side of a plane or quad.</summary>
     public float Size { get; set; } = 1f;
 
     /// <summary>Radius of a sphere or capsule.</summary>
@@ -60,6 +60,7 @@ public sealed class PrimitiveMesh : Behaviour
                 "Sphere" => Mesh.CreateSphere(radius),
                 "Capsule" => Mesh.CreateCapsule(radius, height),
                 "Plane" => Mesh.CreatePlane(size),
+                "Quad" => Mesh.CreateQuad(size, size),
                 _ => Mesh.CreateCube(size),
             };
             s_Meshes[key] = mesh;

@@ -228,17 +228,14 @@ public sealed class WindowDebugPanelTests
         using (host)
         {
             Layers.DefineLayerNames();
-            int layer = LayerRegistry.NameToLayer(OverDrawGrabPassFeature.k_LastPassCameraLayer);
             var overdraw = (OverDrawGrabPassFeature)GraphicsSettings.CurrentForwardAsset!.RendererDataList[0].rendererFeatures.Single();
             overdraw.settings.overrideMaterial = new Material(WindowGrassTests.ContentShader("OverdrawCount.shader", "Zn")) { Name = "OverdrawCount" };
 
-            // The heat map: a full-screen quad only the last-pass camera draws.
-            var last = new SceneObject(OverDrawGrabPassFeature.k_LastPassCameraName) { Layer = layer };
-            var heat = new SceneObject("OverdrawHeatMap") { Layer = layer };
-            heat.Transform.SetParent(last.Transform, false);
-            heat.Transform.LocalPosition = new Vector3(0, 0, 2);
-            heat.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(1, 1);
-            heat.AddComponent<MeshRenderer>().SharedMaterial = new Material(WindowGrassTests.ContentShader("OverdrawHeatMap.shader", "Zn")) { Name = "OverdrawHeatMap" };
+            // The heat map from the content: a full-screen quad on the layer only the last-pass camera draws.
+            WindowGrassTests.ContentShader("OverdrawHeatMap.shader", "Zn");
+            byte[] document = File.ReadAllBytes(WindowGrassTests.ContentFile("Prefabs", "OverdrawHeatMap.prefab.json"));
+            SceneObject last = PrefabAsset.Parse("OverdrawHeatMap", document).Instantiate();
+            Assert.Equal((OverDrawGrabPassFeature.k_LastPassCameraName, LayerRegistry.NameToLayer(OverDrawGrabPassFeature.k_LastPassCameraLayer)), (last.Name, last.Layer));
 
             Vector3 centre = cam.Transform.Position + (cam.Transform.Forward * 4f);
             foreach (float dx in new[] { -0.5f, 0.5f })
@@ -253,14 +250,18 @@ public sealed class WindowDebugPanelTests
             host.RunFrame();
             host.RunFrame();
             Color32[] p = Capture(host, 320, 240);
-            double At(Vector3 world)
+            (double R, double G, double B) At(Vector3 world)
             {
-                Vector3 s = cam.WorldToScreenPoint(world);
-                return Crop(p, 320, ((int)s.X - 2, (int)s.Y - 2, (int)s.X + 3, (int)s.Y + 3)).Average(c => (c.R + c.G + c.B) / 3.0);
+                Vector3 sp = cam.WorldToScreenPoint(world);
+                List<Color32> c = Crop(p, 320, ((int)sp.X - 2, (int)sp.Y - 2, (int)sp.X + 3, (int)sp.Y + 3));
+                return (c.Average(x => x.R), c.Average(x => x.G), c.Average(x => x.B));
             }
 
-            double both = At(centre), one = At(centre + (cam.Transform.Right * 1f)), none = At(centre + (cam.Transform.Right * 2.5f));
-            Assert.True(both > one + 15 && one > none + 15, $"heat: overlap {both:F0}, one layer {one:F0}, none {none:F0}");
+            // The map's colours, not the scene's: dark blue where nothing was drawn (the scene is black there), greener
+            // with each transparent layer (the scene's white quads are grey).
+            var (both, one, none) = (At(centre), At(centre + (cam.Transform.Right * 1f)), At(centre + (cam.Transform.Right * 2.5f)));
+            Assert.True(none.B > none.R + 10, $"no overdraw: {none}");
+            Assert.True(both.G > one.G + 15 && one.G > none.G + 15 && one.G > one.R + 20, $"heat: overlap {both}, one layer {one}, none {none}");
         }
     }
 }
