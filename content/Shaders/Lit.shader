@@ -4,6 +4,9 @@
 // Scene globals: _GlobalBrightness scales the result, distance fog (_FogEndDistance, _FogSolidDistance, _FogColor)
 // blends towards the fog colour, and a material with _WindWeight above 0 sways with the scene wind. Globals that were
 // never set (0) leave the picture as it is. _ZNENGINE_QUALITY_HIGH adds a soft wrap to the sun on the higher tiers.
+// The sky cubemap (_GlobalSkyCubemap) lends the ambient part of its colour along the normal and a faint reflection
+// along the view's mirror direction, stronger at grazing angles; a cube's alpha weighs it, so the empty cube bound when
+// the scene has none (transparent black) changes nothing.
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS _ZNENGINE_QUALITY_HIGH
@@ -76,6 +79,7 @@ uniform float _FogEndDistance;
 uniform float _FogSolidDistance;
 uniform vec4 _FogColor;
 uniform vec4 _CameraPosition;
+uniform samplerCube _GlobalSkyCubemap;
 #ifdef _MAIN_LIGHT_SHADOWS
 uniform sampler2D _MainLightShadowmapTexture;
 uniform vec4 _MainLightShadowmapTexture_TexelSize;
@@ -148,6 +152,8 @@ void main()
 #endif
     vec3 n = normalize(v_normal);
     vec3 light = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
+    vec4 skyAmbient = texture(_GlobalSkyCubemap, n);
+    light = mix(light, skyAmbient.rgb, 0.5 * skyAmbient.a);
     float ndl = dot(n, normalize(_SunDirection.xyz));
 #ifdef _ZNENGINE_QUALITY_HIGH
     ndl = (ndl + 0.15) / 1.15;
@@ -165,7 +171,12 @@ void main()
         float atten = clamp(1.0 - dist / range, 0.0, 1.0);
         light += _PointLightColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * atten * atten;
     }
-    vec3 color = albedo.rgb * light + _EmissionColor.rgb * _EmissionIntensity;
+    vec3 color = albedo.rgb * light;
+    vec3 view = normalize(v_world - _CameraPosition.xyz);
+    vec4 skyReflection = texture(_GlobalSkyCubemap, reflect(view, n));
+    float fresnel = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
+    color = mix(color, skyReflection.rgb, (0.04 + 0.21 * fresnel * fresnel * fresnel * fresnel) * skyReflection.a);
+    color += _EmissionColor.rgb * _EmissionIntensity;
     if (_FogEndDistance > 0.0 && _FogColor.a > 0.0)
     {
         float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);

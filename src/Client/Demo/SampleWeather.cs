@@ -100,7 +100,7 @@ public static class SampleWeather
         return trigger;
     }
 
-    /// <summary>N jumps between noon and midnight; the sky's light is the settings' sun; each change of the current weather is logged.</summary>
+    /// <summary>N jumps between noon and midnight; the sky's light is the settings' sun and its cubemap the settings' probe; each change of the current weather is logged.</summary>
     private sealed class WeatherKeys : Behaviour
     {
         private WeatherTrigger? _current;
@@ -109,9 +109,18 @@ public static class SampleWeather
         {
             if (TimeOfDaySky.Instance is { } sky)
             {
-                if (sky.LightSource is null && RenderSetting.GetActiveSetting()?.GetComponentInChildren<Light>() is { } sun)
+                RenderSetting? setting = RenderSetting.GetActiveSetting();
+                if (sky.LightSource is null && setting?.GetComponentInChildren<Light>() is { } sun)
                 {
                     sky.LightSource = sun;
+                }
+
+                // The scene reflects the sky: a probe with nothing baked takes the sky's own cubemap, which follows the day.
+                if (setting is not null && setting.sceneData.reflectionProbe is null)
+                {
+                    setting.sceneData.reflectionProbe = sky.SceneObject.AddComponent<ReflectionProbe>();
+                    setting.m_SkyCubemapGenerated = false;
+                    setting.UpdateSkyCubemapManually();
                 }
 
                 if (Input.GetKeyDown(KeyCode.N))

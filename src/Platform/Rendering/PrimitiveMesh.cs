@@ -3,21 +3,23 @@ using Platform.Scene;
 namespace Platform.Rendering;
 
 /// <summary>
-/// Gives its object a built-in mesh (cube, sphere, capsule or plane) and a coloured material when it wakes, so that
-/// prefab and scene documents can show simple bodies without mesh files.
+/// Gives its object a built-in mesh (cube, sphere, capsule, plane or quad) and a coloured material when it wakes, so
+/// that prefab and scene documents can show simple bodies without mesh files.
 /// </summary>
 /// <remarks>
 /// The mesh and material go into the object's <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>, added when
-/// missing. Meshes of the same shape and size are shared. Main thread only.
+/// missing; an object with a <see cref="SkinnedMeshRenderer"/> gets the mesh there instead (bodies drawn with a
+/// skinned renderer's material). A material the document already gave the renderer is kept. Meshes of the same shape
+/// and size are shared. Main thread only.
 /// </remarks>
 public sealed class PrimitiveMesh : Behaviour
 {
     private static readonly Dictionary<(string, float, float, float), Mesh> s_Meshes = new();
 
-    /// <summary>"Cube", "Sphere", "Capsule" or "Plane"; anything else is a cube.</summary>
+    /// <summary>"Cube", "Sphere", "Capsule", "Plane" or "Quad"; anything else is a cube.</summary>
     public string Shape { get; set; } = "Cube";
 
-    /// <summary>Edge of a cube, side of a plane.</summary>
+    /// <summary>Edge of a cube, side of a plane or quad.</summary>
     public float Size { get; set; } = 1f;
 
     /// <summary>Radius of a sphere or capsule.</summary>
@@ -33,11 +35,20 @@ public sealed class PrimitiveMesh : Behaviour
 
     protected internal override void Awake()
     {
+        if (GetComponent<SkinnedMeshRenderer>() is { } skinned)
+        {
+            skinned.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
+            skinned.SharedMaterial ??= NewMaterial();
+            return;
+        }
+
         MeshFilter filter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
         filter.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
         MeshRenderer renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
-        renderer.SharedMaterial ??= new Material(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
+        renderer.SharedMaterial ??= NewMaterial();
     }
+
+    private Material NewMaterial() => new(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
 
     private static Mesh SharedMesh(string shape, float size, float radius, float height)
     {
@@ -49,6 +60,7 @@ public sealed class PrimitiveMesh : Behaviour
                 "Sphere" => Mesh.CreateSphere(radius),
                 "Capsule" => Mesh.CreateCapsule(radius, height),
                 "Plane" => Mesh.CreatePlane(size),
+                "Quad" => Mesh.CreateQuad(size, size),
                 _ => Mesh.CreateCube(size),
             };
             s_Meshes[key] = mesh;

@@ -15,16 +15,8 @@ namespace ZnEngine.Core;
 /// it as a failed start-up instead of running on without scripts; the managers after this one still start.
 /// </remarks>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
-public sealed class LuaManager : Singleton<LuaManager>, IManager
+public sealed class LuaManager : LuaHostManager<LuaManager>
 {
-    private LuaEnv? m_LuaState;
-    private LuaTable? m_Profiler;
-    private LuaFunction? m_UpdateFunction;
-    private LuaFunction? m_LateUpdateFunction;
-    private LuaFunction? m_RestartFunction;
-    private LuaFunction? m_DestroyFunction;
-    private LuaFunction? m_BeforeChangeSceneFunction;
-    private LuaFunction? m_AfterChangeSceneFunction;
     private bool m_BundleMode = true;
 
     // Folders searched on disk after the content, in the order they were added (the remote debugger's scripts).
@@ -33,9 +25,6 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     private LuaManager()
     {
     }
-
-    /// <summary>The state; null before <see cref="Init"/> and after <see cref="Destroy"/>.</summary>
-    public LuaEnv? LuaState => m_LuaState;
 
     /// <summary>Registers the client's script-facing classes into a new state; set by the client before the game loop starts.</summary>
     public static Action<LuaEnv>? s_Binder;
@@ -46,7 +35,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     /// <summary>What stopped the last <see cref="Init"/> from reaching the scripts; null after a good start.</summary>
     public Exception? StartupError { get; private set; }
 
-    public void Init()
+    public override void Init()
     {
         StartupError = null;
         try
@@ -153,30 +142,7 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
     {
     }
 
-    private void BindGameLoopFunctions()
-    {
-        LuaEnv state = m_LuaState!;
-        m_UpdateFunction = state.GetFunction("GameLoop.Update");
-        m_LateUpdateFunction = state.GetFunction("GameLoop.LateUpdate");
-        m_RestartFunction = state.GetFunction("GameLoop.Restart");
-        m_DestroyFunction = state.GetFunction("GameLoop.Destroy");
-        m_BeforeChangeSceneFunction = state.GetFunction("GameLoop.BeforeChangeScene");
-        m_AfterChangeSceneFunction = state.GetFunction("GameLoop.AfterChangeScene");
-    }
-
-    private void CallMain()
-    {
-        LuaFunction main = m_LuaState!.GetFunction("Main")
-            ?? throw new LuaException("[LuaManager](CallMain)global function Main not found", string.Empty);
-        try
-        {
-            main.Call();
-        }
-        finally
-        {
-            main.Dispose();
-        }
-    }
+    private void CallMain() => CallGlobal("Main", "CallMain");
 
     /// <summary>Adds a folder the file reader searches on disk after the content (once; an empty name is ignored).</summary>
     public void AddSearchPath(string folder)
@@ -242,112 +208,5 @@ public sealed class LuaManager : Singleton<LuaManager>, IManager
         return LuaSearchResult.FromBytes(bytes, chunkName);
     }
 
-    public LuaFunction? GetFunction(string funcName) => m_LuaState?.GetFunction(funcName);
-
-    public LuaTable? GetTable(string name) => m_LuaState?.GetTable(name);
-
-    public LuaTable NewTable() => m_LuaState!.NewTable();
-
-    public void AttachProfiler()
-    {
-        if (m_Profiler is not null || m_LuaState is null)
-        {
-            return;
-        }
-
-        LuaLibraries.OpenProfiler(m_LuaState);
-        m_Profiler = m_LuaState.DoString<LuaTable>("return require 'profiler'", "@AttachProfiler");
-        using LuaFunction? start = m_Profiler?.Get<LuaFunction?>("start");
-        start?.Call(m_Profiler);
-    }
-
-    public void DetachProfiler()
-    {
-        if (m_Profiler is null)
-        {
-            return;
-        }
-
-        using (LuaFunction? stop = m_Profiler.Get<LuaFunction?>("stop"))
-        {
-            stop?.Call(m_Profiler);
-        }
-
-        m_Profiler.Dispose();
-        m_Profiler = null;
-        m_LuaState?.ClearProfilerSamples();
-    }
-
-    /// <summary>
-    /// Raises the error whose message is the string on top of the Lua stack (popping it and the value below it) as
-    /// a script error, with the last error a C# callback raised as its cause.
-    /// </summary>
-    public void ThrowException()
-    {
-        LuaEnv state = m_LuaState ?? throw new InvalidOperationException("[LuaManager](ThrowException)the Lua state is gone");
-        string message = state.Native.ToString(-1) ?? string.Empty;
-        state.Native.Pop(2);
-        Exception? last = state.LastError;
-        state.ClearLastError();
-        throw new LuaException(message, string.Empty, last);
-    }
-
-    public void Update()
-    {
-        m_UpdateFunction?.Call((double)Time.DeltaTime, (double)Time.UnscaledDeltaTime);
-        m_LuaState?.Collect();
-    }
-
-    public void LateUpdate()
-    {
-        m_LateUpdateFunction?.Call();
-        m_LuaState?.Step();
-    }
-
-    public void FixedUpdate()
-    {
-    }
-
-    public void Restart() => m_RestartFunction?.Call();
-
-    public void Destroy()
-    {
-        if (m_LuaState is null)
-        {
-            return;
-        }
-
-        m_DestroyFunction?.Call();
-        DisposeGameLoopFunctions();
-        DetachProfiler();
-        m_SearchPaths.Clear();
-        LuaEnv state = m_LuaState;
-        m_LuaState = null;
-        state.Dispose();
-    }
-
-    // Scene types reach the scripts as Lua integers, so they print and compare as the ids they are.
-    public void BeforeChangeScene(int prevSceneType, int nextSceneType) =>
-        m_BeforeChangeSceneFunction?.Call((long)prevSceneType, (long)nextSceneType);
-
-    public void AfterChangeScene(int prevSceneType, int nextSceneType) =>
-        m_AfterChangeSceneFunction?.Call((long)prevSceneType, (long)nextSceneType);
-
-    public bool IsAutoUpdate() => true;
-
-    private void DisposeGameLoopFunctions()
-    {
-        Dispose(ref m_UpdateFunction);
-        Dispose(ref m_LateUpdateFunction);
-        Dispose(ref m_RestartFunction);
-        Dispose(ref m_DestroyFunction);
-        Dispose(ref m_BeforeChangeSceneFunction);
-        Dispose(ref m_AfterChangeSceneFunction);
-    }
-
-    private static void Dispose(ref LuaFunction? function)
-    {
-        function?.Dispose();
-        function = null;
-    }
+    protected override void OnDestroyingState() => m_SearchPaths.Clear();
 }

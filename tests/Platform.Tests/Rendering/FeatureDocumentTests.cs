@@ -54,7 +54,7 @@ public class FeatureDocumentTests
                   "Name": "First", "TransparentLayerMask": -17,
                   "features": [
                     { "type": "RenderObjects", "name": "Grabbed", "active": false,
-                      "settings": { "passTag": "Tag", "Event": 550, "overrideMaterial": { "$asset": "Materials/Over" }, "filterSettings": { "RenderQueueType": 1, "LayerMask": 16 } } },
+                      "settings": { "passTag": "Tag", "Event": 550, "overrideMaterial": { "$asset": "Materials/Over" }, "filterSettings": { "RenderQueueType": 1, "LayerMask": 16, "PassNames": ["PlanarShadow"] } } },
                     { "type": "NoSuchFeature", "name": "Lost" },
                     { "type": "RenderObjects", "settings": { "overrideMaterial": { "$ref": "Somewhere" } } }
                   ]
@@ -80,6 +80,7 @@ public class FeatureDocumentTests
         Assert.False(grabbed.IsActive);
         Assert.True(first.rendererFeatures[1].IsActive);
         Assert.Equal(("Tag", RenderPassEvent.BeforeRenderingPostProcessing, RenderQueueType.Transparent, 16), (grabbed.settings.passTag, grabbed.settings.Event, grabbed.settings.filterSettings.RenderQueueType, grabbed.settings.filterSettings.LayerMask));
+        Assert.Equal(["PlanarShadow"], grabbed.settings.filterSettings.PassNames);
         Assert.Same(over, grabbed.settings.overrideMaterial);
         Assert.Null(((RenderObjects)first.rendererFeatures[1]).settings.overrideMaterial);
         Assert.Contains(errors, w => w.Contains("'Somewhere' needs an object tree", StringComparison.Ordinal));

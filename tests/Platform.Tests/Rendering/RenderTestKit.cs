@@ -101,15 +101,7 @@ internal static class RenderTestKit
     }
 
     /// <summary>Runs one frame of a window host and returns the back buffer read after it, rows from the bottom.</summary>
-    public static Color32[] CaptureFrame(WindowHost host, int width, int height)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, width, height);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    public static Color32[] CaptureFrame(WindowHost host, int width, int height) => TestSupport.WindowFrames.Capture(host, width, height);
 
     /// <summary>Runs <paramref name="action"/> and returns the warnings logged meanwhile that contain <paramref name="text"/>.</summary>
     public static List<string> WarningsDuring(Action action, string text)

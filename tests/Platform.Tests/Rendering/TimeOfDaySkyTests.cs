@@ -141,4 +141,26 @@ public sealed class TimeOfDaySkyTests : IDisposable
         Assert.Equal(Color.Black, cube.Sample(Vector3.Zero));
         Assert.Same(cube, sky.ReflectionCubemap);
     }
+
+    [Fact]
+    public void ReflectionCubemap_FollowsTheSkyThroughTheDay_AndStaysPutWhileItIsStill()
+    {
+        TimeOfDaySky.LookSource = new FixedLook { Fill = l => (l.SkyColor, l.GroundColor) = (new Color(0.3f, 0.5f, 0.9f), new Color(0.3f, 0.3f, 0.3f)) };
+        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Time.ProgressTime = false;
+        sky.Time.Hour = 12f;
+        Cubemap cube = sky.RenderReflectionCubemap(TimeOfDaySky.LookSource, 4);
+        float noonBlue = cube.Sample(Vector3.UnitY).B;
+        _host.RunFrame();
+        _host.RunFrame();
+        int still = cube.ContentVersion;
+        _host.RunFrame();
+        Assert.Equal(still, cube.ContentVersion);
+
+        sky.Time.JumpTo(0f);
+        _host.RunFrame();
+        Assert.Same(cube, sky.ReflectionCubemap);
+        Assert.True(cube.Sample(Vector3.UnitY).B < noonBlue * 0.5f, "the night sky darkens its reflection");
+        Assert.Equal(1f, cube.Sample(Vector3.UnitX).A);
+    }
 }

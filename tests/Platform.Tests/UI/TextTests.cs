@@ -76,6 +76,10 @@ public class TextTests
         Assert.Equal(3, gen.Lines.Count);
         Assert.Equal(2, gen.Lines[1].StartCharIdx);
 
+        // A tab takes the room of four spaces (the font has no tab glyph).
+        gen.Populate("a\tb", Settings(1000, 100));
+        Assert.Equal(50, gen.Characters[2].CursorPos.X - gen.Characters[0].CursorPos.X, 3);
+
         // A word longer than the line breaks inside.
         gen.Populate("abcdefgh", Settings(30, 100));
         Assert.Equal(3, gen.Lines.Count);

@@ -22,17 +22,56 @@ internal sealed class LogCapture : ILogHelper, IDisposable
         EngineConsole.LogMessageReceived += OnConsole;
     }
 
-    /// <summary>Facade lines as (level, text).</summary>
-    public List<(ZnEngineLogLevel Level, string Text)> Lines { get; } = new();
+    private readonly List<(ZnEngineLogLevel Level, string Text)> _lines = new();
+    private readonly List<(LogType Type, string Text)> _console = new();
 
-    /// <summary>Console entries as (kind, text).</summary>
-    public List<(LogType Type, string Text)> Console { get; } = new();
+    /// <summary>A copy of the facade lines so far as (level, text); lines may arrive from other threads meanwhile.</summary>
+    public IReadOnlyList<(ZnEngineLogLevel Level, string Text)> Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    /// <summary>A copy of the console entries so far as (kind, text).</summary>
+    public IReadOnlyList<(LogType Type, string Text)> Console
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _console.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Forgets the facade lines collected so far.</summary>
+    public void ClearLines()
+    {
+        lock (_gate)
+        {
+            _lines.Clear();
+        }
+    }
+
+    /// <summary>Forgets the console entries collected so far.</summary>
+    public void ClearConsole()
+    {
+        lock (_gate)
+        {
+            _console.Clear();
+        }
+    }
 
     public void Log(ZnEngineLogLevel level, string message)
     {
         lock (_gate)
         {
-            Lines.Add((level, message));
+            _lines.Add((level, message));
         }
     }
 
@@ -40,7 +79,7 @@ internal sealed class LogCapture : ILogHelper, IDisposable
     {
         lock (_gate)
         {
-            Console.Add((type, message));
+            _console.Add((type, message));
         }
     }
 

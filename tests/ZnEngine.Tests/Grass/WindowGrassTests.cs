@@ -17,7 +17,7 @@ public sealed class WindowGrassTests
     private const int W = 320;
     private const int H = 240;
 
-    private static string ContentFile(params string[] parts)
+    internal static string ContentFile(params string[] parts)
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -31,13 +31,13 @@ public sealed class WindowGrassTests
         throw new FileNotFoundException(string.Join('/', parts));
     }
 
-    private static Shader ContentShader(string file)
+    internal static Shader ContentShader(string file, string folder = "Scene")
     {
-        string path = ContentFile("Shaders", "Scene", file);
+        string path = ContentFile("Shaders", folder, file);
         return ShaderLibrary.RegisterContent(File.ReadAllText(path), path);
     }
 
-    private static (WindowHost Host, Camera Camera) Start()
+    internal static (WindowHost Host, Camera Camera) Start()
     {
         StaticState.Reset();
         var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "grass-test" });
@@ -53,15 +53,7 @@ public sealed class WindowGrassTests
         return (host, cam);
     }
 
-    private static Color32[] Capture(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    private static Color32[] Capture(WindowHost host) => WindowFrames.Capture(host, W, H);
 
     private static SceneObject Prototype(Shader shader, string name)
     {
@@ -83,6 +75,31 @@ public sealed class WindowGrassTests
         return root;
     }
 
+    /// <summary>The content's meadow on an active grass manager, its tufts drawn with the content grass shader.</summary>
+    internal static GrassManager Meadow(bool whiteLightMap)
+    {
+        Shader grass = ContentShader("Grass.shader");
+        GrassMeadowAsset meadow = GrassMeadow.Load("meadow", GrassMeadow.Build("meadow.json", File.ReadAllBytes(ContentFile("Grass", "meadow.json"))))!;
+        SceneObject tuft = Prototype(grass, "GrassTuft");
+        meadow.ResolvePrototypes(_ => tuft);
+        var go = new SceneObject("GrassManager");
+        go.SetActive(false);
+        GrassManager manager = go.AddComponent<GrassManager>();
+        manager.grassData = meadow.grassData;
+        manager.grassChunkDatas.AddRange(meadow.chunks);
+        manager.terrainSize = 120f;
+        if (whiteLightMap)
+        {
+            var light = new Texture2D(4, 4) { Name = "Light" };
+            light.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+            light.Apply();
+            manager.grassLightMap = light;
+        }
+
+        go.SetActive(true);
+        return manager;
+    }
+
     [WindowFact]
     public void Meadow_IsGreen_BendsWithTheWind_AndHoldsNothingBeyondTheLastDistance()
     {
@@ -91,22 +108,7 @@ public sealed class WindowGrassTests
         {
             MakeSetting("S");
             RenderSetting.s_Quality = RenderSetting.Quality.High;
-            Shader grass = ContentShader("Grass.shader");
-            byte[] description = File.ReadAllBytes(ContentFile("Grass", "meadow.json"));
-            GrassMeadowAsset meadow = GrassMeadow.Load("meadow", GrassMeadow.Build("meadow.json", description))!;
-            SceneObject tuft = Prototype(grass, "GrassTuft");
-            meadow.ResolvePrototypes(_ => tuft);
-            var go = new SceneObject("GrassManager");
-            go.SetActive(false);
-            GrassManager manager = go.AddComponent<GrassManager>();
-            manager.grassData = meadow.grassData;
-            manager.grassChunkDatas.AddRange(meadow.chunks);
-            manager.terrainSize = 120f;
-            var light = new Texture2D(4, 4) { Name = "Light" };
-            light.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
-            light.Apply();
-            manager.grassLightMap = light;
-            go.SetActive(true);
+            GrassManager manager = Meadow(whiteLightMap: true);
             var wind = new Texture2D(64, 64) { Name = "Wind", WrapMode = TextureWrapMode.Repeat };
             var noise = new Color32[64 * 64];
             for (int i = 0; i < noise.Length; i++)
@@ -155,17 +157,7 @@ public sealed class WindowGrassTests
         {
             MakeSetting("S");
             RenderSetting.s_Quality = RenderSetting.Quality.High;
-            Shader grass = ContentShader("Grass.shader");
-            GrassMeadowAsset meadow = GrassMeadow.Load("meadow", GrassMeadow.Build("meadow.json", File.ReadAllBytes(ContentFile("Grass", "meadow.json"))))!;
-            SceneObject tuft = Prototype(grass, "GrassTuft");
-            meadow.ResolvePrototypes(_ => tuft);
-            var go = new SceneObject("GrassManager");
-            go.SetActive(false);
-            GrassManager manager = go.AddComponent<GrassManager>();
-            manager.grassData = meadow.grassData;
-            manager.grassChunkDatas.AddRange(meadow.chunks);
-            manager.terrainSize = 120f;
-            go.SetActive(true);
+            GrassManager manager = Meadow(whiteLightMap: false);
             for (int i = 0; i < 4; i++)
             {
                 host.RunFrame();

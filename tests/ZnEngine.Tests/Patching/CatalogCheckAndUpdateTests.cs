@@ -154,7 +154,7 @@ public sealed class CatalogCheckAndUpdateTests
         Assert.Contains(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](FilterNotABKeys)Cost:[", StringComparison.Ordinal) && l.EndsWith("[5][2]", StringComparison.Ordinal));
 
         // The locator now holds the remote hash; only the "null" local hash makes the second run update again.
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         result = env.Update().Result;
         Assert.Equal((0L, 0L), result);
         Assert.Equal(2, finished);
@@ -172,7 +172,7 @@ public sealed class CatalogCheckAndUpdateTests
         // The published catalog changes, but its file cannot be fetched: the update fails with no locator.
         env.Publish(new JsonArray { PatchTestEnvironment.Group("Forced", true, ("Assets/F/b.txt", "c.txt")) });
         File.Delete(Path.Combine(env.CdnTarget, "catalog_7.json"));
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         (result, List<PatchManager.ErrorType> errors) = env.Update();
         Assert.Null(result);
         Assert.Equal(new[] { PatchManager.ErrorType.UpdateCatalogFailed }, errors);

@@ -84,13 +84,13 @@ public sealed class PatchManagerStartTests
         Assert.Equal("kept", File.ReadAllText(b));
         Assert.False(File.Exists(a));
 
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         PatchManager.SafeMoveFile(Path.Combine(dir, "missing.txt"), b);
         Assert.False(File.Exists(b));
         Assert.Equal($"[PatchManager](SafeDeleteFile)Delete Success Path:[{b}]", env.Log.Lines[0].Text);
         Assert.StartsWith("[PatchManager](SafeMoveFile)Move Failed:[", env.Log.Lines[1].Text, StringComparison.Ordinal);
 
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         PatchManager.SafeDeleteFile(Path.Combine(dir, "missing.txt"), true);
         Assert.Empty(env.Log.Lines);
         Assert.Null(PatchManager.SafeReadFile(Path.Combine(dir, "missing.txt")));
@@ -107,7 +107,7 @@ public sealed class PatchManagerStartTests
         var provider = new DefaultPatchSettingProvider();
         provider.SetRemoteUrl(env.Cdn.BaseUrl + "/Talo/PatchSetting");
         env.PM.SetPatchSettingProvider(provider);
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         var answers = new List<PatchSettingBase?>();
         float start = Time.ElapsedTime;
         float end = 0;
@@ -136,7 +136,7 @@ public sealed class PatchManagerStartTests
         provider.SetRemoteUrl(env.Cdn.BaseUrl + "/Talo/PatchSetting");
         env.PM.SetPatchSettingProvider(provider);
         env.Cdn.Mode = LoopbackMode.NotFound;
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         var answers = new List<PatchSettingBase?>();
         env.PM.LoadRemotePatchSetting(answers.Add, 3, 3);
         Assert.True(env.RunUntil(() => env.Lines(ZnEngineLogLevel.Warning).Any()));
@@ -161,7 +161,7 @@ public sealed class PatchManagerStartTests
         var packed = new UrlProvider(env.Cdn.BaseUrl + "/nowhere/patchSetting.json");
         env.PM.SetPatchSettingProvider(packed);
         env.Cdn.Mode = LoopbackMode.NotFound;
-        env.Log.Lines.Clear();
+        env.Log.ClearLines();
         answers.Clear();
         env.PM.LoadLocalPatchSetting(answers.Add);
         Assert.True(env.RunUntil(() => answers.Count > 0));

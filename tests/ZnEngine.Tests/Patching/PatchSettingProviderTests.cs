@@ -90,7 +90,7 @@ public sealed class PatchSettingProviderTests
             l => Assert.StartsWith($"[TaloPatchSettingProvider](ConvertFromText)From Failed:[{text}][", l.Text),
             l => Assert.StartsWith($"[DefaultPatchSettingProvider](ConvertFromText)From Failed:[{text}][", l.Text));
         Assert.Null(new DefaultPatchSettingProvider().ConvertToText(null));
-        Assert.StartsWith("[DefaultPatchSettingProvider](ConvertToText)ToJson Failed:[][", log.Lines.Last().Text);
+        Assert.StartsWith("[DefaultPatchSettingProvider](ConvertToText)ToJson Failed:[][", log.Lines[^1].Text);
     }
 
     [Fact]

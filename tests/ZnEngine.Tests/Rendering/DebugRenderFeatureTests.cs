@@ -159,7 +159,7 @@ public sealed class DebugRenderFeatureTests
         rig.Frame();
 
         RenderSetting.Quality before = RenderSetting.GetQuality();
-        rig.Log.Lines.Clear();
+        rig.Log.ClearLines();
         panel.OnRenderQualitySelected((int)before);
         Assert.Equal(before, RenderSetting.GetQuality());
         Assert.Empty(rig.Log.Lines);
@@ -191,7 +191,7 @@ public sealed class DebugRenderFeatureTests
         panel.SetGrassDebugDrawMeshOpen(true);
         Assert.True(grassDebug.rowObject.ActiveSelf);
 
-        rig.Log.Lines.Clear();
+        rig.Log.ClearLines();
         Row(panel, "开启光晕").callBack!(true);
         Assert.Contains(rig.Log.Lines, l => l.Text.Contains(DebugRenderFeature.k_LensFlareMissing, StringComparison.Ordinal));
         Assert.False(Row(panel, "开启光晕").getActiveFunc!());

@@ -34,7 +34,7 @@ internal sealed class FeatureRig : IDisposable
 
         // The first frame runs the load-time hooks (the blur goes off, whatever the asset stores).
         Frame();
-        Log.Lines.Clear();
+        Log.ClearLines();
     }
 
     public HeadlessHost Host { get; }

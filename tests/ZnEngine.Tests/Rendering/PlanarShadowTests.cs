@@ -1,8 +1,11 @@
 using System.Numerics;
+using Platform.Content.Serialization;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using ZnEngine.Core;
 using ZnEngine.Rendering;
+using ZnEngine.Tests.Grass;
 using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Tests.Rendering;
@@ -50,6 +53,30 @@ public sealed class PlanarShadowTests
                 Assert.True(expected.Equals(actual), $"{m.Name} {name}: {expected} != {actual}");
             }
         }
+    }
+
+    [Theory]
+    [InlineData("Hero", "Player", "RoleLitHero")]
+    [InlineData("Monster", "Monster", "RoleLitMonster")]
+    public void RoleDocuments_CarryALitCapsuleModelOnTheirRoleLayer_WithItsPlanarShadow(string prefab, string layer, string material)
+    {
+        using var rig = new FeatureRig();
+        Layers.DefineLayerNames();
+        WindowGrassTests.ContentShader("RoleLit.shader", "Zn");
+        Material lit = MaterialDocument.Load(material, File.ReadAllBytes(WindowGrassTests.ContentFile("Materials", material + ".material.json")));
+        byte[] document = File.ReadAllBytes(WindowGrassTests.ContentFile("Prefabs", prefab + ".prefab.json"));
+        SceneObject role = PrefabAsset.Parse(prefab, document).Instantiate(assets: a => a == "Materials/" + material ? lit : null);
+        rig.Frame();
+
+        SceneObject model = role.Transform.Find("Model")!.SceneObject;
+        SkinnedMeshRenderer skinned = model.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(LayerRegistry.NameToLayer(layer), model.Layer);
+        Assert.Null(model.GetComponent<MeshRenderer>());
+        Assert.Equal(0.5f, skinned.SharedMesh!.Bounds.Size.X, 2);
+        Assert.Equal(1.2f, skinned.SharedMesh.Bounds.Size.Y, 2);
+        Assert.Equal(DebugRenderFeature.k_RoleLitShaderName, skinned.SharedMaterial!.Shader.Name);
+        Assert.Contains(skinned.SharedMaterial, role.GetComponent<PlanarShadowEffect>()!.Materials);
+        Assert.Equal([skinned.SharedMaterial], DebugRenderFeature.CollectRoleLitMaterials());
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class QualityTierTests
         ZnQualitySettings.InitData(new QualityConfigList { qualityConfigs = { Tier(RenderSetting.Quality.High) } });
         RenderSetting.SetQuality(RenderSetting.Quality.High);
         float lod = QualitySettings.LodBias;
-        rig.Log.Console.Clear();
+        rig.Log.ClearConsole();
 
         RenderSetting.SetQuality(RenderSetting.Quality.Medium);
         Assert.Equal(RenderSetting.Quality.Medium, RenderSetting.GetQuality());

@@ -74,7 +74,7 @@ public sealed class RenderFeatureTests
             var asset = new ForwardRenderPipelineAsset(rig.Data);
             GraphicsSettings.RenderPipelineAsset = asset;
             RenderPipelineFields.Reset();
-            rig.Log.Lines.Clear();
+            rig.Log.ClearLines();
             if (text.EndsWith("scriptableRenderData not found", StringComparison.Ordinal))
             {
                 typeof(ForwardRenderPipelineAsset).GetField("m_RendererDataList", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(asset, Array.Empty<ScriptableRendererData>());
@@ -96,7 +96,7 @@ public sealed class RenderFeatureTests
         GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(first, second);
         Assert.Same(a, RenderFeatureUtility.GetRenderFeature("Shared"));
         Assert.Same(second, RenderFeatureUtility.GetRendererData(1));
-        rig.Log.Lines.Clear();
+        rig.Log.ClearLines();
         Assert.Null(RenderFeatureUtility.GetRendererData(2));
         Assert.Equal("[RenderFeatureUtility](GetRendererData) index out of range:[2]", Assert.Single(rig.Log.Lines).Text);
     }

@@ -107,8 +107,8 @@ public sealed class RenderSettingTests
             s.cullingMaskDistanceDataList.Add(new() { layerMaskName = "PointLight", cullingDistance = 40 });
             s.sceneData.shadowDistance = 33;
         });
-        rig.Log.Lines.Clear();
-        rig.Log.Console.Clear();
+        rig.Log.ClearLines();
+        rig.Log.ClearConsole();
         rig.Frame();
 
         float[] expected = new float[32];
@@ -252,7 +252,7 @@ public sealed class RenderSettingTests
             GraphicsSettings.RenderPipelineAsset = rig.Asset;
             RenderPipelineFields.Reset();
             arrange();
-            rig.Log.Lines.Clear();
+            rig.Log.ClearLines();
             RenderSetting.CloseRenderFeature();
             Assert.False(RenderSetting.IsRenderFeatureListActive("GrabPass"));
             Assert.Equal(new[] { (ZnEngineLogLevel.Error, text), (ZnEngineLogLevel.Error, text) }, rig.Log.Lines);

@@ -375,6 +375,13 @@ public sealed class WeatherTests
         s.Init();
         Assert.Same(first, Shader.GetGlobalTexture(ShaderConstants._GlobalSkyCubemap));
 
+        // A probe with nothing baked takes the sky's own cubemap.
+        probe.BakedTexture = null;
+        s.m_SkyCubemapGenerated = false;
+        s.UpdateSkyCubemapManually();
+        Assert.Same(sky.ReflectionCubemap, probe.BakedTexture);
+        Assert.Same(sky.ReflectionCubemap, Shader.GetGlobalTexture(ShaderConstants._GlobalSkyCubemap));
+
         RenderHelper.SetHardShadow();
         Assert.Equal(LightShadows.Hard, light.Shadows);
         RenderHelper.SetNoneShadow();

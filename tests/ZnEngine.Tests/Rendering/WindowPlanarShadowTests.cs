@@ -17,7 +17,7 @@ public sealed class WindowPlanarShadowTests
     private const int W = 320;
     private const int H = 240;
 
-    [Fact]
+    [WindowFact]
     public void PlanarShadow_DarkensTheGroundBesideTheModel()
     {
         TestSupport.StaticState.Reset();
@@ -65,15 +65,7 @@ public sealed class WindowPlanarShadowTests
         Assert.True(withShadow < without - 40, $"with {withShadow:F1}, without {without:F1}");
     }
 
-    private static Color32[] Capture(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    private static Color32[] Capture(WindowHost host) => WindowFrames.Capture(host, W, H);
 
     private static double Mean(Color32[] p, int x0, int y0, int w, int h)
     {

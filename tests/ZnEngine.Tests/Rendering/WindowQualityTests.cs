@@ -19,7 +19,7 @@ public sealed class WindowQualityTests
     private const int H = 240;
 
     /// <summary>A window host on the real pipeline, a main camera at (0, 0, -10) and the two sample-like tiers (caps 120 and 720).</summary>
-    private static (WindowHost Host, Camera Camera) Start(bool orthographic = true)
+    internal static (WindowHost Host, Camera Camera) Start(bool orthographic = true)
     {
         StaticState.Reset();
         var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "quality-test" });
@@ -44,17 +44,9 @@ public sealed class WindowQualityTests
         return (host, cam);
     }
 
-    private static Color32[] Capture(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    private static Color32[] Capture(WindowHost host) => WindowFrames.Capture(host, W, H);
 
-    private static SceneObject Quad(string shader, Color color, Vector3 position, float size, float angle = 0f, int layer = 0)
+    internal static SceneObject Quad(string shader, Color color, Vector3 position, float size, float angle = 0f, int layer = 0)
     {
         var go = new SceneObject("Quad") { Layer = layer };
         go.Transform.Position = position;
@@ -81,7 +73,7 @@ public sealed class WindowQualityTests
     }
 
     /// <summary>2×2 blocks (at even coordinates) whose four pixels are not all equal.</summary>
-    private static int MixedBlocks(Color32[] p)
+    internal static int MixedBlocks(Color32[] p)
     {
         int mixed = 0;
         for (int y = 0; y + 1 < H; y += 2)

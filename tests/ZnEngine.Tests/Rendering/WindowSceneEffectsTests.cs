@@ -18,7 +18,7 @@ public sealed class WindowSceneEffectsTests
     private const int W = 320;
     private const int H = 240;
 
-    private static (WindowHost Host, Camera Camera) Start(params string[] features)
+    internal static (WindowHost Host, Camera Camera) Start(params string[] features)
     {
         StaticState.Reset();
         var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "scene-effects-test" });
@@ -113,34 +113,41 @@ public sealed class WindowSceneEffectsTests
         }
     }
 
+    /// <summary>A directional flare of two quads toward a sun above and right of the view; the sun's point on screen.</summary>
+    internal static (LensFlare Flare, Vector3 ToSun, Vector3 SunSpot) SunFlare(Camera cam)
+    {
+        Vector3 toSun = Vector3.Normalize(cam.Transform.Forward + (cam.Transform.Right * 0.35f) + (cam.Transform.Up * 0.25f));
+        var setting = new LensFlareSetting
+        {
+            material = new Material(Shader.Find("Zn/LensFlare")) { Name = "Flare" },
+            lensFlareTextureLayout = LensFlareTextureLayout._1x1Grid,
+            directional = true,
+            fadeSpeed = 40f,
+        };
+        setting.elements.Add(new FlareElement { position = 0f, size = 3f, fade = true });
+        setting.elements.Add(new FlareElement { position = 1.6f, size = 3f, fade = true });
+        var go = new SceneObject("SunFlare");
+        go.SetActive(false);
+        go.Transform.LookAt(-toSun);
+        LensFlare flare = go.AddComponent<LensFlare>();
+        flare.setting = setting;
+        go.SetActive(true);
+        return (flare, toSun, cam.WorldToScreenPoint(cam.Transform.Position + (toSun * 10f)));
+    }
+
     [WindowFact]
     public void Flare_DrawsQuadsOnTheLineThroughTheCentre_AndFadesOnceAWallBlocksTheSun()
     {
         (WindowHost host, Camera cam) = Start();
         using (host)
         {
-            Vector3 toSun = Vector3.Normalize(cam.Transform.Forward + (cam.Transform.Right * 0.35f) + (cam.Transform.Up * 0.25f));
-            var setting = new LensFlareSetting
-            {
-                material = new Material(Shader.Find("Zn/LensFlare")) { Name = "Flare" },
-                lensFlareTextureLayout = LensFlareTextureLayout._1x1Grid,
-                directional = true,
-                fadeSpeed = 40f,
-            };
-            setting.elements.Add(new FlareElement { position = 0f, size = 3f, fade = true });
-            setting.elements.Add(new FlareElement { position = 1.6f, size = 3f, fade = true });
-            var go = new SceneObject("SunFlare");
-            go.SetActive(false);
-            go.Transform.LookAt(-toSun);
-            go.AddComponent<LensFlare>().setting = setting;
-            go.SetActive(true);
+            (_, Vector3 toSun, Vector3 sunSpot) = SunFlare(cam);
             for (int i = 0; i < 4; i++)
             {
                 Capture(host);
             }
 
             // The sun's point on screen and its mirror through the centre both light up.
-            Vector3 sunSpot = cam.WorldToScreenPoint(cam.Transform.Position + (toSun * 10f));
             Vector3 farSpot = new((W / 2f) + ((sunSpot.X - (W / 2f)) * -0.6f), (H / 2f) + ((sunSpot.Y - (H / 2f)) * -0.6f), 0);
             Color32[] lit = Capture(host);
             double atSun = Mean(lit, sunSpot, 3, c => c.R), atFar = Mean(lit, farSpot, 3, c => c.R);

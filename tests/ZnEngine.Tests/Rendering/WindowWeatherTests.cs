@@ -17,15 +17,7 @@ public sealed class WindowWeatherTests
     private const int W = 320;
     private const int H = 240;
 
-    private static Color32[] Capture(WindowHost host)
-    {
-        Color32[] pixels = Array.Empty<Color32>();
-        void Read() => pixels = RenderSystem.ReadPixels(null, 0, 0, W, H);
-        host.AddRenderer(Read);
-        host.RunFrame();
-        host.RemoveRenderer(Read);
-        return pixels;
-    }
+    private static Color32[] Capture(WindowHost host) => WindowFrames.Capture(host, W, H);
 
     private static (double R, double G, double B) Mean(Color32[] p, int y0, int y1)
     {

@@ -92,7 +92,7 @@ internal sealed class ResourceTestEnvironment : IDisposable
             Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
         }
 
-        Log.Lines.Clear();
+        Log.ClearLines();
     }
 
     public string Root { get; }

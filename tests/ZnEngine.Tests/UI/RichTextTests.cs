@@ -42,7 +42,7 @@ public sealed class RichTextTests : IDisposable
         return t;
     }
 
-    private bool Warned(string part) => _env.Log.Console.Exists(l => l.Text.Contains(part, StringComparison.Ordinal));
+    private bool Warned(string part) => _env.Log.Console.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
 
     public static TheoryData<string, string, string, string> Outputs => new()
     {

@@ -20,7 +20,7 @@ public sealed class SafeAreaTests : IDisposable
         AndroidInfo.s_IsSimulator = true;
         Screen.SetResolution(2400, 1080);
         _env.UI.InitScreenAndOrientation();
-        _env.Log.Lines.Clear();
+        _env.Log.ClearLines();
     }
 
     public void Dispose()
@@ -80,7 +80,7 @@ public sealed class SafeAreaTests : IDisposable
             ],
             Info);
 
-        _env.Log.Lines.Clear();
+        _env.Log.ClearLines();
         Compute(new RectF(0, 0, 0, 0));
         Assert.Contains("(UISafeAreaManager)[CaculateSafeArea ] rectSafe.xMin:0 rectSafe.yMin:0 rectSafe.xMax:2400 rectSafe.yMax:1080", Info);
     }
@@ -92,7 +92,7 @@ public sealed class SafeAreaTests : IDisposable
         _env.UI.UpdateSafeArea();
         Screen.SetSafeArea(new RectF(0, 0, 2312, 1080));
         Screen.Orientation = ScreenOrientation.LandscapeRight;
-        _env.Log.Lines.Clear();
+        _env.Log.ClearLines();
 
         _env.UI.UpdateSafeArea();
         Assert.Equal(["(UISafeAreaManager)[DeviceOrientationCheak] Orientation changed"], Info);
@@ -108,7 +108,7 @@ public sealed class SafeAreaTests : IDisposable
         _env.UI.UpdateSafeArea();
         Screen.SetResolution(2400, 1080);
         _env.UI.UpdateSafeArea();
-        _env.Log.Lines.Clear();
+        _env.Log.ClearLines();
         _env.UI.UpdateSafeArea();
         _env.UI.UpdateSafeArea();
         Assert.DoesNotContain(Info, l => l.Contains("CaculateSafeArea", StringComparison.Ordinal));

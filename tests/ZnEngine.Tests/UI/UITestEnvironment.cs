@@ -22,8 +22,8 @@ internal sealed class UITestEnvironment : IDisposable
         MainCamera = camera.AddComponent<Camera>();
         Main.s_GameConfig = config ?? new GameConfig { enableDebug = false };
         UI.Init();
-        Resources.Log.Lines.Clear();
-        Resources.Log.Console.Clear();
+        Resources.Log.ClearLines();
+        Resources.Log.ClearConsole();
     }
 
     public ResourceTestEnvironment Resources { get; }

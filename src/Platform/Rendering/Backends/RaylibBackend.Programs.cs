@@ -75,7 +75,7 @@ public sealed unsafe partial class RaylibBackend
             return new Program(Rlgl.GetShaderIdDefault(), pass, owned: false);
         }
 
-        return new Program(id, pass, owned: true);
+        return new Program(id, pass, owned: true) { CubeSamplers = FindCubeSamplers(vs, fs) };
     }
 
     private const string VertexPrelude = """
@@ -125,6 +125,9 @@ public sealed unsafe partial class RaylibBackend
         public ShaderPass Pass { get; }
 
         public bool Owned { get; }
+
+        /// <summary>Property ids of the program's samplerCube uniforms (the rest of its samplers are 2D).</summary>
+        public int[] CubeSamplers { get; init; } = Array.Empty<int>();
 
         public int Location(int propertyId)
         {

@@ -110,8 +110,19 @@ public sealed unsafe partial class RaylibBackend
     private void BindTexture(Program program, int id, Texture? texture)
     {
         int loc = program.Location(id);
+        int cube = Array.IndexOf(program.CubeSamplers, id);
+        if (cube >= 0)
+        {
+            if (loc >= 0)
+            {
+                BindCube(program, cube, loc, texture);
+            }
+
+            return;
+        }
+
         int texel = program.Location(program.TexelSizeId(id));
-        if ((loc < 0 && texel < 0) || _unit >= 16)
+        if ((loc < 0 && texel < 0) || _unit > _cubeUnit)
         {
             return;
         }
@@ -145,6 +156,11 @@ public sealed unsafe partial class RaylibBackend
             case Texture2D t2:
                 glId = EnsureTexture(t2).Id;
                 break;
+            case Cubemap:
+                // A cube on a flat sampler reads as the default white, as an unset texture does.
+                texture = Texture2D.WhiteTexture;
+                glId = EnsureTexture(Texture2D.WhiteTexture).Id;
+                break;
             default:
                 return;
         }
@@ -155,7 +171,7 @@ public sealed unsafe partial class RaylibBackend
     private void BindTexture(Program program, int id, uint glId, int width, int height)
     {
         int loc = program.Location(id);
-        if (loc >= 0 && _unit < 16)
+        if (loc >= 0 && _unit <= _cubeUnit)
         {
             int unit = _unit++;
             Rlgl.ActiveTextureSlot(unit);

@@ -202,6 +202,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
         Rlgl.EnableShader(program.Id);
         _unit = 0;
+        _cubeUnits = 0;
+        _cubeUnit = 15;
+        _cubeBound = 0;
         Matrix4x4 vp = call.View * call.Projection;
         SetMatrix(program, s_ObjectToWorld, call.ObjectToWorld);
         SetMatrix(program, s_MatrixV, call.View);
@@ -215,6 +218,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             ApplySheet(program, call.Properties.Sheet);
         }
 
+        BindMissingCubes(program);
         if (call.BlitSource is RenderTexture src)
         {
             RtGpu rt = EnsureTarget(src);
@@ -243,6 +247,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             Rlgl.ActiveTextureSlot(i);
             Rlgl.DisableTexture();
         }
+
+        UnbindCubes();
 
         Rlgl.ActiveTextureSlot(0);
     }
@@ -273,6 +279,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                 _targets.Remove(rt);
                 RenderStatistics.TextureMemory -= (long)rt.Width * rt.Height * (rt.DepthOnly ? 4 : 8);
                 TextureStatistics.Removed((long)rt.Width * rt.Height * (rt.DepthOnly ? 4 : 8));
+                break;
+            case CubeGpu c:
+                ReleaseCube(c);
                 break;
             case TexGpu t:
                 Rlgl.UnloadTexture(t.Id);
@@ -378,6 +387,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
 
         _textures.Clear();
+        DisposeCubes();
         foreach (uint fbo in _pairs.Values)
         {
             Rlgl.UnloadFramebuffer(fbo);

@@ -11,7 +11,7 @@ public class RenderObjects : ScriptableRendererFeature
         public int LayerMask { get; set; } = -1;
 
         /// <summary>Pass tags drawn; empty draws the forward and untagged passes.</summary>
-        public List<string> PassNames { get; } = new();
+        public List<string> PassNames { get; init; } = new();
     }
 
     /// <summary>Camera values the draws may use instead of the camera's own.</summary>

@@ -16,6 +16,7 @@ public enum CubemapFace
 /// <summary>A texture of six square faces, sampled by direction (nearest texel of the face the direction points at).</summary>
 public sealed class Cubemap : Texture
 {
+    private static Cubemap? s_Empty;
     private readonly Color[][] _faces = new Color[6][];
 
     public Cubemap(int size)
@@ -30,6 +31,28 @@ public sealed class Cubemap : Texture
     }
 
     public int Size => Width;
+
+    /// <summary>One transparent black texel a face: what a cube sampler reads when nothing is bound to it.</summary>
+    /// <remarks>Shaders weigh a cube's contribution by its alpha, so this one leaves the picture unchanged.</remarks>
+    public static Cubemap Empty => s_Empty ??= new Cubemap(1) { Name = "EmptyCube" };
+
+    /// <summary>All six faces as 8-bit texels, face after face, each with its rows top first (the GPU's cube layout).</summary>
+    internal void CopyFacesTo(Span<Color32> destination)
+    {
+        int n = Width;
+        for (int f = 0; f < 6; f++)
+        {
+            Color[] face = _faces[f];
+            for (int y = 0; y < n; y++)
+            {
+                Span<Color32> row = destination.Slice(((f * n) + (n - 1 - y)) * n, n);
+                for (int x = 0; x < n; x++)
+                {
+                    row[x] = face[(y * n) + x].ToColor32();
+                }
+            }
+        }
+    }
 
     public Color GetPixel(CubemapFace face, int x, int y) => _faces[(int)face][(y * Width) + x];
 

@@ -45,7 +45,16 @@ public sealed class SkyLook
     public float SunMeshBrightness;
     public float MoonMeshSize;
     public float MoonMeshBrightness;
+    public float MoonHaloSize;
+    public float MoonHaloBrightness;
+
+    /// <summary>0 when the sky shows no stars.</summary>
     public float StarBrightness;
+    public float StarSize = 1f;
+    public float StarBlinkSpeed = 1f;
+
+    /// <summary>The stars turn with the day (else they stand still).</summary>
+    public bool StarRotates = true;
 }
 
 /// <summary>Hands the sky the look of the scene in force; false while there is none (the sky then does nothing).</summary>

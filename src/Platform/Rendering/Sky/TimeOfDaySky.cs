@@ -25,6 +25,19 @@ public sealed class TimeOfDaySky : Behaviour
     private static readonly int s_FogDensityId = Shader.PropertyToID("_FogDensity");
     private static readonly int s_FogStrengthId = Shader.PropertyToID("_FogStrength");
     private static readonly int s_ShadowColorId = Shader.PropertyToID("_ShadowColor");
+    private static readonly int s_SunDiscId = Shader.PropertyToID("_SunDisc");
+    private static readonly int s_SunDiscColorId = Shader.PropertyToID("_SunDiscColor");
+    private static readonly int s_MoonDiscId = Shader.PropertyToID("_MoonDisc");
+    private static readonly int s_MoonDiscColorId = Shader.PropertyToID("_MoonDiscColor");
+    private static readonly int s_MoonHaloId = Shader.PropertyToID("_MoonHalo");
+    private static readonly int s_StarsId = Shader.PropertyToID("_Stars");
+    private static readonly int s_StarRotationId = Shader.PropertyToID("_StarRotation");
+
+    /// <summary>Angular radius (radians) of a sun or moon disc of size 1: about three degrees across.</summary>
+    private const float k_DiscRadius = 0.026f;
+
+    /// <summary>Angular radius (radians) of a moon halo of size 1.</summary>
+    private const float k_HaloRadius = 0.25f;
 
     /// <summary>Colour of the moon's light when the look gives no gradients.</summary>
     private static readonly Color s_MoonTint = new(0.35f, 0.45f, 0.85f, 1f);
@@ -36,6 +49,10 @@ public sealed class TimeOfDaySky : Behaviour
     private Color _fogHeightColor;
     private Color _shadowColor;
     private bool _hasLook;
+
+    /// <summary>The sky and ground colours the reflection cubemap was last painted with.</summary>
+    private Color32 _reflectionSky;
+    private Color32 _reflectionGround;
 
     /// <summary>The enabled sky, or none.</summary>
     public static TimeOfDaySky? Instance { get; private set; }
@@ -109,6 +126,15 @@ public sealed class TimeOfDaySky : Behaviour
         }
 
         Cubemap cube = ReflectionCubemap is { } old && old.Size == size ? old : new Cubemap(size) { Name = "SkyReflection" };
+        FillReflection(cube);
+        ReflectionCubemap = cube;
+        return cube;
+    }
+
+    /// <summary>Paints the sky's colours into <paramref name="cube"/>: sky above, ground below, their mean at the horizon.</summary>
+    private void FillReflection(Cubemap cube)
+    {
+        int size = cube.Size;
         Color horizon = Color.Lerp(_skyColor, _groundColor, 0.5f);
         for (int f = 0; f < 6; f++)
         {
@@ -123,8 +149,18 @@ public sealed class TimeOfDaySky : Behaviour
             }
         }
 
-        ReflectionCubemap = cube;
-        return cube;
+        _reflectionSky = _skyColor.ToColor32();
+        _reflectionGround = _groundColor.ToColor32();
+    }
+
+    /// <summary>Keeps a rendered reflection cubemap in step with the sky as the day and the weather move its colours.</summary>
+    /// <remarks>Repainted only when the sky or ground colour changes in 8 bits, so a still sky uploads nothing.</remarks>
+    private void RefreshReflection()
+    {
+        if (ReflectionCubemap is { } cube && (_skyColor.ToColor32() != _reflectionSky || _groundColor.ToColor32() != _reflectionGround))
+        {
+            FillReflection(cube);
+        }
     }
 
     protected internal override void OnEnable()
@@ -166,6 +202,7 @@ public sealed class TimeOfDaySky : Behaviour
         OnBeforeShaderUpdate?.Invoke();
         Apply();
         ComputeColors();
+        RefreshReflection();
     }
 
     /// <summary>The colours of the look at the current time: gradients when the look progresses with the day, else the plain colours dimmed at night.</summary>
@@ -234,6 +271,7 @@ public sealed class TimeOfDaySky : Behaviour
             sky.SetColor(s_SkyColorId, (_skyColor * b) with { A = 1f });
             sky.SetColor(s_HorizonColorId, Color.Lerp(_skyColor, _fogColor, 0.5f) with { A = 1f });
             sky.SetColor(s_GroundColorId, _groundColor with { A = 1f });
+            ApplyDiscsAndStars(sky, l);
             RenderSettings.Skybox = sky;
         }
 
@@ -243,6 +281,29 @@ public sealed class TimeOfDaySky : Behaviour
         Shader.SetGlobalFloat(s_FogStrengthId, l.FogStrength);
         Shader.SetGlobalColor(s_ShadowColorId, _shadowColor);
     }
+
+    /// <summary>The sun by day, the moon (opposite it) with its halo by night and the stars as the sky darkens, each only as big and bright as the look asks.</summary>
+    private void ApplyDiscsAndStars(Material sky, SkyLook l)
+    {
+        Vector3 sun = SunDirection;
+        float moonVisibility = Math.Clamp(-SunHeight * 5f, 0f, 1f);
+        Color disc = CurrentSunAndMoonColor;
+        sky.SetVector(s_SunDiscId, new Vector4(sun, MathF.Max(l.SunMeshSize, 0f) * k_DiscRadius));
+        sky.SetColor(s_SunDiscColorId, Scaled(disc, MathF.Max(l.SunMeshBrightness, 0f) * SunVisibility));
+        sky.SetVector(s_MoonDiscId, new Vector4(-sun, MathF.Max(l.MoonMeshSize, 0f) * k_DiscRadius));
+        sky.SetColor(s_MoonDiscColorId, Scaled(disc, MathF.Max(l.MoonMeshBrightness, 0f) * moonVisibility));
+        Color halo = Scaled(disc, MathF.Max(l.MoonHaloBrightness, 0f) * moonVisibility);
+        sky.SetVector(s_MoonHaloId, new Vector4(MathF.Max(l.MoonHaloSize, 0f) * k_HaloRadius, halo.R, halo.G, halo.B));
+
+        // Stars come out as the sun sinks below the horizon; rotating ones turn once a day about the sun's axis.
+        float night = 1f - Math.Clamp((SunHeight + 0.1f) * 4f, 0f, 1f);
+        sky.SetVector(s_StarsId, new Vector4(MathF.Max(l.StarBrightness, 0f) * night, MathF.Max(l.StarSize, 0f), l.StarBlinkSpeed, 0f));
+        float az = SunAzimuth * MathF.PI / 180f;
+        var axis = new Vector3(-MathF.Sin(az), 0f, MathF.Cos(az));
+        sky.SetVector(s_StarRotationId, new Vector4(axis, l.StarRotates ? DayPosition * 2f * MathF.PI : 0f));
+    }
+
+    private static Color Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
 
     private static Color Pick(Gradient? gradient, Color plain, float p)
     {

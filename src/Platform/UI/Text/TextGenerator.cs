@@ -282,12 +282,14 @@ public sealed class TextGenerator
             return 0;
         }
 
-        if (!font.TryGetGlyph(it.Codepoint, out GlyphMetrics g))
+        // Fonts seldom carry a usable tab glyph (none, or a blank of no width); a tab takes the room of four spaces.
+        int codepoint = it.Codepoint == '\t' ? ' ' : it.Codepoint;
+        if (!font.TryGetGlyph(codepoint, out GlyphMetrics g))
         {
             return 0;
         }
 
-        float adv = g.Advance * sz / font.BaseSize;
+        float adv = (codepoint == it.Codepoint ? 1 : 4) * g.Advance * sz / font.BaseSize;
         if ((it.Style & FontStyle.Bold) != 0)
         {
             adv += sz * 0.04f;

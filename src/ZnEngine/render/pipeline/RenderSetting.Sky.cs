@@ -18,7 +18,7 @@ public sealed partial class RenderSetting
         }
     }
 
-    /// <summary>Once per settings object and only with a sky: renders its reflection cubemap, then points "_GlobalSkyCubemap" at the probe's baked texture.</summary>
+    /// <summary>Once per settings object and only with a sky: renders its reflection cubemap, then points "_GlobalSkyCubemap" at the probe's baked texture (the sky's cubemap when the probe has none).</summary>
     private void RenderSkyCubemapOnce()
     {
         if (TimeOfDaySky.Instance is not { } sky || m_SkyCubemapGenerated)
@@ -28,10 +28,12 @@ public sealed partial class RenderSetting
 
         bool dynamicGI = sceneData.dynamicGI;
         int size = sceneData.reflectionResolution > 0 ? sceneData.reflectionResolution : k_DefaultReflectionResolution;
-        sky.RenderReflectionCubemap(new SkyLookSource(this), size);
+        Cubemap cube = sky.RenderReflectionCubemap(new SkyLookSource(this), size);
         sceneData.dynamicGI = dynamicGI;
         if (sceneData.reflectionProbe is { } probe)
         {
+            // A probe with nothing baked reflects the sky itself (which keeps that cubemap in step with the day).
+            probe.BakedTexture ??= cube;
             Shader.SetGlobalTexture(ShaderConstants._GlobalSkyCubemap, probe.BakedTexture);
         }
 
@@ -89,7 +91,12 @@ public sealed partial class RenderSetting
             look.SunMeshBrightness = sky.sunMeshBrightness;
             look.MoonMeshSize = sky.moonMeshSize;
             look.MoonMeshBrightness = sky.moonMeshBrightness;
+            look.MoonHaloSize = sky.moonHaloSize;
+            look.MoonHaloBrightness = sky.moonHaloBrightness;
             look.StarBrightness = sky.starActive ? sky.starBrightness : 0f;
+            look.StarSize = sky.starSize;
+            look.StarBlinkSpeed = sky.starBlinkSpeed;
+            look.StarRotates = sky.starPosition != 0;
             return true;
         }
     }

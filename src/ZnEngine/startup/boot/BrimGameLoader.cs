@@ -29,31 +29,13 @@ public enum InitStep
 /// Each step shows a notice; a failed one shows the failure panel, whose retry button re-runs the step.
 /// </summary>
 /// <remarks>Main thread only; the SDK, patch-manager and view callbacks arrive on the main thread.</remarks>
-public sealed class BrimGameLoader : Behaviour
+public sealed class BrimGameLoader : BootLoaderBehaviour
 {
     public const string k_GameInitView = "BrimGameInitView";
 
-    /// <summary>The assembly that holds the start-up sequencer, loaded by name.</summary>
-    public const string k_GameModuleName = "ZnEngine";
-
-    /// <summary>The plain notice when the game cannot be started (no module, a faulted start-up).</summary>
-    public const string k_StartGameFailedNotice = "启动游戏失败,请重启";
-
-    private const float k_RemotePatchSettingTimeout = 3f;
-    private const int k_RemotePatchSettingRetryCount = 3;
     private const int k_InitGameStageMax = 17;
 
-    public GameLoaderConfig? gameLoaderConfig;
-    public SceneObject? gameLoaderNoticeGO;
-    public SceneObject? failedNoticeGO;
-    public Text? noticeText;
-    public Button? retryButton;
-
     private BrimPatchSettingProvider? m_BrimPatchSettingProvider;
-    private PatchSettingBase? m_LocalPatchSetting;
-    private PatchSettingBase? m_RemotePatchSetting;
-    private WriteFileLogHelper? m_LogHelper;
-    private InitStep m_CurrentStep = InitStep.None;
     private BrimGameInitUI? m_GameInitUI;
     private int m_BackupHostIndex = -1;
 
@@ -66,27 +48,11 @@ public sealed class BrimGameLoader : Behaviour
     /// <summary>Raised with every start-up stage report after the loader has handled it.</summary>
     public static event Action<InitGameStage, float>? GameStageReported;
 
-    /// <summary>Loads the game-script module by name; none when it cannot be loaded.</summary>
-    internal static Func<string, Assembly?> s_LoadModule = LoadModule;
-
-    public InitStep CurrentStep => m_CurrentStep;
-
     public int BackupHostIndex => m_BackupHostIndex;
-
-    public PatchSettingBase? LocalPatchSetting => m_LocalPatchSetting;
-
-    public PatchSettingBase? RemotePatchSetting => m_RemotePatchSetting;
 
     public BrimPatchSettingProvider? PatchSettingProvider => m_BrimPatchSettingProvider;
 
     public BrimGameInitUI? GameInitUI => m_GameInitUI;
-
-    /// <summary>The task <c>Main.Init</c> returned, once the game was entered.</summary>
-    public Task? GameTask { get; private set; }
-
-    private GameLoaderConfig Config => gameLoaderConfig ??= new GameLoaderConfig();
-
-    protected override void Awake() => retryButton?.OnClick.AddListener(OnRetry);
 
     protected override void Start()
     {
@@ -102,20 +68,10 @@ public sealed class BrimGameLoader : Behaviour
         }
     }
 
-    protected override void OnDestroy() => DisposeLogger();
-
     public bool InitLogger()
     {
         OnInitStep(InitStep.InitLogger, "初始化日志模块");
-        var helper = new WriteFileLogHelper();
-        if (!helper.Init(null, WriteFileLogHelper.k_DefaultMaxSizeMB))
-        {
-            return false;
-        }
-
-        m_LogHelper = helper;
-        Logger.SetLogHelper(helper);
-        return true;
+        return OpenLogFile();
     }
 
     public void InitSDK()
@@ -374,39 +330,15 @@ public sealed class BrimGameLoader : Behaviour
             view.txtVersion.TextValue = BrimPatcher.VersionText(setting);
         }
 
-        MethodInfo? init = module.GetType("ZnEngine.Core.Main")?.GetMethod("Init", BindingFlags.Public | BindingFlags.Static);
-        if (init is null)
+        if (FindMainInit(module, "EnterGame") is { } init)
         {
-            FailGame("[GameLoader](EnterGame)ZnEngine.Core.Main.Init not found in:[" + module.GetName().Name + "]");
-            return;
+            InvokeMainInit(init, setting, "EnterGame");
         }
-
-        Task? task;
-        try
-        {
-            task = init.Invoke(null, [Config, setting]) as Task;
-        }
-        catch (TargetInvocationException e)
-        {
-            FailGame("[GameLoader](EnterGame)Main.Init threw:[" + (e.InnerException ?? e).Message + "]");
-            return;
-        }
-
-        GameTask = task;
-
-        // A faulted start-up would otherwise leave a blank screen with nothing in the log.
-        task?.ContinueWith(t => FailGame("[GameLoader](EnterGame)start-up failed:[" + t.Exception!.GetBaseException().Message + "]"),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.FromCurrentSynchronizationContext());
     }
 
-    private void FailGame(string message)
-    {
-        // The file sink is gone by now and the configured one may not be installed yet: the console always has it.
-        Logger.LogError(message);
-        EngineConsole.LogError(message);
-        SetNotice(k_StartGameFailedNotice);
-        GameStartFailed?.Invoke(message);
-    }
+    protected override void RaiseGameStartFailed(string reason) => GameStartFailed?.Invoke(reason);
+
+    protected override void RaiseBootStepFailed(string noticeContent) => BootStepFailed?.Invoke(noticeContent);
 
     public void OnInitGameStage(InitGameStage stage, float percent)
     {
@@ -423,30 +355,8 @@ public sealed class BrimGameLoader : Behaviour
         GameStageReported?.Invoke(stage, percent);
     }
 
-    public void OnInitStep(InitStep step, string noticeContent)
-    {
-        gameLoaderNoticeGO?.SetActive(true);
-        m_CurrentStep = step;
-        SetNotice(noticeContent);
-    }
-
-    public void OnInitStepFailed(string noticeContent)
-    {
-        failedNoticeGO?.SetActive(true);
-        SetNotice(noticeContent);
-        BootStepFailed?.Invoke(noticeContent);
-    }
-
-    private void SetNotice(string text)
-    {
-        if (noticeText is not null)
-        {
-            noticeText.TextValue = text;
-        }
-    }
-
     /// <summary>The retry button: hides the failure panel and re-runs the current step.</summary>
-    public void OnRetry()
+    public override void OnRetry()
     {
         failedNoticeGO?.SetActive(false);
         switch (m_CurrentStep)
@@ -491,36 +401,5 @@ public sealed class BrimGameLoader : Behaviour
         }
 
         return host;
-    }
-
-    public void DisposeLogger()
-    {
-        WriteFileLogHelper? helper = m_LogHelper;
-        if (helper is null)
-        {
-            return;
-        }
-
-        m_LogHelper = null;
-        FrameUpdater.RemoveReceiver(helper);
-        helper.Dispose();
-        if (ReferenceEquals(Logger.s_LogHelper, helper))
-        {
-            Logger.SetLogHelper(null);
-        }
-    }
-
-    private static PatchManager Manager => PatchManager.Instance ?? PatchManager.Create();
-
-    private static Assembly? LoadModule(string name)
-    {
-        try
-        {
-            return Assembly.Load(new AssemblyName(name));
-        }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            return null;
-        }
     }
 }

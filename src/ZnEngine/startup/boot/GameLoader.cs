@@ -20,33 +20,21 @@ namespace ZnEngine.Core;
 /// setting made from its patch setting (the shared members copied, the Brim-only ones at their defaults). A log
 /// file that cannot be opened does not stop the boot: it goes on without the file sink.
 /// </remarks>
-public sealed class GameLoader : Behaviour
+public sealed class GameLoader : BootLoaderBehaviour
 {
     public const string k_ChannelKey = "ChannelID";
 
     /// <summary>The platform folder of the patch-setting URL.</summary>
     public const string k_PlatformFolder = "Android";
 
-    private const float k_RemotePatchSettingTimeout = 3f;
-    private const int k_RemotePatchSettingRetryCount = 3;
-
     private static string? m_ChannelID;
 
-    public GameLoaderConfig? gameLoaderConfig;
-    public SceneObject? gameLoaderNoticeGO;
-    public SceneObject? failedNoticeGO;
-    public Text? noticeText;
-    public Button? retryButton;
     public bool useTaloPatchSettingProvider = true;
 
     private Patch? m_PatchScript;
     private TaloPatchSettingProvider? m_TaloPatchSettingProvider;
     private DefaultPatchSettingProvider? m_DefaultPatchSettingProvider;
     private DefaultPatchSettingProvider? m_CurrentPatchSettingProvider;
-    private PatchSettingBase? m_LocalPatchSetting;
-    private PatchSettingBase? m_RemotePatchSetting;
-    private WriteFileLogHelper? m_LogHelper;
-    private InitStep m_CurrentStep = InitStep.None;
 
     /// <summary>Raised when the game could not be started (the reason).</summary>
     public static event Action<string>? GameStartFailed;
@@ -63,24 +51,9 @@ public sealed class GameLoader : Behaviour
         set => m_ChannelID = value;
     }
 
-    public InitStep CurrentStep => m_CurrentStep;
-
     public Patch? PatchScript => m_PatchScript;
 
     public IPatchSettingProvider? CurrentPatchSettingProvider => m_CurrentPatchSettingProvider;
-
-    public PatchSettingBase? LocalPatchSetting => m_LocalPatchSetting;
-
-    public PatchSettingBase? RemotePatchSetting => m_RemotePatchSetting;
-
-    /// <summary>The task <c>Main.Init</c> returned, once the game was entered.</summary>
-    public Task? GameTask { get; private set; }
-
-    private GameLoaderConfig Config => gameLoaderConfig ??= new GameLoaderConfig();
-
-    private static PatchManager Manager => PatchManager.Instance ?? PatchManager.Create();
-
-    protected override void Awake() => retryButton?.OnClick.AddListener(OnRetry);
 
     protected override void Start()
     {
@@ -97,20 +70,15 @@ public sealed class GameLoader : Behaviour
         }
     }
 
-    protected override void OnDestroy() => DisposeLogger();
-
     public bool InitLogger()
     {
         OnInitStep(InitStep.InitLogger, "初始化日志模块");
-        var helper = new WriteFileLogHelper();
-        if (!helper.Init(null, WriteFileLogHelper.k_DefaultMaxSizeMB))
+        if (!OpenLogFile())
         {
             EngineConsole.LogWarning("[GameLoader](InitLogger)the log file could not be opened; the boot goes on without it");
             return false;
         }
 
-        m_LogHelper = helper;
-        Logger.SetLogHelper(helper);
         return true;
     }
 
@@ -329,17 +297,15 @@ public sealed class GameLoader : Behaviour
     {
         DisposeLogger();
         yield return new WaitForSeconds(0.5f);
-        Assembly? module = BrimGameLoader.s_LoadModule(BrimGameLoader.k_GameModuleName);
+        Assembly? module = s_LoadModule(k_GameModuleName);
         if (module is null)
         {
-            FailGame("[GameLoader](LoadingRoutine)game module not found:[" + BrimGameLoader.k_GameModuleName + "]");
+            FailGame("[GameLoader](LoadingRoutine)game module not found:[" + k_GameModuleName + "]");
             yield break;
         }
 
-        MethodInfo? init = module.GetType("ZnEngine.Core.Main")?.GetMethod("Init", BindingFlags.Public | BindingFlags.Static);
-        if (init is null)
+        if (FindMainInit(module, "LoadingRoutine") is not { } init)
         {
-            FailGame("[GameLoader](LoadingRoutine)ZnEngine.Core.Main.Init not found in:[" + module.GetName().Name + "]");
             yield break;
         }
 
@@ -350,20 +316,7 @@ public sealed class GameLoader : Behaviour
             view?.Invoke(stage, percent);
             GameStageReported?.Invoke(stage, percent);
         };
-        Task? task;
-        try
-        {
-            task = init.Invoke(null, [Config, ToBrimPatchSetting(m_RemotePatchSetting ?? m_LocalPatchSetting)]) as Task;
-        }
-        catch (TargetInvocationException e)
-        {
-            FailGame("[GameLoader](LoadingRoutine)Main.Init threw:[" + (e.InnerException ?? e).Message + "]");
-            yield break;
-        }
-
-        GameTask = task;
-        task?.ContinueWith(t => FailGame("[GameLoader](LoadingRoutine)start-up failed:[" + t.Exception!.GetBaseException().Message + "]"),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.FromCurrentSynchronizationContext());
+        InvokeMainInit(init, ToBrimPatchSetting(m_RemotePatchSetting ?? m_LocalPatchSetting), "LoadingRoutine");
     }
 
     /// <summary>The start-up's patch setting from this loader's: the shared members copied, the Brim-only ones at their defaults.</summary>
@@ -407,38 +360,12 @@ public sealed class GameLoader : Behaviour
 
     public void OnPatchError(PatchManager.ErrorType errorType) => m_PatchScript?.OnPatchError(errorType);
 
-    private void FailGame(string message)
-    {
-        Logger.LogError(message);
-        EngineConsole.LogError(message);
-        SetNotice(BrimGameLoader.k_StartGameFailedNotice);
-        GameStartFailed?.Invoke(message);
-    }
+    protected override void RaiseGameStartFailed(string reason) => GameStartFailed?.Invoke(reason);
 
-    public void OnInitStep(InitStep step, string noticeContent)
-    {
-        gameLoaderNoticeGO?.SetActive(true);
-        m_CurrentStep = step;
-        SetNotice(noticeContent);
-    }
-
-    public void OnInitStepFailed(string noticeContent)
-    {
-        failedNoticeGO?.SetActive(true);
-        SetNotice(noticeContent);
-        BootStepFailed?.Invoke(noticeContent);
-    }
-
-    private void SetNotice(string text)
-    {
-        if (noticeText is not null)
-        {
-            noticeText.TextValue = text;
-        }
-    }
+    protected override void RaiseBootStepFailed(string noticeContent) => BootStepFailed?.Invoke(noticeContent);
 
     /// <summary>The retry button: hides the failure panel and asks again for what step 4, 5 or 6 asked; other steps do nothing.</summary>
-    public void OnRetry()
+    public override void OnRetry()
     {
         failedNoticeGO?.SetActive(false);
         switch (m_CurrentStep)
@@ -452,23 +379,6 @@ public sealed class GameLoader : Behaviour
             case InitStep.InitPatchManager:
                 _ = PatchManagerInitialize();
                 break;
-        }
-    }
-
-    public void DisposeLogger()
-    {
-        WriteFileLogHelper? helper = m_LogHelper;
-        if (helper is null)
-        {
-            return;
-        }
-
-        m_LogHelper = null;
-        FrameUpdater.RemoveReceiver(helper);
-        helper.Dispose();
-        if (ReferenceEquals(Logger.s_LogHelper, helper))
-        {
-            Logger.SetLogHelper(null);
         }
     }
 }

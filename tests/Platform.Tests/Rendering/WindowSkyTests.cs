@@ -1,0 +1,86 @@
+using System.Numerics;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Rendering.Sky;
+using Platform.Scene;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>The time-of-day sky's skybox: sun and moon discs where the sky puts them, stars at night, none of them unless the look asks.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public class WindowSkyTests
+{
+    private const int W = 320;
+    private const int H = 240;
+
+    private sealed class Look : ISkyLookSource
+    {
+        public float SunSize = 2f;
+        public float MoonSize = 2f;
+        public float Stars;
+
+        public bool TryGetLook(SkyLook look)
+        {
+            (look.SkyColor, look.GroundColor, look.FogColor) = (new Color(0.1f, 0.15f, 0.3f), new Color(0.1f, 0.1f, 0.1f), new Color(0.1f, 0.15f, 0.3f));
+            (look.SunMeshSize, look.SunMeshBrightness, look.MoonMeshSize, look.MoonMeshBrightness) = (SunSize, 2f, MoonSize, 1f);
+            (look.StarBrightness, look.StarBlinkSpeed) = (Stars, 0f);
+            return true;
+        }
+    }
+
+    [WindowFact]
+    public void Skybox_ShowsSunByDay_MoonAndStarsByNight_OnlyAsTheLookAsks()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "sky-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = RenderTestKit.AddCamera("Main", Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var look = new Look();
+        TimeOfDaySky.LookSource = look;
+        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Time.ProgressTime = false;
+        sky.Time.Hour = 9f;
+
+        // Facing the morning sun: its disc fills the centre, the sky beside it keeps its colour.
+        cam.Transform.Forward = sky.SunDirection;
+        Color32[] px = Frames(host, 2);
+        Color32 centre = At(px, W / 2, H / 2), beside = At(px, W / 2, (H / 2) + 60);
+        Assert.True(centre.R > 200 && centre.G > 200, $"sun disc is {centre}");
+        Assert.True(beside.R < 120, $"sky beside the sun is {beside}");
+
+        look.SunSize = 0f;
+        px = Frames(host, 2);
+        Assert.True(At(px, W / 2, H / 2).R < 120, "no sun disc at size 0");
+        Assert.Equal(0, BrightSpots(px));
+
+        // Midnight: the moon stands opposite the sun; stars show only with a brightness.
+        sky.Time.Hour = 0f;
+        cam.Transform.Forward = -sky.SunDirection;
+        px = Frames(host, 2);
+        Assert.True(At(px, W / 2, H / 2).R > 150, $"moon disc is {At(px, W / 2, H / 2)}");
+        cam.Transform.Forward = Vector3.Normalize(new Vector3(0.6f, 0.5f, 0.6f)); // away from the moon overhead
+        px = Frames(host, 2);
+        Assert.Equal(0, BrightSpots(px));
+        look.Stars = 1f;
+        px = Frames(host, 2);
+        Assert.InRange(BrightSpots(px), 5, W * H / 50);
+        TimeOfDaySky.LookSource = null;
+    }
+
+    private static Color32[] Frames(WindowHost host, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            host.RunFrame();
+        }
+
+        return RenderTestKit.CaptureFrame(host, W, H);
+    }
+
+    /// <summary>Pixels clearly brighter than the night sky's gradient (stars or discs).</summary>
+    private static int BrightSpots(Color32[] pixels) => pixels.Count(p => p.R > 140 && p.G > 140);
+
+    private static Color32 At(Color32[] pixels, int x, int y) => pixels[(y * W) + x];
+}
