@@ -32,11 +32,14 @@ public partial class Channel : IThreadPoolWorkItem
     private static readonly ContextCallback s_runSteps = static state => ((Channel)state!).RunPendingStep();
 
     /// <summary>Queues one step; <paramref name="asYield"/> sends it to the global queue as a yield would.</summary>
-    private protected void QueueStep(int step, bool asYield)
+    /// <param name="funneled">A short step that never blocks: it joins the connection's funnel, so the receive loop
+    /// that queues hundreds of them wakes a pool worker once per run of the funnel instead of once per step.</param>
+    private protected void QueueStep(int step, bool asYield, bool funneled = false)
     {
         _flow ??= ExecutionContext.Capture();
         Interlocked.Or(ref _flags, step);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: !asYield);
+        if (funneled) Context.Session.Master.Steps.Enqueue(this, asYield);
+        else ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: !asYield);
     }
 
     void IThreadPoolWorkItem.Execute()
@@ -88,7 +91,7 @@ public partial class Channel : IThreadPoolWorkItem
 
     private void OnBothSidesFinished()
     {
-        if (HasFlag(FlagWaitingForEnd) && SetFlag(FlagEndHandled)) QueueStep(StepCleanUp, asYield: false);
+        if (HasFlag(FlagWaitingForEnd) && SetFlag(FlagEndHandled)) QueueStep(StepCleanUp, asYield: false, funneled: true);
     }
 
     /// <summary>The stream leaves the table (only if it is still the one registered) and is disposed.</summary>

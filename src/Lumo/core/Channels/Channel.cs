@@ -98,6 +98,9 @@ public partial class Channel : IChannel
         get
         {
             if (Volatile.Read(ref _outgoingSubscriptionOnce) is { } made) return made is FailedSubscription failed ? failed.Throw() : made;
+            // A stream that sends nothing after its opening frame has nothing to subscribe to, and needs no lock
+            // to say so: the receive loop asks this for every frame of a fresh request.
+            if (SendsNothing) return Interlocked.CompareExchange(ref _outgoingSubscriptionOnce, NothingToSend.Instance, null) ?? NothingToSend.Instance;
             lock (OnceLock)
             {
                 // A subscription that failed fails every later ask the same way; it is never tried twice.
@@ -123,6 +126,9 @@ public partial class Channel : IChannel
     }
 
     public event Action? OnDisposed;
+
+    /// <summary>Whether the outgoing stream is known, before it is made, to send nothing after the opening frame.</summary>
+    private protected virtual bool SendsNothing => false;
 
     protected int SessionId => Context.Session.Id;
 

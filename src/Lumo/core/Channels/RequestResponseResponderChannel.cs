@@ -79,7 +79,7 @@ public sealed class RequestResponseResponderChannel : RequestStreamResponderChan
     private IObserver<ReadOnlySequence<byte>>? _subscriber;
 
     /// <summary>Runs the channel as the session's own: after a yield, unless the stream was released meanwhile.</summary>
-    internal void DispatchBySession() => QueueStep(StepStart, asYield: true);
+    internal void DispatchBySession() => QueueStep(StepStart, asYield: true, funneled: true);
 
     private protected override void RunStep(int step)
     {

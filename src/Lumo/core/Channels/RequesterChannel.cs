@@ -16,6 +16,8 @@ public sealed class RequesterChannel : Channel
 
     protected override IPublisher<ReadOnlySequence<byte>> CreateOutgoing() => _outgoing.AsPublisher();
 
+    private protected override bool SendsNothing => _outgoing is NothingToSend;
+
     /// <summary>Cancelling a request ends both sides and tells the peer, unless the stream has already finished.</summary>
     internal override void OnIncomingSubscriptionCanceled()
     {

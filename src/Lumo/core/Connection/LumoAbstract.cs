@@ -46,6 +46,7 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
         _protocolHandler = new ProtocolHandler(this, FrameDecoder);
         _protocolHandler.OnFrameProcessing += OnFrameProcessing;
         _protocolHandler.OnError += OnProcessProtocolError;
+        _protocolHandler.Funnel = Steps;
         _protocolHandler.OnCompleted += OnProtocolHandlerCompleted;
         Interlocked.Increment(ref _endOfMessageCounterFlag);
     }
@@ -102,6 +103,9 @@ public abstract partial class LumoAbstract : ILumo, ILumoProtocol
 
     /// <summary>The one timer of the connection's request time-outs, on <see cref="Clock"/> (a new list if the
     /// clock has been replaced).</summary>
+    /// <summary>Where the channels of this connection queue their short steps (a responder's start, a clean-up).</summary>
+    internal WorkFunnel Steps { get; } = new();
+
     internal TimeoutList RequestTimeouts
     {
         get

@@ -24,6 +24,9 @@ public class ProtocolHandler : IDisposable
     }
 
     public ILogger Logger { get; set; }
+
+    /// <summary>The connection's funnel of short channel steps, held while frames are waiting.</summary>
+    internal WorkFunnel? Funnel { get; set; }
     public IFrameDecoder FrameDecoder { get; set; }
 
     public event Action<ReadOnlySequence<byte>>? OnFrameProcessing;
@@ -52,17 +55,25 @@ public class ProtocolHandler : IDisposable
     {
         ArgumentNullException.ThrowIfNull(deliveries);
         var enumerator = deliveries.GetAsyncEnumerator(CancellationToken.None);
+        var queue = deliveries as AsyncQueue<Delivery>;
+        var funnel = Funnel;
         try
         {
             while (await enumerator.MoveNextAsync().ConfigureAwait(false))
             {
                 if (cancellationToken.IsCancellationRequested) break;
+                // The steps this frame queues wait while more frames are already here, so one run of the funnel
+                // takes the steps of many frames; the hold ends before the loop can wait or change threads.
+                if (queue is not null) funnel?.Hold();
                 var delivery = enumerator.Current;
-                if (Handle(delivery)) break;
+                var stop = Handle(delivery);
+                if (stop || queue is null || !queue.HasReady) funnel?.Release();
+                if (stop) break;
             }
         }
         finally
         {
+            funnel?.Release();
             await enumerator.DisposeAsync().ConfigureAwait(false);
         }
         var completed = OnCompleted;

@@ -23,6 +23,9 @@ public sealed class AsyncQueue<T> : IAsyncEnumerable<T>, IDisposable
 
     public bool IsCompleted => Volatile.Read(ref _completeEnqueueingFlag) != 0;
 
+    /// <summary>Whether the reader's next read will find an item without waiting (once it reads).</summary>
+    internal bool HasReady => _subscribed && _reader.Reader.TryPeek(out _);
+
     /// <summary>Queues or passes on the item; false, and the item dropped, once the queue is completed.</summary>
     public bool Enqueue(T item)
     {
