@@ -39,10 +39,13 @@ public sealed class DataFolderTests
         Assert.NotEqual("999999", File.ReadAllText(temp.Combine("client.pid")));
     }
 
-    [Theory]
-    [InlineData("TERM", 143)]
-    [InlineData("INT", 130)]
-    public void Signal_TakesTheQuitPath_ScriptsCleanUp_LogIsFlushed_PreferencesAreSaved(string signal, int exitCode)
+    [Fact]
+    public void Term_TakesTheQuitPath_ScriptsCleanUp_LogIsFlushed_PreferencesAreSaved() => QuitsBySignal("TERM", 143);
+
+    [InterruptFact]
+    public void Int_TakesTheQuitPath_ScriptsCleanUp_LogIsFlushed_PreferencesAreSaved() => QuitsBySignal("INT", 130);
+
+    private static void QuitsBySignal(string signal, int exitCode)
     {
         using var temp = new TempFolder();
         using RunningProcess client = StartEndless(temp.Path);
