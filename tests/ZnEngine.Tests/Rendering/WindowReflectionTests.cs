@@ -17,34 +17,12 @@ namespace ZnEngine.Tests.Rendering;
 [Collection("Logger")]
 public sealed class WindowReflectionTests
 {
-    private const int W = 320;
-    private const int H = 240;
+    private const int W = WindowSceneKit.W;
+    private const int H = WindowSceneKit.H;
 
     /// <summary>A window host with the features, a sun and a camera looking down at the origin over a black background.</summary>
-    private static (WindowHost Host, ScriptableRendererData Data, Camera Camera) Start(params string[] features)
-    {
-        StaticState.Reset();
-        var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "reflection-test" });
-        host.Start();
-        var data = new ScriptableRendererData();
-        foreach (string f in features)
-        {
-            data.AddFeature(f);
-        }
-
-        GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(data);
-        var camGo = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0, 3f, -6f);
-        camGo.Transform.LookAt(new Vector3(0, 0.3f, 0));
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
-        Light sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.Rotation = MathQ.Euler(50, 30, 0);
-        host.RunFrame();
-        return (host, data, cam);
-    }
+    private static (WindowHost Host, ScriptableRendererData Data, Camera Camera) Start(params string[] features) =>
+        WindowSceneKit.StartLookingDown("reflection-test", features);
 
     private static MeshRenderer Add(string name, Mesh mesh, Material material, Vector3 position)
     {
