@@ -257,7 +257,7 @@ internal static unsafe class LuaMarshal<T>
 
             if (t == TFUNCTION)
             {
-                return (T)(object)DelegateFactory.Create(s_Type, new LuaFunction(env, L, idx));
+                return (T)(object)env.GetDelegate(s_Type, L, idx);
             }
         }
 
