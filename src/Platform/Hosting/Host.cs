@@ -153,6 +153,7 @@ public abstract class Host : IDisposable
         World.Reset();
         OpenOutput();
         RenderSystem.Install(CreateRenderBackend());
+        ScreenCapture.TakePending();
         foreach (IHostSubsystem subsystem in HostSubsystems.All)
         {
             subsystem.Install(this);
@@ -215,14 +216,13 @@ public abstract class Host : IDisposable
                 World.RunLateUpdate();
                 break;
             case FramePhase.Rendering:
-                string? capture = null;
                 if (Options.ScreenshotPath is not null && Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
                 {
-                    capture = Options.ScreenshotPath;
+                    // The run's result picture: the last frame, whatever else was asked for it.
+                    ScreenCapture.CaptureScreenshot(Options.ScreenshotPath);
                 }
 
-                capture ??= TakePendingCapture();
-                Present(capture);
+                Present(ScreenCapture.TakePending());
                 break;
             case FramePhase.EndOfFrame:
                 Coroutines.RunEndOfFrame();
@@ -249,19 +249,6 @@ public abstract class Host : IDisposable
         {
             _fixedAccumulator = 0;
         }
-    }
-
-    private string? _pendingCapture;
-
-    /// <summary>Saves the next rendered frame as a PNG file (window hosts only).</summary>
-    public void CaptureScreenshot(string path) => _pendingCapture = path;
-
-    private string? TakePendingCapture()
-    {
-        string? asked = ScreenCapture.TakePending();
-        string? p = _pendingCapture ?? asked;
-        _pendingCapture = null;
-        return p;
     }
 
     /// <summary>Runs frames until a quit is asked or the window closes; then stops.</summary>
