@@ -28,15 +28,21 @@ internal static unsafe class LuaMarshal<T>
     private static readonly bool s_IsValueType = typeof(T).IsValueType;
     private static readonly string s_Expected = LuaTypeNames.Of(typeof(T));
 
+    /// <summary>Whether the value at <paramref name="idx"/> converts to <typeparamref name="T"/>; see <see cref="Overload.Matches"/> for <paramref name="exact"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Check(LuaEnv env, nint L, int idx)
+    public static bool Check(LuaEnv env, nint L, int idx, bool exact = false)
     {
         int t = lua_type(L, idx);
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long)
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float))
+        {
+            return t == TNUMBER;
+        }
+
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long)
             || typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte)
             || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ulong))
         {
-            return t == TNUMBER;
+            return t == TNUMBER && (!exact || lua_isinteger(L, idx) != 0);
         }
 
         if (typeof(T) == typeof(bool))
@@ -44,11 +50,17 @@ internal static unsafe class LuaMarshal<T>
             return t == TBOOLEAN;
         }
 
-        return CheckSlow(env, L, idx, t);
+        return CheckSlow(env, L, idx, t, exact);
     }
 
-    private static bool CheckSlow(LuaEnv env, nint L, int idx, int t)
+    private static bool CheckSlow(LuaEnv env, nint L, int idx, int t, bool exact)
     {
+        if (exact && t == TNIL && s_Type != typeof(object))
+        {
+            // Nil fits every reference; an exact match needs a value of the parameter's own kind.
+            return false;
+        }
+
         if (s_Type == typeof(object))
         {
             return t != TNONE;
@@ -71,7 +83,7 @@ internal static unsafe class LuaMarshal<T>
 
         if (s_IsEnum)
         {
-            return t == TNUMBER || (t == TUSERDATA && env.ToObject(L, idx) is T);
+            return (t == TNUMBER && (!exact || lua_isinteger(L, idx) != 0)) || (t == TUSERDATA && env.ToObject(L, idx) is T);
         }
 
         if (s_IsDelegate)
@@ -257,7 +269,7 @@ internal static unsafe class LuaMarshal<T>
 
             if (t == TFUNCTION)
             {
-                return (T)(object)DelegateFactory.Create(s_Type, new LuaFunction(env, L, idx));
+                return (T)(object)env.GetDelegate(s_Type, L, idx);
             }
         }
 
