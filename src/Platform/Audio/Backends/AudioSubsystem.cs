@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Hosting;
 
 namespace Platform.Audio.Backends;
@@ -6,6 +5,10 @@ namespace Platform.Audio.Backends;
 /// <summary>Every host, windowed or headless, plays through the process's one audio device (opened by the first).</summary>
 internal sealed class AudioSubsystem : IHostSubsystem
 {
+    private static readonly AudioSubsystem s_Instance = new();
+
+    internal static IHostSubsystem HostSubsystem => s_Instance;
+
     public void Install(Host host) => AudioSource.Output = RaylibAudioDevice.Open();
 
     public void Uninstall(Host host)
@@ -19,8 +22,4 @@ internal sealed class AudioSubsystem : IHostSubsystem
         AudioListener.Reset();
         AudioSource.ResetNotice();
     }
-
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host starts.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(new AudioSubsystem());
 }
