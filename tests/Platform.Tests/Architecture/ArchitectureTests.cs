@@ -13,6 +13,7 @@ public sealed partial class ArchitectureTests
     private static readonly Dictionary<string, string[]> s_AllowedReferences = new(StringComparer.Ordinal)
     {
         ["Platform"] = [],
+        ["Platform.Testing"] = ["Platform"],
         ["Lumo"] = [],
         ["ZnEngine"] = ["Platform", "Lumo"],
         ["Server"] = ["Lumo"],
@@ -21,9 +22,9 @@ public sealed partial class ArchitectureTests
         ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
         ["QuicDouble"] = ["Lumo"],
-        ["Platform.Tests"] = ["Platform", "TestSupport"],
+        ["Platform.Tests"] = ["Platform", "TestSupport", "Platform.Testing"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
-        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server"],
+        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server", "Platform.Testing"],
         ["Client.Tests"] = ["Client", "TestSupport"],
     };
 

@@ -105,6 +105,21 @@ internal static unsafe class LuaMarshal<T>
         return t == TUSERDATA && env.ToObject(L, idx) is T;
     }
 
+    /// <summary>
+    /// An argument of a bound call: as <see cref="Get"/>, except that a table given to an <c>object</c> or table
+    /// parameter is released when the call returns unless the callee keeps it (<see cref="LuaRef.Keep"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Arg(LuaEnv env, nint L, int idx)
+    {
+        if (!typeof(T).IsValueType && (s_Type == typeof(object) || s_Type == typeof(LuaTable)) && lua_type(L, idx) == TTABLE)
+        {
+            return (T)(object)env.CallTable(L, idx);
+        }
+
+        return Get(env, L, idx);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get(LuaEnv env, nint L, int idx)
     {
@@ -359,6 +374,10 @@ internal static unsafe class LuaMarshal<T>
         {
             LuaValues.PushTable(env, shape, L, value);
         }
+        else if (s_IsEnum)
+        {
+            LuaEnums<T>.Push(env, L, value);
+        }
         else
         {
             env.PushAny(L, value);
@@ -394,6 +413,54 @@ internal static unsafe class LuaMarshal<T>
         }
 
         return (long)d;
+    }
+}
+
+/// <summary>
+/// Enumeration values pushed without boxing each time: a registered enumeration's value as its object (one box per
+/// value, made once), any other as its integer.
+/// </summary>
+internal static class LuaEnums<T>
+{
+    private static readonly bool s_Signed = typeof(T).IsEnum && Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T))) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
+    private static readonly Dictionary<long, object> s_Boxes = new();
+    private static readonly object s_Gate = new();
+
+    public static void Push(LuaEnv env, nint L, T value)
+    {
+        if (!env.IsRegisteredClass(typeof(T)))
+        {
+            lua_pushinteger(L, ToInt64(value));
+            return;
+        }
+
+        long key = ToInt64(value);
+        object? box;
+        lock (s_Gate)
+        {
+            if (!s_Boxes.TryGetValue(key, out box))
+            {
+                box = value!;
+                s_Boxes[key] = box;
+            }
+        }
+
+        env.PushObject(L, box);
+    }
+
+    private static long ToInt64(T value)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                return s_Signed ? Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value);
+            case 2:
+                return s_Signed ? Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value);
+            case 4:
+                return s_Signed ? Unsafe.As<T, int>(ref value) : Unsafe.As<T, uint>(ref value);
+            default:
+                return Unsafe.As<T, long>(ref value);
+        }
     }
 }
 

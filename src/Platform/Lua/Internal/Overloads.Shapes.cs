@@ -94,7 +94,7 @@ internal sealed class InstanceFunc<TSelf, T1, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -113,7 +113,7 @@ internal sealed class InstanceAction<TSelf, T1> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2));
         return 0;
     }
 }
@@ -132,7 +132,7 @@ internal sealed class StaticFunc<T1, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -151,7 +151,7 @@ internal sealed class StaticAction<T1> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1));
+        _f(LuaMarshal<T1>.Arg(env, L, 1));
         return 0;
     }
 }
@@ -170,7 +170,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -189,7 +189,7 @@ internal sealed class InstanceAction<TSelf, T1, T2> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3));
         return 0;
     }
 }
@@ -208,7 +208,7 @@ internal sealed class StaticFunc<T1, T2, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -227,7 +227,7 @@ internal sealed class StaticAction<T1, T2> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2));
+        _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2));
         return 0;
     }
 }
@@ -246,7 +246,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -265,7 +265,7 @@ internal sealed class InstanceAction<TSelf, T1, T2, T3> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4));
         return 0;
     }
 }
@@ -284,7 +284,7 @@ internal sealed class StaticFunc<T1, T2, T3, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -303,7 +303,7 @@ internal sealed class StaticAction<T1, T2, T3> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3));
+        _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3));
         return 0;
     }
 }
@@ -322,7 +322,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -341,7 +341,7 @@ internal sealed class InstanceAction<TSelf, T1, T2, T3, T4> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5));
         return 0;
     }
 }
@@ -360,7 +360,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -379,7 +379,7 @@ internal sealed class StaticAction<T1, T2, T3, T4> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4));
+        _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4));
         return 0;
     }
 }
@@ -398,7 +398,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5), LuaMarshal<T5>.Arg(env, L, 6));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -417,7 +417,7 @@ internal sealed class InstanceAction<TSelf, T1, T2, T3, T4, T5> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5), LuaMarshal<T5>.Arg(env, L, 6));
         return 0;
     }
 }
@@ -436,7 +436,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, T5, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4), LuaMarshal<T5>.Arg(env, L, 5));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -455,7 +455,7 @@ internal sealed class StaticAction<T1, T2, T3, T4, T5> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5));
+        _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4), LuaMarshal<T5>.Arg(env, L, 5));
         return 0;
     }
 }
@@ -474,7 +474,7 @@ internal sealed class InstanceFunc<TSelf, T1, T2, T3, T4, T5, T6, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7));
+        TR r = _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5), LuaMarshal<T5>.Arg(env, L, 6), LuaMarshal<T6>.Arg(env, L, 7));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -493,7 +493,7 @@ internal sealed class InstanceAction<TSelf, T1, T2, T3, T4, T5, T6> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5), LuaMarshal<T5>.Arg(env, L, 6), LuaMarshal<T6>.Arg(env, L, 7));
         return 0;
     }
 }
@@ -512,7 +512,7 @@ internal sealed class StaticFunc<T1, T2, T3, T4, T5, T6, TR> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        TR r = _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5), LuaMarshal<T6>.Get(env, L, 6));
+        TR r = _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4), LuaMarshal<T5>.Arg(env, L, 5), LuaMarshal<T6>.Arg(env, L, 6));
         return LuaResults<TR>.Push(env, L, r);
     }
 }
@@ -531,7 +531,7 @@ internal sealed class StaticAction<T1, T2, T3, T4, T5, T6> : Overload
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(LuaMarshal<T1>.Get(env, L, 1), LuaMarshal<T2>.Get(env, L, 2), LuaMarshal<T3>.Get(env, L, 3), LuaMarshal<T4>.Get(env, L, 4), LuaMarshal<T5>.Get(env, L, 5), LuaMarshal<T6>.Get(env, L, 6));
+        _f(LuaMarshal<T1>.Arg(env, L, 1), LuaMarshal<T2>.Arg(env, L, 2), LuaMarshal<T3>.Arg(env, L, 3), LuaMarshal<T4>.Arg(env, L, 4), LuaMarshal<T5>.Arg(env, L, 5), LuaMarshal<T6>.Arg(env, L, 6));
         return 0;
     }
 }
@@ -550,7 +550,7 @@ internal sealed class InstanceAction<TSelf, T1, T2, T3, T4, T5, T6, T7> : Overlo
 
     public override int Invoke(LuaEnv env, nint L)
     {
-        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Get(env, L, 2), LuaMarshal<T2>.Get(env, L, 3), LuaMarshal<T3>.Get(env, L, 4), LuaMarshal<T4>.Get(env, L, 5), LuaMarshal<T5>.Get(env, L, 6), LuaMarshal<T6>.Get(env, L, 7), LuaMarshal<T7>.Get(env, L, 8));
+        _f(Self<TSelf>(env, L), LuaMarshal<T1>.Arg(env, L, 2), LuaMarshal<T2>.Arg(env, L, 3), LuaMarshal<T3>.Arg(env, L, 4), LuaMarshal<T4>.Arg(env, L, 5), LuaMarshal<T5>.Arg(env, L, 6), LuaMarshal<T6>.Arg(env, L, 7), LuaMarshal<T7>.Arg(env, L, 8));
         return 0;
     }
 }

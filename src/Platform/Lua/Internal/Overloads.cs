@@ -78,6 +78,19 @@ internal sealed class OverloadSet : LuaCallback
 
     public override int Invoke(nint L)
     {
+        int mark = Env.BeginCallArguments();
+        try
+        {
+            return Dispatch(L);
+        }
+        finally
+        {
+            Env.EndCallArguments(L, mark);
+        }
+    }
+
+    private int Dispatch(nint L)
+    {
         try
         {
             if (_overloads.Count == 1)
