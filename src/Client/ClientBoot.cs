@@ -83,6 +83,7 @@ internal static partial class ClientBoot
             BrimGameLoader.GameStartFailed += OnGameStartFailed;
             BrimGameLoader.GameStageReported += OnGameStage;
             BrimGameLoader.BootStepFailed += OnBootStepFailed;
+            ZnEngine.ResourceManagement.BrimPatcher.MessageBoxShown += OnBootStepFailed;
             EngineConsole.LogMessageReceived += OnConsoleLine;
             LuaManager.Started += OnLuaStarted;
             if (Road == BootRoad.EditorPreview)
@@ -193,8 +194,9 @@ internal static partial class ClientBoot
     }
 
     /// <summary>
-    /// A window that runs until it is closed keeps the loader's notice and its retry button; a headless or counted
-    /// run has nobody to press it, so the start fails with the notice and the error behind it.
+    /// A window that runs until it is closed keeps the loader's notice and its retry button, and the patch view its
+    /// boxes; a headless or counted run has nobody to press them, so the start fails with the notice and the error
+    /// behind it.
     /// </summary>
     private static void OnBootStepFailed(string notice)
     {
@@ -260,6 +262,7 @@ internal static partial class ClientBoot
         BrimGameLoader.GameStartFailed -= OnGameStartFailed;
         BrimGameLoader.GameStageReported -= OnGameStage;
         BrimGameLoader.BootStepFailed -= OnBootStepFailed;
+        ZnEngine.ResourceManagement.BrimPatcher.MessageBoxShown -= OnBootStepFailed;
         UnhookOlderLoader();
         EngineConsole.LogMessageReceived -= OnConsoleLine;
         Content?.Dispose();

@@ -227,6 +227,8 @@ public sealed unsafe partial class LuaEnv
 
     internal bool TryGetClass(Type type, out ClassInfo info) => _classes.TryGetValue(type, out info!);
 
+    internal bool IsRegisteredClass(Type type) => _classes.ContainsKey(type);
+
     internal int EqId => _eqId;
 
     internal int GcId => _gcId;
