@@ -29,8 +29,8 @@ public sealed partial class ArchitectureTests
     };
 
     /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the
-    /// device services and the font rasteriser.</summary>
-    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text"];
+    /// device services, the font rasteriser and the audio device.</summary>
+    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text", "Audio/Backends"];
 
     /// <summary>Projects that may name Raylib at all: the platform, and its tests that read captured images back.</summary>
     private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests"];
