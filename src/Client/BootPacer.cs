@@ -1,28 +1,50 @@
 using System.Diagnostics;
+using Platform.Core;
 using Platform.Hosting;
 
 namespace Client;
 
 /// <summary>
-/// Holds a headless run's frames to real time while the boot and the start-up stages wait on the network and on
-/// loads: the boot's request time-outs count game seconds, and unthrottled frames would time a request out in
-/// milliseconds and spend a counted run's frames on waits. Removed at the last start-up stage.
+/// Keeps a headless run's game time from running ahead of real time while the boot and the start-up stages wait on
+/// the network and on loads: the boot's request time-outs count game seconds, and unthrottled frames would time a
+/// request out in milliseconds. Removed at the last start-up stage, which gives the clock its fixed step back.
 /// </summary>
+/// <remarks>
+/// Each frame advances the game clock by the real time the previous frame took, at most the fixed step, so a frame
+/// never sleeps to wait for a step to come round: the boot's yields and stage frames cost what their work costs. A
+/// frame that took longer than the fixed step advances only the fixed step, as before, and game time falls behind.
+/// </remarks>
 internal sealed class BootPacer : IFrameHook
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly double _step;
-    private long _frames;
+    /// <summary>The shortest step: time-outs and animations divide by the step.</summary>
+    public const double MinStep = 0.001;
 
-    public BootPacer(double step) => _step = step;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualClock _gameClock;
+    private readonly double _step;
+    private double _lastFrame;
+
+    public BootPacer(ManualClock gameClock, double step)
+    {
+        _gameClock = gameClock;
+        _step = step;
+    }
 
     public void OnFrame()
     {
-        _frames++;
-        double ahead = _frames * _step - _clock.Elapsed.TotalSeconds;
-        if (ahead > 0.001)
+        double now = _clock.Elapsed.TotalSeconds;
+        double took = now - _lastFrame;
+        if (took < MinStep)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
+            Thread.Sleep(TimeSpan.FromSeconds(MinStep - took));
+            now = _clock.Elapsed.TotalSeconds;
+            took = now - _lastFrame;
         }
+
+        _lastFrame = now;
+        _gameClock.Step = Math.Clamp(took, MinStep, _step);
     }
+
+    /// <summary>Gives the clock its fixed step back.</summary>
+    public void Stop() => _gameClock.Step = _step;
 }

@@ -39,6 +39,7 @@ internal static partial class ClientBoot
         GameLoader.GameStartFailed += OnGameStartFailed;
         GameLoader.GameStageReported += OnGameStage;
         GameLoader.BootStepFailed += OnBootStepFailed;
+        ZnEngine.ResourceManagement.Patch.OperationFailedNoticeShown += OnBootStepFailed;
         GameLoader.GameStageReported += ReadFromThePack;
         s_OlderHooked = true;
         return loader.gameLoaderConfig ??= new GameLoaderConfig();
@@ -55,6 +56,7 @@ internal static partial class ClientBoot
         GameLoader.GameStartFailed -= OnGameStartFailed;
         GameLoader.GameStageReported -= OnGameStage;
         GameLoader.BootStepFailed -= OnBootStepFailed;
+        ZnEngine.ResourceManagement.Patch.OperationFailedNoticeShown -= OnBootStepFailed;
         GameLoader.GameStageReported -= ReadFromThePack;
     }
 

@@ -40,10 +40,10 @@ internal static partial class ClientBoot
             _frames = host.Options.MaxFrames;
             if (_frames > 0)
             {
-                host.Options.MaxFrames = _frames + k_BootFrameBound;
+                host.Options.MaxFrames = _frames + (host is HeadlessHost ? k_HeadlessBootFrameBound : k_BootFrameBound);
             }
 
-            _pacer = host is HeadlessHost headless ? new BootPacer(headless.Options.FixedStep) : null;
+            _pacer = host is HeadlessHost headless ? new BootPacer(headless.ManualClock, headless.Options.FixedStep) : null;
         }
 
         public void OnFrame()
@@ -52,6 +52,7 @@ internal static partial class ClientBoot
             if (_loop.StartError is { } error)
             {
                 _host.RemoveHook(this);
+                _pacer?.Stop();
                 FailStartup("EditorPreview", error.Message);
                 return;
             }
@@ -62,6 +63,7 @@ internal static partial class ClientBoot
             }
 
             _host.RemoveHook(this);
+            _pacer?.Stop();
             if (_frames > 0)
             {
                 _host.Options.MaxFrames = _frames + Time.FrameCount - _first;

@@ -41,6 +41,9 @@ internal static partial class ClientBoot
     /// <summary>Frames a counted run allows the boot steps before the game (ten minutes at 60 frames a second).</summary>
     private const int k_BootFrameBound = 36000;
 
+    /// <summary>The same bound for a headless run, whose boot frames are as short as the pacer's shortest step.</summary>
+    private const int k_HeadlessBootFrameBound = (int)(600 / BootPacer.MinStep);
+
     private static BootPacer? s_Pacer;
 
     private static int s_GameFrames;
@@ -80,6 +83,7 @@ internal static partial class ClientBoot
             BrimGameLoader.GameStartFailed += OnGameStartFailed;
             BrimGameLoader.GameStageReported += OnGameStage;
             BrimGameLoader.BootStepFailed += OnBootStepFailed;
+            ZnEngine.ResourceManagement.BrimPatcher.MessageBoxShown += OnBootStepFailed;
             EngineConsole.LogMessageReceived += OnConsoleLine;
             LuaManager.Started += OnLuaStarted;
             if (Road == BootRoad.EditorPreview)
@@ -122,12 +126,12 @@ internal static partial class ClientBoot
         s_GameEntered = false;
         if (s_GameFrames > 0)
         {
-            s_Host!.Options.MaxFrames = s_GameFrames + k_BootFrameBound;
+            s_Host!.Options.MaxFrames = s_GameFrames + (s_Host is HeadlessHost ? k_HeadlessBootFrameBound : k_BootFrameBound);
         }
 
         if (s_Host is HeadlessHost headless)
         {
-            s_Pacer = new BootPacer(headless.Options.FixedStep);
+            s_Pacer = new BootPacer(headless.ManualClock, headless.Options.FixedStep);
             headless.AddPreUpdateHook(s_Pacer);
         }
     }
@@ -145,7 +149,7 @@ internal static partial class ClientBoot
         if (!s_GameEntered)
         {
             s_GameEntered = true;
-            if (s_GameFrames > 0)
+            if (s_GameFrames > 0 && s_Pacer is null)
             {
                 s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
             }
@@ -160,11 +164,17 @@ internal static partial class ClientBoot
             UseGameServer();
         }
 
-        // The stages wait on loads as well; from the last one on the game's own frames count.
+        // The stages wait on loads as well; from the last one on the game's own frames count. Unpaced, the stages
+        // take as many frames as their waits allow, so a counted headless run starts its count afresh there.
         if (stage == InitGameStage.InitGameStageMax && s_Pacer is not null)
         {
             s_Host?.RemoveHook(s_Pacer);
+            s_Pacer.Stop();
             s_Pacer = null;
+            if (s_GameFrames > 0)
+            {
+                s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
+            }
         }
     }
 
@@ -184,8 +194,9 @@ internal static partial class ClientBoot
     }
 
     /// <summary>
-    /// A window that runs until it is closed keeps the loader's notice and its retry button; a headless or counted
-    /// run has nobody to press it, so the start fails with the notice and the error behind it.
+    /// A window that runs until it is closed keeps the loader's notice and its retry button, and the patch view its
+    /// boxes; a headless or counted run has nobody to press them, so the start fails with the notice and the error
+    /// behind it.
     /// </summary>
     private static void OnBootStepFailed(string notice)
     {
@@ -251,6 +262,7 @@ internal static partial class ClientBoot
         BrimGameLoader.GameStartFailed -= OnGameStartFailed;
         BrimGameLoader.GameStageReported -= OnGameStage;
         BrimGameLoader.BootStepFailed -= OnBootStepFailed;
+        ZnEngine.ResourceManagement.BrimPatcher.MessageBoxShown -= OnBootStepFailed;
         UnhookOlderLoader();
         EngineConsole.LogMessageReceived -= OnConsoleLine;
         Content?.Dispose();

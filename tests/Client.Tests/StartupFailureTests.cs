@@ -66,6 +66,9 @@ public sealed class StartupFailureTests
         RunResult good = Executables.RunClient(new[] { "--frames", "20", "--screenshot", shot, "--data", temp.Combine("data1") });
         Assert.True(good.ExitCode == 0, good.Output);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
+        // The picture of what the window showed: opaque, whatever alpha the blends left in the back buffer.
+        Platform.Rendering.Texture2D picture = Platform.Rendering.Texture2D.LoadFromBytes(File.ReadAllBytes(shot), "last")!;
+        Assert.DoesNotContain(picture.GetPixels32(), p => p.A != 255);
 
         // A parent that is a file stops root as well as anyone else.
         File.WriteAllText(temp.Combine("blocker"), "a file, not a folder");

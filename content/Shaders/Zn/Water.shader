@@ -31,6 +31,7 @@ void main()
 in vec4 v_clip;
 in vec3 v_world;
 in float v_height;
+uniform mat4 _MatrixVP;
 uniform sampler2D _ReflectionRT;
 uniform sampler2D _CameraOpaqueTexture;
 uniform vec4 _Color;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Content;
 
 namespace Platform.Animation;
@@ -6,8 +5,6 @@ namespace Platform.Animation;
 /// <summary>Animation clips as content: an "animclip" entry is the clip's data document (length, loop flag, curve bindings).</summary>
 internal static class AnimationClipContentKind
 {
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register()
     {
         ContentKind json = ContentKinds.Get("json");

@@ -30,9 +30,8 @@ public sealed partial class Animator : Behaviour
     private AnimatorController? _controller;
     private int _index = -1;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Subsystem;
 
     public AnimatorController? RuntimeAnimatorController
     {
@@ -273,10 +272,6 @@ public sealed partial class Animator : Behaviour
 
     private sealed class Subsystem : IHostSubsystem, IFrameHook
     {
-        public void Install(Host host) => host.AddHook(FramePhase.Animation, this);
-
-        public void Uninstall(Host host) => host.RemoveHook(this);
-
         public void Reset()
         {
             foreach (Animator a in s_Enabled)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Content;
 
 namespace Platform.Audio;
@@ -6,8 +5,6 @@ namespace Platform.Audio;
 /// <summary>Sounds as content: an "audio" entry is the clip's data document (its sample layout and sample file).</summary>
 internal static class AudioContentKind
 {
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register()
     {
         ContentKind json = ContentKinds.Get("json");

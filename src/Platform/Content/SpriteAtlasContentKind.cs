@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Core;
 using Platform.Rendering;
@@ -11,8 +10,6 @@ namespace Platform.Content;
 /// </summary>
 public static class SpriteAtlasContentKind
 {
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         "spriteatlas",
         nameof(SpriteAtlas),

@@ -19,8 +19,9 @@ public interface IFrameHook
 /// </summary>
 /// <remarks>
 /// One frame runs the phases of <see cref="FramePhase"/> in order: each phase's own work, then the hooks registered
-/// into it in registration order. Subsystems registered with <see cref="HostSubsystems"/> install their hooks when
-/// the host starts. Everything runs on the thread that called <see cref="Start"/>.
+/// into it in registration order. The subsystems registered with <see cref="HostSubsystems"/> get their hooks into
+/// their declared phase, in their declared order, when the host starts. Everything runs on the thread that called
+/// <see cref="Start"/>.
 /// </remarks>
 public abstract class Host : IDisposable
 {
@@ -100,7 +101,7 @@ public abstract class Host : IDisposable
 
     protected abstract IClock CreateClock();
 
-    protected virtual IInputSource CreateInputSource() => new ScriptedInputSource();
+    protected virtual IInputSource CreateInputSource() => new NoInputSource();
 
     /// <summary>The render backend the pipeline draws through; made once the output is open. Recording unless overridden.</summary>
     protected virtual IRenderBackend CreateRenderBackend() => new RecordingBackend();
@@ -153,10 +154,16 @@ public abstract class Host : IDisposable
         World.Reset();
         OpenOutput();
         RenderSystem.Install(CreateRenderBackend());
+        ScreenCapture.TakePending();
         foreach (IHostSubsystem subsystem in HostSubsystems.All)
         {
             subsystem.Install(this);
             _installed.Add(subsystem);
+        }
+
+        foreach (SubsystemSlot slot in HostSubsystems.FrameOrder)
+        {
+            AddHook(slot.Phase!.Value, (IFrameHook)slot.Subsystem);
         }
 
         Application.IsPlaying = true;
@@ -215,14 +222,13 @@ public abstract class Host : IDisposable
                 World.RunLateUpdate();
                 break;
             case FramePhase.Rendering:
-                string? capture = null;
                 if (Options.ScreenshotPath is not null && Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames)
                 {
-                    capture = Options.ScreenshotPath;
+                    // The run's result picture: the last frame, whatever else was asked for it.
+                    ScreenCapture.CaptureScreenshot(Options.ScreenshotPath);
                 }
 
-                capture ??= TakePendingCapture();
-                Present(capture);
+                Present(ScreenCapture.TakePending());
                 break;
             case FramePhase.EndOfFrame:
                 Coroutines.RunEndOfFrame();
@@ -249,19 +255,6 @@ public abstract class Host : IDisposable
         {
             _fixedAccumulator = 0;
         }
-    }
-
-    private string? _pendingCapture;
-
-    /// <summary>Saves the next rendered frame as a PNG file (window hosts only).</summary>
-    public void CaptureScreenshot(string path) => _pendingCapture = path;
-
-    private string? TakePendingCapture()
-    {
-        string? asked = ScreenCapture.TakePending();
-        string? p = _pendingCapture ?? asked;
-        _pendingCapture = null;
-        return p;
     }
 
     /// <summary>Runs frames until a quit is asked or the window closes; then stops.</summary>
@@ -315,6 +308,11 @@ public abstract class Host : IDisposable
         _started = false;
         for (int i = _installed.Count - 1; i >= 0; i--)
         {
+            if (_installed[i] is IFrameHook hook)
+            {
+                RemoveHook(hook);
+            }
+
             _installed[i].Uninstall(this);
         }
 

@@ -10,6 +10,8 @@ namespace Platform.Lua;
 /// Registrations are process-wide (signatures are facts of the code, not of a state) and usually made once at
 /// start-up; registering a type again replaces its factory. The created delegate calls the Lua function with a
 /// protected call; a Lua error surfaces as <see cref="LuaException"/> to whoever invoked the delegate.
+/// While a delegate lives, the same Lua function crossing again as the same delegate type gives that same delegate,
+/// so a handler a script adds can be removed by passing the function again.
 /// </remarks>
 public static class DelegateFactory
 {
@@ -35,18 +37,37 @@ public static class DelegateFactory
 
     public static bool IsRegistered(Type delegateType) => s_Factories.ContainsKey(delegateType);
 
-    /// <summary>Wraps <paramref name="function"/>; raises the "not register" script error for an unknown type.</summary>
+    /// <summary>
+    /// The delegate of <paramref name="function"/>: the one made before while it still lives, else a new one. The
+    /// reference passed in is consumed (disposed); raises the "not register" script error for an unknown type.
+    /// </summary>
     public static TDelegate Create<TDelegate>(LuaFunction function)
-        where TDelegate : Delegate => (TDelegate)Create(typeof(TDelegate), function);
+        where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        return (TDelegate)Create(typeof(TDelegate), function);
+    }
 
     internal static Delegate Create(Type delegateType, LuaFunction function)
     {
-        if (!s_Factories.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? create))
+        try
+        {
+            return function.Env.GetDelegate(delegateType, function);
+        }
+        finally
         {
             function.Dispose();
+        }
+    }
+
+    /// <summary>The registered factory of <paramref name="delegateType"/>; raises the "not register" script error.</summary>
+    internal static Func<LuaFunction, Delegate> FactoryOf(Type delegateType)
+    {
+        if (!s_Factories.TryGetValue(delegateType, out Func<LuaFunction, Delegate>? create))
+        {
             throw new LuaRuntimeException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Delegate {0} not register", LuaTypeNames.Full(delegateType)));
         }
 
-        return create(function);
+        return create;
     }
 }

@@ -1,4 +1,4 @@
-// Typed registration entry points for 0 to 6 arguments; each wraps its lambda once in a shape of Overloads.Shapes.cs.
+// Typed registration entry points for 0 to 6 arguments (7 for instance methods without result); each wraps its lambda once in a shape of Overloads.Shapes.cs.
 using Platform.Lua.Internal;
 
 namespace Platform.Lua;
@@ -119,4 +119,6 @@ public sealed partial class LuaClassBuilder<TSelf>
     /// <summary>Adds a constructor overload, called from Lua as <c>Class.New(...)</c>.</summary>
     public LuaClassBuilder<TSelf> Constructor<T1, T2, T3, T4, T5, T6>(Func<T1, T2, T3, T4, T5, T6, TSelf> f) => AddMethod("New", new StaticFunc<T1, T2, T3, T4, T5, T6, TSelf>(f));
 
+    /// <summary>Adds an instance method overload without result.</summary>
+    public LuaClassBuilder<TSelf> Method<T1, T2, T3, T4, T5, T6, T7>(string name, Action<TSelf, T1, T2, T3, T4, T5, T6, T7> f) => AddMethod(name, new InstanceAction<TSelf, T1, T2, T3, T4, T5, T6, T7>(f));
 }

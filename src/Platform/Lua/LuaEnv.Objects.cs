@@ -25,6 +25,9 @@ public sealed unsafe partial class LuaEnv
     private int _eqId;
     private int _toStringId;
 
+    // Tables passed to bound calls as object or table arguments, released when their call returns (see LuaRef.Keep).
+    private readonly List<LuaRef> _callTables = new();
+
     /// <summary>Number of client objects Lua currently holds.</summary>
     public int HeldObjectCount => _slotCount - 1 - _freeSlots.Count;
 
@@ -117,7 +120,9 @@ public sealed unsafe partial class LuaEnv
     {
         lua_checkstack(L, 4);
         Type type = o.GetType();
-        bool tracked = !type.IsValueType;
+
+        // Enumeration values come as one box per value, so they share one userdata like reference objects do.
+        bool tracked = !type.IsValueType || type.IsEnum;
         if (tracked && _slotOf.TryGetValue(o, out int known))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
@@ -145,6 +150,39 @@ public sealed unsafe partial class LuaEnv
             lua_settop(L, -2);
             _slotOf[o] = slot;
         }
+    }
+
+    /// <summary>Where the current bound call's scoped tables begin; pass it to <see cref="EndCallArguments"/>.</summary>
+    internal int BeginCallArguments() => _callTables.Count;
+
+    /// <summary>Releases the tables passed to the call that began at <paramref name="mark"/>, except those kept.</summary>
+    internal void EndCallArguments(nint L, int mark)
+    {
+        int count = _callTables.Count;
+        if (count == mark)
+        {
+            return;
+        }
+
+        for (int i = count - 1; i >= mark; i--)
+        {
+            LuaRef table = _callTables[i];
+            if (table.IsCallScoped)
+            {
+                table.IsCallScoped = false;
+                table.ReleaseNow(L);
+            }
+        }
+
+        _callTables.RemoveRange(mark, count - mark);
+    }
+
+    /// <summary>The table at <paramref name="idx"/> as an argument of the running bound call.</summary>
+    internal LuaTable CallTable(nint L, int idx)
+    {
+        var table = new LuaTable(this, L, idx) { IsCallScoped = true };
+        _callTables.Add(table);
+        return table;
     }
 
     /// <summary>The client object of the userdata at <paramref name="idx"/>, or null for any other value.</summary>

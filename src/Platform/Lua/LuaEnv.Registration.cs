@@ -119,7 +119,12 @@ public sealed unsafe partial class LuaEnv
     /// the calling script's position in front when <paramref name="withPosition"/>). Call it last, just before
     /// returning from the function.
     /// </summary>
-    internal void RaiseOnReturn(nint L, string message, bool withPosition)
+    internal void RaiseOnReturn(nint L, string message, bool withPosition) => RaiseOnReturn(L, message, 0, withPosition);
+
+    /// <summary>Makes the C# function running on <paramref name="L"/> raise the value at <paramref name="slot"/> unchanged as it returns.</summary>
+    internal void RaiseValueOnReturn(nint L, int slot) => RaiseOnReturn(L, null, lua_absindex(L, slot), false);
+
+    private void RaiseOnReturn(nint L, string? message, int slot, bool withPosition)
     {
         if (IsDisposed)
         {
@@ -139,7 +144,15 @@ public sealed unsafe partial class LuaEnv
 
         // Pushing the message may run finalizers, whose returns the hook ignores while nothing is stored. Storing
         // it is a raw table write, which runs no Lua code, so the next return is this function's.
-        PushString(L, message);
+        if (message is null)
+        {
+            lua_pushvalue(L, slot);
+        }
+        else
+        {
+            PushString(L, message);
+        }
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, _pendingRef);
         lua_pushinteger(L, withPosition ? 3 : 0);
         lua_rawseti(L, -2, 2);
@@ -213,6 +226,8 @@ public sealed unsafe partial class LuaEnv
     internal void RegisterClassInfo(Type type, ClassInfo info) => _classes[type] = info;
 
     internal bool TryGetClass(Type type, out ClassInfo info) => _classes.TryGetValue(type, out info!);
+
+    internal bool IsRegisteredClass(Type type) => _classes.ContainsKey(type);
 
     internal int EqId => _eqId;
 

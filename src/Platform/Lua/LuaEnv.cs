@@ -304,6 +304,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         _callbackIds.Clear();
+        _delegates.Clear();
         ClearObjects();
     }
 

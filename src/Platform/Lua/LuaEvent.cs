@@ -1,5 +1,3 @@
-using static Platform.Lua.Internal.LuaNative;
-
 namespace Platform.Lua;
 
 /// <summary>
@@ -12,7 +10,7 @@ internal sealed class LuaEvent
     private readonly Type _delegateType;
     private readonly Action<Delegate> _add;
     private readonly Action<Delegate> _remove;
-    private readonly List<(LuaFunction Function, Delegate Handler)> _handlers = new();
+    private readonly List<Delegate> _handlers = new();
 
     public LuaEvent(string name, Type delegateType, Action<Delegate> add, Action<Delegate> remove)
     {
@@ -33,7 +31,7 @@ internal sealed class LuaEvent
 
         Delegate handler = DelegateFactory.Create(_delegateType, function);
         _add(handler);
-        _handlers.Add((function, handler));
+        _handlers.Add(handler);
         return this;
     }
 
@@ -44,18 +42,15 @@ internal sealed class LuaEvent
             return this;
         }
 
-        for (int i = _handlers.Count - 1; i >= 0; i--)
+        // The function's delegate is the one it was added as while the event still holds it.
+        Delegate handler = DelegateFactory.Create(_delegateType, function);
+        int at = _handlers.LastIndexOf(handler);
+        if (at >= 0)
         {
-            if (_handlers[i].Function.RefersToSame(function))
-            {
-                _remove(_handlers[i].Handler);
-                _handlers[i].Function.Dispose();
-                _handlers.RemoveAt(i);
-                break;
-            }
+            _handlers.RemoveAt(at);
+            _remove(handler);
         }
 
-        function.Dispose();
         return this;
     }
 

@@ -33,6 +33,26 @@ public abstract class LuaRef : IDisposable
 
     internal int Reference => _reference;
 
+    /// <summary>
+    /// True while this reference belongs to the bound call it was passed to: a table handed to an <c>object</c> or
+    /// table parameter is released when that call returns, unless the callee marks it with <see cref="Keep"/>.
+    /// </summary>
+    internal bool IsCallScoped { get; set; }
+
+    /// <summary>
+    /// Keeps a table that a script passed to a bound call beyond the call's return: the callee stores it (a load's
+    /// parameter handed back later), so it lives as long as the holder keeps it. Any other value passes unchanged.
+    /// </summary>
+    public static T Keep<T>(T value)
+    {
+        if (value is LuaRef r)
+        {
+            r.IsCallScoped = false;
+        }
+
+        return value;
+    }
+
     public void Dispose()
     {
         Release();
@@ -61,6 +81,20 @@ public abstract class LuaRef : IDisposable
         bool same = lua_rawequal(L, -1, -2) != 0;
         lua_settop(L, -3);
         return same;
+    }
+
+    /// <summary>Frees the registry slot at once; main thread only, with <paramref name="L"/> a thread of the state.</summary>
+    internal void ReleaseNow(nint L)
+    {
+        int reference = Interlocked.Exchange(ref _reference, 0);
+        if (reference > 0 && !Env.IsDisposed)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        }
+
+#pragma warning disable CA1816 // A released reference has nothing left for its finalizer to do.
+        GC.SuppressFinalize(this);
+#pragma warning restore CA1816
     }
 
     private void Release()

@@ -2,7 +2,8 @@ using Platform.Core;
 
 namespace Platform.Rendering;
 
-/// <summary>Saves what the window shows.</summary>
+/// <summary>Saves what the window shows: the one owner of screenshots. The host presents the frame and writes the
+/// capture asked for here; a run's result picture (<c>HostOptions.ScreenshotPath</c>) is asked for here too.</summary>
 public static class ScreenCapture
 {
     private static string? s_Pending;

@@ -29,9 +29,8 @@ public sealed class SkeletonAnimation : Behaviour
     private Skeleton? _skeleton;
     private AnimationState? _state;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Subsystem;
 
     /// <summary>The skeleton to play; setting it drops the present skeleton and state (built again on first use).</summary>
     public SkeletonData? SkeletonDataAsset
@@ -254,10 +253,6 @@ public sealed class SkeletonAnimation : Behaviour
 
     private sealed class Subsystem : IHostSubsystem, IFrameHook
     {
-        public void Install(Host host) => host.AddHook(FramePhase.Animation, this);
-
-        public void Uninstall(Host host) => host.RemoveHook(this);
-
         public void Reset()
         {
             foreach (SkeletonAnimation a in s_Enabled)

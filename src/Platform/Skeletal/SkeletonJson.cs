@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Content;
 using Platform.Core;
@@ -27,8 +26,6 @@ public static class SkeletonJson
 {
     public const string KindName = "skeleton";
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         KindName,
         nameof(SkeletonData),

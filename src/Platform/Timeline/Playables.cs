@@ -32,9 +32,8 @@ public sealed class PlayableGraph
     private readonly List<Playable> _playables = new();
     private readonly List<PlayableOutput> _outputs = new();
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Subsystem;
 
     private PlayableGraph(string name) => Name = name;
 
@@ -185,10 +184,6 @@ public sealed class PlayableGraph
 
     private sealed class Subsystem : IHostSubsystem, IFrameHook
     {
-        public void Install(Host host) => host.AddHook(FramePhase.Update, this);
-
-        public void Uninstall(Host host) => host.RemoveHook(this);
-
         public void Reset() => s_Playing.Clear();
 
         public void OnFrame()

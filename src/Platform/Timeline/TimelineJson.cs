@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Content;
 using Platform.Content.Serialization;
@@ -47,8 +46,6 @@ public static class TimelineJson
 {
     public const string KindName = "timeline";
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         KindName,
         nameof(TimelineAsset),

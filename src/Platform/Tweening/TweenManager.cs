@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Hosting;
 
 namespace Platform.Tweening;
@@ -58,16 +57,11 @@ public static class TweenManager
     /// <summary>Drops every tween without callbacks (a host reset).</summary>
     public static void Clear() => s_Tweens.Clear();
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host starts.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Subsystem;
 
     private sealed class Subsystem : IHostSubsystem, IFrameHook
     {
-        public void Install(Host host) => host.AddHook(FramePhase.Update, this);
-
-        public void Uninstall(Host host) => host.RemoveHook(this);
-
         public void Reset() => Clear();
 
         public void OnFrame() => Update(Platform.Core.Time.DeltaTime, Platform.Core.Time.UnscaledDeltaTime);

@@ -54,7 +54,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Debug, StringUtility.Format(format, arg0));
+        helper.Log(ZnEngineLogLevel.Debug, SafeFormat(helper, format, arg0));
     }
 
     public static void LogDebugFormat(string? format, object? arg0, object? arg1)
@@ -65,7 +65,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Debug, StringUtility.Format(format, arg0, arg1));
+        helper.Log(ZnEngineLogLevel.Debug, SafeFormat(helper, format, arg0, arg1));
     }
 
     public static void LogDebugFormat(string? format, object? arg0, object? arg1, object? arg2)
@@ -76,7 +76,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Debug, StringUtility.Format(format, arg0, arg1, arg2));
+        helper.Log(ZnEngineLogLevel.Debug, SafeFormat(helper, format, arg0, arg1, arg2));
     }
 
     public static void LogDebugFormat(string? format, params object?[]? args)
@@ -87,7 +87,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Debug, StringUtility.Format(format, args));
+        helper.Log(ZnEngineLogLevel.Debug, SafeFormat(helper, format, args));
     }
 
     public static void LogInfo(string? message)
@@ -120,7 +120,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Info, StringUtility.Format(format, arg0));
+        helper.Log(ZnEngineLogLevel.Info, SafeFormat(helper, format, arg0));
     }
 
     public static void LogInfoFormat(string? format, object? arg0, object? arg1)
@@ -131,7 +131,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Info, StringUtility.Format(format, arg0, arg1));
+        helper.Log(ZnEngineLogLevel.Info, SafeFormat(helper, format, arg0, arg1));
     }
 
     public static void LogInfoFormat(string? format, object? arg0, object? arg1, object? arg2)
@@ -142,7 +142,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Info, StringUtility.Format(format, arg0, arg1, arg2));
+        helper.Log(ZnEngineLogLevel.Info, SafeFormat(helper, format, arg0, arg1, arg2));
     }
 
     public static void LogInfoFormat(string? format, params object?[]? args)
@@ -153,7 +153,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Info, StringUtility.Format(format, args));
+        helper.Log(ZnEngineLogLevel.Info, SafeFormat(helper, format, args));
     }
 
     public static void LogWarning(string? message)
@@ -186,7 +186,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Warning, StringUtility.Format(format, arg0));
+        helper.Log(ZnEngineLogLevel.Warning, SafeFormat(helper, format, arg0));
     }
 
     public static void LogWarningFormat(string? format, object? arg0, object? arg1)
@@ -197,7 +197,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Warning, StringUtility.Format(format, arg0, arg1));
+        helper.Log(ZnEngineLogLevel.Warning, SafeFormat(helper, format, arg0, arg1));
     }
 
     public static void LogWarningFormat(string? format, object? arg0, object? arg1, object? arg2)
@@ -208,7 +208,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Warning, StringUtility.Format(format, arg0, arg1, arg2));
+        helper.Log(ZnEngineLogLevel.Warning, SafeFormat(helper, format, arg0, arg1, arg2));
     }
 
     public static void LogWarningFormat(string? format, params object?[]? args)
@@ -219,7 +219,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Warning, StringUtility.Format(format, args));
+        helper.Log(ZnEngineLogLevel.Warning, SafeFormat(helper, format, args));
     }
 
     public static void LogError(string? message)
@@ -252,7 +252,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Error, StringUtility.Format(format, arg0));
+        helper.Log(ZnEngineLogLevel.Error, SafeFormat(helper, format, arg0));
     }
 
     public static void LogErrorFormat(string? format, object? arg0, object? arg1)
@@ -263,7 +263,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Error, StringUtility.Format(format, arg0, arg1));
+        helper.Log(ZnEngineLogLevel.Error, SafeFormat(helper, format, arg0, arg1));
     }
 
     public static void LogErrorFormat(string? format, object? arg0, object? arg1, object? arg2)
@@ -274,7 +274,7 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Error, StringUtility.Format(format, arg0, arg1, arg2));
+        helper.Log(ZnEngineLogLevel.Error, SafeFormat(helper, format, arg0, arg1, arg2));
     }
 
     public static void LogErrorFormat(string? format, params object?[]? args)
@@ -285,6 +285,69 @@ public static class Logger
             return;
         }
 
-        helper.Log(ZnEngineLogLevel.Error, StringUtility.Format(format, args));
+        helper.Log(ZnEngineLogLevel.Error, SafeFormat(helper, format, args));
+    }
+
+    /// <summary>
+    /// The formatted text; a format text the formatter refuses is kept as it stands with the arguments after it, and
+    /// one warning says why, so a caller's mistake costs its layout and never its line.
+    /// </summary>
+    private static string SafeFormat(ILogHelper helper, string? format, object? arg0)
+    {
+        try
+        {
+            return StringUtility.Format(format, arg0);
+        }
+        catch (FormatException e)
+        {
+            return AsItStands(helper, format!, e, new[] { arg0 });
+        }
+    }
+
+    private static string SafeFormat(ILogHelper helper, string? format, object? arg0, object? arg1)
+    {
+        try
+        {
+            return StringUtility.Format(format, arg0, arg1);
+        }
+        catch (FormatException e)
+        {
+            return AsItStands(helper, format!, e, new[] { arg0, arg1 });
+        }
+    }
+
+    private static string SafeFormat(ILogHelper helper, string? format, object? arg0, object? arg1, object? arg2)
+    {
+        try
+        {
+            return StringUtility.Format(format, arg0, arg1, arg2);
+        }
+        catch (FormatException e)
+        {
+            return AsItStands(helper, format!, e, new[] { arg0, arg1, arg2 });
+        }
+    }
+
+    private static string SafeFormat(ILogHelper helper, string? format, object?[]? args)
+    {
+        try
+        {
+            return StringUtility.Format(format, args);
+        }
+        catch (FormatException e)
+        {
+            return AsItStands(helper, format!, e, args!);
+        }
+    }
+
+    /// <summary>Malformed format text: "format\targ0\targ1…", after one warning naming the fault.</summary>
+    private static string AsItStands(ILogHelper helper, string format, FormatException fault, object?[] args)
+    {
+        if (s_LogLevel <= ZnEngineLogLevel.Warning)
+        {
+            helper.Log(ZnEngineLogLevel.Warning, "[Logger](Format)malformed format text, logged as it stands:[" + format + "] " + fault.Message);
+        }
+
+        return args.Length == 0 ? format : format + "\t" + StringUtility.Concat(args, "\t");
     }
 }

@@ -30,27 +30,28 @@ public static class Vector3Ext
     /// <summary>The unsigned angle between the vectors, negative when <paramref name="axis"/>·(from×to) is negative; 0 for (nearly) equal vectors.</summary>
     public static float SignedAngle(this Vector3 from, Vector3 to, Vector3 axis)
     {
-        if ((to - from).LengthSquared() < 1e-10f)
-        {
-            return 0f;
-        }
-
-        Vector3 cross = Vector3.Cross(from, to);
-        float angle = MathF.Atan2(cross.Length(), Vector3.Dot(from, to)) * k_Rad2Deg;
+        float angle = UnsignedAngle(from, to, out Vector3 cross);
         return Vector3.Dot(axis, cross) < 0f ? -angle : angle;
     }
 
     /// <summary>The unsigned angle, negative when the y component of from×to is below -0.0001.</summary>
     public static float SignedAngle(this Vector3 from, Vector3 to)
     {
+        float angle = UnsignedAngle(from, to, out Vector3 cross);
+        return cross.Y < -0.0001f ? -angle : angle;
+    }
+
+    /// <summary>The angle between the vectors in degrees (0 with a zero cross product for (nearly) equal ones).</summary>
+    private static float UnsignedAngle(Vector3 from, Vector3 to, out Vector3 cross)
+    {
         if ((to - from).LengthSquared() < 1e-10f)
         {
+            cross = Vector3.Zero;
             return 0f;
         }
 
-        Vector3 cross = Vector3.Cross(from, to);
-        float angle = MathF.Atan2(cross.Length(), Vector3.Dot(from, to)) * k_Rad2Deg;
-        return cross.Y < -0.0001f ? -angle : angle;
+        cross = Vector3.Cross(from, to);
+        return MathF.Atan2(cross.Length(), Vector3.Dot(from, to)) * k_Rad2Deg;
     }
 
     public static float AngleTo(this Vector3 from, Vector3 to) => SignedAngle(from, to);
@@ -115,8 +116,7 @@ public static class Vector3Ext
         ArgumentNullException.ThrowIfNull(owner);
         Vector3 d = to - from;
         Vector3 euler = owner.EulerAngles;
-        float horizontal = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
-        pitch = euler.X - (MathF.Atan2(d.Y, horizontal) * k_Rad2Deg);
+        pitch = euler.X - (MathF.Atan2(d.Y, d.HorizontalMagnitude()) * k_Rad2Deg);
         yaw = 90f - (MathF.Atan2(d.Z, d.X) * k_Rad2Deg) - euler.Y;
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace ZnEngine.Core;
 
-/// <summary>Ground-plane operations on 3D vectors.</summary>
+/// <summary>Ground-plane projections of 3D vectors; the measures themselves are <see cref="Vector3Ext"/>'s.</summary>
 public static class Vector3Extension
 {
     /// <summary>(x, z).</summary>
@@ -19,12 +19,7 @@ public static class Vector3Extension
     public static Vector3 SubtractXZ(this Vector3 a, Vector3 b) => new(a.X - b.X, 0f, a.Z - b.Z);
 
     /// <summary>The distance on the ground plane.</summary>
-    public static float DistanceXZ(this Vector3 a, Vector3 b)
-    {
-        float dx = a.X - b.X;
-        float dz = a.Z - b.Z;
-        return MathF.Sqrt((dx * dx) + (dz * dz));
-    }
+    public static float DistanceXZ(this Vector3 a, Vector3 b) => (a - b).HorizontalMagnitude();
 
     /// <summary>"x,y,z" with each component in its shortest exact form, culture-invariant.</summary>
     public static string ToDetailString(this Vector3 v) =>

@@ -20,6 +20,7 @@ public sealed class BackgroundDownloadManager : IUpdateReceiver
     public const int k_FrameTime = 66;
     public const int k_ReleaseFrames = 600;
     private const int k_MaxRequestLimit = 128;
+    private const int k_ExtraInfoPoolCount = 20;
 
     internal static readonly object s_LockObject = new();
     private static BackgroundDownloadManager? m_Instance;
@@ -32,7 +33,8 @@ public sealed class BackgroundDownloadManager : IUpdateReceiver
     private readonly List<ZnHttpWebRequest> m_ForceDownloadRequests = new();
     private readonly List<ZnHttpWebRequest> m_TempList = new();
     private readonly Dictionary<ZnHttpWebRequest, RequestExtraInfo> m_TempMap = new();
-    private readonly Stack<RequestExtraInfo> m_ExtraInfoPool = new();
+    private readonly ClassObjectPool<RequestExtraInfo> m_ExtraInfoPool =
+        ObjectPoolManager.GetOrCreatPool<RequestExtraInfo>(k_ExtraInfoPoolCount) ?? new ClassObjectPool<RequestExtraInfo>(k_ExtraInfoPoolCount);
     private readonly List<byte[]> m_BufferPool = new();
     private readonly Stopwatch m_ThreadStopwatch = new();
     private readonly Action<ZnHttpWebRequest> m_OnDownloadComplete;
@@ -153,7 +155,7 @@ public sealed class BackgroundDownloadManager : IUpdateReceiver
 
             foreach (ZnHttpWebRequest request in m_TempList)
             {
-                RequestExtraInfo info = m_ExtraInfoPool.Count > 0 ? m_ExtraInfoPool.Pop() : new RequestExtraInfo();
+                RequestExtraInfo info = m_ExtraInfoPool.Pop(true)!;
                 info.callback = request.CompleteCallback;
                 byte[] buffer;
                 if (m_BufferPool.Count > 0)

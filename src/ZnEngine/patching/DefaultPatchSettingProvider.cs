@@ -49,7 +49,7 @@ public class DefaultPatchSettingProvider : IPatchSettingProvider
         }
         catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
         {
-            Logger.LogErrorFormat(failureFormat, text, e.Message);
+            Logger.LogErrorFormat(failureFormat, Platform.Web.RemoteText.Excerpt(text), e.Message);
             return null;
         }
     }

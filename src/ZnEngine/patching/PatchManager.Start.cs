@@ -85,7 +85,7 @@ public sealed partial class PatchManager
                 m_RemotePatchSetting = provider.ConvertFromText(text);
                 if (m_RemotePatchSetting is null)
                 {
-                    Logger.LogErrorFormat("[PatchManager](LoadRemotePatchSetting)ConvertFailed, result:[{0}]", text);
+                    Logger.LogErrorFormat("[PatchManager](LoadRemotePatchSetting)ConvertFailed, result:[{0}]", Platform.Web.RemoteText.Excerpt(text));
                     callback(null);
                     return;
                 }

@@ -65,7 +65,7 @@ public static partial class LuaBinder
             .Method("Resume", (SimpleFrameAnim a) => a.Resume())
             .Method("Stop", (SimpleFrameAnim a) => a.Stop())
             .Method("Rewind", (SimpleFrameAnim a) => a.Rewind())
-            .Method("AddAnimPlayEndListener", (SimpleFrameAnim a, Action<object?>? action, object? caller) => a.AddAnimPlayEndListener(action, caller))
+            .Method("AddAnimPlayEndListener", (SimpleFrameAnim a, Action<object?>? action, object? caller) => a.AddAnimPlayEndListener(action, LuaRef.Keep(caller)))
             .Field("FPS", a => a.FPS, (a, v) => a.FPS = v)
             .Field("Loop", a => a.Loop, (a, v) => a.Loop = v)
             .Field("IsPlaying", a => a.IsPlaying, (a, v) => a.IsPlaying = v)

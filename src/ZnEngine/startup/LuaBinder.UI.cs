@@ -144,6 +144,7 @@ public static partial class LuaBinder
             .Build();
         env.RegisterClass<UIEvent>(ui)
             .Method("AddListener", (UIEvent e, Action listener) => e.AddListener(listener))
+            .Method("RemoveListener", (UIEvent e, Action listener) => e.RemoveListener(listener))
             .Method("RemoveAllListeners", (UIEvent e) => e.RemoveAllListeners())
             .Build();
         env.RegisterClass<Selectable>(ui)

@@ -39,11 +39,14 @@ public static class ZnEngineModule
             return;
         }
 
+        Rendering.GrassMeadow.Register();
         ComponentTypeRegistry.RegisterAssembly(typeof(ZnEngineModule).Assembly);
         BundleFormats.Register(new BundleFormat(BundleFormat, BundleProviderId, BundleOptions, AlwaysFromCdn: true));
         ContentTypes.RegisterData(BundleOptionsDataKind, ReadBundleOptions);
         ContentStore.RegisterProviderFactory(static () => new ZnAssetBundleProvider());
-        HostSubsystems.Register(StateReset.Instance);
+        // The client's frame work runs in the behaviours of the Update phase (the game loop drives the managers and
+        // timers, the frame updater its receivers); its subsystem only holds state to reset.
+        HostSubsystems.Register(new SubsystemSlot(StateReset.Instance));
         Rendering.RenderFeatures.Register();
         TimelineTypes.RegisterTrack<SkeletalTrack>();
         TimelineTypes.RegisterTrack<SkeletalTrackUI>();
@@ -105,14 +108,6 @@ public static class ZnEngineModule
     private sealed class StateReset : IHostSubsystem
     {
         public static StateReset Instance { get; } = new();
-
-        public void Install(Host host)
-        {
-        }
-
-        public void Uninstall(Host host)
-        {
-        }
 
         public void Reset()
         {

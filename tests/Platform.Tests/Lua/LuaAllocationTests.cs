@@ -62,6 +62,35 @@ public sealed class LuaAllocationTests
     }
 
     /// <summary>Runs <paramref name="call"/> 100 times to warm up, then 1000 times allocating nothing.</summary>
+    public enum Mode
+    {
+        Idle = 0,
+        Run = 3,
+    }
+
+    public enum Flags : byte
+    {
+        None = 0,
+        High = 200,
+    }
+
+    [Fact]
+    public void Pushes_OfEnumsAndByValueStructs_AllocateNothing()
+    {
+        using var env = new LuaEnv();
+        env.RegisterEnum<Mode>("ZnEngine.Core");
+        env.RegisterValueType(["x", "y", "z"], static v => new System.Numerics.Vector3(v[0], v[1], v[2]), static (in System.Numerics.Vector3 q, Span<float> v) => (v[0], v[1], v[2]) = (q.X, q.Y, q.Z));
+        env.DoString("""
+            seen = 0
+            function Take(mode, flags, v)
+              if mode == ZnEngine.Core.Mode.Run and flags == 200 and v.y == 2 then seen = seen + 1 end
+            end
+            """);
+        using LuaFunction take = env.GetFunction("Take")!;
+        AssertAllocatesNothing(env, () => take.Call(Mode.Run, Flags.High, new System.Numerics.Vector3(1, 2, 3)));
+        Assert.Equal(1100, env.GetGlobal<int>("seen"));
+    }
+
     private static void AssertAllocatesNothing(LuaEnv env, Action call)
     {
         // Stop the Lua collector so its own work does not count; only the managed heap is measured here.

@@ -145,12 +145,38 @@ public sealed class LuaBindingTests
         Assert.Equal(expected, env.DoString<string>($"local P = ZnEngine.Core.Point local p = P.New(1, 2) return {call}"));
     }
 
+    [Theory]
+    [InlineData("3", "integer 3")]
+    [InlineData("2.5", "number 2.5")]
+    [InlineData("'s'", "string s")]
+    [InlineData("nil", "string nil")]
+    [InlineData("{}", "table")]
+    [InlineData("true", "boolean True")]
+    [InlineData("ZnEngine.Core.Point.New(4, 0)", "point 4")]
+    public void Overloads_OfOneArity_ChosenByTheLuaValuesKind(string argument, string expected)
+    {
+        using LuaEnv env = CreateEnv();
+        env.RegisterStaticClass("T", "Kinds")
+            .StaticMethod("Of", (string? s) => "string " + (s ?? "nil"))
+            .StaticMethod("Of", (long n) => "integer " + n)
+            .StaticMethod("Of", (double d) => "number " + d.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .StaticMethod("Of", (LuaTable? t) => "table")
+            .StaticMethod("Of", (bool b) => "boolean " + b)
+            .StaticMethod("Of", (Point p) => "point " + p.X)
+            .Build();
+        Assert.Equal(expected, env.DoString<string>($"return T.Kinds.Of({argument})"));
+    }
+
     [Fact]
     public void Overloads_NoMatch_RaisesWithMethodName()
     {
         using LuaEnv env = CreateEnv();
         LuaException e = Assert.Throws<LuaException>(() => env.DoString("ZnEngine.Core.Point.New():Describe(true)", "=t"));
-        Assert.Equal("t:1: invalid arguments to method: ZnEngine.Core.Point.Describe (ZnEngine.Core.Point, boolean)", e.LuaMessage);
+        Assert.Equal(
+            "t:1: invalid arguments to method: ZnEngine.Core.Point.Describe (ZnEngine.Core.Point, boolean); forms: (Platform.Tests.Lua.LuaBindingTests.Point), "
+            + "(Platform.Tests.Lua.LuaBindingTests.Point, number), (Platform.Tests.Lua.LuaBindingTests.Point, string), "
+            + "(Platform.Tests.Lua.LuaBindingTests.Point, Platform.Tests.Lua.LuaBindingTests.Point), (Platform.Tests.Lua.LuaBindingTests.Point, number, number)",
+            e.LuaMessage);
         LuaException bad = Assert.Throws<LuaException>(() => env.DoString("ZnEngine.Core.Point.New():Move('far')", "=t"));
         Assert.Equal("t:1: bad argument #2 to 'ZnEngine.Core.Point.Move' (number expected, got string)", bad.LuaMessage);
     }

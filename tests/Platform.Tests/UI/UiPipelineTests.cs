@@ -150,7 +150,7 @@ public class UiPipelineTests
         Image after = Ui.Add<Image>(canvas.Transform, "After", new Vector2(-220, -150), new Vector2(40, 40));
         after.Color = new Color(1, 1, 0);
         host.RunFrames(2);
-        host.CaptureScreenshot(path);
+        ScreenCapture.CaptureScreenshot(path);
         host.RunFrame();
 
         Raylib_cs.Image shot = Raylib_cs.Raylib.LoadImage(path);
@@ -216,7 +216,7 @@ public class UiPipelineTests
         Image inside = Ui.Add<Image>(mask.Transform, "Inside", Vector2.Zero, new Vector2(200, 200));
         inside.Color = new Color(1, 0, 1);
         host.RunFrames(2);
-        host.CaptureScreenshot(path);
+        ScreenCapture.CaptureScreenshot(path);
         host.RunFrame();
 
         Raylib_cs.Image shot = Raylib_cs.Raylib.LoadImage(path);

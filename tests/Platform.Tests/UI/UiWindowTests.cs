@@ -97,7 +97,7 @@ public class UiWindowTests
         blocker.Color = new UIColor(1, 1, 1, 0.5f);
 
         host.RunFrames(2);
-        host.CaptureScreenshot(path);
+        Platform.Rendering.ScreenCapture.CaptureScreenshot(path);
         host.RunFrame();
         Assert.True(File.Exists(path));
 

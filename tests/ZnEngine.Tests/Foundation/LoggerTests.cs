@@ -52,6 +52,34 @@ public sealed class LoggerTests : IDisposable
             _sink.Messages.Select(m => m.Level));
     }
 
+    private static readonly string[] s_MalformedAsItStands = { "{0\t1", "a}b{1}\tx\t2.5", "{3}\tp\tnull\tr", "{x}\tonly", "{0}{1}\t1" };
+
+    [Fact]
+    public void MalformedFormat_IsLoggedAsItStands_WithTheArguments_AndOneWarning()
+    {
+        Logger.LogInfoFormat("{0", 1);
+        Logger.LogWarningFormat("a}b{1}", "x", 2.5);
+        Logger.LogErrorFormat("{3}", "p", null, "r");
+        Logger.LogDebugFormat("{x}", new object?[] { "only" });
+        Logger.LogErrorFormat("{0}{1}", new object?[] { 1 });
+        (ZnEngineLogLevel Level, string Text)[] lines = _sink.Messages.Where(m => m.Level != ZnEngineLogLevel.Warning || !m.Text.StartsWith("[Logger]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(s_MalformedAsItStands, lines.Select(m => m.Text));
+        Assert.Equal(
+            new[] { ZnEngineLogLevel.Info, ZnEngineLogLevel.Warning, ZnEngineLogLevel.Error, ZnEngineLogLevel.Debug, ZnEngineLogLevel.Error },
+            lines.Select(m => m.Level));
+        string[] warnings = _sink.Messages.Where(m => m.Text.StartsWith("[Logger](Format)malformed format text", StringComparison.Ordinal)).Select(m => m.Text).ToArray();
+        Assert.Equal(5, warnings.Length);
+        Assert.Contains("[{0]", warnings[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MalformedFormat_BelowTheLevel_AddsNoWarning()
+    {
+        Logger.SetLogLevel(ZnEngineLogLevel.Error);
+        Logger.LogErrorFormat("{0", 1);
+        Assert.Equal(s_MalformedAsItStands.Take(1), _sink.Messages.Select(m => m.Text));
+    }
+
     [Fact]
     public void NullSink_DropsEverything_WithoutFormatting()
     {

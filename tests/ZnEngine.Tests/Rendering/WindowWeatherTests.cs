@@ -36,7 +36,7 @@ public sealed class WindowWeatherTests
         return (r / n, g / n, b / n);
     }
 
-    [Fact]
+    [WindowFact]
     public void FogHollowTurnsTheFarGroundTowardsTheFogColourAndBack_MidnightDarkensSkyAndGround()
     {
         StaticState.Reset();

@@ -135,7 +135,8 @@ public sealed class TcpLumoChannel : IDisposable
     }
 
     /// <summary>Lets the packets already handed over leave before the stream goes: completes the send pipe after the
-    /// last admitted writer and waits, for a short while at most, until the send pump has written everything.</summary>
+    /// last admitted writer and, while some are still unsent, waits for a short while at most until the send pump has
+    /// written everything.</summary>
     internal async Task CloseOutputAsync()
     {
         if (_disposed) return;
@@ -152,7 +153,9 @@ public sealed class TcpLumoChannel : IDisposable
         {
             OutputSyncLock.Release();
         }
-        if (Stream is LumoStream lumoStream)
+        // Every byte handed over has reached the network: the pump's own end may wait on a context that is
+        // busy closing, and nothing is lost by not waiting for it.
+        if (Stream is LumoStream lumoStream && lumoStream.SendBacklog.Bytes > 0)
             await Task.WhenAny(lumoStream.SendCompletion, Task.Delay(s_drainLimit)).ConfigureAwait(false);
     }
 

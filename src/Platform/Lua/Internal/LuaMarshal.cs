@@ -28,15 +28,21 @@ internal static unsafe class LuaMarshal<T>
     private static readonly bool s_IsValueType = typeof(T).IsValueType;
     private static readonly string s_Expected = LuaTypeNames.Of(typeof(T));
 
+    /// <summary>Whether the value at <paramref name="idx"/> converts to <typeparamref name="T"/>; see <see cref="Overload.Matches"/> for <paramref name="exact"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Check(LuaEnv env, nint L, int idx)
+    public static bool Check(LuaEnv env, nint L, int idx, bool exact = false)
     {
         int t = lua_type(L, idx);
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long)
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float))
+        {
+            return t == TNUMBER;
+        }
+
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long)
             || typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte)
             || typeof(T) == typeof(sbyte) || typeof(T) == typeof(ulong))
         {
-            return t == TNUMBER;
+            return t == TNUMBER && (!exact || lua_isinteger(L, idx) != 0);
         }
 
         if (typeof(T) == typeof(bool))
@@ -44,11 +50,17 @@ internal static unsafe class LuaMarshal<T>
             return t == TBOOLEAN;
         }
 
-        return CheckSlow(env, L, idx, t);
+        return CheckSlow(env, L, idx, t, exact);
     }
 
-    private static bool CheckSlow(LuaEnv env, nint L, int idx, int t)
+    private static bool CheckSlow(LuaEnv env, nint L, int idx, int t, bool exact)
     {
+        if (exact && t == TNIL && s_Type != typeof(object))
+        {
+            // Nil fits every reference; an exact match needs a value of the parameter's own kind.
+            return false;
+        }
+
         if (s_Type == typeof(object))
         {
             return t != TNONE;
@@ -71,7 +83,7 @@ internal static unsafe class LuaMarshal<T>
 
         if (s_IsEnum)
         {
-            return t == TNUMBER || (t == TUSERDATA && env.ToObject(L, idx) is T);
+            return (t == TNUMBER && (!exact || lua_isinteger(L, idx) != 0)) || (t == TUSERDATA && env.ToObject(L, idx) is T);
         }
 
         if (s_IsDelegate)
@@ -91,6 +103,21 @@ internal static unsafe class LuaMarshal<T>
         }
 
         return t == TUSERDATA && env.ToObject(L, idx) is T;
+    }
+
+    /// <summary>
+    /// An argument of a bound call: as <see cref="Get"/>, except that a table given to an <c>object</c> or table
+    /// parameter is released when the call returns unless the callee keeps it (<see cref="LuaRef.Keep"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Arg(LuaEnv env, nint L, int idx)
+    {
+        if (!typeof(T).IsValueType && (s_Type == typeof(object) || s_Type == typeof(LuaTable)) && lua_type(L, idx) == TTABLE)
+        {
+            return (T)(object)env.CallTable(L, idx);
+        }
+
+        return Get(env, L, idx);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -257,7 +284,7 @@ internal static unsafe class LuaMarshal<T>
 
             if (t == TFUNCTION)
             {
-                return (T)(object)DelegateFactory.Create(s_Type, new LuaFunction(env, L, idx));
+                return (T)(object)env.GetDelegate(s_Type, L, idx);
             }
         }
 
@@ -347,6 +374,10 @@ internal static unsafe class LuaMarshal<T>
         {
             LuaValues.PushTable(env, shape, L, value);
         }
+        else if (s_IsEnum)
+        {
+            LuaEnums<T>.Push(env, L, value);
+        }
         else
         {
             env.PushAny(L, value);
@@ -382,6 +413,54 @@ internal static unsafe class LuaMarshal<T>
         }
 
         return (long)d;
+    }
+}
+
+/// <summary>
+/// Enumeration values pushed without boxing each time: a registered enumeration's value as its object (one box per
+/// value, made once), any other as its integer.
+/// </summary>
+internal static class LuaEnums<T>
+{
+    private static readonly bool s_Signed = typeof(T).IsEnum && Type.GetTypeCode(Enum.GetUnderlyingType(typeof(T))) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
+    private static readonly Dictionary<long, object> s_Boxes = new();
+    private static readonly object s_Gate = new();
+
+    public static void Push(LuaEnv env, nint L, T value)
+    {
+        if (!env.IsRegisteredClass(typeof(T)))
+        {
+            lua_pushinteger(L, ToInt64(value));
+            return;
+        }
+
+        long key = ToInt64(value);
+        object? box;
+        lock (s_Gate)
+        {
+            if (!s_Boxes.TryGetValue(key, out box))
+            {
+                box = value!;
+                s_Boxes[key] = box;
+            }
+        }
+
+        env.PushObject(L, box);
+    }
+
+    private static long ToInt64(T value)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                return s_Signed ? Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value);
+            case 2:
+                return s_Signed ? Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value);
+            case 4:
+                return s_Signed ? Unsafe.As<T, int>(ref value) : Unsafe.As<T, uint>(ref value);
+            default:
+                return Unsafe.As<T, long>(ref value);
+        }
     }
 }
 

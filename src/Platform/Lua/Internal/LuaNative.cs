@@ -56,6 +56,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void* lua_topointer(nint L, int idx);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);

@@ -6,8 +6,12 @@ namespace Platform.Lua.Internal;
 /// <summary>One typed overload of a bound method: its Lua argument count (self included) and kind check.</summary>
 internal abstract class Overload
 {
-    protected Overload(int argCount, bool returns)
+    private readonly Delegate _target;
+    private string? _form;
+
+    protected Overload(Delegate target, int argCount, bool returns)
     {
+        _target = target;
         ArgCount = argCount;
         Returns = returns;
     }
@@ -16,7 +20,15 @@ internal abstract class Overload
 
     public bool Returns { get; }
 
-    public abstract bool Matches(LuaEnv env, nint L);
+    /// <summary>The argument kinds as error texts show them: "(ZnEngine.Core.Point, number)".</summary>
+    public string Form => _form ??= "(" + string.Join(", ", _target.Method.GetParameters().Select(p => LuaTypeNames.Of(p.ParameterType))) + ")";
+
+    /// <summary>
+    /// Whether the arguments on the stack fit. <paramref name="exact"/> asks for each Lua value's own kind: an
+    /// integer for an integer parameter, a string (not nil) for a string, a table or function for those; the loose
+    /// test also takes a float for an integer and nil for any reference.
+    /// </summary>
+    public abstract bool Matches(LuaEnv env, nint L, bool exact);
 
     public abstract int Invoke(LuaEnv env, nint L);
 }
@@ -48,7 +60,11 @@ internal static class LuaOverloadHelpers
     }
 }
 
-/// <summary>All overloads registered under one name; picks the first whose count and argument kinds fit.</summary>
+/// <summary>
+/// All overloads registered under one name. Among those of the call's argument count, the first in registration
+/// order whose parameters take the Lua values' own kinds is called; failing that, the first that takes them loosely
+/// (a float for an integer, nil for a reference).
+/// </summary>
 internal sealed class OverloadSet : LuaCallback
 {
     private readonly List<Overload> _overloads = new();
@@ -62,6 +78,19 @@ internal sealed class OverloadSet : LuaCallback
 
     public override int Invoke(nint L)
     {
+        int mark = Env.BeginCallArguments();
+        try
+        {
+            return Dispatch(L);
+        }
+        finally
+        {
+            Env.EndCallArguments(L, mark);
+        }
+    }
+
+    private int Dispatch(nint L)
+    {
         try
         {
             if (_overloads.Count == 1)
@@ -70,12 +99,14 @@ internal sealed class OverloadSet : LuaCallback
             }
 
             int top = lua_gettop(L);
-            foreach (Overload o in _overloads)
+            if (Pick(L, top, exact: true) is { } exact)
             {
-                if (o.ArgCount == top && o.Matches(Env, L))
-                {
-                    return o.Invoke(Env, L);
-                }
+                return exact.Invoke(Env, L);
+            }
+
+            if (Pick(L, top, exact: false) is { } loose)
+            {
+                return loose.Invoke(Env, L);
             }
         }
         catch (LuaArgumentException e)
@@ -84,6 +115,19 @@ internal sealed class OverloadSet : LuaCallback
         }
 
         throw new LuaRuntimeException(DescribeMismatch(L));
+    }
+
+    private Overload? Pick(nint L, int top, bool exact)
+    {
+        foreach (Overload o in _overloads)
+        {
+            if (o.ArgCount == top && o.Matches(Env, L, exact))
+            {
+                return o;
+            }
+        }
+
+        return null;
     }
 
     private string DescribeMismatch(nint L)
@@ -95,7 +139,13 @@ internal sealed class OverloadSet : LuaCallback
             sb.Append(i > 1 ? ", " : string.Empty).Append(Env.TypeNameAt(L, i));
         }
 
-        return sb.Append(')').ToString();
+        sb.Append("); forms: ");
+        for (int i = 0; i < _overloads.Count; i++)
+        {
+            sb.Append(i > 0 ? ", " : string.Empty).Append(_overloads[i].Form);
+        }
+
+        return sb.ToString();
     }
 }
 

@@ -14,11 +14,10 @@ internal static unsafe class LuaCJson
 {
     private const int DefaultMaxDepth = 1000;
 
-    /// <summary>Pushes a new cjson module table.</summary>
+    /// <summary>Pushes a new cjson module table with its own settings.</summary>
     public static void Push(LuaEnv env, nint L, bool safe)
     {
         var config = new Config { Safe = safe };
-        string lib = safe ? "cjson.safe" : "cjson";
         var fns = new ScriptFunctions(env, L);
         fns.NewLib(
             L,
@@ -28,8 +27,14 @@ internal static unsafe class LuaCJson
             ("encode_max_depth", (e, S) => Depth(S, ref config.EncodeMaxDepth, "encode_max_depth")),
             ("decode_max_depth", (e, S) => Depth(S, ref config.DecodeMaxDepth, "decode_max_depth")),
             ("encode_number_precision", (e, S) => Precision(S, config)),
-            ("encode_keep_buffer", (e, S) => KeepBuffer(S, config)));
-        LuaLib.LeftOut(fns, L, lib, "encode_invalid_numbers", "decode_invalid_numbers", "new");
+            ("encode_keep_buffer", (e, S) => KeepBuffer(S, config)),
+            ("encode_invalid_numbers", (e, S) => EncodeInvalid(S, config)),
+            ("decode_invalid_numbers", (e, S) => DecodeInvalid(S, config)),
+            ("new", (e, S) =>
+            {
+                Push(e, S, safe);
+                return 1;
+            }));
         lua_pushlightuserdata(L, null);
         SetField(L, -2, "null");
         PushString(L, "cjson");
@@ -49,15 +54,31 @@ internal static unsafe class LuaCJson
         public int Precision = 14;
         public bool KeepBuffer = true;
 
+        /// <summary>NaN and the infinities when encoding: refused, written as they print, or written as null.</summary>
+        public InvalidNumbers EncodeInvalid;
+
+        /// <summary>Whether hex, Infinity, NaN, leading zeros and a leading '+' are read as numbers.</summary>
+        public bool DecodeInvalid;
+
         /// <summary>Reused buffers: encoding and decoding run no script code, so one call never overlaps another.</summary>
         public readonly ByteBuilder Json = new(4096);
         public readonly ByteBuilder Text = new(256);
     }
 
-    /// <summary>An argument error: raised with the caller's name for the function, or returned by cjson.safe.</summary>
-    private static int ArgFail(nint L, Config config, string extra)
+    private enum InvalidNumbers
     {
-        if (!config.Safe)
+        Refuse,
+        Allow,
+        Null,
+    }
+
+    /// <summary>
+    /// A bad argument: raised with the caller's name for the function, or returned by cjson.safe. The argument
+    /// count is checked before the safe variant's protected call, so it raises there as well.
+    /// </summary>
+    private static int ArgFail(nint L, Config config, string extra, bool count = false)
+    {
+        if (!config.Safe || count)
         {
             throw LuaLib.ArgError(1, "?", extra);
         }
@@ -82,7 +103,7 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return ArgFail(L, config, "expected 1 argument");
+            return ArgFail(L, config, "expected 1 argument", count: true);
         }
 
         ByteBuilder json = config.Json;
@@ -141,7 +162,17 @@ internal static unsafe class LuaCJson
         double d = lua_tonumberx(L, idx, null);
         if (double.IsNaN(d) || double.IsInfinity(d))
         {
-            throw new LuaRuntimeException("Cannot serialise number: must not be NaN or Inf");
+            switch (config.EncodeInvalid)
+            {
+                case InvalidNumbers.Refuse:
+                    throw new LuaRuntimeException("Cannot serialise number: must not be NaN or Inf");
+                case InvalidNumbers.Null:
+                    json.AppendAscii("null");
+                    return;
+                default:
+                    json.AppendAscii(double.IsNaN(d) ? "nan" : d > 0 ? "inf" : "-inf");
+                    return;
+            }
         }
 
         // Most numbers print the same in "%.14g" as in their shortest round-trip form: plain notation, few digits.
@@ -350,7 +381,7 @@ internal static unsafe class LuaCJson
     {
         if (lua_gettop(L) != 1)
         {
-            return ArgFail(L, config, "expected 1 argument");
+            return ArgFail(L, config, "expected 1 argument", count: true);
         }
 
         int t = lua_type(L, 1);
@@ -364,7 +395,15 @@ internal static unsafe class LuaCJson
         {
             nuint len;
             byte* text = lua_tolstring(L, 1, &len);
-            var parser = new JsonParser(L, text, (int)len, config.DecodeMaxDepth, config.Text);
+            var span = new ReadOnlySpan<byte>(text, (int)len);
+            if (span.Length >= 2 && (span[0] == 0 || span[1] == 0))
+            {
+                throw new LuaRuntimeException("JSON parser does not support UTF-16 or UTF-32");
+            }
+
+            // The text ends at its first zero byte, as a C string would.
+            int end = span.IndexOf((byte)0);
+            var parser = new JsonParser(L, text, end < 0 ? span.Length : end, config, config.Text);
             parser.ParseDocument();
         }
         catch (LuaRuntimeException e)
@@ -376,18 +415,47 @@ internal static unsafe class LuaCJson
         return 1;
     }
 
+    // Each argument is taken as it is read: a bad one leaves those before it set.
     private static int SparseArray(nint L, Config config)
     {
-        bool? convert = Option(L, 1);
-        int? ratio = Range(L, 2, 0, int.MaxValue);
-        int? safe = Range(L, 3, 0, int.MaxValue);
-        config.SparseConvert = convert ?? config.SparseConvert;
-        config.SparseRatio = ratio ?? config.SparseRatio;
-        config.SparseSafe = safe ?? config.SparseSafe;
+        config.SparseConvert = Option(L, 1) ?? config.SparseConvert;
+        config.SparseRatio = Range(L, 2, 0, int.MaxValue) ?? config.SparseRatio;
+        config.SparseSafe = Range(L, 3, 0, int.MaxValue) ?? config.SparseSafe;
         lua_pushboolean(L, config.SparseConvert ? 1 : 0);
         lua_pushinteger(L, config.SparseRatio);
         lua_pushinteger(L, config.SparseSafe);
         return 3;
+    }
+
+    private static int EncodeInvalid(nint L, Config config)
+    {
+        if (lua_type(L, 1) == TSTRING && ToStringValue(L, 1) == "null")
+        {
+            config.EncodeInvalid = InvalidNumbers.Null;
+        }
+        else if (Option(L, 1) is bool on)
+        {
+            config.EncodeInvalid = on ? InvalidNumbers.Allow : InvalidNumbers.Refuse;
+        }
+
+        switch (config.EncodeInvalid)
+        {
+            case InvalidNumbers.Null:
+                PushString(L, "null");
+                break;
+            default:
+                lua_pushboolean(L, config.EncodeInvalid == InvalidNumbers.Allow ? 1 : 0);
+                break;
+        }
+
+        return 1;
+    }
+
+    private static int DecodeInvalid(nint L, Config config)
+    {
+        config.DecodeInvalid = Option(L, 1) ?? config.DecodeInvalid;
+        lua_pushboolean(L, config.DecodeInvalid ? 1 : 0);
+        return 1;
     }
 
     /// <summary>An on/off argument: a boolean, "on" or "off", or nothing to leave the setting.</summary>
@@ -477,17 +545,19 @@ internal static unsafe class LuaCJson
         private readonly int _len;
         private readonly ByteBuilder _text;
         private readonly int _maxDepth;
+        private readonly bool _invalidNumbers;
         private int _pos;
         private int _depth;
         private string _expected = "value";   // what a string error reports as expected
 
-        public JsonParser(nint L, byte* s, int len, int maxDepth, ByteBuilder text)
+        public JsonParser(nint L, byte* s, int len, Config config, ByteBuilder text)
         {
             _L = L;
             _s = s;
             _len = len;
             _text = text;
-            _maxDepth = maxDepth;
+            _maxDepth = config.DecodeMaxDepth;
+            _invalidNumbers = config.DecodeInvalid;
         }
 
         public void ParseDocument()
@@ -534,7 +604,7 @@ internal static unsafe class LuaCJson
                     lua_pushlightuserdata(_L, null);
                     return;
                 default:
-                    if (c == '-' || (c >= '0' && c <= '9'))
+                    if (StartsNumber(c))
                     {
                         ParseNumber(expected);
                         return;
@@ -675,14 +745,9 @@ internal static unsafe class LuaCJson
                     continue;
                 }
 
-                // Escape errors point at the backslash.
+                // Escape errors point at the backslash; one at the very end is a bad escape too.
                 int escAt = _pos - 1;
-                if (_pos >= _len)
-                {
-                    throw Error(_expected, "unexpected end of string", _pos);
-                }
-
-                byte esc = _s[_pos++];
+                byte esc = _pos < _len ? _s[_pos++] : (byte)0;
                 switch (esc)
                 {
                     case (byte)'"': sb.Append((byte)'"'); break;
@@ -766,80 +831,268 @@ internal static unsafe class LuaCJson
             _ => -1,
         };
 
+        /// <summary>Whether a number token starts here: a sign or digit, or with invalid numbers on, one of their forms.</summary>
+        private bool StartsNumber(byte c) =>
+            c == '-' || (c >= '0' && c <= '9') || (_invalidNumbers && IsInvalidNumber(_pos));
+
+        /// <summary>A leading '+', hex, a leading zero, Inf or NaN: forms JSON does not allow.</summary>
+        private bool IsInvalidNumber(int p)
+        {
+            byte c = At(p);
+            if (c == '+')
+            {
+                return true;
+            }
+
+            if (c == '-')
+            {
+                c = At(++p);
+            }
+
+            if (c == '0')
+            {
+                byte next = At(p + 1);
+                return (next | 0x20) == 'x' || IsDigit(next);
+            }
+
+            if (c <= '9')
+            {
+                return false;
+            }
+
+            return StartsWithIgnoreCase(p, "inf") || StartsWithIgnoreCase(p, "nan");
+        }
+
         private void ParseNumber(string expected)
         {
             int start = _pos;
-            int p = _pos;
-            if (p < _len && _s[p] == '-')
+            if (!_invalidNumbers && IsInvalidNumber(start))
             {
-                p++;
+                throw Error(expected, "invalid number", start);
             }
 
-            int digits = p;
-            while (p < _len && IsDigit(_s[p]))
-            {
-                p++;
-            }
-
-            bool isFloat = false;
-            bool bad = p == digits || (_s[digits] == '0' && p - digits > 1);
-            if (p + 1 < _len && _s[p] == '.' && IsDigit(_s[p + 1]))
-            {
-                isFloat = true;
-                p++;
-                int f = p;
-                while (p < _len && IsDigit(_s[p]))
-                {
-                    p++;
-                }
-
-                bad |= p == f;
-            }
-
-            if (p < _len && (_s[p] == 'e' || _s[p] == 'E') && HasExponentDigits(p + 1))
-            {
-                isFloat = true;
-                p++;
-                if (p < _len && (_s[p] == '+' || _s[p] == '-'))
-                {
-                    p++;
-                }
-
-                int e = p;
-                while (p < _len && IsDigit(_s[p]))
-                {
-                    p++;
-                }
-
-                bad |= p == e;
-            }
-
-            if (bad || (p < _len && (IsDigit(_s[p]) || _s[p] == 'x' || _s[p] == 'X')))
+            int p = NumberEnd(start, out bool plain);
+            if (p == start)
             {
                 throw Error(expected, "invalid number", start);
             }
 
             var text = new ReadOnlySpan<byte>(_s + start, p - start);
             _pos = p;
-            if (!isFloat && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) && !(l == 0 && text[0] == '-'))
+            if (plain && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) && !(l == 0 && text[0] == '-'))
             {
                 lua_pushinteger(_L, l);
                 return;
             }
 
-            lua_pushnumber(_L, double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture));
+            lua_pushnumber(_L, NumberValue(text));
         }
 
-        private static bool IsDigit(byte c) => c >= '0' && c <= '9';
-
-        private bool HasExponentDigits(int p)
+        /// <summary>
+        /// Where the longest number read from <paramref name="p"/> ends (at <paramref name="p"/> when none is):
+        /// decimal with optional fraction and exponent, hex with optional binary exponent, Inf, Infinity, NaN and
+        /// NaN(chars), after an optional sign. <paramref name="plain"/> tells a bare integer.
+        /// </summary>
+        private int NumberEnd(int p, out bool plain)
         {
-            if (p < _len && (_s[p] == '+' || _s[p] == '-'))
+            plain = false;
+            int start = p;
+            if (At(p) is (byte)'+' or (byte)'-')
             {
                 p++;
             }
 
-            return p < _len && IsDigit(_s[p]);
+            if (StartsWithIgnoreCase(p, "infinity"))
+            {
+                return p + 8;
+            }
+
+            if (StartsWithIgnoreCase(p, "inf"))
+            {
+                return p + 3;
+            }
+
+            if (StartsWithIgnoreCase(p, "nan"))
+            {
+                p += 3;
+                if (At(p) == '(')
+                {
+                    int q = p + 1;
+                    while (At(q) is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or (byte)'_')
+                    {
+                        q++;
+                    }
+
+                    if (At(q) == ')')
+                    {
+                        p = q + 1;
+                    }
+                }
+
+                return p;
+            }
+
+            if (At(p) == '0' && (At(p + 1) | 0x20) == 'x' && (HexDigit(At(p + 2)) >= 0 || (At(p + 2) == '.' && HexDigit(At(p + 3)) >= 0)))
+            {
+                p += 2;
+                while (HexDigit(At(p)) >= 0)
+                {
+                    p++;
+                }
+
+                if (At(p) == '.')
+                {
+                    p++;
+                    while (HexDigit(At(p)) >= 0)
+                    {
+                        p++;
+                    }
+                }
+
+                return ExponentEnd(p, (byte)'p');
+            }
+
+            int digits = p;
+            while (IsDigit(At(p)))
+            {
+                p++;
+            }
+
+            int intDigits = p - digits;
+            int fracDigits = 0;
+            if (At(p) == '.')
+            {
+                int q = p + 1;
+                while (IsDigit(At(q)))
+                {
+                    q++;
+                }
+
+                fracDigits = q - p - 1;
+                if (intDigits > 0 || fracDigits > 0)
+                {
+                    p = q;
+                }
+            }
+
+            if (intDigits == 0 && fracDigits == 0)
+            {
+                return start;
+            }
+
+            int end = ExponentEnd(p, (byte)'e');
+            plain = end == p && p - digits == intDigits && At(start) != '+';
+            return end;
+        }
+
+        /// <summary>Past an exponent that has digits, or <paramref name="p"/> when there is none.</summary>
+        private int ExponentEnd(int p, byte letter)
+        {
+            if ((At(p) | 0x20) != letter)
+            {
+                return p;
+            }
+
+            int q = p + 1;
+            if (At(q) is (byte)'+' or (byte)'-')
+            {
+                q++;
+            }
+
+            if (!IsDigit(At(q)))
+            {
+                return p;
+            }
+
+            while (IsDigit(At(q)))
+            {
+                q++;
+            }
+
+            return q;
+        }
+
+        private static double NumberValue(ReadOnlySpan<byte> text)
+        {
+            bool negative = text[0] == '-';
+            ReadOnlySpan<byte> body = text[0] is (byte)'-' or (byte)'+' ? text[1..] : text;
+            double value;
+            if (body.Length > 0 && (body[0] | 0x20) is 'i')
+            {
+                value = double.PositiveInfinity;
+            }
+            else if (body.Length > 0 && (body[0] | 0x20) is 'n')
+            {
+                value = double.NaN;
+            }
+            else if (body.Length > 1 && (body[1] | 0x20) == 'x')
+            {
+                value = HexValue(body[2..]);
+            }
+            else
+            {
+                value = double.Parse(body, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture);
+            }
+
+            return negative ? -value : value;
+        }
+
+        /// <summary>A hex mantissa with optional fraction and binary exponent.</summary>
+        private static double HexValue(ReadOnlySpan<byte> s)
+        {
+            double mantissa = 0;
+            int scale = 0;
+            int i = 0;
+            bool fraction = false;
+            for (; i < s.Length; i++)
+            {
+                if (s[i] == '.')
+                {
+                    fraction = true;
+                    continue;
+                }
+
+                int d = HexDigit(s[i]);
+                if (d < 0)
+                {
+                    break;
+                }
+
+                mantissa = (mantissa * 16) + d;
+                if (fraction)
+                {
+                    scale -= 4;
+                }
+            }
+
+            if (i < s.Length)
+            {
+                scale += int.Parse(s[(i + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            }
+
+            return Math.ScaleB(mantissa, scale);
+        }
+
+        private static bool IsDigit(byte c) => c >= '0' && c <= '9';
+
+        private byte At(int p) => p < _len ? _s[p] : (byte)0;
+
+        private bool StartsWithIgnoreCase(int p, string word)
+        {
+            if (p + word.Length > _len)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < word.Length; i++)
+            {
+                if ((_s[p + i] | 0x20) != word[i])
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         private bool Match(string word)
@@ -891,14 +1144,13 @@ internal static unsafe class LuaCJson
                 case (byte)',': return "T_COMMA";
                 case (byte)'"':
                     return Lex(() => ParseString(), "T_STRING", ref at);
-                case (byte)'-':
-                case >= (byte)'0' and <= (byte)'9':
-                    return Lex(() => ParseNumber("value"), "T_NUMBER", ref at);
                 case (byte)'t' when StartsWith("true"):
                 case (byte)'f' when StartsWith("false"):
                     return "T_BOOLEAN";
                 case (byte)'n' when StartsWith("null"):
                     return "T_NULL";
+                case byte c when StartsNumber(c):
+                    return Lex(() => ParseNumber("value"), "T_NUMBER", ref at);
                 default:
                     return "invalid token";
             }

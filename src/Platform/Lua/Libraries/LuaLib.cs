@@ -213,24 +213,17 @@ internal sealed class LuaErrorValueException : Exception
 }
 
 /// <summary>
-/// Registers C# functions of a script library behind a small Lua wrapper, so that they raise like C library
-/// functions: their own errors carry the calling script line, argument errors name the function as it was called,
-/// and error values from script callbacks come back unchanged.
+/// Registers C# functions of a script library so that they raise like C library functions: their own errors carry
+/// the calling script's line, argument errors name the function as it was called (a local, a field, a method, or
+/// failing that its library entry), and error values from script callbacks come back unchanged.
 /// </summary>
 internal sealed unsafe class ScriptFunctions
 {
+    // Called from C# inside the failing function, which is level 2.
     private const string Source = """
-local ERR, RAISE, getinfo, loaded, error, select, pairs, type, format = ...
-local function chk(...)
-  local r = ...
-  if r == ERR then error((select(2, ...)), 2) end
-  if r == RAISE then error((select(2, ...)), 0) end
-  return ...
-end
-local function wrap(raw) return function(...) return chk(raw(...)) end end
--- Called from C# while the wrapper of the failing function is level 3.
-local function argmsg(arg, extra)
-  local ar = getinfo and getinfo(3, 'nf')
+local getinfo, loaded, pairs, type, format = ...
+return function(arg, extra)
+  local ar = getinfo and getinfo(2, 'nf')
   local name = ar and ar.name
   if ar and ar.namewhat == 'method' then
     arg = arg - 1
@@ -248,13 +241,10 @@ local function argmsg(arg, extra)
   end
   return format("bad argument #%d to '%s' (%s)", arg, name or '?', extra)
 end
-return wrap, argmsg
 """;
 
-    private static readonly void* s_Raise = System.Runtime.InteropServices.NativeMemory.Alloc(1);
-
     private readonly LuaEnv _env;
-    private readonly int _fns;   // registry reference of { wrap, argmsg }, alive as long as the state
+    private readonly int _argmsg;   // registry reference, alive as long as the state
 
     public ScriptFunctions(LuaEnv env, nint L)
     {
@@ -270,8 +260,6 @@ return wrap, argmsg
             }
         }
 
-        lua_pushlightuserdata(L, LuaCallbacks.ErrorMark);
-        lua_pushlightuserdata(L, s_Raise);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         int g = lua_gettop(L);
         GetField(L, g, "debug");
@@ -289,42 +277,24 @@ return wrap, argmsg
         lua_pushvalue(L, LUA_REGISTRYINDEX);
         GetField(L, -1, "_LOADED");
         lua_remove(L, -2);
-        foreach (string f in new[] { "error", "select", "pairs", "type" })
-        {
-            GetField(L, g, f);
-        }
-
+        GetField(L, g, "pairs");
+        GetField(L, g, "type");
         GetField(L, g, "string");
         GetField(L, -1, "format");
         lua_remove(L, -2);
         lua_remove(L, g);
-        if (lua_pcallk(L, 9, 2, 0, 0, 0) != LUA_OK)
+        if (lua_pcallk(L, 5, 1, 0, 0, 0) != LUA_OK)
         {
             throw new InvalidOperationException(ToDisplayString(L, -1));
         }
 
-        lua_createtable(L, 2, 0);
-        lua_insert(L, -3);
-        lua_rawseti(L, -3, 2);
-        lua_rawseti(L, -2, 1);
-        _fns = luaL_ref(L, LUA_REGISTRYINDEX);
+        _argmsg = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
     }
 
-    private void PushHelper(nint L, int i)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _fns);
-        lua_rawgeti(L, -1, i);
-        lua_remove(L, -2);
-    }
-
-    /// <summary>Pushes a wrapped function for <paramref name="fn"/>.</summary>
-    public void Push(nint L, string name, LuaNativeFunction fn)
-    {
-        PushHelper(L, 1);
-        _env.PushRaw(L, new NativeCallback(_env, name, (e, S) => Invoke(e, S, fn)));
-        lua_pcallk(L, 1, 1, 0, 0, 0);
-    }
+    /// <summary>Pushes the function for <paramref name="fn"/>.</summary>
+    public void Push(nint L, string name, LuaNativeFunction fn) =>
+        _env.PushFunction(L, new NativeCallback(_env, name, (e, S) => Invoke(e, S, fn)), LuaPrelude.WrapAny);
 
     /// <summary>Registers <paramref name="fn"/> as field <paramref name="name"/> of the table at <paramref name="table"/>.</summary>
     public void Set(nint L, int table, string name, LuaNativeFunction fn)
@@ -352,10 +322,13 @@ return wrap, argmsg
         }
         catch (LuaErrorValueException e)
         {
-            lua_settop(L, e.Slot);
-            lua_pushlightuserdata(L, s_Raise);
-            lua_insert(L, -2);
-            return 2;
+            env.RaiseValueOnReturn(L, e.Slot);
+            return 0;
+        }
+        catch (LuaBareErrorException e)
+        {
+            env.RaiseOnReturn(L, e.Message, withPosition: false);
+            return 0;
         }
         catch (LuaArgException e)
         {
@@ -368,11 +341,20 @@ return wrap, argmsg
     {
         int top = lua_gettop(L);
         lua_checkstack(L, 4);
-        PushHelper(L, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _argmsg);
         lua_pushinteger(L, arg);
         PushString(L, extra);
         string message = lua_pcallk(L, 2, 1, 0, 0, 0) == LUA_OK ? ToDisplayString(L, -1) : $"bad argument #{arg} ({extra})";
         lua_settop(L, top);
         return message;
+    }
+}
+
+/// <summary>An error a library function raises without the calling script's position (as lua_error does in C).</summary>
+internal sealed class LuaBareErrorException : LuaRuntimeException
+{
+    public LuaBareErrorException(string message)
+        : base(message)
+    {
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Hosting;
 
 namespace Platform.Physics.Internal;
@@ -8,17 +7,8 @@ internal sealed class PhysicsSubsystem : IHostSubsystem
 {
     private static readonly PhysicsSubsystem s_Instance = new();
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Instance);
-
-    public void Install(Host host)
-    {
-    }
-
-    public void Uninstall(Host host)
-    {
-    }
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Instance;
 
     public void Reset() => Physics.Reset();
 }

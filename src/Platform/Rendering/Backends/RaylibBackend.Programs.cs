@@ -20,6 +20,9 @@ public sealed unsafe partial class RaylibBackend
         return p;
     }
 
+    /// <summary>Compiles one variant (keyword bits as the shader lists its keywords); false when the error shader stands in for it.</summary>
+    internal bool CompilesVariant(Shader shader, int pass, int mask, bool instanced) => GetProgram(shader, pass, mask, instanced).Owned;
+
     private Program Compile(Shader shader, int passIndex, int mask, bool instanced)
     {
         if (shader.PassCount == 0)

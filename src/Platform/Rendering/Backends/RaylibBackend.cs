@@ -352,6 +352,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             }
 
             Color32[] px = ReadPixels(null, 0, 0, _screenW, _screenH);
+            // The back buffer's alpha is whatever the last blends left there; the window showed every pixel opaque.
+            for (int i = 0; i < px.Length; i++)
+            {
+                px[i] = px[i] with { A = 255 };
+            }
+
             File.WriteAllBytes(full, Internal.ImageDecoder.EncodePng(px, _screenW, _screenH));
             return true;
         }

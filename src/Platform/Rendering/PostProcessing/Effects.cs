@@ -120,7 +120,8 @@ public enum DepthOfFieldMode
     Bokeh = 2,
 }
 
-/// <summary>Depth of field settings (data only; the pipeline does not draw it).</summary>
+/// <summary>Depth of field: the Gaussian mode blurs what lies beyond <see cref="GaussianStart"/>, fully from <see cref="GaussianEnd"/> on (eye distances).</summary>
+/// <remarks>The Bokeh mode and its focus, aperture and focal-length values are kept but drawn as nothing.</remarks>
 public sealed class DepthOfField : VolumeComponent
 {
     public VolumeParameter<DepthOfFieldMode> Mode { get; } = new(DepthOfFieldMode.Off);
@@ -138,6 +139,9 @@ public sealed class DepthOfField : VolumeComponent
     public VolumeParameter<float> Aperture { get; } = new(5.6f);
 
     public VolumeParameter<float> FocalLength { get; } = new(50f);
+
+    /// <summary>Drawn in the Gaussian mode with a blur radius above 0.</summary>
+    public bool IsActive => Active && Mode.Value == DepthOfFieldMode.Gaussian && GaussianMaxRadius.Value > 0f;
 
     protected internal override void Override(VolumeComponent other)
     {
@@ -165,12 +169,14 @@ public sealed class DepthOfField : VolumeComponent
     }
 }
 
-/// <summary>White balance (data only).</summary>
+/// <summary>White balance: <see cref="Temperature"/> warms (above 0) or cools the picture, <see cref="Tint"/> moves it towards magenta or green; both -100 to 100.</summary>
 public sealed class WhiteBalance : VolumeComponent
 {
     public VolumeParameter<float> Temperature { get; } = new(0f);
 
     public VolumeParameter<float> Tint { get; } = new(0f);
+
+    public bool IsActive => Active && (Temperature.Value != 0f || Tint.Value != 0f);
 
     protected internal override void Override(VolumeComponent other)
     {
@@ -193,20 +199,24 @@ public enum TonemappingMode
     ACES = 2,
 }
 
-/// <summary>Tonemapping (data only).</summary>
+/// <summary>Tone mapping: the neutral or the filmic (ACES) curve compresses the highlights.</summary>
 public sealed class Tonemapping : VolumeComponent
 {
     public VolumeParameter<TonemappingMode> Mode { get; } = new(TonemappingMode.None);
+
+    public bool IsActive => Active && Mode.Value != TonemappingMode.None;
 
     protected internal override void Override(VolumeComponent other) => Take(Mode, ((Tonemapping)other).Mode);
 
     protected internal override void ResetToDefaults() => Mode.SetSilently(TonemappingMode.None);
 }
 
-/// <summary>Chromatic aberration (data only).</summary>
+/// <summary>Chromatic aberration: colour fringes growing towards the screen edges; intensity 0 to 1.</summary>
 public sealed class ChromaticAberration : VolumeComponent
 {
     public VolumeParameter<float> Intensity { get; } = new(0f);
+
+    public bool IsActive => Active && Intensity.Value > 0f;
 
     protected internal override void Override(VolumeComponent other) => Take(Intensity, ((ChromaticAberration)other).Intensity);
 

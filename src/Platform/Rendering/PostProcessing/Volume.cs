@@ -156,6 +156,12 @@ public sealed class VolumeStack
 
     public AmbientOcclusion AmbientOcclusion { get; } = new();
 
+    public ShadowsMidtonesHighlights ShadowsMidtonesHighlights { get; } = new();
+
+    public SplitToning SplitToning { get; } = new();
+
+    public AutoExposure AutoExposure { get; } = new();
+
     private readonly List<Volume> _sorted = new();
 
     private List<VolumeComponent>? _components;
@@ -163,7 +169,7 @@ public sealed class VolumeStack
     private List<VolumeComponent> AllComponents() => _components ??= new List<VolumeComponent>
     {
         Bloom, Vignette, ColorAdjustments, DepthOfField, WhiteBalance, Tonemapping, ChromaticAberration, FilmGrain,
-        MotionBlur, LensDistortion, AmbientOcclusion,
+        MotionBlur, LensDistortion, AmbientOcclusion, ShadowsMidtonesHighlights, SplitToning, AutoExposure,
     };
 
     /// <summary>The blended values of one effect type, built-in or registered by a module; null for a type never registered.</summary>

@@ -13,8 +13,6 @@ internal static class UINotifications
         CanvasGroup,
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Re-parenting must reach the UI whether or not a host has started.")]
     internal static void Hook() => Transform.ParentChanged += OnParentChanged;
 
     private static void OnParentChanged(Transform t)

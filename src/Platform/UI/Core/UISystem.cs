@@ -25,9 +25,8 @@ public static class UISystem
     /// <summary>Canvases drawn this frame, in draw order: camera depth (overlay last), sorting layer, sorting order, distance, enable order.</summary>
     public static IReadOnlyList<Canvas> DrawOrder => s_DrawOrder;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
-    internal static void RegisterWithHosts() => HostSubsystems.Register(s_Subsystem);
+    /// <summary>The subsystem as the platform module declares it.</summary>
+    internal static IHostSubsystem HostSubsystem => s_Subsystem;
 
     /// <summary>Forgets the pending rebuilds and the last draw order (a new host, or the next test).</summary>
     private static void Clear()
@@ -199,7 +198,6 @@ public static class UISystem
         public void Install(Host host)
         {
             Clear();
-            host.AddHook(FramePhase.PostLateUpdate, this);
             SceneObject.LayerChanged -= OnLayerChanged;
             SceneObject.LayerChanged += OnLayerChanged;
             UIHierarchy.MarkAllCanvasesDirty();
@@ -207,7 +205,6 @@ public static class UISystem
 
         public void Uninstall(Host host)
         {
-            host.RemoveHook(this);
             SceneObject.LayerChanged -= OnLayerChanged;
         }
 

@@ -20,8 +20,6 @@ internal sealed partial class UIRenderPass
     private static DrawingSettings s_Drawing = CreateDrawing();
     private static Vector3 s_CameraPosition;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The culling hook must be in place before any camera renders.")]
     internal static void HookCulling() => RenderPipelineManager.DrawnBySource = DrawnByCanvas;
 
     public void Draw(Camera camera, CommandBuffer cmd, CullingResults cull)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Platform.Content;
 using Platform.Core;
@@ -13,8 +12,6 @@ namespace Platform.UI;
 /// </summary>
 public static class BitmapFontContentKind
 {
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         "bitmapfont",
         nameof(Font),

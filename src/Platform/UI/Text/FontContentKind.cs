@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Content;
 
 namespace Platform.UI;
@@ -6,8 +5,6 @@ namespace Platform.UI;
 /// <summary>Fonts as content: "font" entries are TrueType or OpenType files, loaded as <see cref="Font"/>.</summary>
 internal static class FontContentKind
 {
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         "font",
         nameof(Font),

@@ -121,6 +121,7 @@ public sealed class BrimPatchStageCheckVersion : IBrimPatchStage
     /// <summary>A one-button box; without a view the confirm runs at once, so nothing waits on a box nobody sees.</summary>
     internal static void ShowBox(BrimPatcher patcher, string text, Action confirm)
     {
+        BrimPatcher.RaiseMessageBoxShown(text);
         if (patcher.PatchUI is { } ui)
         {
             ui.ShowMessageBox(text, confirm, null);

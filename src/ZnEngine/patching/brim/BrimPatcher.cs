@@ -60,6 +60,14 @@ public sealed class BrimPatcher
 
     public static BrimPatcher Instance => s_Instance ??= new BrimPatcher();
 
+    /// <summary>
+    /// Raised with the text of every patch box before it waits for its button (checks that keep failing, a failed or
+    /// disk-full download, a package too old): a run that nobody watches ends on it instead of waiting.
+    /// </summary>
+    public static event Action<string>? MessageBoxShown;
+
+    internal static void RaiseMessageBoxShown(string text) => MessageBoxShown?.Invoke(text);
+
     public BrimPatchSettingProvider? PatchSettingProvider { get; private set; }
 
     public BrimPatchSetting? LocalPatchSetting { get; private set; }

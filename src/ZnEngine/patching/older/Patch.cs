@@ -105,6 +105,9 @@ public sealed partial class Patch : Behaviour
     /// <summary>Where the network check looks; the device's reachability unless a test puts another.</summary>
     internal static Func<NetworkReachability> s_Reachability = static () => InternetReachability.Current;
 
+    /// <summary>Raised with the text of every failure notice before it waits for its confirm button: a run that nobody watches ends on it.</summary>
+    public static event Action<string>? OperationFailedNoticeShown;
+
     public EPatchStage CurrentStage => m_CurrentStage;
 
     public bool IsGameEntered => m_EnterGame;
@@ -703,6 +706,7 @@ public sealed partial class Patch : Behaviour
 
     private void ShowOperationFailedNotice(string notice, string? content)
     {
+        OperationFailedNoticeShown?.Invoke(content ?? notice);
         m_ShowOperationFailedNotice = true;
         SetNotice(notice);
         if (operationFailedNoticeText is not null)

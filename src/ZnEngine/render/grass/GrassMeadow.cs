@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -67,8 +66,6 @@ public static class GrassMeadow
     private const int k_MaxGrids = 100_000;
     private const int k_MaxInstancesPerGrid = 256;
 
-    [ModuleInitializer]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "Registries are filled when the assembly loads, before any host or content look-up can ask for them.")]
     internal static void Register() => ContentKinds.Register(new ContentKind(
         KindName,
         nameof(GrassMeadowAsset),

@@ -86,6 +86,48 @@ public class TcpLumoChannelTests
         Assert.Empty(await DrainAsync(transport));
     }
 
+    /// <summary>A context whose posts never run: the pumps of a stream started in it stall at their first wait, as
+    /// they do on a main thread that is blocked closing its connection.</summary>
+    private sealed class StalledContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task CloseOutput_NothingUnsent_DoesNotWaitForTheStalledSendPump_UnsentPacketsGetTheirWhile(bool unsent)
+    {
+        var fake = new FakeTransportStream();
+        var stream = new LumoStream(fake);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new StalledContext());
+        try
+        {
+            stream.Start();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        var channel = new TcpLumoChannel(new StubTransport(), stream);
+        if (unsent) await channel.OutputPacket(new ReadOnlySequence<byte>(Packet(1, 2)));
+
+        var close = channel.CloseOutputAsync();
+        if (unsent)
+        {
+            // The packet never left: the close waits for it, up to its limit, and no longer.
+            await Task.Delay(500);
+            Assert.False(close.IsCompleted);
+            await close.WaitAsync(Wait);
+        }
+        else
+        {
+            await close.WaitAsync(TimeSpan.FromSeconds(1));
+        }
+        channel.Dispose();
+    }
+
     [Fact]
     public async Task ConcurrentSenders_PacketsArriveWhole_NeverInterleaved()
     {

@@ -96,10 +96,38 @@ case('keep buffer', cjson.encode_keep_buffer, true)
 case('keep buffer on', cjson.encode_keep_buffer, 'on')
 case('keep buffer bad', cjson.encode_keep_buffer, 'x')
 case('keep buffer get', cjson.encode_keep_buffer)
--- Invalid number forms stay refused, and their switches stay unsupported.
-deliberate('invalid numbers', 'false "cjson.encode_invalid_numbers is not supported"', cjson.encode_invalid_numbers, true)
-deliberate('decode invalid numbers', 'false "cjson.decode_invalid_numbers is not supported"', cjson.decode_invalid_numbers, true)
-case('new', function() return type(cjson.new) end)
+-- Invalid number forms: refused by default, written and read once switched on.
+case('invalid numbers get', cjson.encode_invalid_numbers)
+case('invalid numbers on', function() cjson.encode_invalid_numbers(true) local r = enc({0 / 0, math.huge, -math.huge, 1.5}) cjson.encode_invalid_numbers(false) return r end)
+case('invalid numbers null', function() local s = cjson.encode_invalid_numbers('null') local r = enc({0 / 0, math.huge, 2}) cjson.encode_invalid_numbers(false) return s, r end)
+case('invalid numbers bad', cjson.encode_invalid_numbers, 'x')
+case('invalid numbers off', function() return cjson.encode_invalid_numbers('off'), enc({1}) end)
+-- The reference reads them by default; here they stay refused until switched on.
+deliberate('decode invalid numbers get', 'true false', cjson.decode_invalid_numbers)
+cjson.decode_invalid_numbers(true)
+for _, s in ipairs({'Infinity', '-Infinity', 'inf', '-inf', 'NaN', '-nan', 'nan(123)', '0x10', '-0x1F', '0X1p4', '0x', '+1', '+', '012', '1.', '.5', '-.5', '1e400', '[Infinity, -1, NaN]', '{"a": inf}', 'infinit', 'nanx', 'true', 'nul'}) do
+  case('decode invalid on ' .. s, dec, s)
+end
+case('decode invalid numbers bad', cjson.decode_invalid_numbers, 'x')
+cjson.decode_invalid_numbers(false)
+case('decode invalid numbers off', function() return cjson.decode_invalid_numbers(), pcall(dec, 'NaN') end)
+for _, s in ipairs({'-Infinity', '-inf', '-.5', '-', '- 1', '-0x1', '1.5.3', '1.e5', '1e+', '0.', '00', '-01', '1E5', '[1.]'}) do
+  case('decode number ' .. s, dec, s)
+end
+
+-- Separate instances
+case('new', function() return type(cjson.new), type(safe.new) end)
+case('new instance', function()
+  local c = cjson.new()
+  c.encode_max_depth(2)
+  local a, b = pcall(c.encode, {{{}}})
+  return c == cjson, c._NAME, c._VERSION, c.null == cjson.null, a, b, cjson.encode_max_depth(), c.encode_max_depth(), type(c.new)
+end)
+case('new safe instance', function()
+  local s = safe.new()
+  return s == safe, s.decode('[1,'), s.encode({1})
+end)
+case('new instance errors raise', function() local c = cjson.new() return c.decode('[') end)
 case('names', function() return cjson._NAME, cjson._VERSION, safe._NAME end)
 
 -- Decoding
@@ -121,7 +149,7 @@ deliberate('decode Infinity', 'false "Expected value but found invalid token at 
 deliberate('decode NaN', 'false "Expected value but found invalid token at character 1"', dec, 'NaN')
 deliberate('decode plus', 'false "Expected value but found invalid token at character 1"', dec, '+1')
 case('decode dot', dec, '.5')
-deliberate('decode trailing dot', 'false "Expected the end but found invalid token at character 2"', dec, '1.')
+case('decode trailing dot', dec, '1.')
 case('decode bad exponent', dec, '1e')
 case('decode escapes', dec, '"a\\"b\\\\c\\/d\\b\\f\\n\\r\\t"')
 case('decode unicode', dec, '"\\u00e9\\u4e2d\\u0041"')
@@ -158,9 +186,18 @@ case('decode null in array', function() local t = dec('[null,1]') return t[1] ==
 case('decode not string', dec, {})
 case('decode number argument', dec, 5)
 case('decode no argument', dec)
--- The reference reads its input as a C string and stops at a zero byte.
-deliberate('decode embedded zero', 'true "a\\0b"', dec, '"a\0b"')
-deliberate('decode zero after value', 'false "Expected the end but found invalid token at character 4"', dec, '[1]\0')
+-- A zero byte ends the text; one among the first two bytes marks a wide encoding.
+case('decode embedded zero', dec, '"a\0b"')
+case('decode zero after value', dec, '[1]\0')
+case('decode zero first', dec, '\0[1]')
+case('decode zero second', dec, '1\0')
+case('decode zero alone', dec, '\0')
+case('decode zero in object', dec, '{"a":1\0}')
+case('safe decode zero first', safe.decode, '\0\0')
+case('decode unterminated escape', dec, '"abc\\')
+case('decode lone backslash', dec, '"\\')
+case('decode unterminated unicode', dec, '"abc\\u')
+case('decode unicode at end', dec, '"\\u00')
 case('round trip', function() return dec(enc({a = {1, 2, {b = 'c'}}, d = 'e\n'})) end)
 
 -- cjson.safe returns nil and the message instead of raising
@@ -169,6 +206,24 @@ case('safe encode error', safe.encode, {[{}] = 1})
 case('safe encode ok', safe.encode, {1})
 case('safe setter error', safe.encode_sparse_array, 'x')
 case('safe decode bad type', safe.decode, {})
+case('safe decode no argument', safe.decode)
+case('safe decode no argument named', function() return safe.decode() end)
+case('safe encode two arguments', function() return safe.encode(1, 2) end)
+case('safe decode bad type named', function() return safe.decode({}) end)
+-- Errors raised from a script's call carry its position and the name it called the function by.
+case('position decode', function() return dec('[') end)
+case('position encode key', function() return enc({[{}] = 1}) end)
+case('position encode value', function() return enc({print}) end)
+case('position encode nan', function() return enc(0 / 0) end)
+case('position sparse', function() return enc({[1] = 1, [100] = 2}) end)
+case('position depth', function() cjson.encode_max_depth(1) local ok, e = pcall(function() return enc({{}}) end) cjson.encode_max_depth(1000) error(e, 0) end)
+case('position wide', function() return dec('\0\0') end)
+case('name setter', function() return cjson.encode_sparse_array('x') end)
+case('name local', function() local f = cjson.encode_max_depth return f('x') end)
+case('name decode type', function() return dec({}) end)
+case('name precision', function() return cjson.encode_number_precision(99) end)
+case('sparse keeps leading arguments', function() local ok, e = pcall(cjson.encode_sparse_array, true, 0, -1) local a, b, c = cjson.encode_sparse_array() cjson.encode_sparse_array(false, 2, 10) return ok, e, a, b, c end)
+case('sparse keeps convert', function() local ok, e = pcall(cjson.encode_sparse_array, true, 'x') local a, b, c = cjson.encode_sparse_array() cjson.encode_sparse_array(false, 2, 10) return ok, e, a, b, c end)
 case('safe is separate', function() safe.encode_max_depth(2) local a = enc({{{}}}) local b = safe.encode({{{}}}) safe.encode_max_depth(1000) return a, b end)
 
 -- Generated documents from valid and broken pieces: what decodes, and where the reference reports the fault.

@@ -97,7 +97,8 @@ public sealed class LuaCJsonTests
             v, err = safe.encode(print)
             eq(v, nil, 'no json') eq(err, 'Cannot serialise function: type not supported', 'encode message')
             eq(safe.encode({1}), '[1]', 'still encodes')
-            fails('cjson.safe.new is not supported', safe.new)
+            local other = safe.new()
+            eq(select(2, other.decode('[')), 'Expected value but found T_END at character 2', 'a new safe instance returns too')
             """);
     }
 

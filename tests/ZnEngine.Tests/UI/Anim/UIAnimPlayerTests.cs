@@ -60,6 +60,30 @@ public sealed class UIAnimPlayerTests : IDisposable
     private Action Note(string s) => () => _log.Add(s);
 
     [Fact]
+    public void Scripts_ReachTheByNameAndTheByObjectForms()
+    {
+        _player.AnimDatas = new() { Clip("a", 0, 1000) };
+        using var lua = new Platform.Lua.LuaEnv();
+        ZnEngine.Core.LuaBinder.Bind(lua);
+        lua.SetGlobal("player", _player);
+        lua.SetGlobal("root", _root);
+        lua.SetGlobal("other", new SceneObject("Other"));
+        lua.DoString("""
+            log = ""
+            player:Play("a", function() log = log .. "name;" end, 0, false, 1, nil)
+            player:Skip(other, "a")
+            player:Skip("a")
+            player:Play(root, "a", function() log = log .. "object;" end, 0, false, 1, nil)
+            player:Stop(other, "a")
+            player:Skip(root, "a")
+            player:Play(root, "a", function() log = log .. "stopped;" end, 0, false, 1, nil)
+            player:Stop(root, "a")
+            player:Stop("a")
+            """);
+        Assert.Equal("name;object;", lua.GetGlobal<string>("log"));
+    }
+
+    [Fact]
     public void CallbackGoesToTheLongestClip_FirstOnTies()
     {
         _player.AnimDatas = new() { Clip("a", 0, 500), Clip("a", 200, 300), Clip("b", 0, 100) };

@@ -1,0 +1,65 @@
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Rendering.Backends;
+using Platform.Rendering.Internal;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>Every shader of the content compiles on the GPU in every keyword combination, instanced or not.</summary>
+[Trait("Category", "Window")]
+[Collection("Window")]
+public sealed class WindowShaderVariantTests
+{
+    [WindowFact]
+    public void EveryContentShader_CompilesInEveryKeywordCombination()
+    {
+        using var host = new WindowHost(new HostOptions { Width = 64, Height = 64, Title = "shader-variants" });
+        host.Start();
+        var backend = (RaylibBackend)host.RenderBackend!;
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception || message.Contains("compile", StringComparison.OrdinalIgnoreCase))
+            {
+                errors.Add(message);
+            }
+        }
+
+        var failed = new List<string>();
+        int variants = 0;
+        EngineConsole.LogMessageReceived += OnLog;
+        try
+        {
+            string[] files = Directory.GetFiles(Path.Combine(Repo.ContentFolder, "Shaders"), "*.shader", SearchOption.AllDirectories);
+            Assert.NotEmpty(files);
+            foreach (string file in files)
+            {
+                Shader shader = ShaderParser.Parse(File.ReadAllText(file), file);
+                // Every keyword a material or the render settings can switch is one of the shader's own: all subsets.
+                int combinations = 1 << shader.Keywords.Count;
+                for (int pass = 0; pass < shader.PassCount; pass++)
+                {
+                    for (int mask = 0; mask < combinations; mask++)
+                    {
+                        foreach (bool instanced in new[] { false, true })
+                        {
+                            variants++;
+                            if (!backend.CompilesVariant(shader, pass, mask, instanced))
+                            {
+                                failed.Add($"{Path.GetRelativePath(Repo.ContentFolder, file)} pass {pass} [{string.Join(' ', shader.Keywords.Where((_, i) => (mask & (1 << i)) != 0))}]{(instanced ? " instanced" : string.Empty)}");
+                            }
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= OnLog;
+        }
+
+        Assert.True(failed.Count == 0, $"{failed.Count} of {variants} variants fall back to the error shader:\n" + string.Join('\n', failed) + "\n" + string.Join('\n', errors));
+        Assert.True(errors.Count == 0, string.Join('\n', errors));
+    }
+}
