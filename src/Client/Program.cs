@@ -32,7 +32,7 @@ internal static class Program
             AppPaths.PersistentDataPath = options.DataPath;
         }
 
-        using DataFolderLock? dataLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataPath, out string? lockError);
+        using DataFolderLock? dataLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataFolder, out string? lockError);
         if (dataLock is null)
         {
             Console.Error.WriteLine(lockError);
@@ -53,9 +53,9 @@ internal static class Program
         {
             host.Start();
         }
-        catch (WindowUnavailableException)
+        catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(NoDisplayMessage + " (" + e.Message + ")");
             return 2;
         }
 
