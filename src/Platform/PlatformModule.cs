@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Platform.Animation;
 using Platform.Audio;
+using Platform.Audio.Backends;
 using Platform.Content;
 using Platform.Device;
 using Platform.Hosting;
@@ -44,6 +45,7 @@ internal static class PlatformModule
             new SubsystemSlot(DeviceSubsystem.HostSubsystem),
             new SubsystemSlot(InputSubsystem.HostSubsystem),
             new SubsystemSlot(NavigationSubsystem.HostSubsystem),
-            new SubsystemSlot(PhysicsSubsystem.HostSubsystem));
+            new SubsystemSlot(PhysicsSubsystem.HostSubsystem),
+            new SubsystemSlot(AudioSubsystem.HostSubsystem));
     }
 }

@@ -101,7 +101,7 @@ public abstract class Host : IDisposable
 
     protected abstract IClock CreateClock();
 
-    protected virtual IInputSource CreateInputSource() => new ScriptedInputSource();
+    protected virtual IInputSource CreateInputSource() => new NoInputSource();
 
     /// <summary>The render backend the pipeline draws through; made once the output is open. Recording unless overridden.</summary>
     protected virtual IRenderBackend CreateRenderBackend() => new RecordingBackend();

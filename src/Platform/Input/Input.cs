@@ -122,30 +122,17 @@ public sealed partial class InputState
     public void AddTypedText(string text) => Typed.Append(text);
 }
 
-/// <summary>Fills the <see cref="InputState"/> once per frame (the window, or a script in tests).</summary>
+/// <summary>Fills the <see cref="InputState"/> once per frame (the window's devices, or nothing headless).</summary>
 public interface IInputSource
 {
     void Poll(InputState state);
 }
 
-/// <summary>An input source driven by whoever runs the frames (tests, headless runs): queued changes apply at the next poll.</summary>
-public sealed class ScriptedInputSource : IInputSource
+/// <summary>No input device: the state keeps only what the frame start resets it to (headless runs).</summary>
+public sealed class NoInputSource : IInputSource
 {
-    private readonly Queue<Action<InputState>> _pending = new();
-
-    /// <summary>Applies <paramref name="change"/> to the input of the next frame (in the order queued).</summary>
-    public void Enqueue(Action<InputState> change)
-    {
-        ArgumentNullException.ThrowIfNull(change);
-        _pending.Enqueue(change);
-    }
-
     public void Poll(InputState state)
     {
-        while (_pending.Count > 0)
-        {
-            _pending.Dequeue()(state);
-        }
     }
 }
 

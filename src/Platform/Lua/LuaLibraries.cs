@@ -5,7 +5,7 @@ namespace Platform.Lua;
 
 /// <summary>
 /// Opens the script libraries written against the Lua C API: "pb" (with "pb.io", "pb.conv", "pb.buffer",
-/// "pb.slice"), "struct", "lpeg", "cjson" and "cjson.safe".
+/// "pb.slice"), "struct", "lpeg" with "re", "cjson" and "cjson.safe".
 /// </summary>
 /// <remarks>
 /// Each opener leaves the stack as it found it. "pb", "struct" and "lpeg" become globals and entries of
@@ -27,7 +27,12 @@ public static class LuaLibraries
 
     public static void OpenStruct(LuaEnv env) => Open(env, "struct", global: true, LuaStruct.Push);
 
-    public static void OpenLpeg(LuaEnv env) => Open(env, "lpeg", global: true, LuaLpeg.Push);
+    /// <summary>The global "lpeg", and "re" in package.preload (loaded over it by <c>require "re"</c>).</summary>
+    public static void OpenLpeg(LuaEnv env) => Open(env, "lpeg", global: true, (e, L) =>
+    {
+        LuaLpeg.Push(e, L);
+        LuaRe.Register(L, -1);
+    });
 
     /// <summary>"cjson" and "cjson.safe" in package.loaded.</summary>
     public static void OpenCJson(LuaEnv env)

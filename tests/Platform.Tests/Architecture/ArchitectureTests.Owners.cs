@@ -83,6 +83,36 @@ public sealed partial class ArchitectureTests
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 
+    [Fact]
+    public void NoProductProject_ReachesTheTestDoubles()
+    {
+        Dictionary<string, string> projects = ProjectFiles().ToDictionary(p => Path.GetFileNameWithoutExtension(p), StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach ((string name, string project) in projects)
+        {
+            string rel = Relative(project);
+            bool product = (rel.StartsWith("src/", StringComparison.Ordinal) || rel.StartsWith("tools/", StringComparison.Ordinal)) && name != "Platform.Testing";
+            if (product && Reaches(name, "Platform.Testing", projects, new HashSet<string>(StringComparer.Ordinal)))
+            {
+                faults.Add($"{rel}: reaches Platform.Testing; test doubles stay out of the product");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    private static bool Reaches(string from, string target, Dictionary<string, string> projects, HashSet<string> seen)
+    {
+        if (!seen.Add(from) || !projects.TryGetValue(from, out string? file))
+        {
+            return false;
+        }
+
+        return System.Xml.Linq.XDocument.Load(file).Descendants("ProjectReference")
+            .Select(r => Path.GetFileNameWithoutExtension(((string?)r.Attribute("Include") ?? string.Empty).Replace('\\', '/')))
+            .Any(to => to == target || Reaches(to, target, projects, seen));
+    }
+
     [GeneratedRegex(@"\b(?:class|struct|record)\s+(\w*Pool)\b")]
     private static partial Regex PoolType();
 

@@ -13,6 +13,7 @@ public sealed partial class ArchitectureTests
     private static readonly Dictionary<string, string[]> s_AllowedReferences = new(StringComparer.Ordinal)
     {
         ["Platform"] = [],
+        ["Platform.Testing"] = ["Platform"],
         ["Lumo"] = [],
         ["ZnEngine"] = ["Platform", "Lumo"],
         ["Server"] = ["Lumo"],
@@ -21,15 +22,15 @@ public sealed partial class ArchitectureTests
         ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
         ["QuicDouble"] = ["Lumo"],
-        ["Platform.Tests"] = ["Platform", "TestSupport"],
+        ["Platform.Tests"] = ["Platform", "TestSupport", "Platform.Testing"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
-        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server"],
-        ["Client.Tests"] = ["Client", "TestSupport"],
+        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server", "Platform.Testing"],
+        ["Client.Tests"] = ["Client", "TestSupport", "Platform.Testing"],
     };
 
     /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the
-    /// device services and the font rasteriser.</summary>
-    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text"];
+    /// device services, the font rasteriser and the audio device.</summary>
+    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text", "Audio/Backends"];
 
     /// <summary>Projects that may name Raylib at all: the platform, and its tests that read captured images back.</summary>
     private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests"];

@@ -270,4 +270,43 @@ public class WindowPostProcessTests
             }
         }
     }
+
+    [WindowFact]
+    public void AmbientOcclusion_DarkensTheCreaseOnly_AndOffGivesThePlainPictureBack()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "post-test" });
+        host.Start();
+        var ssao = (ScreenSpaceAmbientOcclusion)RendererFeatureRegistry.Create("ScreenSpaceAmbientOcclusion")!;
+        ssao.settings.intensity = 1.5f;
+        ssao.settings.radius = 0.6f;
+        RenderTestKit.InstallAsset(ssao);
+        Camera cam = RenderTestKit.AddCamera("Main", new Vector3(0, 0.5f, -6));
+        cam.BackgroundColor = Color.Black;
+
+        // A white wall standing on a white floor: the crease between them is 1.5 units below the eye, 6 ahead.
+        Patch(new Vector3(0, 2f, 0), 12f, 6f, Color.White);
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -1f, 0);
+        floor.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(12f);
+        var white = new Material(Shader.Find("Unlit/Color"));
+        white.SetColor("_Color", Color.White);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = white;
+
+        ssao.SetActive(false);
+        Color32[] plain = RenderTestKit.CaptureFrame(host, W, H);
+        ssao.SetActive(true);
+        Color32[] on = RenderTestKit.CaptureFrame(host, W, H);
+
+        Vector4 clip = Vector4.Transform(new Vector4(0, -1f, 0, 1f), cam.WorldToCameraMatrix * cam.ProjectionMatrix);
+        int creaseRow = (int)MathF.Round(((clip.Y / clip.W * 0.5f) + 0.5f) * H);
+        double Row(Color32[] px, int y) => Grey(px, (W / 2 - 40, y, W / 2 + 40, y + 1));
+        double atCrease = Math.Max(Row(plain, creaseRow + 2) - Row(on, creaseRow + 2), Row(plain, creaseRow - 2) - Row(on, creaseRow - 2));
+        Assert.True(atCrease > 25, $"the crease darkens: {atCrease} at row {creaseRow}");
+        Assert.True(Row(plain, creaseRow + 70) - Row(on, creaseRow + 70) < 6, "the open wall stays");
+        Assert.True(Row(plain, 10) - Row(on, 10) < 6, "the open floor near the camera stays");
+
+        ssao.SetActive(false);
+        Color32[] off = RenderTestKit.CaptureFrame(host, W, H);
+        Assert.True(MaxDifference(plain, off) <= 1, $"off changes the picture by {MaxDifference(plain, off)}");
+    }
 }

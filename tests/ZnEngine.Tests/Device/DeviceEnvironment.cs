@@ -1,7 +1,7 @@
 using hysdk;
 using Platform.Core;
 using Platform.Device;
-using Platform.Device.Fakes;
+using Platform.Testing.Device;
 using Platform.Hosting;
 using Platform.Input;
 using ZnEngine.Core;

@@ -1,6 +1,6 @@
 using Platform.Core;
 using Platform.Device;
-using Platform.Device.Fakes;
+using Platform.Testing.Device;
 using Platform.Scene;
 using ZnEngine.Core;
 

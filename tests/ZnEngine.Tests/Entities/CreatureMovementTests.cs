@@ -316,7 +316,7 @@ public sealed class CreatureMovementTests : EntityFixture
 
         // Click where the point (4, 0, 2) shows on the screen.
         Vector3 screen = cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(4, 0, 2));
-        var input = (Platform.Input.ScriptedInputSource)Platform.Hosting.Host.Current!.InputSource;
+        var input = Host.ScriptedInput;
         input.Enqueue(s => s.MousePosition = new Vector2(screen.X, screen.Y));
         Frames(1);
         input.Enqueue(s => s.SetMouseButton(0, true));

@@ -4,13 +4,14 @@ using Platform.Hosting;
 using Platform.Physics;
 using Platform.Scene;
 using ZnEngine.Core;
+using Platform.Testing.Hosting;
 
 namespace ZnEngine.Tests.Entities;
 
 /// <summary>A started headless host and a fresh, initialised entity registry for each test.</summary>
 public abstract class EntityFixture : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new();
 
     protected EntityFixture()
     {
@@ -22,7 +23,7 @@ public abstract class EntityFixture : IDisposable
 
     protected static ObjectManager Registry => ObjectManager.Instance;
 
-    protected HeadlessHost Host => _host;
+    protected TestHost Host => _host;
 
     public virtual void Dispose()
     {

@@ -6,6 +6,7 @@ using Platform.Scene;
 using Platform.UI;
 using TestSupport;
 using ZnEngine.Core;
+using Platform.Testing.Hosting;
 
 namespace ZnEngine.Tests.Entities;
 
@@ -32,7 +33,7 @@ internal sealed class TouchInputFixture : IDisposable
         Host.RunFrame();
     }
 
-    public HeadlessHost Host { get; } = new(new HostOptions { Width = 800, Height = 600 });
+    public TestHost Host { get; } = new(new HostOptions { Width = 800, Height = 600 });
 
     public Canvas Canvas { get; }
 
@@ -53,7 +54,7 @@ internal sealed class TouchInputFixture : IDisposable
     /// <summary>Runs one frame after applying <paramref name="change"/> to its input.</summary>
     public void Frame(Action<InputState> change)
     {
-        ((ScriptedInputSource)Host.InputSource).Enqueue(change);
+        Host.ScriptedInput.Enqueue(change);
         Host.RunFrame();
     }
 

@@ -1,7 +1,7 @@
 using Platform.Content;
 using Platform.Core;
 using Platform.Device;
-using Platform.Device.Fakes;
+using Platform.Testing.Device;
 using Platform.Hosting;
 using Platform.Scene;
 using ZnEngine.Core;

@@ -4,6 +4,7 @@ using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 using TestSupport;
+using Platform.Testing.Hosting;
 
 namespace ZnEngine.Tests.UI;
 
@@ -25,7 +26,7 @@ internal sealed class PointerFixture : IDisposable
         Host.RunFrame();
     }
 
-    public HeadlessHost Host { get; } = new(new HostOptions { Width = 800, Height = 600 });
+    public TestHost Host { get; } = new(new HostOptions { Width = 800, Height = 600 });
 
     public Canvas Canvas { get; }
 
@@ -51,7 +52,7 @@ internal sealed class PointerFixture : IDisposable
 
     public void Frame(Action<InputState> change)
     {
-        ((ScriptedInputSource)Host.InputSource).Enqueue(change);
+        Host.ScriptedInput.Enqueue(change);
         Host.RunFrame();
     }
 

@@ -887,50 +887,28 @@ internal sealed unsafe class LpegMatcher
     private int PushStringCapture(ref int k)
     {
         Check(8);
-        ref LpegCap c = ref _caps[k];
-        int start = c.S;
-        lua_rawgeti(_L, _kt, c.K);
+        int start = _caps[k].S;
+        lua_rawgeti(_L, _kt, _caps[k].K);
         int fmt = lua_gettop(_L);
         ReadOnlySpan<byte> format = ToSpan(_L, fmt);
 
-        // The nested captures by number: up to nine, each evaluated where the format names it.
-        Span<int> children = stackalloc int[10];
-        int count = 0;
-        int end;
-        if (c.Siz != 0)
-        {
-            end = start + c.Siz - 1;
-            k++;
-        }
-        else
-        {
-            k++;
-            while (_caps[k].Kind != LpegCapture.Close)
-            {
-                if (count < 9)
-                {
-                    children[count] = k;
-                }
-
-                count++;
-                Skip(ref k);
-            }
-
-            end = _caps[k].S;
-            k++;
-        }
+        // The numbered pieces: %0 is the whole match; simple captures inside count themselves and then their own
+        // nested captures, in order; any other capture is one piece, evaluated where the format names it.
+        Span<StringPiece> pieces = stackalloc StringPiece[MaxStringPieces];
+        int count = CollectPieces(ref k, pieces, 0) - 1;
 
         ByteBuilder b = RentBuilder();
         for (int f = 0; f < format.Length; f++)
         {
             byte ch = format[f];
-            if (ch != '%' || f + 1 >= format.Length)
+            if (ch != '%')
             {
                 b.Append(ch);
                 continue;
             }
 
-            ch = format[++f];
+            // A '%' at the very end escapes the string's terminating zero byte.
+            ch = ++f < format.Length ? format[f] : (byte)0;
             if (ch < '0' || ch > '9')
             {
                 b.Append(ch);
@@ -938,19 +916,20 @@ internal sealed unsafe class LpegMatcher
             }
 
             int d = ch - '0';
-            if (d == 0)
-            {
-                b.Append(new ReadOnlySpan<byte>(_s + start, end - start));
-                continue;
-            }
-
-            if (d > count || d > 9)
+            if (d > count)
             {
                 throw new LuaRuntimeException($"invalid capture index ({d})");
             }
 
+            ref StringPiece piece = ref pieces[d];
+            if (piece.Capture < 0)
+            {
+                b.Append(new ReadOnlySpan<byte>(_s + piece.Start, piece.End - piece.Start));
+                continue;
+            }
+
             int top = lua_gettop(_L);
-            int at = children[d - 1];
+            int at = piece.Capture;
             int n = PushCapture(ref at);
             if (n == 0)
             {
@@ -965,5 +944,49 @@ internal sealed unsafe class LpegMatcher
         PushBytes(_L, b.Span);
         _builderDepth--;
         return 1;
+    }
+
+    private const int MaxStringPieces = 10;
+
+    private struct StringPiece
+    {
+        public int Start;
+        public int End;
+        public int Capture;   // the capture to evaluate, or -1 for the text from Start to End
+    }
+
+    /// <summary>Records the capture at <paramref name="k"/> as piece <paramref name="n"/> and its nested ones after it; returns the next free piece.</summary>
+    private int CollectPieces(ref int k, Span<StringPiece> pieces, int n)
+    {
+        int self = n++;
+        pieces[self] = new StringPiece { Start = _caps[k].S, Capture = -1 };
+        if (_caps[k].Siz != 0)
+        {
+            pieces[self].End = _caps[k].S + _caps[k].Siz - 1;
+            k++;
+            return n;
+        }
+
+        k++;
+        while (_caps[k].Kind != LpegCapture.Close)
+        {
+            if (n >= MaxStringPieces)
+            {
+                Skip(ref k);
+            }
+            else if (_caps[k].Kind == LpegCapture.Simple)
+            {
+                n = CollectPieces(ref k, pieces, n);
+            }
+            else
+            {
+                pieces[n++] = new StringPiece { Capture = k };
+                Skip(ref k);
+            }
+        }
+
+        pieces[self].End = _caps[k].S;
+        k++;
+        return n;
     }
 }

@@ -33,6 +33,7 @@ internal static unsafe class LuaLpeg
         fns.Set(L, mt, "__len", (e, S) => Push(e, S, LpegPattern.Of(LpegOp.And, ToPattern(e, S, 1))));
         fns.Set(L, mt, "__pow", (e, S) => Push(e, S, Repeat(e, S)));
         fns.Set(L, mt, "__div", (e, S) => Divide(e, S));
+        fns.Set(L, mt, "__tostring", (_, S) => Str(S, $"lpeg-pattern: 0x{(nint)lua_touserdata(S, 1):x}"));
 
         // Patterns index a plain method table, like the C library's.
         lua_createtable(L, 0, 1);
@@ -61,8 +62,9 @@ internal static unsafe class LuaLpeg
             ("type", (e, S) => TypeOf(e, S)),
             ("version", (e, S) => Str(S, Version)),
             ("setmaxstack", (e, S) => SetMaxStack(S, state)),
-            ("locale", (e, S) => Locale(e, S)));
-        LuaLib.LeftOut(fns, L, "lpeg", "utfR", "ptree", "pcode");
+            ("locale", (e, S) => Locale(e, S)),
+            ("ptree", (e, S) => Print(e, S, LpegDump.Tree(ToPattern(e, S, 1)))),
+            ("pcode", (e, S) => Print(e, S, LpegDump.Code(Compiled(e, S, ToPattern(e, S, 1))))));
     }
 
     private static int Str(nint L, string s)
@@ -70,6 +72,29 @@ internal static unsafe class LuaLpeg
         PushString(L, s);
         return 1;
     }
+
+    /// <summary>Writes <paramref name="text"/> through the script's print, line by line.</summary>
+    private static int Print(LuaEnv env, nint L, string text)
+    {
+        lua_settop(L, 0);
+        foreach (string line in text.TrimEnd('\n').Split('\n'))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            GetField(L, -1, "print");
+            PushString(L, line);
+            if (lua_pcallk(L, 1, 0, 0, 0, 0) != LUA_OK)
+            {
+                lua_copy(L, -1, 1);
+                throw new LuaErrorValueException(1);
+            }
+
+            lua_settop(L, 0);
+        }
+
+        return 0;
+    }
+
+    private static LpegProgram Compiled(LuaEnv env, nint L, LpegPattern p) => p.Program ??= LpegProgram.Compile(env, L, p);
 
     private static int Push(LuaEnv env, nint L, LpegPattern p)
     {
@@ -188,13 +213,15 @@ internal static unsafe class LuaLpeg
     private static int ArgIndex(nint L)
     {
         long n = LuaLib.CheckInteger(L, 1, "Carg");
-        if (n < 1 || n > 250)
+        if (n < 1 || n > short.MaxValue)
         {
             throw LuaLib.ArgError(1, "Carg", "invalid argument index");
         }
 
         return (int)n;
     }
+
+    private const int MaxBehind = 255;
 
     private static LpegPattern Behind(LuaEnv env, nint L)
     {
@@ -207,6 +234,11 @@ internal static unsafe class LuaLpeg
         if (p.HasCaptures())
         {
             throw LuaLib.ArgError(1, "B", "pattern have captures");
+        }
+
+        if (p.FixedLength() > MaxBehind)
+        {
+            throw LuaLib.ArgError(1, "B", "pattern too long to look behind");
         }
 
         return LpegPattern.Of(LpegOp.Behind, p);
@@ -278,26 +310,34 @@ internal static unsafe class LuaLpeg
         LpegMatcher.Deeper();
         idx = lua_absindex(L, idx);
         var rules = new List<KeyValuePair<object, LpegPattern>>();
+        // Entry 1 names the initial rule (a string or number), or is the initial rule itself.
         lua_rawgeti(L, idx, 1);
-        object? initial = lua_type(L, -1) == TSTRING ? ToStringValue(L, -1) : 1L;
-        lua_settop(L, -2);
+        bool named = lua_type(L, -1) is TSTRING or TNUMBER;
+        object initial = named ? KeyOf(L, -1)! : 1L;
+        if (named)
+        {
+            lua_pushvalue(L, -1);
+            lua_rawget(L, idx);
+        }
+        else
+        {
+            lua_pushinteger(L, 1);
+            lua_insert(L, -2);
+        }
+
+        if (lua_type(L, -1) != TUSERDATA || env.ToObject(L, -1) is not LpegPattern)
+        {
+            throw new LuaRuntimeException(lua_type(L, -1) == TNIL ? "grammar has no initial rule" : $"initial rule '{ToDisplayString(L, -2)}' is not a pattern");
+        }
+
+        lua_settop(L, -3);
         lua_pushvalue(L, idx);
         lua_pushnil(L);
-        if (initial is string name)
-        {
-            PushString(L, name);
-            bool present = lua_rawget(L, idx) != TNIL;
-            lua_settop(L, -2);
-            if (!present)
-            {
-                throw new LuaRuntimeException("grammar has no initial rule");
-            }
-        }
 
         int table = lua_gettop(L) - 1;
         while (lua_next(L, table) != 0)
         {
-            bool isName = initial is string && lua_type(L, -2) == TNUMBER && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1;
+            bool isName = named && lua_type(L, -2) == TNUMBER && lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) == 1;
             object? key = KeyOf(L, -2);
             if (!isName && key is not null)
             {
@@ -487,13 +527,14 @@ internal static unsafe class LuaLpeg
 
     private static int Locale(LuaEnv env, nint L)
     {
-        if (lua_type(L, 1) == TTABLE)
+        if (lua_type(L, 1) <= TNIL)
         {
-            lua_settop(L, 1);
+            lua_createtable(L, 0, 11);
         }
         else
         {
-            lua_createtable(L, 0, 11);
+            LuaLib.CheckTable(L, 1, "locale");
+            lua_settop(L, 1);
         }
 
         (string Name, Func<char, bool> Test)[] classes =

@@ -4,7 +4,7 @@ namespace Platform.Rendering;
 
 /// <summary>Renderer feature types by registered name: the one place features are made from settings and modules.</summary>
 /// <remarks>
-/// The platform registers its own ("RenderObjects"); a module registers its features at start, so renderer data
+/// The platform registers its own ("RenderObjects", "ScreenSpaceAmbientOcclusion"); a module registers its features at start, so renderer data
 /// can name them without the platform knowing them. Main thread only.
 /// </remarks>
 public static class RendererFeatureRegistry
@@ -12,6 +12,7 @@ public static class RendererFeatureRegistry
     private static readonly Dictionary<string, Func<ScriptableRendererFeature>> s_Factories = new(StringComparer.Ordinal)
     {
         ["RenderObjects"] = static () => new RenderObjects(),
+        ["ScreenSpaceAmbientOcclusion"] = static () => new PostProcessing.ScreenSpaceAmbientOcclusion(),
     };
 
     public static IReadOnlyCollection<string> TypeNames => s_Factories.Keys;

@@ -74,6 +74,42 @@ public sealed class LuaLpegTests
             """);
     }
 
+    /// <summary>ptree and pcode print through the script's print, one node or instruction a line.</summary>
+    [Fact]
+    public void TreeAndCode_PrintReadableListings()
+    {
+        using var env = LuaLibraryFixture.Create();
+        env.DoString("""
+            local lpeg = require 'lpeg'
+            local lines = {}
+            local print0 = print
+            print = function(s) lines[#lines + 1] = s end
+            local p = lpeg.P{ 'S', S = lpeg.C(lpeg.R'az'^1) * lpeg.V'T', T = lpeg.P'.' + -1 }
+            eq(select('#', lpeg.ptree(p)), 0, 'ptree returns nothing')
+            local tree = table.concat(lines, '\n')
+            lines = {}
+            lpeg.pcode(p)
+            local code = table.concat(lines, '\n')
+            print = print0
+            eq(tree, table.concat({
+              "grammar initial 'S'",
+              "  rule 'S'",
+              "    seq",
+              "      capture simple",
+              "        repeat at least 1",
+              "          set [a-z]",
+              "      ref 'T'",
+              "  rule 'T'",
+              "    choice",
+              "      literal '.'",
+              "      notany 1",
+            }, '\n'), 'tree')
+            assert(code:find('^0000: call %-> %d+\n'), code)
+            assert(code:find('\n%d+: span %[a%-z%]\n'), code)
+            assert(code:find('\n%d+: end$'), code)
+            """);
+    }
+
     [Fact]
     public void Grammars_WithV()
     {
@@ -93,7 +129,6 @@ public sealed class LuaLpegTests
             eq(#t, 5, 'grammar captures') eq(t[3], '22', 'term') eq(t[4], '-', 'operator')
             fails("rule 'Nope' undefined in given grammar", P, { 'A', A = V'Nope' })
             fails("rule 'A' may be left recursive", P, { 'A', A = V'A' * 'x' + 'x' })
-            fails('lpeg.utfR is not supported', lpeg.utfR, 1, 2)
             local deep = P'x'
             for i = 1, 200000 do deep = lpeg.C(deep) end
             fails('pattern nesting too deep', lpeg.match, deep, 'x')

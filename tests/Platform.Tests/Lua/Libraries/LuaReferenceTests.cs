@@ -20,22 +20,8 @@ public sealed class LuaReferenceTests
     [Theory]
     [InlineData("lpeg_cases.lua")]
     [InlineData("cjson_cases.lua")]
+    [InlineData("re_cases.lua")]
     public void CaseFile_AnswersLikeTheReference(string file) => Compare(file);
-
-    /// <summary>The reference's own re.lua over our lpeg: back references and the long-string grammar.</summary>
-    [Fact]
-    public void ReModule_AnswersLikeTheReference()
-    {
-        if (!File.Exists(ReLua))
-        {
-            _output.WriteLine("re.lua of the reference's lpeg not installed: nothing to compare");
-            return;
-        }
-
-        Compare("re_cases.lua");
-    }
-
-    private const string ReLua = "/usr/share/lua/5.4/re.lua";
 
     private void Compare(string file)
     {
@@ -67,13 +53,6 @@ public sealed class LuaReferenceTests
         using var env = new LuaEnv();
         LuaLibraries.OpenAll(env);
         env.DoString("OUT = {} print = function(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end OUT[#OUT + 1] = table.concat(t, '\\t') end", "=setup");
-        if (File.Exists(ReLua))
-        {
-            // Loaded from the package's own folder; we do not ship it.
-            string source = File.ReadAllText(ReLua);
-            env.DoString("package.preload['re'] = assert(load([=========[\n" + source + "]=========], '@" + ReLua + "'))", "=setup");
-        }
-
         env.DoBuffer(File.ReadAllBytes(Path.Combine(s_Cases, "harness.lua")), "@harness.lua");
         env.DoBuffer(File.ReadAllBytes(Path.Combine(s_Cases, file)), "@" + file);
         return env.DoString<string>("return table.concat(OUT, '\\n')", "=collect").Split('\n');

@@ -1,4 +1,6 @@
-namespace Platform.Device.Fakes;
+using Platform.Device;
+
+namespace Platform.Testing.Device;
 
 /// <summary>
 /// An asset-pack service for tests: each pack's request is a <see cref="ScriptedAssetPackRequest"/> that the test

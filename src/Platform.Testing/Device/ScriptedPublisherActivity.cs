@@ -1,4 +1,6 @@
-namespace Platform.Device.Fakes;
+using Platform.Device;
+
+namespace Platform.Testing.Device;
 
 /// <summary>A publisher activity for tests: records every call and answers what the test scripted (none otherwise).</summary>
 public sealed class ScriptedPublisherActivity : IPublisherActivity

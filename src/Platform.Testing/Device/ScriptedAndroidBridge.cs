@@ -1,4 +1,6 @@
-namespace Platform.Device.Fakes;
+using Platform.Device;
+
+namespace Platform.Testing.Device;
 
 /// <summary>An Android side for tests: answers what the test scripted and records every call.</summary>
 /// <remarks>Anything not scripted fails with <see cref="AndroidBridgeException"/>, as a missing class or method would.</remarks>

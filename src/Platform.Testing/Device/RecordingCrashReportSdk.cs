@@ -1,4 +1,6 @@
-namespace Platform.Device.Fakes;
+using Platform.Device;
+
+namespace Platform.Testing.Device;
 
 /// <summary>A crash-report SDK for tests: records every call in order, as "Method(args)".</summary>
 public sealed class RecordingCrashReportSdk : ICrashReportSdk
