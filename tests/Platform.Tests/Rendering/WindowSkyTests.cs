@@ -36,16 +36,9 @@ public class WindowSkyTests
     [WindowFact]
     public void Skybox_ShowsSunByDay_MoonAndStarsByNight_OnlyAsTheLookAsks()
     {
-        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "sky-test" });
-        host.Start();
-        RenderTestKit.InstallAsset();
-        Camera cam = RenderTestKit.AddCamera("Main", Vector3.Zero);
-        cam.ClearFlags = CameraClearFlags.Skybox;
         var look = new Look();
-        TimeOfDaySky.LookSource = look;
-        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
-        sky.Time.ProgressTime = false;
-        sky.Time.Hour = 9f;
+        (WindowHost host, Camera cam, TimeOfDaySky sky) = Start(look, 9f);
+        using var _ = host;
 
         // Facing the morning sun: its disc fills the centre, the sky beside it keeps its colour.
         cam.Transform.Forward = sky.SunDirection;
@@ -76,16 +69,9 @@ public class WindowSkyTests
     [WindowFact]
     public void Skybox_ContrastSpreadsTheSkysColours_AndMieScatteringGlowsRoundTheSun()
     {
-        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "sky-test" });
-        host.Start();
-        RenderTestKit.InstallAsset();
-        Camera cam = RenderTestKit.AddCamera("Main", Vector3.Zero);
-        cam.ClearFlags = CameraClearFlags.Skybox;
         var look = new Look { SunSize = 0f, MoonSize = 0f, Fog = new Color(0.7f, 0.7f, 0.7f) };
-        TimeOfDaySky.LookSource = look;
-        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
-        sky.Time.ProgressTime = false;
-        sky.Time.Hour = 12f;
+        (WindowHost host, Camera cam, TimeOfDaySky sky) = Start(look, 12f);
+        using var _ = host;
 
         // Looking level: the horizon's blend below, the sky colour above. Contrast as (max − min) / (max + min) of a column.
         cam.Transform.Forward = new Vector3(0.6f, 0f, 0.8f);
@@ -115,6 +101,21 @@ public class WindowSkyTests
         Color32 glow = At(Frames(host, 2), W / 2, H / 2);
         Assert.True(glow.R > before.R + 30, $"Mie glow near the sun: {before} → {glow}");
         TimeOfDaySky.LookSource = null;
+    }
+
+    /// <summary>A window with a camera at the origin drawing the sky of <paramref name="look"/>, its clock stopped at <paramref name="hour"/>.</summary>
+    private static (WindowHost Host, Camera Camera, TimeOfDaySky Sky) Start(Look look, float hour)
+    {
+        var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "sky-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = RenderTestKit.AddCamera("Main", Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        TimeOfDaySky.LookSource = look;
+        TimeOfDaySky sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Time.ProgressTime = false;
+        sky.Time.Hour = hour;
+        return (host, cam, sky);
     }
 
     private static Color32[] Frames(WindowHost host, int count)
