@@ -27,6 +27,11 @@ internal static class Program
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
 
+        if (options.Demo is not null && Demo.SampleDemos.Select(options.Demo, options.ContentPath) is int demoExit)
+        {
+            return demoExit;
+        }
+
         if (options.DataPath is not null)
         {
             AppPaths.PersistentDataPath = options.DataPath;
