@@ -80,6 +80,7 @@ public static partial class LuaBinder
             .StaticMethod("ClampPoint", (Vector3 p, float d, int mask) => (NavMeshUtility.ClampPoint(p, out Vector3 r, d, mask), r))
             .StaticMethod("ClampPosition", (Vector3 p, float d, int mask) => (NavMeshUtility.ClampPosition(p, out Vector3 r, d, mask), r))
             .StaticMethod("TryGetNearestPosition", (Vector3 p, float d, int mask) => (NavMeshUtility.TryGetNearestPosition(p, out Vector3 r, d, mask), r))
+            .StaticMethod("FindPath", (Vector3 start, Vector3 end, Platform.Navigation.NavMeshPath? path, int mask) => (NavMeshUtility.FindPath(start, end, ref path, mask), path))
             .StaticMethod("RandomPointOnNavMesh", (Vector3 p, float range, float d, int mask) => NavMeshUtility.RandomPointOnNavMesh(p, range, d, mask))
             .Build();
 

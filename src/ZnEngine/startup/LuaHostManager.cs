@@ -12,6 +12,13 @@ namespace ZnEngine.Core;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
 public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHostManager<T>
 {
+    /// <summary>
+    /// The work of the per-frame collection step, as kilobytes of allocation it pays for. The collector already runs
+    /// with every allocation; the frame's step only keeps a cycle moving while the scripts allocate little, so a small
+    /// fixed share a frame is enough and keeps the step's cost flat.
+    /// </summary>
+    private const int k_GcStepKilobytes = 1;
+
     protected LuaEnv? m_LuaState;
     private LuaTable? m_Profiler;
     private LuaFunction? m_UpdateFunction;
@@ -85,7 +92,7 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
     public void LateUpdate()
     {
         m_LateUpdateFunction?.Call();
-        m_LuaState?.Step();
+        m_LuaState?.Step(k_GcStepKilobytes);
     }
 
     public void FixedUpdate()

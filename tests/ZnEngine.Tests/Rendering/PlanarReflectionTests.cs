@@ -103,6 +103,22 @@ public sealed class PlanarReflectionTests
     }
 
     [Fact]
+    public void Mirror_DrawsOnlyWhatItsOwnFrustumShows_InFrontOfThePlane()
+    {
+        using var rig = new FeatureRig();
+        var sharp = (PlanarReflection)rig.Data.AddFeature(nameof(PlanarReflection))!;
+        sharp.SetPlanarReflectionParams(0f, 0f, -4f, 0f, 0f, 1f, 0f);
+        LitCube("Seen", 2000).Transform.Position = new Vector3(0, -3, 10);
+        LitCube("OutOfTheMirror", 2000);
+        LitCube("BehindThePlane", 2000).Transform.Position = new Vector3(0, -6, 10);
+        rig.Frame();
+
+        static List<string> Drawn(IEnumerable<RenderRecord> pass) => pass.Where(r => r.Kind == RecordKind.Draw && r.Renderer is not null).Select(r => r.Name).Order().ToList();
+        Assert.Equal(["Seen"], Drawn(rig.InPass("Planar Reflection")));
+        Assert.Equal(["BehindThePlane", "Cube", "OutOfTheMirror", "Seen"], Drawn(rig.InPass("DrawOpaqueObjects")));
+    }
+
+    [Fact]
     public void BlurRegistry_FirstReflectorIsCurrentUnseen_AndInvisibilityLeavesTheFeatureOnWithTheDefaultPlane()
     {
         using var rig = new FeatureRig();

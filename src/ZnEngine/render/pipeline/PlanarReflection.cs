@@ -68,6 +68,7 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
     private const string k_ProfilerTag = "Planar Reflection";
     private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
     private readonly PlanarReflection.PlanarReflectionSettings m_Settings;
+    private readonly CullingResults m_MirrorCull = new();
     private RenderTargetHandle m_PlanarReflectionRTH;
 
     public PlanarReflectionPass(PlanarReflection.PlanarReflectionSettings settings)
@@ -95,8 +96,10 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
         bool allQueues = (int)renderPassEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
         var filter = new FilteringSettings(allQueues ? RenderQueueRange.All : RenderQueueRange.Opaque, m_Settings.layerMask);
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
-        bool invert = PlanarMirror.Begin(context, cmd, renderingData.cameraData.camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
-        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, filter, renderPassEvent);
+        Camera camera = renderingData.cameraData.camera;
+        bool invert = PlanarMirror.Begin(context, cmd, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
+        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset, m_Settings.layerMask);
+        PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, filter, renderPassEvent);
         PlanarMirror.End(context, cmd, renderingData.cameraData.camera, invert);
     }
 
@@ -190,6 +193,7 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     private float m_Ratio = 1f;
     private Vector4 m_BlurOffset;
     private FilteringSettings m_ReflectionFilterSettings;
+    private readonly CullingResults m_MirrorCull = new();
     private PlanarReflectionBlur.PlanarReflectionBlurSettings m_Settings;
     private bool m_BlurAcquired;
 
@@ -247,7 +251,8 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
         float offset = PlanarReflectionBlurManager.Instance.GetCurrentPlanarParams(out Vector3 position, out Vector3 normal);
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
         bool invert = PlanarMirror.Begin(context, cmd, camera, position, normal, offset);
-        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
+        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, position, normal, offset, m_ReflectionFilterSettings.LayerMask);
+        PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
 
         Material? material = m_Settings.material;
         if (material is not null)
@@ -332,17 +337,37 @@ public static class PlanarMirror
         return invert;
     }
 
-    /// <summary>The skybox, then the camera's culled renderers that pass the filter.</summary>
-    internal static void Draw(ScriptableRenderContext context, ref RenderingData renderingData, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
+    /// <summary>
+    /// The camera's culled renderers that the mirrored view can show: inside its frustum, on the front side of the
+    /// mirror (behind it the oblique near plane clips everything), on the layers of <paramref name="layerMask"/>.
+    /// </summary>
+    internal static void Cull(CullingResults cameraCull, CullingResults into, Camera camera, Vector3 position, Vector3 normal, float offset, int layerMask)
+    {
+        Matrices(camera, position, normal, offset, out Matrix4x4 view, out _);
+        Span<Plane> planes = stackalloc Plane[7];
+        GeometryUtility.CalculateFrustumPlanes(view * camera.ProjectionMatrix, planes);
+        int count = 6;
+        float length = normal.Length();
+        if (length > 1e-5f)
+        {
+            Vector3 n = normal / length;
+            planes[count++] = new Plane(n, -Vector3.Dot(n, position + (normal * offset)));
+        }
+
+        into.CullFrom(cameraCull, planes[..count], layerMask);
+    }
+
+    /// <summary>The skybox, then the mirror's culled renderers that pass the filter.</summary>
+    internal static void Draw(ScriptableRenderContext context, CullingResults cull, Camera camera, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
     {
         if (RenderSettings.Skybox is not null)
         {
-            context.DrawSkybox(renderingData.cameraData.camera);
+            context.DrawSkybox(camera);
         }
 
         bool allQueues = (int)passEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
         var drawing = new DrawingSettings(tag, allQueues ? SortingCriteria.RenderQueue : SortingCriteria.CommonOpaque);
-        context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter);
+        context.DrawRenderers(cull, ref drawing, ref filter);
     }
 
     /// <summary>Restores the culling state and the camera's own matrices, then gives the buffer back.</summary>

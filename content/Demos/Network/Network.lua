@@ -1,10 +1,10 @@
 -- The sample's network round against the game server of the configuration: connect, open the "demo" session, log in,
 -- echo, a stream of pushes, a Poke that the server answers with a Notice push and an Ask that it answers with a
--- request of its own. Every outcome, and a lost connection, is logged and shown in the "网络" panel.
+-- request of its own. Every outcome, and a lost connection, is logged and shown in the "网络" panel, which opens from
+-- the sample's menu.
+local Menu = require("SampleMenu")
 local Logger = ZnEngine.Core.Logger
 local LumoManager = Lumo.Bridge.LumoManager
-local UIManager = ZnEngine.UI.UIManager
-local ZnResourceManager = ZnEngine.ResourceManagement.ZnResourceManager
 
 local Network = {}
 
@@ -40,13 +40,8 @@ local function ErrorText(err)
     return err.Message or ""
 end
 
-local function OpenPanel()
-    ZnResourceManager.InstantiateAsync("UINetworkPanel", function(win, param)
-        if win == nil then
-            Logger.LogWarning("[Network.lua](OpenPanel)UINetworkPanel not loaded")
-            return
-        end
-        UIManager.Instance:SetUIParent(win, 0, 0, 1)
+local function OpenPanel(window)
+    Menu.OpenPrefab(window, "UINetworkPanel", function(win)
         local list = win:GetComponent("UIBinder").uiList
         labels = {}
         for i = 0, list.Count - 1 do
@@ -56,8 +51,12 @@ local function OpenPanel()
         for name, text in pairs(texts) do
             labels[name].text = text
         end
-    end, -1, nil)
+    end)
 end
+
+Menu.Register({ name = "network", title = "网络面板", Open = OpenPanel, Close = function()
+    labels = nil
+end })
 
 local function RunDemo()
     LumoManager.RequestResponse(PROTOCOL, LOGIN, PLAYER, function(protocol, command, payload, err)
@@ -98,7 +97,6 @@ local function RunDemo()
 end
 
 function Network.Start()
-    OpenPanel()
     LumoManager.SetConnectionClosedCallback(function(clientId, errorCode, nativeErrorCode, message)
         Show("Connection", string.format("连接：已断开（%d）", errorCode))
         Logger.LogWarningFormat("[Network.lua](Closed)client [{0}] code [{1}]: {2}", clientId, errorCode, message)

@@ -1,6 +1,7 @@
 -- The reward wheel window: eight prizes on a turntable shown by the 3D UI camera, a draw button, a counter that
 -- repeats while held, a spinner, a banner from the content server, a bloom switch and a locked button greyed out.
--- Dragging outside the UI swings the scene camera between two poses.
+-- Dragging outside the UI swings the scene camera between two poses. Opens from the sample's menu.
+local Menu = require("SampleMenu")
 local Logger = ZnEngine.Core.Logger
 local UIManager = ZnEngine.UI.UIManager
 local UIGray = ZnEngine.UI.UIGray
@@ -58,10 +59,13 @@ local function Draw()
     end)
 end
 
-local function OpenWheel()
+local function OpenWheel(window)
     resources.InstantiateAsync("RewardWheel", function(wheel, param)
         if wheel == nil then
             Logger.LogWarning("[RewardDemo.lua](OpenWheel)RewardWheel not loaded")
+            return
+        end
+        if not window.Keep(wheel) then
             return
         end
         local ui = UIManager.Instance
@@ -80,18 +84,15 @@ local function OpenWheel()
         Logger.LogInfoFormat("[RewardDemo.lua](OpenWheel)wheel ready with [{0}] items", node.childCount - 1)
         -- The first draw runs by itself, so a run without a player still spins the wheel.
         timers:AddTimer(function()
-            Draw()
+            if window.IsOpen() then
+                Draw()
+            end
         end, 1.5, 1)
     end, -1, nil)
 end
 
-local function OpenWindow()
-    resources.InstantiateAsync("UIRewardWheel", function(win, param)
-        if win == nil then
-            Logger.LogWarning("[RewardDemo.lua](OpenWindow)UIRewardWheel not loaded")
-            return
-        end
-        UIManager.Instance:SetUIParent(win, 0, 0, 1)
+local function OpenWindow(window)
+    Menu.OpenPrefab(window, "UIRewardWheel", function(win)
         local panel = win.transform:Find("Panel")
         local function Part(name, kind)
             return panel:Find(name).gameObject:GetComponent(kind)
@@ -127,31 +128,38 @@ local function OpenWindow()
 
         local host = ZnEngine.Core.Main.GameLoaderConfig.hostName
         Part("Banner", "UIWebTextureDownload"):SetUrl(host .. "/Web/reward_banner.png")
-        OpenWheel()
-    end, -1, nil)
+        OpenWheel(window)
+    end)
 end
+
+-- Closing the window takes the turntable with it and gives the camera back to the hero.
+local function CloseWindow()
+    turntable = nil
+    countLabel = nil
+    prizeLabel = nil
+    moveScene = nil
+    if presenting then
+        presenting = false
+        local hero = ZnEngine.Core.Singleton_ZnEngine_Core_ObjectManager.Instance.Hero
+        if hero ~= nil and hero:GetModel() ~= nil then
+            CameraHelper.Anchor = hero:GetModel().transform
+        end
+    end
+    timers:AddFrameTimer(function(sinceLast)
+        UIManager.Instance:CheckCameraVisible(UIManager.CameraType.UICamera3D)
+    end, 1, 1)
+end
+
+Menu.Register({ name = "reward", title = "幸运转盘", Open = OpenWindow, Close = CloseWindow })
 
 -- The console's frame-rate line, once it has loaded.
 local function ConsoleFps()
-    local camera = UIManager.Instance:GetCameraByType(UIManager.CameraType.UICamera)
-    if camera == nil then
-        return nil
-    end
-    local t = camera.gameObject.transform
-    for i = 0, t.childCount - 1 do
-        local child = t:GetChild(i)
-        if string.sub(child.name, 1, 7) == "Console" then
-            local fps = child:Find("Frame/Fps")
-            if fps ~= nil then
-                return fps.gameObject:GetComponent("Text").text
-            end
-        end
-    end
-    return nil
+    local console = Menu.FindConsole()
+    local fps = console ~= nil and console:Find("Frame/Fps") or nil
+    return fps ~= nil and fps.gameObject:GetComponent("Text").text or nil
 end
 
 function RewardDemo.Start()
-    OpenWindow()
     timers:AddTimer(function()
         local fps = ConsoleFps()
         if fps ~= nil then

@@ -1,0 +1,881 @@
+namespace ZnEngine.Tests.Startup;
+
+/// <summary>
+/// The script-facing surface: every member the game's scripts are promised, with its class's module path and, for a
+/// member of several forms, the argument kinds of each form (self first for instance methods). Read by
+/// <see cref="ScriptSurfaceTests"/>, which reaches each row from Lua.
+/// </summary>
+/// <remarks>
+/// Row: <c>module.Class | kind | member | forms | note</c>. Kinds: <c>method</c> (a function of the class table),
+/// <c>static</c> (a static property, field or constant read from the class table), <c>get</c> and <c>rw</c> (an
+/// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>instance</c>
+/// (how the instances are made: <c>component</c> adds the class to a fresh scene object, <c>new</c> calls its
+/// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>). Forms are separated by ";". A note starting with
+/// "editor" marks a member promised to scripts that nothing in the client calls; it is reached all the same.
+/// </remarks>
+internal static class ScriptSurface
+{
+    public const string Table = """
+        # Instances the member rows below are read on: "component" adds the class to a fresh scene object.
+        ZnEngine.UI.LinkImageText | instance | component
+        ZnEngine.UI.UIRichTextLink | instance | component
+        ZnEngine.UI.UIImageText | instance | component
+        ZnEngine.UI.UITextGradient | instance | component
+        ZnEngine.UI.HUDBillBoard | instance | component
+        ZnEngine.UI.BillBoard3DUI | instance | component
+        ZnEngine.UI.HUDFollowTransform | instance | component
+        ZnEngine.UI.UISetGuideArea | instance | component
+        ZnEngine.UI.GuideClickPass | instance | component
+        ZnEngine.UI.UIButtonEventPass | instance | component
+        ZnEngine.UI.UIEventTriggerListener | instance | component
+        ZnEngine.UI.UIPlaySound | instance | component
+        ZnEngine.UI.UISetting | instance | component
+        ZnEngine.UI.UIWebTextureDownload | instance | component
+        ZnEngine.UI.ConsecutiveReactButton | instance | component
+        Marlo.UIAnimPlayer | instance | component
+        Marlo.UIAnimPlayerList | instance | component
+        ZnEngine.UI.UIAnimPlayerPro | instance | component
+        ZnEngine.UI.UIAnimPlayerListPro | instance | component
+        ZnEngine.Rendering.DebugRenderFeature | instance | component
+
+        # Singletons and pools.
+        ZnEngine.Core.ObjectPoolManager | method | GetAllPoolCount
+        ZnEngine.Core.ObjectPoolManager | method | ClearAllPool
+        ZnEngine.Core.ObjectPoolManager | method | New
+        ZnEngine.Core.Singleton_ZnEngine_Core_BattleRecordManager | static | Instance
+        ZnEngine.Core.Singleton_ZnEngine_Core_ObjectManager | static | Instance
+        ZnEngine.Core.Singleton_ZnEngine_Core_SceneManager | static | Instance
+        ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager | static | Instance
+        ZnEngine.Core.Singleton_ZnEngine_UI_UIManager | static | Instance
+        ZnEngine.Core.Singleton_UIGrabPass | static | Instance
+
+        # Script utility library.
+        ZnEngine.Core.ForLuaUtility | method | New
+        ZnEngine.Core.ForLuaUtility | method | GetCurrentTime
+        ZnEngine.Core.ForLuaUtility | method | GetDeltaTime
+        ZnEngine.Core.ForLuaUtility | method | GetOrAddComponent
+        ZnEngine.Core.ForLuaUtility | method | GetParticleComponent
+        ZnEngine.Core.ForLuaUtility | method | GetSkeletonGraphicComponentInChildren
+        ZnEngine.Core.ForLuaUtility | method | GetFloatLerp
+        ZnEngine.Core.ForLuaUtility | method | GetVector3Lerp
+        ZnEngine.Core.ForLuaUtility | method | GetColorLerp
+        ZnEngine.Core.ForLuaUtility | method | DoMove
+        ZnEngine.Core.ForLuaUtility | method | DoBezierMove
+        ZnEngine.Core.ForLuaUtility | method | DoBezierLocalMove
+        ZnEngine.Core.ForLuaUtility | method | BezierVector3
+        ZnEngine.Core.ForLuaUtility | method | GetColor
+        ZnEngine.Core.ForLuaUtility | method | SetPosition
+        ZnEngine.Core.ForLuaUtility | method | SetRotation
+        ZnEngine.Core.ForLuaUtility | method | SetPositionAndRotation
+        ZnEngine.Core.ForLuaUtility | method | SetPositionWithOffset
+        ZnEngine.Core.ForLuaUtility | method | SetRotationWithOffset
+        ZnEngine.Core.ForLuaUtility | method | SetPositionAndRotationWithOffset
+        ZnEngine.Core.ForLuaUtility | method | SetLocalScale
+        ZnEngine.Core.ForLuaUtility | method | SetComponentLocalScale
+        ZnEngine.Core.ForLuaUtility | method | SetLocalPosition
+        ZnEngine.Core.ForLuaUtility | method | SetLocalRotation
+        ZnEngine.Core.ForLuaUtility | method | SetLocalPositionAndRotation
+        ZnEngine.Core.ForLuaUtility | method | ResetTransform
+        ZnEngine.Core.ForLuaUtility | method | RotateSceneObject
+        ZnEngine.Core.ForLuaUtility | method | SetMaterialFloat
+        ZnEngine.Core.ForLuaUtility | method | SetSiblingIndexUnderTheTarget
+        ZnEngine.Core.ForLuaUtility | method | SetSiblingIndex
+        ZnEngine.Core.ForLuaUtility | method | SetParent | (Platform.Scene.Transform, Platform.Scene.Transform, boolean); (Platform.Scene.SceneObject, Platform.Scene.SceneObject, boolean)
+        ZnEngine.Core.ForLuaUtility | method | SetChildCount
+        ZnEngine.Core.ForLuaUtility | method | SetUIRectSize
+        ZnEngine.Core.ForLuaUtility | method | SetRectTransformSize
+        ZnEngine.Core.ForLuaUtility | method | SetRectTransform2RTAndOffset
+        ZnEngine.Core.ForLuaUtility | method | SetRectTransformPivot
+        ZnEngine.Core.ForLuaUtility | method | SetOutlineColor | (Platform.UI.Text, string); (Platform.UI.Outline, string)
+        ZnEngine.Core.ForLuaUtility | method | SetSplitString
+        ZnEngine.Core.ForLuaUtility | method | StringFormat
+        ZnEngine.Core.ForLuaUtility | method | StringFormat2
+        ZnEngine.Core.ForLuaUtility | method | GetStringLength
+        ZnEngine.Core.ForLuaUtility | method | RemoveRichText
+        ZnEngine.Core.ForLuaUtility | method | IsClickUI
+        ZnEngine.Core.ForLuaUtility | method | GetClickColliderTarget
+        ZnEngine.Core.ForLuaUtility | method | GetBattleViewObjsScreenPos
+        ZnEngine.Core.ForLuaUtility | method | WorldPoint2UILocalPoint
+        ZnEngine.Core.ForLuaUtility | method | IsDebugBuild
+        ZnEngine.Core.ForLuaUtility | method | SetUILayer
+        ZnEngine.Core.ForLuaUtility | method | CheckIsWifi
+        ZnEngine.Core.Utility | method | SetLayer | (Platform.Scene.SceneObject, number); (Platform.Scene.SceneObject, string)
+        ZnEngine.Core.Utility | method | RestSceneObject
+        ZnEngine.Core.Utility | method | GetClipLength
+        ZnEngine.Core.Utility | method | SetActive | (Platform.Scene.SceneObject, boolean); (Platform.Scene.Component, boolean)
+        ZnEngine.Core.Utility | method | V3Rotate
+        ZnEngine.Core.Utility | method | AnimationCurveEvaluate | (Platform.Core.AnimationCurve, number); (number, number); (number, number, number); (number, number, number, number)
+        ZnEngine.Core.Utility | method | FixPos
+        ZnEngine.Core.Utility | method | HasBit
+        ZnEngine.Core.Utility | method | SetBit
+        ZnEngine.Core.Utility | method | RemoveBit
+        ZnEngine.Core.Utility | method | GetChildTransform
+        ZnEngine.Core.Utility | method | Input2Angle
+        ZnEngine.Core.Utility | method | Angle2Dir
+        ZnEngine.Core.Utility | method | Dir2Angle
+        ZnEngine.Core.NavMeshUtility | method | InNavMesh
+        ZnEngine.Core.NavMeshUtility | method | ClampPoint
+        ZnEngine.Core.NavMeshUtility | method | ClampPosition
+        ZnEngine.Core.NavMeshUtility | method | TryGetNearestPosition
+        ZnEngine.Core.NavMeshUtility | method | FindPath
+        ZnEngine.Core.NavMeshUtility | method | RandomPointOnNavMesh
+        ZnEngine.Core.LuaEngineHelper | method | CreateSoundObject
+        ZnEngine.Core.LuaEngineHelper | method | CreateAudioMixerGroup
+
+        # UI clip players.
+        Marlo.UIAnimPlayer | method | Play | (Marlo.UIAnimPlayer, string, System.Action, number, boolean, number, System.Action); (Marlo.UIAnimPlayer, Platform.Scene.SceneObject, string, System.Action, number, boolean, number, System.Action)
+        Marlo.UIAnimPlayer | method | PlayGroup
+        Marlo.UIAnimPlayer | method | StopGroup
+        Marlo.UIAnimPlayer | method | Reset
+        Marlo.UIAnimPlayer | method | Stop | (Marlo.UIAnimPlayer, string); (Marlo.UIAnimPlayer, Platform.Scene.SceneObject, string)
+        Marlo.UIAnimPlayer | method | Skip | (Marlo.UIAnimPlayer, string); (Marlo.UIAnimPlayer, Platform.Scene.SceneObject, string)
+        Marlo.UIAnimPlayer | method | SkipAll
+        Marlo.UIAnimPlayer | rw | AnimDatas
+        Marlo.UIAnimPlayerList | method | Play | (Marlo.UIAnimPlayerList, string, System.Action, number, boolean, number); (Marlo.UIAnimPlayerList, Platform.Scene.SceneObject, string, System.Action, number, boolean, number, System.Action)
+        Marlo.UIAnimPlayerList | method | PlayByName
+        Marlo.UIAnimPlayerList | method | PlayGroup
+        Marlo.UIAnimPlayerList | method | StopGroup
+        Marlo.UIAnimPlayerList | method | Reset
+        Marlo.UIAnimPlayerList | method | Stop | (Marlo.UIAnimPlayerList, string); (Marlo.UIAnimPlayerList, Platform.Scene.SceneObject, string)
+        Marlo.UIAnimPlayerList | method | Skip | (Marlo.UIAnimPlayerList, string); (Marlo.UIAnimPlayerList, Platform.Scene.SceneObject, string)
+        Marlo.UIAnimPlayerList | method | SkipAll
+        Marlo.UIAnimPlayerList | method | HasAnimByName
+        Marlo.UIAnimPlayerList | method | HasAnimByGroup
+        Marlo.UIAnimPlayerList | method | GetUIAnimPlayerListByName
+        Marlo.UIAnimPlayerList | method | GetUIAnimPlayerListByGroup
+        Marlo.UIAnimPlayerList | rw | V_PlayerList
+        ZnEngine.UI.UIAnimPlayerPro | method | Play
+        ZnEngine.UI.UIAnimPlayerPro | method | Reset
+        ZnEngine.UI.UIAnimPlayerPro | method | Skip
+        ZnEngine.UI.UIAnimPlayerPro | method | SetSpeed
+        ZnEngine.UI.UIAnimPlayerPro | method | SetAnimTime
+        ZnEngine.UI.UIAnimPlayerPro | method | GetAnimTime | (ZnEngine.UI.UIAnimPlayerPro); (ZnEngine.UI.UIAnimPlayerPro, string)
+        ZnEngine.UI.UIAnimPlayerPro | method | Destroy
+        ZnEngine.UI.UIAnimPlayerPro | rw | m_ClipDatasList
+        ZnEngine.UI.UIAnimPlayerListPro | method | Play
+        ZnEngine.UI.UIAnimPlayerListPro | method | PlayGroup
+        ZnEngine.UI.UIAnimPlayerListPro | method | Reset
+        ZnEngine.UI.UIAnimPlayerListPro | method | ResetGroup
+        ZnEngine.UI.UIAnimPlayerListPro | method | ResetAll
+        ZnEngine.UI.UIAnimPlayerListPro | method | Skip
+        ZnEngine.UI.UIAnimPlayerListPro | method | SkipGroup
+        ZnEngine.UI.UIAnimPlayerListPro | method | SkipAll
+        ZnEngine.UI.UIAnimPlayerListPro | method | SetSpeed
+        ZnEngine.UI.UIAnimPlayerListPro | method | SetGroupSpeed
+        ZnEngine.UI.UIAnimPlayerListPro | method | SetSpeedAll
+        ZnEngine.UI.UIAnimPlayerListPro | method | Destroy
+        ZnEngine.UI.UIAnimPlayerListPro | rw | m_PlayerList
+
+        # Head-up plates.
+        ZnEngine.UI.HUDBillBoard | method | SetUnitDistance
+        ZnEngine.UI.HUDBillBoard | method | SetUIScale
+        ZnEngine.UI.HUDBillBoard | rw | unitDistance
+        ZnEngine.UI.HUDBillBoard | rw | minScale
+        ZnEngine.UI.HUDBillBoard | rw | maxScale
+        ZnEngine.UI.HUDBillBoard | rw | uiScale
+        ZnEngine.UI.BillBoard3DUI | rw | unitDistance
+        ZnEngine.UI.BillBoard3DUI | rw | minScale
+        ZnEngine.UI.BillBoard3DUI | rw | MaxScale
+        ZnEngine.UI.HUDFollowTransform | method | SetTarget
+        ZnEngine.UI.HUDFollowTransform | method | SetTargetPos
+        ZnEngine.UI.HUDFollowTransform | method | TestFOVPoint
+        ZnEngine.UI.HUDFollowTransform | method | ResetOriginScale
+        ZnEngine.UI.HUDFollowTransform | method | IsInfinity
+        ZnEngine.UI.HUDFollowTransform | method | CompareTo
+        ZnEngine.UI.HUDFollowTransform | rw | screenPos
+        ZnEngine.UI.HUDFollowTransform | rw | startLocalPos
+        ZnEngine.UI.HUDFollowTransform | rw | ScreenGapHorizontal
+        ZnEngine.UI.HUDFollowTransform | rw | ScreenGapVertical
+        ZnEngine.UI.HUDFollowTransform | get | OuterScreenRect
+
+        # Rich text and text widgets.
+        ZnEngine.UI.LinkImageText | method | SetText
+        ZnEngine.UI.LinkImageText | method | SetVerticesDirty
+        ZnEngine.UI.LinkImageText | method | OnPointerClick
+        ZnEngine.UI.LinkImageText | method | SetLinkColor
+        ZnEngine.UI.LinkImageText | method | ClearPool
+        ZnEngine.UI.LinkImageText | method | ClearTemplateList
+        ZnEngine.UI.LinkImageText | rw | onClickLink
+        ZnEngine.UI.LinkImageText | static | funLoadSprite
+        ZnEngine.UI.LinkImageText | static | customLinkColor
+        ZnEngine.UI.LinkImageText | static | FunLoadSprite
+        ZnEngine.UI.UIRichTextLink | method | OnPointerClick
+        ZnEngine.UI.UIRichTextLink | rw | LinkAction
+        ZnEngine.UI.RichTextExtend | method | AddLinkCallBack
+        ZnEngine.UI.RichTextExtend | method | GetTextSize
+        ZnEngine.UI.UIImageText | get | TextWidth
+        ZnEngine.UI.UIImageText | get | TextHeight
+        ZnEngine.UI.UIImageText | get | Font
+        ZnEngine.UI.UIImageText | rw | Text
+        ZnEngine.UI.UIImageText | get | mainTexture
+        ZnEngine.UI.UIImageText | rw | charSpace
+        ZnEngine.UI.UITextGradient | method | ModifyMesh
+        ZnEngine.UI.UITextGradient | rw | gradientDirection
+        ZnEngine.UI.UITextGradient | rw | firstColor
+        ZnEngine.UI.UITextGradient | rw | secondColor
+        ZnEngine.UI.UITextGradient | rw | isOverall
+        ZnEngine.UI.UITextGradient | rw | proportion
+        ZnEngine.UI.UITextGradient | static | k_DefautlVertexNumPerFont
+
+        # Pointer pass-through, guide mask and pointer listeners.
+        ZnEngine.UI.GuideClickPass | method | OnPointerClick
+        ZnEngine.UI.GuideClickPass | method | OnPointerDown
+        ZnEngine.UI.GuideClickPass | method | OnPointerUp
+        ZnEngine.UI.GuideClickPass | method | IsRaycastLocationValid
+        ZnEngine.UI.GuideClickPass | method | SetIsForceGuide
+        ZnEngine.UI.GuideClickPass | method | AddHitClick
+        ZnEngine.UI.GuideClickPass | method | RemoveHitClick
+        ZnEngine.UI.GuideClickPass | method | SetSceneClick
+        ZnEngine.UI.GuideClickPass | method | SetClickType
+        ZnEngine.UI.GuideClickPass | method | SetTargetRectTransform
+        ZnEngine.UI.GuideClickPass | method | GuideAutoClick
+        ZnEngine.UI.GuideClickPass | rw | targetGo
+        ZnEngine.UI.UISetGuideArea | method | Init
+        ZnEngine.UI.UISetGuideArea | method | SetSceneObjectArea | (ZnEngine.UI.UISetGuideArea, System.Numerics.Vector3, boolean, number, number, number, number); (ZnEngine.UI.UISetGuideArea, Platform.Scene.SceneObject, boolean, number, number, number, number)
+        ZnEngine.UI.UISetGuideArea | method | SetRectTransformClipArea
+        ZnEngine.UI.UISetGuideArea | method | SetClipAreaByLocalPos
+        ZnEngine.UI.UISetGuideArea | method | ClearArea
+        ZnEngine.UI.UISetGuideArea | method | MouseInClipArea
+        ZnEngine.UI.UISetGuideArea | method | HitAreaCenterPosition
+        ZnEngine.UI.UISetGuideArea | rw | isEnableTest
+        ZnEngine.UI.UISetGuideArea | rw | targetObj
+        ZnEngine.UI.UISetGuideArea | rw | targetTrans
+        ZnEngine.UI.UISetGuideArea | rw | canvas
+        ZnEngine.UI.UISetGuideArea | rw | image
+        ZnEngine.UI.UISetGuideArea | rw | material
+        ZnEngine.UI.UIButtonEventPass | method | OnPointerClick
+        ZnEngine.UI.UIButtonEventPass | method | OnPointerDown
+        ZnEngine.UI.UIButtonEventPass | method | OnPointerUp
+        ZnEngine.UI.UIButtonEventPass | method | AddClick
+        ZnEngine.UI.UIButtonEventPass | method | RemoveClick
+        ZnEngine.UI.UIButtonEventPass | rw | onClick
+        ZnEngine.UI.UIEventTriggerListener | method | OnPointerClick
+        ZnEngine.UI.UIEventTriggerListener | method | OnPointerEnter
+        ZnEngine.UI.UIEventTriggerListener | method | OnPointerExit
+        ZnEngine.UI.UIEventTriggerListener | method | OnPointerDown
+        ZnEngine.UI.UIEventTriggerListener | method | OnPointerUp
+        ZnEngine.UI.UIEventTriggerListener | method | OnBeginDrag
+        ZnEngine.UI.UIEventTriggerListener | method | OnDrag
+        ZnEngine.UI.UIEventTriggerListener | rw | onClick
+        ZnEngine.UI.UIEventTriggerListener | rw | onDown
+        ZnEngine.UI.UIEventTriggerListener | rw | onEnter
+        ZnEngine.UI.UIEventTriggerListener | rw | onExit
+        ZnEngine.UI.UIEventTriggerListener | rw | onUp
+        ZnEngine.UI.UIEventTriggerListener | rw | onDrag
+        ZnEngine.UI.UIEventTriggerListener | rw | onBeginDrag
+        ZnEngine.UI.UIEventTriggerListener | rw | onPress
+        ZnEngine.UI.UIEventTriggerListener | rw | enterPressTime
+        ZnEngine.UI.UIEventTriggerListener | rw | dragRangeRect
+        ZnEngine.UI.UITouchButton | method | Update
+        ZnEngine.UI.UITouchButton | method | OnPointerDown
+        ZnEngine.UI.UITouchButton | method | OnPointerUp
+        ZnEngine.UI.UITouchButton | method | SetOnClickDownCallback
+        ZnEngine.UI.UITouchButton | method | SetOnClickUpCallback
+        ZnEngine.UI.UITouchButton | method | SetUpdateCallback
+        ZnEngine.UI.UITouchButton | method | SetOnDisableCallback
+
+        # Small display widgets.
+        ZnEngine.UI.UISetting | method | SetBloom
+        ZnEngine.UI.UISetting | rw | rendererData | | editor: set by scripts and the editor, read by nothing
+        ZnEngine.UI.UIWebTextureDownload | method | SetUrl
+        ZnEngine.UI.UIWebTextureDownload | rw | target
+        ZnEngine.UI.UIPlaySound | rw | audioId
+        ZnEngine.UI.ConsecutiveReactButton | method | AddPointerDownEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | AddPointerUpEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | AddPointerExitEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | AddPointerConsecutiveEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | RemovePointerDownEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | RemovePointerUpEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | RemovePointerExitEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | RemovePointerConsecutiveEvent
+        ZnEngine.UI.ConsecutiveReactButton | method | OnPointerDown
+        ZnEngine.UI.ConsecutiveReactButton | method | OnPointerUp
+        ZnEngine.UI.ConsecutiveReactButton | method | OnPointerExit
+        ZnEngine.UI.ConsecutiveReactButton | method | OnPointerClick
+        ZnEngine.UI.ConsecutiveReactButton | method | PauseLongPress
+        ZnEngine.UI.ConsecutiveReactButton | method | ResumeLongPress
+        ZnEngine.UI.ConsecutiveReactButton | rw | onPointerDown
+        ZnEngine.UI.ConsecutiveReactButton | rw | onPointerUp
+        ZnEngine.UI.ConsecutiveReactButton | rw | onPointerExit
+        ZnEngine.UI.ConsecutiveReactButton | rw | reactOnce
+        ZnEngine.UI.ConsecutiveReactButton | rw | reactInterval
+        ZnEngine.UI.ConsecutiveReactButton | rw | reactDelay
+
+        # UI capture and the render debug panel.
+        ZnEngine.Rendering.UIGrabPass | method | New
+        ZnEngine.Rendering.UIGrabPass | method | OpenUIRT
+        ZnEngine.Rendering.UIGrabPass | method | CloseUIRT
+        ZnEngine.Rendering.DebugRenderFeature | method | GetCurrentDebugRenderFeature
+        ZnEngine.Rendering.DebugRenderFeature | method | OpenDebuguUI
+        ZnEngine.Rendering.DebugRenderFeature | method | CloseDebugUI
+        ZnEngine.Rendering.DebugRenderFeature | method | OpenOrCloseDebugUI
+        ZnEngine.Rendering.DebugRenderFeature | method | SetVisibileActive
+        ZnEngine.Rendering.DebugRenderFeature | method | SetVolumeComponentActive
+        ZnEngine.Rendering.DebugRenderFeature | method | SetGrassOpen
+        ZnEngine.Rendering.DebugRenderFeature | method | SetGrassDebugDrawMeshOpen
+        ZnEngine.Rendering.DebugRenderFeature | method | IsGrassDebugDrawMeshOpen
+        ZnEngine.Rendering.DebugRenderFeature | method | SetOcclusionCulling
+        ZnEngine.Rendering.DebugRenderFeature | method | SetOtherRoleMeshRenderActive
+        ZnEngine.Rendering.DebugRenderFeature | method | OnLayerSelected
+        ZnEngine.Rendering.DebugRenderFeature | method | OnLayerDropDownLoadFinish
+        ZnEngine.Rendering.DebugRenderFeature | method | OnRenderQualitySelected
+        ZnEngine.Rendering.DebugRenderFeature | method | OnRenderQualityDropDownLoadFinish
+        ZnEngine.Rendering.DebugRenderFeature | method | SetRoleLitQuality
+        ZnEngine.Rendering.DebugRenderFeature | rw | uiCamera
+        ZnEngine.Rendering.DebugRenderFeature | rw | toggleVolumeTemplate
+        ZnEngine.Rendering.DebugRenderFeature | rw | toggleSceneTemplate
+        ZnEngine.Rendering.DebugRenderFeature | rw | toggleWithSliderTemplate
+        ZnEngine.Rendering.DebugRenderFeature | rw | sliderSceneTemplate
+        ZnEngine.Rendering.DebugRenderFeature | rw | toggleWithDropDown
+        ZnEngine.Rendering.DebugRenderFeature | rw | dropDownTemplate
+        ZnEngine.Rendering.DebugRenderFeature | rw | contentSizeFitter
+        ZnEngine.Rendering.DebugRenderFeature | rw | txtSceneInfo
+        ZnEngine.Rendering.DebugRenderFeature | rw | toggleVolume
+        ZnEngine.Rendering.DebugRenderFeature | rw | volumeTogglesWithSliders
+        ZnEngine.Rendering.DebugRenderFeature | rw | modelVisibileContent
+        ZnEngine.Rendering.DebugRenderFeature | rw | shadowVisibileContent
+
+        # Logging.
+        ZnEngine.Core.Logger | any | SetLogHelper
+        ZnEngine.Core.Logger | any | SetLogLevel
+        ZnEngine.Core.Logger | any | LogDebug
+        ZnEngine.Core.Logger | any | LogDebugFormat
+        ZnEngine.Core.Logger | any | LogInfo
+        ZnEngine.Core.Logger | any | LogInfoFormat
+        ZnEngine.Core.Logger | any | LogWarning
+        ZnEngine.Core.Logger | any | LogWarningFormat
+        ZnEngine.Core.Logger | any | LogError
+        ZnEngine.Core.Logger | any | LogErrorFormat
+        ZnEngine.Core.ZnEngineLogLevel | any | Debug
+        ZnEngine.Core.ZnEngineLogLevel | any | Info
+        ZnEngine.Core.ZnEngineLogLevel | any | Warning
+        ZnEngine.Core.ZnEngineLogLevel | any | Error
+        ZnEngine.Core.ZnEngineLogLevel | any | IntToEnum
+
+        # String, curve and debugging helpers.
+        ZnEngine.Core.StringUtility | any | Format
+        ZnEngine.Core.StringUtility | any | Concat
+        ZnEngine.Core.StringUtility | any | StringToVector3
+        ZnEngine.Core.StringUtility | any | StringToVector2
+        ZnEngine.Core.StringUtility | any | String2IntList
+        ZnEngine.Core.StringUtility | any | StringTable2IntList
+        ZnEngine.Core.StringUtility | any | String2LongList
+        ZnEngine.Core.StringUtility | any | Parse
+        ZnEngine.Core.StringUtility | any | IsNumber
+        ZnEngine.Core.StringUtility | any | TableStringToStringArrayNoNesting
+        ZnEngine.Core.StringUtility | any | ActionTableString2StringArray
+        ZnEngine.Core.AnimationCurveManager | any | GetInstance
+        ZnEngine.Core.AnimationCurveManager | any | CreateAniCurve
+        ZnEngine.Core.AnimationCurveManager | any | ReleaseAniCurve
+        ZnEngine.Core.AnimationCurveManager | any | AddKeyFrame
+        ZnEngine.Core.AnimationCurveManager | any | GetCurveValue
+        ZnEngine.Core.AnimationCurveManager | any | GetCurveObj
+        ZnEngine.Core.AnimationCurveManager | any | New
+        ZnEngine.Core.DebugDraw | any | CreateBone
+        ZnEngine.Core.DebugDraw | any | CreateCube
+        ZnEngine.Core.DebugDraw | any | CreateDisk
+        ZnEngine.Core.DebugDraw | any | CreateDodecahedron
+        ZnEngine.Core.DebugDraw | any | CreateGo
+        ZnEngine.Core.DebugDraw | any | CreateIcosahedron
+        ZnEngine.Core.DebugDraw | any | CreateOctahedron
+        ZnEngine.Core.DebugDraw | any | CreateSphere
+        ZnEngine.Core.DebugDraw | any | CreateTetrahedron
+        ZnEngine.Core.DebugDraw | any | DrawArc
+        ZnEngine.Core.DebugDraw | any | DrawBoneMesh
+        ZnEngine.Core.DebugDraw | any | DrawCircle
+        ZnEngine.Core.DebugDraw | any | DrawCubeMesh
+        ZnEngine.Core.DebugDraw | any | DrawCube
+        ZnEngine.Core.DebugDraw | any | DrawDiskMesh
+        ZnEngine.Core.DebugDraw | any | DrawDodecahedronMesh
+        ZnEngine.Core.DebugDraw | any | DrawFrustumArc
+        ZnEngine.Core.DebugDraw | any | DrawHumanoidSkeleton
+        ZnEngine.Core.DebugDraw | any | DrawIcosahedronMesh
+        ZnEngine.Core.DebugDraw | any | DrawLineOverlay
+        ZnEngine.Core.DebugDraw | any | DrawLine
+        ZnEngine.Core.DebugDraw | any | DrawLines
+        ZnEngine.Core.DebugDraw | any | DrawOctahedronMesh
+        ZnEngine.Core.DebugDraw | any | DrawOctahedronOverlay
+        ZnEngine.Core.DebugDraw | any | DrawSector
+        ZnEngine.Core.DebugDraw | any | DrawSkeleton
+        ZnEngine.Core.DebugDraw | any | DrawSphereMesh
+        ZnEngine.Core.DebugDraw | any | DrawSphereOverlay
+        ZnEngine.Core.DebugDraw | any | DrawTetrahedronMesh
+        ZnEngine.Core.DebugDraw | any | DrawTransform
+        ZnEngine.Core.DebugDraw | any | DrawWireSphere
+        ZnEngine.Core.DebugDraw | any | New
+        ZnEngine.Core.DebugDraw | any | s_Duration
+        ZnEngine.Core.DebugDraw | any | s_UseDefault
+        ZnEngine.Core.DebugDraw | any | s_TargetCamera
+        ZnEngine.Core.DebugDraw | any | s_Enable
+        ZnEngine.Core.DebugDraw | any | s_DebugGoList
+
+        # Resources.
+        ZnEngine.ResourceManagement.ZnResourceManager | any | InstantiateAsync
+        ZnEngine.ResourceManagement.ZnResourceManager | any | InstantiateByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManager | any | CreateInstancePoolCache
+        ZnEngine.ResourceManagement.ZnResourceManager | any | CreateInstancePoolCacheByID
+        ZnEngine.ResourceManagement.ZnResourceManager | any | ResourceKeyToID
+        ZnEngine.ResourceManagement.ZnResourceManager | any | Instantiate
+        ZnEngine.ResourceManagement.ZnResourceManager | any | InstantiateByID
+        ZnEngine.ResourceManagement.ZnResourceManager | any | InstantiateAsyncByStaticCallback
+        ZnEngine.ResourceManagement.ZnResourceManager | any | RegisterStaticInstantiateCallback
+        ZnEngine.ResourceManagement.ZnResourceManager | any | ReleaseInstance
+        ZnEngine.ResourceManagement.ZnResourceManager | any | LoadSceneAsync
+        ZnEngine.ResourceManagement.ZnResourceManager | any | LoadScene
+        ZnEngine.ResourceManagement.ZnResourceManager | any | UnloadSceneAsync
+        ZnEngine.ResourceManagement.ZnResourceManager | any | UnloadScene
+        ZnEngine.ResourceManagement.ZnResourceManager | any | ReleaseAssets
+        ZnEngine.ResourceManagement.ZnResourceManager | any | GetAllPoolResourceObjectCount
+        ZnEngine.ResourceManagement.ZnResourceManager | any | GetPoolResourceObjectCount
+        ZnEngine.ResourceManagement.ZnResourceManager | any | GetSortCacheList
+        ZnEngine.ResourceManagement.InstanceResourceObject | any | New
+        ZnEngine.ResourceManagement.ResourceObjectBase_SceneObject | any | New
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTemplateAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTemplateByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTemplate
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTemplateByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseTemplate
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadSpriteAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadSpriteByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadSprite
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadSpriteByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseSprite
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTextureAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTextureByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTexture
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTextureByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseTexture
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadPlainImageAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadPlainImageByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadPlainImage
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadPlainImageByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleasePlainImage
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAudioClipAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAudioClipByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAudioClip
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAudioClipByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseAudioClip
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadDataAssetAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadDataAssetByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadDataAsset
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadDataAssetByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseDataAsset
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadMaterialAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadMaterialByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadMaterial
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadMaterialByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseMaterial
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAnimationClipAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAnimationClipByIDAsync
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAnimationClip
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadAnimationClipByID
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | ReleaseAnimationClip
+        ZnEngine.ResourceManagement.ZnResourceManagerExtend | any | LoadTextAssetsToBytesAsync
+
+        # Start-up, scenes, timers and the boot UI.
+        ZnEngine.Core.Main | any | New
+        ZnEngine.Core.Main | any | GlobalModule
+        ZnEngine.Core.Main | any | GameConfig
+        ZnEngine.Core.Main | any | HurtHighlightConfig
+        ZnEngine.Core.Main | any | DeadDissolveConfig
+        ZnEngine.Core.Main | any | FaceMakeupConfig
+        ZnEngine.Core.Main | any | RoleWetConfig
+        ZnEngine.Core.Main | any | IsUseNetwork
+        ZnEngine.Core.Main | any | GameLoaderConfig
+        ZnEngine.Core.Main | any | PatchSetting
+        ZnEngine.Core.SceneManager | instance | singleton
+        ZnEngine.Core.SceneManager | any | ChangeScene
+        ZnEngine.Core.SceneManager | any | GetCurrentSceneName
+        ZnEngine.Core.SceneManager | any | CurrentSceneName
+        ZnEngine.Core.SceneManager | any | IsChangingScene
+        ZnEngine.Core.TimerManager | instance | singleton
+        ZnEngine.Core.TimerManager | any | AddTimer
+        ZnEngine.Core.TimerManager | any | AddFrameTimer
+        ZnEngine.Core.TimerManager | any | RemoveTimer
+        ZnEngine.Core.TimerManager | any | RemoveAll
+        ZnEngine.Core.InitUIManager | any | OpenUI
+        ZnEngine.Core.InitUIManager | any | OpenUIAsync
+        ZnEngine.Core.InitUIManager | any | CloseUI
+        ZnEngine.Core.InitUIManager | any | CloseAll
+        ZnEngine.Core.InitUIManager | any | Destroy
+        ZnEngine.Core.InitUIManager | any | Instance
+        ZnEngine.Core.BrimGameInitUI | instance | component
+        ZnEngine.Core.BrimGameInitUI | any | SetLoadDesc
+        ZnEngine.Core.BrimGameInitUI | any | SetProgress
+        ZnEngine.Core.BrimGameInitUI | any | txtProgressTitle
+        ZnEngine.Core.BrimGameInitUI | any | imgProgressSlider
+        ZnEngine.Core.BrimGameInitUI | any | txtProgressDesc
+        ZnEngine.Core.BrimGameInitUI | any | txtVersion
+        ZnEngine.Core.BrimGameInitUI | any | loadingPeople
+
+        # Patching.
+        ZnEngine.ResourceManagement.PatchManager.SilentDownloadStage | any | IntToEnum
+        ZnEngine.ResourceManagement.PatchSettingBase | instance | new
+        ZnEngine.ResourceManagement.PatchSettingBase | any | New
+        ZnEngine.ResourceManagement.PatchSettingBase | any | ResourceVersion
+        ZnEngine.ResourceManagement.PatchSettingBase | any | CDNUrlReplaceKey
+        ZnEngine.ResourceManagement.PatchSettingBase | any | CDNUrl
+        ZnEngine.ResourceManagement.PatchSettingBase | any | MaxDownloadRequestCount
+        ZnEngine.ResourceManagement.PatchSettingBase | any | DownloadRetryCount
+        ZnEngine.ResourceManagement.PatchSettingBase | any | WebRequestTimeout
+        ZnEngine.ResourceManagement.PatchSettingBase | any | WebRequestTimeoutBytes
+        ZnEngine.ResourceManagement.PatchSettingBase | any | SyncDownloadTimeout
+        ZnEngine.ResourceManagement.PatchSettingBase | any | RedirectLimit
+        ZnEngine.ResourceManagement.PatchSettingBase | any | AutoClearBundleLimitSize
+        ZnEngine.ResourceManagement.PatchSettingBase | any | DecompressStreamingAssetsResources
+        ZnEngine.ResourceManagement.PatchSettingBase | any | MaxRecompressAssetBundleRequest
+        ZnEngine.ResourceManagement.PatchSettingBase | any | EnableBackgroundDownload
+        ZnEngine.ResourceManagement.PatchSettingBase | any | MaxBackgroundDownloadRequest
+        ZnEngine.ResourceManagement.BrimPatchSetting | instance | new
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | New
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | MajorVersion
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | MinorVersion
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | ProtocolVersion
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | VCSNumber
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | CDNUrlList
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | FastSilentDownloadSize
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | FastSilentDownloadCount
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | SlowSilentDownloadSize
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | SlowSilentDownloadCount
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | SlowSilentDownloadInterval
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | DisableAutoSilentDownload
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | EnableSilentDownloadTag
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | TestCustomDownload
+        ZnEngine.ResourceManagement.BrimPatchSetting | any | FullVersionString
+        ZnEngine.ResourceManagement.BrimPatcher | instance | static:Instance
+        ZnEngine.ResourceManagement.BrimPatcher | any | Init
+        ZnEngine.ResourceManagement.BrimPatcher | any | ChangeStage
+        ZnEngine.ResourceManagement.BrimPatcher | any | StageError
+        ZnEngine.ResourceManagement.BrimPatcher | any | GetNearestUnitByBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | GetValueByUnit
+        ZnEngine.ResourceManagement.BrimPatcher | any | GetSilentDownloadParams
+        ZnEngine.ResourceManagement.BrimPatcher | any | IsNetworkWifi
+        ZnEngine.ResourceManagement.BrimPatcher | any | k_PathViewKey
+        ZnEngine.ResourceManagement.BrimPatcher | any | k_BytesToKB
+        ZnEngine.ResourceManagement.BrimPatcher | any | k_BytesToMB
+        ZnEngine.ResourceManagement.BrimPatcher | any | Instance
+        ZnEngine.ResourceManagement.BrimPatcher | any | PatchSettingProvider
+        ZnEngine.ResourceManagement.BrimPatcher | any | LocalPatchSetting
+        ZnEngine.ResourceManagement.BrimPatcher | any | RemotePatchSetting
+        ZnEngine.ResourceManagement.BrimPatcher | any | PatchUI
+        ZnEngine.ResourceManagement.BrimPatcher | any | ForceDownloadBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | SilentDownloadBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | InitSilentDownloadTotalBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | PreSilentDownloadedBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | SilentDownloadedBytes
+        ZnEngine.ResourceManagement.BrimPatcher | any | FinishSilentDownload
+
+        # UI root, safe area, binders and screenshot.
+        ZnEngine.UI.UIManager | instance | static:Instance
+        ZnEngine.UI.UIManager | any | UIRoot
+        ZnEngine.UI.UIManager | any | HUDRoot
+        ZnEngine.UI.UIManager | any | AddToHUDRoot
+        ZnEngine.UI.UIManager | any | GetCameraByType
+        ZnEngine.UI.UIManager | any | IsUICamera3D
+        ZnEngine.UI.UIManager | any | SetUICamera3DPos
+        ZnEngine.UI.UIManager | any | SetUICamera3DQua
+        ZnEngine.UI.UIManager | any | GetCanvas
+        ZnEngine.UI.UIManager | any | SetUIParent
+        ZnEngine.UI.UIManager | any | GetUIRootCanvas
+        ZnEngine.UI.UIManager | any | CheckCameraVisible
+        ZnEngine.UI.UIManager | any | CheckAllCameraVisible
+        ZnEngine.UI.UIManager | any | CheckCanvasVisible
+        ZnEngine.UI.UIManager | any | Set2DUIParent
+        ZnEngine.UI.UIManager | any | Set3DParent
+        ZnEngine.UI.UIManager | any | Set3DOriPos
+        ZnEngine.UI.UIManager | any | Register3DObj
+        ZnEngine.UI.UIManager | any | Remove3DObj
+        ZnEngine.UI.UIManager | any | CheckUI3DCameraVisible
+        ZnEngine.UI.UIManager | any | SetUIModeLightSetting
+        ZnEngine.UI.UIManager | any | CloseUIModeLightSetting
+        ZnEngine.UI.UIManager | any | SetSortingOrder
+        ZnEngine.UI.UIManager | any | CancelCacheAndRestoreSortingOrder
+        ZnEngine.UI.UIManager | any | PopHUD
+        ZnEngine.UI.UIManager | any | PushHUD
+        ZnEngine.UI.UIManager | any | RegisterUISafeArea
+        ZnEngine.UI.UIManager | any | UnRegisterUISafeArea
+        ZnEngine.UI.UIManager | any | UpdateSafeAreaRect
+        ZnEngine.UI.UIManager | any | GetSafeAreaOffset
+        ZnEngine.UI.UIManager | any | AddUIOpenAndCloseAnim
+        ZnEngine.UI.UIManager | any | PlayAnimation
+        ZnEngine.UI.UIManager | any | OnOpenScreenUI
+        ZnEngine.UI.UIManager | any | OnCloseScreenUI
+        ZnEngine.UI.UIManager | any | GetEventSystem
+        ZnEngine.UI.UIManager | any | BeforeChangeScene
+        ZnEngine.UI.UIManager.CameraType | any | IntToEnum
+        ZnEngine.UI.UISafeArea | instance | component
+        ZnEngine.UI.UISafeArea | any | AdaptSafeArea
+        ZnEngine.UI.UISafeArea | any | SetSafeArea
+        ZnEngine.UI.UISafeArea | any | safeRect
+        ZnEngine.UI.UISafeArea | any | extraSafeRect
+        ZnEngine.UI.UIBinder | instance | component
+        ZnEngine.UI.UIBinder | any | uiList
+        ZnEngine.UI.UIBinder | any | s_ComponentName
+        ZnEngine.UI.BinderDate | instance | new
+        ZnEngine.UI.BinderDate | any | New
+        ZnEngine.UI.BinderDate | any | go
+        ZnEngine.UI.BinderDate | any | component
+        ZnEngine.UI.BinderDate | any | name
+        ZnEngine.UI.BinderDate | any | type
+        ZnEngine.UI.SceneBinder | instance | component
+        ZnEngine.UI.SceneBinder | any | goList
+        ZnEngine.UI.SceneBinder | any | s_ComponentName
+        ZnEngine.UI.SceneBinderDate | instance | new
+        ZnEngine.UI.SceneBinderDate | any | New
+        ZnEngine.UI.SceneBinderDate | any | go
+        ZnEngine.UI.SceneBinderDate | any | component
+        ZnEngine.UI.SceneBinderDate | any | name
+        ZnEngine.UI.SceneBinderDate | any | type
+        ZnEngine.UI.UIScreenshot | instance | component
+        ZnEngine.UI.UIScreenshot | any | CaptureCamera
+        ZnEngine.UI.UIScreenshot | any | SaveScreenShot
+        ZnEngine.UI.UIScreenshot | any | image
+        ZnEngine.UI.UIScreenshot | any | adaptiveView
+        ZnEngine.UI.UIScreenshot | any | ScreenshotAction
+
+        # UI effect player, damage numbers, lists and display widgets.
+        Marlo.UIEffectPlayer | instance | component
+        Marlo.UIEffectPlayer | any | GetEffectId
+        Marlo.UIEffectPlayer | any | IsPlaying
+        Marlo.UIEffectPlayer | any | PlayGroup
+        Marlo.UIEffectPlayer | any | Play
+        Marlo.UIEffectPlayer | any | PlayEffect
+        Marlo.UIEffectPlayer | any | StopByName
+        Marlo.UIEffectPlayer | any | StopAllEffect
+        Marlo.UIEffectPlayer | any | GetEffectObj
+        Marlo.UIEffectPlayer | any | LoadEffect
+        Marlo.UIEffectPlayer | any | Stop
+        Marlo.UIEffectPlayer | any | StopGroup
+        Marlo.UIEffectPlayer | any | Destroy
+        Marlo.UIEffectPlayer | any | ReleaseAll
+        Marlo.UIEffectPlayer | any | SetAnchor
+        Marlo.UIEffectPlayer | any | SetPosition
+        Marlo.UIEffectPlayer | any | SetAnchoredPosition
+        Marlo.UIEffectPlayer | any | SetRotation
+        Marlo.UIEffectPlayer | any | SetScale
+        Marlo.UIEffectPlayer | any | SetWidth
+        Marlo.UIEffectPlayer | any | SetParent
+        Marlo.UIEffectPlayer | any | SetSortingOrder
+        Marlo.UIEffectPlayer | any | FlyFromTo
+        Marlo.UIEffectPlayer | any | SetPlayProgress
+        Marlo.UIEffectPlayer | any | PlayProgressFromTo
+        Marlo.UIEffectPlayer | any | SetPlaySpeed
+        Marlo.UIEffectPlayer | any | UpdateAllSortringOrder
+        Marlo.UIEffectPlayer | any | CheckCanShowUIEffect
+        Marlo.UIEffectPlayer | any | ChangeLayer
+        Marlo.UIEffectPlayer | any | EffectDatas
+        Marlo.UIEffectPlayer | any | FastModeEffNames
+        Marlo.UIEffectPlayer | any | canvas
+        ZnEngine.UI.DamageTextManager | instance | static:Instance
+        ZnEngine.UI.DamageTextManager | any | Instance
+        ZnEngine.UI.DamageTextManager | any | Init
+        ZnEngine.UI.DamageTextManager | any | Update
+        ZnEngine.UI.DamageTextManager | any | Destroy
+        ZnEngine.UI.DamageTextManager | any | ShowDamageText
+        ZnEngine.UI.DamageTextManager | any | HideAllDamageText
+        ZnEngine.UI.UIScrollList | instance | component
+        ZnEngine.UI.UIScrollList | any | CreateItem
+        ZnEngine.UI.UIScrollList | any | JumpToItem
+        ZnEngine.UI.UIScrollList | any | SetItemWidth
+        ZnEngine.UI.UIScrollList | any | SetItemHeight
+        ZnEngine.UI.UIScrollList | any | AddItem
+        ZnEngine.UI.UIScrollList | any | RemoveItem
+        ZnEngine.UI.UIScrollList | any | Refresh
+        ZnEngine.UI.UIScrollList | any | GetItemObject
+        ZnEngine.UI.UIScrollList | any | Clean
+        ZnEngine.UI.UIScrollList | any | JumpToPage
+        ZnEngine.UI.UIScrollList | any | UpdateCurView
+        ZnEngine.UI.UIScrollList | any | itemTemplate
+        ZnEngine.UI.UIScrollList | any | itemSpace
+        ZnEngine.UI.UIScrollList | any | column
+        ZnEngine.UI.UIScrollList | any | onRefresh
+        ZnEngine.UI.UIScrollList | any | onUpdatePostion
+        ZnEngine.UI.UIScrollList | any | onUpdateItem
+        ZnEngine.UI.UIScrollList | any | paddingLeft
+        ZnEngine.UI.UIScrollList | any | paddingRight
+        ZnEngine.UI.UIScrollList | any | paddingTop
+        ZnEngine.UI.UIScrollList | any | paddingBottom
+        ZnEngine.UI.UIScrollList | any | ViewDirection
+        ZnEngine.UI.UIScrollList | any | DoRefresh
+        ZnEngine.UI.UIScrollList | any | DefaultSize
+        ZnEngine.UI.UIScrollList | any | ItemCount
+        ZnEngine.UI.UIScrollList | any | LuaData
+        ZnEngine.UI.MoveScene | instance | component
+        ZnEngine.UI.MoveScene | any | SetStartCameraPosition
+        ZnEngine.UI.MoveScene | any | SetEndCameraPosition
+        ZnEngine.UI.MoveScene | any | SetStartCameraRotation
+        ZnEngine.UI.MoveScene | any | SetEndCameraRotation
+        ZnEngine.UI.MoveScene | any | SetCameraPosition
+        ZnEngine.UI.MoveScene | any | SetCameraRotation
+        ZnEngine.UI.Turntable | instance | component
+        ZnEngine.UI.Turntable | any | InstantiateItemGo
+        ZnEngine.UI.Turntable | any | Play
+        ZnEngine.UI.Turntable | any | PlayIdle
+        ZnEngine.UI.Turntable | any | StopIdle
+        ZnEngine.UI.Turntable | any | Skip
+
+        # Effects.
+        ZnEngine.Effect.EffectBehaviour | instance | component
+        ZnEngine.Effect.EffectBehaviour | any | FreshRenderer
+        ZnEngine.Effect.EffectBehaviour | any | SetEffectQuality
+        ZnEngine.Effect.EffectBehaviour | any | SetPlaySpeed
+        ZnEngine.Effect.EffectBehaviour | any | SetAnimatorPlaySpeed
+        ZnEngine.Effect.EffectBehaviour | any | SetParticlePlaySpeed
+        ZnEngine.Effect.EffectBehaviour | any | PlayStartAnimation
+        ZnEngine.Effect.EffectBehaviour | any | PlayLastAnimation
+        ZnEngine.Effect.EffectBehaviour | any | PlayAnimation
+        ZnEngine.Effect.EffectBehaviour | any | GetStartPlayAniamtionLenght
+        ZnEngine.Effect.EffectBehaviour | any | GetEndPlayAniamtionLenght
+        ZnEngine.Effect.EffectBehaviour | any | UpdateAnimatorAtTime
+        ZnEngine.Effect.EffectBehaviour | any | UpdateParticalAtTime
+        ZnEngine.Effect.EffectBehaviour | any | ResetAnimation
+        ZnEngine.Effect.EffectBehaviour | any | ResetParticle
+        ZnEngine.Effect.EffectBehaviour | any | StartParticleFadeOut
+        ZnEngine.Effect.EffectBehaviour | any | StopParticleFadeOut
+        ZnEngine.Effect.EffectBehaviour | any | SetParticleSystemPlayAwake
+        ZnEngine.Effect.EffectBehaviour | any | SetAlpha
+        ZnEngine.Effect.EffectBehaviour | any | SetRevertRotation
+        ZnEngine.Effect.EffectBehaviour | any | SetRevertScale
+        ZnEngine.Effect.EffectBehaviour | any | SetRevertDirection
+        ZnEngine.Effect.EffectBehaviour | any | SetForwardDirection
+        ZnEngine.Effect.EffectBehaviour | any | FreshStrectchedObjectsDirection
+        ZnEngine.Effect.EffectBehaviour | any | SetDepthTest
+        ZnEngine.Effect.EffectBehaviour | any | SetGloballBrightness
+        ZnEngine.Effect.EffectBehaviour | any | SetCGSate
+        ZnEngine.Effect.EffectBehaviour | any | GetSortingOrder
+        ZnEngine.Effect.EffectBehaviour | any | SetSortingLayerIDAndOrder
+        ZnEngine.Effect.EffectBehaviour | any | SetSortingLayerID
+        ZnEngine.Effect.EffectUI | instance | component
+        ZnEngine.Effect.EffectUI | any | RecalculateClipping
+        ZnEngine.Effect.EffectUI | any | SetEffectQuality
+        ZnEngine.Effect.EffectUI | any | UpdateSortOrder
+        ZnEngine.Effect.EffectUI | any | UpdateAlpha
+        ZnEngine.Effect.EffectUI | any | SetMaskRect
+        ZnEngine.Effect.EffectUI | any | SetClipRect
+        ZnEngine.Effect.EffectUI | any | CloseRect2DClip
+        ZnEngine.Effect.EffectUI | any | SetSoftClipRect
+        ZnEngine.Effect.EffectUI | any | SetClipSoftness
+        ZnEngine.Effect.EffectUI | any | Cull
+        ZnEngine.Effect.EffectUI | any | rectTransform
+        ZnEngine.Effect.EffectUI | any | Canvas
+        ZnEngine.Effect.EffectUI | any | IsShareMat
+        ZnEngine.Effect.GhostEffect | instance | component
+        ZnEngine.Effect.GhostEffect | any | CreateGhostEffectObject
+        ZnEngine.Effect.GhostEffect | any | Play
+        ZnEngine.Effect.GhostEffect | any | SetOriginalModel
+        ZnEngine.Effect.GhostEffect | any | SetLodModel
+        ZnEngine.Effect.GhostEffect | any | Stop
+        ZnEngine.Effect.GhostEffect | any | Clear
+        ZnEngine.Effect.GrayEffect | instance | component
+        ZnEngine.Effect.GrayEffect | any | Init
+        ZnEngine.Effect.GrayEffect | any | SetGray
+        ZnEngine.Effect.GrayEffect | any | brightness
+        ZnEngine.Effect.GrayEffect | any | gray
+        ZnEngine.Effect.GrayEffect | any | power
+        ZnEngine.Effect.EffectRoot | instance | component
+        ZnEngine.Effect.EffectRoot | any | Restart
+        ZnEngine.Effect.EffectRoot | any | SetSpeed
+        ZnEngine.Effect.EffectRoot | any | Stop
+        ZnEngine.Effect.EffectRoot | any | SetAlpha
+        ZnEngine.Effect.EffectRoot | any | m_HideObjList
+        ZnEngine.Effect.WaterRippleEffect | instance | component
+        ZnEngine.Effect.WaterRippleEffect | any | Play
+        ZnEngine.Effect.WaterRippleEffect | any | Stop
+        ZnEngine.Effect.WaterRippleEffect | any | speed
+        ZnEngine.Effect.WaterRippleEffect | any | duration
+
+        # Render settings and the render facade.
+        ZnEngine.Rendering.RenderSetting | instance | component
+        ZnEngine.Rendering.RenderSetting | any | GetActiveSetting
+        ZnEngine.Rendering.RenderSetting | any | GetQuality
+        ZnEngine.Rendering.RenderSetting | any | SetQuality
+        ZnEngine.Rendering.RenderSetting | any | UpdateQuality
+        ZnEngine.Rendering.RenderSetting | any | GetMaxResolutionHeight
+        ZnEngine.Rendering.RenderSetting | any | SetMaxResolutionHeight
+        ZnEngine.Rendering.RenderSetting | any | SetDepthOfFieldActive
+        ZnEngine.Rendering.RenderSetting | any | SetSMAA
+        ZnEngine.Rendering.RenderSetting | any | IsSMAAActive
+        ZnEngine.Rendering.RenderSetting | any | GetSMAAQuality
+        ZnEngine.Rendering.RenderSetting | any | SetTAA
+        ZnEngine.Rendering.RenderSetting | any | IsTAAActive
+        ZnEngine.Rendering.RenderSetting | any | GetTAAQuality
+        ZnEngine.Rendering.RenderSetting | any | IsRainActive
+        ZnEngine.Rendering.RenderSetting | any | UpdateFogData
+        ZnEngine.Rendering.RenderSetting | any | UpdateSceneData
+        ZnEngine.Rendering.RenderSetting | any | UpdateGlobalBrightness
+        ZnEngine.Rendering.RenderSetting | any | UpdateSkyCubemapManually
+        ZnEngine.Rendering.RenderSetting | any | SetRenderFeatureListActive
+        ZnEngine.Rendering.RenderSetting | any | IsRenderFeatureListActive
+        ZnEngine.Rendering.RenderSetting | any | SetShadowMapping
+        ZnEngine.Rendering.RenderSetting | any | isScaleRole
+        ZnEngine.Rendering.RenderSetting | any | cullingMaskDistanceDataList
+        ZnEngine.Rendering.RenderSetting | any | pointLightLayer
+        ZnEngine.Rendering.RenderSetting | any | roleData
+        ZnEngine.Rendering.RenderSetting | any | sceneData
+        ZnEngine.Rendering.RenderSetting | any | skyData
+        ZnEngine.Rendering.RenderSetting | any | fogData
+        ZnEngine.Rendering.RenderSetting | any | windData
+        ZnEngine.Rendering.RenderSetting | any | reflectionBlurData
+        ZnEngine.Rendering.RenderSetting | any | openSSAO
+        ZnEngine.Rendering.RenderSetting | any | grassLodDistance
+        ZnEngine.Rendering.RenderSetting | any | s_MaxResolutionHeight
+        ZnEngine.Rendering.RenderSetting | any | s_MaxResolutionWidth
+        ZnEngine.Rendering.RenderSetting | any | Dirty
+        ZnEngine.Rendering.RenderSetting.Quality | any | Low
+        ZnEngine.Rendering.RenderSetting.Quality | any | Max
+        ZnEngine.Rendering.RenderSetting.Quality | any | IntToEnum
+        ZnEngine.Rendering.RenderSetting.SceneData | any | New
+        ZnEngine.Rendering.RenderHelper | any | GetSettingComp
+        ZnEngine.Rendering.RenderHelper | any | UpdateSetting
+        ZnEngine.Rendering.RenderHelper | any | IsSettingReady
+        ZnEngine.Rendering.RenderHelper | any | GetSceneDark
+        ZnEngine.Rendering.RenderHelper | any | SetSceneDark
+        ZnEngine.Rendering.RenderHelper | any | SetSceneDarkScale
+        ZnEngine.Rendering.RenderHelper | any | GetQuality
+        ZnEngine.Rendering.RenderHelper | any | SetQuality
+        ZnEngine.Rendering.RenderHelper | any | SetSoftShadow
+        ZnEngine.Rendering.RenderHelper | any | SetHardShadow
+        ZnEngine.Rendering.RenderHelper | any | SetNoneShadow
+        ZnEngine.Rendering.RenderHelper | any | SetCullingDistance
+        ZnEngine.Rendering.RenderHelper | any | SetShadowCascadeCount
+        ZnEngine.Rendering.RenderHelper | any | SetShadowBias
+        ZnEngine.Rendering.RenderHelper | any | SetMainLightShadowDistance
+        ZnEngine.Rendering.RenderHelper | any | SetRaidialBlurActive
+        ZnEngine.Rendering.RenderHelper | any | SetRaidialBlurInfo
+        ZnEngine.Rendering.RenderHelper | any | SetOrthoCameraRenderRoleAndEffect
+        ZnEngine.Rendering.RenderHelper | any | SetBattleScene
+        ZnEngine.Rendering.BlendModeChange | instance | component
+        ZnEngine.Rendering.BlendModeChange | any | ChangeToTransparent
+        ZnEngine.Rendering.BlendModeChange | any | ResetOpaque
+        ZnEngine.Rendering.BlendModeChange | any | ResetAlphaTest
+
+        # HTTP.
+        Network.Http.SyncGetData | instance | new
+        Network.Http.SyncGetData | any | New
+        Network.Http.SyncGetData | any | Invoke
+        Network.Http.SyncGetData | any | Set
+        Network.Http.SyncGetData | any | Recycle
+        Network.Http.SyncGetData | any | Callback
+        Network.Http.SyncGetData | any | Error
+        Network.Http.SyncGetData | any | Content
+        Network.Http.SyncGetData | any | WebRequest
+        """;
+
+    public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);
+
+    public static IEnumerable<Row> Rows()
+    {
+        foreach (string raw in Table.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            string[] cells = line.Split('|', StringSplitOptions.TrimEntries);
+            string[] forms = cells.Length > 3 && cells[3].Length > 0 ? cells[3].Split(';', StringSplitOptions.TrimEntries) : [];
+            yield return new Row(cells[0], cells[1], cells[2], forms, cells.Length > 4 ? cells[4] : string.Empty);
+        }
+    }
+}
