@@ -8,7 +8,8 @@ namespace ZnEngine.Tests.Startup;
 /// <remarks>
 /// Row: <c>module.Class | kind | member | forms | note</c>. Kinds: <c>method</c> (a function of the class table),
 /// <c>static</c> (a static property, field or constant read from the class table), <c>get</c> and <c>rw</c> (an
-/// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>instance</c>
+/// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>class</c> (the
+/// class table itself, for classes promised whole), <c>instance</c>
 /// (how the instances are made: <c>component</c> adds the class to a fresh scene object, <c>new</c> calls its
 /// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>). Forms are separated by ";". A note starting with
 /// "editor" marks a member promised to scripts that nothing in the client calls; it is reached all the same.
@@ -859,6 +860,176 @@ internal static class ScriptSurface
         Network.Http.SyncGetData | any | Error
         Network.Http.SyncGetData | any | Content
         Network.Http.SyncGetData | any | WebRequest
+
+        # Camera rig facade, HTTP facade, platform login and device services.
+        ZnEngine.Core.CameraHelper | any | Anchor
+        ZnEngine.Core.CameraHelper | any | SetAnchorPosition
+        ZnEngine.Core.CameraHelper | any | GetAnchorPosition
+        ZnEngine.Core.CameraHelper | any | GetAnchorOffset
+        ZnEngine.Core.CameraHelper | any | SetAnchorOffset
+        ZnEngine.Core.CameraHelper | any | RotateAnchorOffset
+        ZnEngine.Core.CameraHelper | any | GetCamera
+        ZnEngine.Core.CameraHelper | any | GetCameraTransform
+        ZnEngine.Core.CameraHelper | any | GetFieldOfView
+        ZnEngine.Core.CameraHelper | any | SetFieldOfView
+        ZnEngine.Core.CameraHelper | any | GetRotation
+        ZnEngine.Core.CameraHelper | any | SetRotation
+        ZnEngine.Core.CameraHelper | any | GetEulerAnglesY
+        ZnEngine.Core.CameraHelper | any | GetPosition
+        ZnEngine.Core.CameraHelper | any | SetPosition
+        ZnEngine.Core.CameraHelper | any | SetLocalPosition
+        ZnEngine.Core.CameraHelper | any | SetLocalRatation
+        ZnEngine.Core.CameraHelper | any | GetActivateMotor
+        ZnEngine.Core.CameraHelper | any | SetActivateMotor
+        ZnEngine.Core.CameraHelper | any | UseRigAnchor
+        ZnEngine.Core.CameraHelper | any | RigAnchor
+        ZnEngine.Core.CameraHelper | any | GetDistance
+        ZnEngine.Core.CameraHelper | any | SetDistance
+        ZnEngine.Core.CameraHelper | any | GetOrbitRadius
+        ZnEngine.Core.CameraHelper | any | SetOrbitRadius
+        ZnEngine.Core.CameraHelper | any | IsZoomEnabled
+        ZnEngine.Core.CameraHelper | any | InitZoomScale
+        ZnEngine.Core.CameraHelper | any | SetZoomScale
+        ZnEngine.Core.CameraHelper | any | GetZoomScale
+        ZnEngine.Core.CameraHelper | any | GetMaxZoomScale
+        ZnEngine.Core.CameraHelper | any | GetMinZoomScale
+        ZnEngine.Core.CameraHelper | any | Shake
+        ZnEngine.Core.CameraHelper | any | SetShakeTimeScale
+        ZnEngine.Core.CameraHelper | any | StopShake
+        ZnEngine.Core.CameraHelper | any | SetPostProcessEnable
+        ZnEngine.Core.CameraHelper | any | SetMSAAEnable
+        ZnEngine.Core.CameraHelper | any | SetVolumeMask
+        ZnEngine.Core.CameraHelper | any | SetCullingMask
+        ZnEngine.Core.LuaHttpUtility | any | New
+        ZnEngine.Core.LuaHttpUtility | any | Get
+        ZnEngine.Core.LuaHttpUtility | any | Post
+        ZnEngine.Core.LuaHttpUtility | any | Download
+        ZnEngine.Core.LuaHttpUtility | any | Upload
+        ZnEngine.Core.LuaHttpUtility | any | UploadCheckPhoto
+        ZnEngine.Core.LuaHttpUtility | any | GetMD5String
+        ZnEngine.Core.LuaHttpUtility | any | RequestGet
+        ZnEngine.Core.LuaHttpUtility | any | RequestPost
+        ZnEngine.Core.LuaHttpUtility | any | RequestPostJson
+        ZnEngine.Core.LuaHttpUtility | any | GetTimeStamp
+        ZnEngine.Core.LuaHttpUtility | any | timeStampStartTime
+        ZnEngine.Core.PlatformSDK | instance | static:Instance
+        ZnEngine.Core.PlatformSDK | any | Instance
+        ZnEngine.Core.PlatformSDK | any | Init
+        ZnEngine.Core.PlatformSDK | any | Login
+        ZnEngine.Core.PlatformSDK | any | New
+        ZnEngine.Core.SystemInfoUtility | any | New
+        ZnEngine.Core.SystemInfoUtility | any | GetImei
+        ZnEngine.Core.SystemInfoUtility | any | GetPhoneBrand
+        ZnEngine.Core.SystemInfoUtility | any | GetOperatingSystem
+        ZnEngine.Core.SystemInfoUtility | any | GetDeviceModel
+        ZnEngine.Core.SystemInfoUtility | any | IsAndroidEmulator
+        ZnEngine.Core.SystemInfoUtility | any | RestartApp
+        ZnEngine.Core.SystemInfoUtility | any | CopyToClipboard
+        ZnEngine.Core.SystemInfoUtility | any | GetClipboard
+        ZnEngine.Core.SystemInfoUtility | any | UpdateAlbum
+        ZnEngine.Core.SystemInfoUtility | any | IsFirstTimeEnterGame
+        ZnEngine.Core.AndroidMessageManager | any | New
+        ZnEngine.Core.AndroidMessageManager | any | Instance
+        ZnEngine.Core.AndroidMessageManager | any | Init
+        ZnEngine.Core.AndroidMessageManager | any | GetAndroidJavaClassStringProptyValue
+        ZnEngine.Core.AndroidMessageManager | any | CallAndroidFunction
+        ZnEngine.Core.AndroidMessageManager | any | InvokeCallBackAction
+        ZnEngine.Core.AndroidMessageManager | any | SetSimulatorState
+        ZnEngine.Core.AndroidMessageManager | any | callbackActionMap
+        ZnEngine.Core.BattleRecordManager | instance | singleton
+        ZnEngine.Core.BattleRecordManager | any | New
+        ZnEngine.Core.BattleRecordManager | any | Init
+        ZnEngine.Core.BattleRecordManager | any | Update
+        ZnEngine.Core.BattleRecordManager | any | LateUpdate
+        ZnEngine.Core.BattleRecordManager | any | FixedUpdate
+        ZnEngine.Core.BattleRecordManager | any | Restart
+        ZnEngine.Core.BattleRecordManager | any | Destroy
+        ZnEngine.Core.BattleRecordManager | any | SaveCache
+        ZnEngine.Core.BattleRecordManager | any | BeforeChangeScene
+        ZnEngine.Core.BattleRecordManager | any | AfterChangeScene
+        ZnEngine.Core.BattleRecordManager | any | IsAutoUpdate
+        ZnEngine.Core.BattleRecordManager | any | SetCdn
+        ZnEngine.Core.BattleRecordManager | any | DownloadFile
+
+        # Patch manager.
+        ZnEngine.ResourceManagement.PatchManager | instance | component
+        ZnEngine.ResourceManagement.PatchManager | any | Instance
+        ZnEngine.ResourceManagement.PatchManager | any | IsInitialize
+        ZnEngine.ResourceManagement.PatchManager | any | EnableRemoteMode
+        ZnEngine.ResourceManagement.PatchManager | any | RemoteURL
+        ZnEngine.ResourceManagement.PatchManager | any | AllowBackgroundDownload
+        ZnEngine.ResourceManagement.PatchManager | any | IsSilentDownloading
+        ZnEngine.ResourceManagement.PatchManager | any | IsForceDownloading
+        ZnEngine.ResourceManagement.PatchManager | any | SilentDownloadTagIndexList
+        ZnEngine.ResourceManagement.PatchManager | any | OnError
+        ZnEngine.ResourceManagement.PatchManager | any | PatchFinishCallback
+        ZnEngine.ResourceManagement.PatchManager | any | OnResourceLocationUpdateCallback
+        ZnEngine.ResourceManagement.PatchManager | any | Initialize
+        ZnEngine.ResourceManagement.PatchManager | any | SetPatchSettingProvider
+        ZnEngine.ResourceManagement.PatchManager | any | LoadLocalPatchSetting
+        ZnEngine.ResourceManagement.PatchManager | any | LoadRemotePatchSetting
+        ZnEngine.ResourceManagement.PatchManager | any | CheckNeedUpdateCatalog
+        ZnEngine.ResourceManagement.PatchManager | any | UpdateCatalogs
+        ZnEngine.ResourceManagement.PatchManager | any | AddCatalogURLTransformFunc
+        ZnEngine.ResourceManagement.PatchManager | any | RemoveCatalogURLTransformFunc
+        ZnEngine.ResourceManagement.PatchManager | any | DecompressPackedResourcesAsync
+        ZnEngine.ResourceManagement.PatchManager | any | StartForceDownload
+        ZnEngine.ResourceManagement.PatchManager | any | TurnSilentDownloadLocationToForceDownload
+        ZnEngine.ResourceManagement.PatchManager | any | StartSilentDownload
+        ZnEngine.ResourceManagement.PatchManager | any | StartSilentDownloadWithTag
+        ZnEngine.ResourceManagement.PatchManager | any | StopSilentDownload
+        ZnEngine.ResourceManagement.PatchManager | any | QuerySilentDownloadInfo
+        ZnEngine.ResourceManagement.PatchManager | any | SetSilentDownloadParams
+        ZnEngine.ResourceManagement.PatchManager | any | SetSilentDownloadPause
+        ZnEngine.ResourceManagement.PatchManager | any | StartCustomDownload
+        ZnEngine.ResourceManagement.PatchManager | any | StopCustomDownload
+        ZnEngine.ResourceManagement.PatchManager | any | StartPriorityDownload
+        ZnEngine.ResourceManagement.PatchManager | any | StopPriorityDownload
+        ZnEngine.ResourceManagement.PatchManager | any | QueryDownloadStatus
+        ZnEngine.ResourceManagement.PatchManager | any | ClearAllPatch
+        ZnEngine.ResourceManagement.PatchManager | any | ClearUnusedBundleFiles
+
+        # Lumo script bridge.
+        Lumo.Bridge.LumoManager | any | Init
+        Lumo.Bridge.LumoManager | any | Destroy
+        Lumo.Bridge.LumoManager | any | SetConnectionClosedCallback
+        Lumo.Bridge.LumoManager | any | SetConnectionEndOfMessageCallback
+        Lumo.Bridge.LumoManager | any | SetHandleFireAndForgetCallback
+        Lumo.Bridge.LumoManager | any | SetHandleRequestResponseCallback
+        Lumo.Bridge.LumoManager | any | Connect
+        Lumo.Bridge.LumoManager | any | Close
+        Lumo.Bridge.LumoManager | any | CloseByHeartbeat
+        Lumo.Bridge.LumoManager | any | SetDefaultLumoClientID
+        Lumo.Bridge.LumoManager | any | OpenSession
+        Lumo.Bridge.LumoManager | any | FireAndForget
+        Lumo.Bridge.LumoManager | any | RequestResponse
+        Lumo.Bridge.LumoManager | any | RequestStream
+        Lumo.Bridge.BizError | instance | new
+        Lumo.Bridge.BizError | any | New
+        Lumo.Bridge.BizError | any | IsBizError
+        Lumo.Bridge.BizError | any | Message
+        Lumo.Bridge.BizError | any | IsGlobal
+        Lumo.Bridge.BizError | any | ErrorCode
+        Lumo.Bridge.BizError | any | ModuleCode
+        Lumo.Bridge.BizError | any | ErrorDatas
+        Lumo.Bridge.BizError | any | ByteErrorDatas
+
+        # Entities and control: whole classes the scripts reach in ZnEngine.Core.
+        ZnEngine.Core.ZnObject2D | class | ZnObject2D
+        ZnEngine.Core.ZnSprite2D | class | ZnSprite2D
+        ZnEngine.Core.ZnCreature2D | class | ZnCreature2D
+        ZnEngine.Core.ZnPlayer2D | class | ZnPlayer2D
+        ZnEngine.Core.ZnMonster2D | class | ZnMonster2D
+        ZnEngine.Core.ZnDropGoods2D | class | ZnDropGoods2D
+        ZnEngine.Core.ZnOutLook | class | ZnOutLook
+        ZnEngine.Core.ObjectType | class | ObjectType
+        ZnEngine.Core.ObjectManager | class | ObjectManager
+        ZnEngine.Core.ScrollCircle | class | ScrollCircle
+        ZnEngine.Core.Utility | class | Utility
+        ZnEngine.Core.TweenEx | class | TweenEx
+        ZnEngine.Core.TimelineHelper | class | TimelineHelper
+        ZnEngine.Core.TimelineProxy | class | TimelineProxy
+        ZnEngine.Core.TimelineProxyPlayState | class | TimelineProxyPlayState
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);
