@@ -20,31 +20,28 @@ public sealed class AudioWindowTests
 
         using (var window = new WindowHost(new HostOptions { Width = 320, Height = 200 }))
         {
-            window.Start();
-            MixMeter.Attach();
-            try
-            {
-                AudioSource s = new SceneObject("Sound").AddComponent<AudioSource>();
-                s.clip = Tone.Clip("tone.wav", 2f);
-                s.Play();
-                Assert.True(MixMeter.Measure(window).Total > 0.01, "heard in the window host");
-            }
-            finally
-            {
-                MixMeter.Detach();
-            }
+            (MixEnergy before, MixEnergy playing) = PlayTone(window);
+            Assert.True(before.Total < 1e-6 && playing.Total > 0.01, $"window host: {before} then {playing}");
         }
 
         using var headless = new HeadlessHost();
-        headless.Start();
+        (MixEnergy left, MixEnergy again) = PlayTone(headless);
+        Assert.True(left.Total < 1e-6, "the window host's sound went with its world");
+        Assert.True(again.Total > 0.01, "heard in the headless host after it");
+    }
+
+    /// <summary>Starts <paramref name="host"/>, measures the mix, then plays a tone and measures again.</summary>
+    private static (MixEnergy Before, MixEnergy Playing) PlayTone(Host host)
+    {
+        host.Start();
         MixMeter.Attach();
         try
         {
-            Assert.True(MixMeter.Measure(headless).Total < 1e-6, "the window host's sound went with its world");
-            AudioSource again = new SceneObject("Sound").AddComponent<AudioSource>();
-            again.clip = Tone.Clip("tone.wav", 2f);
-            again.Play();
-            Assert.True(MixMeter.Measure(headless).Total > 0.01, "heard in the headless host after it");
+            MixEnergy before = MixMeter.Measure(host);
+            AudioSource s = new SceneObject("Sound").AddComponent<AudioSource>();
+            s.clip = Tone.Clip("tone.wav", 2f);
+            s.Play();
+            return (before, MixMeter.Measure(host));
         }
         finally
         {
