@@ -1,5 +1,6 @@
 using Platform.Lua;
 using Platform.Scene;
+using Platform.UI;
 using ZnEngine.Rendering;
 
 namespace ZnEngine.Core;
@@ -22,7 +23,10 @@ public static partial class LuaBinder
             .Method("IsGrassDebugDrawMeshOpen", (DebugRenderFeature d) => d.IsGrassDebugDrawMeshOpen())
             .Method("SetOcclusionCulling", (DebugRenderFeature d, bool v) => d.SetOcclusionCulling(v))
             .Method("SetOtherRoleMeshRenderActive", (DebugRenderFeature d, bool v) => d.SetOtherRoleMeshRenderActive(v))
+            .Method("SetVolumeComponentActive", (DebugRenderFeature d, string typeName, bool v) => SetVolumeComponentActive(d, typeName, v))
             .Method("OnLayerSelected", (DebugRenderFeature d, int i) => d.OnLayerSelected(i))
+            .Method("OnLayerDropDownLoadFinish", (DebugRenderFeature d, Toggle? toggle, Dropdown dropdown) => d.OnLayerDropDownLoadFinish(toggle, dropdown))
+            .Method("OnRenderQualityDropDownLoadFinish", (DebugRenderFeature d, Dropdown dropdown) => d.OnRenderQualityDropDownLoadFinish(dropdown))
             .Method("OnRenderQualitySelected", (DebugRenderFeature d, int i) => d.OnRenderQualitySelected(i))
             .Method("SetRoleLitQuality", (DebugRenderFeature d, bool v) => d.SetRoleLitQuality(v))
             .Field("uiCamera", d => d.uiCamera, (d, v) => d.uiCamera = v)
@@ -39,4 +43,13 @@ public static partial class LuaBinder
             .Field("modelVisibileContent", d => d.modelVisibileContent, (d, v) => d.modelVisibileContent = v)
             .Field("shadowVisibileContent", d => d.shadowVisibileContent, (d, v) => d.shadowVisibileContent = v)
             .Build();
+
+    // Scripts name the volume component's type; a name that resolves to no type changes nothing.
+    private static void SetVolumeComponentActive(DebugRenderFeature d, string? typeName, bool value)
+    {
+        if (ReflectionUtility.GetType(typeName) is { } type)
+        {
+            d.SetVolumeComponentActive(type, value);
+        }
+    }
 }

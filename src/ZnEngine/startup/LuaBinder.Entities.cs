@@ -118,6 +118,19 @@ public static partial class LuaBinder
             .StaticMethod("V3Rotate", (float x, float y, float z, float dx, float dy, float dz) => Utility.V3Rotate(x, y, z, dx, dy, dz))
             .StaticMethod("AnimationCurveEvaluate", (int id, float time) => Utility.AnimationCurveEvaluate(id, time))
             .StaticMethod("AnimationCurveEvaluate", (Platform.Core.AnimationCurve? curve, float time) => Utility.AnimationCurveEvaluate(curve, time))
+            .StaticMethod("AnimationCurveEvaluate", (int id1, int id2, float time) =>
+            {
+                Utility.AnimationCurveEvaluate(id1, id2, time, out float v1, out float v2);
+                return (v1, v2);
+            })
+            .StaticMethod("AnimationCurveEvaluate", (int id1, int id2, int id3, float time) =>
+            {
+                Utility.AnimationCurveEvaluate(id1, id2, id3, time, out float v1, out float v2, out float v3);
+                return (v1, v2, v3);
+            })
+            .StaticMethod("Input2Angle", (Vector3 input, float precision) => Utility.Input2Angle(input, precision))
+            .StaticMethod("Angle2Dir", (float angleY) => Utility.Angle2Dir(angleY))
+            .StaticMethod("Dir2Angle", (Vector3 direction) => Utility.Dir2Angle(direction))
             .StaticMethod("FixPos", (ZnCreature2D? creature, Vector3 target) => Utility.FixPos(creature, target))
             .Build();
 

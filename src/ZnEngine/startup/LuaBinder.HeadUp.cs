@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Lua;
+using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.UI;
 
@@ -38,6 +39,7 @@ public static partial class LuaBinder
             .Method("ResetOriginScale", (HUDFollowTransform h) => h.ResetOriginScale())
             .Method("CompareTo", (HUDFollowTransform h, HUDFollowTransform? other) => h.CompareTo(other))
             .StaticMethod("IsInfinity", (Vector3 v) => HUDFollowTransform.IsInfinity(v))
+            .StaticMethod("TestFOVPoint", (Camera camera, Vector3 screenPoint) => HUDFollowTransform.TestFOVPoint(camera, screenPoint))
             .Property("screenPos", h => h.screenPos, (h, v) => h.screenPos = v)
             .Property("startLocalPos", h => h.startLocalPos, (h, v) => h.startLocalPos = v)
             .Property("ScreenGapHorizontal", h => h.ScreenGapHorizontal, (h, v) => h.ScreenGapHorizontal = v)
@@ -75,6 +77,7 @@ public static partial class LuaBinder
             .Field("secondColor", g => g.secondColor, (g, v) => g.secondColor = v)
             .Field("isOverall", g => g.isOverall, (g, v) => g.isOverall = v)
             .Field("proportion", g => g.proportion, (g, v) => g.proportion = v)
+            .Constant("k_DefautlVertexNumPerFont", UITextGradient.k_DefautlVertexNumPerFont)
             .Build();
 
         env.RegisterClass<BillBoard3DUI>(ui)

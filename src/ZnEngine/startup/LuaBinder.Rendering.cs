@@ -16,7 +16,7 @@ public static partial class LuaBinder
             .Method("OpenUIRT", (UIGrabPass g, Action<RenderTexture>? callback, float scale, string cameraName) => g.OpenUIRT(callback, scale, cameraName))
             .Method("CloseUIRT", (UIGrabPass g) => g.CloseUIRT())
             .Build();
-        env.RegisterClass<UIGrabPassSingleton>(rendering, "Singleton_UIGrabPass")
+        env.RegisterClass<UIGrabPassSingleton>("ZnEngine.Core", "Singleton_UIGrabPass")
             .StaticProperty("Instance", () => UIGrabPass.Instance)
             .Build();
     }

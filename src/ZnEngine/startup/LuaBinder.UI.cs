@@ -154,5 +154,13 @@ public static partial class LuaBinder
         env.RegisterClass<Button>(ui)
             .Property("onClick", b => b.OnClick)
             .Build();
+
+        // Scripts forward pointer events they receive to pass-through widgets, or make one to drive a widget.
+        env.RegisterClass<PointerEventData>(ui)
+            .Constructor(() => new PointerEventData(EventSystem.Current))
+            .Property("position", e => e.Position, (e, v) => e.Position = v)
+            .Property("pressPosition", e => e.PressPosition, (e, v) => e.PressPosition = v)
+            .Property("pointerId", e => e.PointerId, (e, v) => e.PointerId = v)
+            .Build();
     }
 }

@@ -27,6 +27,7 @@ public static partial class LuaBinder
 
         env.RegisterClass<UIRichTextLink>(ui)
             .Property("LinkAction", l => l.LinkAction, (l, v) => l.LinkAction = v)
+            .Method("OnPointerClick", (UIRichTextLink l, PointerEventData e) => l.OnPointerClick(e))
             .Build();
         env.RegisterClass<RichTextExtend>(ui)
             .Method("AddLinkCallBack", (RichTextExtend r, RichTextExtend.LinkLuaCallBack? cb) => r.AddLinkCallBack(cb))
@@ -43,6 +44,10 @@ public static partial class LuaBinder
             .Field("EnableDrag", p => p.EnableDrag, (p, v) => p.EnableDrag = v)
             .Build();
         env.RegisterClass<GuideClickPass>(ui)
+            .Method("OnPointerClick", (GuideClickPass g, PointerEventData e) => g.OnPointerClick(e))
+            .Method("OnPointerDown", (GuideClickPass g, PointerEventData e) => g.OnPointerDown(e))
+            .Method("OnPointerUp", (GuideClickPass g, PointerEventData e) => g.OnPointerUp(e))
+            .Method("IsRaycastLocationValid", (GuideClickPass g, Vector2 screenPoint, Platform.Rendering.Camera? camera) => g.IsRaycastLocationValid(screenPoint, camera))
             .Method("SetIsForceGuide", (GuideClickPass g, bool v) => g.SetIsForceGuide(v))
             .Method("AddHitClick", (GuideClickPass g, Action cb) => g.AddHitClick(cb))
             .Method("RemoveHitClick", (GuideClickPass g) => g.RemoveHitClick())
@@ -73,10 +78,15 @@ public static partial class LuaBinder
             .Field("targetObj", a => a.targetObj, (a, v) => a.targetObj = v)
             .Field("targetTrans", a => a.targetTrans, (a, v) => a.targetTrans = v)
             .Field("canvas", a => a.canvas, (a, v) => a.canvas = v)
+            .Field("image", a => a.image, (a, v) => a.image = v)
+            .Field("material", a => a.material, (a, v) => a.material = v)
             .Property("ClipArea", a => a.ClipArea)
             .Property("ScreenClipArea", a => a.ScreenClipArea)
             .Build();
         env.RegisterClass<UIButtonEventPass>(ui)
+            .Method("OnPointerClick", (UIButtonEventPass p, PointerEventData e) => p.OnPointerClick(e))
+            .Method("OnPointerDown", (UIButtonEventPass p, PointerEventData e) => p.OnPointerDown(e))
+            .Method("OnPointerUp", (UIButtonEventPass p, PointerEventData e) => p.OnPointerUp(e))
             .Method("AddClick", (UIButtonEventPass p, Action cb) => p.AddClick(cb))
             .Method("RemoveClick", (UIButtonEventPass p) => p.RemoveClick())
             .Field("onClick", p => p.onClick, (p, v) => p.onClick = v ?? new UIEvent())
@@ -86,6 +96,13 @@ public static partial class LuaBinder
             .Field("Parent", p => p.Parent, (p, v) => p.Parent = v)
             .Build();
         env.RegisterClass<UIEventTriggerListener>(ui)
+            .Method("OnPointerClick", (UIEventTriggerListener l, PointerEventData e) => l.OnPointerClick(e))
+            .Method("OnPointerEnter", (UIEventTriggerListener l, PointerEventData e) => l.OnPointerEnter(e))
+            .Method("OnPointerExit", (UIEventTriggerListener l, PointerEventData e) => l.OnPointerExit(e))
+            .Method("OnPointerDown", (UIEventTriggerListener l, PointerEventData e) => l.OnPointerDown(e))
+            .Method("OnPointerUp", (UIEventTriggerListener l, PointerEventData e) => l.OnPointerUp(e))
+            .Method("OnBeginDrag", (UIEventTriggerListener l, PointerEventData e) => l.OnBeginDrag(e))
+            .Method("OnDrag", (UIEventTriggerListener l, PointerEventData e) => l.OnDrag(e))
             .Property("onClick", l => l.onClick, (l, v) => l.onClick = v)
             .Property("onDown", l => l.onDown, (l, v) => l.onDown = v)
             .Property("onEnter", l => l.onEnter, (l, v) => l.onEnter = v)
@@ -99,6 +116,8 @@ public static partial class LuaBinder
             .Build();
         env.RegisterClass<UITouchButton>(ui)
             .Method("Update", (UITouchButton b) => b.UpdateNow())
+            .Method("OnPointerDown", (UITouchButton b, PointerEventData e) => b.OnPointerDown(e))
+            .Method("OnPointerUp", (UITouchButton b, PointerEventData e) => b.OnPointerUp(e))
             .Method("SetOnClickDownCallback", (UITouchButton b, Action? cb) => b.SetOnClickDownCallback(cb))
             .Method("SetOnClickUpCallback", (UITouchButton b, Action? cb) => b.SetOnClickUpCallback(cb))
             .Method("SetUpdateCallback", (UITouchButton b, Action? cb) => b.SetUpdateCallback(cb))

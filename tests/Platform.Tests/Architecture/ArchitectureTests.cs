@@ -25,7 +25,7 @@ public sealed partial class ArchitectureTests
         ["Platform.Tests"] = ["Platform", "TestSupport", "Platform.Testing"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
         ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server", "Platform.Testing"],
-        ["Client.Tests"] = ["Client", "TestSupport"],
+        ["Client.Tests"] = ["Client", "TestSupport", "Platform.Testing"],
     };
 
     /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the

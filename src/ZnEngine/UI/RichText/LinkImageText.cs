@@ -14,6 +14,7 @@ namespace ZnEngine.UI;
 /// players, so every pattern runs with a match time-out and only what <see cref="RichTextAllowList"/> names is
 /// loaded, instantiated or made clickable.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Scripts set the loader funLoadSprite and read the built-in one as FunLoadSprite.")]
 public sealed class LinkImageText : Text, IPointerClickHandler
 {
     public const string k_IconAtlas = "iconAtlas";
@@ -44,6 +45,9 @@ public sealed class LinkImageText : Text, IPointerClickHandler
 
     public static Func<string, Sprite?>? funLoadSprite;
 
+    /// <summary>A new loader that makes a sprite of the whole packed texture at a path ("Icons/gold" reads Resources/Icons/gold.png), or none.</summary>
+    public static Func<string, Sprite?> FunLoadSprite => new(LoadBuiltInSprite);
+
     public string OutputText => m_OutputText;
 
     public string VertexText => m_VertexText;
@@ -53,6 +57,27 @@ public sealed class LinkImageText : Text, IPointerClickHandler
     public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfoList;
 
     public IReadOnlyList<Image> ImagesPool => m_ImagesPool;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        RequestUnderlineChar();
+    }
+
+    public override void SetMaterialDirty()
+    {
+        base.SetMaterialDirty();
+        RequestUnderlineChar();
+    }
+
+    /// <summary>The mean of the four uv corners of the "*" glyph at the text's size and style; zero when the font lacks it.</summary>
+    public Vector2 GetUnderlineCharUV() =>
+        Font.GetCharacterInfo('*', out CharacterInfo info, FontSize, FontStyle)
+            ? (info.UvBottomLeft + info.UvBottomRight + info.UvTopLeft + info.UvTopRight) * 0.25f
+            : Vector2.Zero;
+
+    // Underlines are drawn with the "*" glyph's texels, so it stays in the font atlas.
+    private void RequestUnderlineChar() => Font.RequestCharacters("*");
 
     protected override void OnEnable()
     {
@@ -68,6 +93,11 @@ public sealed class LinkImageText : Text, IPointerClickHandler
     }
 
     private void OnAllowListChanged() => SetText(TextValue);
+
+    private static Sprite? LoadBuiltInSprite(string path) =>
+        Platform.Content.PackedResources.Load(path, typeof(Texture2D)) is Texture2D texture
+            ? Sprite.Create(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f))
+            : null;
 
     public static void SetLinkColor(string color) => customLinkColor = color ?? "blue";
 
