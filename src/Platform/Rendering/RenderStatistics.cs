@@ -3,7 +3,8 @@ namespace Platform.Rendering;
 /// <summary>Counts of the last rendered frame (the debug panel reads them).</summary>
 public static class RenderStatistics
 {
-    private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow;
+    private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow, s_Switches, s_Blits;
+    private static long s_BlitPixels;
 
     /// <summary>Draw calls of the last completed frame (blits and instanced draws count one each).</summary>
     public static int LastDrawCalls { get; private set; }
@@ -15,6 +16,15 @@ public static class RenderStatistics
     public static int LastShadowCasterDraws { get; private set; }
 
     public static int LastTriangles { get; private set; }
+
+    /// <summary>Times the last frame bound another render target (each binding that changed the target counts).</summary>
+    public static int LastTargetSwitches { get; private set; }
+
+    /// <summary>Full-screen draws of the last frame: copies and material passes over a whole target.</summary>
+    public static int LastFullScreenPasses { get; private set; }
+
+    /// <summary>Pixels the full-screen draws of the last frame covered, all targets together.</summary>
+    public static long LastFullScreenPixels { get; private set; }
 
     public static int LastVertices { get; private set; }
 
@@ -51,6 +61,24 @@ public static class RenderStatistics
         set => s_Verts = value;
     }
 
+    internal static int TargetSwitches
+    {
+        get => s_Switches;
+        set => s_Switches = value;
+    }
+
+    internal static int FullScreenPasses
+    {
+        get => s_Blits;
+        set => s_Blits = value;
+    }
+
+    internal static long FullScreenPixels
+    {
+        get => s_BlitPixels;
+        set => s_BlitPixels = value;
+    }
+
     internal static void EndFrame()
     {
         LastDrawCalls = s_Draw;
@@ -58,6 +86,10 @@ public static class RenderStatistics
         LastTriangles = s_Tris;
         LastVertices = s_Verts;
         LastShadowCasterDraws = s_Shadow;
-        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = 0;
+        LastTargetSwitches = s_Switches;
+        LastFullScreenPasses = s_Blits;
+        LastFullScreenPixels = s_BlitPixels;
+        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = s_Switches = s_Blits = 0;
+        s_BlitPixels = 0;
     }
 }
