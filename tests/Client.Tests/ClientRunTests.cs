@@ -117,6 +117,18 @@ public sealed class ClientRunTests
         Assert.Empty(logged.Except(messages));
     }
 
+    [Fact]
+    public void QuitWhileAUIClipPlays_EndsWithoutAnExceptionLine()
+    {
+        using var temp = new TempFolder();
+        // The effects demo opens its window with a clip; thirty frames end the run while it plays.
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "30", "--demo", "effects", "--data", temp.Path });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Main.lua](Destroy)ran [", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames abc", "--frames needs a positive whole number")]
     [InlineData("--size 99999x99999", "--size needs WIDTHxHEIGHT with each side from 64 to 16384")]
