@@ -3,8 +3,12 @@ namespace Platform.Rendering;
 /// <summary>Counts of the last rendered frame (the debug panel reads them).</summary>
 public static class RenderStatistics
 {
-    private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow, s_Switches, s_Blits;
-    private static long s_BlitPixels;
+    private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow;
+
+    /// <summary>The counts of the frame being drawn, written by the executor.</summary>
+    internal static int TargetSwitches, FullScreenPasses;
+
+    internal static long FullScreenPixels;
 
     /// <summary>Draw calls of the last completed frame (blits and instanced draws count one each).</summary>
     public static int LastDrawCalls { get; private set; }
@@ -61,24 +65,6 @@ public static class RenderStatistics
         set => s_Verts = value;
     }
 
-    internal static int TargetSwitches
-    {
-        get => s_Switches;
-        set => s_Switches = value;
-    }
-
-    internal static int FullScreenPasses
-    {
-        get => s_Blits;
-        set => s_Blits = value;
-    }
-
-    internal static long FullScreenPixels
-    {
-        get => s_BlitPixels;
-        set => s_BlitPixels = value;
-    }
-
     internal static void EndFrame()
     {
         LastDrawCalls = s_Draw;
@@ -86,10 +72,10 @@ public static class RenderStatistics
         LastTriangles = s_Tris;
         LastVertices = s_Verts;
         LastShadowCasterDraws = s_Shadow;
-        LastTargetSwitches = s_Switches;
-        LastFullScreenPasses = s_Blits;
-        LastFullScreenPixels = s_BlitPixels;
-        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = s_Switches = s_Blits = 0;
-        s_BlitPixels = 0;
+        LastTargetSwitches = TargetSwitches;
+        LastFullScreenPasses = FullScreenPasses;
+        LastFullScreenPixels = FullScreenPixels;
+        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = TargetSwitches = FullScreenPasses = 0;
+        FullScreenPixels = 0;
     }
 }
