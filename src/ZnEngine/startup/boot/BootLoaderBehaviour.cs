@@ -105,34 +105,30 @@ public abstract class BootLoaderBehaviour : Behaviour
     public static void EndLoggerHandOver(ILogHelper? next)
     {
         WriteFileLogHelper? helper = s_HandedOverLogHelper;
-        if (helper is null)
-        {
-            return;
-        }
-
         s_HandedOverLogHelper = null;
-        FrameUpdater.RemoveReceiver(helper);
-        helper.Dispose();
-        if (ReferenceEquals(Logger.s_LogHelper, helper))
-        {
-            Logger.SetLogHelper(next);
-        }
+        Close(helper, next);
     }
 
     public void DisposeLogger()
     {
         WriteFileLogHelper? helper = m_LogHelper;
+        m_LogHelper = null;
+        Close(helper, null);
+    }
+
+    /// <summary>Stops the file's frame step and closes it; while it is the sink, <paramref name="next"/> takes its place.</summary>
+    private static void Close(WriteFileLogHelper? helper, ILogHelper? next)
+    {
         if (helper is null)
         {
             return;
         }
 
-        m_LogHelper = null;
         FrameUpdater.RemoveReceiver(helper);
         helper.Dispose();
         if (ReferenceEquals(Logger.s_LogHelper, helper))
         {
-            Logger.SetLogHelper(null);
+            Logger.SetLogHelper(next);
         }
     }
 
