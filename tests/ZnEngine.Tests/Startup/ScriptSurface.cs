@@ -8,7 +8,8 @@ namespace ZnEngine.Tests.Startup;
 /// <remarks>
 /// Row: <c>module.Class | kind | member | forms | note</c>. Kinds: <c>method</c> (a function of the class table),
 /// <c>static</c> (a static property, field or constant read from the class table), <c>get</c> and <c>rw</c> (an
-/// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>instance</c>
+/// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>class</c> (the
+/// class table itself, for classes promised whole), <c>instance</c>
 /// (how the instances are made: <c>component</c> adds the class to a fresh scene object, <c>new</c> calls its
 /// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>). Forms are separated by ";". A note starting with
 /// "editor" marks a member promised to scripts that nothing in the client calls; it is reached all the same.
@@ -1012,6 +1013,23 @@ internal static class ScriptSurface
         Lumo.Bridge.BizError | any | ModuleCode
         Lumo.Bridge.BizError | any | ErrorDatas
         Lumo.Bridge.BizError | any | ByteErrorDatas
+
+        # Entities and control: whole classes the scripts reach in ZnEngine.Core.
+        ZnEngine.Core.ZnObject2D | class | ZnObject2D
+        ZnEngine.Core.ZnSprite2D | class | ZnSprite2D
+        ZnEngine.Core.ZnCreature2D | class | ZnCreature2D
+        ZnEngine.Core.ZnPlayer2D | class | ZnPlayer2D
+        ZnEngine.Core.ZnMonster2D | class | ZnMonster2D
+        ZnEngine.Core.ZnDropGoods2D | class | ZnDropGoods2D
+        ZnEngine.Core.ZnOutLook | class | ZnOutLook
+        ZnEngine.Core.ObjectType | class | ObjectType
+        ZnEngine.Core.ObjectManager | class | ObjectManager
+        ZnEngine.Core.ScrollCircle | class | ScrollCircle
+        ZnEngine.Core.Utility | class | Utility
+        ZnEngine.Core.TweenEx | class | TweenEx
+        ZnEngine.Core.TimelineHelper | class | TimelineHelper
+        ZnEngine.Core.TimelineProxy | class | TimelineProxy
+        ZnEngine.Core.TimelineProxyPlayState | class | TimelineProxyPlayState
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);

@@ -43,6 +43,7 @@ public sealed class ScriptSurfaceTests : IDisposable
           for form in string.gmatch(formList, "[^;]+") do forms[#forms + 1] = form end
           local cls = resolve(path)
           if type(cls) ~= "table" then return "no class table" end
+          if kind == "class" then return nil end
           if kind == "method" then
             local f = rawget(cls, member)
             if type(f) ~= "function" then return "no function" end
