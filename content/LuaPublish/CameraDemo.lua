@@ -13,6 +13,7 @@ local UIManager = ZnEngine.UI.UIManager
 local SceneObject = Platform.Scene.SceneObject
 local resources = ZnEngine.ResourceManagement.ZnResourceManager
 local LookDemo = require("LookDemo")
+local SampleSound = require("SampleSound")
 local Hud = require("SampleHud")
 
 local CameraDemo = {}
@@ -34,13 +35,9 @@ local function MakeShakeCurve()
     return id
 end
 
-local hitSound = nil
-
 function CameraDemo.Strike()
     local id = CameraHelper.Shake(1, 0.45, 1, Vector3.New(0.18, 0.14, 0.05), shakeCurve)
-    if hitSound ~= nil then
-        hitSound:Play()
-    end
+    SampleSound.Play(SampleSound.Ids.Hit)
     Logger.LogInfoFormat("[CameraDemo.lua](Strike)shake [{0}]", id)
 end
 
@@ -160,23 +157,6 @@ local function PulseGoldCube()
     TweenEx.DoSizeScaleAnimation(cube.transform, 1.25, 0.35)
 end
 
--- The strike's sound: a sound object that outlives scene changes, its clip loaded from the content.
-local function MakeHitSound()
-    local go, source = ZnEngine.Core.LuaEngineHelper.CreateSoundObject("HitSound", nil)
-    resources.LoadAssetAsync("Audio/hit", function(clip, param)
-        if clip ~= nil then
-            source.clip = clip
-            source.volume = 0.8
-            hitSound = source
-        end
-    end, nil)
-    ZnEngine.Core.LuaEngineHelper.CreateAudioMixerGroup(function(group, param)
-        if group ~= nil then
-            source.outputAudioMixerGroup = group
-        end
-    end)
-end
-
 -- The HUD's attack button: the hero strikes the nearest monster, the view shakes and the coins count up.
 function CameraDemo.Attack()
     if LookDemo.StrikeNearest() then
@@ -187,7 +167,6 @@ end
 
 function CameraDemo.Start()
     shakeCurve = MakeShakeCurve()
-    MakeHitSound()
     WaitForHero()
     OpenBanner()
     timers:AddTimer(function()

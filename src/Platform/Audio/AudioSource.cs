@@ -64,11 +64,18 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _playing && !_paused;
 
-    /// <summary>Seconds into the clip.</summary>
+    /// <summary>Seconds into the clip; setting it moves a streamed clip's playback there.</summary>
     public float time
     {
         get => _time;
-        set => _time = _clip is null ? 0 : Math.Clamp(value, 0, _clip.length);
+        set
+        {
+            _time = _clip is null ? 0 : Math.Clamp(value, 0, _clip.length);
+            if (_playing && ReferenceEquals(_voiceClip, _clip))
+            {
+                _voice?.Seek(_time);
+            }
+        }
     }
 
     /// <summary>The volume heard: the source's times its group's and the 3D roll-off; 0 when muted.</summary>

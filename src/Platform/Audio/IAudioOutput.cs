@@ -25,6 +25,9 @@ public interface IAudioVoice : IDisposable
 
     void Stop();
 
+    /// <summary>Moves a streamed clip to <paramref name="seconds"/>; a decoded one cannot move and ignores it.</summary>
+    void Seek(float seconds);
+
     /// <summary>Volume 0..1, pitch (speed factor, above 0) and stereo pan -1 (left) .. 1 (right).</summary>
     void Set(float volume, float pitch, float pan, bool loop);
 

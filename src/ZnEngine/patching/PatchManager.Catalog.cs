@@ -331,6 +331,7 @@ public sealed partial class PatchManager
     {
         var watch = Stopwatch.StartNew();
         m_NeedDownloadLocations.Clear();
+        DropRecordedBundlesMissingOnDisk(m_RemoteLocationsMap);
         foreach (KeyValuePair<string, IResourceLocation> entry in m_RemoteLocationsMap)
         {
             if (!m_PackedLocationsMap.ContainsKey(entry.Key) && !m_DownloadedBundles.ContainsKey(entry.Key))

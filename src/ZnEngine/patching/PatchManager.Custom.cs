@@ -21,6 +21,11 @@ public sealed partial class PatchManager
         var data = new CustomDownloadData();
         foreach (IResourceLocation location in locations)
         {
+            if (location is not null)
+            {
+                RecheckOnDevice(location);
+            }
+
             if (location?.Data is not ZnAssetBundleRequestOptions { ShouldDownload: true } options)
             {
                 continue;
@@ -104,6 +109,7 @@ public sealed partial class PatchManager
         {
             foreach (IResourceLocation dependency in location.Dependencies)
             {
+                RecheckOnDevice(dependency);
                 if (dependency.Data is not ZnAssetBundleRequestOptions { ShouldDownload: true } options)
                 {
                     continue;
@@ -140,6 +146,7 @@ public sealed partial class PatchManager
         {
             foreach (IResourceLocation dependency in location.Dependencies)
             {
+                RecheckOnDevice(dependency);
                 if (dependency.Data is ZnAssetBundleRequestOptions { ShouldDownload: true } options)
                 {
                     sum += options.BundleSize;

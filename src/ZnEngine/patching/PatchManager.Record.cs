@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Content;
 using ZnEngine.Core;
 
 namespace ZnEngine.ResourceManagement;
@@ -73,6 +74,90 @@ public sealed partial class PatchManager
             SaveAllDownloadedBundles();
             Logger.LogErrorFormat("[PatchManager](LoadDownloadedList)Failed, Exception:[{0}]", e.Message);
         }
+    }
+
+    /// <summary>
+    /// Drops the record entries whose bundle is not on the device in full, so the comparison with the catalog
+    /// downloads them again. Entries the catalog does not name are left to the unused-bundle clearing.
+    /// </summary>
+    private void DropRecordedBundlesMissingOnDisk(Dictionary<string, IResourceLocation> catalog)
+    {
+        List<string>? dropped = null;
+        foreach (string key in m_DownloadedBundles.Keys)
+        {
+            if (catalog.TryGetValue(key, out IResourceLocation? location) && location.Data is ZnAssetBundleRequestOptions options && !IsOnDevice(location, options, out long length))
+            {
+                (dropped ??= new List<string>()).Add(key);
+                LogMissing(key, length, options);
+            }
+        }
+
+        if (dropped is null)
+        {
+            return;
+        }
+
+        foreach (string key in dropped)
+        {
+            m_DownloadedBundles.Remove(key);
+        }
+
+        SaveAllDownloadedBundles();
+    }
+
+    /// <summary>
+    /// A remote bundle counted as on the device (nothing to download, no download running) whose file is gone or
+    /// short becomes one to download again, after its record entry is dropped: every download status asks this first,
+    /// so a damaged store shows what it lacks and heals.
+    /// </summary>
+    internal static void RecheckOnDevice(IResourceLocation location)
+    {
+        if (location.Data is not ZnAssetBundleRequestOptions options || options.ShouldDownload || options.IsStartDownload
+            || options.IsInFirstPack || options.ResourcePosition > 0 || IsOnDevice(location, options, out long length))
+        {
+            return;
+        }
+
+        LogMissing(location.PrimaryKey, length, options);
+        options.ShouldDownload = true;
+        Instance?.ForgetRecordedBundle(location.PrimaryKey);
+    }
+
+    /// <summary>The bundle's file in the persistent store exists with the catalog's size; <paramref name="length"/> is its size, -1 when missing.</summary>
+    private static bool IsOnDevice(IResourceLocation location, ZnAssetBundleRequestOptions options, out long length)
+    {
+        string? path = ZnAssetBundleProvider.GetPersistentRestorePath(location.InternalId, Path.GetFileName(location.InternalId));
+        var file = path is null ? null : new FileInfo(path);
+        length = file is { Exists: true } ? file.Length : -1;
+        return length == options.BundleSize;
+    }
+
+    private static void LogMissing(string key, long length, ZnAssetBundleRequestOptions options) =>
+        Logger.LogWarningFormat("[PatchManager](CheckDownloadedBundle)missing or short on the device, downloaded again:[{0}][{1}][{2}]", key, length, options.BundleSize);
+
+    /// <summary>Removes one key from the record, in the map while a patch runs, else in the file.</summary>
+    private void ForgetRecordedBundle(string key)
+    {
+        if (m_DownloadedBundles.Remove(key))
+        {
+            SaveAllDownloadedBundles();
+            return;
+        }
+
+        string path = ContentStoreDefine.k_downloadedBundlesRecordFile;
+        if (m_DownloadedBundles.Count > 0 || !File.Exists(path))
+        {
+            return;
+        }
+
+        // After a run the map is gone and the file alone remembers: read, drop the key, write back, forget again.
+        LoadDownloadedBundles();
+        if (m_DownloadedBundles.Remove(key))
+        {
+            SaveAllDownloadedBundles();
+        }
+
+        m_DownloadedBundles.Clear();
     }
 
     /// <summary>Rewrites the record from the map (only when the file exists).</summary>

@@ -43,19 +43,58 @@ public sealed partial class PatchManager
         }
 
         string local = provider.GetPatchSettingLocalPath();
+        bool replace = false;
         if (File.Exists(local))
         {
             string? text = SafeReadFile(local);
-            callback(text is null ? null : provider.ConvertFromText(text));
-            return;
+            PatchSettingBase? setting = text is null ? null : provider.ConvertFromText(text);
+            if (setting is not null || !SetAsideLocalPatchSetting(local))
+            {
+                callback(setting);
+                return;
+            }
+
+            replace = true;
         }
 
         DoRequestTextData(new TextDataRequestObject
         {
             requestURL = provider.GetPatchSettingPackPath(),
-            requestCallback = text => callback(string.IsNullOrEmpty(text) ? null : provider.ConvertFromText(text)),
+            requestCallback = text =>
+            {
+                PatchSettingBase? setting = string.IsNullOrEmpty(text) ? null : provider.ConvertFromText(text);
+                if (replace && setting is not null)
+                {
+                    SafeWriteFile(local, text);
+                }
+
+                callback(setting);
+            },
         });
     }
+
+    /// <summary>
+    /// Moves a local document that cannot be read out of the way (kept beside it with the suffix ".bad"), so the packed
+    /// copy takes its place; false when it cannot be moved.
+    /// </summary>
+    private static bool SetAsideLocalPatchSetting(string local)
+    {
+        try
+        {
+            File.Move(local, local + k_UnreadableSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogErrorFormat("[PatchManager](LoadLocalPatchSetting)unreadable local patch setting cannot be set aside:[{0}][{1}]", local, e.Message);
+            return false;
+        }
+
+        Logger.LogWarningFormat("[PatchManager](LoadLocalPatchSetting)unreadable local patch setting set aside as [{0}]; the packed copy is used", local + k_UnreadableSuffix);
+        return true;
+    }
+
+    /// <summary>Suffix of a stored document that could not be read and was kept aside.</summary>
+    private const string k_UnreadableSuffix = ".bad";
 
     /// <summary>Fetches the remote document (<paramref name="timeout"/> seconds per attempt, <paramref name="retryCount"/> attempts), applies it and hands it back.</summary>
     public void LoadRemotePatchSetting(Action<PatchSettingBase?> callback, float timeout, int retryCount)

@@ -96,7 +96,11 @@ public sealed class ZnAssetBundleRequestOptions : ILocationSizeData, IBeforeProv
     public bool ShouldSetAutoLoadWhenProvide => IsSilentDownload && IsStartDownload;
 
     /// <summary>The bytes a download of this bundle still costs: its size while it has to be downloaded, else 0.</summary>
-    public long ComputeSize(IResourceLocation location, ResourceManager resourceManager) => ShouldDownload ? BundleSize : 0;
+    public long ComputeSize(IResourceLocation location, ResourceManager resourceManager)
+    {
+        PatchManager.RecheckOnDevice(location);
+        return ShouldDownload ? BundleSize : 0;
+    }
 
     /// <summary>A load asking for a bundle whose silent fetch-only download runs turns that download into a load.</summary>
     public void BeforeProvide(IResourceLocation location)

@@ -13,6 +13,7 @@ public static partial class LuaBinder
         const string core = "ZnEngine.Core";
         const string res = "ZnEngine.ResourceManagement";
         DelegateFactory.Register<Action<SceneObject?>>(f => go => f.Call(go));
+        DelegateFactory.Register<Action<bool, string>>(f => (ok, message) => f.Call(ok, message));
 
         env.RegisterClass<InitUIManager>(core)
             .StaticProperty("Instance", () => InitUIManager.Instance)
@@ -39,9 +40,15 @@ public static partial class LuaBinder
             .Constant("k_PathViewKey", BrimPatcher.k_PathViewKey)
             .Constant("k_BytesToKB", BrimPatcher.k_BytesToKB)
             .Constant("k_BytesToMB", BrimPatcher.k_BytesToMB)
+            .Method("Init", (BrimPatcher p, Action<bool, string>? done, BrimPatchSettingProvider? provider, BrimPatchSetting? local, BrimPatchSetting? remote) => p.Init(done, provider, local, remote))
             .Method("ChangeStage", (BrimPatcher p, EPatchStageType stage) => p.ChangeStage(stage))
             .Method("StageError", (BrimPatcher p, string message) => p.StageError(message))
-            .StaticMethod("GetNearestUnitByBytes", (long bytes) => BrimPatcher.GetNearestUnitByBytes(bytes, out _))
+            .StaticMethod("GetNearestUnitByBytes", (long bytes) => (BrimPatcher.GetNearestUnitByBytes(bytes, out string unit), unit))
+            .Method("GetSilentDownloadParams", (BrimPatcher p, bool highSpeed) =>
+            {
+                p.GetSilentDownloadParams(highSpeed, out int count, out long size, out float interval);
+                return (count, size, interval);
+            })
             .StaticMethod("GetValueByUnit", (long bytes, string unit) => BrimPatcher.GetValueByUnit(bytes, unit))
             .StaticMethod("IsNetworkWifi", () => BrimPatcher.IsNetworkWifi())
             .Property("PatchSettingProvider", p => p.PatchSettingProvider)

@@ -5,7 +5,7 @@ using ZnEngine.ResourceManagement;
 
 namespace ZnEngine.Core;
 
-// What the scripts call of the silent, custom and priority downloads, the packed preparation and the battle records.
+// What the scripts call of the forced, silent, custom and priority downloads, the packed preparation and the battle records.
 public static partial class LuaBinder
 {
     private static void RegisterDownloadDelegates()
@@ -23,6 +23,8 @@ public static partial class LuaBinder
         return builder
             .Property("CurrentSilentDownloadStage", p => p.CurrentSilentDownloadStage)
             .Property("IsDecompressingPackedResource", p => p.IsDecompressingPackedResource)
+            .Method("StartForceDownload", (PatchManager p, Action<PatchManager.ForceDownloadStage, float, long>? cb, float maxFrameTime) => p.StartForceDownload(cb, maxFrameTime))
+            .Method("TurnSilentDownloadLocationToForceDownload", (PatchManager p) => p.TurnSilentDownloadLocationToForceDownload())
             .Method("SetSilentDownloadParams", (PatchManager p, int count, long size, float interval) => p.SetSilentDownloadParams(count, size, interval))
             .Method("SetSilentDownloadPause", (PatchManager p, bool pause) => p.SetSilentDownloadPause(pause))
             .Method("StartSilentDownload", (PatchManager p, Action<PatchManager.SilentDownloadStage, float, long>? cb, int count, long size, float interval) => p.StartSilentDownload(cb, count, size, interval))

@@ -88,6 +88,11 @@ public static partial class LuaBinder
             .Property("volume", a => a.volume, (a, v) => a.volume = v)
             .Property("pitch", a => a.pitch, (a, v) => a.pitch = v)
             .Property("loop", a => a.loop, (a, v) => a.loop = v)
+            .Property("mute", a => a.mute, (a, v) => a.mute = v)
+            .Property("panStereo", a => a.panStereo, (a, v) => a.panStereo = v)
+            .Property("spatialBlend", a => a.spatialBlend, (a, v) => a.spatialBlend = v)
+            .Property("minDistance", a => a.minDistance, (a, v) => a.minDistance = v)
+            .Property("maxDistance", a => a.maxDistance, (a, v) => a.maxDistance = v)
             .Property("time", a => a.time, (a, v) => a.time = v)
             .Property("isPlaying", a => a.isPlaying)
             .Property("clip", a => a.clip, (a, v) => a.clip = v)
@@ -100,6 +105,8 @@ public static partial class LuaBinder
         env.RegisterClass<AudioMixerGroup>("Platform.Audio")
             .Property("volume", g => g.volume, (g, v) => g.volume = v)
             .Property("pitch", g => g.pitch, (g, v) => g.pitch = v)
+            .Method("SetFloat", (AudioMixerGroup g, string? name, float value) => g.SetFloat(name, value))
+            .Method("GetFloat", (AudioMixerGroup g, string? name) => (g.GetFloat(name, out float value), value))
             .Build();
 
         env.RegisterStaticClass(core, "LuaEngineHelper")

@@ -101,7 +101,10 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
 
     public void Restart() => m_RestartFunction?.Call();
 
-    /// <summary>Calls "GameLoop.Destroy", lets go of the script functions and the profiler, then disposes the state.</summary>
+    /// <summary>
+    /// Calls "GameLoop.Destroy", lets go of the script functions and the profiler, then disposes the state; a throwing
+    /// "GameLoop.Destroy" still ends with the state and the references disposed, and its error goes on to the caller.
+    /// </summary>
     public void Destroy()
     {
         if (m_LuaState is null)
@@ -109,13 +112,26 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
             return;
         }
 
-        m_DestroyFunction?.Call();
-        DisposeGameLoopFunctions();
-        DetachProfiler();
-        OnDestroyingState();
-        LuaEnv state = m_LuaState;
-        m_LuaState = null;
-        state.Dispose();
+        try
+        {
+            m_DestroyFunction?.Call();
+        }
+        finally
+        {
+            // A script that fails on its way out still leaves no state and no function references behind.
+            try
+            {
+                DisposeGameLoopFunctions();
+                DetachProfiler();
+                OnDestroyingState();
+            }
+            finally
+            {
+                LuaEnv state = m_LuaState;
+                m_LuaState = null;
+                state.Dispose();
+            }
+        }
     }
 
     // Scene types reach the scripts as Lua integers, so they print and compare as the ids they are.

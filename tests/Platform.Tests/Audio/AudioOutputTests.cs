@@ -131,15 +131,23 @@ public sealed class AudioOutputTests : IDisposable
         Assert.True(Measure(200).Total > 0.01);
         Assert.InRange(s.time, 0.05f, 0.6f);
 
-        Assert.True(RunUntil(() => !s.isPlaying, 3000), "the stream ends");
+        s.time = 0.5f;
+        Assert.True(RunUntil(() => !s.isPlaying, 300), "the stream ends soon after a seek near its end");
         Assert.Equal(0f, s.time);
 
-        // Twice the speed through the exposed parameter: the clip is over in about half the time.
+        // Whole plays at normal speed, then at twice the speed through the exposed parameter: about half the time.
+        long normal = PlayToTheEnd(s);
         speed.SetFloat("speed", 2f);
+        long fast = PlayToTheEnd(s);
+        Assert.True(fast < normal * 0.75, $"normal {normal} ms, twice the speed {fast} ms");
+    }
+
+    private long PlayToTheEnd(AudioSource s)
+    {
         s.Play();
         var watch = Stopwatch.StartNew();
-        Assert.True(RunUntil(() => !s.isPlaying, 3000));
-        Assert.InRange(watch.ElapsedMilliseconds, 100, 550);
+        Assert.True(RunUntil(() => !s.isPlaying, 5000), "the stream ends");
+        return watch.ElapsedMilliseconds;
     }
 
     [Fact]
@@ -161,11 +169,30 @@ public sealed class AudioOutputTests : IDisposable
         return s;
     }
 
-    /// <summary>A clip of a 440 Hz tone at half scale, mono 16-bit 22050 Hz, served as <paramref name="name"/>.</summary>
     private AudioClip Clip(string name, float seconds)
     {
-        const int rate = 22050;
-        int frames = (int)(rate * seconds);
+        _files[name] = Tone.Wav(seconds);
+        return Tone.Clip(name, seconds);
+    }
+
+    private MixEnergy Measure(int ms = 150) => MixMeter.Measure(_host, ms);
+
+    private void RunFor(int ms) => MixMeter.RunUntil(_host, () => false, ms);
+
+    private bool RunUntil(Func<bool> done, int ms) => MixMeter.RunUntil(_host, done, ms);
+}
+
+/// <summary>Test clips: a 440 Hz tone at half scale, mono 16-bit 22050 Hz.</summary>
+internal static class Tone
+{
+    private const int Rate = 22050;
+
+    public static AudioClip Clip(string file, float seconds) =>
+        new() { frequency = Rate, channels = 1, samples = (int)(Rate * seconds), file = file };
+
+    public static byte[] Wav(float seconds)
+    {
+        int frames = (int)(Rate * seconds);
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
         {
@@ -175,48 +202,19 @@ public sealed class AudioOutputTests : IDisposable
             w.Write(16);
             w.Write((short)1);
             w.Write((short)1);
-            w.Write(rate);
-            w.Write(rate * 2);
+            w.Write(Rate);
+            w.Write(Rate * 2);
             w.Write((short)2);
             w.Write((short)16);
             w.Write("data"u8);
             w.Write(frames * 2);
             for (int i = 0; i < frames; i++)
             {
-                w.Write((short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 16000));
+                w.Write((short)(Math.Sin(2 * Math.PI * 440 * i / Rate) * 16000));
             }
         }
 
-        _files[name] = ms.ToArray();
-        return new AudioClip { frequency = rate, channels = 1, samples = frames, file = name };
-    }
-
-    /// <summary>Mean energy per frame of each channel over the next <paramref name="ms"/> milliseconds of frames.</summary>
-    private MixEnergy Measure(int ms = 150)
-    {
-        RunFor(40); // what was mixed before a change has left the device's buffers
-        MixMeter.Reset();
-        RunFor(ms);
-        return MixMeter.Read();
-    }
-
-    private void RunFor(int ms) => RunUntil(() => false, ms);
-
-    private bool RunUntil(Func<bool> done, int ms)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < ms)
-        {
-            _host.RunFrame();
-            if (done())
-            {
-                return true;
-            }
-
-            Thread.Sleep(4);
-        }
-
-        return done();
+        return ms.ToArray();
     }
 }
 
@@ -231,6 +229,33 @@ internal static unsafe class MixMeter
     public static void Attach() => Raylib.AttachAudioMixedProcessor(&Process);
 
     public static void Detach() => Raylib.DetachAudioMixedProcessor(&Process);
+
+    /// <summary>Mean energy per frame of each channel over the next <paramref name="ms"/> milliseconds of <paramref name="host"/>'s frames.</summary>
+    public static MixEnergy Measure(Host host, int ms = 150)
+    {
+        RunUntil(host, () => false, 40); // what was mixed before a change has left the device's buffers
+        Reset();
+        RunUntil(host, () => false, ms);
+        return Read();
+    }
+
+    /// <summary>Runs frames (the device mixes on its own clock meanwhile) until <paramref name="done"/> or <paramref name="ms"/> passed.</summary>
+    public static bool RunUntil(Host host, Func<bool> done, int ms)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < ms)
+        {
+            host.RunFrame();
+            if (done())
+            {
+                return true;
+            }
+
+            Thread.Sleep(4);
+        }
+
+        return done();
+    }
 
     public static void Reset()
     {

@@ -22,16 +22,30 @@ public sealed class ScriptSurfaceTests : IDisposable
         end
         local instances = {}
         function MakeInstance(path, how)
-          if how ~= "component" then return "unknown maker " .. how end
-          local go = Platform.Scene.SceneObject.New("surface " .. path)
-          instances[path] = ZnEngine.Core.ForLuaUtility.GetOrAddComponent(go, path)
-          if instances[path] == nil then return "no component type " .. path end
+          local cls = resolve(path)
+          if how == "component" then
+            local go = Platform.Scene.SceneObject.New("surface " .. path)
+            instances[path] = ZnEngine.Core.ForLuaUtility.GetOrAddComponent(go, path)
+          elseif how == "new" then
+            instances[path] = cls.New()
+          elseif how == "singleton" then
+            local module, name = string.match(path, "^(.*)%.([^.]+)$")
+            instances[path] = resolve(module)["Singleton_" .. string.gsub(path, "%.", "_")].Instance
+          elseif string.sub(how, 1, 7) == "static:" then
+            instances[path] = cls[string.sub(how, 8)]
+          elseif string.sub(how, 1, 7) == "global:" then
+            instances[path] = _G[string.sub(how, 8)]
+          else
+            return "unknown maker " .. how
+          end
+          if instances[path] == nil then return "no instance of " .. path end
         end
         function Reach(path, kind, member, formList)
           local forms = {}
           for form in string.gmatch(formList, "[^;]+") do forms[#forms + 1] = form end
           local cls = resolve(path)
           if type(cls) ~= "table" then return "no class table" end
+          if kind == "class" then return nil end
           if kind == "method" then
             local f = rawget(cls, member)
             if type(f) ~= "function" then return "no function" end
@@ -48,6 +62,12 @@ public sealed class ScriptSurfaceTests : IDisposable
             local ok, e = pcall(function() return cls[member] end)
             if not ok then return tostring(e) end
             return nil
+          end
+          if kind == "any" then
+            if type(rawget(cls, member)) == "function" or pcall(function() return cls[member] end) then return nil end
+            local obj = instances[path]
+            if obj ~= nil and pcall(function() return obj[member] end) then return nil end
+            return "neither a function, a static nor a member of an instance"
           end
           local obj = instances[path]
           if obj == nil then return "no instance row" end
@@ -72,6 +92,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         _host.Start();
         ComponentTypeRegistry.RegisterAssembly(typeof(LuaBinder).Assembly);
         LuaBinder.Bind(_lua);
+        _lua.SetGlobal("SurfaceHttpJob", new Network.Http.HttpDownloadAsync());
         _lua.DoString(Reach, "@surface");
     }
 

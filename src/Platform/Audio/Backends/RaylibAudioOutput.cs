@@ -209,6 +209,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
         public void Set(float volume, float pitch, float pan, bool loop) => Locked(() => Apply(volume, pitch, pan, loop));
 
+        public void Seek(float seconds) => Locked(() => MoveTo(seconds));
+
         public virtual void Update()
         {
         }
@@ -261,6 +263,10 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         protected abstract void Apply(float volume, float pitch, float pan, bool loop);
 
         protected abstract void Free();
+
+        protected virtual void MoveTo(float seconds)
+        {
+        }
 
         /// <summary>The engine's pan is the left share: 1 full left, 0.5 centre, 0 full right.</summary>
         protected static float EnginePan(float pan) => 0.5f - (0.5f * Math.Clamp(pan, -1f, 1f));
@@ -340,6 +346,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             Raylib.SetMusicPitch(_music, pitch);
             Raylib.SetMusicPan(_music, EnginePan(pan));
         }
+
+        protected override void MoveTo(float seconds) => Raylib.SeekMusicStream(_music, seconds);
 
         protected override void Free() => Raylib.UnloadMusicStream(_music);
     }
