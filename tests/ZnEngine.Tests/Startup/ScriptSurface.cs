@@ -1094,6 +1094,53 @@ internal static class ScriptSurface
         Network.Http.HttpBase | any | ProgressCallback
         Network.Http.HttpBase | any | Error
         Network.Http.HttpBase | any | Speed
+
+        # Presentation screens and UI grey-out.
+        ZnEngine.UI.MoveScene | any | m_StartCameraPosition
+        ZnEngine.UI.MoveScene | any | m_EndCameraPosition
+        ZnEngine.UI.MoveScene | any | m_StartCameraRotation
+        ZnEngine.UI.MoveScene | any | m_EndCameraRotation
+        ZnEngine.UI.Turntable | any | velocity
+        ZnEngine.UI.Turntable | any | idleVelocity
+        ZnEngine.UI.Turntable | any | slow
+        ZnEngine.UI.Turntable | any | duration
+        ZnEngine.UI.UIGray | any | GetGrayMat
+        ZnEngine.UI.UIGray | any | SetUIGray
+        ZnEngine.UI.UIGray | any | SetGrayParams
+        ZnEngine.UI.UIGray | any | Recovery
+        ZnEngine.UI.UIGray | any | SetUIGrayByTransform
+        ZnEngine.UI.UIGray | any | RecoveryByTransform
+        ZnEngine.UI.UIGrayEffect | instance | component
+        ZnEngine.UI.UIGrayEffect | any | SetImageGray
+
+        # Configuration values the scripts read.
+        ZnEngine.Core.GameConfig | instance | new
+        ZnEngine.Core.GameConfig | any | cameraMode
+        ZnEngine.Core.GameConfig | any | machineCode
+        ZnEngine.Core.GameConfig | any | renderQuality
+        ZnEngine.Core.GameConfig | any | useClothPhysics
+        ZnEngine.Core.GameConfig | any | clothPhysicsPredictionRate
+        ZnEngine.Core.GameConfig | any | lua64BundleLabel
+        ZnEngine.Core.GameConfig | any | openLog
+        ZnEngine.Core.GameConfig | any | openCrashReport
+        ZnEngine.Core.GameConfig | any | openCrashReportDebugMode
+        ZnEngine.Core.GameConfig | any | crashReportAppidIOS
+        ZnEngine.Core.GameConfig | any | crashReportAppidAndroid
+        ZnEngine.Core.GameConfig | any | matchWidthOrHeight
+        ZnEngine.Core.GameConfig | any | useNetwork
+        ZnEngine.Core.GameConfig | any | remoteIP
+        ZnEngine.Core.GameConfig | any | remotePort
+        ZnEngine.Core.GameConfig | any | useLocalServer
+        ZnEngine.Core.GameConfig | any | pingStep
+        ZnEngine.Core.GameConfig | any | isEncrypt
+        ZnEngine.Core.GameConfig | any | netLoopFPS
+        ZnEngine.Core.GameConfig | any | outerSdkURL
+        ZnEngine.Core.GameConfig | any | innerSdkURL
+        ZnEngine.Core.GameConfig | any | moveByNavimesh
+        ZnEngine.Core.GameConfig | any | bornSceneName
+        ZnEngine.Core.GameConfig | any | playerResourceID
+        ZnEngine.Core.GameConfig | any | bornSceneID
+        ZnEngine.Core.GameConfig | any | bornPosition
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);
