@@ -1141,6 +1141,56 @@ internal static class ScriptSurface
         ZnEngine.Core.GameConfig | any | playerResourceID
         ZnEngine.Core.GameConfig | any | bornSceneID
         ZnEngine.Core.GameConfig | any | bornPosition
+
+        # Publisher SDK bridge.
+        hysdk.HySDKListener | any | CallInitSuccess
+        hysdk.HySDKListener | any | CallInitFail
+        hysdk.HySDKListener | any | CallLoginSuccess
+        hysdk.HySDKListener | any | CallLoginFail
+        hysdk.HySDKListener | any | CallChangeAccountSuccess
+        hysdk.HySDKListener | any | CallChangeAccountFail
+        hysdk.HySDKListener | any | CallShareSuccess
+        hysdk.HySDKListener | any | CallShareCancel
+        hysdk.HySDKListener | any | CallShareFail
+        hysdk.HySDKListener | any | CallScreenshot
+        hysdk.HySDKListener | any | CallLogoutSuccess
+        hysdk.HySDKListener | any | CallLogoutFail
+        hysdk.HySDKListener | any | CallExitConfirm
+        hysdk.HySDKListener | any | CallExitCancel
+        hysdk.HySDKListener | any | CallAuthResultCheckSuccess
+        hysdk.HySDKListener | any | CallAuthResultCheckFail
+        hysdk.HySDKListener | any | CallAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | CallAgeAppropriateIconFail
+        hysdk.HySDKListener | any | CallPerformFeatureSuccess
+        hysdk.HySDKListener | any | CallPerformFeatureFail
+        hysdk.HySDKListener | any | CallRewardedAdSuccess
+        hysdk.HySDKListener | any | CallRewardedAdCancel
+        hysdk.HySDKListener | any | CallRewardedAdFail
+        hysdk.HySDKListener | any | OnInitSuccess
+        hysdk.HySDKListener | any | OnInitFail
+        hysdk.HySDKListener | any | OnLoginSuccess
+        hysdk.HySDKListener | any | OnLoginFail
+        hysdk.HySDKListener | any | OnChangeAccountSuccess
+        hysdk.HySDKListener | any | OnChangeAccountFail
+        hysdk.HySDKListener | any | OnShareSuccess
+        hysdk.HySDKListener | any | OnShareCancel
+        hysdk.HySDKListener | any | OnShareFail
+        hysdk.HySDKListener | any | OnLogoutSuccess
+        hysdk.HySDKListener | any | OnLogoutFail
+        hysdk.HySDKListener | any | OnExitConfirm
+        hysdk.HySDKListener | any | OnExitCancel
+        hysdk.HySDKListener | any | OnAuthResultCheckSuccess
+        hysdk.HySDKListener | any | OnAuthResultCheckFail
+        hysdk.HySDKListener | any | OnAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | OnAgeAppropriateIconFail
+        hysdk.HySDKListener | any | OnPerformFeatureSuccess
+        hysdk.HySDKListener | any | OnPerformFeatureFail
+        hysdk.HySDKListener | any | OnRewardedAdSuccess
+        hysdk.HySDKListener | any | OnRewardedAdCancel
+        hysdk.HySDKListener | any | OnRewardedAdFail
+        ZnEngine.SDK.SDKBridge | any | Instance
+        ZnEngine.SDK.SDKBridge | any | InvokeSDKFunction
+        ZnEngine.SDK.SDKBridge | any | SetSDKCallback
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);
