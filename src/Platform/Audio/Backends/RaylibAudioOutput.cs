@@ -181,6 +181,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     private abstract class Voice(RaylibAudioOutput output, AudioClip clip) : IAudioVoice
     {
         private bool _unloaded;
+        private bool _applied;
+        private float _volume;
+        private float _pitch;
+        private float _pan;
+        private bool _loop;
 
         public AudioClip Clip { get; } = clip;
 
@@ -199,20 +204,88 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
         protected bool Live => !_unloaded && RaylibAudioDevice.IsOpen;
 
-        public void Play() => Locked(Start);
-
-        public void Pause() => Locked(Halt);
-
-        public void Resume() => Locked(Continue);
-
-        public void Stop() => Locked(End);
-
-        public void Set(float volume, float pitch, float pan, bool loop) => Locked(() => Apply(volume, pitch, pan, loop));
-
-        public void Seek(float seconds) => Locked(() => MoveTo(seconds));
-
-        public virtual void Update()
+        public void Play()
         {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Start();
+                }
+            }
+        }
+
+        public void Pause()
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Halt();
+                }
+            }
+        }
+
+        public void Resume()
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Continue();
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    End();
+                }
+            }
+        }
+
+        public void Seek(float seconds)
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    MoveTo(seconds);
+                }
+            }
+        }
+
+        /// <summary>Passes the values on only when one changed (sources call this every frame).</summary>
+        public void Set(float volume, float pitch, float pan, bool loop)
+        {
+            if (_applied && volume == _volume && pitch == _pitch && pan == _pan && loop == _loop)
+            {
+                return;
+            }
+
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Apply(volume, pitch, pan, loop);
+                    (_applied, _volume, _pitch, _pan, _loop) = (true, volume, pitch, pan, loop);
+                }
+            }
+        }
+
+        public void Update()
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Refill();
+                }
+            }
         }
 
         public void Dispose()
@@ -239,17 +312,6 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             }
         }
 
-        protected void Locked(Action action)
-        {
-            lock (RaylibAudioDevice.Sync)
-            {
-                if (Live)
-                {
-                    action();
-                }
-            }
-        }
-
         protected abstract bool Playing();
 
         protected abstract void Start();
@@ -265,6 +327,10 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         protected abstract void Free();
 
         protected virtual void MoveTo(float seconds)
+        {
+        }
+
+        protected virtual void Refill()
         {
         }
 
@@ -323,7 +389,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             }
         }
 
-        public override void Update() => Locked(() => Raylib.UpdateMusicStream(_music));
+        protected override void Refill() => Raylib.UpdateMusicStream(_music);
 
         protected override bool Playing() => Raylib.IsMusicStreamPlaying(_music);
 
