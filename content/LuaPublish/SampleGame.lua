@@ -233,6 +233,8 @@ end
 -- demo's window (SAMPLE_DEMO) where an ordinary first start shows the guide to the menu instead.
 local function OpenHud()
     Hud.onMenu = Menu.Toggle
+    -- Whichever way a window opens, the player has found the menu: the guide's veil goes.
+    Menu.onOpen = Guide.Finish
     Hud.onAttack = CameraDemo.Attack
     Hud.onReady = function(hud)
         ChatDemo.OpenLine(Hud.Find("Chat"))

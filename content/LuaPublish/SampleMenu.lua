@@ -12,6 +12,9 @@ local resources = ZnEngine.ResourceManagement.ZnResourceManager
 
 local Menu = {}
 
+-- Called with the demo's name whenever a window opens.
+Menu.onOpen = nil
+
 local demos = {}
 local order = {}
 -- The open demo and the objects its window is made of.
@@ -104,6 +107,9 @@ function Menu.Open(name)
         return current == open
     end
     Log("Open", demo.name)
+    if Menu.onOpen ~= nil then
+        Menu.onOpen(demo.name)
+    end
     demo.Open(window)
     return true
 end

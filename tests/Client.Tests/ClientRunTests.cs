@@ -18,6 +18,9 @@ public sealed class ClientRunTests
         // local ones, so the second start finds equal versions and checks and downloads nothing.
         Assert.Contains("[PatchManager](Clear)Patch Finished", first.StdOut, StringComparison.Ordinal);
 
+        // The guide's veil shows on the first start only.
+        Assert.Contains("[SampleGuide.lua](Start)guide shown", first.StdOut, StringComparison.Ordinal);
+
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
@@ -25,6 +28,7 @@ public sealed class ClientRunTests
         Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
         Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("guide shown", second.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,6 +67,8 @@ public sealed class ClientRunTests
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
         Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
+        // The meadow fits the grass cross-fade's positions: no grid pops in for want of room.
+        Assert.DoesNotContain("fade index overflow", output, StringComparison.Ordinal);
         foreach (string web in new[]
         {
             "[Main.lua](Web)notice error:[] content:[", "[Main.lua](Web)echo error:[] content:[{\"greeting\":\"hello\"", "[Main.lua](Web)download error:[]",

@@ -8,6 +8,7 @@ local Logger = ZnEngine.Core.Logger
 local SystemInfoUtility = ZnEngine.Core.SystemInfoUtility
 local UIManager = ZnEngine.UI.UIManager
 local resources = ZnEngine.ResourceManagement.ZnResourceManager
+local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
 
 local EffectsDemo = {}
 
@@ -52,16 +53,24 @@ local function Open(window)
             Logger.LogInfoFormat("[Main.lua](OnClick)start button clicked:[{0}]", clicks)
             PressStart()
         end)
+        local loaded = 0
+        -- "关闭" fades the window out with its close clip, then closes it; before the clips have loaded it closes at once.
         ui.CloseButton.component.onClick:AddListener(function()
             attract = nil
-            UIManager.Instance:PlayAnimation(win, "ui_window_close", function()
-                Logger.LogInfo("[Main.lua](OnClose)window closed")
+            local function Done()
                 if window.IsOpen() then
+                    Logger.LogInfo("[Main.lua](OnClose)window closed")
                     Menu.Close()
                 end
-            end, 1)
+            end
+            if loaded < 2 then
+                Done()
+                return
+            end
+            UIManager.Instance:PlayAnimation(win, "ui_window_close", Done, 1)
+            -- Should the clip not end (another one playing), the window still closes.
+            timers:AddTimer(Done, 1.5, 1)
         end)
-        local loaded = 0
         local function OnClipLoaded()
             loaded = loaded + 1
             if loaded < 2 then

@@ -7,15 +7,17 @@ namespace Client.Demo;
 
 /// <summary>
 /// Passes the sample's window keys to the scripts' global <c>OnSampleKey(name)</c>: H the key list, F1 the render
-/// debug panel, Escape the first start's guide. The scripts open and close the windows through their menu, so one
-/// window is open at a time whichever way it was opened.
+/// debug panel, and Escape (the back key) before the exit dialog sees it, which ends the first start's guide instead
+/// of quitting. The scripts open and close the windows through their menu, so one window is open at a time whichever
+/// way it was opened.
 /// </summary>
 internal sealed class SampleKeys : Behaviour
 {
-    private static readonly (KeyCode Key, string Name)[] s_Keys = { (KeyCode.H, "H"), (KeyCode.F1, "F1"), (KeyCode.Escape, "Escape") };
+    private static readonly (KeyCode Key, string Name)[] s_Keys = { (KeyCode.H, "H"), (KeyCode.F1, "F1") };
 
     public static void Add(SceneObject root)
     {
+        ZnEngine.SDK.SDKBridge.s_BackKeyHandler = () => Pass("Escape");
         var keys = new SceneObject("SampleKeys");
         keys.Transform.SetParent(root.Transform);
         keys.AddComponent<SampleKeys>();
@@ -27,12 +29,13 @@ internal sealed class SampleKeys : Behaviour
         {
             if (Input.GetKeyDown(key))
             {
-                Pass(name);
+                _ = Pass(name);
             }
         }
     }
 
-    private static void Pass(string name)
+    /// <summary>True when the scripts used the key.</summary>
+    private static bool Pass(string name)
     {
         if (LuaManager.Instance.LuaState is not { } lua)
         {
@@ -41,9 +44,9 @@ internal sealed class SampleKeys : Behaviour
                 EngineConsole.LogWarning($"[SampleKeys]({name})no script state, the key does nothing");
             }
 
-            return;
+            return false;
         }
 
-        lua.DoString($"if OnSampleKey ~= nil then OnSampleKey('{name}') end", "SampleKeys");
+        return lua.DoString<bool>($"return OnSampleKey ~= nil and OnSampleKey('{name}') == true", "SampleKeys");
     }
 }

@@ -32,8 +32,9 @@ public sealed partial class ArchitectureTests
     /// device services, the font rasteriser and the audio device.</summary>
     private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text", "Audio/Backends"];
 
-    /// <summary>Projects that may name Raylib at all: the platform, and its tests that read captured images back.</summary>
-    private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests"];
+    /// <summary>Projects that may name Raylib at all: the platform, its tests that read captured images back, and the
+    /// benchmarks, whose frame floor is a bare program of the window library.</summary>
+    private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests", "Bench"];
 
     private static string Root { get; } = FindRoot();
 

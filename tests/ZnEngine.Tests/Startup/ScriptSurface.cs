@@ -11,7 +11,8 @@ namespace ZnEngine.Tests.Startup;
 /// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>class</c> (the
 /// class table itself, for classes promised whole), <c>instance</c>
 /// (how the instances are made: <c>component</c> adds the class to a fresh scene object, <c>new</c> calls its
-/// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>). Forms are separated by ";". A note starting with
+/// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>,
+/// <c>global:Name</c> takes the object the test host put in that global). Forms are separated by ";". A note starting with
 /// "editor" marks a member promised to scripts that nothing in the client calls; it is reached all the same.
 /// </remarks>
 internal static class ScriptSurface
@@ -1030,6 +1031,69 @@ internal static class ScriptSurface
         ZnEngine.Core.TimelineHelper | class | TimelineHelper
         ZnEngine.Core.TimelineProxy | class | TimelineProxy
         ZnEngine.Core.TimelineProxyPlayState | class | TimelineProxyPlayState
+
+        # Effect settings the scripts read and write.
+        ZnEngine.Effect.EffectBehaviour | any | k_GlobalBrightnessKeyword
+        ZnEngine.Effect.EffectBehaviour | any | s_IsLowEffect
+        ZnEngine.Effect.EffectBehaviour | any | s_CGLayerName
+        ZnEngine.Effect.EffectBehaviour | any | s_ReferenceWidth
+        ZnEngine.Effect.EffectBehaviour | any | s_ReferenceHeight
+        ZnEngine.Effect.EffectBehaviour | any | isCG
+        ZnEngine.Effect.EffectBehaviour | any | isSharedMaterial
+        ZnEngine.Effect.EffectBehaviour | any | isScale
+        ZnEngine.Effect.EffectBehaviour | any | isScaleWithScreen
+        ZnEngine.Effect.EffectBehaviour | any | unitDistance
+        ZnEngine.Effect.EffectBehaviour | any | minScale
+        ZnEngine.Effect.EffectBehaviour | any | maxScale
+        ZnEngine.Effect.EffectBehaviour | any | mirrorScale
+        ZnEngine.Effect.EffectBehaviour | any | scaleIntensity
+        ZnEngine.Effect.EffectBehaviour | any | scaleType
+        ZnEngine.Effect.EffectBehaviour | any | isScaleWithFov
+        ZnEngine.Effect.EffectBehaviour | any | normalizeFov
+        ZnEngine.Effect.EffectBehaviour | any | hideSceneObjects
+        ZnEngine.Effect.EffectBehaviour | any | cgLayer
+        ZnEngine.Effect.EffectBehaviour | any | isNeedShowEffectDisppear
+        ZnEngine.Effect.EffectBehaviour | any | startPlayAnimation
+        ZnEngine.Effect.EffectBehaviour | any | startPlayAnimationName
+        ZnEngine.Effect.EffectBehaviour | any | endPlayAnimation
+        ZnEngine.Effect.EffectBehaviour | any | endPlayAnimationName
+        ZnEngine.Effect.EffectBehaviour | any | mirrorType
+        ZnEngine.Effect.EffectUI | any | hideSceneObjects
+        ZnEngine.Effect.EffectUI | any | sortOrder
+        ZnEngine.Effect.EffectUI | any | sharedMat
+        ZnEngine.Effect.EffectUI | any | isUseCanvasGroupAlpha
+        ZnEngine.Effect.EffectUI | any | maskable
+        ZnEngine.Effect.EffectUI | any | isMaskRect
+        ZnEngine.Effect.GhostEffect | any | lODModelTemplate
+        ZnEngine.Effect.GhostEffect | any | fresnelMaterial
+        ZnEngine.Effect.GhostEffect | any | mainColor
+        ZnEngine.Effect.GhostEffect | any | fresnelColor
+        ZnEngine.Effect.GhostEffect | any | isStartAwake
+        ZnEngine.Effect.GhostEffect | any | isLodModel
+        ZnEngine.Effect.GhostEffect | any | isAutoSpawn
+        ZnEngine.Effect.GhostEffect | any | duration
+        ZnEngine.Effect.GhostEffect | any | maxGhostObjects
+        ZnEngine.Effect.GhostEffect | any | updateInterval
+        ZnEngine.Effect.GhostEffect | any | ghostObjectLiftTime
+        ZnEngine.Effect.GhostEffect | any | avoidMeshObjectList
+
+        # HTTP jobs.
+        Network.Http.HttpBase | instance | global:SurfaceHttpJob
+        Network.Http.HttpBase | any | AddHeader
+        Network.Http.HttpBase | any | AddArg
+        Network.Http.HttpBase | any | SetAuthenticate
+        Network.Http.HttpBase | any | IsCanceled
+        Network.Http.HttpBase | any | Cancel
+        Network.Http.HttpBase | any | Start
+        Network.Http.HttpBase | any | Dispose
+        Network.Http.HttpBase | any | Headers
+        Network.Http.HttpBase | any | Args
+        Network.Http.HttpBase | any | PostData
+        Network.Http.HttpBase | any | Timeout
+        Network.Http.HttpBase | any | AutoDispose
+        Network.Http.HttpBase | any | ProgressCallback
+        Network.Http.HttpBase | any | Error
+        Network.Http.HttpBase | any | Speed
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);

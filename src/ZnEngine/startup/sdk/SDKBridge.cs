@@ -165,10 +165,16 @@ public sealed class SDKBridge : HySDKListener
         return call((string?)m_InvokeSDKFunctionParameters[0]);
     }
 
+    /// <summary>
+    /// The game's own use of the back key, asked first: true when the key closed something of the game's (a guide,
+    /// a window), and the exit dialog then stays shut.
+    /// </summary>
+    public static Func<bool>? s_BackKeyHandler;
+
     protected override void Update()
     {
         // The Android back key arrives as Escape.
-        if (m_IsInited && Input.GetKeyDown(KeyCode.Escape))
+        if (m_IsInited && Input.GetKeyDown(KeyCode.Escape) && s_BackKeyHandler?.Invoke() != true)
         {
             HySDK.ShowExitDialog();
         }
