@@ -178,6 +178,14 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    private enum Transport
+    {
+        Play,
+        Pause,
+        Resume,
+        Stop,
+    }
+
     private abstract class Voice(RaylibAudioOutput output, AudioClip clip) : IAudioVoice
     {
         private bool _unloaded;
@@ -204,49 +212,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
         protected bool Live => !_unloaded && RaylibAudioDevice.IsOpen;
 
-        public void Play()
-        {
-            lock (RaylibAudioDevice.Sync)
-            {
-                if (Live)
-                {
-                    Start();
-                }
-            }
-        }
+        public void Play() => Run(Transport.Play);
 
-        public void Pause()
-        {
-            lock (RaylibAudioDevice.Sync)
-            {
-                if (Live)
-                {
-                    Halt();
-                }
-            }
-        }
+        public void Pause() => Run(Transport.Pause);
 
-        public void Resume()
-        {
-            lock (RaylibAudioDevice.Sync)
-            {
-                if (Live)
-                {
-                    Continue();
-                }
-            }
-        }
+        public void Resume() => Run(Transport.Resume);
 
-        public void Stop()
-        {
-            lock (RaylibAudioDevice.Sync)
-            {
-                if (Live)
-                {
-                    End();
-                }
-            }
-        }
+        public void Stop() => Run(Transport.Stop);
 
         public void Seek(float seconds)
         {
@@ -309,6 +281,33 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             {
                 _unloaded = true;
                 Free();
+            }
+        }
+
+        private void Run(Transport step)
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (!Live)
+                {
+                    return;
+                }
+
+                switch (step)
+                {
+                    case Transport.Play:
+                        Start();
+                        break;
+                    case Transport.Pause:
+                        Halt();
+                        break;
+                    case Transport.Resume:
+                        Continue();
+                        break;
+                    default:
+                        End();
+                        break;
+                }
             }
         }
 
