@@ -1094,6 +1094,103 @@ internal static class ScriptSurface
         Network.Http.HttpBase | any | ProgressCallback
         Network.Http.HttpBase | any | Error
         Network.Http.HttpBase | any | Speed
+
+        # Presentation screens and UI grey-out.
+        ZnEngine.UI.MoveScene | any | m_StartCameraPosition
+        ZnEngine.UI.MoveScene | any | m_EndCameraPosition
+        ZnEngine.UI.MoveScene | any | m_StartCameraRotation
+        ZnEngine.UI.MoveScene | any | m_EndCameraRotation
+        ZnEngine.UI.Turntable | any | velocity
+        ZnEngine.UI.Turntable | any | idleVelocity
+        ZnEngine.UI.Turntable | any | slow
+        ZnEngine.UI.Turntable | any | duration
+        ZnEngine.UI.UIGray | any | GetGrayMat
+        ZnEngine.UI.UIGray | any | SetUIGray
+        ZnEngine.UI.UIGray | any | SetGrayParams
+        ZnEngine.UI.UIGray | any | Recovery
+        ZnEngine.UI.UIGray | any | SetUIGrayByTransform
+        ZnEngine.UI.UIGray | any | RecoveryByTransform
+        ZnEngine.UI.UIGrayEffect | instance | component
+        ZnEngine.UI.UIGrayEffect | any | SetImageGray
+
+        # Configuration values the scripts read.
+        ZnEngine.Core.GameConfig | instance | new
+        ZnEngine.Core.GameConfig | any | cameraMode
+        ZnEngine.Core.GameConfig | any | machineCode
+        ZnEngine.Core.GameConfig | any | renderQuality
+        ZnEngine.Core.GameConfig | any | useClothPhysics
+        ZnEngine.Core.GameConfig | any | clothPhysicsPredictionRate
+        ZnEngine.Core.GameConfig | any | lua64BundleLabel
+        ZnEngine.Core.GameConfig | any | openLog
+        ZnEngine.Core.GameConfig | any | openCrashReport
+        ZnEngine.Core.GameConfig | any | openCrashReportDebugMode
+        ZnEngine.Core.GameConfig | any | crashReportAppidIOS
+        ZnEngine.Core.GameConfig | any | crashReportAppidAndroid
+        ZnEngine.Core.GameConfig | any | matchWidthOrHeight
+        ZnEngine.Core.GameConfig | any | useNetwork
+        ZnEngine.Core.GameConfig | any | remoteIP
+        ZnEngine.Core.GameConfig | any | remotePort
+        ZnEngine.Core.GameConfig | any | useLocalServer
+        ZnEngine.Core.GameConfig | any | pingStep
+        ZnEngine.Core.GameConfig | any | isEncrypt
+        ZnEngine.Core.GameConfig | any | netLoopFPS
+        ZnEngine.Core.GameConfig | any | outerSdkURL
+        ZnEngine.Core.GameConfig | any | innerSdkURL
+        ZnEngine.Core.GameConfig | any | moveByNavimesh
+        ZnEngine.Core.GameConfig | any | bornSceneName
+        ZnEngine.Core.GameConfig | any | playerResourceID
+        ZnEngine.Core.GameConfig | any | bornSceneID
+        ZnEngine.Core.GameConfig | any | bornPosition
+
+        # Publisher SDK bridge.
+        hysdk.HySDKListener | any | CallInitSuccess
+        hysdk.HySDKListener | any | CallInitFail
+        hysdk.HySDKListener | any | CallLoginSuccess
+        hysdk.HySDKListener | any | CallLoginFail
+        hysdk.HySDKListener | any | CallChangeAccountSuccess
+        hysdk.HySDKListener | any | CallChangeAccountFail
+        hysdk.HySDKListener | any | CallShareSuccess
+        hysdk.HySDKListener | any | CallShareCancel
+        hysdk.HySDKListener | any | CallShareFail
+        hysdk.HySDKListener | any | CallScreenshot
+        hysdk.HySDKListener | any | CallLogoutSuccess
+        hysdk.HySDKListener | any | CallLogoutFail
+        hysdk.HySDKListener | any | CallExitConfirm
+        hysdk.HySDKListener | any | CallExitCancel
+        hysdk.HySDKListener | any | CallAuthResultCheckSuccess
+        hysdk.HySDKListener | any | CallAuthResultCheckFail
+        hysdk.HySDKListener | any | CallAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | CallAgeAppropriateIconFail
+        hysdk.HySDKListener | any | CallPerformFeatureSuccess
+        hysdk.HySDKListener | any | CallPerformFeatureFail
+        hysdk.HySDKListener | any | CallRewardedAdSuccess
+        hysdk.HySDKListener | any | CallRewardedAdCancel
+        hysdk.HySDKListener | any | CallRewardedAdFail
+        hysdk.HySDKListener | any | OnInitSuccess
+        hysdk.HySDKListener | any | OnInitFail
+        hysdk.HySDKListener | any | OnLoginSuccess
+        hysdk.HySDKListener | any | OnLoginFail
+        hysdk.HySDKListener | any | OnChangeAccountSuccess
+        hysdk.HySDKListener | any | OnChangeAccountFail
+        hysdk.HySDKListener | any | OnShareSuccess
+        hysdk.HySDKListener | any | OnShareCancel
+        hysdk.HySDKListener | any | OnShareFail
+        hysdk.HySDKListener | any | OnLogoutSuccess
+        hysdk.HySDKListener | any | OnLogoutFail
+        hysdk.HySDKListener | any | OnExitConfirm
+        hysdk.HySDKListener | any | OnExitCancel
+        hysdk.HySDKListener | any | OnAuthResultCheckSuccess
+        hysdk.HySDKListener | any | OnAuthResultCheckFail
+        hysdk.HySDKListener | any | OnAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | OnAgeAppropriateIconFail
+        hysdk.HySDKListener | any | OnPerformFeatureSuccess
+        hysdk.HySDKListener | any | OnPerformFeatureFail
+        hysdk.HySDKListener | any | OnRewardedAdSuccess
+        hysdk.HySDKListener | any | OnRewardedAdCancel
+        hysdk.HySDKListener | any | OnRewardedAdFail
+        ZnEngine.SDK.SDKBridge | any | Instance
+        ZnEngine.SDK.SDKBridge | any | InvokeSDKFunction
+        ZnEngine.SDK.SDKBridge | any | SetSDKCallback
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);
