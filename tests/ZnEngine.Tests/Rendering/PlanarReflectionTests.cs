@@ -106,16 +106,40 @@ public sealed class PlanarReflectionTests
     public void Mirror_DrawsOnlyWhatItsOwnFrustumShows_InFrontOfThePlane()
     {
         using var rig = new FeatureRig();
-        var sharp = (PlanarReflection)rig.Data.AddFeature(nameof(PlanarReflection))!;
-        sharp.SetPlanarReflectionParams(0f, 0f, -4f, 0f, 0f, 1f, 0f);
+        rig.Data.AddFeature(nameof(PlanarReflection));
         LitCube("Seen", 2000).Transform.Position = new Vector3(0, -3, 10);
         LitCube("OutOfTheMirror", 2000);
         LitCube("BehindThePlane", 2000).Transform.Position = new Vector3(0, -6, 10);
-        rig.Frame();
-
         static List<string> Drawn(IEnumerable<RenderRecord> pass) => pass.Where(r => r.Kind == RecordKind.Draw && r.Renderer is not null).Select(r => r.Name).Order().ToList();
-        Assert.Equal(["Seen"], Drawn(rig.InPass("Planar Reflection")));
-        Assert.Equal(["BehindThePlane", "Cube", "OutOfTheMirror", "Seen"], Drawn(rig.InPass("DrawOpaqueObjects")));
+
+        // A floor reflecting at y = -4, wholly in front of the camera, seen in the lower part of the picture.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -4, 10);
+        floor.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(20f);
+        MeshRenderer floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Name = "Floor" };
+        rig.Frame();
+        PlanarReflectionManager reg = PlanarReflectionManager.Instance;
+        reg.RegisterPlanarReflection(floor.Transform, Vector3.Zero, 0f);
+        try
+        {
+            rig.Frame();
+            Assert.Equal(["Seen"], Drawn(rig.InPass("Planar Reflection")));
+            Assert.Equal(["BehindThePlane", "Cube", "Floor", "OutOfTheMirror", "Seen"], Drawn(rig.InPass("DrawOpaqueObjects")));
+
+            // Only the floor's part of the picture is drawn.
+            RenderRecord scissor = rig.InPass("Planar Reflection").First(r => r.Kind == RecordKind.SetScissor && r.Scissor is not null);
+            Assert.True(scissor.Scissor is { Y: 0 } rect && rect.Height < rig.Main.PixelHeight * 0.6f && rect.Width >= rig.Main.PixelWidth, $"{scissor.Scissor}");
+
+            // With the floor out of the picture nothing is drawn into the reflection.
+            floorRenderer.Enabled = false;
+            rig.Frame();
+            Assert.Empty(Drawn(rig.InPass("Planar Reflection")));
+        }
+        finally
+        {
+            reg.UnRegisterPlanarReflection(floor.Transform);
+        }
     }
 
     [Fact]
