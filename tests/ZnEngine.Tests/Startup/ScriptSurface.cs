@@ -198,7 +198,7 @@ internal static class ScriptSurface
         ZnEngine.UI.LinkImageText | method | ClearPool
         ZnEngine.UI.LinkImageText | method | ClearTemplateList
         ZnEngine.UI.LinkImageText | rw | onClickLink
-        ZnEngine.UI.LinkImageText | static | funLoadSprite
+        ZnEngine.UI.LinkImageText | static | funLoadSprite | | editor: scripts may set the loader; the component never calls it
         ZnEngine.UI.LinkImageText | static | customLinkColor
         ZnEngine.UI.LinkImageText | static | FunLoadSprite
         ZnEngine.UI.UIRichTextLink | method | OnPointerClick
@@ -250,7 +250,7 @@ internal static class ScriptSurface
         ZnEngine.UI.UIButtonEventPass | method | OnPointerUp
         ZnEngine.UI.UIButtonEventPass | method | AddClick
         ZnEngine.UI.UIButtonEventPass | method | RemoveClick
-        ZnEngine.UI.UIButtonEventPass | rw | onClick
+        ZnEngine.UI.UIButtonEventPass | rw | onClick | | editor: an event for the scripts that the component never raises
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerClick
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerEnter
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerExit
