@@ -7,6 +7,8 @@ using Platform.Device;
 using Platform.Hosting;
 using Platform.Navigation.Internal;
 using Platform.Physics.Internal;
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 using Platform.Skeletal;
 using Platform.Timeline;
 using Platform.Tweening;
@@ -34,6 +36,10 @@ internal static class PlatformModule
 
         UINotifications.Hook();
         UIRenderPass.HookCulling();
+
+        // The window library's CPU-side readers: JPEG and BMP images, font outlines.
+        ImageFiles.OtherFormats = new RaylibImageDecoder();
+        Font.Rasterizer = new RaylibGlyphRasterizer();
 
         HostSubsystems.Register(
             new SubsystemSlot(ContentSubsystem.Instance, FramePhase.PreUpdate, 0),

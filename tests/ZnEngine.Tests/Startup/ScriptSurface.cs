@@ -11,7 +11,8 @@ namespace ZnEngine.Tests.Startup;
 /// instance member read, and for <c>rw</c> written back, on an instance), <c>any</c> (any of these), <c>class</c> (the
 /// class table itself, for classes promised whole), <c>instance</c>
 /// (how the instances are made: <c>component</c> adds the class to a fresh scene object, <c>new</c> calls its
-/// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>). Forms are separated by ";". A note starting with
+/// <c>New</c>, <c>singleton</c> reads <c>Instance</c> of its singleton class, <c>static:Name</c> reads the class's static <c>Name</c>,
+/// <c>global:Name</c> takes the object the test host put in that global). Forms are separated by ";". A note starting with
 /// "editor" marks a member promised to scripts that nothing in the client calls; it is reached all the same.
 /// </remarks>
 internal static class ScriptSurface
@@ -197,7 +198,7 @@ internal static class ScriptSurface
         ZnEngine.UI.LinkImageText | method | ClearPool
         ZnEngine.UI.LinkImageText | method | ClearTemplateList
         ZnEngine.UI.LinkImageText | rw | onClickLink
-        ZnEngine.UI.LinkImageText | static | funLoadSprite
+        ZnEngine.UI.LinkImageText | static | funLoadSprite | | editor: scripts may set the loader; the component never calls it
         ZnEngine.UI.LinkImageText | static | customLinkColor
         ZnEngine.UI.LinkImageText | static | FunLoadSprite
         ZnEngine.UI.UIRichTextLink | method | OnPointerClick
@@ -249,7 +250,7 @@ internal static class ScriptSurface
         ZnEngine.UI.UIButtonEventPass | method | OnPointerUp
         ZnEngine.UI.UIButtonEventPass | method | AddClick
         ZnEngine.UI.UIButtonEventPass | method | RemoveClick
-        ZnEngine.UI.UIButtonEventPass | rw | onClick
+        ZnEngine.UI.UIButtonEventPass | rw | onClick | | editor: an event for the scripts that the component never raises
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerClick
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerEnter
         ZnEngine.UI.UIEventTriggerListener | method | OnPointerExit
@@ -1030,6 +1031,166 @@ internal static class ScriptSurface
         ZnEngine.Core.TimelineHelper | class | TimelineHelper
         ZnEngine.Core.TimelineProxy | class | TimelineProxy
         ZnEngine.Core.TimelineProxyPlayState | class | TimelineProxyPlayState
+
+        # Effect settings the scripts read and write.
+        ZnEngine.Effect.EffectBehaviour | any | k_GlobalBrightnessKeyword
+        ZnEngine.Effect.EffectBehaviour | any | s_IsLowEffect
+        ZnEngine.Effect.EffectBehaviour | any | s_CGLayerName
+        ZnEngine.Effect.EffectBehaviour | any | s_ReferenceWidth
+        ZnEngine.Effect.EffectBehaviour | any | s_ReferenceHeight
+        ZnEngine.Effect.EffectBehaviour | any | isCG
+        ZnEngine.Effect.EffectBehaviour | any | isSharedMaterial
+        ZnEngine.Effect.EffectBehaviour | any | isScale
+        ZnEngine.Effect.EffectBehaviour | any | isScaleWithScreen
+        ZnEngine.Effect.EffectBehaviour | any | unitDistance
+        ZnEngine.Effect.EffectBehaviour | any | minScale
+        ZnEngine.Effect.EffectBehaviour | any | maxScale
+        ZnEngine.Effect.EffectBehaviour | any | mirrorScale
+        ZnEngine.Effect.EffectBehaviour | any | scaleIntensity
+        ZnEngine.Effect.EffectBehaviour | any | scaleType
+        ZnEngine.Effect.EffectBehaviour | any | isScaleWithFov
+        ZnEngine.Effect.EffectBehaviour | any | normalizeFov
+        ZnEngine.Effect.EffectBehaviour | any | hideSceneObjects
+        ZnEngine.Effect.EffectBehaviour | any | cgLayer
+        ZnEngine.Effect.EffectBehaviour | any | isNeedShowEffectDisppear
+        ZnEngine.Effect.EffectBehaviour | any | startPlayAnimation
+        ZnEngine.Effect.EffectBehaviour | any | startPlayAnimationName
+        ZnEngine.Effect.EffectBehaviour | any | endPlayAnimation
+        ZnEngine.Effect.EffectBehaviour | any | endPlayAnimationName
+        ZnEngine.Effect.EffectBehaviour | any | mirrorType
+        ZnEngine.Effect.EffectUI | any | hideSceneObjects
+        ZnEngine.Effect.EffectUI | any | sortOrder
+        ZnEngine.Effect.EffectUI | any | sharedMat
+        ZnEngine.Effect.EffectUI | any | isUseCanvasGroupAlpha
+        ZnEngine.Effect.EffectUI | any | maskable
+        ZnEngine.Effect.EffectUI | any | isMaskRect
+        ZnEngine.Effect.GhostEffect | any | lODModelTemplate
+        ZnEngine.Effect.GhostEffect | any | fresnelMaterial
+        ZnEngine.Effect.GhostEffect | any | mainColor
+        ZnEngine.Effect.GhostEffect | any | fresnelColor
+        ZnEngine.Effect.GhostEffect | any | isStartAwake
+        ZnEngine.Effect.GhostEffect | any | isLodModel
+        ZnEngine.Effect.GhostEffect | any | isAutoSpawn
+        ZnEngine.Effect.GhostEffect | any | duration
+        ZnEngine.Effect.GhostEffect | any | maxGhostObjects
+        ZnEngine.Effect.GhostEffect | any | updateInterval
+        ZnEngine.Effect.GhostEffect | any | ghostObjectLiftTime
+        ZnEngine.Effect.GhostEffect | any | avoidMeshObjectList
+
+        # HTTP jobs.
+        Network.Http.HttpBase | instance | global:SurfaceHttpJob
+        Network.Http.HttpBase | any | AddHeader
+        Network.Http.HttpBase | any | AddArg
+        Network.Http.HttpBase | any | SetAuthenticate
+        Network.Http.HttpBase | any | IsCanceled
+        Network.Http.HttpBase | any | Cancel
+        Network.Http.HttpBase | any | Start
+        Network.Http.HttpBase | any | Dispose
+        Network.Http.HttpBase | any | Headers
+        Network.Http.HttpBase | any | Args
+        Network.Http.HttpBase | any | PostData
+        Network.Http.HttpBase | any | Timeout
+        Network.Http.HttpBase | any | AutoDispose
+        Network.Http.HttpBase | any | ProgressCallback
+        Network.Http.HttpBase | any | Error
+        Network.Http.HttpBase | any | Speed
+
+        # Presentation screens and UI grey-out.
+        ZnEngine.UI.MoveScene | any | m_StartCameraPosition
+        ZnEngine.UI.MoveScene | any | m_EndCameraPosition
+        ZnEngine.UI.MoveScene | any | m_StartCameraRotation
+        ZnEngine.UI.MoveScene | any | m_EndCameraRotation
+        ZnEngine.UI.Turntable | any | velocity
+        ZnEngine.UI.Turntable | any | idleVelocity
+        ZnEngine.UI.Turntable | any | slow
+        ZnEngine.UI.Turntable | any | duration
+        ZnEngine.UI.UIGray | any | GetGrayMat
+        ZnEngine.UI.UIGray | any | SetUIGray
+        ZnEngine.UI.UIGray | any | SetGrayParams
+        ZnEngine.UI.UIGray | any | Recovery
+        ZnEngine.UI.UIGray | any | SetUIGrayByTransform
+        ZnEngine.UI.UIGray | any | RecoveryByTransform
+        ZnEngine.UI.UIGrayEffect | instance | component
+        ZnEngine.UI.UIGrayEffect | any | SetImageGray
+
+        # Configuration values the scripts read.
+        ZnEngine.Core.GameConfig | instance | new
+        ZnEngine.Core.GameConfig | any | cameraMode
+        ZnEngine.Core.GameConfig | any | machineCode
+        ZnEngine.Core.GameConfig | any | renderQuality
+        ZnEngine.Core.GameConfig | any | useClothPhysics
+        ZnEngine.Core.GameConfig | any | clothPhysicsPredictionRate
+        ZnEngine.Core.GameConfig | any | lua64BundleLabel
+        ZnEngine.Core.GameConfig | any | openLog
+        ZnEngine.Core.GameConfig | any | openCrashReport
+        ZnEngine.Core.GameConfig | any | openCrashReportDebugMode
+        ZnEngine.Core.GameConfig | any | crashReportAppidIOS
+        ZnEngine.Core.GameConfig | any | crashReportAppidAndroid
+        ZnEngine.Core.GameConfig | any | matchWidthOrHeight
+        ZnEngine.Core.GameConfig | any | useNetwork
+        ZnEngine.Core.GameConfig | any | remoteIP
+        ZnEngine.Core.GameConfig | any | remotePort
+        ZnEngine.Core.GameConfig | any | useLocalServer
+        ZnEngine.Core.GameConfig | any | pingStep
+        ZnEngine.Core.GameConfig | any | isEncrypt
+        ZnEngine.Core.GameConfig | any | netLoopFPS
+        ZnEngine.Core.GameConfig | any | outerSdkURL
+        ZnEngine.Core.GameConfig | any | innerSdkURL
+        ZnEngine.Core.GameConfig | any | moveByNavimesh
+        ZnEngine.Core.GameConfig | any | bornSceneName
+        ZnEngine.Core.GameConfig | any | playerResourceID
+        ZnEngine.Core.GameConfig | any | bornSceneID
+        ZnEngine.Core.GameConfig | any | bornPosition
+
+        # Publisher SDK bridge.
+        hysdk.HySDKListener | any | CallInitSuccess
+        hysdk.HySDKListener | any | CallInitFail
+        hysdk.HySDKListener | any | CallLoginSuccess
+        hysdk.HySDKListener | any | CallLoginFail
+        hysdk.HySDKListener | any | CallChangeAccountSuccess
+        hysdk.HySDKListener | any | CallChangeAccountFail
+        hysdk.HySDKListener | any | CallShareSuccess
+        hysdk.HySDKListener | any | CallShareCancel
+        hysdk.HySDKListener | any | CallShareFail
+        hysdk.HySDKListener | any | CallScreenshot
+        hysdk.HySDKListener | any | CallLogoutSuccess
+        hysdk.HySDKListener | any | CallLogoutFail
+        hysdk.HySDKListener | any | CallExitConfirm
+        hysdk.HySDKListener | any | CallExitCancel
+        hysdk.HySDKListener | any | CallAuthResultCheckSuccess
+        hysdk.HySDKListener | any | CallAuthResultCheckFail
+        hysdk.HySDKListener | any | CallAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | CallAgeAppropriateIconFail
+        hysdk.HySDKListener | any | CallPerformFeatureSuccess
+        hysdk.HySDKListener | any | CallPerformFeatureFail
+        hysdk.HySDKListener | any | CallRewardedAdSuccess
+        hysdk.HySDKListener | any | CallRewardedAdCancel
+        hysdk.HySDKListener | any | CallRewardedAdFail
+        hysdk.HySDKListener | any | OnInitSuccess
+        hysdk.HySDKListener | any | OnInitFail
+        hysdk.HySDKListener | any | OnLoginSuccess
+        hysdk.HySDKListener | any | OnLoginFail
+        hysdk.HySDKListener | any | OnChangeAccountSuccess
+        hysdk.HySDKListener | any | OnChangeAccountFail
+        hysdk.HySDKListener | any | OnShareSuccess
+        hysdk.HySDKListener | any | OnShareCancel
+        hysdk.HySDKListener | any | OnShareFail
+        hysdk.HySDKListener | any | OnLogoutSuccess
+        hysdk.HySDKListener | any | OnLogoutFail
+        hysdk.HySDKListener | any | OnExitConfirm
+        hysdk.HySDKListener | any | OnExitCancel
+        hysdk.HySDKListener | any | OnAuthResultCheckSuccess
+        hysdk.HySDKListener | any | OnAuthResultCheckFail
+        hysdk.HySDKListener | any | OnAgeAppropriateIconSuccess
+        hysdk.HySDKListener | any | OnAgeAppropriateIconFail
+        hysdk.HySDKListener | any | OnPerformFeatureSuccess
+        hysdk.HySDKListener | any | OnPerformFeatureFail
+        hysdk.HySDKListener | any | OnRewardedAdSuccess
+        hysdk.HySDKListener | any | OnRewardedAdCancel
+        hysdk.HySDKListener | any | OnRewardedAdFail
+        ZnEngine.SDK.SDKBridge | any | Instance
+        ZnEngine.SDK.SDKBridge | any | InvokeSDKFunction
+        ZnEngine.SDK.SDKBridge | any | SetSDKCallback
         """;
 
     public readonly record struct Row(string Path, string Kind, string Member, string[] Forms, string Note);

@@ -33,6 +33,8 @@ public sealed class ScriptSurfaceTests : IDisposable
             instances[path] = resolve(module)["Singleton_" .. string.gsub(path, "%.", "_")].Instance
           elseif string.sub(how, 1, 7) == "static:" then
             instances[path] = cls[string.sub(how, 8)]
+          elseif string.sub(how, 1, 7) == "global:" then
+            instances[path] = _G[string.sub(how, 8)]
           else
             return "unknown maker " .. how
           end
@@ -90,6 +92,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         _host.Start();
         ComponentTypeRegistry.RegisterAssembly(typeof(LuaBinder).Assembly);
         LuaBinder.Bind(_lua);
+        _lua.SetGlobal("SurfaceHttpJob", new Network.Http.HttpDownloadAsync());
         _lua.DoString(Reach, "@surface");
     }
 

@@ -21,6 +21,9 @@ internal sealed partial class NullAudioSink : IDisposable
     private const int F_SETPIPE_SZ = 1031;
     private const int WavHeaderBytes = 44;
 
+    /// <summary>The system sound libraries the audio engine tries before its own null device.</summary>
+    private static readonly string[] s_SystemSoundLibraries = ["libpulse.so.0", "libasound.so.2", "libjack.so.0"];
+
     private readonly string _folder;
     private readonly int _fd;
     private readonly Thread _drain;
@@ -57,6 +60,26 @@ internal sealed partial class NullAudioSink : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static unsafe void IgnoreLibraryError(byte* file, int line, byte* function, int error, byte* format)
     {
+    }
+
+    /// <summary>True on Linux when none of the sound libraries the audio engine looks for is installed (it then opens its own null device).</summary>
+    public static bool NoSystemSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        foreach (string name in s_SystemSoundLibraries)
+        {
+            if (NativeLibrary.TryLoad(name, out nint handle))
+            {
+                NativeLibrary.Free(handle);
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Starts the sink and points the sound library at it; null (and why) where that cannot be done.</summary>

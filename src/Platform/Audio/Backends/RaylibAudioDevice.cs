@@ -62,6 +62,11 @@ internal static class RaylibAudioDevice
 
                 EngineConsole.Log($"[Audio](Init)no audio device, playing silently: {reason}{(sinkFault is null ? string.Empty : "; " + sinkFault)}");
             }
+            else if (NullAudioSink.NoSystemSoundLibrary())
+            {
+                // The engine opened its own null device: it plays, but nothing is heard.
+                EngineConsole.Log("[Audio](Init)no audio device, playing silently: no system sound library is installed");
+            }
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())

@@ -178,9 +178,22 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
+    private enum Transport
+    {
+        Play,
+        Pause,
+        Resume,
+        Stop,
+    }
+
     private abstract class Voice(RaylibAudioOutput output, AudioClip clip) : IAudioVoice
     {
         private bool _unloaded;
+        private bool _applied;
+        private float _volume;
+        private float _pitch;
+        private float _pan;
+        private bool _loop;
 
         public AudioClip Clip { get; } = clip;
 
@@ -199,20 +212,52 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
         protected bool Live => !_unloaded && RaylibAudioDevice.IsOpen;
 
-        public void Play() => Locked(Start);
+        public void Play() => Run(Transport.Play);
 
-        public void Pause() => Locked(Halt);
+        public void Pause() => Run(Transport.Pause);
 
-        public void Resume() => Locked(Continue);
+        public void Resume() => Run(Transport.Resume);
 
-        public void Stop() => Locked(End);
+        public void Stop() => Run(Transport.Stop);
 
-        public void Set(float volume, float pitch, float pan, bool loop) => Locked(() => Apply(volume, pitch, pan, loop));
-
-        public void Seek(float seconds) => Locked(() => MoveTo(seconds));
-
-        public virtual void Update()
+        public void Seek(float seconds)
         {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    MoveTo(seconds);
+                }
+            }
+        }
+
+        /// <summary>Passes the values on only when one changed (sources call this every frame).</summary>
+        public void Set(float volume, float pitch, float pan, bool loop)
+        {
+            if (_applied && volume == _volume && pitch == _pitch && pan == _pan && loop == _loop)
+            {
+                return;
+            }
+
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Apply(volume, pitch, pan, loop);
+                    (_applied, _volume, _pitch, _pan, _loop) = (true, volume, pitch, pan, loop);
+                }
+            }
+        }
+
+        public void Update()
+        {
+            lock (RaylibAudioDevice.Sync)
+            {
+                if (Live)
+                {
+                    Refill();
+                }
+            }
         }
 
         public void Dispose()
@@ -239,13 +284,29 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             }
         }
 
-        protected void Locked(Action action)
+        private void Run(Transport step)
         {
             lock (RaylibAudioDevice.Sync)
             {
-                if (Live)
+                if (!Live)
                 {
-                    action();
+                    return;
+                }
+
+                switch (step)
+                {
+                    case Transport.Play:
+                        Start();
+                        break;
+                    case Transport.Pause:
+                        Halt();
+                        break;
+                    case Transport.Resume:
+                        Continue();
+                        break;
+                    default:
+                        End();
+                        break;
                 }
             }
         }
@@ -265,6 +326,10 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         protected abstract void Free();
 
         protected virtual void MoveTo(float seconds)
+        {
+        }
+
+        protected virtual void Refill()
         {
         }
 
@@ -323,7 +388,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
             }
         }
 
-        public override void Update() => Locked(() => Raylib.UpdateMusicStream(_music));
+        protected override void Refill() => Raylib.UpdateMusicStream(_music);
 
         protected override bool Playing() => Raylib.IsMusicStreamPlaying(_music);
 

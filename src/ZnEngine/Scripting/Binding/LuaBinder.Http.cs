@@ -23,6 +23,8 @@ public static partial class LuaBinder
             .Method("Stop", (HttpBase j, bool notice) => j.Stop(notice))
             .Method("Dispose", (HttpBase j) => j.Dispose())
             .Property("IsCanceled", j => j.IsCanceled)
+            .Property<object?>("Headers", j => j.Headers, (j, v) => j.Headers = ToMap(v, "Headers"))
+            .Property<object?>("Args", j => j.Args, (j, v) => j.Args = ToMap(v, "Args"))
             .Property("PostData", j => j.PostData, (j, v) => j.PostData = v)
             .Property("Timeout", j => j.Timeout, (j, v) => j.Timeout = v)
             .Property("AutoDispose", j => j.AutoDispose, (j, v) => j.AutoDispose = v)
@@ -80,6 +82,26 @@ public static partial class LuaBinder
     }
 
     /// <summary>A Lua table of string keys and values as a map (numbers and booleans as their text); nil gives null.</summary>
+    // A script sets a job's headers or arguments from a table of strings, or hands back the map it read.
+    private static Dictionary<string, string>? ToMap(object? value, string member)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case Dictionary<string, string> map:
+                return map;
+            case LuaTable table:
+                using (table)
+                {
+                    return ToMap(table);
+                }
+
+            default:
+                throw new LuaRuntimeException($"bad value for '{member}' (table expected)");
+        }
+    }
+
     internal static Dictionary<string, string>? ToMap(LuaTable? table)
     {
         if (table is null)
