@@ -1,7 +1,7 @@
 -- The camera and tween sample: once the hero stands on the ground and the intro timeline has played, the
 -- close-up transition carries the camera into the follow motor. Wheel or pinch zooms, a strike every few seconds
--- shakes the view, the banner "开始冒险" slides in, the coin counter counts up, the gold cube pulses and a dropped
--- item pulses, then arcs into the hero when picked.
+-- shakes the view, the banner "开始冒险" slides in and out again, the HUD's coin counter counts up, the gold cube
+-- pulses and a dropped item pulses, then arcs into the hero when picked.
 local Logger = ZnEngine.Core.Logger
 local CameraHelper = ZnEngine.Core.CameraHelper
 local TweenEx = ZnEngine.Core.TweenEx
@@ -13,6 +13,8 @@ local UIManager = ZnEngine.UI.UIManager
 local SceneObject = Platform.Scene.SceneObject
 local resources = ZnEngine.ResourceManagement.ZnResourceManager
 local LookDemo = require("LookDemo")
+local SampleSound = require("SampleSound")
+local Hud = require("SampleHud")
 
 local CameraDemo = {}
 
@@ -22,7 +24,6 @@ local k_FollowMotor = 0
 local k_CloseupTransition = 2
 local following = false
 local coins = 0
-local coinLabel = nil
 local shakeCurve = 0
 
 -- The strike's shake fades along a registered curve (strong at once, gone by the end).
@@ -34,13 +35,9 @@ local function MakeShakeCurve()
     return id
 end
 
-local hitSound = nil
-
-local function Strike()
+function CameraDemo.Strike()
     local id = CameraHelper.Shake(1, 0.45, 1, Vector3.New(0.18, 0.14, 0.05), shakeCurve)
-    if hitSound ~= nil then
-        hitSound:Play()
-    end
+    SampleSound.Play(SampleSound.Ids.Hit)
     Logger.LogInfoFormat("[CameraDemo.lua](Strike)shake [{0}]", id)
 end
 
@@ -48,9 +45,7 @@ local function CountCoins(gain)
     local from = coins
     coins = coins + gain
     TweenEx.ToValueInt(from, coins, 1.2, function(value)
-        if coinLabel ~= nil then
-            coinLabel.text = "金币 " .. value
-        end
+        Hud.SetCoins(value)
     end):SetEase(Ease.OutCubic)
 end
 
@@ -68,14 +63,18 @@ local function OpenBanner()
             local entry = list[i]
             if entry.name == "Banner" then
                 banner = entry.component
-            elseif entry.name == "Coins" then
-                coinLabel = entry.component
             end
         end
         if banner ~= nil then
             banner:SetAnchoredPosition(-1400, 0)
             TweenEx.RectTransformDoAnchorMove(banner, 0, 0, 0, 0.8):SetEase(Ease.OutBack):OnComplete(function()
                 Logger.LogInfo("[CameraDemo.lua](OpenBanner)banner in place")
+                -- It announces the start, then leaves the world in view.
+                timers:AddTimer(function()
+                    TweenEx.RectTransformDoAnchorMove(banner, 1400, 0, 0, 0.6):SetEase(Ease.InBack):OnComplete(function()
+                        SceneObject.Destroy(win)
+                    end)
+                end, 2.5, 1)
             end)
         end
         CountCoins(120)
@@ -158,31 +157,21 @@ local function PulseGoldCube()
     TweenEx.DoSizeScaleAnimation(cube.transform, 1.25, 0.35)
 end
 
--- The strike's sound: a sound object that outlives scene changes, its clip loaded from the content.
-local function MakeHitSound()
-    local go, source = ZnEngine.Core.LuaEngineHelper.CreateSoundObject("HitSound", nil)
-    resources.LoadAssetAsync("Audio/hit", function(clip, param)
-        if clip ~= nil then
-            source.clip = clip
-            source.volume = 0.8
-            hitSound = source
-        end
-    end, nil)
-    ZnEngine.Core.LuaEngineHelper.CreateAudioMixerGroup(function(group, param)
-        if group ~= nil then
-            source.outputAudioMixerGroup = group
-        end
-    end)
+-- The HUD's attack button: the hero strikes the nearest monster, the view shakes and the coins count up.
+function CameraDemo.Attack()
+    if LookDemo.StrikeNearest() then
+        CameraDemo.Strike()
+        CountCoins(5)
+    end
 end
 
 function CameraDemo.Start()
     shakeCurve = MakeShakeCurve()
-    MakeHitSound()
     WaitForHero()
     OpenBanner()
     timers:AddTimer(function()
         if following then
-            Strike()
+            CameraDemo.Strike()
             CountCoins(15)
         end
         PulseGoldCube()

@@ -1,7 +1,7 @@
 -- The entities' looks: the hero and the monsters are skeletons that run while they move and idle otherwise, turned
 -- by their heading. A click on a monster strikes it (hit animation, flash and sparks); the third strike kills it
 -- (dead animation and dissolve), it drops a gold sprite and comes back a little later. A UI figure of the hero
--- idles in a corner, and an intro timeline moves the camera in while the hero swings once. The monster on the cube
+-- idles in its own window (Demos/Look), and an intro timeline moves the camera in while the hero swings once. The monster on the cube
 -- is struck whenever the entity sample injures it.
 local Logger = ZnEngine.Core.Logger
 local SceneObject = Platform.Scene.SceneObject
@@ -24,7 +24,6 @@ local dying = {}
 local last = {}
 local intro = nil
 local introLogged = false
-local look = nil
 local dropId = 900
 local injured = false
 local StateDefine = ZnEngine.Core.StateDefine
@@ -156,24 +155,6 @@ local function ClickMonster()
     end
 end
 
-local function OpenLook()
-    look = ZnEngine.Core.ZnOutLook.New()
-    look:Init()
-    -- The figure stays on the UI layer when it becomes the entity's model.
-    look:SetLayer(5)
-    resources.InstantiateAsync("UIHeroLook", function(go, param)
-        if go == nil then
-            Logger.LogWarning("[LookDemo.lua](OpenLook)UIHeroLook not loaded")
-            return
-        end
-        look:SetModel(go)
-        UIManager.Instance:SetUIParent(go, 0, 4, 1)
-        go:GetComponent("RectTransform"):SetAnchoredPosition(600, 1240)
-        look:PlayAnimation("idle", 0, true, nil)
-        Logger.LogInfoFormat("[LookDemo.lua](OpenLook)hero figure idles, idle lasts [{0}]", string.format("%.2f", look:GetAnimationTime("idle")))
-    end, -1, nil)
-end
-
 local function PlayIntro(hero)
     local camera = SceneObject.Find("SampleScene/Main Camera")
     if camera == nil then
@@ -193,8 +174,34 @@ function LookDemo.IntroPending()
     return not introLogged
 end
 
+-- The HUD's attack button: the hero strikes the nearest living monster within reach.
+function LookDemo.StrikeNearest()
+    local hero = objects.Hero
+    if hero == nil or not hero:IsValid() then
+        return false
+    end
+    local hx, _, hz = hero:GetPositionXYZ()
+    local best, bestDistance = nil, 4.5
+    for _, id in ipairs(monsterIds) do
+        local monster = objects:GetObject(id)
+        if monster ~= nil and monster:IsValid() and not dying[id] then
+            local x, _, z = monster:GetPositionXYZ()
+            local d = math.sqrt((x - hx) ^ 2 + (z - hz) ^ 2)
+            if d < bestDistance then
+                best, bestDistance = monster, d
+            end
+        end
+    end
+    if best == nil then
+        Logger.LogInfo("[LookDemo.lua](StrikeNearest)no monster in reach")
+        return false
+    end
+    hero:PlayAnimation("attack", 0, false, nil)
+    Strike(best)
+    return true
+end
+
 function LookDemo.Start()
-    OpenLook()
     local waited = 0
     local function WaitForHero()
         local hero = objects.Hero

@@ -31,8 +31,8 @@ local function OpenJoystick()
             return
         end
         UIManager.Instance:SetUIParent(stick, 0, 4, 1)
-        -- Placing resets the local pose: the joystick sits at the left, above the sample window.
-        stick:GetComponent("RectTransform"):SetAnchoredPosition(240, 760)
+        -- Placing resets the local pose: the joystick sits bottom left, under the chat line.
+        stick:GetComponent("RectTransform"):SetAnchoredPosition(260, 260)
         local circle = stick:GetComponent("ScrollCircle")
         joystick = circle
         circle:SetOnDragCallback(function(x, y)

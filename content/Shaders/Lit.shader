@@ -2,7 +2,7 @@
 // Blend, depth write and culling follow the material's _SrcBlend, _DstBlend, _ZWrite and _Cull floats.
 // Emission adds _EmissionColor × _EmissionIntensity on top of the lighting (black by default: none).
 // Scene globals: _GlobalBrightness scales the result, distance fog (_FogEndDistance, _FogSolidDistance, _FogColor)
-// blends towards the fog colour, and a material with _WindWeight above 0 sways with the scene wind. Globals that were
+// blends towards the fog colour (its alpha scales the fog's amount, full at 1), and a material with _WindWeight above 0 sways with the scene wind. Globals that were
 // never set (0) leave the picture as it is. _ZNENGINE_QUALITY_HIGH adds a soft wrap to the sun on the higher tiers.
 // The sky cubemap (_GlobalSkyCubemap) lends the ambient part of its colour along the normal and a faint reflection
 // along the view's mirror direction, stronger at grazing angles; a cube's alpha weighs it, so the empty cube bound when
@@ -180,7 +180,7 @@ void main()
     if (_FogEndDistance > 0.0 && _FogColor.a > 0.0)
     {
         float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);
-        color = mix(_FogColor.rgb, color, keep);
+        color = mix(color, _FogColor.rgb, clamp((1.0 - keep) * _FogColor.a, 0.0, 1.0));
     }
     if (_GlobalBrightness > 0.0)
     {

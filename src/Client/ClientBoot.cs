@@ -58,6 +58,7 @@ internal static partial class ClientBoot
     {
         s_Host = host;
         Application.Quitting += OnQuitting;
+        host.FrameEnded += OnFrameEnded;
         try
         {
             Content = EmbeddedContent.Start(contentFolder, externalCdn: externalCdn, bodyBytesPerSecond: cdnRate);
@@ -253,11 +254,70 @@ internal static partial class ClientBoot
         return 1;
     }
 
-    private static void OnQuitting() => Preferences.SetInt(FramesRunPreference, Time.FrameCount);
+    private static void OnQuitting()
+    {
+        Preferences.SetInt(FramesRunPreference, Time.FrameCount);
+        Logger.LogInfoFormat(
+            "[ClientBoot](Quit)frames:[{0}] frame ms:[{1}] draws:[{2}] triangles:[{3}] full-screen passes:[{4}] screens of them:[{5}] target switches:[{6}]",
+            new object[]
+            {
+                Time.FrameCount, s_FrameTimes.MeanMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
+                Platform.Rendering.RenderStatistics.LastDrawCalls, Platform.Rendering.RenderStatistics.LastTriangles,
+                Platform.Rendering.RenderStatistics.LastFullScreenPasses,
+                (Platform.Rendering.RenderStatistics.LastFullScreenPixels / (double)Math.Max(1, Screen.Width * Screen.Height)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
+                Platform.Rendering.RenderStatistics.LastTargetSwitches,
+            });
+    }
+
+    /// <summary>The run's recent frame times, for the figures the quit line gives (the frame benchmark reads them).</summary>
+    private static readonly FrameTimes s_FrameTimes = new();
+
+    private static void OnFrameEnded(int frame) => s_FrameTimes.Note();
+
+    /// <summary>Wall-clock times of the last frames, frame end to frame end.</summary>
+    private sealed class FrameTimes
+    {
+        private const int k_Count = 120;
+        private readonly double[] _ms = new double[k_Count];
+        private readonly System.Diagnostics.Stopwatch _clock = new();
+        private int _next;
+        private int _filled;
+
+        public double MeanMilliseconds
+        {
+            get
+            {
+                double sum = 0;
+                for (int i = 0; i < _filled; i++)
+                {
+                    sum += _ms[i];
+                }
+
+                return _filled == 0 ? 0 : sum / _filled;
+            }
+        }
+
+        public void Note()
+        {
+            if (_clock.IsRunning)
+            {
+                _ms[_next] = _clock.Elapsed.TotalMilliseconds;
+                _next = (_next + 1) % k_Count;
+                _filled = Math.Min(_filled + 1, k_Count);
+            }
+
+            _clock.Restart();
+        }
+    }
 
     public static void Shutdown()
     {
         Application.Quitting -= OnQuitting;
+        if (s_Host is not null)
+        {
+            s_Host.FrameEnded -= OnFrameEnded;
+        }
+
         LuaManager.Started -= OnLuaStarted;
         BrimGameLoader.GameStartFailed -= OnGameStartFailed;
         BrimGameLoader.GameStageReported -= OnGameStage;

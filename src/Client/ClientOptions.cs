@@ -36,6 +36,9 @@ internal sealed class ClientOptions
     /// <summary>The rate the embedded CDN uses: <see cref="CdnRate"/>, else the default of the mode.</summary>
     public long EffectiveCdnRate => CdnRate ?? (Headless ? 0 : DefaultWindowCdnRate);
 
+    /// <summary>The sample demo to start straight into ("list" prints the names); null starts on the world.</summary>
+    public string? Demo { get; private set; }
+
     /// <summary>Which way the client boots: the boot loader, the older loader, or the skill preview runtime.</summary>
     public BootRoad Road { get; private set; }
 
@@ -46,7 +49,7 @@ internal sealed class ClientOptions
 
     public const string Usage =
         "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--size WxH] [--server IP:PORT]\n" +
-        "              [--cdn URL] [--cdn-rate BYTES] [--boot older] [--editor-preview]\n" +
+        "              [--cdn URL] [--cdn-rate BYTES] [--boot older] [--editor-preview] [--demo NAME]\n" +
         "  --headless         run without a window (fixed 60 Hz time step)\n" +
         "  --frames N         quit with exit code 0 after N frames (1 when start-up fails)\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting (needs --frames and a window)\n" +
@@ -57,7 +60,8 @@ internal sealed class ClientOptions
         "  --cdn URL          patch from this CDN (a static HTTP or HTTPS server of content/build/CDN) instead of the embedded one\n" +
         "  --cdn-rate BYTES   bytes a second the embedded CDN sends (0 unpaced; default 4194304 in a window, 0 headless)\n" +
         "  --boot older       boot through the older loader and its patch view (default: the current boot loader)\n" +
-        "  --editor-preview   run the skill preview runtime instead of the game";
+        "  --editor-preview   run the skill preview runtime instead of the game\n" +
+        "  --demo NAME        start the sample straight into one feature demo's window; --demo list prints the names";
 
     /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -157,6 +161,15 @@ internal sealed class ClientOptions
                     }
 
                     options.Road = road == "older" ? BootRoad.Older : BootRoad.Default;
+                    break;
+                case "--demo":
+                    if (!TryNext(args, ref i, out string? demo) || string.IsNullOrWhiteSpace(demo))
+                    {
+                        error = "--demo needs a demo name (--demo list prints them)";
+                        return null;
+                    }
+
+                    options.Demo = demo;
                     break;
                 case "--editor-preview":
                     options.Road = BootRoad.EditorPreview;

@@ -41,7 +41,8 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"the data folder {full} cannot be used: {e.Message}; pass --data";
+            string reason = File.Exists(full) ? "it is a file, not a folder" : e.Message.TrimEnd('.');
+            error = $"the data folder {full} cannot be used: {reason}; pass --data";
             return null;
         }
 

@@ -27,12 +27,17 @@ internal static class Program
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
 
+        if (options.Demo is not null && Demo.SampleDemos.Select(options.Demo, options.ContentPath) is int demoExit)
+        {
+            return demoExit;
+        }
+
         if (options.DataPath is not null)
         {
             AppPaths.PersistentDataPath = options.DataPath;
         }
 
-        using DataFolderLock? dataLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataPath, out string? lockError);
+        using DataFolderLock? dataLock = DataFolderLock.TryAcquire(AppPaths.PersistentDataFolder, out string? lockError);
         if (dataLock is null)
         {
             Console.Error.WriteLine(lockError);
@@ -53,9 +58,9 @@ internal static class Program
         {
             host.Start();
         }
-        catch (WindowUnavailableException)
+        catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(NoDisplayMessage + " (" + e.Message + ")");
             return 2;
         }
 

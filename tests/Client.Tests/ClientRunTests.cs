@@ -18,6 +18,9 @@ public sealed class ClientRunTests
         // local ones, so the second start finds equal versions and checks and downloads nothing.
         Assert.Contains("[PatchManager](Clear)Patch Finished", first.StdOut, StringComparison.Ordinal);
 
+        // The guide's veil shows on the first start only.
+        Assert.Contains("[SampleGuide.lua](Start)guide shown", first.StdOut, StringComparison.Ordinal);
+
         RunResult second = Executables.RunClient(args);
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.Contains("[BrimPatcher](ChangeStage) nextStageType-> Finished", second.StdOut, StringComparison.Ordinal);
@@ -25,6 +28,7 @@ public sealed class ClientRunTests
         Assert.DoesNotContain("&type=100006&", second.StdOut, StringComparison.Ordinal);
         Assert.DoesNotContain("nextStageType-> ForceDownload", second.StdOut, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
+        Assert.DoesNotContain("guide shown", second.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,6 +67,8 @@ public sealed class ClientRunTests
         Assert.Contains("brand:[Desktop]", output, StringComparison.Ordinal);
         Assert.Contains("[Main.lua](SDK)OnLoginSuccess", output, StringComparison.Ordinal);
         Assert.DoesNotContain("guest-", output, StringComparison.Ordinal);
+        // The meadow fits the grass cross-fade's positions: no grid pops in for want of room.
+        Assert.DoesNotContain("fade index overflow", output, StringComparison.Ordinal);
         foreach (string web in new[]
         {
             "[Main.lua](Web)notice error:[] content:[", "[Main.lua](Web)echo error:[] content:[{\"greeting\":\"hello\"", "[Main.lua](Web)download error:[]",
@@ -104,6 +110,21 @@ public sealed class ClientRunTests
             c++;
         }
 
+        // The boot's file stays the sink until stage 5 installs the configured one: the start-up's first stages are there.
+        string[] handOver =
+        [
+            "[Main](Init)Begin", "InitGameStageCallback:[InitZnResourceManager][", "InitGameStageCallback:[LoadTextSetting][",
+            "InitGameStageCallback:[LoadGameConfig][", "InitGameStageCallback:[LoadQualityConfig][", "[Main](LoadLuaAssetBundle) luaBundleLabel = Lua, count:[",
+            "InitGameStageCallback:[InitLogger][", "[Main](InitLogger)Init Logger Success:[ZnEngine.Core.WriteFileLogHelper]",
+        ];
+        int h = -1;
+        foreach (string line in handOver)
+        {
+            int next = Array.FindIndex(messages, h + 1, m => m.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(next > h, $"not in the log file after the boot's hand-over, or out of order: {line}");
+            h = next;
+        }
+
         // Only the device and SDK stand-ins write straight to the console; everything logged through the engine's
         // logger, from the boot loader's first line to the scripts' clean-up, is in the file (the lines before the
         // loader opens it go to the console only).
@@ -115,6 +136,35 @@ public sealed class ClientRunTests
         Assert.True(logged.Length > 40, output);
         Assert.Equal(logged, messages.Where(logged.Contains).ToArray());
         Assert.Empty(logged.Except(messages));
+    }
+
+    [Fact]
+    public void ConfiguredLogSinkThatIsNoType_KeepsTheConsoleSink_AndSaysWhy()
+    {
+        using var temp = new TempFolder();
+        string content = Executables.CopyContent(temp.Combine("content"));
+        string config = Path.Combine(content, "Settings", "GameConfig.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"ZnEngine.Core.WriteFileLogHelper\"", "\"No.Such.LogHelper\"", StringComparison.Ordinal));
+
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "200", "--data", temp.Combine("data"), "--content", content });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Main](InitLogger)Invalid LogHelper Type Name:[No.Such.LogHelper]", run.Output, StringComparison.Ordinal);
+        // The scripts' lines after stage 5 still reach the console.
+        Assert.Contains("[Main.lua](Main)sample game started", run.StdOut, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Destroy)ran [", run.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void QuitWhileAUIClipPlays_EndsWithoutAnExceptionLine()
+    {
+        using var temp = new TempFolder();
+        // The effects demo opens its window with a clip; thirty frames end the run while it plays.
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "30", "--demo", "effects", "--data", temp.Path });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Main.lua](Destroy)ran [", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);
     }
 
     [Theory]

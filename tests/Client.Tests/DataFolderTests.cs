@@ -26,6 +26,33 @@ public sealed class DataFolderTests
             StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("file", "it is a file, not a folder")]
+    [InlineData("uncreatable", "")]
+    public void DataFolderThatCannotBeUsed_SaysWhy_ExitOne(string kind, string reason)
+    {
+        using var temp = new TempFolder();
+        string data;
+        if (kind == "file")
+        {
+            data = temp.Combine("a-file");
+            File.WriteAllText(data, "not a folder");
+        }
+        else
+        {
+            // Nothing can be created under /proc, not even by root.
+            data = "/proc/zn-no-such-folder/data";
+        }
+
+        RunResult run = Executables.RunClient(new[] { "--headless", "--frames", "10", "--data", data });
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        string line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"the data folder {data} cannot be used: {reason}", line, StringComparison.Ordinal);
+        Assert.EndsWith("; pass --data", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void LockLeftByADeadClient_IsTakenOver()
     {

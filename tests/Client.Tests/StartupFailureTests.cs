@@ -58,6 +58,52 @@ public sealed class StartupFailureTests
         Assert.Contains("no display: run with --headless, or under a virtual X server (xvfb-run)", run.StdErr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("wrong")]
+    public void Window_OnADisplayThatRefusesTheConnection_SaysNoDisplay_ExitTwo(string cookie)
+    {
+        if (!File.Exists("/usr/bin/Xvfb") || !File.Exists("/usr/bin/xauth"))
+        {
+            // The refusing server is a real one that demands a cookie; without it there is nothing to refuse.
+            return;
+        }
+
+        using var temp = new TempFolder();
+        int display = Enumerable.Range(140, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        string serverAuth = temp.Combine("server.auth");
+        Executables.Run(new System.Diagnostics.ProcessStartInfo("xauth", ["-f", serverAuth, "add", $":{display}", ".", new string('a', 32)]) { RedirectStandardOutput = true, RedirectStandardError = true });
+        string clientAuth = temp.Combine("client.auth");
+        if (cookie == "wrong")
+        {
+            Executables.Run(new System.Diagnostics.ProcessStartInfo("xauth", ["-f", clientAuth, "add", $":{display}", ".", new string('b', 32)]) { RedirectStandardOutput = true, RedirectStandardError = true });
+        }
+
+        using var server = RunningProcess.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", [$":{display}", "-auth", serverAuth, "-screen", "0", "320x240x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        });
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{display}"); i++)
+            {
+                Thread.Sleep(50);
+            }
+
+            var environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["XAUTHORITY"] = clientAuth, ["WAYLAND_DISPLAY"] = null };
+            RunResult run = Executables.RunClient(new[] { "--frames", "10", "--data", temp.Combine("data") }, environment: environment);
+
+            Assert.True(run.ExitCode == 2, run.Output);
+            Assert.Contains($"no display: run with --headless, or under a virtual X server (xvfb-run) (the X display :{display} refuses the connection: ", run.StdErr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            server.Signal("TERM");
+            server.WaitForExit(10);
+        }
+    }
+
     [WindowFact]
     public void Window_Screenshot_IsWritten_OrTheRunFails()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Client.Tests;
 
@@ -38,12 +39,12 @@ public sealed class UnattendedPatchTests
                 System.IO.File.Copy(file, to);
             }
 
-            Server = new LoopbackHttpServer(Root);
+            Server = new FaultyLoopbackServer(Root);
         }
 
         public string Root { get; }
 
-        public LoopbackHttpServer Server { get; }
+        public FaultyLoopbackServer Server { get; }
 
         public string Data => _temp.Combine("data");
 

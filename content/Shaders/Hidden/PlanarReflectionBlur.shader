@@ -19,39 +19,19 @@ uniform float _GaussianBlurBlend;
 // The top level only: the lower levels still hold the last frame until this frame's chain is made.
 vec4 Tap(vec2 uv) { return textureLod(_MainTex, uv, 0.0); }
 
+// One row of the kernel: the centre tap and the near and far pairs along x. Written out in full: a software
+// rasteriser runs a looped kernel with array lookups many times slower than the same taps in straight code.
+vec4 Row(vec2 uv)
+{
+    vec2 x1 = vec2(_GaussianBlurOffSet.x, 0.0);
+    vec2 x2 = vec2(_GaussianBlurOffSet.z, 0.0);
+    return Tap(uv) * 0.2270270 + (Tap(uv + x1) + Tap(uv - x1)) * 0.3162162 + (Tap(uv + x2) + Tap(uv - x2)) * 0.0702703;
+}
+
 void main()
 {
-    float w[3] = float[](0.2270270, 0.3162162, 0.0702703);
-    vec2 ox[3] = vec2[](vec2(0.0), vec2(_GaussianBlurOffSet.x, 0.0), vec2(_GaussianBlurOffSet.z, 0.0));
-    vec2 oy[3] = vec2[](vec2(0.0), vec2(0.0, _GaussianBlurOffSet.y), vec2(0.0, _GaussianBlurOffSet.w));
-    vec4 sum = vec4(0.0);
-    for (int i = 0; i < 3; i++)
-    {
-        for (int j = 0; j < 3; j++)
-        {
-            float k = w[i] * w[j];
-            if (i == 0 && j == 0)
-            {
-                sum += Tap(v_uv) * k;
-                continue;
-            }
-
-            if (i == 0)
-            {
-                sum += (Tap(v_uv + oy[j]) + Tap(v_uv - oy[j])) * k;
-                continue;
-            }
-
-            if (j == 0)
-            {
-                sum += (Tap(v_uv + ox[i]) + Tap(v_uv - ox[i])) * k;
-                continue;
-            }
-
-            sum += (Tap(v_uv + ox[i] + oy[j]) + Tap(v_uv - ox[i] + oy[j])
-                + Tap(v_uv + ox[i] - oy[j]) + Tap(v_uv - ox[i] - oy[j])) * k;
-        }
-    }
-
+    vec2 y1 = vec2(0.0, _GaussianBlurOffSet.y);
+    vec2 y2 = vec2(0.0, _GaussianBlurOffSet.w);
+    vec4 sum = Row(v_uv) * 0.2270270 + (Row(v_uv + y1) + Row(v_uv - y1)) * 0.3162162 + (Row(v_uv + y2) + Row(v_uv - y2)) * 0.0702703;
     FragColor = mix(sum, Tap(v_uv), clamp(_GaussianBlurBlend, 0.0, 1.0));
 }

@@ -2,6 +2,9 @@
 // On top, when their colours are not black: a sun disc (_SunDisc: direction towards it, angular radius in w), a moon
 // disc and its halo (_MoonHalo: x angular radius, yzw colour), and stars above the horizon (_Stars: x brightness,
 // y size, z blink speed), turned by _StarRotation (axis, angle in w).
+// _SkyScattering = (Rayleigh, Mie, Mie directionality, contrast): the sun's light (_SunLightColor) scattered by the air
+// (the sky's own colour, brighter across and against the sun) and by haze (a Henyey-Greenstein glow round the sun),
+// then the sky raised to the contrast's power. _DiscContrast = (sun, moon): powers on the discs' soft rims.
 #shader Skybox/Gradient
 #queue 1000
 #property _SkyColor Color 0.35 0.55 0.85 1
@@ -14,6 +17,9 @@
 #property _MoonHalo Vector 0 0 0 0
 #property _Stars Vector 0 1 1 0
 #property _StarRotation Vector 1 0 0 0
+#property _SkyScattering Vector 0 0 0 1
+#property _DiscContrast Vector 1 1 0 0
+#property _SunLightColor Color 0 0 0 1
 #pass Skybox
 #cull Off
 #zwrite Off
@@ -41,6 +47,9 @@ uniform vec4 _MoonDiscColor;
 uniform vec4 _MoonHalo;
 uniform vec4 _Stars;
 uniform vec4 _StarRotation;
+uniform vec4 _SkyScattering;
+uniform vec4 _DiscContrast;
+uniform vec4 _SunLightColor;
 uniform vec4 _Time;
 
 // 1 inside a disc of angular radius r around dir, with a soft rim.
@@ -81,6 +90,18 @@ void main()
     float h = d.y;
     vec3 c = h > 0.0 ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(h, 0.6)) : mix(_HorizonColor.rgb, _GroundColor.rgb, pow(-h, 0.4));
     float above = clamp(h * 8.0, 0.0, 1.0);
+    float mu = dot(d, normalize(_SunDisc.xyz));
+    if (_SkyScattering.x > 0.0)
+    {
+        c += _SkyColor.rgb * _SunLightColor.rgb * (_SkyScattering.x * 0.2 * 0.75 * (1.0 + mu * mu)) * above;
+    }
+    if (_SkyScattering.y > 0.0)
+    {
+        float g = _SkyScattering.z;
+        float phase = (1.0 - g * g) / (12.5663706 * pow(max(1.0 + g * g - 2.0 * g * mu, 1e-4), 1.5));
+        c += _SunLightColor.rgb * (_SkyScattering.y * 0.05 * phase) * above;
+    }
+    c = pow(max(c, vec3(0.0)), vec3(_SkyScattering.w));
     if (_Stars.x > 0.0)
     {
         c += vec3(Stars(d) * _Stars.x * above);
@@ -93,11 +114,11 @@ void main()
     }
     if (_MoonDisc.w > 0.0)
     {
-        c += _MoonDiscColor.rgb * Disc(d, _MoonDisc) * above;
+        c += _MoonDiscColor.rgb * pow(Disc(d, _MoonDisc), _DiscContrast.y) * above;
     }
     if (_SunDisc.w > 0.0)
     {
-        c += _SunDiscColor.rgb * Disc(d, _SunDisc) * above;
+        c += _SunDiscColor.rgb * pow(Disc(d, _SunDisc), _DiscContrast.x) * above;
     }
     FragColor = vec4(c, 1.0);
 }

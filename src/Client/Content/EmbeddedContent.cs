@@ -109,7 +109,7 @@ public sealed class EmbeddedContent : IDisposable
         }
     }
 
-    private static string? FindContentFolder()
+    public static string? FindContentFolder()
     {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

@@ -12,7 +12,7 @@ namespace Client.Demo;
 /// <summary>
 /// The render debug panel of the sample, instantiated from its content document under the active render settings
 /// once they are up: its own camera and canvas, the row templates and the statistics text. F1 opens and closes it
-/// through the scripts' call; O switches the overdraw view in the renderer data.
+/// through the sample's menu (SampleKeys); O switches the overdraw view in the renderer data.
 /// </summary>
 internal static class SampleDebugPanel
 {
@@ -34,18 +34,6 @@ internal static class SampleDebugPanel
                 Build(setting.SceneObject);
                 BuildHeatMap();
                 _built = true;
-            }
-
-            if (Input.GetKeyDown(KeyCode.F1))
-            {
-                if (LuaManager.Instance.LuaState is { } lua)
-                {
-                    lua.DoString("ZnEngine.Rendering.DebugRenderFeature.OpenOrCloseDebugUI()", "DebugPanelKey");
-                }
-                else
-                {
-                    EngineConsole.LogWarning("[SampleDebugPanel](F1)no script state, the panel stays as it is");
-                }
             }
 
             if (Input.GetKeyDown(KeyCode.O) && RenderFeatureUtility.GetRenderFeature("OverDraw") is { } overdraw)

@@ -14,7 +14,10 @@ namespace Client.Demo;
 /// A small window with a strip of slots drifting behind a mask; two particle glows (the content prefab "fx_ui_glow", with an effect-in-UI component) ride the strip, are cut
 /// off at the window's mask, and sort above the window's canvas.
 /// </summary>
-/// <remarks>The window waits for the UI root, which the game loop builds on its first frame.</remarks>
+/// <remarks>
+/// The strip is part of the effects demo's window: it is built into that window's "EffectStripSlot" whenever the
+/// window opens, and goes with it when the window closes.
+/// </remarks>
 public sealed class SampleEffectsUI : Behaviour
 {
     private const float k_ViewWidth = 420f;
@@ -23,6 +26,10 @@ public sealed class SampleEffectsUI : Behaviour
 
     private const float k_GlowSize = 40f;
     private const string k_GlowPrefab = "fx_ui_glow";
+    public const string k_SlotName = "EffectStripSlot";
+
+    /// <summary>Frames between two looks for an opened slot.</summary>
+    private const int k_LookInterval = 10;
 
     private readonly List<ParticleSystem> _glows = new();
     private RectTransform? _strip;
@@ -30,11 +37,18 @@ public sealed class SampleEffectsUI : Behaviour
 
     protected override void Update()
     {
+        if (_strip is { IsDestroyed: true })
+        {
+            _strip = null;
+            _glows.Clear();
+        }
+
         if (_strip is null)
         {
-            if (UIManager.Instance.GetUIRootCanvas(1) is { IsDestroyed: false } && Build() is { } strip)
+            if (Time.FrameCount % k_LookInterval == 0 && UIManager.Instance.GetUIRootCanvas(1) is { IsDestroyed: false } canvas
+                && FindSlot(canvas.Transform) is { } slot)
             {
-                _strip = strip;
+                _strip = Build(slot);
             }
 
             return;
@@ -70,21 +84,35 @@ public sealed class SampleEffectsUI : Behaviour
         return image;
     }
 
-    private RectTransform? Build()
+    private static Transform? FindSlot(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            Transform child = parent.GetChild(i);
+            if (!child.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (child.Name == k_SlotName && child.ChildCount == 0)
+            {
+                return child;
+            }
+
+            if (FindSlot(child) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private RectTransform Build(Transform slot)
     {
         var window = new SceneObject("UIEffectWindow") { Layer = Layers.k_UILayer };
         var wrt = (RectTransform)window.AddComponent<RectTransform>();
-        UIManager.Instance.SetUIParent(window, UIManager.CameraType.UICamera, 0, 1);
-        if (window.Transform.Parent is null)
-        {
-            SceneObject.Destroy(window);
-            return null;
-        }
-
-        // Top left, under the safe-area line and clear of the other sample windows.
-        wrt.AnchorMin = wrt.AnchorMax = new Vector2(0, 1);
-        wrt.Pivot = new Vector2(0, 1);
-        wrt.AnchoredPosition = new Vector2(680, -120);
+        wrt.SetParent(slot, false);
         wrt.SizeDelta = new Vector2(k_ViewWidth + 20, k_ViewHeight + 40);
         window.AddComponent<Image>().Color = new Color(0.08f, 0.1f, 0.16f, 0.85f);
         Panel("TitleBar", window.Transform, new Vector2(0, (k_ViewHeight / 2f) + 8), new Vector2(k_ViewWidth, 16), new Color(0.95f, 0.7f, 0.3f, 0.9f));

@@ -9,8 +9,10 @@ using ZnEngine.Rendering;
 namespace Client.Demo;
 
 /// <summary>
-/// The meadow beyond the ground: about 50,000 tufts and flowers from the generated "Grass/Meadow" settings, drawn by
-/// the grass manager in instanced batches; and a windmill whose sails play a baked vertex animation.
+/// The meadow beyond the ground: about 50,000 tufts of three kinds and flowers from the generated "Grass/Meadow"
+/// settings, drawn by the grass manager in instanced batches; and a windmill whose sails play a baked vertex animation.
+/// Each kind is a prototype of its own, so no LOD of one prototype has more grass fading at once than the cross-fade's
+/// 4096 positions (the first culling pass fades in the whole second band).
 /// </summary>
 internal static class SampleGrass
 {
@@ -47,8 +49,10 @@ internal static class SampleGrass
         prototypes.Transform.SetParent(root.Transform);
         prototypes.SetActive(false);
         SceneObject tuft = Prototype(prototypes, "GrassTuft", grass, new Color(0.28f, 0.55f, 0.18f), new Color(0.6f, 0.82f, 0.3f), 0.55f, 0.5f);
+        SceneObject tall = Prototype(prototypes, "GrassTuftTall", grass, new Color(0.22f, 0.5f, 0.16f), new Color(0.5f, 0.78f, 0.26f), 0.5f, 0.75f);
+        SceneObject dry = Prototype(prototypes, "GrassTuftDry", grass, new Color(0.42f, 0.5f, 0.2f), new Color(0.78f, 0.76f, 0.38f), 0.6f, 0.4f);
         SceneObject flower = Prototype(prototypes, "Flower", grass, new Color(0.3f, 0.55f, 0.2f), new Color(0.95f, 0.85f, 0.3f), 0.3f, 0.7f);
-        meadow.ResolvePrototypes(name => name switch { "GrassTuft" => tuft, "Flower" => flower, _ => null });
+        meadow.ResolvePrototypes(name => name switch { "GrassTuft" => tuft, "GrassTuftTall" => tall, "GrassTuftDry" => dry, "Flower" => flower, _ => null });
 
         var go = new SceneObject("GrassManager");
         go.Transform.SetParent(root.Transform);

@@ -101,6 +101,29 @@ public sealed class SampleVolumeLook : Behaviour
         ColorAdjustments color = volume.Profile.Add<ColorAdjustments>();
         color.Saturation.Value = 10f;
         color.Contrast.Value = 5f;
+
+        // A slightly warm white balance, which the tiers switch; the other effects are there for the render debug
+        // panel's toggles (and depth of field for the render settings' switch), off until switched on.
+        volume.Profile.Add<WhiteBalance>().Temperature.Value = 8f;
+        Off(volume.Profile.Add<ShadowsMidtonesHighlights>()).Shadows.Value = new Color(0.9f, 0.95f, 1.1f, 0.1f);
+        Off(volume.Profile.Add<Tonemapping>()).Mode.Value = TonemappingMode.Neutral;
+        Off(volume.Profile.Add<ChromaticAberration>()).Intensity.Value = 0.4f;
+        SplitToning split = Off(volume.Profile.Add<SplitToning>());
+        split.Shadows.Value = new Color(0.4f, 0.45f, 0.6f, 1f);
+        split.Highlights.Value = new Color(0.6f, 0.55f, 0.4f, 1f);
+        DepthOfField dof = Off(volume.Profile.Add<DepthOfField>());
+        dof.Mode.Value = DepthOfFieldMode.Gaussian;
+        dof.GaussianStart.Value = 18f;
+        dof.GaussianEnd.Value = 45f;
+        AutoExposure exposure = Off(volume.Profile.Add<AutoExposure>());
+        exposure.MinLuminance.Value = -1f;
+        exposure.MaxLuminance.Value = 1f;
+    }
+
+    private static T Off<T>(T component) where T : VolumeComponent
+    {
+        component.Active = false;
+        return component;
     }
 }
 

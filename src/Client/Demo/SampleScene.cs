@@ -90,6 +90,7 @@ public static class SampleScene
         SampleQuality.Add(root);
         SampleGrass.Add(root, cam);
         SampleDebugPanel.Add(root);
+        SampleKeys.Add(root);
         return root;
     }
 

@@ -91,13 +91,27 @@ internal static class SampleSceneEffects
         setting.elements.Add(new FlareElement { imageIndex = 2, position = 1.4f, size = 3f, color = new Color(0.6f, 1f, 0.7f), fade = true });
         setting.elements.Add(new FlareElement { imageIndex = 1, position = 1.9f, size = 5f, color = new Color(1f, 0.6f, 0.4f), fade = true, zoom = true, useTintColor = true });
 
-        // The flare's forward is the way the sunlight travels: from the sun towards the scene.
+        // The flare's forward is the way the sunlight travels: from the sun towards the scene. It follows the sky's
+        // sun as the day goes by (the fixed direction stands in while there is no sky).
         var sun = new SceneObject("SunFlare");
         sun.Transform.SetParent(root.Transform);
         sun.Transform.LookAt(-k_SunDirection);
         sun.SetActive(false);
+        sun.AddComponent<FollowSun>();
         sun.AddComponent<LensFlare>().setting = setting;
         sun.SetActive(true);
+    }
+
+    /// <summary>Turns its object to look the way the time-of-day sky's sunlight travels.</summary>
+    internal sealed class FollowSun : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Platform.Rendering.Sky.TimeOfDaySky.Instance is { } sky)
+            {
+                Transform.LookAt(Transform.Position - sky.SunDirection);
+            }
+        }
     }
 
     /// <summary>A 2×2 atlas: a soft glow, a ring, a small disc and a four-point star.</summary>

@@ -15,6 +15,18 @@ public static class AppPaths
     {
         get
         {
+            string folder = PersistentDataFolder;
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        set => s_PersistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Where <see cref="PersistentDataPath"/> is, without creating it (a start can check the folder first).</summary>
+    public static string PersistentDataFolder
+    {
+        get
+        {
             if (s_PersistentDataPath is null)
             {
                 string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -24,10 +36,8 @@ public static class AppPaths
                 s_PersistentDataPath = Path.Combine(root, "ZnClient");
             }
 
-            Directory.CreateDirectory(s_PersistentDataPath);
             return s_PersistentDataPath;
         }
-        set => s_PersistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>Read-only content shipped with the install (the packed bundles, settings).</summary>

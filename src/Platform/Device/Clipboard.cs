@@ -1,5 +1,4 @@
 using Platform.Hosting;
-using Raylib_cs;
 
 namespace Platform.Device;
 
@@ -12,13 +11,13 @@ public static class Clipboard
     /// <summary>The clipboard's text; "" when it holds none.</summary>
     public static string Text
     {
-        get => HasWindow() ? Raylib.GetClipboardText_() ?? string.Empty : s_Memory;
+        get => Host.Current?.WindowClipboard is { } window ? window.Text : s_Memory;
         set
         {
             value ??= string.Empty;
-            if (HasWindow())
+            if (Host.Current?.WindowClipboard is { } window)
             {
-                Raylib.SetClipboardText(value);
+                window.Text = value;
             }
             else
             {
@@ -26,6 +25,4 @@ public static class Clipboard
             }
         }
     }
-
-    private static bool HasWindow() => Host.Current is { IsHeadless: false } && Raylib.IsWindowReady();
 }

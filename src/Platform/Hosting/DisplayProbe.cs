@@ -27,7 +27,12 @@ internal static class DisplayProbe
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(x))
         {
-            return Connect(XEndPoints(x)) ? null : $"the X display {x} does not answer";
+            return Connect(XEndPoints(x), socket => XSetup.Refusal(socket, x)) switch
+            {
+                null => $"the X display {x} does not answer",
+                { Length: 0 } => null,
+                string refusal => $"the X display {x} refuses the connection: {refusal}",
+            };
         }
 
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -36,7 +41,7 @@ internal static class DisplayProbe
             string path = Path.IsPathRooted(wayland)
                 ? wayland
                 : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/0", wayland);
-            return Connect(new EndPoint[] { new UnixDomainSocketEndPoint(path) }) ? null : $"the Wayland display {wayland} does not answer";
+            return Connect(new EndPoint[] { new UnixDomainSocketEndPoint(path) }, static _ => string.Empty) is null ? $"the Wayland display {wayland} does not answer" : null;
         }
 
         return "neither DISPLAY nor WAYLAND_DISPLAY is set";
@@ -79,7 +84,11 @@ internal static class DisplayProbe
         return points;
     }
 
-    private static bool Connect(IEnumerable<EndPoint> points)
+    /// <summary>
+    /// The first place that takes the connection, asked by <paramref name="greet"/>: "" when it accepts a client, the
+    /// server's reason when it refuses one; null when nothing answers.
+    /// </summary>
+    private static string? Connect(IEnumerable<EndPoint> points, Func<Socket, string> greet)
     {
         foreach (EndPoint point in points)
         {
@@ -90,7 +99,9 @@ internal static class DisplayProbe
                     : new Socket(SocketType.Stream, ProtocolType.Tcp);
                 using var cancel = new CancellationTokenSource(s_Timeout);
                 socket.ConnectAsync(point, cancel.Token).AsTask().GetAwaiter().GetResult();
-                return true;
+                socket.ReceiveTimeout = (int)s_Timeout.TotalMilliseconds;
+                socket.SendTimeout = (int)s_Timeout.TotalMilliseconds;
+                return greet(socket);
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
             {
@@ -98,6 +109,6 @@ internal static class DisplayProbe
             }
         }
 
-        return false;
+        return null;
     }
 }

@@ -121,6 +121,9 @@ public abstract class Host : IDisposable
     /// <summary>True once the user closed the window.</summary>
     protected virtual bool OutputClosed => false;
 
+    /// <summary>The open window's clipboard; null without a window (the device clipboard then keeps its text in memory).</summary>
+    public virtual IClipboard? WindowClipboard => null;
+
     /// <summary>Draws the frame: the render pipeline's cameras, then the draw steps; captures when asked.</summary>
     protected virtual void Present(string? capturePath)
     {

@@ -33,6 +33,8 @@ public class WindowHost : Host
 
     protected override bool OutputClosed => _open && Raylib.WindowShouldClose();
 
+    public override IClipboard? WindowClipboard => _open && Raylib.IsWindowReady() ? Hosting.WindowClipboard.Instance : null;
+
     protected override void OpenOutput()
     {
         string? noDisplay = DisplayProbe.Check();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Platform.Lua.Internal;
 using static Platform.Lua.Internal.LuaNative;
@@ -9,6 +10,12 @@ public sealed unsafe partial class LuaEnv
     // A client object travels as an 8-byte userdata: a mark that tells our handles from other userdata, and the slot
     // of the object in _objects. The slot keeps the object alive until the userdata's __gc frees it.
     private const int HandleMark = 0x5A4E4F42;
+
+    // The mark of a userdata whose object is a box this state made for a bound struct; the box goes back to its
+    // type's pool when the userdata is collected, so pushing such structs allocates nothing once the pool is warm.
+    private const int PooledBoxMark = 0x5A4E4F43;
+    private const int MaxPooledBoxes = 1024;
+    private readonly Dictionary<Type, Stack<object>> _freeBoxes = new();
 
     private object?[] _objects = new object?[256];
     private readonly Stack<int> _freeSlots = new();
@@ -62,6 +69,7 @@ public sealed unsafe partial class LuaEnv
         Array.Clear(_objects);
         _slotOf.Clear();
         _freeSlots.Clear();
+        _freeBoxes.Clear();
         _slotCount = 1;
     }
 
@@ -113,6 +121,47 @@ public sealed unsafe partial class LuaEnv
                 PushObject(L, o);
                 return;
         }
+    }
+
+    /// <summary>
+    /// Pushes a struct of a registered class as a new userdata whose box comes from the type's pool. Scripts see a
+    /// copy, as with any struct; C# code reading it back gets a copy too (see <see cref="ToAny"/>).
+    /// </summary>
+    internal void PushStruct<T>(nint L, T value)
+    {
+        Debug.Assert(typeof(T).IsValueType && !typeof(T).IsEnum, "only structs are pooled");
+        if (!_freeBoxes.TryGetValue(typeof(T), out Stack<object>? pool))
+        {
+            pool = new Stack<object>();
+            _freeBoxes[typeof(T)] = pool;
+        }
+
+        object box;
+        if (pool.Count > 0)
+        {
+            box = pool.Pop();
+            Unsafe.As<byte, T>(ref Unsafe.As<RawBox>(box).Data) = value;
+        }
+        else
+        {
+            box = value!;
+        }
+
+        lua_checkstack(L, 2);
+        int slot = AddObject(box);
+        int* handle = (int*)lua_newuserdatauv(L, 8, 0);
+        handle[0] = PooledBoxMark;
+        handle[1] = slot;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ClassOf(typeof(T)).MetaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The layout of a boxed value: the value's bytes start at the first field of the object.</summary>
+    private sealed class RawBox
+    {
+#pragma warning disable CS0649 // Written through the box it stands for, never as a field of its own.
+        public byte Data;
+#pragma warning restore CS0649
     }
 
     /// <summary>Pushes a client object as its userdata handle (the same userdata while Lua still holds it).</summary>
@@ -202,7 +251,7 @@ public sealed unsafe partial class LuaEnv
             return 0;
         }
 
-        return handle[0] == HandleMark ? handle[1] : 0;
+        return handle[0] is HandleMark or PooledBoxMark ? handle[1] : 0;
     }
 
     /// <summary>The value at <paramref name="idx"/> as a C# object: integers as long, floats as double.</summary>
@@ -221,7 +270,8 @@ public sealed unsafe partial class LuaEnv
             case TFUNCTION:
                 return new LuaFunction(this, L, idx);
             case TUSERDATA:
-                return ToObject(L, idx);
+                // A pooled struct box is reused once its userdata is gone, so C# code that may keep the value gets a copy.
+                return IsPooledBox(L, idx) ? RuntimeHelpers.GetObjectValue(ToObject(L, idx)) : ToObject(L, idx);
             default:
                 return null;
         }
@@ -312,12 +362,19 @@ public sealed unsafe partial class LuaEnv
         return slot;
     }
 
+    private static bool IsPooledBox(nint L, int idx) => SlotAt(L, idx) > 0 && ((int*)lua_touserdata(L, idx))[0] == PooledBoxMark;
+
     private int OnGc(nint L)
     {
         int slot = SlotAt(L, 1);
         if (slot <= 0 || _objects[slot] is not { } o)
         {
             return 0;
+        }
+
+        if (IsPooledBox(L, 1) && _freeBoxes.TryGetValue(o.GetType(), out Stack<object>? pool) && pool.Count < MaxPooledBoxes)
+        {
+            pool.Push(o);
         }
 
         if (_slotOf.TryGetValue(o, out int current) && current == slot)

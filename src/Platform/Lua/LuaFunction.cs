@@ -7,7 +7,11 @@ namespace Platform.Lua;
 /// A reference to a Lua function, callable from C#. Every call is protected: a Lua error comes back as a
 /// <see cref="LuaException"/> with the Lua message and traceback.
 /// </summary>
-/// <remarks>The overloads for up to two numbers and the typed ones for value types allocate nothing. Main thread only.</remarks>
+/// <remarks>
+/// The overloads for up to two numbers and the typed ones for value types allocate nothing. A call without result
+/// after the state was disposed does nothing: a component's callback on the way out of the application has no script
+/// left to run (a call that must return a value still throws). Main thread only.
+/// </remarks>
 public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaEnv env, nint L, int index)
@@ -17,6 +21,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call()
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         Env.EndCall(L, 0, 0, err);
@@ -24,6 +33,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call(double a)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         lua_pushnumber(L, a);
@@ -32,6 +46,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call(double a, double b)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         lua_pushnumber(L, a);
@@ -41,6 +60,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call<T1>(T1 a)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         LuaMarshal<T1>.Push(Env, L, a);
@@ -49,6 +73,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         LuaMarshal<T1>.Push(Env, L, a);
@@ -58,6 +87,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         LuaMarshal<T1>.Push(Env, L, a);
@@ -68,6 +102,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         LuaMarshal<T1>.Push(Env, L, a);
@@ -79,6 +118,11 @@ public sealed class LuaFunction : LuaRef
 
     public void Call<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e)
     {
+        if (Env.IsDisposed)
+        {
+            return;
+        }
+
         nint L = Env.Handle;
         int err = Env.BeginCall(L, this);
         LuaMarshal<T1>.Push(Env, L, a);

@@ -290,20 +290,45 @@ public sealed class Camera : Behaviour
 
     // ---- conversions ------------------------------------------------------------------------------------------
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        // View first, then projection: a camera far from the origin keeps its precision that way.
-        Vector4 view = Vector4.Transform(new Vector4(world, 1), WorldToCameraMatrix);
-        Vector4 clip = Vector4.Transform(view, ProjectionMatrix);
-        float w = clip.W == 0 ? 1e-6f : clip.W;
-        return new Vector3(((clip.X / w) + 1) / 2, ((clip.Y / w) + 1) / 2, -view.Z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => ScreenMapping.Viewport(new Vector4(world, 1), WorldToCameraMatrix, ProjectionMatrix);
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => ScreenMappingFor(Matrix4x4.Identity).Map(world);
+
+    /// <summary>
+    /// Maps points of a space whose local-to-world matrix is <paramref name="localToWorld"/> to this camera's screen as
+    /// <see cref="WorldToScreenPoint"/> does, with the camera's matrices and pixel rectangle read once for many points.
+    /// </summary>
+    /// <remarks>The mapping keeps the camera as it was when made.</remarks>
+    public ScreenMapping ScreenMappingFor(in Matrix4x4 localToWorld) => new(localToWorld * WorldToCameraMatrix, ProjectionMatrix, PixelRect);
+
+    /// <summary>Points of one space to a camera's screen: pixels x and y, and the distance in front of the camera.</summary>
+    public readonly struct ScreenMapping
     {
-        Vector3 v = WorldToViewportPoint(world);
-        RectF r = PixelRect;
-        return new Vector3(r.X + (v.X * r.Width), r.Y + (v.Y * r.Height), v.Z);
+        private readonly Matrix4x4 _toView;
+        private readonly Matrix4x4 _projection;
+        private readonly RectF _pixels;
+
+        internal ScreenMapping(in Matrix4x4 toView, in Matrix4x4 projection, RectF pixels)
+        {
+            _toView = toView;
+            _projection = projection;
+            _pixels = pixels;
+        }
+
+        public Vector3 Map(Vector3 point)
+        {
+            Vector3 v = Viewport(new Vector4(point, 1), _toView, _projection);
+            return new Vector3(_pixels.X + (v.X * _pixels.Width), _pixels.Y + (v.Y * _pixels.Height), v.Z);
+        }
+
+        internal static Vector3 Viewport(Vector4 point, in Matrix4x4 toView, in Matrix4x4 projection)
+        {
+            // View first, then projection: a camera far from the origin keeps its precision that way.
+            Vector4 view = Vector4.Transform(point, toView);
+            Vector4 clip = Vector4.Transform(view, projection);
+            float w = clip.W == 0 ? 1e-6f : clip.W;
+            return new Vector3(((clip.X / w) + 1) / 2, ((clip.Y / w) + 1) / 2, -view.Z);
+        }
     }
 
     /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>

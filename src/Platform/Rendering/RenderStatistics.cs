@@ -5,6 +5,11 @@ public static class RenderStatistics
 {
     private static int s_Draw, s_SetPass, s_Tris, s_Verts, s_Shadow;
 
+    /// <summary>The counts of the frame being drawn, written by the executor.</summary>
+    internal static int TargetSwitches, FullScreenPasses;
+
+    internal static long FullScreenPixels;
+
     /// <summary>Draw calls of the last completed frame (blits and instanced draws count one each).</summary>
     public static int LastDrawCalls { get; private set; }
 
@@ -15,6 +20,15 @@ public static class RenderStatistics
     public static int LastShadowCasterDraws { get; private set; }
 
     public static int LastTriangles { get; private set; }
+
+    /// <summary>Times the last frame bound another render target (each binding that changed the target counts).</summary>
+    public static int LastTargetSwitches { get; private set; }
+
+    /// <summary>Full-screen draws of the last frame: copies and material passes over a whole target.</summary>
+    public static int LastFullScreenPasses { get; private set; }
+
+    /// <summary>Pixels the full-screen draws of the last frame covered, all targets together.</summary>
+    public static long LastFullScreenPixels { get; private set; }
 
     public static int LastVertices { get; private set; }
 
@@ -58,6 +72,10 @@ public static class RenderStatistics
         LastTriangles = s_Tris;
         LastVertices = s_Verts;
         LastShadowCasterDraws = s_Shadow;
-        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = 0;
+        LastTargetSwitches = TargetSwitches;
+        LastFullScreenPasses = FullScreenPasses;
+        LastFullScreenPixels = FullScreenPixels;
+        s_Draw = s_SetPass = s_Tris = s_Verts = s_Shadow = TargetSwitches = FullScreenPasses = 0;
+        FullScreenPixels = 0;
     }
 }

@@ -67,8 +67,10 @@ public struct RenderTextureDescriptor : IEquatable<RenderTextureDescriptor>
 /// <summary>A texture the GPU draws into; made on the device by <see cref="Create"/> or at first use.</summary>
 public sealed class RenderTexture : Texture
 {
-    private static readonly List<RenderTexture> s_Free = new();
-    private static readonly List<RenderTexture> s_InUse = new();
+    // Free textures by descriptor, each queue in release order: a request takes the one given back first, without
+    // a search over every free texture.
+    private static readonly Dictionary<RenderTextureDescriptor, Queue<RenderTexture>> s_Free = new();
+    private static readonly HashSet<RenderTexture> s_InUse = new();
     private RenderTextureDescriptor _descriptor;
 
     public RenderTexture(RenderTextureDescriptor descriptor)
@@ -163,17 +165,12 @@ public sealed class RenderTexture : Texture
     {
         descriptor.Width = Math.Max(1, descriptor.Width);
         descriptor.Height = Math.Max(1, descriptor.Height);
-        for (int i = 0; i < s_Free.Count; i++)
+        if (s_Free.TryGetValue(descriptor, out Queue<RenderTexture>? free) && free.TryDequeue(out RenderTexture? rt))
         {
-            RenderTexture rt = s_Free[i];
-            if (rt._descriptor == descriptor)
-            {
-                s_Free.RemoveAt(i);
-                s_InUse.Add(rt);
-                rt.FilterMode = filter;
-                rt._lastUsedFrame = Platform.Core.Time.FrameCount;
-                return rt;
-            }
+            s_InUse.Add(rt);
+            rt.FilterMode = filter;
+            rt._lastUsedFrame = Platform.Core.Time.FrameCount;
+            return rt;
         }
 
         var created = new RenderTexture(descriptor) { IsTemporary = true, FilterMode = filter, Name = "Temporary", _lastUsedFrame = Platform.Core.Time.FrameCount };
@@ -193,7 +190,13 @@ public sealed class RenderTexture : Texture
 
         if (s_InUse.Remove(rt))
         {
-            s_Free.Add(rt);
+            if (!s_Free.TryGetValue(rt._descriptor, out Queue<RenderTexture>? free))
+            {
+                free = new Queue<RenderTexture>();
+                s_Free.Add(rt._descriptor, free);
+            }
+
+            free.Enqueue(rt);
         }
     }
 
@@ -201,12 +204,19 @@ public sealed class RenderTexture : Texture
     internal static void TrimPool(int frames)
     {
         int now = Platform.Core.Time.FrameCount;
-        for (int i = s_Free.Count - 1; i >= 0; i--)
+        foreach (Queue<RenderTexture> free in s_Free.Values)
         {
-            if (now - s_Free[i]._lastUsedFrame > frames)
+            for (int i = free.Count; i > 0; i--)
             {
-                s_Free[i].Release();
-                s_Free.RemoveAt(i);
+                RenderTexture rt = free.Dequeue();
+                if (now - rt._lastUsedFrame > frames)
+                {
+                    rt.Release();
+                }
+                else
+                {
+                    free.Enqueue(rt);
+                }
             }
         }
     }
@@ -214,9 +224,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees pooled textures nobody holds (host stop, backend change).</summary>
     internal static void ClearPool(bool includeInUse)
     {
-        foreach (RenderTexture rt in s_Free)
+        foreach (Queue<RenderTexture> free in s_Free.Values)
         {
-            rt.Release();
+            foreach (RenderTexture rt in free)
+            {
+                rt.Release();
+            }
         }
 
         s_Free.Clear();

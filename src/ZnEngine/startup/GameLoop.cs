@@ -74,7 +74,15 @@ public sealed class GameLoop : Behaviour
     {
         for (int i = s_AllManages.Count - 1; i >= 0; i--)
         {
-            s_AllManages[i].Destroy();
+            // One manager failing on the way out must not keep the others (and the resource layer) from ending.
+            try
+            {
+                s_AllManages[i].Destroy();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Logger.LogErrorFormat("[GameLoop](OnApplicationQuit)Destroy failed:[{0}][{1}]", s_AllManages[i].GetType().FullName, e.Message);
+            }
         }
 
         ZnResourceManager.Destroy();

@@ -12,6 +12,13 @@ namespace ZnEngine.Core;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state lives until Destroy, which disposes it.")]
 public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHostManager<T>
 {
+    /// <summary>
+    /// The work of the per-frame collection step, as kilobytes of allocation it pays for. The collector already runs
+    /// with every allocation; the frame's step only keeps a cycle moving while the scripts allocate little, so a small
+    /// fixed share a frame is enough and keeps the step's cost flat.
+    /// </summary>
+    private const int k_GcStepKilobytes = 1;
+
     protected LuaEnv? m_LuaState;
     private LuaTable? m_Profiler;
     private LuaFunction? m_UpdateFunction;
@@ -85,7 +92,7 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
     public void LateUpdate()
     {
         m_LateUpdateFunction?.Call();
-        m_LuaState?.Step();
+        m_LuaState?.Step(k_GcStepKilobytes);
     }
 
     public void FixedUpdate()
@@ -94,7 +101,10 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
 
     public void Restart() => m_RestartFunction?.Call();
 
-    /// <summary>Calls "GameLoop.Destroy", lets go of the script functions and the profiler, then disposes the state.</summary>
+    /// <summary>
+    /// Calls "GameLoop.Destroy", lets go of the script functions and the profiler, then disposes the state; a throwing
+    /// "GameLoop.Destroy" still ends with the state and the references disposed, and its error goes on to the caller.
+    /// </summary>
     public void Destroy()
     {
         if (m_LuaState is null)
@@ -102,13 +112,26 @@ public abstract class LuaHostManager<T> : Singleton<T>, IManager where T : LuaHo
             return;
         }
 
-        m_DestroyFunction?.Call();
-        DisposeGameLoopFunctions();
-        DetachProfiler();
-        OnDestroyingState();
-        LuaEnv state = m_LuaState;
-        m_LuaState = null;
-        state.Dispose();
+        try
+        {
+            m_DestroyFunction?.Call();
+        }
+        finally
+        {
+            // A script that fails on its way out still leaves no state and no function references behind.
+            try
+            {
+                DisposeGameLoopFunctions();
+                DetachProfiler();
+                OnDestroyingState();
+            }
+            finally
+            {
+                LuaEnv state = m_LuaState;
+                m_LuaState = null;
+                state.Dispose();
+            }
+        }
     }
 
     // Scene types reach the scripts as Lua integers, so they print and compare as the ids they are.

@@ -143,14 +143,14 @@ public static partial class Main
         GameConfig? config = s_GameConfig;
         if (config is null)
         {
-            Logger.LogError("[Main](InitLogger)GameConfig Null!!");
+            KeepDefaultLogger("[Main](InitLogger)GameConfig Null!!");
             return;
         }
 
         Type? type = ReflectionUtility.GetType(config.logHelper ?? string.Empty);
         if (type is null)
         {
-            Logger.LogError(StringUtility.Format("[Main](InitLogger)Invalid LogHelper Type Name:[{0}]", config.logHelper));
+            KeepDefaultLogger(StringUtility.Format("[Main](InitLogger)Invalid LogHelper Type Name:[{0}]", config.logHelper));
             return;
         }
 
@@ -162,14 +162,24 @@ public static partial class Main
 
         if (ReflectionUtility.CreateInstanceOf<ILogHelper>(config.logHelper!) is not { } helper)
         {
-            Logger.LogError(StringUtility.Format("[Main](InitLogger)CreateInstance LogHelper Failed, Type Name:[{0}]", config.logHelper));
+            KeepDefaultLogger(StringUtility.Format("[Main](InitLogger)CreateInstance LogHelper Failed, Type Name:[{0}]", config.logHelper));
             return;
         }
 
+        // The boot's log file closes first: the configured sink may open the same file.
+        BootLoaderBehaviour.EndLoggerHandOver(null);
         Logger.SetLogHelper(helper);
         Logger.SetLogLevel(config.enableDebug ? (ZnEngineLogLevel)config.logLevel : ZnEngineLogLevel.Error);
         Logger.LogInfoFormat("[Main](InitLogger)Init Logger Success:[{0}]", config.logHelper);
         await CallbackAndYield(InitGameStage.InitLogger, 1);
+    }
+
+    /// <summary>No configured sink: the console sink takes over from the boot's log file (logging never goes silent), and says why.</summary>
+    private static void KeepDefaultLogger(string error)
+    {
+        BootLoaderBehaviour.EndLoggerHandOver(new DefaultLogHelper());
+        Logger.s_LogHelper ??= new DefaultLogHelper();
+        Logger.LogError(error);
     }
 
     public static async Task LoadGlobalModule()

@@ -14,26 +14,28 @@ public sealed partial class ArchitectureTests
     {
         ["Platform"] = [],
         ["Platform.Testing"] = ["Platform"],
+        ["Platform.Content.Build"] = ["Platform"],
         ["Lumo"] = [],
-        ["ZnEngine"] = ["Platform", "Lumo"],
+        ["ZnEngine"] = ["Platform", "Platform.Content.Build", "Lumo"],
         ["Server"] = ["Lumo"],
         ["Client"] = ["ZnEngine", "Server"],
-        ["ContentBuilder"] = ["Platform"],
+        ["ContentBuilder"] = ["Platform", "Platform.Content.Build"],
         ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
         ["QuicDouble"] = ["Lumo"],
-        ["Platform.Tests"] = ["Platform", "TestSupport", "Platform.Testing"],
+        ["Platform.Tests"] = ["Platform", "Platform.Content.Build", "TestSupport", "Platform.Testing"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
         ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server", "Platform.Testing"],
-        ["Client.Tests"] = ["Client", "TestSupport"],
+        ["Client.Tests"] = ["Client", "TestSupport", "Platform.Testing"],
     };
 
     /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the
-    /// device services and the font rasteriser.</summary>
-    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text"];
+    /// device services, the font rasteriser and the audio device.</summary>
+    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text", "Audio/Backends"];
 
-    /// <summary>Projects that may name Raylib at all: the platform, and its tests that read captured images back.</summary>
-    private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests"];
+    /// <summary>Projects that may name Raylib at all: the platform, its tests that read captured images back, and the
+    /// benchmarks, whose frame floor is a bare program of the window library.</summary>
+    private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests", "Bench"];
 
     private static string Root { get; } = FindRoot();
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Platform.Content;
 using Platform.Content.Build;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Platform.Tests.Content;
 
@@ -99,7 +100,7 @@ public sealed class CatalogUpdateTests
         ContentTestEnvironment.WriteContent(v2Content, true, m => ((JsonArray)m["groups"]!).Add(
             ContentTestEnvironment.Group("Extra", true, ("Extra", "b.lua", "text", "Extra"))));
         ContentBuildResult v2 = ContentBuilder.Build(v2Content, Path.Combine(env.Root, "build2"));
-        using var backup = new LoopbackHttpServer(v2.CdnFolder);
+        using var backup = new FaultyLoopbackServer(v2.CdnFolder);
         string primary = env.Cdn!.BaseUrl;
         env.Cdn.Mode = LoopbackMode.NotFound;
         ContentStore.InternalIdTransformFunc = loc => loc.InternalId.Contains("catalog_1", StringComparison.Ordinal)

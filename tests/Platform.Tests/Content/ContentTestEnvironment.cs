@@ -8,6 +8,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Platform.Tests.Content;
 
@@ -66,7 +67,7 @@ internal sealed class ContentTestEnvironment : IDisposable
         Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
         if (remote)
         {
-            Cdn = new LoopbackHttpServer(Build.CdnFolder);
+            Cdn = new FaultyLoopbackServer(Build.CdnFolder);
             RuntimeProperties.SetPropertyValue("CDN", Cdn.BaseUrl);
         }
     }
@@ -81,7 +82,7 @@ internal sealed class ContentTestEnvironment : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public LoopbackHttpServer? Cdn { get; private set; }
+    public FaultyLoopbackServer? Cdn { get; private set; }
 
     public void Initialize()
     {

@@ -8,6 +8,24 @@ namespace Platform.Tests.Hosting;
 public sealed class WindowHostTests
 {
     [WindowFact]
+    public void TheClipboard_IsTheWindowsWhileItIsOpen_AndInMemoryBeforeAndAfter()
+    {
+        using var host = new WindowHost(new HostOptions { Width = 160, Height = 100 });
+        Assert.Null(host.WindowClipboard);
+        Platform.Device.Clipboard.Text = "before";
+        host.Start();
+        Assert.NotNull(host.WindowClipboard);
+        Platform.Device.Clipboard.Text = "剪贴板 window";
+        Assert.Equal("剪贴板 window", host.WindowClipboard!.Text);
+        Assert.Equal("剪贴板 window", Platform.Device.Clipboard.Text);
+        host.Stop();
+
+        // With the window gone the in-memory text is back; the window's never reached it.
+        Assert.Null(host.WindowClipboard);
+        Assert.Equal("before", Platform.Device.Clipboard.Text);
+    }
+
+    [WindowFact]
     public void Screenshot_SavesTheWindowsRealPixels_AfterTheLastFrame()
     {
         string path = Path.Combine(Path.GetTempPath(), $"zn-shot-{Guid.NewGuid():N}.png");

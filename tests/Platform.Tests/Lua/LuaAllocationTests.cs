@@ -91,6 +91,42 @@ public sealed class LuaAllocationTests
         Assert.Equal(1100, env.GetGlobal<int>("seen"));
     }
 
+    public struct Hit
+    {
+        public float Distance;
+        public int Id;
+    }
+
+    [Fact]
+    public void Pushes_OfBoundStructs_AllocateNothingOnceTheirBoxesAreCollected()
+    {
+        using var env = new LuaEnv();
+        env.RegisterClass<Hit>("ZnEngine.Core").Property("Distance", h => h.Distance).Property("Id", h => h.Id).Build();
+        env.DoString("total = 0 function Take(h) total = total + h.Id * h.Distance end");
+        using LuaFunction take = env.GetFunction("Take")!;
+        void Batch()
+        {
+            for (int i = 1; i <= 100; i++)
+            {
+                take.Call(new Hit { Distance = 0.5f, Id = i });
+            }
+
+            env.FullGc();
+        }
+
+        Batch();
+        Batch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int b = 0; b < 10; b++)
+        {
+            Batch();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(12 * 0.5 * 5050, env.GetGlobal<double>("total"));
+        Assert.Equal(0, env.HeldObjectCount);
+    }
+
     private static void AssertAllocatesNothing(LuaEnv env, Action call)
     {
         // Stop the Lua collector so its own work does not count; only the managed heap is measured here.

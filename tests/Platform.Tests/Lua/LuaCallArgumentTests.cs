@@ -51,6 +51,32 @@ public sealed class LuaCallArgumentTests
         }
     }
 
+    public struct Mark
+    {
+        public int Id;
+    }
+
+    [Fact]
+    public void KeptStruct_IsACopy_ThatLaterPushesDoNotChange()
+    {
+        (LuaEnv env, Sink sink) = CreateEnv();
+        using (env)
+        {
+            env.RegisterClass<Mark>("ZnEngine.Core").Property("Id", m => m.Id).Build();
+            env.DoString("function Keep(m) sink:Hold(m) end function Drop(m) end");
+            using LuaFunction keep = env.GetFunction("Keep")!;
+            using LuaFunction drop = env.GetFunction("Drop")!;
+            keep.Call(new Mark { Id = 1 });
+            env.FullGc();
+            for (int i = 2; i < 50; i++)
+            {
+                drop.Call(new Mark { Id = i });
+            }
+
+            Assert.Equal(1, Assert.IsType<Mark>(sink.Kept).Id);
+        }
+    }
+
     [Fact]
     public void KeptTable_OutlivesTheCallAndTheScriptsReference()
     {

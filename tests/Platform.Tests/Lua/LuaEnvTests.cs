@@ -76,6 +76,22 @@ public sealed class LuaEnvTests
     }
 
     [Fact]
+    public void CallsWithoutResult_AfterTheStateWasDisposed_DoNothing_CallsWithAResultStillThrow()
+    {
+        var env = new LuaEnv();
+        env.DoString("function F(...) end");
+        LuaFunction f = env.GetFunction("F")!;
+        env.Dispose();
+
+        f.Call();
+        f.Call(1.0);
+        f.Call(1.0, 2.0);
+        f.Call("a");
+        f.Call("a", 2, 3.0, true, "e");
+        Assert.Throws<ObjectDisposedException>(() => f.Invoke<int>());
+    }
+
+    [Fact]
     public void Require_UsesInstalledSearcher_WithChunkName()
     {
         using var env = new LuaEnv();

@@ -39,6 +39,40 @@ public class FrameStatisticsTests
     }
 
     [Fact]
+    public void FullScreenPasses_CountWithTheShareOfTheScreenTheyCover_AndTargetSwitchesCountOnlyChanges()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        int id = ShaderPropertyRegistry.PropertyToID("_StatisticsHalf");
+        var blit = new MarkerPass("HalfBlit", RenderPassEvent.BeforeRenderingPostProcessing)
+        {
+            OnExecute = (context, data) =>
+            {
+                var cmd = new CommandBuffer("HalfBlit");
+                cmd.GetTemporaryRT(id, Screen.Width / 2, Screen.Height / 2);
+                cmd.Blit(RenderTargetIdentifier.CameraTarget, id);
+                cmd.Blit(RenderTargetIdentifier.CameraTarget, id);
+                cmd.ReleaseTemporaryRT(id);
+                context.ExecuteCommandBuffer(cmd);
+            },
+        };
+        var feature = new ListFeature("Half", blit);
+        RenderTestKit.InstallAsset(feature);
+        RenderTestKit.AddCamera("Main", new Vector3(0, 0, -10));
+        feature.SetActive(false);
+        host.RunFrame();
+        (int passes, long pixels, int switches) = (RenderStatistics.LastFullScreenPasses, RenderStatistics.LastFullScreenPixels, RenderStatistics.LastTargetSwitches);
+
+        feature.SetActive(true);
+        host.RunFrame();
+        // Two quarter-screen copies and one switch to their target: the second finds it bound, and the final copy
+        // leaves for the screen as it did before.
+        Assert.Equal(passes + 2, RenderStatistics.LastFullScreenPasses);
+        Assert.Equal(pixels + (2L * (Screen.Width / 2) * (Screen.Height / 2)), RenderStatistics.LastFullScreenPixels);
+        Assert.Equal(switches + 1, RenderStatistics.LastTargetSwitches);
+    }
+
+    [Fact]
     public void TextureStatistics_FollowAddsAndReleases_NothingStreams()
     {
         TextureStatistics.Reset();

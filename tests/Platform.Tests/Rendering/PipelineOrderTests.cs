@@ -9,6 +9,36 @@ namespace Platform.Tests.Rendering;
 public class PipelineOrderTests
 {
     [Fact]
+    public void TemporaryPool_GivesBackTheFirstReleasedOfItsDescriptor_AndFreesWhatGoesUnused()
+    {
+        using var host = new HeadlessHost();
+        host.Start();
+        var desc = new RenderTextureDescriptor(64, 32);
+        RenderTexture a = RenderTexture.GetTemporary(desc);
+        RenderTexture b = RenderTexture.GetTemporary(desc);
+        RenderTexture other = RenderTexture.GetTemporary(new RenderTextureDescriptor(32, 32));
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(other);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+
+        RenderTexture first = RenderTexture.GetTemporary(desc);
+        RenderTexture second = RenderTexture.GetTemporary(desc);
+        RenderTexture third = RenderTexture.GetTemporary(desc);
+        Assert.Equal((b, a), (first, second));
+        Assert.NotSame(other, third);
+        other.Create();
+        host.RunFrames(RenderSystem.FramesBeforeTrim + 2);
+        Assert.False(other.IsCreated);
+        RenderTexture fresh = RenderTexture.GetTemporary(new RenderTextureDescriptor(32, 32));
+        Assert.NotSame(other, fresh);
+        foreach (RenderTexture rt in new[] { first, second, third, fresh })
+        {
+            RenderTexture.ReleaseTemporary(rt);
+        }
+    }
+
+    [Fact]
     public void Render_PassesRunInEventOrder_WithPipelineStepsBetween()
     {
         using var host = new HeadlessHost();

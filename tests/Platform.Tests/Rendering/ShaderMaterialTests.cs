@@ -160,6 +160,19 @@ public class ShaderMaterialTests
         Vector3 top = cam.WorldToViewportPoint(new Vector3(0, 5, 0));
         Assert.Equal(1f, top.Y, 4);
 
+        // A mapping made once for a moved, turned and scaled space lands where the per-point conversion does.
+        cam.Rect = new Platform.Core.RectF(0.25f, 0.5f, 0.5f, 0.5f);
+        Matrix4x4 local = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(0.4f) * Matrix4x4.CreateTranslation(1, -1, 3);
+        foreach (bool ortho in new[] { true, false })
+        {
+            cam.Orthographic = ortho;
+            Vector3 mapped = cam.ScreenMappingFor(local).Map(new Vector3(0.5f, 1f, -0.25f));
+            Vector3 direct = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(0.5f, 1f, -0.25f), local));
+            Assert.True(Vector3.Distance(direct, mapped) < 1e-3f, $"{mapped} against {direct}");
+        }
+
+        cam.Rect = new Platform.Core.RectF(0, 0, 1, 1);
+
         // An oblique near plane at z = 0 (in front of the camera) keeps the far plane and moves the near one.
         cam.Orthographic = false;
         Matrix4x4 oblique = cam.CalculateObliqueMatrix(new Vector4(0, 0, -1, -5));

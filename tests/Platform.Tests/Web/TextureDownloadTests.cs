@@ -2,6 +2,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Web;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Platform.Tests.Web;
 
@@ -9,7 +10,7 @@ public sealed class TextureDownloadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zn-webtex-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly HeadlessHost _host = new();
-    private readonly LoopbackHttpServer _server;
+    private readonly FaultyLoopbackServer _server;
 
     public TextureDownloadTests()
     {
@@ -22,7 +23,7 @@ public sealed class TextureDownloadTests : IDisposable
         var big = new byte[400_000];
         new Random(3).NextBytes(big);
         File.WriteAllBytes(Path.Combine(_dir, "big.png"), big);
-        _server = new LoopbackHttpServer(_dir);
+        _server = new FaultyLoopbackServer(_dir);
         _host.Start();
     }
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Platform.Hosting;
 using Platform.Web;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Platform.Tests.Web;
 
@@ -26,9 +27,9 @@ public sealed class WebBodyTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private LoopbackHttpServer Server(bool tls = false)
+    private FaultyLoopbackServer Server(bool tls = false)
     {
-        var server = new LoopbackHttpServer(_dir, 0, tls);
+        var server = new FaultyLoopbackServer(_dir, 0, tls);
         server.AddRoute("POST", "/echo", r => new LoopbackResponse(200, r.Body, "application/octet-stream"));
         return server;
     }
@@ -56,7 +57,7 @@ public sealed class WebBodyTests : IDisposable
     [MemberData(nameof(Bodies))]
     public void Bodies_ArriveWithTheirContentType_AndUploadProgressEndsAtOne(string kind, string contentType, string expectedBody)
     {
-        using LoopbackHttpServer server = Server();
+        using FaultyLoopbackServer server = Server();
         using WebRequest request = kind switch
         {
             "form" => WebRequest.Post(server.BaseUrl + "/echo", new Dictionary<string, string> { ["a"] = "x y", ["k&"] = "=中" }),
@@ -85,7 +86,7 @@ public sealed class WebBodyTests : IDisposable
     [Fact]
     public void EmptyForm_SendsNoBody()
     {
-        using LoopbackHttpServer server = Server();
+        using FaultyLoopbackServer server = Server();
         using WebRequest request = WebRequest.Post(server.BaseUrl + "/echo", (IEnumerable<KeyValuePair<string, string>>?)null);
         request.SendWebRequest();
         Run(request);
@@ -124,7 +125,7 @@ public sealed class WebBodyTests : IDisposable
     [InlineData(true)]
     public async Task MultipartForm_ParsesBack_AndHostileNamesAddNoPartOrHeader(bool tls)
     {
-        using LoopbackHttpServer server = Server(tls);
+        using FaultyLoopbackServer server = Server(tls);
         var form = new MultipartForm();
         form.AddField("plain", "value with \r\n--" + "not-a-boundary");
         form.AddField("evil\"\r\nX-Injected: 1\r\n\r\nname", "v");
@@ -163,7 +164,7 @@ public sealed class WebBodyTests : IDisposable
     [Fact]
     public void Tls_TrustsOnlyThePinnedCertificate()
     {
-        using LoopbackHttpServer server = Server(tls: true);
+        using FaultyLoopbackServer server = Server(tls: true);
         Assert.StartsWith("https://127.0.0.1:", server.BaseUrl, StringComparison.Ordinal);
         using WebRequest pinned = WebRequest.Get(server.BaseUrl + "/data.bin");
         pinned.CertificateHandler = server.CreateCertificateHandler();
@@ -172,7 +173,7 @@ public sealed class WebBodyTests : IDisposable
         Assert.Equal(RequestResult.Success, pinned.Result);
         Assert.Equal(5000, pinned.DownloadHandler!.Data!.Length);
 
-        using var other = new LoopbackHttpServer(_dir, 0, useTls: true);
+        using var other = new FaultyLoopbackServer(_dir, 0, useTls: true);
         using WebRequest wrongPin = WebRequest.Get(server.BaseUrl + "/data.bin");
         wrongPin.CertificateHandler = other.CreateCertificateHandler();
         wrongPin.SendWebRequest();
@@ -187,12 +188,12 @@ public sealed class WebBodyTests : IDisposable
     [Fact]
     public void Server_ReadsChunkedBodies_AndRefusesOversizedOnes()
     {
-        using LoopbackHttpServer server = Server();
+        using FaultyLoopbackServer server = Server();
         string chunked = Raw(server, "POST /echo HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n6;ext=1\r\n world\r\n0\r\n\r\n");
         Assert.StartsWith("HTTP/1.1 200 OK", chunked, StringComparison.Ordinal);
         Assert.EndsWith("hello world", chunked, StringComparison.Ordinal);
 
-        string tooLarge = Raw(server, $"POST /echo HTTP/1.1\r\nHost: x\r\nContent-Length: {LoopbackHttpServer.MaxBodyBytes + 1}\r\n\r\nabc");
+        string tooLarge = Raw(server, $"POST /echo HTTP/1.1\r\nHost: x\r\nContent-Length: {FaultyLoopbackServer.MaxBodyBytes + 1}\r\n\r\nabc");
         Assert.StartsWith("HTTP/1.1 413", tooLarge, StringComparison.Ordinal);
         Assert.Equal(["hello world", string.Empty], server.Requests.Select(r => r.BodyText));
     }
@@ -200,7 +201,7 @@ public sealed class WebBodyTests : IDisposable
     [Fact]
     public void Server_FaultModes_NoContentLength_AndWrongRangeStart()
     {
-        using LoopbackHttpServer server = Server();
+        using FaultyLoopbackServer server = Server();
         server.Mode = LoopbackMode.NoContentLength;
         string head = Raw(server, "HEAD /data.bin HTTP/1.1\r\nHost: x\r\n\r\n");
         string get = Raw(server, "GET /data.bin HTTP/1.1\r\nHost: x\r\n\r\n");
@@ -217,7 +218,7 @@ public sealed class WebBodyTests : IDisposable
 
     /// <summary>Sends raw request bytes and reads until the server closes (or 2 s pass).</summary>
     /// <remarks>Blocking on purpose: the host's main-thread context would hold an awaited continuation until a frame.</remarks>
-    private static string Raw(LoopbackHttpServer server, string request)
+    private static string Raw(FaultyLoopbackServer server, string request)
     {
         using var client = new TcpClient();
         client.Connect("127.0.0.1", server.Port);

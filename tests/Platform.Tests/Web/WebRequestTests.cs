@@ -1,6 +1,7 @@
 using Platform.Hosting;
 using Platform.Web;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace Platform.Tests.Web;
 
@@ -8,7 +9,7 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zn-web-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly HeadlessHost _host = new();
-    private readonly LoopbackHttpServer _server;
+    private readonly FaultyLoopbackServer _server;
     private readonly byte[] _file;
 
     public WebRequestTests()
@@ -17,7 +18,7 @@ public sealed class WebRequestTests : IDisposable
         _file = new byte[300_000];
         new Random(7).NextBytes(_file);
         File.WriteAllBytes(Path.Combine(_dir, "data.bin"), _file);
-        _server = new LoopbackHttpServer(_dir);
+        _server = new FaultyLoopbackServer(_dir);
         _host.Start();
     }
 

@@ -6,6 +6,7 @@ using Platform.Web;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Patching;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Boot;
 
@@ -183,7 +184,7 @@ public sealed class PatchFrontEndTests : IDisposable
     {
         PatchTestEnvironment env = Env();
         PublishForcedAndSilent(env, silentTags: 0);
-        env.Cdn.Mode = Platform.Web.Loopback.LoopbackMode.NotFound;
+        env.Cdn.Mode = Platform.Testing.Web.LoopbackMode.NotFound;
         View view = Start(env, Talo(2));
         Assert.True(env.RunUntil(() => view.Patch.IsOperationFailedNoticeShown, 20));
         Assert.Equal(EPatchStage.CheckingRemoteCatalog, view.Patch.CurrentStage);
@@ -196,7 +197,7 @@ public sealed class PatchFrontEndTests : IDisposable
         Assert.True(view.Failed.ActiveSelf);
         Assert.Equal("没有网络", view.FailedText.TextValue);
         Patch.s_Reachability = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        env.Cdn.Mode = Platform.Web.Loopback.LoopbackMode.Normal;
+        env.Cdn.Mode = Platform.Testing.Web.LoopbackMode.Normal;
         view.FailedConfirm.OnClick.Invoke();
         Assert.True(env.RunUntil(() => view.Patch.CurrentStage == EPatchStage.ForceDownloading || _entered > 0, 20));
 

@@ -1,5 +1,6 @@
 using Network.Http;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Http;
 

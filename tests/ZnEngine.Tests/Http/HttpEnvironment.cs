@@ -5,6 +5,7 @@ using Platform.Hosting;
 using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Http;
 
@@ -24,7 +25,7 @@ internal sealed class HttpEnvironment : IDisposable
         Directory.CreateDirectory(Www);
         Directory.CreateDirectory(Data);
         AppPaths.PersistentDataPath = Data;
-        Server = new LoopbackHttpServer(Www, 0, tls);
+        Server = new FaultyLoopbackServer(Www, 0, tls);
         HttpManager.ResetForTests();
         HttpManager.CertificateHandler = Server.CreateCertificateHandler();
         ClickReporter.Reset();
@@ -37,7 +38,7 @@ internal sealed class HttpEnvironment : IDisposable
 
     public string Data { get; }
 
-    public LoopbackHttpServer Server { get; }
+    public FaultyLoopbackServer Server { get; }
 
     public HeadlessHost Host { get; } = new();
 

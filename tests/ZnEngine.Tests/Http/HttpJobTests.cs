@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Network.Http;
 using Platform.Scene;
 using Platform.Web.Loopback;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Http;
 

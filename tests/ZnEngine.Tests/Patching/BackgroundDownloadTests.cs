@@ -1,6 +1,7 @@
 using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 

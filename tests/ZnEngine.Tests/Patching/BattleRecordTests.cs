@@ -3,6 +3,7 @@ using Platform.Web.Loopback;
 using TestSupport;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 
@@ -11,7 +12,7 @@ public sealed class BattleRecordTests : IDisposable
 {
     private readonly string m_Root;
     private readonly string m_Served;
-    private readonly LoopbackHttpServer m_Server;
+    private readonly FaultyLoopbackServer m_Server;
     private readonly LogCapture m_Log;
 
     public BattleRecordTests()
@@ -24,7 +25,7 @@ public sealed class BattleRecordTests : IDisposable
         AppPaths.PersistentDataPath = Path.Combine(m_Root, "persist");
         Preferences.DeleteAll();
         BattleRecordManager.ResetInstance();
-        m_Server = new LoopbackHttpServer(m_Served);
+        m_Server = new FaultyLoopbackServer(m_Served);
         m_Log = new LogCapture();
     }
 

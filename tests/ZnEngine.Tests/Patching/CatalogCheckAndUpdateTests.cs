@@ -3,6 +3,7 @@ using Platform.Content;
 using Platform.Core;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 
@@ -33,7 +34,7 @@ public sealed class CatalogCheckAndUpdateTests
         Assert.Equal((true, true), env.Check());
         Assert.Contains($"[PatchManager](LoadRemoteCatalogHash)Load Remote Catalog Hash:[{remote}]", env.Lines(ZnEngineLogLevel.Info));
 
-        env.Cdn.Mode = Platform.Web.Loopback.LoopbackMode.NotFound;
+        env.Cdn.Mode = Platform.Testing.Web.LoopbackMode.NotFound;
         Assert.Equal((false, false), env.Check());
         Assert.Contains(env.Lines(ZnEngineLogLevel.Error), l => l.StartsWith("[PatchManager](LoadRemoteCatalogHash)Load Remote Catalog hash file failed:[", StringComparison.Ordinal)
             && l.EndsWith("] [{ZnCDN}/StandaloneLinux64/catalog_7.hash]", StringComparison.Ordinal));
@@ -179,7 +180,7 @@ public sealed class CatalogCheckAndUpdateTests
         Assert.Contains("Update Catalog Failed", env.Lines(ZnEngineLogLevel.Error));
         Assert.Contains(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](DoUpdateCatalogs)UpdateCatalogs cost:[", StringComparison.Ordinal) && l.EndsWith("][Failed][0]", StringComparison.Ordinal));
 
-        env.Cdn.Mode = Platform.Web.Loopback.LoopbackMode.NotFound;
+        env.Cdn.Mode = Platform.Testing.Web.LoopbackMode.NotFound;
         (result, errors) = env.Update();
         Assert.Null(result);
         Assert.Equal(new[] { PatchManager.ErrorType.CheckForCatalogUpdatesFailed }, errors);

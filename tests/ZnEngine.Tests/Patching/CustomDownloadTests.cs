@@ -3,6 +3,7 @@ using Platform.Content;
 using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 

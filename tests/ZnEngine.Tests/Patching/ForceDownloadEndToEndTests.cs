@@ -4,6 +4,7 @@ using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using Stage = ZnEngine.ResourceManagement.PatchManager.ForceDownloadStage;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 

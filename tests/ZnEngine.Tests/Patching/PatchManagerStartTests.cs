@@ -5,6 +5,7 @@ using TestSupport;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 

@@ -10,6 +10,7 @@ using TestSupport;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 
@@ -51,7 +52,7 @@ internal sealed class PatchTestEnvironment : IDisposable
         Host = new HeadlessHost();
         Host.Start();
         Preferences.DeleteKey(ContentStore.RuntimeDataPathPreferenceKey);
-        Cdn = new LoopbackHttpServer(Build.CdnFolder, 0, useTls);
+        Cdn = new FaultyLoopbackServer(Build.CdnFolder, 0, useTls);
         ContentStore.ResourceManager.CertificateHandlerInstance = Cdn.CreateCertificateHandler();
         RuntimeProperties.SetPropertyValue("ZnCDN", Cdn.BaseUrl);
         ContentStore.SetStandardProperties();
@@ -71,7 +72,7 @@ internal sealed class PatchTestEnvironment : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public LoopbackHttpServer Cdn { get; }
+    public FaultyLoopbackServer Cdn { get; }
 
     public LogCapture Log { get; }
 

@@ -7,6 +7,7 @@ using Platform.Web.Loopback;
 using TestSupport;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Patching;
 
@@ -28,7 +29,7 @@ internal sealed class WebDownloaderFixture : IDisposable
         File.WriteAllBytes(Path.Combine(Www, Name), Bundle);
         BundleIntegrity.Clear();
         BundleIntegrity.Register(Name, Bundle.LongLength, Convert.ToHexStringLower(SHA256.HashData(Bundle)));
-        Server = new LoopbackHttpServer(Www, 0, tls);
+        Server = new FaultyLoopbackServer(Www, 0, tls);
         Manager.CertificateHandlerInstance = Server.CreateCertificateHandler();
         Host.Start();
     }
@@ -43,7 +44,7 @@ internal sealed class WebDownloaderFixture : IDisposable
 
     public byte[] Bundle { get; }
 
-    public LoopbackHttpServer Server { get; }
+    public FaultyLoopbackServer Server { get; }
 
     public HeadlessHost Host { get; } = new();
 

@@ -119,14 +119,14 @@ public sealed class CaptureFrontEndTests : IDisposable
         using var lua = new LuaEnv();
         LuaBinder.Bind(lua);
         lua.DoString("""
-            local grab = ZnEngine.Rendering.Singleton_UIGrabPass.Instance
+            local grab = ZnEngine.Core.Singleton_UIGrabPass.Instance
             grab:OpenUIRT(function(rt) got = rt end, 0.25, "UICamera")
             made = ZnEngine.Rendering.UIGrabPass.New() ~= nil
             """);
         Frames(1);
         Assert.Same(UIGrabPass.Instance.Texture, lua.GetGlobal<RenderTexture>("got"));
         Assert.True(lua.GetGlobal<bool>("made"));
-        lua.DoString("ZnEngine.Rendering.Singleton_UIGrabPass.Instance:CloseUIRT()");
+        lua.DoString("ZnEngine.Core.Singleton_UIGrabPass.Instance:CloseUIRT()");
         Assert.Null(UIGrabPass.Instance.Texture);
     }
 

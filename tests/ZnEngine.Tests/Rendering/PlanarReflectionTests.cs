@@ -19,6 +19,18 @@ public sealed class PlanarReflectionTests
         return blur;
     }
 
+    /// <summary>A blurred reflector in front of the camera: the blurred pass draws only while one is drawn.</summary>
+    private static MeshRenderer BlurFloor()
+    {
+        var floor = new SceneObject("BlurFloor");
+        floor.Transform.Position = new Vector3(0, 0, 10);
+        floor.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(20f);
+        MeshRenderer r = floor.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Name = "BlurFloor" };
+        floor.AddComponent<PlanarReflectionBlurComponent>();
+        return r;
+    }
+
     private static MeshRenderer LitCube(string name, int queue)
     {
         var cube = new SceneObject(name);
@@ -61,6 +73,7 @@ public sealed class PlanarReflectionTests
         using var rig = new FeatureRig();
         PlanarReflectionBlur blur = AddBlur(rig);
         blur.settings.blurHorizontal = 2f;
+        MeshRenderer floor = BlurFloor();
         rig.Frame();
 
         Assert.Equal(rig.Main.PixelHeight / (float)rig.Main.PixelWidth, blur.Pass!.Ratio);
@@ -74,6 +87,12 @@ public sealed class PlanarReflectionTests
         // The chain is made after the pass; both targets are released with the camera.
         Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.GenerateMips && r.Name == "_ReflectionBlurRT");
         Assert.Equal(2, rig.Recording.OfKind(RecordKind.ReleaseTemporary).Count(r => r.Name is "_ReflectionBlurRT" or "_GassianBlurTemporaryRT"));
+
+        // With no blurred reflector drawn the target is only cleared: nothing is mirrored or blurred.
+        floor.Enabled = false;
+        rig.Frame();
+        Assert.DoesNotContain(rig.InPass("Planar Reflection Blur"), r => r.Kind is RecordKind.Draw or RecordKind.Blit);
+        Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.Clear);
     }
 
     [Fact]
@@ -83,6 +102,7 @@ public sealed class PlanarReflectionTests
         PlanarReflectionBlur blur = AddBlur(rig);
         LitCube("SolidCube", 2000);
         LitCube("GlassCube", 3000);
+        BlurFloor();
         rig.Frame();
 
         Camera cam = rig.Main;
@@ -100,6 +120,46 @@ public sealed class PlanarReflectionTests
         blur.Pass.renderPassEvent = RenderPassEvent.AfterRenderingTransparents;
         rig.Frame();
         Assert.Equal(["SolidCube", "GlassCube"], rig.InPass("Planar Reflection Blur").Where(r => r.Kind == RecordKind.Draw && r.Renderer is not null).Select(d => d.Name));
+    }
+
+    [Fact]
+    public void Mirror_DrawsOnlyWhatItsOwnFrustumShows_InFrontOfThePlane()
+    {
+        using var rig = new FeatureRig();
+        rig.Data.AddFeature(nameof(PlanarReflection));
+        LitCube("Seen", 2000).Transform.Position = new Vector3(0, -3, 10);
+        LitCube("OutOfTheMirror", 2000);
+        LitCube("BehindThePlane", 2000).Transform.Position = new Vector3(0, -6, 10);
+        static List<string> Drawn(IEnumerable<RenderRecord> pass) => pass.Where(r => r.Kind == RecordKind.Draw && r.Renderer is not null).Select(r => r.Name).Order().ToList();
+
+        // A floor reflecting at y = -4, wholly in front of the camera, seen in the lower part of the picture.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -4, 10);
+        floor.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(20f);
+        MeshRenderer floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Name = "Floor" };
+        rig.Frame();
+        PlanarReflectionManager reg = PlanarReflectionManager.Instance;
+        reg.RegisterPlanarReflection(floor.Transform, Vector3.Zero, 0f);
+        try
+        {
+            rig.Frame();
+            Assert.Equal(["Seen"], Drawn(rig.InPass("Planar Reflection")));
+            Assert.Equal(["BehindThePlane", "Cube", "Floor", "OutOfTheMirror", "Seen"], Drawn(rig.InPass("DrawOpaqueObjects")));
+
+            // Only the floor's part of the picture is drawn.
+            RenderRecord scissor = rig.InPass("Planar Reflection").First(r => r.Kind == RecordKind.SetScissor && r.Scissor is not null);
+            Assert.True(scissor.Scissor is { Y: 0 } rect && rect.Height < rig.Main.PixelHeight * 0.6f && rect.Width >= rig.Main.PixelWidth, $"{scissor.Scissor}");
+
+            // With the floor out of the picture nothing is drawn into the reflection.
+            floorRenderer.Enabled = false;
+            rig.Frame();
+            Assert.Empty(Drawn(rig.InPass("Planar Reflection")));
+        }
+        finally
+        {
+            reg.UnRegisterPlanarReflection(floor.Transform);
+        }
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class TemporalAATests
         return taa;
     }
 
-    private static List<RenderRecord> Resolve(FeatureRig rig) => rig.InPass("TAA").Where(r => r.Kind == RecordKind.Draw).ToList();
+    private static List<RenderRecord> Resolve(FeatureRig rig) => rig.InPass("TAA").Where(r => r.Kind is RecordKind.Draw or RecordKind.Blit).ToList();
 
     [Fact]
     public void Halton_StartsAtIndexTwo_AndCyclesThroughEight()
@@ -61,7 +61,7 @@ public sealed class TemporalAATests
         Assert.Equal(
             new[] { ("_TAA_TextureA", 1), ("_TAA_TextureB", 1), ("_TAA_TextureB", 0), ("_CameraColorTarget", 1) },
             Resolve(rig).Select(r => (r.Target, r.Pass)).ToArray());
-        Assert.All(Resolve(rig), r => Assert.Equal(Matrix4x4.Identity, r.Projection));
+        Assert.All(Resolve(rig).Where(r => r.Kind == RecordKind.Draw), r => Assert.Equal(Matrix4x4.Identity, r.Projection));
 
         // The transparent objects after the resolve draw with the camera's own projection again.
         Assert.True(taa.settings.material!.IsKeywordEnabled("_TAA_QUALITY_HIGH"));
@@ -158,5 +158,39 @@ public sealed class TemporalAATests
         RenderRecord after = rig.InPass("Grabbed").First(r => r.Kind == RecordKind.Draw);
         Assert.False(Ortho(after));
         Assert.Equal(rig.Main.ProjectionMatrix, after.Projection);
+    }
+
+    [Fact]
+    public void ACameraCut_TakesTheNewFrameAlone_AndASmallMoveBlendsTheReprojectedHistory()
+    {
+        using var rig = new FeatureRig();
+        TAA taa = AddTaa(rig);
+        Material m = taa.settings.material!;
+        int weight = Shader.PropertyToID("_TAA_Params0");
+        float NewFrameWeight() => m.GetVector(weight).X;
+
+        rig.Frame();
+        Assert.Equal(1f, NewFrameWeight());
+        rig.Main.Transform.Position += new System.Numerics.Vector3(0.5f, 0, 0);
+        rig.Frame();
+        Assert.Equal(1f - taa.settings.historyWeight, NewFrameWeight(), 5);
+        Matrix4x4 previous = taa.ResolvePass!.PrevViewProj;
+        Assert.NotEqual(rig.Main.WorldToCameraMatrix * rig.Main.ProjectionMatrix, previous);
+
+        foreach (Action cut in new Action[]
+        {
+            () => rig.Main.Transform.Position += new System.Numerics.Vector3(TAA.k_CutDistance + 1f, 0, 0),
+            () => rig.Main.Transform.Rotation = Platform.Core.MathQ.Euler(0, 45f, 0),
+            taa.ResetHistory,
+        })
+        {
+            rig.Frame();
+            cut();
+            rig.Frame();
+            Assert.Equal(1f, NewFrameWeight());
+            Assert.Equal(rig.Main.WorldToCameraMatrix * rig.Main.ProjectionMatrix, taa.ResolvePass.PrevViewProj);
+            rig.Frame();
+            Assert.Equal(1f - taa.settings.historyWeight, NewFrameWeight(), 5);
+        }
     }
 }

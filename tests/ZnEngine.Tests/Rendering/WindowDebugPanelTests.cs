@@ -72,7 +72,7 @@ public sealed class WindowDebugPanelTests
     [WindowFact]
     public void TheScriptsCall_OpensThePanelWithItsChineseLabels_AndClosesIt()
     {
-        const int w = 960, h = 540;
+        const int w = 1280, h = 720;
         StaticState.Reset();
         Font before = Font.Default;
         using var host = new WindowHost(new HostOptions { Width = w, Height = h, Title = "debug-panel-test" });
@@ -120,8 +120,21 @@ public sealed class WindowDebugPanelTests
             int same = Differ(firstA, firstB), other = Differ(secondA, secondB);
             Assert.True(other > 20 && same < other / 4, $"first halves differ in {same} pixels, second halves in {other}");
 
-            // The statistics text sits at the top right.
-            Assert.True(Bright(Crop(open, w, ScreenRect(panel.txtSceneInfo!.RectTransform))) > 100);
+            // The statistics text sits beside the volume column, below the top band the sample's window caption takes.
+            (int X0, int Y0, int X1, int Y1) info = ScreenRect(panel.txtSceneInfo!.RectTransform);
+            Assert.True(Bright(Crop(open, w, info)) > 100);
+            Assert.True(info.Y1 <= h - 50 && info.X1 <= w, $"statistics at {info}");
+
+            // Every slider label holds its whole text, long names on two lines, inside the window.
+            foreach (DebugRenderFeature.SliderItem item in panel.SliderItems)
+            {
+                Text label = item.txtSliderName!;
+                (int X0, int Y0, int X1, int Y1) r = ScreenRect(label.RectTransform);
+                Assert.True(label.PreferredHeight <= label.RectTransform.Rect.Height + 0.5f, $"[{label.TextValue}] needs {label.PreferredHeight} of {label.RectTransform.Rect.Height}");
+                Assert.True(r.X1 <= info.X0 && r.Y0 >= 0 && r.Y1 <= h - 50, $"[{label.TextValue}] at {r}");
+            }
+
+            Assert.Contains(panel.SliderItems, i => i.txtSliderName!.TextValue.StartsWith("Streaming Mipmaps Memory Budget:", StringComparison.Ordinal));
             lua.DoString(k_Toggle);
             host.RunFrame();
             Assert.Equal(0, Bright(Capture(host, w, h)));

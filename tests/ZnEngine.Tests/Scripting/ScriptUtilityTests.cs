@@ -99,6 +99,20 @@ public sealed class ScriptUtilityTests : EntityFixture
         Assert.Equal(0f, Utility.AnimationCurveEvaluate(987654, 0.5f));
         Utility.AnimationCurveEvaluate(id, 987654, 0.5f, out float a, out float b);
         Assert.Equal((0f, 0f), (a, b));
+
+        // From Lua the result references come back as results, and the angle helpers take tables for vectors.
+        using var lua = new LuaEnv();
+        LuaBinder.Bind(lua);
+        lua.SetGlobal("id", id);
+        Assert.Equal(
+            "3.0 3.0 | 0.0 0.0 0.0 | 90 0.0 1.0 | 45",
+            lua.DoString<string>("""
+                local U = ZnEngine.Core.Utility
+                local a, b = U.AnimationCurveEvaluate(id, id, 0.5)
+                local c, d, e = U.AnimationCurveEvaluate(id, id, 987654, 0.5)
+                local dir = U.Angle2Dir(0)
+                return table.concat({ a, b, "|", c, d, e, "|", math.floor(U.Dir2Angle({ x = 1, y = 0, z = 0 }) + 0.5), dir.x, dir.z, "|", math.floor(U.Input2Angle({ x = 1, y = 0, z = 1 }, 1) + 0.5) }, " ")
+                """));
         curves.ReleaseAniCurve(id);
     }
 

@@ -87,6 +87,27 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void ThrowingGameLoopDestroy_StillDisposesTheStateAndItsFunctions()
+    {
+        Source("Main", StartupContent.DefaultMain + """
+
+            function GameLoop.Destroy() error('destroy broke') end
+            function Main() end
+            """);
+        LuaManager.Instance.Init();
+        LuaEnv lua = LuaManager.Instance.LuaState!;
+
+        var e = Assert.Throws<LuaException>(() => LuaManager.Instance.Destroy());
+
+        Assert.Contains("destroy broke", e.Message, StringComparison.Ordinal);
+        Assert.Null(LuaManager.Instance.LuaState);
+        Assert.True(lua.IsDisposed);
+        // Nothing is left to call: a second Destroy and the per-frame forwarding do nothing.
+        LuaManager.Instance.Destroy();
+        LuaManager.Instance.Update();
+    }
+
+    [Fact]
     public void MissingEntryScript_IsAFailedStart_WithTheRuntimesText()
     {
         LuaManager.Instance.Init();

@@ -4,6 +4,7 @@ using Platform.Scene;
 using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.Startup;
 
@@ -13,13 +14,13 @@ public sealed class PlatformLoginTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zn-login-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
-    private readonly LoopbackHttpServer _server;
+    private readonly FaultyLoopbackServer _server;
     private readonly Behaviour _mono;
 
     public PlatformLoginTests()
     {
         Directory.CreateDirectory(_dir);
-        _server = new LoopbackHttpServer(_dir);
+        _server = new FaultyLoopbackServer(_dir);
         _server.AddRoute("POST", "/web/login", r => new LoopbackResponse(200, Encoding.UTF8.GetBytes("uid-for:" + r.BodyText), "text/plain"));
         _host.Start();
         _mono = new SceneObject("Caller").AddComponent<TempBehaviour>();

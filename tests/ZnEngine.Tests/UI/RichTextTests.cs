@@ -42,6 +42,32 @@ public sealed class RichTextTests : IDisposable
         return t;
     }
 
+    [Fact]
+    public void UnderlineGlyph_StaysInTheAtlas_AndItsUvIsTheMeanOfItsCorners()
+    {
+        LinkImageText t = Line();
+        Font font = Font.Load(ZnEngine.Tests.Grass.WindowGrassTests.ContentFile("Fonts", "DejaVuSans.ttf"), 32)!;
+        Assert.False(font.TryGetGlyph('*', out _));
+        t.Font = font;
+        Assert.True(font.TryGetGlyph('*', out _));
+
+        Assert.True(font.GetCharacterInfo('*', out CharacterInfo star, t.FontSize, t.FontStyle));
+        Vector2 uv = t.GetUnderlineCharUV();
+        Assert.Equal((star.UvBottomLeft + star.UvTopRight) * 0.5f, uv);
+        Assert.NotEqual(Vector2.Zero, uv);
+
+        t.Font = Font.FromBitmap("digits", new Platform.Rendering.Texture2D(8, 8), 8, [new(49, new GlyphMetrics(8, 0, 0, 8, 8, new RectF(0, 0, 8, 8)))]);
+        Assert.Equal(Vector2.Zero, t.GetUnderlineCharUV());
+    }
+
+    [Fact]
+    public void BuiltInSpriteLoader_IsNewEachTime_AndFindsNothingOutsideThePackedResources()
+    {
+        Assert.NotSame(LinkImageText.FunLoadSprite, LinkImageText.FunLoadSprite);
+        Assert.Null(LinkImageText.FunLoadSprite("../outside"));
+        Assert.Null(LinkImageText.FunLoadSprite("no_such_icon"));
+    }
+
     private bool Warned(string part) => _env.Log.Console.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
 
     public static TheoryData<string, string, string, string> Outputs => new()

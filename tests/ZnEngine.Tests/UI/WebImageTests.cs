@@ -6,6 +6,7 @@ using Platform.Web.Loopback;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
 using ZnEngine.UI;
+using Platform.Testing.Web;
 
 namespace ZnEngine.Tests.UI;
 
@@ -15,7 +16,7 @@ public sealed class WebImageTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zn-webimg-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
-    private readonly LoopbackHttpServer _server;
+    private readonly FaultyLoopbackServer _server;
     private readonly RawImage _target;
     private readonly UIWebTextureDownload _download;
 
@@ -33,7 +34,7 @@ public sealed class WebImageTests : IDisposable
 
         File.WriteAllBytes(Path.Combine(_dir, "first.png"), noisy.EncodeToPNG());
         File.WriteAllBytes(Path.Combine(_dir, "second.png"), new Texture2D(5, 4).EncodeToPNG());
-        _server = new LoopbackHttpServer(_dir);
+        _server = new FaultyLoopbackServer(_dir);
         _server.SetPathMode("/first.png", LoopbackMode.SlowDrip);
         _host.Start();
         var go = new SceneObject("Banner");

@@ -378,6 +378,10 @@ internal static unsafe class LuaMarshal<T>
         {
             LuaEnums<T>.Push(env, L, value);
         }
+        else if (s_IsValueType && env.IsRegisteredClass(s_Type))
+        {
+            env.PushStruct(L, value);
+        }
         else
         {
             env.PushAny(L, value);

@@ -44,6 +44,9 @@ public readonly record struct RenderRecord(
     /// <summary>For <see cref="RecordKind.SetTarget"/>: the target whose depth buffer was bound with the colour, if another.</summary>
     public string? DepthTarget { get; init; }
 
+    /// <summary>For <see cref="RecordKind.SetScissor"/>: the rectangle, in the bound target's pixels; none when off.</summary>
+    public RectF? Scissor { get; init; }
+
     /// <summary>For draws: the view matrix the draw used.</summary>
     public System.Numerics.Matrix4x4 View { get; init; }
 
@@ -131,7 +134,8 @@ public sealed class RecordingBackend : IRenderBackend
     {
     }
 
-    public void SetScissor(RectF? pixelRect) => _records.Add(new RenderRecord(RecordKind.SetScissor, pixelRect.HasValue ? "On" : "Off", _target, null, 0, 0, null, null));
+    public void SetScissor(RectF? pixelRect) =>
+        _records.Add(new RenderRecord(RecordKind.SetScissor, pixelRect.HasValue ? "On" : "Off", _target, null, 0, 0, null, null) { Scissor = pixelRect });
 
     public void Clear(bool depth, bool color, Color value)
     {

@@ -272,6 +272,7 @@ internal sealed class RenderExecutor
             depthTarget = null;
         }
 
+        CountSwitch(rt, backBuffer);
         ActiveTarget = rt;
         ActiveIsBackBuffer = backBuffer;
         rt?.EnsureCreated();
@@ -292,12 +293,21 @@ internal sealed class RenderExecutor
     /// <summary>Binds a texture or the back buffer directly (pipeline steps).</summary>
     public void BindDirect(RenderTexture? rt, RectF viewport, RenderBufferLoadAction load = RenderBufferLoadAction.Load)
     {
+        CountSwitch(rt, rt is null);
         ActiveTarget = rt;
         ActiveIsBackBuffer = rt is null;
         rt?.EnsureCreated();
         NoteMipTarget(rt);
         Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
         Backend.SetViewport(viewport);
+    }
+
+    private void CountSwitch(RenderTexture? rt, bool backBuffer)
+    {
+        if (!ReferenceEquals(rt, ActiveTarget) || backBuffer != ActiveIsBackBuffer)
+        {
+            RenderStatistics.TargetSwitches++;
+        }
     }
 
     /// <summary>A mip-mapped target bound for drawing gets its chain filled when the pass ends.</summary>
@@ -418,6 +428,8 @@ internal sealed class RenderExecutor
             EngineConsole.LogWarning($"[CommandBuffer](Blit)source and destination are the same target:[{srt.Name}]");
         }
 
+        RenderStatistics.FullScreenPasses++;
+        RenderStatistics.FullScreenPixels += ActiveTarget is { } target ? (long)target.Width * target.Height : (long)Screen.Width * Screen.Height;
         Material mat = material ?? BlitMaterial;
         _blitBlock.Clear();
         _blitBlock.SetTexture(s_MainTex, source ?? Texture2D.BlackTexture);

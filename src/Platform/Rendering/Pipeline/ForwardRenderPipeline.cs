@@ -43,7 +43,6 @@ public sealed class ForwardRenderPipeline
     private readonly List<ScriptableRenderPass> _finishPasses = new();
     private readonly List<DrawItem> _items = new();
     private readonly DrawItemComparer _comparer = new();
-    private readonly Comparison<DrawItem> _comparison;
     private DrawingSettings _immediateDrawing;
     private readonly List<ICameraDrawSource> _sources = new();
     private readonly List<Renderer> _visibilityScratch = new();
@@ -72,7 +71,6 @@ public sealed class ForwardRenderPipeline
         _transparentPass = new DrawObjectsPass(this, opaque: false);
         _skyboxPass = new SkyboxPass(this);
         _shadowPass = new MainLightShadowCasterPass(this);
-        _comparison = _comparer.Compare;
         _immediateDrawing = new DrawingSettings(ShaderPassNames.Forward, SortingCriteria.None);
         _immediateDrawing.SetShaderPassName(1, ShaderPassNames.Unlit);
     }
@@ -713,10 +711,11 @@ public sealed class ForwardRenderPipeline
         }
 
         _comparer.Criteria = drawing.Sorting;
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(_comparison);
-        for (int i = 0; i < _items.Count; i++)
+        Span<DrawItem> items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        items.Sort(_comparer);
+        for (int i = 0; i < items.Length; i++)
         {
-            DrawItem it = _items[i];
+            ref DrawItem it = ref items[i];
             MaterialPropertyBlock? props = it.Renderer.PropertyBlock ?? (it.Renderer is SpriteRenderer sr ? sr.TextureBlock : null);
             _exec.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, it.Renderer.DrawMatrix, props, it.Renderer);
         }
@@ -845,6 +844,20 @@ public sealed class ForwardRenderPipeline
 
     private void UpdateVisibility()
     {
+        // Most frames change nothing: the list is copied (callbacks may add or remove renderers) only when one did.
+        List<Renderer> all = Renderer.All;
+        bool changed = false;
+        for (int i = 0; i < all.Count && !changed; i++)
+        {
+            Renderer r = all[i];
+            changed = (r.LastVisibleFrame == _frame) != r.WasVisible && !r.IsDestroyed;
+        }
+
+        if (!changed)
+        {
+            return;
+        }
+
         _visibilityScratch.Clear();
         _visibilityScratch.AddRange(Renderer.All);
         for (int i = 0; i < _visibilityScratch.Count; i++)

@@ -86,6 +86,35 @@ public sealed class CullingResults
 
     public IReadOnlyList<Light> VisibleLights => Lights;
 
+    /// <summary>
+    /// Fills these results with the renderers of <paramref name="source"/> whose bounds meet every one of
+    /// <paramref name="planes"/> and whose layer is in <paramref name="layerMask"/>: a second view of what a camera
+    /// already culled (a mirror), drawn in the same order, with the source's camera and lights.
+    /// </summary>
+    /// <remarks>Marks nothing visible: what the source's camera sees decides visibility. Reuses its lists.</remarks>
+    public void CullFrom(CullingResults source, ReadOnlySpan<Plane> planes, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Clear();
+        Camera = source.Camera;
+        Lights.AddRange(source.Lights);
+        List<Renderer> all = source.Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Renderer r = all[i];
+            if ((layerMask & (1 << r.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            Bounds b = r.Bounds;
+            if (GeometryUtility.TestPlanesAABB(planes, in b))
+            {
+                Renderers.Add(r);
+            }
+        }
+    }
+
     internal void Clear()
     {
         Renderers.Clear();

@@ -39,12 +39,25 @@ public sealed class SkyLook
     public float FogStrength;
     public float FogHeightDensity;
     public float SkyBrightness = 1f;
+
+    /// <summary>Scattering of the sun's light: Rayleigh (the sky's own colour brightened, most across and against the sun), Mie (a glow around the sun) and how tightly the Mie glow gathers (0 to 1).</summary>
+    public float RayleighMultiplier;
+    public float MieMultiplier;
+    public float MieDirectionality;
+
+    /// <summary>Power applied to the sky's colours: above 1 deepens the darker parts against the bright ones; 0 (unset) counts as 1.</summary>
     public float SkyContrast = 1f;
+
+    /// <summary>How much of the fog colour the scene's fog and the sky's horizon take; 0 (unset) counts as 1.</summary>
     public float FogMultiplier;
     public float SunMeshSize;
     public float SunMeshBrightness;
+
+    /// <summary>Power applied to the disc's soft rim: above 1 a harder edge; 0 (unset) counts as 1.</summary>
+    public float SunMeshContrast;
     public float MoonMeshSize;
     public float MoonMeshBrightness;
+    public float MoonMeshContrast;
     public float MoonHaloSize;
     public float MoonHaloBrightness;
 

@@ -32,6 +32,9 @@ public sealed class TimeOfDaySky : Behaviour
     private static readonly int s_MoonHaloId = Shader.PropertyToID("_MoonHalo");
     private static readonly int s_StarsId = Shader.PropertyToID("_Stars");
     private static readonly int s_StarRotationId = Shader.PropertyToID("_StarRotation");
+    private static readonly int s_ScatteringId = Shader.PropertyToID("_SkyScattering");
+    private static readonly int s_DiscContrastId = Shader.PropertyToID("_DiscContrast");
+    private static readonly int s_SunLightId = Shader.PropertyToID("_SunLightColor");
 
     /// <summary>Angular radius (radians) of a sun or moon disc of size 1: about three degrees across.</summary>
     private const float k_DiscRadius = 0.026f;
@@ -236,6 +239,7 @@ public sealed class TimeOfDaySky : Behaviour
     private void Apply()
     {
         SkyLook l = _look;
+        float fogMultiplier = OrOne(l.FogMultiplier);
         if (LightSource is { } light)
         {
             Vector3 dir = LightDirection;
@@ -269,13 +273,16 @@ public sealed class TimeOfDaySky : Behaviour
         {
             float b = l.SkyBrightness > 0 ? l.SkyBrightness : 1f;
             sky.SetColor(s_SkyColorId, (_skyColor * b) with { A = 1f });
-            sky.SetColor(s_HorizonColorId, Color.Lerp(_skyColor, _fogColor, 0.5f) with { A = 1f });
+            sky.SetColor(s_HorizonColorId, Color.Lerp(_skyColor, _fogColor, Math.Clamp(0.5f * fogMultiplier, 0f, 1f)) with { A = 1f });
+            sky.SetVector(s_ScatteringId, new Vector4(MathF.Max(l.RayleighMultiplier, 0f), MathF.Max(l.MieMultiplier, 0f), Math.Clamp(l.MieDirectionality, 0f, 0.999f), OrOne(l.SkyContrast)));
+            sky.SetColor(s_SunLightId, Scaled(CurrentSunAndMoonColor, SunVisibility));
             sky.SetColor(s_GroundColorId, _groundColor with { A = 1f });
             ApplyDiscsAndStars(sky, l);
             RenderSettings.Skybox = sky;
         }
 
-        Shader.SetGlobalColor(s_FogColorId, _fogColor);
+        // The fog multiplier scales how much of the fog colour the scene's fog takes (its alpha is the fog's amount).
+        Shader.SetGlobalColor(s_FogColorId, _fogColor with { A = _fogColor.A * fogMultiplier });
         Shader.SetGlobalColor(s_FogColorFadeId, _fogHeightColor);
         Shader.SetGlobalFloat(s_FogDensityId, l.FogHeightDensity);
         Shader.SetGlobalFloat(s_FogStrengthId, l.FogStrength);
@@ -292,6 +299,7 @@ public sealed class TimeOfDaySky : Behaviour
         sky.SetColor(s_SunDiscColorId, Scaled(disc, MathF.Max(l.SunMeshBrightness, 0f) * SunVisibility));
         sky.SetVector(s_MoonDiscId, new Vector4(-sun, MathF.Max(l.MoonMeshSize, 0f) * k_DiscRadius));
         sky.SetColor(s_MoonDiscColorId, Scaled(disc, MathF.Max(l.MoonMeshBrightness, 0f) * moonVisibility));
+        sky.SetVector(s_DiscContrastId, new Vector4(OrOne(l.SunMeshContrast), OrOne(l.MoonMeshContrast), 0f, 0f));
         Color halo = Scaled(disc, MathF.Max(l.MoonHaloBrightness, 0f) * moonVisibility);
         sky.SetVector(s_MoonHaloId, new Vector4(MathF.Max(l.MoonHaloSize, 0f) * k_HaloRadius, halo.R, halo.G, halo.B));
 
@@ -304,6 +312,9 @@ public sealed class TimeOfDaySky : Behaviour
     }
 
     private static Color Scaled(Color c, float k) => new(c.R * k, c.G * k, c.B * k, 1f);
+
+    /// <summary>Looks that leave a multiplier or contrast unset (0) get the neutral 1.</summary>
+    private static float OrOne(float v) => v > 0f ? v : 1f;
 
     private static Color Pick(Gradient? gradient, Color plain, float p)
     {

@@ -173,22 +173,25 @@ internal static class CanvasBatcher
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
         int start = batch.Vertices.Count;
         Color tint = cr.Color;
-        foreach (UIVertex v in mesh)
-        {
-            Vector3 world = Vector3.Transform(v.Position, m);
-            Vector3 screen = cam is null ? world : cam.WorldToScreenPoint(world);
-            Color32 col = v.Color;
-            if (alpha < 1f || tint != Color.White)
-            {
-                col = ColorOps.Multiply(col, new Color(tint.R, tint.G, tint.B, tint.A * alpha));
-            }
+        bool tinted = alpha < 1f || tint != Color.White;
+        var factor = new Color(tint.R, tint.G, tint.B, tint.A * alpha);
 
+        // One mapping for the whole mesh: the camera's matrices are read once, not once a vertex.
+        Camera.ScreenMapping toScreen = cam?.ScreenMappingFor(m) ?? default;
+        batch.Vertices.EnsureCapacity(start + mesh.Count);
+        for (int vi = 0; vi < mesh.Count; vi++)
+        {
+            UIVertex v = mesh[vi];
+            Vector3 screen = cam is null ? Vector3.Transform(v.Position, m) : toScreen.Map(v.Position);
+            Color32 col = tinted ? ColorOps.Multiply(v.Color, factor) : v.Color;
             batch.Vertices.Add(new UIVertex(screen, col, v.Uv0, v.Uv1));
         }
 
-        foreach (int i in cr.Indices)
+        List<int> indices = cr.Indices;
+        batch.Indices.EnsureCapacity(batch.Indices.Count + indices.Count);
+        for (int ii = 0; ii < indices.Count; ii++)
         {
-            batch.Indices.Add(start + i);
+            batch.Indices.Add(start + indices[ii]);
         }
 
         return true;
@@ -206,6 +209,7 @@ internal static class CanvasBatcher
         RectF r = rt.Rect;
         r = new RectF(r.X + padding.X, r.Y + padding.Y, r.Width - padding.X - padding.Z, r.Height - padding.Y - padding.W);
         Matrix4x4 m = rt.LocalToWorldMatrix * after;
+        Camera.ScreenMapping toScreen = cam?.ScreenMappingFor(m) ?? default;
         s_Corners[0] = new Vector3(r.X, r.Y, 0);
         s_Corners[1] = new Vector3(r.X, r.YMax, 0);
         s_Corners[2] = new Vector3(r.XMax, r.YMax, 0);
@@ -213,8 +217,7 @@ internal static class CanvasBatcher
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (Vector3 corner in s_Corners)
         {
-            Vector3 w = Vector3.Transform(corner, m);
-            Vector3 s = cam is null ? w : cam.WorldToScreenPoint(w);
+            Vector3 s = cam is null ? Vector3.Transform(corner, m) : toScreen.Map(corner);
             x0 = MathF.Min(x0, s.X);
             y0 = MathF.Min(y0, s.Y);
             x1 = MathF.Max(x1, s.X);

@@ -322,63 +322,50 @@ public sealed class Font : ITextureSource
         return new GlyphMetrics(adv, adv * 0.1f, BaseSize * 0.2f, adv * 0.8f, BaseSize * 0.7f, new RectF(1, 1, 2, 2));
     }
 
-    private unsafe bool Rasterise(byte[] ttf, List<int> codepoints, float offsetShift)
-    {
-        int count = codepoints.Count;
-        int[] cps = codepoints.ToArray();
-        Raylib_cs.GlyphInfo* glyphs;
-        fixed (byte* data = ttf)
-        fixed (int* cpPtr = cps)
-        {
-            glyphs = Raylib_cs.Raylib.LoadFontData(data, ttf.Length, BaseSize, cpPtr, count, Raylib_cs.FontType.Default);
-        }
+    /// <summary>Turns outlines of a font file into glyph images (the window library's rasteriser); null rasterises nothing.</summary>
+    public static IGlyphRasterizer? Rasterizer { get; set; }
 
-        if (glyphs is null)
+    private bool Rasterise(byte[] ttf, List<int> codepoints, float offsetShift)
+    {
+        int[] cps = codepoints.ToArray();
+        RasterGlyph[]? glyphs = Rasterizer?.Rasterise(ttf, BaseSize, cps);
+        if (glyphs is null || glyphs.Length != cps.Length)
         {
             return false;
         }
 
         bool rebuilt = false;
-        try
+        for (int i = 0; i < cps.Length; i++)
         {
-            for (int i = 0; i < count; i++)
+            RasterGlyph g = glyphs[i];
+            int w = g.Width, h = g.Height;
+            RectF rect = default;
+            if (w > 0 && h > 0 && g.Alpha is { } alpha && alpha.Length >= w * h)
             {
-                Raylib_cs.GlyphInfo g = glyphs[i];
-                int w = g.Image.Width, h = g.Image.Height;
-                RectF rect = default;
-                if (w > 0 && h > 0 && g.Image.Data is not null)
+                if (!Reserve(w, h, out int ax, out int ay))
                 {
-                    if (!Reserve(w, h, out int ax, out int ay))
+                    rebuilt = true;
+                    if (!Reserve(w, h, out ax, out ay))
                     {
-                        rebuilt = true;
-                        if (!Reserve(w, h, out ax, out ay))
-                        {
-                            // Keep the advance so the text still lays out; the glyph just is not drawn.
-                            _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, 0, 0, default);
-                            continue;
-                        }
+                        // Keep the advance so the text still lays out; the glyph just is not drawn.
+                        _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, 0, 0, default);
+                        continue;
                     }
-
-                    byte* px = (byte*)g.Image.Data;
-                    for (int row = 0; row < h; row++)
-                    {
-                        int ty = ay + (h - 1 - row);
-                        for (int col = 0; col < w; col++)
-                        {
-                            byte a = px[(row * w) + col];
-                            Atlas.SetPixel(ax + col, ty, new Color32(255, 255, 255, a));
-                        }
-                    }
-
-                    rect = new RectF(ax, ay, w, h);
                 }
 
-                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, w, h, rect);
+                for (int row = 0; row < h; row++)
+                {
+                    int ty = ay + (h - 1 - row);
+                    for (int col = 0; col < w; col++)
+                    {
+                        Atlas.SetPixel(ax + col, ty, new Color32(255, 255, 255, alpha[(row * w) + col]));
+                    }
+                }
+
+                rect = new RectF(ax, ay, w, h);
             }
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadFontData(glyphs, count);
+
+            _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + offsetShift, w, h, rect);
         }
 
         Atlas.Apply();

@@ -10,51 +10,54 @@ using System.Text;
 
 namespace Platform.Web.Loopback;
 
-/// <summary>How the server answers; tests switch it to reproduce network faults.</summary>
-public enum LoopbackMode
+/// <summary>
+/// How one answer is delivered. The plain server delivers every answer whole; a derived server may hold it back,
+/// refuse a file, answer another range than the one asked, leave out the length, cut the body short or send it in
+/// spaced pieces.
+/// </summary>
+public sealed record LoopbackDelivery
 {
-    /// <summary>GET, HEAD, Range/206 as a static file server does.</summary>
-    Normal = 0,
+    /// <summary>The answer as a static file server sends it.</summary>
+    public static LoopbackDelivery Whole { get; } = new();
 
-    /// <summary>404 for every path.</summary>
-    NotFound = 1,
+    /// <summary>Reads the request, then sends nothing until the server stops.</summary>
+    public bool Hold { get; init; }
 
-    /// <summary>Accept and read the request, then send nothing.</summary>
-    Stall = 2,
+    /// <summary>A file answer is 404 whether the file exists or not (routes still answer).</summary>
+    public bool Missing { get; init; }
 
-    /// <summary>Headers with the full length, then <see cref="LoopbackHttpServer.DropAfterBytes"/> of the body, then close.</summary>
-    DropMidBody = 3,
+    /// <summary>The Range header answered instead of the one asked: empty answers as if none was asked; null keeps the asked one.</summary>
+    public string? Range { get; init; }
 
-    /// <summary>The body in <see cref="LoopbackHttpServer.DripBytes"/> pieces every <see cref="LoopbackHttpServer.DripInterval"/>.</summary>
-    SlowDrip = 4,
+    /// <summary>A file answer carries no Content-Length; its body ends when the server closes the connection.</summary>
+    public bool OmitLength { get; init; }
 
-    /// <summary>Answers 200 with the whole file even when a Range was asked.</summary>
-    IgnoreRange = 5,
+    /// <summary>Body bytes of a file answer sent before the connection closes: null sends them all, below 0 half of them.</summary>
+    public long? CutAfter { get; init; }
 
-    /// <summary>GET and HEAD answers carry no Content-Length; the body ends when the server closes the connection.</summary>
-    NoContentLength = 6,
+    /// <summary>Size of the pieces a file body is written in (0: the server's own).</summary>
+    public int PieceBytes { get; init; }
 
-    /// <summary>A Range request gets a 206 whose Content-Range starts at another byte than the one asked for.</summary>
-    WrongRangeStart = 7,
+    /// <summary>Wait after each piece of a file body.</summary>
+    public TimeSpan PieceInterval { get; init; }
 }
 
 /// <summary>
 /// An HTTP/1.1 server on 127.0.0.1 only: GET and HEAD of one folder's files with Range/206 and keep-alive, plus
 /// routes (method and path to a handler) that receive request bodies. Plain or TLS (a self-signed certificate for
-/// 127.0.0.1 made at start). The client uses it as its embedded content server; tests use its fault modes and its
-/// log of requests with their headers and bodies.
+/// 127.0.0.1 made at start). The client uses it as its embedded content server; tests use its log of requests with
+/// their headers and bodies, and derive from it to change how answers are delivered (<see cref="Deliver"/>).
 /// </summary>
 /// <remarks>
 /// Paths are confined to the root folder (no "..", no absolute paths, no links out). Bodies come with a
 /// Content-Length or chunked, at most <see cref="MaxBodyBytes"/> (larger ones get 413 and the connection closes).
 /// Any thread; the accept and connection loops run on the thread pool.
 /// </remarks>
-public sealed class LoopbackHttpServer : IDisposable
+public class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly string _root;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<string, LoopbackMode> _pathModes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _redirects = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _log = new();
     private readonly ConcurrentQueue<LoopbackRequest> _requests = new();
@@ -130,15 +133,6 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public string RootFolder => _root;
 
-    public LoopbackMode Mode { get; set; }
-
-    /// <summary>Body bytes sent before the connection drops in <see cref="LoopbackMode.DropMidBody"/>; below 0 half the body.</summary>
-    public long DropAfterBytes { get; set; } = -1;
-
-    public int DripBytes { get; set; } = 1024;
-
-    public TimeSpan DripInterval { get; set; } = TimeSpan.FromMilliseconds(50);
-
     public int RequestCount => Volatile.Read(ref _requestCount);
 
     /// <summary>
@@ -177,10 +171,9 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>"METHOD path range" of each request, in arrival order.</summary>
     public IReadOnlyCollection<string> RequestLog => _log;
 
-    /// <summary>Overrides <see cref="Mode"/> for one path ("/a/b.bundle").</summary>
-    public void SetPathMode(string path, LoopbackMode mode) => _pathModes[path] = mode;
-
-    public void ClearPathModes() => _pathModes.Clear();
+    /// <summary>How the answer to <paramref name="request"/> is delivered; the plain server delivers every answer whole.</summary>
+    /// <remarks>Called on a connection's thread-pool task, once per request, before routes and files are looked at.</remarks>
+    protected virtual LoopbackDelivery Deliver(LoopbackRequest request) => LoopbackDelivery.Whole;
 
     /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/>.</summary>
     public void AddRedirect(string path, string location) => _redirects[path] = location;
@@ -260,8 +253,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task<bool> Respond(Stream stream, Request request)
     {
-        LoopbackMode mode = _pathModes.TryGetValue(request.Path, out LoopbackMode m) ? m : Mode;
-        if (mode == LoopbackMode.Stall)
+        LoopbackDelivery delivery = Deliver(request.ToPublic()) ?? LoopbackDelivery.Whole;
+        if (delivery.Hold)
         {
             await Task.Delay(System.Threading.Timeout.Infinite, _stop.Token).ConfigureAwait(false);
             return false;
@@ -297,7 +290,7 @@ public sealed class LoopbackHttpServer : IDisposable
             return request.KeepAlive;
         }
 
-        string? file = mode == LoopbackMode.NotFound ? null : ResolvePath(request.Path);
+        string? file = delivery.Missing ? null : ResolvePath(request.Path);
         if (file is null)
         {
             await WriteSimple(stream, 404, "Not Found", request.KeepAlive).ConfigureAwait(false);
@@ -308,25 +301,21 @@ public sealed class LoopbackHttpServer : IDisposable
         long start = 0;
         long end = length - 1;
         int status = 200;
-        if (request.Range is not null && mode != LoopbackMode.IgnoreRange)
+        string? range = delivery.Range is null ? request.Range : delivery.Range.Length == 0 ? null : delivery.Range;
+        if (range is not null)
         {
-            if (!TryParseRange(request.Range, length, out start, out end))
+            if (!TryParseRange(range, length, out start, out end))
             {
                 string header416 = $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\n{Connection(request.KeepAlive)}\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header416), _stop.Token).ConfigureAwait(false);
                 return request.KeepAlive;
             }
 
-            if (mode == LoopbackMode.WrongRangeStart)
-            {
-                start = start > 0 ? start - 1 : Math.Min(1, end);
-            }
-
             status = 206;
         }
 
-        bool noLength = mode == LoopbackMode.NoContentLength;
-        bool keep = request.KeepAlive && mode != LoopbackMode.DropMidBody && !noLength;
+        bool noLength = delivery.OmitLength;
+        bool keep = request.KeepAlive && delivery.CutAfter is null && !noLength;
         long count = Math.Max(0, end - start + 1);
         var sb = new StringBuilder(160);
         sb.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {(status == 206 ? "Partial Content" : "OK")}\r\n");
@@ -349,15 +338,15 @@ public sealed class LoopbackHttpServer : IDisposable
         }
 
         long limit = count;
-        if (mode == LoopbackMode.DropMidBody)
+        if (delivery.CutAfter is long cut)
         {
-            limit = DropAfterBytes >= 0 ? Math.Min(DropAfterBytes, count) : count / 2;
+            limit = cut >= 0 ? Math.Min(cut, count) : count / 2;
         }
 
         await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         fs.Seek(start, SeekOrigin.Begin);
         long rate = BodyBytesPerSecond;
-        int chunk = mode == LoopbackMode.SlowDrip ? Math.Max(1, DripBytes) : rate > 0 ? (int)Math.Clamp(rate / 20, 1024, 64 * 1024) : 256 * 1024;
+        int chunk = delivery.PieceBytes > 0 ? delivery.PieceBytes : rate > 0 ? (int)Math.Clamp(rate / 20, 1024, 64 * 1024) : 256 * 1024;
         byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(chunk);
         try
         {
@@ -378,9 +367,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
                 await stream.WriteAsync(buffer.AsMemory(0, n), _stop.Token).ConfigureAwait(false);
                 sent += n;
-                if (mode == LoopbackMode.SlowDrip)
+                if (delivery.PieceInterval > TimeSpan.Zero)
                 {
-                    await Task.Delay(DripInterval, _stop.Token).ConfigureAwait(false);
+                    await Task.Delay(delivery.PieceInterval, _stop.Token).ConfigureAwait(false);
                 }
             }
         }
@@ -389,7 +378,7 @@ public sealed class LoopbackHttpServer : IDisposable
             System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        if (mode is LoopbackMode.DropMidBody or LoopbackMode.NoContentLength)
+        if (!keep)
         {
             return false;
         }
@@ -540,6 +529,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (_stop.IsCancellationRequested)
         {
             return;

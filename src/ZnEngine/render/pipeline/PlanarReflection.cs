@@ -1,5 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 using Platform.Rendering;
+using Platform.Scene;
 using ZnEngine.Core;
 
 namespace ZnEngine.Rendering;
@@ -68,7 +70,12 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
     private const string k_ProfilerTag = "Planar Reflection";
     private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
     private readonly PlanarReflection.PlanarReflectionSettings m_Settings;
+    private readonly CullingResults m_MirrorCull = new();
     private RenderTargetHandle m_PlanarReflectionRTH;
+    private Vector2 m_TargetSize;
+
+    /// <summary>How far a reflector's material may move its lookup from its own pixel, as a share of the picture.</summary>
+    private const float k_LookupMargin = 0.02f;
 
     public PlanarReflectionPass(PlanarReflection.PlanarReflectionSettings settings)
     {
@@ -85,6 +92,7 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
         desc.Width = Math.Max(1, (int)(desc.Width * m_Settings.renderScale));
         desc.Height = Math.Max(1, (int)(desc.Height * m_Settings.renderScale));
         cmd.GetTemporaryRT(m_PlanarReflectionRTH.id, desc, FilterMode.Bilinear);
+        m_TargetSize = new Vector2(desc.Width, desc.Height);
         ConfigureTarget(m_PlanarReflectionRTH.Identifier());
         ConfigureClear(ClearFlag.All, new Color(0f, 0f, 0f, 0f));
     }
@@ -94,10 +102,24 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
         ArgumentNullException.ThrowIfNull(context);
         bool allQueues = (int)renderPassEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
         var filter = new FilteringSettings(allQueues ? RenderQueueRange.All : RenderQueueRange.Opaque, m_Settings.layerMask);
+        Camera camera = renderingData.cameraData.camera;
+
+        // The reflectors read the reflection at their own pixels: only the part of the picture where one is drawn
+        // this frame is drawn, and nothing when none is (the target stays cleared).
+        if (!PlanarMirror.ShownRect(camera, renderingData.cullResults, PlanarReflectionManager.Instance.Reflectors, k_LookupMargin, out RectF shown))
+        {
+            return;
+        }
+
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
-        bool invert = PlanarMirror.Begin(context, cmd, renderingData.cameraData.camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
-        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, filter, renderPassEvent);
-        PlanarMirror.End(context, cmd, renderingData.cameraData.camera, invert);
+        cmd.EnableScissorRect(PlanarMirror.ToTarget(shown, camera.PixelRect, (int)m_TargetSize.X, (int)m_TargetSize.Y));
+        bool invert = PlanarMirror.Begin(context, cmd, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
+        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset, m_Settings.layerMask, shown);
+        PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, filter, renderPassEvent);
+        cmd.Clear();
+        cmd.DisableScissorRect();
+        context.ExecuteCommandBuffer(cmd);
+        PlanarMirror.End(context, cmd, camera, invert);
     }
 
     public override void FrameCleanup(CommandBuffer cmd)
@@ -183,6 +205,9 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     private const float k_Offset1 = 1.3846154f;
     private const float k_Offset2 = 3.2307692f;
     private const int k_MipCount = 6;
+
+    /// <summary>How far off the floor's mip-mapped lookups reach, as a share of the picture.</summary>
+    private const float k_MipReach = 0.03f;
     private readonly ProfilingSampler m_PlanarReflectionProfile = new(k_ProfilerTag);
     private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
     private readonly Color m_ClearColor = new(0f, 0f, 0f, 0f);
@@ -190,6 +215,7 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     private float m_Ratio = 1f;
     private Vector4 m_BlurOffset;
     private FilteringSettings m_ReflectionFilterSettings;
+    private readonly CullingResults m_MirrorCull = new();
     private PlanarReflectionBlur.PlanarReflectionBlurSettings m_Settings;
     private bool m_BlurAcquired;
 
@@ -244,19 +270,33 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     {
         ArgumentNullException.ThrowIfNull(context);
         Camera camera = renderingData.cameraData.camera;
+        Material? material = m_Settings.material;
+        int resolution = (int)m_Settings.resolution;
+        (int w, int h) = BlurSize(resolution, m_Ratio, m_Settings.blurScale);
+
+        // The reflectors read the reflection near their own pixels, as far off as the blur and the mip chain reach:
+        // only that part of the picture is drawn, and nothing when no reflector is drawn (the target stays cleared).
+        float reach = material is null ? 0f : MathF.Max(MathF.Abs(m_Settings.blurHorizontal), MathF.Abs(m_Settings.blurVertical)) * k_Offset2 * 2f / Math.Min(w, h);
+        if (!PlanarMirror.ShownRect(camera, renderingData.cullResults, PlanarReflectionBlurManager.Instance.Reflectors, k_MipReach + reach, out RectF shown))
+        {
+            return;
+        }
+
         float offset = PlanarReflectionBlurManager.Instance.GetCurrentPlanarParams(out Vector3 position, out Vector3 normal);
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
+        cmd.EnableScissorRect(PlanarMirror.ToTarget(shown, camera.PixelRect, resolution, Math.Max(1, (int)(m_Ratio * resolution))));
         bool invert = PlanarMirror.Begin(context, cmd, camera, position, normal, offset);
-        PlanarMirror.Draw(context, ref renderingData, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
+        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, position, normal, offset, m_ReflectionFilterSettings.LayerMask, shown);
+        PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
+        cmd.Clear();
+        cmd.DisableScissorRect();
+        context.ExecuteCommandBuffer(cmd);
 
-        Material? material = m_Settings.material;
         if (material is not null)
         {
             cmd.Clear();
             using (new ProfilingScope(cmd, m_PlanarReflectionProfile))
             {
-                int resolution = (int)m_Settings.resolution;
-                (int w, int h) = BlurSize(resolution, m_Ratio, m_Settings.blurScale);
                 m_BlurOffset = new Vector4(
                     m_Settings.blurHorizontal * k_Offset1 / w,
                     m_Settings.blurVertical * k_Offset1 / h,
@@ -332,17 +372,139 @@ public static class PlanarMirror
         return invert;
     }
 
-    /// <summary>The skybox, then the camera's culled renderers that pass the filter.</summary>
-    internal static void Draw(ScriptableRenderContext context, ref RenderingData renderingData, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
+    /// <summary>
+    /// The camera's culled renderers that the mirrored view can show: inside its frustum, on the front side of the
+    /// mirror (behind it the oblique near plane clips everything), on the layers of <paramref name="layerMask"/>.
+    /// </summary>
+    /// <param name="pixels">The part of the camera's picture drawn (in its pixels, from its corner); none for all of it.</param>
+    internal static void Cull(CullingResults cameraCull, CullingResults into, Camera camera, Vector3 position, Vector3 normal, float offset, int layerMask, RectF? pixels = null)
+    {
+        Matrices(camera, position, normal, offset, out Matrix4x4 view, out _);
+        Matrix4x4 frustum = view * camera.ProjectionMatrix;
+        if (pixels is { } part)
+        {
+            // Narrow the frustum to the part: its clip-space x and y range is stretched to the whole of -1..1.
+            RectF all = camera.PixelRect;
+            float x0 = (part.X / all.Width * 2f) - 1f, x1 = (part.XMax / all.Width * 2f) - 1f;
+            float y0 = (part.Y / all.Height * 2f) - 1f, y1 = (part.YMax / all.Height * 2f) - 1f;
+            Matrix4x4 narrow = Matrix4x4.Identity;
+            narrow.M11 = 2f / (x1 - x0);
+            narrow.M41 = -(x1 + x0) / (x1 - x0);
+            narrow.M22 = 2f / (y1 - y0);
+            narrow.M42 = -(y1 + y0) / (y1 - y0);
+            frustum *= narrow;
+        }
+
+        Span<Plane> planes = stackalloc Plane[7];
+        GeometryUtility.CalculateFrustumPlanes(frustum, planes);
+        int count = 6;
+        float length = normal.Length();
+        if (length > 1e-5f)
+        {
+            Vector3 n = normal / length;
+            planes[count++] = new Plane(n, -Vector3.Dot(n, position + (normal * offset)));
+        }
+
+        into.CullFrom(cameraCull, planes[..count], layerMask);
+    }
+
+    /// <summary>
+    /// The rectangle of the camera's picture (in its pixels, from its corner) that covers the reflectors the camera
+    /// draws this frame, grown by <paramref name="margin"/> (a share of the picture: how far off the reflectors'
+    /// materials read the reflection) and clipped to the picture; false when it draws none of them.
+    /// </summary>
+    internal static bool ShownRect<T>(Camera camera, CullingResults cull, Dictionary<Transform, T> reflectors, float margin, out RectF rect)
+        where T : notnull
+    {
+        RectF all = camera.PixelRect;
+        rect = default;
+        if (reflectors.Count == 0)
+        {
+            return false;
+        }
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Camera.ScreenMapping toScreen = camera.ScreenMappingFor(Matrix4x4.Identity);
+        IReadOnlyList<Renderer> drawn = cull.VisibleRenderers;
+        foreach (Transform t in reflectors.Keys)
+        {
+            if (t.SceneObject.GetComponent<Renderer>() is not { } r || !Contains(drawn, r))
+            {
+                continue;
+            }
+
+            Bounds b = r.Bounds;
+            Vector3 e = b.Extents;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3(
+                    b.Center.X + ((corner & 1) == 0 ? -e.X : e.X),
+                    b.Center.Y + ((corner & 2) == 0 ? -e.Y : e.Y),
+                    b.Center.Z + ((corner & 4) == 0 ? -e.Z : e.Z));
+                Vector3 s = toScreen.Map(p);
+                if (s.Z <= camera.NearClipPlane)
+                {
+                    // A corner behind the camera: its projection says nothing, the whole picture may show it.
+                    rect = new RectF(0, 0, all.Width, all.Height);
+                    return true;
+                }
+
+                x0 = MathF.Min(x0, s.X);
+                y0 = MathF.Min(y0, s.Y);
+                x1 = MathF.Max(x1, s.X);
+                y1 = MathF.Max(y1, s.Y);
+            }
+        }
+
+        if (x0 > x1)
+        {
+            return false;
+        }
+
+        float grow = (margin * MathF.Max(all.Width, all.Height)) + 2f;
+        float left = MathF.Max(all.X, MathF.Floor(x0 - grow)), bottom = MathF.Max(all.Y, MathF.Floor(y0 - grow));
+        float right = MathF.Min(all.XMax, MathF.Ceiling(x1 + grow)), top = MathF.Min(all.YMax, MathF.Ceiling(y1 + grow));
+        if (right <= left || top <= bottom)
+        {
+            return false;
+        }
+
+        rect = new RectF(left - all.X, bottom - all.Y, right - left, top - bottom);
+        return true;
+    }
+
+    /// <summary>A rectangle of the camera's picture in the pixels of a target that holds all of the picture.</summary>
+    internal static RectF ToTarget(RectF part, RectF picture, int width, int height)
+    {
+        float sx = width / picture.Width, sy = height / picture.Height;
+        float left = MathF.Floor(part.X * sx), bottom = MathF.Floor(part.Y * sy);
+        return new RectF(left, bottom, MathF.Min(width, MathF.Ceiling(part.XMax * sx)) - left, MathF.Min(height, MathF.Ceiling(part.YMax * sy)) - bottom);
+    }
+
+    private static bool Contains(IReadOnlyList<Renderer> list, Renderer r)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], r))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The skybox, then the mirror's culled renderers that pass the filter.</summary>
+    internal static void Draw(ScriptableRenderContext context, CullingResults cull, Camera camera, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
     {
         if (RenderSettings.Skybox is not null)
         {
-            context.DrawSkybox(renderingData.cameraData.camera);
+            context.DrawSkybox(camera);
         }
 
         bool allQueues = (int)passEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
         var drawing = new DrawingSettings(tag, allQueues ? SortingCriteria.RenderQueue : SortingCriteria.CommonOpaque);
-        context.DrawRenderers(renderingData.cullResults, ref drawing, ref filter);
+        context.DrawRenderers(cull, ref drawing, ref filter);
     }
 
     /// <summary>Restores the culling state and the camera's own matrices, then gives the buffer back.</summary>

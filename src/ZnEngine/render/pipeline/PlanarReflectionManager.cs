@@ -100,6 +100,9 @@ public sealed class PlanarReflectionManager : Singleton<PlanarReflectionManager>
 
     public int Count => m_Table.Map.Count;
 
+    /// <summary>The registered reflectors, by transform (the reflection pass finds where they are drawn).</summary>
+    internal Dictionary<Transform, PlanarObject> Reflectors => m_Table.Map;
+
     public void RegisterPlanarReflection(Transform transform, Vector3 centerOffset, float clipPlaneOffset)
     {
         if (!m_Table.TryAdd(transform, centerOffset, clipPlaneOffset, out PlanarObject record))
@@ -244,6 +247,9 @@ public sealed class PlanarReflectionBlurManager : Singleton<PlanarReflectionBlur
     public PlanarObject? Current => m_CurrentNearestPlanarObject;
 
     public int Count => m_Table.Map.Count;
+
+    /// <summary>The registered reflectors, by transform (the reflection pass finds where they are drawn).</summary>
+    internal Dictionary<Transform, PlanarObject> Reflectors => m_Table.Map;
 
     public void RegistPlanarReflection(Transform transform, Vector3 centerOffset, float clipPlaneOffset)
     {

@@ -85,12 +85,17 @@ public sealed partial class RenderSetting
             look.FogStrength = fog.fogStrength;
             look.FogHeightDensity = fog.fogHeightDensity;
             look.SkyBrightness = sky.skyBrightness;
+            look.RayleighMultiplier = sky.rayleighMultiplier;
+            look.MieMultiplier = sky.mieMultiplier;
+            look.MieDirectionality = sky.mieDirectionality;
             look.SkyContrast = sky.skyContrast;
             look.FogMultiplier = sky.fogMultiplier;
             look.SunMeshSize = sky.sunMeshSize;
             look.SunMeshBrightness = sky.sunMeshBrightness;
+            look.SunMeshContrast = sky.sunMeshContrast;
             look.MoonMeshSize = sky.moonMeshSize;
             look.MoonMeshBrightness = sky.moonMeshBrightness;
+            look.MoonMeshContrast = sky.moonMeshContrast;
             look.MoonHaloSize = sky.moonHaloSize;
             look.MoonHaloBrightness = sky.moonHaloBrightness;
             look.StarBrightness = sky.starActive ? sky.starBrightness : 0f;

@@ -11,7 +11,11 @@ namespace ZnEngine.Rendering;
 /// <remarks>
 /// Found by its asset name "TAA" (there is no static instance). Per camera it keeps a jitter cache and two history
 /// textures, forgotten once the camera has not been the main camera for more than 10 frames, at most 8 cameras a
-/// frame. Without a resolve material it does nothing that frame. Main thread only.
+/// frame. The resolve reprojects the history through the previous frame's view-projection (each pixel's world
+/// position from the depth buffer), so a moving camera leaves no ghost of static geometry. A camera cut (a jump of
+/// more than <see cref="k_CutDistance"/> units or <see cref="k_CutAngle"/> degrees in a frame, a camera that missed
+/// a frame, or <see cref="ResetHistory"/>) starts the history afresh from the frame. Without a resolve material it
+/// does nothing that frame. Main thread only.
 /// </remarks>
 public sealed class TAA : ScriptableRendererFeature
 {
@@ -37,6 +41,12 @@ public sealed class TAA : ScriptableRendererFeature
     private const int k_MaxRemoveArrayLength = 8;
     private const int k_MaxRemoveFrameCount = 10;
 
+    /// <summary>A camera that moves further than this in one frame has cut to another view.</summary>
+    public const float k_CutDistance = 4f;
+
+    /// <summary>A camera that turns by more than this (degrees) in one frame has cut to another view.</summary>
+    public const float k_CutAngle = 30f;
+
     public TAASettings settings = new();
 
     private readonly Dictionary<int, HaltonSequenceCache> haltonSequencesCacheMap = new();
@@ -51,6 +61,11 @@ public sealed class TAA : ScriptableRendererFeature
     internal TAAPass? ResolvePass => m_TAAPass;
 
     internal bool TryGetCache(int cameraHash, out HaltonSequenceCache cache) => haltonSequencesCacheMap.TryGetValue(cameraHash, out cache);
+
+    /// <summary>Starts every camera's history afresh at the next frame (a scripted cut the movement test would miss).</summary>
+    public void ResetHistory() => m_ResetRequested = true;
+
+    private bool m_ResetRequested;
 
     public override void Create()
     {
@@ -87,7 +102,13 @@ public sealed class TAA : ScriptableRendererFeature
             cache = new HaltonSequenceCache(k_HaltonCount);
         }
 
-        if (cache.prevViewProj == default)
+        Vector3 position = camera.Transform.Position;
+        Vector3 forward = camera.Transform.Forward;
+        bool cut = m_ResetRequested || cache.prevViewProj == default || Time.FrameCount - cache.frameCount > 1
+            || Vector3.Distance(position, cache.prevPosition) > k_CutDistance
+            || Vector3.Dot(forward, cache.prevForward) < MathF.Cos(k_CutAngle * MathF.PI / 180f);
+        m_ResetRequested = false;
+        if (cut)
         {
             cache.prevViewProj = viewProj;
         }
@@ -114,9 +135,12 @@ public sealed class TAA : ScriptableRendererFeature
         renderer.EnqueuePass(m_TAACameraPass);
 
         m_TAAPass!.Setup(renderer, settings, cache.prevViewProj, (x - 0.5f) / w, (y - 0.5f) / h);
+        m_TAAPass.HistoryCut = cut;
         renderer.EnqueuePass(m_TAAPass);
 
         cache.prevViewProj = viewProj;
+        cache.prevPosition = position;
+        cache.prevForward = forward;
         cache.frameCount = Time.FrameCount;
         haltonSequencesCacheMap[key] = cache;
         RemoveCachesIfNotUsed();
@@ -170,12 +194,18 @@ public struct HaltonSequenceCache
     public Matrix4x4 prevViewProj;
     public int frameCount;
 
+    /// <summary>Where the camera stood and looked in its previous frame, to tell a cut from a move.</summary>
+    public Vector3 prevPosition;
+    public Vector3 prevForward;
+
     public HaltonSequenceCache(int count)
     {
         this.count = count;
         index = 0;
         frameCount = 0;
         prevViewProj = default;
+        prevPosition = default;
+        prevForward = default;
         cacheX = new float[count];
         cacheY = new float[count];
         for (int i = 0; i < count; i++)
@@ -282,6 +312,7 @@ public sealed class TAAPass : ScriptableRenderPass
     private const int k_ResolvePass = 0;
     private const int k_CopyPass = 1;
     private static readonly int s_PrevViewProj = Shader.PropertyToID("_TAA_PrevViewProj");
+    private static readonly int s_InvViewProj = Shader.PropertyToID("_TAA_InvViewProj");
     private static readonly int s_Offset = Shader.PropertyToID("_TAA_Offset");
     private static readonly int s_Params0 = Shader.PropertyToID("_TAA_Params0");
     private static readonly int s_SourceTex = Shader.PropertyToID("_SourceTex");
@@ -303,6 +334,9 @@ public sealed class TAAPass : ScriptableRenderPass
     public Matrix4x4 PrevViewProj => m_PrevViewProj;
 
     public Vector2 Offset => m_Offset;
+
+    /// <summary>This frame starts the history afresh: the resolve takes the new frame alone.</summary>
+    public bool HistoryCut { get; set; }
 
     internal bool TryGetTextures(int cameraHash, out TAATextureSwap? swap) => taaTextures.TryGetValue(cameraHash, out swap);
 
@@ -343,9 +377,14 @@ public sealed class TAAPass : ScriptableRenderPass
             cmd.SetViewProjectionMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
             GenerateTAASwapTextures(cmd, context, source, desc, key, material);
 
+            // Each pixel's world position comes back through the un-jittered view-projection of this frame and goes
+            // forward through last frame's, to where the history holds it.
             material.SetMatrix(s_PrevViewProj, m_PrevViewProj);
+            Matrix4x4.Invert(camera.WorldToCameraMatrix * camera.ProjectionMatrix, out Matrix4x4 inverse);
+            material.SetMatrix(s_InvViewProj, inverse);
             cmd.SetGlobalVector(s_Offset, new Vector4(m_Offset.X, m_Offset.Y, 0f, 0f));
-            material.SetVector(s_Params0, new Vector4(1f - settings.historyWeight, settings.stability, settings.sharpenStrength, 0f));
+            float newWeight = HistoryCut ? 1f : 1f - settings.historyWeight;
+            material.SetVector(s_Params0, new Vector4(newWeight, settings.stability, settings.sharpenStrength, 0f));
             material.SetKeyword(k_QualityHighKeyword, settings.quality == TAA.TAAQuality.High);
 
             TAATextureSwap swap = taaTextures[key];
@@ -358,8 +397,9 @@ public sealed class TAAPass : ScriptableRenderPass
             Mesh triangle = ZnEngine.Core.RenderFeatureUtility.FullScreenTriangle;
             cmd.SetGlobalTexture(s_SourceTex, source);
             material.SetTexture(s_TAATexture, history);
-            cmd.SetRenderTarget(resolved, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
-            cmd.DrawMesh(triangle, Matrix4x4.Identity, material, 0, k_ResolvePass);
+
+            // Drawn as a blit from the camera colour, which hands the resolve the camera's depth buffer too.
+            cmd.Blit(source, resolved, material, k_ResolvePass);
             cmd.SetGlobalTexture(s_SourceTex, resolved);
             cmd.SetRenderTarget(source, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
             cmd.DrawMesh(triangle, Matrix4x4.Identity, material, 0, k_CopyPass);

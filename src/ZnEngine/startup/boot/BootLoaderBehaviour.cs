@@ -78,7 +78,14 @@ public abstract class BootLoaderBehaviour : Behaviour
         return true;
     }
 
-    public void DisposeLogger()
+    /// <summary>The boot's log file, handed to the start-up until stage 5 puts the configured sink in its place.</summary>
+    private static WriteFileLogHelper? s_HandedOverLogHelper;
+
+    /// <summary>
+    /// Hands the boot's log file over to the start-up: it stays the sink, so nothing logged before stage 5 installs
+    /// the configured one is lost; <see cref="EndLoggerHandOver"/> closes it then. Without a file nothing changes.
+    /// </summary>
+    protected void HandOverLogger()
     {
         WriteFileLogHelper? helper = m_LogHelper;
         if (helper is null)
@@ -87,11 +94,41 @@ public abstract class BootLoaderBehaviour : Behaviour
         }
 
         m_LogHelper = null;
+        EndLoggerHandOver(null);
+        s_HandedOverLogHelper = helper;
+    }
+
+    /// <summary>
+    /// Closes the log file the boot handed over, if any, and makes <paramref name="next"/> the sink while the closed
+    /// file still is; none leaves the sink to the caller.
+    /// </summary>
+    public static void EndLoggerHandOver(ILogHelper? next)
+    {
+        WriteFileLogHelper? helper = s_HandedOverLogHelper;
+        s_HandedOverLogHelper = null;
+        Close(helper, next);
+    }
+
+    public void DisposeLogger()
+    {
+        WriteFileLogHelper? helper = m_LogHelper;
+        m_LogHelper = null;
+        Close(helper, null);
+    }
+
+    /// <summary>Stops the file's frame step and closes it; while it is the sink, <paramref name="next"/> takes its place.</summary>
+    private static void Close(WriteFileLogHelper? helper, ILogHelper? next)
+    {
+        if (helper is null)
+        {
+            return;
+        }
+
         FrameUpdater.RemoveReceiver(helper);
         helper.Dispose();
         if (ReferenceEquals(Logger.s_LogHelper, helper))
         {
-            Logger.SetLogHelper(null);
+            Logger.SetLogHelper(next);
         }
     }
 

@@ -291,7 +291,7 @@ public sealed class BrimGameLoader : BootLoaderBehaviour
 
     public void EnterGame()
     {
-        DisposeLogger();
+        HandOverLogger();
         Main.InitGameStageCallback = OnInitGameStage;
         Assembly? module = s_LoadModule(k_GameModuleName);
         if (module is null)

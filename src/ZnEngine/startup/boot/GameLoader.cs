@@ -295,7 +295,7 @@ public sealed class GameLoader : BootLoaderBehaviour
 
     private IEnumerator LoadingRoutine()
     {
-        DisposeLogger();
+        HandOverLogger();
         yield return new WaitForSeconds(0.5f);
         Assembly? module = s_LoadModule(k_GameModuleName);
         if (module is null)

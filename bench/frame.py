@@ -1,0 +1,92 @@
+#!/usr/bin/env python3
+"""The window frame against its floor, side by side in one run.
+
+Runs the built client (Release) in the window for a number of frames and reads its quit line: the mean frame time
+of its last frames and the last frame's draws, triangles and full-screen passes (with the screens' worth of pixels
+they cover). Then runs the floor program (bench: Bench --floor) with those counts, drawing whole screens. Both
+alternate for a number of rounds; the medians and their ratio are printed. Without a display the script starts
+itself again under a virtual X server.
+
+    python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build]
+"""
+import argparse
+import os
+import re
+import shutil
+import statistics
+import subprocess
+import sys
+import tempfile
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+CLIENT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Client")
+BENCH = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench")
+QUIT = re.compile(r"\[ClientBoot\]\(Quit\)frames:\[(\d+)\] frame ms:\[([\d.]+)\] draws:\[(\d+)\] triangles:\[(\d+)\] "
+                  r"full-screen passes:\[(\d+)\] screens of them:\[([\d.]+)\] target switches:\[(\d+)\]")
+FLOOR = re.compile(r"floor frame ms:\[([\d.]+)\]")
+
+
+def build():
+    for project in ("src/Client", "bench"):
+        subprocess.run(["dotnet", "build", project, "-c", "Release", "-v", "q", "-nologo"], cwd=ROOT, check=True,
+                       stdout=subprocess.DEVNULL)
+
+
+def run_sample(frames, size, data):
+    out = subprocess.run([CLIENT, "--frames", str(frames), "--size", size, "--cdn-rate", "0", "--data", data],
+                         capture_output=True, text=True, timeout=900)
+    m = QUIT.search(out.stdout + out.stderr)
+    if out.returncode != 0 or m is None:
+        sys.exit(f"the client run failed (exit code {out.returncode}):\n{out.stderr[-2000:]}")
+    return float(m.group(2)), int(m.group(3)), int(m.group(4)), int(m.group(5)), float(m.group(6)), int(m.group(7))
+
+
+def run_floor(draws, triangles, passes, frames, size):
+    out = subprocess.run([BENCH, "--floor", str(draws), str(triangles), str(passes), str(frames), size],
+                         capture_output=True, text=True, timeout=900)
+    m = FLOOR.search(out.stdout)
+    if out.returncode != 0 or m is None:
+        sys.exit(f"the floor run failed (exit code {out.returncode}):\n{out.stderr[-2000:]}")
+    return float(m.group(1))
+
+
+def spread(values):
+    return f"median {statistics.median(values):7.2f}  min {min(values):7.2f}  max {max(values):7.2f}"
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--rounds", type=int, default=3)
+    parser.add_argument("--frames", type=int, default=300)
+    parser.add_argument("--size", default="1280x720")
+    parser.add_argument("--no-build", action="store_true")
+    args = parser.parse_args()
+    if not os.environ.get("DISPLAY") and shutil.which("xvfb-run"):
+        width, height = args.size.split("x")
+        os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", f"-screen 0 {width}x{height}x24", sys.executable] + sys.argv)
+    if not args.no_build:
+        build()
+
+    sample, floor, counts = [], [], None
+    with tempfile.TemporaryDirectory(prefix="zn-frame-") as data:
+        for r in range(args.rounds):
+            ms, draws, triangles, passes, screens, switches = run_sample(args.frames, args.size, data)
+            counts = (draws, triangles, passes, screens, switches)
+            # The floor draws whole screens: as many as the sample's full-screen draws cover, small targets counted
+            # by their share of the screen.
+            floor_ms = run_floor(draws, triangles, max(1, round(screens)), args.frames, args.size)
+            sample.append(ms)
+            floor.append(floor_ms)
+            print(f"round {r + 1}: sample {ms:7.2f} ms  floor {floor_ms:7.2f} ms  ratio {ms / floor_ms:5.2f}", flush=True)
+
+    draws, triangles, passes, screens, switches = counts
+    print(f"last frame of the sample: {draws} draws, {triangles} triangles, {passes} full-screen passes covering "
+          f"{screens:.2f} screens, {switches} target switches")
+    print(f"sample frame ms  {spread(sample)}")
+    print(f"floor frame ms   {spread(floor)}")
+    ratios = [s / f for s, f in zip(sample, floor)]
+    print(f"ratio            {spread(ratios)}")
+
+
+if __name__ == "__main__":
+    main()

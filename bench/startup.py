@@ -1,0 +1,106 @@
+#!/usr/bin/env python3
+"""Start-up and quit of the built client, three runs each way.
+
+Fresh: a new data folder each run (the patch downloads the content). Warm: the same data folder again. Each run
+starts the built client (Release, headless unless --window) with a few frames to play and times, from the process
+start, the first game frame (the line that says the "Game" scene has been changed to), and the quit: from the
+scripts' destroy line to the end of the process. Peak memory is the run's largest resident size. Prints the median
+and the spread of each figure, and each stage of the slowest warm boot as the log gives it.
+
+    python3 bench/startup.py [--runs 3] [--window] [--no-build] [--ready-to-run]
+
+--ready-to-run publishes the client with ahead-of-time compiled code (bench/bin/startup) and times that instead.
+"""
+import argparse
+import os
+import re
+import shutil
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+BUILT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Client")
+PUBLISHED = os.path.join(ROOT, "bench", "bin", "startup", "Client")
+GAME = "[SceneManager](ChangeScene)AfterChangeScene [Game]"
+DESTROY = "[Main.lua](Destroy)"
+STAGE = re.compile(r"InitGameStageCallback:\[(\w+)\]")
+
+
+def build(ready_to_run):
+    if ready_to_run:
+        subprocess.run(["dotnet", "publish", "src/Client", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                        "-p:PublishReadyToRun=true", "-o", os.path.dirname(PUBLISHED), "-v", "q", "-nologo"],
+                       cwd=ROOT, check=True, stdout=subprocess.DEVNULL)
+    else:
+        subprocess.run(["dotnet", "build", "src/Client", "-c", "Release", "-v", "q", "-nologo"], cwd=ROOT, check=True,
+                       stdout=subprocess.DEVNULL)
+
+
+def run(client, data, window):
+    """One run: seconds to the first game frame, seconds of the quit, peak resident kilobytes, stage times."""
+    args = ["/usr/bin/time", "-f", "%M", client, "--frames", "30", "--data", data, "--content", os.path.join(ROOT, "content")]
+    if not window:
+        args.append("--headless")
+    start = time.monotonic()
+    p = subprocess.Popen(args, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True, bufsize=1)
+    first = destroy = None
+    stages = []
+    for line in p.stdout:
+        now = time.monotonic() - start
+        if first is None and GAME in line:
+            first = now
+        if destroy is None and DESTROY in line:
+            destroy = now
+        if (m := STAGE.search(line)) and (not stages or stages[-1][0] != m.group(1)):
+            stages.append((m.group(1), now))
+    err = p.stderr.read()
+    code = p.wait()
+    end = time.monotonic() - start
+    if code != 0 or first is None or destroy is None:
+        sys.exit(f"the client run failed (exit code {code}):\n{err[-2000:]}")
+    peak = int(err.strip().splitlines()[-1])
+    return first, end - destroy, peak, stages
+
+
+def spread(values, unit):
+    return f"median {statistics.median(values):6.2f}{unit}  min {min(values):6.2f}{unit}  max {max(values):6.2f}{unit}"
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--runs", type=int, default=3)
+    parser.add_argument("--window", action="store_true", help="in the window (under a virtual X server without a display)")
+    parser.add_argument("--no-build", action="store_true")
+    parser.add_argument("--ready-to-run", action="store_true")
+    args = parser.parse_args()
+    if args.window and not os.environ.get("DISPLAY") and shutil.which("xvfb-run"):
+        os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
+    if not args.no_build:
+        build(args.ready_to_run)
+    client = PUBLISHED if args.ready_to_run else BUILT
+
+    results = {"fresh": [], "warm": []}
+    with tempfile.TemporaryDirectory(prefix="zn-startup-") as root:
+        warm = os.path.join(root, "warm")
+        run(client, warm, args.window)
+        for i in range(args.runs):
+            results["fresh"].append(run(client, os.path.join(root, f"fresh{i}"), args.window))
+            results["warm"].append(run(client, warm, args.window))
+
+    print(f"{'window' if args.window else 'headless'}, {args.runs} runs each, {os.path.relpath(client, ROOT)}")
+    for kind, runs in results.items():
+        print(f"{kind:5} first game frame  {spread([r[0] for r in runs], ' s')}")
+        print(f"{kind:5} quit              {spread([r[1] for r in runs], ' s')}")
+        print(f"{kind:5} peak memory       {spread([r[2] / 1024 for r in runs], ' MB')}")
+    slowest = max(results["warm"], key=lambda r: r[0])
+    print("stages of the slowest warm boot (seconds from the process start):")
+    for name, at in slowest[3]:
+        print(f"  {at:6.2f}  {name}")
+    print(f"  {slowest[0]:6.2f}  first game frame")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,25 @@
+using Platform.Hosting;
+
+namespace Platform.Audio.Backends;
+
+/// <summary>Every host, windowed or headless, plays through the process's one audio device (opened by the first).</summary>
+internal sealed class AudioSubsystem : IHostSubsystem
+{
+    private static readonly AudioSubsystem s_Instance = new();
+
+    internal static IHostSubsystem HostSubsystem => s_Instance;
+
+    public void Install(Host host) => AudioSource.Output = RaylibAudioDevice.Open();
+
+    public void Uninstall(Host host)
+    {
+    }
+
+    public void Reset()
+    {
+        AudioClip.FileReader = AudioClip.ReadFromContent;
+        AudioClip.StreamAboveSeconds = AudioClip.DefaultStreamAboveSeconds;
+        AudioListener.Reset();
+        AudioSource.ResetNotice();
+    }
+}
