@@ -355,8 +355,14 @@ public static class ContentBuilder
     {
         try
         {
-            return JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), s_ManifestOptions)
+            ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), s_ManifestOptions)
                 ?? throw new InvalidDataException($"{manifestPath} is empty");
+            if (ShapeFault(manifest) is { } fault)
+            {
+                throw new InvalidDataException($"{manifestPath}: {fault}");
+            }
+
+            return manifest;
         }
         catch (JsonException e)
         {
@@ -378,9 +384,76 @@ public static class ContentBuilder
         }
     }
 
+    /// <summary>A list or an item the document leaves null (written as null, or a stray comma's hole), named by its place; none when all are there.</summary>
+    private static string? ShapeFault(ContentManifest manifest)
+    {
+        if (manifest.BuildTarget is null || manifest.CatalogName is null || manifest.BundleFormat is null)
+        {
+            return "\"buildTarget\", \"catalogName\" and \"bundleFormat\" may be left out but not null";
+        }
+
+        if (manifest.Groups is null)
+        {
+            return "\"groups\" is null";
+        }
+
+        for (int g = 0; g < manifest.Groups.Count; g++)
+        {
+            ContentGroup? group = manifest.Groups[g];
+            if (group is null)
+            {
+                return $"groups[{g}] is null";
+            }
+
+            string where = $"groups[{g}] ('{group.Name}')";
+            if (group.Entries is null)
+            {
+                return where + ": \"entries\" is null";
+            }
+
+            for (int i = 0; i < group.Entries.Count; i++)
+            {
+                ContentEntry? entry = group.Entries[i];
+                string at = $"{where}: entries[{i}]";
+                if (entry is null)
+                {
+                    return at + " is null";
+                }
+
+                if (string.IsNullOrWhiteSpace(entry.Address))
+                {
+                    return at + " has no \"address\"";
+                }
+
+                at += $" ('{entry.Address}')";
+                if (entry.Kind is null)
+                {
+                    return at + ": \"kind\" is null";
+                }
+
+                if (entry.Labels is null || entry.Labels.Contains(null!))
+                {
+                    return at + ": \"labels\" is null or holds null";
+                }
+
+                if (entry.Generate is null && string.IsNullOrEmpty(entry.File))
+                {
+                    return at + ": needs \"file\" (or \"generate\")";
+                }
+            }
+        }
+
+        return null;
+    }
+
     private static void Validate(ContentManifest manifest, string contentFolder)
     {
         _ = BundleFormats.Get(manifest.BundleFormat);
+        if (manifest.Groups.Count == 0)
+        {
+            throw new InvalidDataException("no \"groups\": the manifest lists no content to build");
+        }
+
         if (manifest.Remote && string.IsNullOrWhiteSpace(manifest.CdnProperty))
         {
             throw new InvalidDataException("a remote build needs \"cdnProperty\", the runtime property its remote paths start with");

@@ -19,7 +19,7 @@ public static class Program
     public const string Usage =
         "usage: Server [--ip ADDRESS] [--port N] [--udp-port N] [--quic --cert FILE]\n" +
         "  --ip ADDRESS    address to listen on (default 127.0.0.1)\n" +
-        "  --port N        TCP port, 1 to 65535 (default 4567); with --quic also the QUIC (UDP) port\n" +
+        "  --port N        TCP port, 0 to 65535; 0 picks a free one (default 4567); with --quic also the QUIC (UDP) port\n" +
         "  --udp-port N    UDP side-channel port, 0 to 65535; 0 picks a free one (default 0)\n" +
         "  --quic          also serve QUIC, where this machine supports it (needs --cert)\n" +
         "  --cert FILE     the QUIC server certificate with its private key: PKCS#12 (.pfx, .p12) or PEM";
@@ -50,7 +50,7 @@ public static class Program
             string? error = arg switch
             {
                 "--ip" => IPAddress.TryParse(value, out _) ? Set(ref ip, value!) : $"--ip needs an IP address, not '{value}'",
-                "--port" => TryPort(value, 1, out port) ? null : $"--port needs a port from 1 to 65535, not '{value}'",
+                "--port" => TryPort(value, 0, out port) ? null : $"--port needs a port from 0 to 65535, not '{value}'",
                 "--udp-port" => TryPort(value, 0, out udpPort) ? null : $"--udp-port needs a port from 0 to 65535, not '{value}'",
                 "--cert" => string.IsNullOrEmpty(value) ? "--cert needs a certificate file" : Set(ref certPath, value),
                 _ => $"unknown option {arg}",
@@ -65,6 +65,12 @@ public static class Program
         {
             try
             {
+                // The loaders answer a missing PKCS#12 file with a bare cryptographic error; say what is wrong.
+                if (!File.Exists(certFile))
+                {
+                    throw new FileNotFoundException("no such file", certFile);
+                }
+
                 quicOptions = new SampleQuicOptions(LoadCertificate(certFile), Port: port);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException)

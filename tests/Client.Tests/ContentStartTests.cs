@@ -47,6 +47,28 @@ public sealed class ContentStartTests
     }
 
     [Fact]
+    public void TheReadmesBuilderCommand_BuildsTheSampleContent_WithTheClientsExtension()
+    {
+        using var temp = new TempFolder();
+        string content = Executables.CopyContent(temp.Combine("content"));
+        string repository = Path.GetDirectoryName(Executables.RepositoryContent)!;
+        // As the README writes it, from the repository's root, with the folders of this test.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", ["run", "--project", "tools/ContentBuilder", "--", "--content", content, "--out", temp.Combine("out")])
+        {
+            WorkingDirectory = repository,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+
+        RunResult run = Executables.Run(psi, timeoutSeconds: 300);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("builder extension: ZnEngine", run.StdOut, StringComparison.Ordinal);
+        Assert.True(File.Exists(temp.Combine("out/Packed/catalog_1.json")), run.Output);
+        Assert.True(File.Exists(temp.Combine("out/CDN/Talo/PatchSetting/patchSetting.json")), run.Output);
+    }
+
+    [Fact]
     public void MalformedManifest_IsNamedWithLineAndColumn_ExitOne()
     {
         using var temp = new TempFolder();

@@ -18,6 +18,11 @@ public sealed class OtherRoadsRunTests
         Assert.Contains("[Main.lua](Login)uid:[", output, StringComparison.Ordinal);
         Assert.Contains("[ClientBoot](Older)asset pack text:[示例资源包", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[BrimPatcher]", output, StringComparison.Ordinal);
+
+        // A desktop has no install-time packs, as a device without them: the packed data, and no error on the way.
+        Assert.Contains("RetrievePackUrl: install_time_pack: " + Path.Combine(Executables.RepositoryContent, "build", "Packed"), output, StringComparison.Ordinal);
+        Assert.DoesNotContain("GetInstallTimePackPath", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Error]", File.ReadAllText(temp.Combine("DefaultLog.log")), StringComparison.Ordinal);
     }
 
     [Fact]

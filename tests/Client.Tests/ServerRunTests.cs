@@ -22,9 +22,9 @@ public sealed class ServerRunTests
     }
 
     [Theory]
-    [InlineData("--port abc", "--port needs a port from 1 to 65535, not 'abc'")]
-    [InlineData("--port 99999", "--port needs a port from 1 to 65535, not '99999'")]
-    [InlineData("--port", "--port needs a port from 1 to 65535, not ''")]
+    [InlineData("--port abc", "--port needs a port from 0 to 65535, not 'abc'")]
+    [InlineData("--port 99999", "--port needs a port from 0 to 65535, not '99999'")]
+    [InlineData("--port", "--port needs a port from 0 to 65535, not ''")]
     [InlineData("--udp-port -1", "--udp-port needs a port from 0 to 65535")]
     [InlineData("--ip nowhere", "--ip needs an IP address, not 'nowhere'")]
     [InlineData("--verbose", "unknown option --verbose")]
@@ -35,8 +35,28 @@ public sealed class ServerRunTests
     {
         RunResult run = RunServer(args.Split(' '));
         Assert.Equal(2, run.ExitCode);
-        Assert.StartsWith(reason, run.StdErr, StringComparison.Ordinal);
-        Assert.Contains("usage: Server", run.StdErr, StringComparison.Ordinal);
+        // The reason on a line of its own, the usage after it.
+        string[] lines = run.StdErr.Split('\n');
+        Assert.StartsWith(reason, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("usage", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("usage: Server", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PortZero_PicksAFreePort_AndPrintsIt()
+    {
+        using var running = RunningProcess.Start(Executables.StartInfo(Executables.ServerDll, ["--port", "0"]));
+        Assert.True(running.WaitForOutput("listening on 127.0.0.1:"), running.StdOut);
+        string line = running.StdOut.Split('\n').First(l => l.StartsWith("listening on 127.0.0.1:", StringComparison.Ordinal));
+        int port = int.Parse(line["listening on 127.0.0.1:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(port, 1, 65535);
+        using (var client = new TcpClient())
+        {
+            client.Connect(IPAddress.Loopback, port);
+        }
+
+        running.Signal("TERM");
+        Assert.Equal(0, running.WaitForExit(30).ExitCode);
     }
 
     [Fact]
@@ -59,9 +79,12 @@ public sealed class ServerRunTests
     [Fact]
     public void Quic_WithAnUnreadableCertificate_SaysSo_ExitOne()
     {
-        RunResult run = RunServer("--quic", "--cert", "/nonexistent/server.pfx");
-        Assert.Equal(1, run.ExitCode);
-        Assert.StartsWith("cannot read the certificate /nonexistent/server.pfx", run.StdErr, StringComparison.Ordinal);
+        foreach (string file in (string[])["/nonexistent/server.pfx", "/nonexistent/server.pem"])
+        {
+            RunResult run = RunServer("--quic", "--cert", file);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Equal($"cannot read the certificate {file}: no such file", run.StdErr.Trim());
+        }
     }
 
     [Fact]

@@ -6,8 +6,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds content: <c>ContentBuilder [--content DIR] [--out DIR] [--extension ASSEMBLY]...</c> (defaults: content/ and
-/// content/build/). Each extension assembly (the client's, for its kinds, components and bundle format) is loaded
-/// and its public <see cref="IContentBuilderExtension"/> types are run before the build.
+/// content/build/). Each extension assembly is loaded and its public <see cref="IContentBuilderExtension"/> types are
+/// run before the build; without one named, the client's (its kinds, components and bundle format), which is built
+/// with the builder.
 /// </summary>
 internal static class Program
 {
@@ -35,6 +36,12 @@ internal static class Program
                     Console.Error.WriteLine($"unknown argument '{args[i]}'; {k_Usage}");
                     return 2;
             }
+        }
+
+        if (extensions.Count == 0 && AppContext.GetData(k_ClientExtensionSwitch) is string client && client.Length > 0)
+        {
+            // Built with the builder: the client's extension unless others are named.
+            extensions.Add(client);
         }
 
         foreach (string path in extensions)
@@ -124,6 +131,9 @@ internal static class Program
 
         return null;
     }
+
+    /// <summary>The runtime setting that names the client's extension assembly, written by the builder's build.</summary>
+    private const string k_ClientExtensionSwitch = "ContentBuilder.ClientExtension";
 
     private const string ContentBuilderManifest = Platform.Content.Build.ContentBuilder.ManifestFileName;
 }

@@ -96,6 +96,55 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.StartsWith(Path.Combine(content, ContentBuilder.ManifestFileName) + ": ", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("nullEntry", "groups[0] ('First'): entries[1] is null")]
+    [InlineData("nullGroup", "groups[1] is null")]
+    [InlineData("nullGroups", "\"groups\" is null")]
+    [InlineData("noGroups", "no \"groups\"")]
+    [InlineData("noAddress", "groups[0] ('First'): entries[0] has no \"address\"")]
+    [InlineData("noFile", "groups[0] ('First'): entries[0] ('TestConfig'): needs \"file\"")]
+    [InlineData("nullLabels", "groups[0] ('First'): entries[0] ('TestConfig'): \"labels\" is null")]
+    public void Build_ManifestWithHoles_IsRefusedNamingTheFileAndTheEntry(string fault, string expected)
+    {
+        string content = Path.Combine(_root, "content");
+        ContentTestEnvironment.WriteContent(content, false, m =>
+        {
+            var groups = (JsonArray)m["groups"]!;
+            var first = (JsonObject)groups[0]!;
+            first["name"] = "First";
+            var entries = (JsonArray)first["entries"]!;
+            var entry = (JsonObject)entries[0]!;
+            entry["address"] = "TestConfig";
+            switch (fault)
+            {
+                case "nullEntry":
+                    entries.Insert(1, null);
+                    break;
+                case "nullGroup":
+                    groups.Insert(1, null);
+                    break;
+                case "nullGroups":
+                    m["groups"] = null;
+                    break;
+                case "noGroups":
+                    m.Remove("groups");
+                    break;
+                case "noAddress":
+                    entry.Remove("address");
+                    break;
+                case "noFile":
+                    entry.Remove("file");
+                    break;
+                default:
+                    entry["labels"] = null;
+                    break;
+            }
+        });
+
+        var e = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build(content, Path.Combine(_root, "out")));
+        Assert.StartsWith(Path.Combine(content, ContentBuilder.ManifestFileName) + ": " + expected, e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Build_AssetPackGroup_IsWrittenIntoItsPack_NotTheMainPackage()
     {

@@ -254,6 +254,12 @@ public class WindowPostProcessTests
                 }
 
                 Color32[] on = RenderTestKit.CaptureFrame(host, W, H);
+                if (Environment.GetEnvironmentVariable("POST_TEST_PICTURES") is { Length: > 0 } folder)
+                {
+                    File.WriteAllBytes(Path.Combine(folder, name.Replace(' ', '_') + ".png"), ImageConversion.EncodeToPNG(on, W, H, withAlpha: false));
+                    File.WriteAllBytes(Path.Combine(folder, "Plain.png"), ImageConversion.EncodeToPNG(plain, W, H, withAlpha: false));
+                }
+
                 try
                 {
                     check(plain, on);
@@ -296,6 +302,10 @@ public class WindowPostProcessTests
         Color32[] plain = RenderTestKit.CaptureFrame(host, W, H);
         ssao.SetActive(true);
         Color32[] on = RenderTestKit.CaptureFrame(host, W, H);
+        if (Environment.GetEnvironmentVariable("POST_TEST_PICTURES") is { Length: > 0 } folder)
+        {
+            File.WriteAllBytes(Path.Combine(folder, "AmbientOcclusion.png"), ImageConversion.EncodeToPNG(on, W, H, withAlpha: false));
+        }
 
         Vector4 clip = Vector4.Transform(new Vector4(0, -1f, 0, 1f), cam.WorldToCameraMatrix * cam.ProjectionMatrix);
         int creaseRow = (int)MathF.Round(((clip.Y / clip.W * 0.5f) + 0.5f) * H);

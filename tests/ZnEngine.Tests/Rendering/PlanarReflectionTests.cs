@@ -19,6 +19,18 @@ public sealed class PlanarReflectionTests
         return blur;
     }
 
+    /// <summary>A blurred reflector in front of the camera: the blurred pass draws only while one is drawn.</summary>
+    private static MeshRenderer BlurFloor()
+    {
+        var floor = new SceneObject("BlurFloor");
+        floor.Transform.Position = new Vector3(0, 0, 10);
+        floor.AddComponent<MeshFilter>().SharedMesh = Mesh.CreatePlane(20f);
+        MeshRenderer r = floor.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Name = "BlurFloor" };
+        floor.AddComponent<PlanarReflectionBlurComponent>();
+        return r;
+    }
+
     private static MeshRenderer LitCube(string name, int queue)
     {
         var cube = new SceneObject(name);
@@ -61,6 +73,7 @@ public sealed class PlanarReflectionTests
         using var rig = new FeatureRig();
         PlanarReflectionBlur blur = AddBlur(rig);
         blur.settings.blurHorizontal = 2f;
+        MeshRenderer floor = BlurFloor();
         rig.Frame();
 
         Assert.Equal(rig.Main.PixelHeight / (float)rig.Main.PixelWidth, blur.Pass!.Ratio);
@@ -74,6 +87,12 @@ public sealed class PlanarReflectionTests
         // The chain is made after the pass; both targets are released with the camera.
         Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.GenerateMips && r.Name == "_ReflectionBlurRT");
         Assert.Equal(2, rig.Recording.OfKind(RecordKind.ReleaseTemporary).Count(r => r.Name is "_ReflectionBlurRT" or "_GassianBlurTemporaryRT"));
+
+        // With no blurred reflector drawn the target is only cleared: nothing is mirrored or blurred.
+        floor.Enabled = false;
+        rig.Frame();
+        Assert.DoesNotContain(rig.InPass("Planar Reflection Blur"), r => r.Kind is RecordKind.Draw or RecordKind.Blit);
+        Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.Clear);
     }
 
     [Fact]
@@ -83,6 +102,7 @@ public sealed class PlanarReflectionTests
         PlanarReflectionBlur blur = AddBlur(rig);
         LitCube("SolidCube", 2000);
         LitCube("GlassCube", 3000);
+        BlurFloor();
         rig.Frame();
 
         Camera cam = rig.Main;

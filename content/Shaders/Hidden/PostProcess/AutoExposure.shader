@@ -1,11 +1,11 @@
-// Automatic exposure: 0 takes log2 luminance of the picture into a small target (4 x 4 taps per texel), 1 averages
-// that target into one texel and moves the adapted value towards it (_AutoExposureTex: the previous adaptation).
-// Values are log2 luminance over [-12, 0] mapped to [0, 1], kept with 16 bits in red and green, so slow adaptation
-// is not lost to 8-bit steps. _AutoExposureAdapt = (blend of the brighter, blend of the darker, 1 to start afresh, 0).
+// Automatic exposure: 0 takes the picture's luminance into a small target (4 x 4 taps per texel), 1 averages that
+// target into one texel and moves the adapted value towards it (_AutoExposureTex: the previous adaptation).
+// The plain mean suits the 8-bit picture (a log mean would let its black parts weigh without bound). The adapted
+// value is kept with 16 bits in red and green, so slow adaptation is not lost to 8-bit steps. _AutoExposureAdapt = (blend of the brighter, blend of the darker, 1 to start afresh, 0).
 #shader Hidden/PostProcess/AutoExposure
 #property _MainTex Texture black
 #property _AutoExposureAdapt Vector 1 1 1 0
-#pass LogLuminance
+#pass Luminance
 #cull Off
 #zwrite Off
 #ztest Always
@@ -26,8 +26,7 @@ void main()
         {
             vec2 o = (vec2(float(x), float(y)) - 1.5) / 4.0 * _LuminanceTexel.xy;
             vec3 c = texture(_MainTex, v_uv + o).rgb;
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            sum += clamp((log2(max(l, 1.0 / 4096.0)) + 12.0) / 12.0, 0.0, 1.0);
+            sum += clamp(dot(c, vec3(0.2126, 0.7152, 0.0722)), 0.0, 1.0);
         }
     }
     float v = sum / 16.0;

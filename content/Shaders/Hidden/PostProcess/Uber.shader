@@ -138,12 +138,12 @@ void main()
     vec3 c;
     vec3 bloom = vec3(0.0);
 #ifdef _CHROMATIC_ABERRATION
-    // Red from the lens-distorted place, green and blue a third and two thirds of the way back: edges fringe outwards.
+    // Red where it is, green and blue a third and two thirds of the way towards the centre: edges fringe, more so outwards.
     vec2 coords = 2.0 * v_uv - 1.0;
     vec2 delta = (-coords * dot(coords, coords) * _ChromaParams.x) / 3.0;
-    c = vec3(SourceAt(v_uv + delta * 3.0).r, SourceAt(v_uv + delta).g, SourceAt(v_uv + delta * 2.0).b);
+    c = vec3(SourceAt(v_uv).r, SourceAt(v_uv + delta).g, SourceAt(v_uv + delta * 2.0).b);
 #ifdef _BLOOM
-    bloom = vec3(BloomAt(v_uv + delta * 3.0).r, BloomAt(v_uv + delta).g, BloomAt(v_uv + delta * 2.0).b);
+    bloom = vec3(BloomAt(v_uv).r, BloomAt(v_uv + delta).g, BloomAt(v_uv + delta * 2.0).b);
 #endif
 #else
     c = SourceAt(v_uv);
@@ -153,10 +153,9 @@ void main()
 #endif
 
 #ifdef _AUTO_EXPOSURE
-    // The adapted mean luminance, 16 bits in red and green, as log2 over [-12, 0].
+    // The adapted mean luminance (16 bits in red and green), bounded to the key's range in EV.
     vec2 enc = texture(_AutoExposureTex, vec2(0.5)).rg;
-    float logLum = (enc.r + enc.g / 255.0) * 12.0 - 12.0;
-    float lum = clamp(exp2(logLum), _AutoExposureParams.z * exp2(_AutoExposureParams.x), _AutoExposureParams.z * exp2(_AutoExposureParams.y));
+    float lum = clamp(enc.r + enc.g / 255.0, _AutoExposureParams.z * exp2(_AutoExposureParams.x), _AutoExposureParams.z * exp2(_AutoExposureParams.y));
     c *= _AutoExposureParams.z / max(lum, 1e-4);
 #endif
 #ifdef _COLOR_ADJUSTMENTS

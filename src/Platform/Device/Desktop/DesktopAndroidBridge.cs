@@ -164,7 +164,10 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
         var applicationInfo = new DesktopObject("ApplicationInfo")
             .Field("packageName", packageName)
             .Field("sourceDir", executable)
-            .Field("dataDir", AppPaths.PersistentDataPath);
+            .Field("dataDir", AppPaths.PersistentDataPath)
+            // One package without splits, as a device without install-time asset packs has: the packs come from
+            // the packed data instead.
+            .Field("splitPublicSourceDirs", null);
         var packageManager = new DesktopObject("PackageManager")
             .Method("getPackageInfo", args => args.Length == 2 && args[0] as string == packageName
                 ? packageInfo

@@ -43,7 +43,7 @@ internal sealed class PostProcessPass : ScriptableRenderPass
     private static readonly int s_PostTemp = ShaderPropertyRegistry.PropertyToID("_PostProcessTemp");
     private static readonly int[] s_BloomMips = BuildMipIds();
 
-    /// <summary>Side of the log-luminance target auto exposure averages.</summary>
+    /// <summary>Side of the luminance target auto exposure averages.</summary>
     private const int k_LuminanceSize = 16;
 
     /// <summary>Mid-grey of the 8-bit picture: the luminance auto exposure brings the mean to.</summary>
@@ -116,7 +116,7 @@ internal sealed class PostProcessPass : ScriptableRenderPass
         context.ExecuteCommandBuffer(_cmd);
     }
 
-    /// <summary>Measures the picture's log luminance and moves the adapted value towards it by this frame's share.</summary>
+    /// <summary>Measures the picture's mean luminance and moves the adapted value towards it by this frame's share.</summary>
     private void SetUpAutoExposure(AutoExposure ae, RenderTextureDescriptor desc)
     {
         _uber!.SetKeyword("_AUTO_EXPOSURE", ae.IsActive);

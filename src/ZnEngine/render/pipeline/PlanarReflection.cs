@@ -74,6 +74,9 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
     private RenderTargetHandle m_PlanarReflectionRTH;
     private Vector2 m_TargetSize;
 
+    /// <summary>How far a reflector's material may move its lookup from its own pixel, as a share of the picture.</summary>
+    private const float k_LookupMargin = 0.02f;
+
     public PlanarReflectionPass(PlanarReflection.PlanarReflectionSettings settings)
     {
         m_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -103,18 +106,13 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
 
         // The reflectors read the reflection at their own pixels: only the part of the picture where one is drawn
         // this frame is drawn, and nothing when none is (the target stays cleared).
-        if (!PlanarMirror.ShownRect(camera, renderingData.cullResults, PlanarReflectionManager.Instance.Reflectors, out RectF shown))
+        if (!PlanarMirror.ShownRect(camera, renderingData.cullResults, PlanarReflectionManager.Instance.Reflectors, k_LookupMargin, out RectF shown))
         {
             return;
         }
 
-        // The target is the camera's picture at the pipeline's and the settings' scale.
-        RectF picture = camera.PixelRect;
-        float sx = m_TargetSize.X / picture.Width, sy = m_TargetSize.Y / picture.Height;
-        float left = MathF.Floor(shown.X * sx), bottom = MathF.Floor(shown.Y * sy);
-        var pixels = new RectF(left, bottom, MathF.Min(m_TargetSize.X, MathF.Ceiling(shown.XMax * sx)) - left, MathF.Min(m_TargetSize.Y, MathF.Ceiling(shown.YMax * sy)) - bottom);
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
-        cmd.EnableScissorRect(pixels);
+        cmd.EnableScissorRect(PlanarMirror.ToTarget(shown, camera.PixelRect, (int)m_TargetSize.X, (int)m_TargetSize.Y));
         bool invert = PlanarMirror.Begin(context, cmd, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset);
         PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, m_Settings.position, m_Settings.normal, m_Settings.clipPlaneOffset, m_Settings.layerMask, shown);
         PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, filter, renderPassEvent);
@@ -207,6 +205,9 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     private const float k_Offset1 = 1.3846154f;
     private const float k_Offset2 = 3.2307692f;
     private const int k_MipCount = 6;
+
+    /// <summary>How far off the floor's mip-mapped lookups reach, as a share of the picture.</summary>
+    private const float k_MipReach = 0.03f;
     private readonly ProfilingSampler m_PlanarReflectionProfile = new(k_ProfilerTag);
     private readonly ShaderTagId m_PlanarReflectionShaderTag = new(ShaderConstants.k_ForwardPassName);
     private readonly Color m_ClearColor = new(0f, 0f, 0f, 0f);
@@ -269,20 +270,33 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     {
         ArgumentNullException.ThrowIfNull(context);
         Camera camera = renderingData.cameraData.camera;
+        Material? material = m_Settings.material;
+        int resolution = (int)m_Settings.resolution;
+        (int w, int h) = BlurSize(resolution, m_Ratio, m_Settings.blurScale);
+
+        // The reflectors read the reflection near their own pixels, as far off as the blur and the mip chain reach:
+        // only that part of the picture is drawn, and nothing when no reflector is drawn (the target stays cleared).
+        float reach = material is null ? 0f : MathF.Max(MathF.Abs(m_Settings.blurHorizontal), MathF.Abs(m_Settings.blurVertical)) * k_Offset2 * 2f / Math.Min(w, h);
+        if (!PlanarMirror.ShownRect(camera, renderingData.cullResults, PlanarReflectionBlurManager.Instance.Reflectors, k_MipReach + reach, out RectF shown))
+        {
+            return;
+        }
+
         float offset = PlanarReflectionBlurManager.Instance.GetCurrentPlanarParams(out Vector3 position, out Vector3 normal);
         CommandBuffer cmd = CommandBufferPool.Get(k_ProfilerTag);
+        cmd.EnableScissorRect(PlanarMirror.ToTarget(shown, camera.PixelRect, resolution, Math.Max(1, (int)(m_Ratio * resolution))));
         bool invert = PlanarMirror.Begin(context, cmd, camera, position, normal, offset);
-        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, position, normal, offset, m_ReflectionFilterSettings.LayerMask);
+        PlanarMirror.Cull(renderingData.cullResults, m_MirrorCull, camera, position, normal, offset, m_ReflectionFilterSettings.LayerMask, shown);
         PlanarMirror.Draw(context, m_MirrorCull, camera, m_PlanarReflectionShaderTag, m_ReflectionFilterSettings, m_Settings.renderPassEvent);
+        cmd.Clear();
+        cmd.DisableScissorRect();
+        context.ExecuteCommandBuffer(cmd);
 
-        Material? material = m_Settings.material;
         if (material is not null)
         {
             cmd.Clear();
             using (new ProfilingScope(cmd, m_PlanarReflectionProfile))
             {
-                int resolution = (int)m_Settings.resolution;
-                (int w, int h) = BlurSize(resolution, m_Ratio, m_Settings.blurScale);
                 m_BlurOffset = new Vector4(
                     m_Settings.blurHorizontal * k_Offset1 / w,
                     m_Settings.blurVertical * k_Offset1 / h,
@@ -394,14 +408,12 @@ public static class PlanarMirror
         into.CullFrom(cameraCull, planes[..count], layerMask);
     }
 
-    /// <summary>How far a reflector's material may move its lookup from its own pixel, as a share of the picture.</summary>
-    private const float k_LookupMargin = 0.02f;
-
     /// <summary>
     /// The rectangle of the camera's picture (in its pixels, from its corner) that covers the reflectors the camera
-    /// draws this frame, grown by the lookup margin and clipped to the picture; false when it draws none of them.
+    /// draws this frame, grown by <paramref name="margin"/> (a share of the picture: how far off the reflectors'
+    /// materials read the reflection) and clipped to the picture; false when it draws none of them.
     /// </summary>
-    internal static bool ShownRect<T>(Camera camera, CullingResults cull, Dictionary<Transform, T> reflectors, out RectF rect)
+    internal static bool ShownRect<T>(Camera camera, CullingResults cull, Dictionary<Transform, T> reflectors, float margin, out RectF rect)
         where T : notnull
     {
         RectF all = camera.PixelRect;
@@ -449,9 +461,9 @@ public static class PlanarMirror
             return false;
         }
 
-        float margin = (k_LookupMargin * MathF.Max(all.Width, all.Height)) + 2f;
-        float left = MathF.Max(all.X, MathF.Floor(x0 - margin)), bottom = MathF.Max(all.Y, MathF.Floor(y0 - margin));
-        float right = MathF.Min(all.XMax, MathF.Ceiling(x1 + margin)), top = MathF.Min(all.YMax, MathF.Ceiling(y1 + margin));
+        float grow = (margin * MathF.Max(all.Width, all.Height)) + 2f;
+        float left = MathF.Max(all.X, MathF.Floor(x0 - grow)), bottom = MathF.Max(all.Y, MathF.Floor(y0 - grow));
+        float right = MathF.Min(all.XMax, MathF.Ceiling(x1 + grow)), top = MathF.Min(all.YMax, MathF.Ceiling(y1 + grow));
         if (right <= left || top <= bottom)
         {
             return false;
@@ -459,6 +471,14 @@ public static class PlanarMirror
 
         rect = new RectF(left - all.X, bottom - all.Y, right - left, top - bottom);
         return true;
+    }
+
+    /// <summary>A rectangle of the camera's picture in the pixels of a target that holds all of the picture.</summary>
+    internal static RectF ToTarget(RectF part, RectF picture, int width, int height)
+    {
+        float sx = width / picture.Width, sy = height / picture.Height;
+        float left = MathF.Floor(part.X * sx), bottom = MathF.Floor(part.Y * sy);
+        return new RectF(left, bottom, MathF.Min(width, MathF.Ceiling(part.XMax * sx)) - left, MathF.Min(height, MathF.Ceiling(part.YMax * sy)) - bottom);
     }
 
     private static bool Contains(IReadOnlyList<Renderer> list, Renderer r)

@@ -248,6 +248,9 @@ public sealed class PlanarReflectionBlurManager : Singleton<PlanarReflectionBlur
 
     public int Count => m_Table.Map.Count;
 
+    /// <summary>The registered reflectors, by transform (the reflection pass finds where they are drawn).</summary>
+    internal Dictionary<Transform, PlanarObject> Reflectors => m_Table.Map;
+
     public void RegistPlanarReflection(Transform transform, Vector3 centerOffset, float clipPlaneOffset)
     {
         if (!m_Table.TryAdd(transform, centerOffset, clipPlaneOffset, out PlanarObject record))
