@@ -151,7 +151,7 @@ local k_Keys = table.concat({
     "拖动场景  转动镜头（幸运转盘打开时）",
 }, "\n")
 
-Menu.Register({ name = "keys", title = "按键一览", listed = false, Open = function(window)
+Menu.Register({ name = "keys", title = "按键一览（H）", Open = function(window)
     Menu.OpenFrame(window, "按键一览", function(content, body)
         body.text = k_Keys
     end)

@@ -20,10 +20,11 @@ internal sealed class SampleSession : IDisposable
     private readonly TempFolder _data;
     private readonly List<string> _lines = new();
 
-    public SampleSession(int width, int height, TempFolder? data = null)
+    /// <param name="demo">The demo to start straight into, as <c>--demo NAME</c> does; null starts on the world.</param>
+    public SampleSession(int width, int height, string? demo = null)
     {
         _state = StaticState.Scope();
-        _data = data ?? new TempFolder();
+        _data = new TempFolder();
         ZnEngine.ZnEngineModule.Register();
         AppPaths.PersistentDataPath = _data.Path;
         EngineConsole.LogMessageReceived += OnLine;
@@ -32,6 +33,11 @@ internal sealed class SampleSession : IDisposable
         Width = width;
         Height = height;
         ClientBoot.Road = BootRoad.Default;
+        if (demo is not null)
+        {
+            Assert.Null(Demo.SampleDemos.Select(demo, Repo.ContentFolder));
+        }
+
         Assert.True(ClientBoot.Boot(Host, Repo.ContentFolder), ClientBoot.FailureReason);
         Assert.True(RunUntil(() => Logged("[SampleHud.lua](Open)HUD shown") && Hud is not null, 240), "the HUD did not show\n" + Log);
     }
@@ -152,6 +158,7 @@ internal sealed class SampleSession : IDisposable
         }
         finally
         {
+            Demo.SampleDemos.Selected = null;
             EngineConsole.LogMessageReceived -= OnLine;
             _state.Dispose();
             _data.Dispose();

@@ -11,24 +11,28 @@ public sealed class SampleWindowTests
     /// <summary>The HUD's parts by their path under its safe area, the console's frame and the joystick.</summary>
     private static readonly string[] s_HudParts = ["Coins", "MenuButton", "KeyHint", "AttackButton", "ShotButton", "Chat"];
 
-    [WindowFact]
-    public void EveryDemo_OpensAlone_AndItsCloseButtonClosesIt()
+    public static TheoryData<string> Demos => new(SampleDemos.Names(Repo.ContentFolder));
+
+    [WindowTheory]
+    [MemberData(nameof(Demos))]
+    public void Demo_StartedStraightInto_OpensAlone_AndItsCloseButtonClosesIt(string name)
     {
-        using var session = new SampleSession(1280, 720);
-        foreach (string name in SampleDemos.Names(Repo.ContentFolder))
-        {
-            SampleSession.Lua($"require('SampleMenu').Open('{name}')");
-            Button? close = null;
-            Assert.True(session.RunUntil(() => (close = CloseButton(session, name)) is not null, 30), $"{name}: no close button\n{session.Log}");
+        using var session = new SampleSession(1280, 720, name);
+        Button? close = null;
+        Assert.True(session.RunUntil(() => (close = CloseButton(name)) is not null, 30), $"{name}: no close button\n{session.Log}");
 
-            // One window at a time: the demo's own, or none for the debug panel, which has a camera of its own.
-            Assert.Equal(name == "debug" ? 0 : 1, SampleSession.Windows(1).Count);
-            Assert.Equal(name, Current(session));
+        // One window at a time: the demo's own (none for the debug panel, which has a camera of its own), and no veil.
+        Assert.Equal(name == "debug" ? 0 : 1, SampleSession.Windows(1).Count);
+        Assert.Equal(name, Current());
+        Assert.False(session.Logged("guide shown"));
 
-            SampleSession.Press(close!);
-            Assert.True(session.RunUntil(() => session.Logged($"[SampleMenu.lua](Close)[{name}]"), 10), $"{name}: its close button did not close it");
-            Assert.True(session.RunUntil(() => SampleSession.Windows(1).Count == 0 && DebugPanelClosed(), 5), $"{name}: a window stayed");
-        }
+        SampleSession.Press(close!);
+        Assert.True(session.RunUntil(() => session.Logged($"[SampleMenu.lua](Close)[{name}]"), 10), $"{name}: its close button did not close it");
+        Assert.True(session.RunUntil(() => SampleSession.Windows(1).Count == 0 && DebugPanelClosed(), 5), $"{name}: a window stayed");
+
+        // The menu opens it again.
+        SampleSession.Lua($"require('SampleMenu').Open('{name}')");
+        Assert.True(session.RunUntil(() => CloseButton(name) is not null, 30), $"{name}: did not open again");
     }
 
     [WindowFact]
@@ -63,7 +67,7 @@ public sealed class SampleWindowTests
         Assert.True(Covered(parts.Values, width, height) < 0.5, $"the HUD covers {Covered(parts.Values, width, height):P0} of {width}x{height}");
     }
 
-    private static Button? CloseButton(SampleSession session, string name)
+    private static Button? CloseButton(string name)
     {
         if (name == "debug")
         {
@@ -76,7 +80,7 @@ public sealed class SampleWindowTests
 
     private static bool DebugPanelClosed() => ZnEngine.Rendering.DebugRenderFeature.GetCurrentDebugRenderFeature()?.uiCamera is not { ActiveInHierarchy: true };
 
-    private static string? Current(SampleSession session)
+    private static string? Current()
     {
         SampleSession.Lua("SampleSessionCurrent = require('SampleMenu').Current()");
         return ZnEngine.Core.LuaManager.Instance.LuaState!.GetGlobal<string>("SampleSessionCurrent");

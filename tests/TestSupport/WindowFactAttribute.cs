@@ -7,9 +7,22 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "needs a display (run under xvfb-run)";
-        }
+        Skip = WindowDisplay.SkipReason;
     }
+}
+
+/// <summary>A theory that needs a display; skipped when no X server is reachable.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        Skip = WindowDisplay.SkipReason;
+    }
+}
+
+internal static class WindowDisplay
+{
+    /// <summary>Why a window test cannot run here, or null when a display is set.</summary>
+    public static string? SkipReason =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "needs a display (run under xvfb-run)" : null;
 }

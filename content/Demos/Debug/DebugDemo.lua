@@ -1,19 +1,31 @@
 -- The render debug panel (the render settings' debug feature; F1 opens and closes it as well): switches for the
 -- renderer features, volume components and scene objects, and the scene statistics. Opens from the sample's menu.
 local Menu = require("SampleMenu")
+local Logger = ZnEngine.Core.Logger
 local DebugRenderFeature = ZnEngine.Rendering.DebugRenderFeature
+local timers = ZnEngine.Core.Singleton_ZnEngine_Core_TimerManager.Instance
 
 local DebugDemo = {}
 
-local function Open(window)
-    DebugRenderFeature.OpenDebuguUI()
+-- The panel comes with the scene's render settings: until they have loaded, it is looked for again a little later.
+local function Open(window, waited)
     local feature = DebugRenderFeature.GetCurrentDebugRenderFeature()
-    local canvas = nil
-    if feature ~= nil and feature.uiCamera ~= nil then
-        local t = feature.uiCamera.transform:Find("Canvas")
-        canvas = t ~= nil and t.gameObject or nil
+    if feature == nil or feature.uiCamera == nil then
+        waited = waited or 0
+        if waited >= 20 then
+            Logger.LogWarning("[DebugDemo.lua](Open)no render debug panel in the scene")
+        elseif window.IsOpen() then
+            timers:AddTimer(function()
+                if window.IsOpen() then
+                    Open(window, waited + 0.5)
+                end
+            end, 0.5, 1)
+        end
+        return
     end
-    window.Show(nil, canvas)
+    DebugRenderFeature.OpenDebuguUI()
+    local t = feature.uiCamera.transform:Find("Canvas")
+    window.Show(nil, t ~= nil and t.gameObject or nil)
 end
 
 Menu.Register({ name = "debug", title = "渲染调试（F1）", Open = Open, Close = function()

@@ -5,7 +5,7 @@ namespace Client.Demo;
 
 /// <summary>
 /// The feature demos of the sample content, one folder each under content/Demos/ and named as the folder in lower
-/// case. <c>--demo NAME</c> hands the name to the scripts (the global <see cref="LuaGlobal"/>), which open that demo's
+/// case, and "menu", the sample's menu of them. <c>--demo NAME</c> hands the name to the scripts (the global <see cref="LuaGlobal"/>), which open that demo's
 /// window once the world stands; <c>--demo list</c> prints the names.
 /// </summary>
 internal static class SampleDemos
@@ -17,12 +17,15 @@ internal static class SampleDemos
 
     public const string ListName = "list";
 
-    /// <summary>The demo names of a content folder, sorted; none without a demos folder.</summary>
+    /// <summary>The menu's own window, which lists the others.</summary>
+    public const string MenuName = "menu";
+
+    /// <summary>The demo names of a content folder, sorted, with the menu; none without a demos folder.</summary>
     public static IReadOnlyList<string> Names(string contentFolder)
     {
         string folder = Path.Combine(contentFolder, FolderName);
         return Directory.Exists(folder)
-            ? Directory.GetDirectories(folder).Select(d => Path.GetFileName(d).ToLowerInvariant()).Order(StringComparer.Ordinal).ToArray()
+            ? Directory.GetDirectories(folder).Select(d => Path.GetFileName(d).ToLowerInvariant()).Append(MenuName).Order(StringComparer.Ordinal).ToArray()
             : [];
     }
 
@@ -53,7 +56,20 @@ internal static class SampleDemos
             return 2;
         }
 
-        LuaManager.s_Binder += env => env.SetGlobal(LuaGlobal, wanted);
+        Selected = wanted;
+        LuaManager.s_Binder -= Bind;
+        LuaManager.s_Binder += Bind;
         return null;
+    }
+
+    /// <summary>The demo the scripts open at the start; null opens none.</summary>
+    public static string? Selected { get; set; }
+
+    private static void Bind(Platform.Lua.LuaEnv env)
+    {
+        if (Selected is not null)
+        {
+            env.SetGlobal(LuaGlobal, Selected);
+        }
     }
 }
