@@ -306,7 +306,7 @@ internal static unsafe class LuaMarshal<T>
             return default!;
         }
 
-        if (t == TUSERDATA && env.ToObject(L, idx) is T value)
+        if (t == TUSERDATA && (s_IsValueType ? env.ToObject(L, idx) : env.ToObjectOrCopy(L, idx)) is T value)
         {
             return value;
         }
