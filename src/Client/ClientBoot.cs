@@ -241,7 +241,8 @@ internal static partial class ClientBoot
         }
 
         FailureReason = reason;
-        Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason);
+        // One line, whatever line breaks a notice's text has.
+        Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason.ReplaceLineEndings(" "));
         if (s_Host is WindowHost { Options.MaxFrames: 0 } window)
         {
             window.Notice = "The game could not start.\n" + reason + "\n\nThe log file in the data folder has the details. Close the window to quit.";
