@@ -170,17 +170,13 @@ public sealed class UnattendedPatchTests
         AssertFailedFast(RunAgainst(cdn, cdn.Data), "资源更新失败，是否重试?", string.Empty);
     }
 
-    [Fact]
+    [TmpfsFact]
     public void FullDataFolder_DuringTheForcedDownload_EndsTheRunAtOnce()
     {
         using var cdn = new Cdn();
         Directory.CreateDirectory(cdn.Data);
         using TmpfsMount? small = TmpfsMount.TryMount(cdn.Data, "1m");
-        if (small is null)
-        {
-            // Needs root and a working mount; nothing else fills a real disk safely.
-            return;
-        }
+        Assert.True(small is not null, "the tmpfs could not be mounted");
 
         AssertFailedFast(RunAgainst(cdn, cdn.Data), "存储空间不足，请清理后重试", string.Empty);
     }
