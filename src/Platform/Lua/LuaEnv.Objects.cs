@@ -242,6 +242,22 @@ public sealed unsafe partial class LuaEnv
         return slot > 0 ? _objects[slot] : null;
     }
 
+    /// <summary>
+    /// As <see cref="ToObject"/>, except that a struct in a pooled box comes as a copy: the box is reused once its
+    /// userdata is gone, so C# code that may keep the value must not hold the box.
+    /// </summary>
+    internal object? ToObjectOrCopy(nint L, int idx)
+    {
+        int slot = SlotAt(L, idx);
+        if (slot <= 0)
+        {
+            return null;
+        }
+
+        object? o = _objects[slot];
+        return ((int*)lua_touserdata(L, idx))[0] == PooledBoxMark ? RuntimeHelpers.GetObjectValue(o) : o;
+    }
+
     private static int SlotAt(nint L, int idx)
     {
         // Light userdata also gives a pointer, but its raw length is 0.
@@ -270,8 +286,7 @@ public sealed unsafe partial class LuaEnv
             case TFUNCTION:
                 return new LuaFunction(this, L, idx);
             case TUSERDATA:
-                // A pooled struct box is reused once its userdata is gone, so C# code that may keep the value gets a copy.
-                return IsPooledBox(L, idx) ? RuntimeHelpers.GetObjectValue(ToObject(L, idx)) : ToObject(L, idx);
+                return ToObjectOrCopy(L, idx);
             default:
                 return null;
         }

@@ -52,9 +52,9 @@ public sealed class EditorLuaManager : LuaHostManager<EditorLuaManager>
         LuaEnv state = m_LuaState!;
         LuaLibraries.OpenStruct(state);
         LuaLibraries.OpenLpeg(state);
-        if (LuaConst.openLuaSocket)
+        if (LuaConst.openLuaSocket || LuaConst.openLuaDebugger)
         {
-            Logger.LogWarning("[LuaManager](OpenLuaSocket)socket and mime libraries are not available in this client");
+            LuaLibraries.OpenSocket(state);
         }
 
         if (LuaConst.openLuaDebugger)

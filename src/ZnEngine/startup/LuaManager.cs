@@ -85,10 +85,10 @@ public sealed class LuaManager : LuaHostManager<LuaManager>
         }
     }
 
-    /// <summary>The socket and MIME cores are not part of this client; the switch only records the request.</summary>
+    /// <summary>Offers "socket.core" and "mime.core" to require.</summary>
     public void OpenLuaSocket()
     {
-        Logger.LogWarning("[LuaManager](OpenLuaSocket)socket and mime libraries are not available in this client");
+        LuaLibraries.OpenSocket(m_LuaState!);
         LuaConst.openLuaSocket = true;
     }
 

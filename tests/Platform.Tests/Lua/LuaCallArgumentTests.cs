@@ -51,9 +51,16 @@ public sealed class LuaCallArgumentTests
         }
     }
 
-    public struct Mark
+    public interface IMarked
+    {
+        int Number { get; }
+    }
+
+    public struct Mark : IMarked
     {
         public int Id;
+
+        public readonly int Number => Id;
     }
 
     [Fact]
@@ -63,7 +70,9 @@ public sealed class LuaCallArgumentTests
         using (env)
         {
             env.RegisterClass<Mark>("ZnEngine.Core").Property("Id", m => m.Id).Build();
-            env.DoString("function Keep(m) sink:Hold(m) end function Drop(m) end");
+            IMarked? asInterface = null;
+            env.RegisterStaticClass("T", "Probe").StaticMethod("Keep", (IMarked m) => asInterface = m).Build();
+            env.DoString("function Keep(m) sink:Hold(m) T.Probe.Keep(m) end function Drop(m) end");
             using LuaFunction keep = env.GetFunction("Keep")!;
             using LuaFunction drop = env.GetFunction("Drop")!;
             keep.Call(new Mark { Id = 1 });
@@ -74,6 +83,7 @@ public sealed class LuaCallArgumentTests
             }
 
             Assert.Equal(1, Assert.IsType<Mark>(sink.Kept).Id);
+            Assert.Equal(1, Assert.IsType<Mark>(asInterface).Id);
         }
     }
 

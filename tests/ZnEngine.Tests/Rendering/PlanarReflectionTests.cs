@@ -84,6 +84,11 @@ public sealed class PlanarReflectionTests
         Assert.Equal((w, h), (temp.Width, temp.Height));
         Assert.Equal(new Vector4(2f * 1.3846154f / w, 1.3846154f / h, 2f * 3.2307692f / w, 3.2307692f / h), blur.settings.material!.GetVector(ShaderConstants._GaussianBlurOffSet));
 
+        // Along x into the blur target, along y (with the sharp picture mixed back) into the second, then the one copy back.
+        Assert.Equal(
+            [("_GassianBlurTemporaryRT", "ReflectionBlur", 0), ("_GassianBlurTemporaryRT1", "ReflectionBlur", 1), ("_ReflectionBlurRT", "BlitCopy", 0)],
+            rig.InPass("Planar Reflection Blur").Where(r => r.Kind == RecordKind.Blit).Select(r => (r.Target, r.Material?.Name, r.Pass)));
+
         // The chain is made after the pass; both targets are released with the camera.
         Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.GenerateMips && r.Name == "_ReflectionBlurRT");
         Assert.Equal(2, rig.Recording.OfKind(RecordKind.ReleaseTemporary).Count(r => r.Name is "_ReflectionBlurRT" or "_GassianBlurTemporaryRT"));

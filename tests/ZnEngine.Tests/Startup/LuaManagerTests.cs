@@ -195,6 +195,62 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(top, native.GetTop());
     }
 
+    private static T RunAway<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// With the socket switch on, a script reaches the sample server with the socket core: select reports the
+    /// connection writable, a keep-alive asking for an answer goes out, select reports the answer readable, and the
+    /// answer is a keep-alive frame.
+    /// </summary>
+    [Fact]
+    public void SocketCore_TalksToTheSampleServer()
+    {
+        // Started and stopped away from the frame loop's context, which the blocking script holds up.
+        Action<string> serverLog = Server.SampleServer.Log;
+        Server.SampleServer.Log = _ => { };
+        Server.SampleServer server = RunAway(() => Server.SampleServer.StartAsync());
+        bool socket = LuaConst.openLuaSocket;
+        try
+        {
+            LuaConst.openLuaSocket = true;
+            Source("Main", "function Main() end");
+            LuaManager.Instance.Init();
+            LuaEnv lua = LuaManager.Instance.LuaState!;
+            lua.DoString($$"""
+                local socket = require 'socket.core'
+                assert(require('mime.core').b64('ping') == 'cGluZw==')
+                local c = socket.tcp()
+                c:settimeout(5)
+                assert(c:connect('127.0.0.1', {{server.EndPoint.Port}}))
+                local _, w = socket.select(nil, {c}, 5)
+                writable = w[1] == c
+                -- Length 7, then the header: type 19 with the respond flag, session 0, stream 0.
+                sent = c:send('\0\0\0\7\76\64\0\0\0\0\0')
+                local r = socket.select({c}, nil, 5)
+                readable = r[1] == c
+                local len = assert(c:receive(4))
+                local n = ((len:byte(1) * 256 + len:byte(2)) * 256 + len:byte(3)) * 256 + len:byte(4)
+                local frame = assert(c:receive(n))
+                frameType = (frame:byte(1) * 256 + frame:byte(2)) >> 10
+                c:close()
+                """, "@socket");
+            Assert.True(lua.GetGlobal<bool>("writable"));
+            Assert.Equal(11, lua.GetGlobal<double>("sent"));
+            Assert.True(lua.GetGlobal<bool>("readable"));
+            Assert.Equal(19, lua.GetGlobal<double>("frameType"));
+        }
+        finally
+        {
+            LuaConst.openLuaSocket = socket;
+            RunAway(async () =>
+            {
+                await server.DisposeAsync();
+                return server;
+            });
+            Server.SampleServer.Log = serverLog;
+        }
+    }
+
     [Fact]
     public void Debugger_AddsItsFolderToTheSearchPath_AndNamesChunksByFullPathInBundleMode()
     {

@@ -94,7 +94,12 @@ internal static unsafe class LuaMarshal<T>
         if (t == TTABLE)
         {
             // Vectors, rotations and colours come as tables of fields; arrays and lists as tables of items.
-            return LuaValueShapes<T>.Shape is { } shape ? LuaValues.CheckTable(shape, L, idx) : LuaSequences<T>.IsSequence;
+            if (LuaValueShapes<T>.Shape is { } shape)
+            {
+                return exact ? LuaValues.CheckTableExact(env, shape, L, idx) : LuaValues.CheckTable(shape, L, idx);
+            }
+
+            return LuaSequences<T>.IsSequence;
         }
 
         if (t == TNIL)
@@ -306,7 +311,7 @@ internal static unsafe class LuaMarshal<T>
             return default!;
         }
 
-        if (t == TUSERDATA && env.ToObject(L, idx) is T value)
+        if (t == TUSERDATA && (s_IsValueType ? env.ToObject(L, idx) : env.ToObjectOrCopy(L, idx)) is T value)
         {
             return value;
         }

@@ -206,6 +206,9 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
     private const float k_Offset2 = 3.2307692f;
     private const int k_MipCount = 6;
 
+    private static readonly int s_SecondBlurTemporaryRT = Shader.PropertyToID("_GassianBlurTemporaryRT1");
+    private bool m_SecondAcquired;
+
     /// <summary>How far off the floor's mip-mapped lookups reach, as a share of the picture.</summary>
     private const float k_MipReach = 0.03f;
     private readonly ProfilingSampler m_PlanarReflectionProfile = new(k_ProfilerTag);
@@ -304,10 +307,24 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
                     m_Settings.blurVertical * k_Offset2 / h);
                 material.SetVector(ShaderConstants._GaussianBlurOffSet, m_BlurOffset);
                 material.SetFloat(ShaderConstants._GaussianBlurBlend, m_Settings.blurBlend);
-                RenderFeatureFrame.GetTemporary(cmd, ShaderConstants._GassianBlurTemporaryRT, w, h, renderingData.cameraData.cameraTargetDescriptor.ColorFormat);
+                RenderTextureFormat format = renderingData.cameraData.cameraTargetDescriptor.ColorFormat;
+                RenderFeatureFrame.GetTemporary(cmd, ShaderConstants._GassianBlurTemporaryRT, w, h, format);
                 m_BlurAcquired = true;
-                cmd.Blit(m_PlanarReflectionRTH.Identifier(), ShaderConstants._GassianBlurTemporaryRT, material, -1);
-                cmd.Blit(ShaderConstants._GassianBlurTemporaryRT, m_PlanarReflectionRTH.Identifier());
+                if (material.PassCount >= 2)
+                {
+                    // A separable blur (pass 0 along x, pass 1 along y, which also mixes the sharp picture back in)
+                    // runs both halves at the blur's size, then the result goes back as the one copy.
+                    RenderFeatureFrame.GetTemporary(cmd, s_SecondBlurTemporaryRT, w, h, format);
+                    m_SecondAcquired = true;
+                    cmd.Blit(m_PlanarReflectionRTH.Identifier(), ShaderConstants._GassianBlurTemporaryRT, material, 0);
+                    cmd.Blit(ShaderConstants._GassianBlurTemporaryRT, s_SecondBlurTemporaryRT, material, 1);
+                    cmd.Blit(s_SecondBlurTemporaryRT, m_PlanarReflectionRTH.Identifier());
+                }
+                else
+                {
+                    cmd.Blit(m_PlanarReflectionRTH.Identifier(), ShaderConstants._GassianBlurTemporaryRT, material, -1);
+                    cmd.Blit(ShaderConstants._GassianBlurTemporaryRT, m_PlanarReflectionRTH.Identifier());
+                }
             }
 
             context.ExecuteCommandBuffer(cmd);
@@ -324,6 +341,12 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
         {
             m_BlurAcquired = false;
             cmd.ReleaseTemporaryRT(ShaderConstants._GassianBlurTemporaryRT);
+        }
+
+        if (m_SecondAcquired)
+        {
+            m_SecondAcquired = false;
+            cmd.ReleaseTemporaryRT(s_SecondBlurTemporaryRT);
         }
     }
 }

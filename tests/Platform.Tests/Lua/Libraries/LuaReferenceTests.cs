@@ -21,6 +21,7 @@ public sealed class LuaReferenceTests
     [InlineData("lpeg_cases.lua")]
     [InlineData("cjson_cases.lua")]
     [InlineData("re_cases.lua")]
+    [InlineData("socket_cases.lua")]
     public void CaseFile_AnswersLikeTheReference(string file) => Compare(file);
 
     private void Compare(string file)
@@ -29,7 +30,7 @@ public sealed class LuaReferenceTests
         string[]? reference = RunReference(file);
         if (reference is null)
         {
-            _output.WriteLine("reference lua5.4 with lua-cjson and lua-lpeg not installed: checking our run only");
+            _output.WriteLine("reference lua5.4 with lua-cjson, lua-lpeg and lua-socket not installed: checking our run only");
             Assert.DoesNotContain(ours, l => l.Contains("differs from the kept answer", StringComparison.Ordinal));
             return;
         }
@@ -52,6 +53,7 @@ public sealed class LuaReferenceTests
     {
         using var env = new LuaEnv();
         LuaLibraries.OpenAll(env);
+        LuaLibraries.OpenSocket(env);
         env.DoString("OUT = {} print = function(...) local t = table.pack(...) for i = 1, t.n do t[i] = tostring(t[i]) end OUT[#OUT + 1] = table.concat(t, '\\t') end", "=setup");
         env.DoBuffer(File.ReadAllBytes(Path.Combine(s_Cases, "harness.lua")), "@harness.lua");
         env.DoBuffer(File.ReadAllBytes(Path.Combine(s_Cases, file)), "@" + file);
@@ -73,7 +75,7 @@ public sealed class LuaReferenceTests
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add("-e");
-        psi.ArgumentList.Add("IMPL = 'ref' if not pcall(require, 'cjson') or not pcall(require, 'lpeg') then os.exit(3) end " +
+        psi.ArgumentList.Add("IMPL = 'ref' for _, m in ipairs({'cjson', 'lpeg', 'socket.core', 'mime.core'}) do if not pcall(require, m) then os.exit(3) end end " +
             (packagePath is null ? string.Empty : $"package.path = '{packagePath};' .. package.path ") + "dofile('harness.lua')");
         psi.ArgumentList.Add(file);
         using Process p = Process.Start(psi)!;
