@@ -8,7 +8,8 @@ namespace Bench.Lua;
 /// The same Lua workload under our runtime with our lpeg and cjson, and under the reference interpreter with its C
 /// libraries: a CSV-like grammar with Ct/Cs/C captures over 1 MB, 50 times; the same grammar without captures; cjson
 /// encode plus decode of a 50 KB nested table, 2000 times. The reference runs as a process (its start and input
-/// building are a few milliseconds of each measurement); without it installed those cases print a message and do nothing.
+/// building are a few milliseconds of each measurement); 2000 line round trips over a loopback TCP pair with the socket
+/// core. Without the reference installed those cases print a message and do nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkScriptLibraries
@@ -19,7 +20,7 @@ public class BenchmarkScriptLibraries
     private LuaEnv _env = null!;
     private bool _haveReference;
 
-    [Params("captures", "nocaptures", "cjson")]
+    [Params("captures", "nocaptures", "cjson", "socket")]
     public string Work { get; set; } = "captures";
 
     [GlobalSetup]
@@ -27,12 +28,13 @@ public class BenchmarkScriptLibraries
     {
         _env = new LuaEnv();
         LuaLibraries.OpenAll(_env);
+        LuaLibraries.OpenSocket(_env);
         _env.DoBuffer(File.ReadAllBytes(s_Workload), "@script_libraries_workload.lua");
-        _env.DoString("setup()", "=setup");
-        _haveReference = File.Exists(Reference) && RunReference("none") == 0;
+        _env.DoString($"setup('{Work}')", "=setup");
+        _haveReference = File.Exists(Reference) && RunReference("none") == 0 && (Work != "socket" || RunReference("socket") == 0);
         if (!_haveReference)
         {
-            Console.WriteLine("reference lua5.4 with lua-lpeg and lua-cjson not installed: reference cases skipped");
+            Console.WriteLine("reference lua5.4 with lua-lpeg, lua-cjson and lua-socket not installed: reference cases skipped");
         }
     }
 

@@ -3,7 +3,7 @@ local lpeg = require 'lpeg'
 local cjson = require 'cjson'
 local P, S, C, Cs, Ct = lpeg.P, lpeg.S, lpeg.C, lpeg.Cs, lpeg.Ct
 
-local subject, csv, bare, doc
+local subject, csv, bare, doc, client, peer
 
 local function build_csv()
   local rows, size, i = {}, 0, 0
@@ -35,7 +35,26 @@ local function build_doc()
   return { version = 3, items = items }
 end
 
-function setup()
+-- A loopback TCP pair, both ends in this state: a line out and a line back is one round trip.
+local function connect_pair()
+  local socket = require 'socket.core'
+  local server = assert(socket.tcp())
+  assert(server:bind('127.0.0.1', 0))
+  assert(server:listen(1))
+  local _, port = server:getsockname()
+  client = assert(socket.tcp())
+  assert(client:connect('127.0.0.1', port))
+  peer = assert(server:accept())
+  server:close()
+  client:setoption('tcp-nodelay', true)
+  peer:setoption('tcp-nodelay', true)
+end
+
+function setup(work)
+  if work == 'socket' then
+    connect_pair()
+    return
+  end
   subject = build_csv()
   grammars()
   doc = build_doc()
@@ -48,11 +67,17 @@ function run(work)
     for _ = 1, 50 do assert(bare:match(subject)) end
   elseif work == 'cjson' then
     for _ = 1, 2000 do assert(cjson.decode(cjson.encode(doc)).version == 3) end
+  elseif work == 'socket' then
+    for _ = 1, 2000 do
+      client:send('ping\n')
+      peer:send(assert(peer:receive()) .. '\n')
+      assert(client:receive() == 'ping')
+    end
   end
 end
 
 if WORK then
-  setup()
+  setup(WORK)
   local t = os.clock()
   run(WORK)
   io.write(string.format('%.6f\n', os.clock() - t))

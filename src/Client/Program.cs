@@ -73,9 +73,8 @@ internal static class Program
                 return 1;
             }
 
-            int exitCode = host.Run();
             // A window that showed why the game could not start still ends as a failed run when it is closed.
-            return ClientBoot.FailureReason is null ? exitCode : 1;
+            return ClientBoot.RunEnded(host.Run());
         }
         finally
         {

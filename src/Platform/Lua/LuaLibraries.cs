@@ -10,7 +10,6 @@ namespace Platform.Lua;
 /// <remarks>
 /// Each opener leaves the stack as it found it. "pb", "struct" and "lpeg" become globals and entries of
 /// package.loaded; "cjson" and "cjson.safe" are entries of package.loaded only (scripts get them with require).
-/// A function a library leaves out raises "{library}.{name} is not supported".
 /// </remarks>
 public static class LuaLibraries
 {

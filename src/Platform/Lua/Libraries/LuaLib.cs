@@ -4,7 +4,7 @@ using static Platform.Lua.Internal.LuaNative;
 
 namespace Platform.Lua.Libraries;
 
-/// <summary>Helpers the native-style libraries share: tables of functions, argument checks, left-out entries.</summary>
+/// <summary>Helpers the native-style libraries share: tables of functions and argument checks.</summary>
 internal static unsafe class LuaLib
 {
     /// <summary>Pushes a new table holding <paramref name="functions"/>.</summary>
@@ -14,26 +14,6 @@ internal static unsafe class LuaLib
         foreach ((string name, LuaNativeFunction fn) in functions)
         {
             env.SetLibraryFunction(L, -1, name, fn);
-        }
-    }
-
-    /// <summary>Adds functions that raise "{lib}.{name} is not supported" to the table on top.</summary>
-    public static void LeftOut(ScriptFunctions fns, nint L, string libName, params string[] names)
-    {
-        foreach (string name in names)
-        {
-            string full = libName + "." + name;
-            fns.Set(L, -1, name, (_, _) => throw new LuaRuntimeException(full + " is not supported"));
-        }
-    }
-
-    /// <summary>Adds functions that raise "{lib}.{name} is not supported" to the table on top.</summary>
-    public static void LeftOut(LuaEnv env, nint L, string libName, params string[] names)
-    {
-        foreach (string name in names)
-        {
-            string full = libName + "." + name;
-            env.SetLibraryFunction(L, -1, name, (_, _) => throw new LuaRuntimeException(full + " is not supported"));
         }
     }
 

@@ -12,20 +12,106 @@ internal static unsafe partial class LuaPb
         public override string ToString() => $"pb.Buffer: {Bytes.Length} bytes";
     }
 
-    /// <summary>A read cursor of "pb.slice": <c>s:unpack(fmt, ...)</c>, <c>s:result()</c>, <c>s:tohex()</c>, <c>#s</c>.</summary>
+    /// <summary>
+    /// A read cursor of "pb.slice": <c>s:unpack(fmt, ...)</c>, <c>s:result()</c>, <c>s:tohex()</c>, <c>#s</c>, and
+    /// <c>s:enter()</c>/<c>s:leave()</c>/<c>s:level()</c> to read nested length-delimited values in place.
+    /// </summary>
     internal sealed class PbSlice
     {
+        /// <summary>The bytes of the current level.</summary>
         public byte[] Data { get; set; } = [];
 
         public int Position { get; set; }
 
+        /// <summary>Where the current level's first byte lies in the outermost data (0-based).</summary>
+        public int Base { get; set; }
+
+        /// <summary>The enclosing levels, each with the position to go on from when it is left.</summary>
+        public Stack<(byte[] Data, int Position, int Base)> Outer { get; } = new();
+
         public override string ToString() => $"pb.Slice: {Data.Length - Position} bytes";
     }
 
+    /// <summary>"pb.io": <c>read([file])</c> (standard input without a name), <c>write(...)</c> to standard output, <c>dump(file, ...)</c>; all binary.</summary>
     private static void PushIo(LuaEnv env, nint L)
     {
-        lua_createtable(L, 0, 3);
-        LuaLib.LeftOut(env, L, "pb.io", "read", "write", "dump");
+        LuaLib.NewLib(
+            env,
+            L,
+            ("read", (_, S) => IoRead(S)),
+            ("write", (_, S) => IoWrite(S)),
+            ("dump", (_, S) => IoDump(S)));
+    }
+
+    private static int IoRead(nint L)
+    {
+        string? path = lua_type(L, 1) <= TNIL ? null : LuaLib.CheckString(L, 1, "read");
+        try
+        {
+            if (path is null)
+            {
+                using Stream input = Console.OpenStandardInput();
+                using var all = new MemoryStream();
+                input.CopyTo(all);
+                PushBytes(L, all.GetBuffer().AsSpan(0, (int)all.Length));
+            }
+            else
+            {
+                PushBytes(L, File.ReadAllBytes(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileFailure(L, path ?? "stdin", e);
+        }
+
+        return 1;
+    }
+
+    /// <summary>The arguments from <paramref name="from"/> on, each a string, joined.</summary>
+    private static byte[] Joined(nint L, int from, string fname)
+    {
+        var b = new ByteBuilder();
+        for (int i = from, top = lua_gettop(L); i <= top; i++)
+        {
+            b.Append(LuaLib.CheckBytes(L, i, fname));
+        }
+
+        return b.Span.ToArray();
+    }
+
+    private static int IoWrite(nint L)
+    {
+        byte[] data = Joined(L, 1, "write");
+        try
+        {
+            using Stream output = Console.OpenStandardOutput();
+            output.Write(data);
+        }
+        catch (IOException e)
+        {
+            return FileFailure(L, "stdout", e);
+        }
+
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+
+    private static int IoDump(nint L)
+    {
+        string path = LuaLib.CheckString(L, 1, "dump");
+        byte[] data = Joined(L, 2, "dump");
+        try
+        {
+            File.WriteAllBytes(path, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileFailure(L, path, e);
+        }
+
+        lua_pushboolean(L, 1);
+        return 1;
     }
 
     private static void PushConv(LuaEnv env, nint L)
@@ -113,11 +199,13 @@ internal static unsafe partial class LuaPb
             {
                 s.Data = data ?? [];
                 s.Position = 0;
+                s.Base = 0;
+                s.Outer.Clear();
             })
             .Meta("__len", (PbSlice s) => s.Data.Length - s.Position)
-            .RawMethod("enter", _ => throw new LuaRuntimeException("pb.slice.enter is not supported"))
-            .RawMethod("leave", _ => throw new LuaRuntimeException("pb.slice.leave is not supported"))
-            .RawMethod("level", _ => throw new LuaRuntimeException("pb.slice.level is not supported"))
+            .RawMethod("enter", S => Enter(S.Env, S.State))
+            .RawMethod("leave", S => Leave(S.Env, S.State))
+            .RawMethod("level", S => Level(S.Env, S.State))
             .Build();
         lua_createtable(L, 0, 1);
         env.SetLibraryFunction(L, -1, "new", (e, S) =>
@@ -130,6 +218,102 @@ internal static unsafe partial class LuaPb
             e.PushObject(S, new PbSlice { Data = data.AsSpan((int)(i - 1), (int)(j - i + 1)).ToArray() });
             return 1;
         });
+    }
+
+    /// <summary>
+    /// s:enter() reads a length-delimited value at the position and makes it the current level; s:enter(i [, j])
+    /// makes bytes i..j of the current level the new one. Leaving goes on after what was entered.
+    /// </summary>
+    private static int Enter(LuaEnv env, nint L)
+    {
+        var s = (PbSlice)env.ToObject(L, 1)!;
+        int from;
+        int to;
+        int resume;
+        if (lua_type(L, 2) <= TNIL)
+        {
+            var r = new PbWire.Reader(s.Data) { Position = s.Position };
+            ulong length;
+            try
+            {
+                length = r.ReadVarint();
+            }
+            catch (PbFormatException)
+            {
+                throw new LuaRuntimeException("bytes wireformat expected at offset " + (s.Base + s.Position + 1));
+            }
+
+            if (length > (ulong)(s.Data.Length - r.Position))
+            {
+                throw new LuaRuntimeException("bytes wireformat expected at offset " + (s.Base + s.Position + 1));
+            }
+
+            from = r.Position;
+            to = r.Position + (int)length;
+            resume = to;
+        }
+        else
+        {
+            long len = s.Data.Length;
+            long i = LuaLib.CheckInteger(L, 2, "enter");
+            long j = LuaLib.OptInteger(L, 3, "enter", len);
+            i = i < 0 ? Math.Max(len + i + 1, 1) : Math.Max(i, 1);
+            j = j < 0 ? len + j + 1 : Math.Min(j, len);
+            from = (int)(i - 1);
+            to = (int)Math.Max(j, i - 1);
+            resume = to;
+        }
+
+        s.Outer.Push((s.Data, resume, s.Base));
+        s.Base += from;
+        s.Data = s.Data.AsSpan(from, to - from).ToArray();
+        s.Position = 0;
+        lua_settop(L, 1);
+        return 1;
+    }
+
+    /// <summary>s:leave([n]) leaves n levels (one by default, never the outermost); returns the slice and the level.</summary>
+    private static int Leave(LuaEnv env, nint L)
+    {
+        var s = (PbSlice)env.ToObject(L, 1)!;
+        long n = LuaLib.OptInteger(L, 2, "leave", 1);
+        for (long k = 0; k < n && s.Outer.Count > 0; k++)
+        {
+            (s.Data, s.Position, s.Base) = s.Outer.Pop();
+        }
+
+        lua_settop(L, 1);
+        lua_pushinteger(L, s.Outer.Count + 1);
+        return 2;
+    }
+
+    /// <summary>s:level(): the current level (1 outermost); s:level(n): that level's position and range in the outermost data.</summary>
+    private static int Level(LuaEnv env, nint L)
+    {
+        var s = (PbSlice)env.ToObject(L, 1)!;
+        int levels = s.Outer.Count + 1;
+        if (lua_type(L, 2) <= TNIL)
+        {
+            lua_pushinteger(L, levels);
+            return 1;
+        }
+
+        long n = LuaLib.CheckInteger(L, 2, "level");
+        if (n < 0)
+        {
+            n += levels + 1;
+        }
+
+        if (n < 1 || n > levels)
+        {
+            return 0;
+        }
+
+        (byte[] data, int position, int start) = n == levels ? (s.Data, s.Position, s.Base) : s.Outer.ElementAt((int)(levels - 1 - n));
+        lua_pushinteger(L, start + position + 1);
+        lua_pushinteger(L, start + 1);
+        lua_pushinteger(L, start + data.Length);
+        return 3;
     }
 
     private static int PackTop(nint L)

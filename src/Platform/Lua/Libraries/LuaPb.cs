@@ -17,35 +17,55 @@ namespace Platform.Lua.Libraries;
 /// </remarks>
 internal static unsafe partial class LuaPb
 {
-    private sealed class State
+    /// <summary>A schema with its settings and hooks: what <c>pb.state</c> hands out and takes back.</summary>
+    internal sealed class State
     {
         public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
         public bool EnumAsValue;
         public bool NoDefaultValues;
+
+        /// <summary>Registry references of the decode and encode hooks by type name; run only while enabled.</summary>
+        public readonly Dictionary<string, int> DecodeHooks = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> EncodeHooks = new(StringComparer.Ordinal);
+        public bool DecodeHooksOn;
+        public bool EncodeHooksOn;
+
+        public override string ToString() => $"pb.State: {Types.Count} types";
+    }
+
+    /// <summary>The state the library functions work on; <c>pb.state</c> swaps it.</summary>
+    private sealed class Current
+    {
+        public State State = new();
     }
 
     public static void Push(LuaEnv env, nint L)
     {
-        var state = new State();
+        var current = new Current();
+        new LuaClassBuilder<State>(env, null, "pb.State").Build();
         LuaLib.NewLib(
             env,
             L,
-            ("load", (e, S) => Load(S, state)),
-            ("encode", (e, S) => Encode(S, state)),
-            ("decode", (e, S) => Decode(S, state)),
-            ("clear", (e, S) => Clear(S, state)),
-            ("type", (e, S) => TypeInfo(S, state)),
-            ("field", (e, S) => FieldInfo(S, state)),
-            ("enum", (e, S) => EnumValue(S, state)),
-            ("defaults", (e, S) => Defaults(S, state)),
-            ("option", (e, S) => Option(S, state)),
+            ("load", (e, S) => Load(S, current.State, LuaLib.CheckBytes(S, 1, "load"))),
+            ("loadfile", (e, S) => LoadFile(S, current.State)),
+            ("encode", (e, S) => Encode(S, current.State)),
+            ("decode", (e, S) => Decode(S, current.State)),
+            ("clear", (e, S) => Clear(S, current.State)),
+            ("type", (e, S) => TypeInfo(S, current.State)),
+            ("field", (e, S) => FieldInfo(S, current.State)),
+            ("enum", (e, S) => EnumValue(S, current.State)),
+            ("defaults", (e, S) => Defaults(S, current.State)),
+            ("hook", (e, S) => Hook(S, current.State, current.State.DecodeHooks, "hook")),
+            ("encode_hook", (e, S) => Hook(S, current.State, current.State.EncodeHooks, "encode_hook")),
+            ("option", (e, S) => Option(S, current.State)),
+            ("state", (e, S) => SwapState(e, S, current)),
             ("pack", (e, S) => PackTop(S)),
             ("unpack", (e, S) => UnpackTop(S)),
-            ("types", (e, S) => Types(e, S, state)),
-            ("fields", (e, S) => Fields(e, S, state)),
+            ("types", (e, S) => Types(e, S, current.State)),
+            ("fields", (e, S) => Fields(e, S, current.State)),
             ("tohex", (e, S) => ToHex(S)),
-            ("fromhex", (e, S) => FromHex(S)));
-        LuaLib.LeftOut(env, L, "pb", "loadfile", "hook", "encode_hook", "state", "result");
+            ("fromhex", (e, S) => FromHex(S)),
+            ("result", (e, S) => Result(e, S)));
 
         PushIo(env, L);
         SetField(L, -2, "io");
@@ -78,9 +98,141 @@ internal static unsafe partial class LuaPb
     private static PbType? Resolve(State state, PbField field) =>
         state.Types.TryGetValue(field.TypeName, out PbType? t) ? t : null;
 
-    private static int Load(nint L, State state)
+    private static int LoadFile(nint L, State state)
     {
-        ReadOnlySpan<byte> data = LuaLib.CheckBytes(L, 1, "load");
+        string path = LuaLib.CheckString(L, 1, "loadfile");
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileFailure(L, path, e);
+        }
+
+        return Load(L, state, data);
+    }
+
+    /// <summary>nil, "name: reason" and an error number, as the C library's file functions fail.</summary>
+    private static int FileFailure(nint L, string path, Exception e)
+    {
+        (string reason, int code) = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            _ => (e.Message, 5),
+        };
+        lua_pushnil(L);
+        PushString(L, $"{path}: {reason}");
+        lua_pushinteger(L, code);
+        return 3;
+    }
+
+    /// <summary>
+    /// hook(type [, function]) and encode_hook: with one argument the type's hook; with two, sets it (nil removes
+    /// it) and returns the one before. Decode hooks get each decoded message of the type and encode hooks each
+    /// value about to be encoded; a hook's non-nil result takes the value's place.
+    /// </summary>
+    private static int Hook(nint L, State state, Dictionary<string, int> hooks, string fname)
+    {
+        int args = lua_gettop(L);
+        PbType type = FindType(L, state, 1, fname);
+        bool had = hooks.TryGetValue(type.Name, out int old);
+        if (had)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, old);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
+        if (args < 2)
+        {
+            return 1;
+        }
+
+        int t = lua_type(L, 2);
+        if (t != TNIL && t != TFUNCTION)
+        {
+            throw LuaLib.TypeError(L, 2, fname, "function");
+        }
+
+        if (had)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, old);
+            hooks.Remove(type.Name);
+        }
+
+        if (t == TFUNCTION)
+        {
+            lua_pushvalue(L, 2);
+            hooks[type.Name] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        return 1;
+    }
+
+    /// <summary>Calls the hook <paramref name="hook"/> with the value at <paramref name="idx"/>; leaves its result on top.</summary>
+    private static void RunHook(nint L, int hook, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        lua_checkstack(L, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, idx);
+        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            string message = ToDisplayString(L, -1);
+            lua_settop(L, -2);
+            throw new LuaRuntimeException(message);
+        }
+    }
+
+    /// <summary>state(): the current state; state(s): makes s current; state(nil): a fresh empty one. Returns the one before.</summary>
+    private static int SwapState(LuaEnv env, nint L, Current current)
+    {
+        State old = current.State;
+        if (lua_gettop(L) >= 1)
+        {
+            if (lua_type(L, 1) == TNIL)
+            {
+                current.State = new State();
+            }
+            else if (env.ToObject(L, 1) is State s)
+            {
+                current.State = s;
+            }
+            else
+            {
+                throw LuaLib.TypeError(L, 1, "state", "pb.State");
+            }
+        }
+
+        env.PushObject(L, old);
+        return 1;
+    }
+
+    /// <summary>result(data [, i [, j]]): the bytes of a string, buffer or slice, cut to a Lua-style range.</summary>
+    private static int Result(LuaEnv env, nint L)
+    {
+        ReadOnlySpan<byte> data = env.ToObject(L, 1) switch
+        {
+            PbBuffer b => b.Bytes.Span,
+            PbSlice s => s.Data.AsSpan(s.Position),
+            _ => LuaLib.CheckBytes(L, 1, "result"),
+        };
+        long len = data.Length;
+        long i = LuaLib.OptInteger(L, 2, "result", 1);
+        long j = LuaLib.OptInteger(L, 3, "result", -1);
+        i = i < 0 ? Math.Max(len + i + 1, 1) : Math.Max(i, 1);
+        j = j < 0 ? len + j + 1 : Math.Min(j, len);
+        PushBytes(L, i > j ? default : data.Slice((int)(i - 1), (int)(j - i + 1)));
+        return 1;
+    }
+
+    private static int Load(nint L, State state, ReadOnlySpan<byte> data)
+    {
         var loaded = new Dictionary<string, PbType>(StringComparer.Ordinal);
         try
         {
@@ -232,12 +384,24 @@ internal static unsafe partial class LuaPb
             case "no_default_values":
                 state.NoDefaultValues = true;
                 break;
+            case "enable_hooks":
+                state.DecodeHooksOn = true;
+                break;
+            case "disable_hooks":
+                state.DecodeHooksOn = false;
+                break;
+            case "enable_enchooks":
+                state.EncodeHooksOn = true;
+                break;
+            case "disable_enchooks":
+                state.EncodeHooksOn = false;
+                break;
             case "int64_as_number":
             case "no_encode_default_values":
             case "no_decode_default_array":
                 break;
             default:
-                throw new LuaRuntimeException($"pb.option '{option}' is not supported");
+                throw LuaLib.ArgError(1, "option", $"invalid option '{option}'");
         }
 
         return 0;
@@ -315,6 +479,24 @@ internal static unsafe partial class LuaPb
         }
 
         idx = lua_absindex(L, idx);
+        int top = lua_gettop(L);
+        if (state.EncodeHooksOn && state.EncodeHooks.TryGetValue(type.Name, out int hook))
+        {
+            RunHook(L, hook, idx);
+            if (lua_type(L, -1) == TNIL)
+            {
+                lua_settop(L, top);
+            }
+            else if (lua_type(L, -1) != TTABLE)
+            {
+                throw new LuaRuntimeException($"pb.encode: encode hook of '{type.Name}' returned a {TypeName(lua_type(L, -1))}, table expected");
+            }
+            else
+            {
+                idx = lua_gettop(L);
+            }
+        }
+
         foreach (PbField f in type.Fields)
         {
             PushString(L, f.Name);
@@ -373,6 +555,8 @@ internal static unsafe partial class LuaPb
 
             lua_settop(L, v - 1);
         }
+
+        lua_settop(L, top);
     }
 
     private static void EncodeMap(nint L, State state, int v, PbField f, PbType entry, ByteBuilder b, int depth)
@@ -626,6 +810,18 @@ internal static unsafe partial class LuaPb
         if (!state.NoDefaultValues)
         {
             ApplyDefaults(L, state, t, type);
+        }
+
+        if (state.DecodeHooksOn && state.DecodeHooks.TryGetValue(type.Name, out int hook))
+        {
+            lua_settop(L, t);
+            RunHook(L, hook, t);
+            if (lua_type(L, -1) != TNIL)
+            {
+                lua_copy(L, -1, t);
+            }
+
+            lua_settop(L, t);
         }
     }
 

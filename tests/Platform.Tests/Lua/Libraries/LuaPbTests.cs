@@ -167,9 +167,10 @@ public sealed class LuaPbTests
             fails("type mismatch for field 'id'", pb.encode, 'demo.Item', {id = 'x'})
             fails('invalid wire data', pb.decode, 'demo.Item', '\8')
             fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
-            fails('pb.loadfile is not supported', pb.loadfile, 'x.pb')
-            fails('pb.io.read is not supported', pb.io.read)
-            fails('pb.slice.enter is not supported', function() return pb.slice.new('x'):enter() end)
+            local none, why = pb.loadfile('/nonexistent/x.pb')
+            eq(none, nil, 'missing schema file') eq(why, '/nonexistent/x.pb: No such file or directory', 'file message')
+            fails("bytes wireformat expected at offset 1", function() return pb.slice.new('\255'):enter() end)
+            fails("invalid option 'nope'", pb.option, 'nope')
             local ok, pos = pb.load('\10\5\10')
             eq(ok, false, 'bad set refused')
             """);
@@ -202,5 +203,95 @@ public sealed class LuaPbTests
             local a, c = pb.unpack('\1\2xy', 'vc', 3)
             eq(a, 1, 'pb.unpack') eq(c, '\2xy', 'raw bytes')
             """);
+    }
+
+    /// <summary>Hooks run only while switched on and their results replace the value; states swap whole schemas.</summary>
+    [Fact]
+    public void HooksAndStates()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.DoString("""
+            local data = pb.encode('demo.Item', {id = 3, name = 'a'})
+            eq(pb.hook('demo.Item'), nil, 'no hook yet')
+            local function upper(t) t.name = t.name:upper() return t end
+            eq(pb.hook('demo.Item', upper), nil, 'set returns the old one')
+            eq(pb.hook('demo.Item'), upper, 'read back')
+            eq(pb.decode('demo.Item', data).name, 'a', 'hooks off by default')
+            pb.option('enable_hooks')
+            eq(pb.decode('demo.Item', data).name, 'A', 'decode hook')
+            eq(pb.decode('demo.Player', pb.encode('demo.Player', {items = {{name = 'x'}}})).items[1].name, 'X', 'hook on nested messages')
+            pb.hook('demo.Item', function() return 'replaced' end)
+            eq(pb.decode('demo.Item', data), 'replaced', 'a result takes the place of the value')
+            eq(type(pb.hook('demo.Item', nil)), 'function', 'removing returns the old one')
+            eq(pb.hook('demo.Item'), nil, 'removed')
+            pb.option('disable_hooks')
+            pb.encode_hook('demo.Item', function(v) return {id = v.id * 2} end)
+            eq(pb.decode('demo.Item', pb.encode('demo.Item', {id = 4})).id, 4, 'encode hooks off by default')
+            pb.option('enable_enchooks')
+            eq(pb.decode('demo.Item', pb.encode('demo.Item', {id = 4})).id, 8, 'encode hook')
+            pb.encode_hook('demo.Item', function() error('hook failed', 0) end)
+            fails('hook failed', pb.encode, 'demo.Item', {id = 1})
+            pb.option('disable_enchooks')
+
+            local old = pb.state(nil)
+            eq(tostring(old):match('^pb.State'), 'pb.State', 'a state object')
+            eq(pb.type('demo.Item'), nil, 'a fresh state has no types')
+            local fresh = pb.state(old)
+            eq(pb.type('demo.Item'), '.demo.Item', 'the old state is back')
+            eq(pb.state(), old, 'state() reads the current one')
+            eq(rawequal(pb.state(fresh), old), true, 'swapping returns the one before')
+            pb.state(old)
+            """);
+    }
+
+    /// <summary>Files in and out, byte ranges of strings, buffers and slices, and nested reads with enter and leave.</summary>
+    [Fact]
+    public void IoResultAndSliceLevels()
+    {
+        using LuaEnv env = CreateWithSchema();
+        string dir = Path.Combine(Path.GetTempPath(), "zn-pb-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            env.SetGlobal("dir", dir);
+            env.DoString("""
+                eq(pb.io.dump(dir .. '/set.pb', descriptors:sub(1, 10), descriptors:sub(11)), true, 'dump')
+                eq(pb.io.read(dir .. '/set.pb'), descriptors, 'read back')
+                pb.clear()
+                eq(pb.loadfile(dir .. '/set.pb'), true, 'loadfile')
+                eq(pb.type('demo.Item'), '.demo.Item', 'types from the file')
+                local none, why, code = pb.io.read(dir .. '/missing')
+                eq(none, nil, 'missing') eq(code, 2, 'error number')
+
+                eq(pb.result('abcdef', 2, -2), 'bcde', 'string range')
+                local b = pb.buffer.new('xyz')
+                eq(pb.result(b), 'xyz', 'buffer') eq(pb.result(b, -1), 'z', 'buffer range')
+
+                -- Item{id = 1, name = 'hi'} inside Player.best (field 8), then a trailing varint field.
+                local item = pb.encode('demo.Item', {id = 1, name = 'hi'})
+                local s = pb.slice.new('\66' .. string.char(#item) .. item .. '\8\5')
+                eq(s:level(), 1, 'outermost')
+                eq(s:unpack('v'), 66, 'tag of best')
+                eq(s:enter(), s, 'enter returns the slice')
+                eq(s:level(), 2, 'one level in')
+                local p, i, j = s:level(2)
+                eq(p, 3, 'position in the outer data') eq(i, 3, 'level start') eq(j, 2 + #item, 'level end')
+                eq(select(2, s:unpack('vv')), 1, 'id inside')
+                eq(select(2, s:unpack('vs')), 'hi', 'name inside')
+                eq(#s, 0, 'level read to its end')
+                local same, level = s:leave()
+                eq(same, s, 'leave returns the slice') eq(level, 1, 'back out')
+                eq(select(2, s:unpack('vv')), 5, 'reading goes on after the nested value')
+                eq(select(2, s:leave()), 1, 'never leaves the outermost level')
+                s:reset('abcdef')
+                s:enter(2, 4)
+                eq(s:result(), 'bcd', 'entered range')
+                eq(s:level(1), 5, 'outer level resumes after the range')
+                """);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
