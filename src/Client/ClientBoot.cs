@@ -167,16 +167,19 @@ internal static partial class ClientBoot
         }
 
         // The stages wait on loads as well; from the last one on the game's own frames count. Unpaced, the stages
-        // take as many frames as their waits allow, so a counted headless run starts its count afresh there.
-        if (stage == InitGameStage.InitGameStageMax && s_Pacer is not null)
+        // and the first scene the scripts change to take as many frames as their waits allow, so a counted headless
+        // run starts its count afresh once that scene is in.
+        if (stage == InitGameStage.InitGameStageMax && s_Pacer is { } pacer)
         {
-            s_Host?.RemoveHook(s_Pacer);
-            s_Pacer.Stop();
-            s_Pacer = null;
-            if (s_GameFrames > 0)
+            pacer.EndOnceIdle(static () => SceneManager.Instance.IsChangingScene, () =>
             {
-                s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
-            }
+                s_Host?.RemoveHook(pacer);
+                s_Pacer = null;
+                if (s_GameFrames > 0)
+                {
+                    s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
+                }
+            });
         }
     }
 
