@@ -29,8 +29,9 @@ local function Log(where, name)
     Logger.LogInfoFormat("[SampleMenu.lua]({0})[{1}]", where, name)
 end
 
--- A "关闭" button in the top right corner of the panel; pressing it closes the window it belongs to.
-local function AddCloseButton(open, panel)
+-- A "关闭" button in the top right corner of the panel (or where place says: { x, y, scale }); pressing it closes
+-- the window it belongs to.
+local function AddCloseButton(open, panel, place)
     resources.InstantiateAsync("UIWindowClose", function(button, param)
         if button == nil then
             Logger.LogWarning("[SampleMenu.lua](AddCloseButton)UIWindowClose not loaded")
@@ -41,6 +42,10 @@ local function AddCloseButton(open, panel)
             return
         end
         button.transform:SetParent(panel.transform, false)
+        if place ~= nil then
+            button:GetComponent("RectTransform"):SetAnchoredPosition(place.x, place.y)
+            button.transform:SetLocalScale(place.scale, place.scale, 1)
+        end
         button:GetComponent("Button").onClick:AddListener(function()
             if current == open then
                 Menu.Close()
@@ -77,8 +82,8 @@ function Menu.Open(name)
     current = open
     local window = {}
     -- The demo's window is in place: root (when given) is destroyed when it closes, the close button goes on panel
-    -- (when given).
-    function window.Show(root, panel)
+    -- (when given), at place (optional, see AddCloseButton).
+    function window.Show(root, panel, place)
         if current ~= open then
             if root ~= nil then
                 SceneObject.Destroy(root)
@@ -89,7 +94,7 @@ function Menu.Open(name)
             open.objects[#open.objects + 1] = root
         end
         if panel ~= nil then
-            AddCloseButton(open, panel)
+            AddCloseButton(open, panel, place)
         end
         Log("Shown", demo.name)
         return true

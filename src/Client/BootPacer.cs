@@ -43,8 +43,32 @@ internal sealed class BootPacer : IFrameHook
 
         _lastFrame = now;
         _gameClock.Step = Math.Clamp(took, MinStep, _step);
+        EndIfIdle();
     }
+
+    private Func<bool>? _busy;
+    private Action? _ended;
 
     /// <summary>Gives the clock its fixed step back.</summary>
     public void Stop() => _gameClock.Step = _step;
+
+    /// <summary>
+    /// Keeps pacing while <paramref name="busy"/> holds (work the boot started that waits on real time, such as the
+    /// first scene's load), then stops and calls <paramref name="ended"/> on the first frame it does not.
+    /// </summary>
+    public void EndOnceIdle(Func<bool> busy, Action ended)
+    {
+        _busy = busy;
+        _ended = ended;
+    }
+
+    private void EndIfIdle()
+    {
+        if (_busy is not null && !_busy())
+        {
+            _busy = null;
+            Stop();
+            _ended?.Invoke();
+        }
+    }
 }

@@ -8,6 +8,7 @@ using ZnEngine.Core;
 using ZnEngine.SDK;
 using Platform.Content.Serialization;
 using ZnEngine.ResourceManagement;
+using Platform.Desktop.Hosting;
 
 namespace Client;
 
@@ -166,16 +167,19 @@ internal static partial class ClientBoot
         }
 
         // The stages wait on loads as well; from the last one on the game's own frames count. Unpaced, the stages
-        // take as many frames as their waits allow, so a counted headless run starts its count afresh there.
-        if (stage == InitGameStage.InitGameStageMax && s_Pacer is not null)
+        // and the first scene the scripts change to take as many frames as their waits allow, so a counted headless
+        // run starts its count afresh once that scene is in.
+        if (stage == InitGameStage.InitGameStageMax && s_Pacer is { } pacer)
         {
-            s_Host?.RemoveHook(s_Pacer);
-            s_Pacer.Stop();
-            s_Pacer = null;
-            if (s_GameFrames > 0)
+            pacer.EndOnceIdle(static () => SceneManager.Instance.IsChangingScene, () =>
             {
-                s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
-            }
+                s_Host?.RemoveHook(pacer);
+                s_Pacer = null;
+                if (s_GameFrames > 0)
+                {
+                    s_Host!.Options.MaxFrames = s_GameFrames + Time.FrameCount - s_FirstFrame;
+                }
+            });
         }
     }
 
@@ -241,7 +245,8 @@ internal static partial class ClientBoot
         }
 
         FailureReason = reason;
-        Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason);
+        // One line, whatever line breaks a notice's text has.
+        Logger.LogErrorFormat("[ClientBoot]({0})start-up failed:[{1}]", where, reason.ReplaceLineEndings(" "));
         if (s_Host is WindowHost { Options.MaxFrames: 0 } window)
         {
             window.Notice = "The game could not start.\n" + reason + "\n\nThe log file in the data folder has the details. Close the window to quit.";
@@ -267,6 +272,26 @@ internal static partial class ClientBoot
                 (Platform.Rendering.RenderStatistics.LastFullScreenPixels / (double)Math.Max(1, Screen.Width * Screen.Height)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
                 Platform.Rendering.RenderStatistics.LastTargetSwitches,
             });
+    }
+
+    /// <summary>
+    /// The exit code of a run that has ended: a counted run whose frames ran out before the game was entered (a boot
+    /// step still waiting at its bound) failed, whatever the frame count says.
+    /// </summary>
+    public static int RunEnded(int exitCode)
+    {
+        if (FailureReason is not null)
+        {
+            return 1;
+        }
+
+        if (exitCode == 0 && s_Host is { Options.MaxFrames: > 0 } host && !s_GameEntered && Road != BootRoad.EditorPreview && Time.FrameCount >= host.Options.MaxFrames)
+        {
+            return FailStartup("Boot", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the game was not entered within {k_BootFrameBound} frames of the boot")
+                + (s_LastError is null ? string.Empty : ": " + s_LastError));
+        }
+
+        return exitCode;
     }
 
     /// <summary>The run's recent frame times, for the figures the quit line gives (the frame benchmark reads them).</summary>

@@ -58,17 +58,12 @@ public sealed class StartupFailureTests
         Assert.Contains("no display: run with --headless, or under a virtual X server (xvfb-run)", run.StdErr, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [XServerTheory]
     [InlineData("none")]
     [InlineData("wrong")]
     public void Window_OnADisplayThatRefusesTheConnection_SaysNoDisplay_ExitTwo(string cookie)
     {
-        if (!File.Exists("/usr/bin/Xvfb") || !File.Exists("/usr/bin/xauth"))
-        {
-            // The refusing server is a real one that demands a cookie; without it there is nothing to refuse.
-            return;
-        }
-
+        // The refusing server is a real one that demands a cookie the client does not have.
         using var temp = new TempFolder();
         int display = Enumerable.Range(140, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         string serverAuth = temp.Combine("server.auth");

@@ -80,9 +80,14 @@ public sealed class UnattendedPatchTests
         }
     }
 
-    private static (RunResult Run, TimeSpan Took) RunAgainst(Cdn cdn, string data, bool window = false)
+    private static (RunResult Run, TimeSpan Took) RunAgainst(Cdn cdn, string data, bool window = false, bool older = false)
     {
         var args = new List<string> { "--frames", Frames, "--data", data, "--cdn", cdn.Server.BaseUrl };
+        if (older)
+        {
+            args.AddRange(["--boot", "older"]);
+        }
+
         if (!window)
         {
             args.Insert(0, "--headless");
@@ -171,16 +176,29 @@ public sealed class UnattendedPatchTests
     }
 
     [Fact]
+    public void OlderBoot_BundlesThatCannotBeDownloaded_EndTheRunAtOnce()
+    {
+        using var cdn = new Cdn();
+        // The older road reads the patch setting of its platform folder, with the tag downloads on.
+        var setting = System.Text.Json.Nodes.JsonNode.Parse(System.IO.File.ReadAllText(cdn.File("/Talo/PatchSetting/patchSetting.json")))!;
+        setting["m_EnableSilentDownloadTag"] = true;
+        Directory.CreateDirectory(cdn.File("/Talo/PatchSetting/Android"));
+        System.IO.File.WriteAllText(cdn.File("/Talo/PatchSetting/Android/patchSetting.json"), setting.ToJsonString());
+        foreach (string path in cdn.BundlePaths())
+        {
+            cdn.Server.SetPathMode(path, LoopbackMode.NotFound);
+        }
+
+        AssertFailedFast(RunAgainst(cdn, cdn.Data, older: true), "当前网络状况不好，下载失败！ 尝试重试下载", "404");
+    }
+
+    [TmpfsFact]
     public void FullDataFolder_DuringTheForcedDownload_EndsTheRunAtOnce()
     {
         using var cdn = new Cdn();
         Directory.CreateDirectory(cdn.Data);
         using TmpfsMount? small = TmpfsMount.TryMount(cdn.Data, "1m");
-        if (small is null)
-        {
-            // Needs root and a working mount; nothing else fills a real disk safely.
-            return;
-        }
+        Assert.True(small is not null, "the tmpfs could not be mounted");
 
         AssertFailedFast(RunAgainst(cdn, cdn.Data), "存储空间不足，请清理后重试", string.Empty);
     }

@@ -25,7 +25,8 @@ local function Open(window, waited)
     end
     DebugRenderFeature.OpenDebuguUI()
     local t = feature.uiCamera.transform:Find("Canvas")
-    window.Show(nil, t ~= nil and t.gameObject or nil)
+    -- The panel's canvas counts in pixels: a smaller close button, below the HUD's menu button.
+    window.Show(nil, t ~= nil and t.gameObject or nil, { x = -16, y = -110, scale = 0.6 })
 end
 
 Menu.Register({ name = "debug", title = "渲染调试（F1）", Open = Open, Close = function()

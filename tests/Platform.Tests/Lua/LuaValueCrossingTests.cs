@@ -56,6 +56,23 @@ public sealed class LuaValueCrossingTests : IDisposable
         Assert.Equal(expected, Run(chunk));
     }
 
+    [Theory]
+    [InlineData("{ x = 1, y = 2, z = 3 }", "vector3")]
+    [InlineData("System.Numerics.Vector3.New(1, 2, 3)", "vector3")]
+    [InlineData("System.Numerics.Quaternion.New(0, 0, 0, 1)", "quaternion")]
+    [InlineData("{ x = 0, y = 0, z = 0, w = 1 }", "quaternion")]
+    [InlineData("{ x = 1, z = 2 }", "quaternion")]
+    public void Overloads_OfTableShapes_ChosenByTheTablesFields(string argument, string expected)
+    {
+        _env.RegisterStaticClass("Test", "Shapes")
+            .StaticMethod("Of", (Quaternion q) => "quaternion")
+            .StaticMethod("Of", (Vector3 v) => "vector3")
+            .Build();
+
+        // A value or a plain table with exactly a form's fields goes to that form; a partial table to the first that takes it.
+        Assert.Equal(expected, Run($"return Test.Shapes.Of({argument})"));
+    }
+
     [Fact]
     public void Tables_BecomeObjectArraysAndPointLists()
     {

@@ -29,6 +29,8 @@ public sealed class ScriptBindingTests : EntityFixture
             completed = false
             local t = TweenEx.ToValueInt(0, 10, 1, function(v) seen[#seen + 1] = v end)
             t:SetEase(Platform.Tweening.Ease.Linear):OnComplete(function() completed = true end)
+            TweenEx.ToValue({ x = 0, y = 0, z = 0 }, { x = 1, y = 2, z = 3 }, 1, function(v) lastVector = v end)
+            TweenEx.ToValue({ x = 0, y = 0, width = 0, height = 0 }, { x = 0, y = 0, width = 4, height = 2 }, 1, function(r) lastRect = r end)
             CameraHelper.Anchor = Platform.Scene.SceneObject.Find("Anchor").transform
             ax, ay, az = CameraHelper.GetAnchorPosition()
             radius = CameraHelper.GetOrbitRadius()
@@ -44,6 +46,7 @@ public sealed class ScriptBindingTests : EntityFixture
         }
 
         Assert.Equal(10L, lua.DoString<long>("return seen[#seen]"));
+        Assert.Equal("3.0 4.0", lua.DoString<string>("return lastVector.z .. ' ' .. lastRect.width"));
         Assert.True(lua.GetGlobal<bool>("completed"));
         Assert.Equal((1.0, 2.0, 3.0), (lua.GetGlobal<double>("ax"), lua.GetGlobal<double>("ay"), lua.GetGlobal<double>("az")));
         Assert.Equal(8.0, lua.GetGlobal<double>("radius"));

@@ -94,7 +94,12 @@ internal static unsafe class LuaMarshal<T>
         if (t == TTABLE)
         {
             // Vectors, rotations and colours come as tables of fields; arrays and lists as tables of items.
-            return LuaValueShapes<T>.Shape is { } shape ? LuaValues.CheckTable(shape, L, idx) : LuaSequences<T>.IsSequence;
+            if (LuaValueShapes<T>.Shape is { } shape)
+            {
+                return exact ? LuaValues.CheckTableExact(env, shape, L, idx) : LuaValues.CheckTable(shape, L, idx);
+            }
+
+            return LuaSequences<T>.IsSequence;
         }
 
         if (t == TNIL)

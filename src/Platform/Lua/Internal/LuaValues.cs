@@ -58,6 +58,48 @@ internal static unsafe class LuaValues
         return false;
     }
 
+    /// <summary>
+    /// A table is exactly a <typeparamref name="T"/> when it carries the type's value metatable, or, built by a
+    /// script without one, when it holds the type's number fields and nothing else: {x, y, z} is a 3-vector, not a
+    /// 2-vector with a field to spare, and a quaternion is told from a 4-vector by its metatable.
+    /// </summary>
+    public static bool CheckTableExact<T>(LuaEnv env, LuaValueShape<T> shape, nint L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        lua_checkstack(L, 3);
+        if (lua_getmetatable(L, idx) != 0)
+        {
+            int meta = env.ValueMetaRef(typeof(T));
+            bool same = meta != 0 && lua_rawgeti(L, LUA_REGISTRYINDEX, meta) == TTABLE && lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, meta != 0 ? -3 : -2);
+            return same;
+        }
+
+        foreach (string field in shape.Fields)
+        {
+            bool number = GetField(L, idx, field) == TNUMBER;
+            lua_settop(L, -2);
+            if (!number)
+            {
+                return false;
+            }
+        }
+
+        int keys = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            lua_settop(L, -2);
+            if (++keys > shape.Fields.Length)
+            {
+                lua_settop(L, -2);
+                return false;
+            }
+        }
+
+        return keys == shape.Fields.Length;
+    }
+
     public static T GetTable<T>(LuaValueShape<T> shape, nint L, int idx)
     {
         Span<float> v = stackalloc float[MaxFields];

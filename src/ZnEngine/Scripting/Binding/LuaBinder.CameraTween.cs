@@ -57,6 +57,14 @@ public static partial class LuaBinder
             .Method("Duration", (Tween t) => t.Duration)
             .Build();
 
+        env.RegisterClass<RectOffset>("Platform.UI")
+            .Constructor(() => new RectOffset())
+            .Constructor((int left, int right, int top, int bottom) => new RectOffset(left, right, top, bottom))
+            .Property("left", r => r.Left, (r, v) => r.Left = v)
+            .Property("right", r => r.Right, (r, v) => r.Right = v)
+            .Property("top", r => r.Top, (r, v) => r.Top = v)
+            .Property("bottom", r => r.Bottom, (r, v) => r.Bottom = v)
+            .Build();
         env.RegisterClass<TweenExHandle>(core, "TweenEx")
             .StaticMethod("ToValueInt", (int from, int to, float time, Action<int> cb) => TweenEx.ToValueInt(from, to, time, cb))
             .StaticMethod("ToValueUInt", (uint from, uint to, float time, Action<uint> cb) => TweenEx.ToValueUInt(from, to, time, cb))
@@ -70,6 +78,9 @@ public static partial class LuaBinder
             .StaticMethod("ToValue", (Vector3 from, Vector3 to, float time, Action<Vector3> cb) => TweenEx.ToValue(from, to, time, cb))
             .StaticMethod("ToValue", (Vector4 from, Vector4 to, float time, Action<Vector4> cb) => TweenEx.ToValue(from, to, time, cb))
             .StaticMethod("ToValue", (Color from, Color to, float time, Action<Color> cb) => TweenEx.ToValue(from, to, time, cb))
+            .StaticMethod("ToValue", (Platform.Core.RectF from, Platform.Core.RectF to, float time, Action<Platform.Core.RectF> cb) => TweenEx.ToValue(from, to, time, cb))
+            .StaticMethod("ToValue", (RectOffset from, RectOffset to, float time, Action<RectOffset> cb) => TweenEx.ToValue(from, to, time, cb))
+            .StaticMethod("ToArray", (Vector3 from, Vector3[] to, float[] time, Action<Vector3> cb) => TweenEx.ToArray(from, to, time, cb))
             .StaticMethod("ToAlpha", (Color from, float to, float time, Action<Color> cb) => TweenEx.ToAlpha(from, to, time, cb))
             .StaticMethod("ToAxis", (Vector3 from, float to, float time, Action<Vector3> cb, AxisConstraint axis) => TweenEx.ToAxis(from, to, time, cb, axis))
             .StaticMethod("Delay", (float time) => TweenEx.Delay(time))

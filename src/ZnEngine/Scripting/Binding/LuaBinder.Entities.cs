@@ -58,6 +58,17 @@ public static partial class LuaBinder
             .Constructor(() => new ZnCreature2D())
             .Property("MoveSpeed", c => c.MoveSpeed, (c, v) => c.MoveSpeed = v)
             .Property("IsValidateGravity", c => c.IsValidateGravity, (c, v) => c.IsValidateGravity = v)
+            // The displacement is corrected in place in C#; scripts get the corrected one back.
+            .Method("FixMoveXZ", (ZnCreature2D c, Vector3 position, Vector3 movement) =>
+            {
+                c.FixMoveXZ(position, ref movement);
+                return movement;
+            })
+            .Method("FixMoveY", (ZnCreature2D c, Vector3 position, Vector3 movement) =>
+            {
+                c.FixMoveY(position, ref movement);
+                return movement;
+            })
             .Method("SetState", (ZnCreature2D c, int state) => c.SetState(state, null))
             .Method("SetState", (ZnCreature2D c, int state, object?[]? param) => c.SetState(state, param))
             .Method("DeleteState", (ZnCreature2D c, int state) => c.DeleteState(state))

@@ -246,6 +246,7 @@ public static partial class LuaBinder
         env.RegisterValueType(["x", "y", "z", "w"], static v => new Vector4(v[0], v[1], v[2], v[3]), static (in Vector4 q, Span<float> v) => (v[0], v[1], v[2], v[3]) = (q.X, q.Y, q.Z, q.W));
         env.RegisterValueType(["x", "y", "z", "w"], static v => new Quaternion(v[0], v[1], v[2], v[3]), static (in Quaternion q, Span<float> v) => (v[0], v[1], v[2], v[3]) = (q.X, q.Y, q.Z, q.W));
         env.RegisterValueType(["r", "g", "b", "a"], static v => new Color(v[0], v[1], v[2], v[3]), static (in Color c, Span<float> v) => (v[0], v[1], v[2], v[3]) = (c.R, c.G, c.B, c.A));
+        env.RegisterValueType(["x", "y", "width", "height"], static v => new Platform.Core.RectF(v[0], v[1], v[2], v[3]), static (in Platform.Core.RectF r, Span<float> v) => (v[0], v[1], v[2], v[3]) = (r.X, r.Y, r.Width, r.Height));
     }
 
     /// <summary>The array part of a script table (1..n) as the array forms take it; none stays none.</summary>
