@@ -1,6 +1,9 @@
 using Platform.Hosting;
 
-namespace Platform.Audio.Backends;
+namespace Platform.Desktop.Audio;
+
+using Platform.Audio;
+using Platform.Audio.Backends;
 
 /// <summary>Every host, windowed or headless, plays through the process's one audio device (opened by the first).</summary>
 internal sealed class AudioSubsystem : IHostSubsystem
