@@ -8,11 +8,17 @@ using Platform.UI;
 
 namespace Platform.Desktop;
 
-/// <summary>What the desktop backend adds to the platform when it loads: the window library's CPU-side readers
-/// (JPEG and BMP images, font outlines) and the audio device's subsystem.</summary>
+/// <summary>
+/// What the desktop backend adds to the platform: the audio device's subsystem, and the window library's CPU-side
+/// readers (JPEG and BMP images, font outlines) once a window opens. A headless run never calls into the window
+/// library: its sources play silently and its text lays out with the fonts' stand-in glyph sizes.
+/// </summary>
 public static class DesktopModule
 {
     private static int s_Registered;
+
+    /// <summary>True when headless hosts use the window library too (test and benchmark processes).</summary>
+    public static bool WithHeadlessHosts { get; private set; }
 
     /// <summary>Registers everything once; safe to call from every entry point.</summary>
     public static void Register()
@@ -22,9 +28,22 @@ public static class DesktopModule
             return;
         }
 
-        ImageFiles.OtherFormats = new RaylibImageDecoder();
-        Font.Rasterizer = new RaylibGlyphRasterizer();
         HostSubsystems.Register(new SubsystemSlot(AudioSubsystem.HostSubsystem));
+    }
+
+    /// <summary>The window library's readers of JPEG and BMP images and of font outlines; kept once installed.</summary>
+    public static void InstallReaders()
+    {
+        ImageFiles.OtherFormats ??= new RaylibImageDecoder();
+        Font.Rasterizer ??= new RaylibGlyphRasterizer();
+    }
+
+    /// <summary>Headless hosts hear through the audio device and rasterise real glyphs, as a window would.</summary>
+    public static void UseWithHeadlessHosts()
+    {
+        Register();
+        WithHeadlessHosts = true;
+        InstallReaders();
     }
 
     [ModuleInitializer]

@@ -9,7 +9,7 @@ internal static class TestModule
     {
         TestSupport.TestDataFolder.Use();
 
-        // The window library's readers (fonts, JPEG/BMP) as the client's windowed runs have them.
-        Platform.Desktop.DesktopModule.Register();
+        // Headless tests hear and measure text as a window would: the audio device and the real glyph rasteriser.
+        Platform.Desktop.DesktopModule.UseWithHeadlessHosts();
     }
 }

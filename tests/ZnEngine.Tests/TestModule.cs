@@ -9,6 +9,6 @@ internal static class TestModule
     {
         TestSupport.TestDataFolder.Use();
         ZnEngineModule.Register();
-        Platform.Desktop.DesktopModule.Register();
+        Platform.Desktop.DesktopModule.UseWithHeadlessHosts();
     }
 }

@@ -40,6 +40,7 @@ public class WindowHost : Host
 
     protected override void OpenOutput()
     {
+        DesktopModule.InstallReaders();
         string? noDisplay = DisplayProbe.Check();
         if (noDisplay is not null)
         {
