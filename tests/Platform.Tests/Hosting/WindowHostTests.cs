@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Hosting;
 using Raylib_cs;
+using Platform.Desktop.Hosting;
 
 namespace Platform.Tests.Hosting;
 
