@@ -1,7 +1,10 @@
 using System.Numerics;
 using Client.Demo;
 using Platform.Core;
+using Platform.Rendering;
+using Platform.Scene;
 using Platform.UI;
+using ZnEngine.Rendering;
 
 namespace Client.Tests;
 
@@ -43,6 +46,36 @@ public sealed class SampleWindowTests
         {
             CheckHud(width, height);
         }
+    }
+
+    [WindowFact]
+    public void Ground_ShowsItsGreenChecker_WhileTheOverdrawViewsHeatMapStandsInTheScene()
+    {
+        using var session = new SampleSession(1280, 720);
+        Assert.True(session.RunUntil(() => SceneObject.Find(OverDrawGrabPassFeature.k_LastPassCameraName) is not null, 30), session.Log);
+        SampleSession.Lua("require('SampleGuide').Finish()");
+        session.Host.RunFrame();
+
+        // The ground's points on screen, a metre apart: many show the checker's green (walls, figures and the pond hide
+        // the rest) and hardly any the heat map's near-black blue, as the overdraw view is off.
+        Camera main = Camera.Main!;
+        Color32[] pixels = WindowFrames.Capture(session.Host, 1280, 720);
+        var seen = new List<Color32>();
+        for (int x = -11; x <= 11; x++)
+        {
+            for (int z = -11; z <= 11; z++)
+            {
+                Vector3 sp = main.WorldToScreenPoint(new Vector3(x, 0, z));
+                if (sp.Z > 0 && sp.X >= 0 && sp.X < 1280 && sp.Y >= 0 && sp.Y < 720)
+                {
+                    seen.Add(pixels[((int)sp.Y * 1280) + (int)sp.X]);
+                }
+            }
+        }
+
+        int green = seen.Count(c => c.G > c.B + 10 && c.G > c.R);
+        int dark = seen.Count(c => Math.Max(c.R, Math.Max(c.G, c.B)) < 40);
+        Assert.True(seen.Count >= 50 && green * 4 > seen.Count && dark * 10 < seen.Count, $"of {seen.Count} ground points {green} green, {dark} dark");
     }
 
     private static void CheckHud(int width, int height)

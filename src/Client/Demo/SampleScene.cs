@@ -25,8 +25,10 @@ public static class SampleScene
         Camera cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
 
-        // The UI cameras stacked on this one draw the UI layers; the main camera keeps the head-up plates.
-        cam.CullingMask = ~(ZnEngine.Core.Layers.k_UIMask | ZnEngine.Core.Layers.k_UI3DMask | ZnEngine.Core.Layers.k_UI2Mask);
+        // The UI cameras stacked on this one draw the UI layers; the main camera keeps the head-up plates. The overdraw
+        // view's heat-map quad (always in the scene, full-screen, depth test off) is drawn by its last-pass camera only.
+        cam.CullingMask = ~(ZnEngine.Core.Layers.k_UIMask | ZnEngine.Core.Layers.k_UI3DMask | ZnEngine.Core.Layers.k_UI2Mask
+            | ZnEngine.Core.Layers.k_OverDrawLastCameraMask);
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         var sky = new Material(Shader.Find("Skybox/Gradient")) { Name = "Sky" };

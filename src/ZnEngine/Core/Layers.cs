@@ -46,6 +46,7 @@ public static class Layers
     public static readonly int k_PointLight = LayerRegistry.NameToLayer("PointLight");
     public static readonly int k_Effect = LayerRegistry.NameToLayer("Effect");
     public static readonly int k_HUDLayer = LayerRegistry.NameToLayer("HUD");
+    public static readonly int k_OverDrawLastCameraLayer = LayerRegistry.NameToLayer("OverDrawLastCamera");
 
     // The shift count is taken modulo 32, so an id of -1 gives bit 31.
     public static readonly int k_TerrainMask = 1 << k_TerrainLayer;
@@ -61,6 +62,7 @@ public static class Layers
     public static readonly int k_FogliageMask = 1 << k_Fogliage;
     public static readonly int k_EffectMask = 1 << k_Effect;
     public static readonly int k_HUDMask = 1 << k_HUDLayer;
+    public static readonly int k_OverDrawLastCameraMask = 1 << k_OverDrawLastCameraLayer;
 
     public static readonly int k_GroundMask = k_TerrainMask | k_DefaultMask | k_EnvironmentMask | k_FogliageMask;
     public static readonly int k_SkillColliderMask = k_HeroMask | k_PlayerMask | k_MonsterMask;
