@@ -16,9 +16,9 @@ public sealed partial class ArchitectureTests
         ["src/Platform/UI/Events"] = ["Platform.UI"],
         ["src/Platform/UI/Layout"] = ["Platform.UI"],
         ["src/Platform/UI/Rendering"] = ["Platform.UI"],
-        ["src/Platform/UI/Text"] = ["Platform.UI"],
+        ["src/Platform/UI/Typography"] = ["Platform.UI"],
         ["src/Platform/UI/Widgets"] = ["Platform.UI"],
-        ["src/Platform/Rendering/Pipeline"] = ["Platform.Rendering", "Platform.Rendering.Internal"],
+        ["src/Platform/Rendering/Pipeline"] = ["Platform.Rendering"],
         ["src/Platform/Rendering/Sky"] = ["Platform.Rendering"],
     };
 
