@@ -2,6 +2,9 @@ using System.Numerics;
 using Client.Demo;
 using Platform.Core;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Widgets;
 
 namespace Client.Tests;
 
