@@ -41,7 +41,9 @@ def build(ready_to_run):
 
 def run(client, data, window):
     """One run: seconds to the first game frame, seconds of the quit, peak resident kilobytes, stage times."""
-    args = ["/usr/bin/time", "-f", "%M", client, "--frames", "30", "--data", data, "--content", os.path.join(ROOT, "content")]
+    # A window counts its frames from the first start-up stage, headless from the first scene: both play a few.
+    frames = "300" if window else "30"
+    args = ["/usr/bin/time", "-f", "%M", client, "--frames", frames, "--data", data, "--content", os.path.join(ROOT, "content")]
     if not window:
         args.append("--headless")
     start = time.monotonic()

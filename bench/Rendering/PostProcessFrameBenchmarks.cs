@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.PostProcessing;
 using Platform.Scene;
+using Platform.Desktop.Hosting;
 
 namespace Bench.Rendering;
 

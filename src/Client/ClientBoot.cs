@@ -8,6 +8,7 @@ using ZnEngine.Core;
 using ZnEngine.SDK;
 using Platform.Content.Serialization;
 using ZnEngine.ResourceManagement;
+using Platform.Desktop.Hosting;
 
 namespace Client;
 

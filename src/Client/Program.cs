@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Desktop.Hosting;
 
 namespace Client;
 
@@ -15,6 +16,7 @@ internal static class Program
     {
         // The client's components, bundle format and state reset are known before content builds or a host starts.
         ZnEngine.ZnEngineModule.Register();
+        Platform.Desktop.DesktopModule.Register();
         ClientOptions? options = ClientOptions.Parse(args, out string? error);
         if (options is null)
         {

@@ -1,14 +1,11 @@
 using System.Runtime.CompilerServices;
 using Platform.Animation;
 using Platform.Audio;
-using Platform.Audio.Backends;
 using Platform.Content;
 using Platform.Device;
 using Platform.Hosting;
 using Platform.Navigation.Internal;
 using Platform.Physics.Internal;
-using Platform.Rendering;
-using Platform.Rendering.Backends;
 using Platform.Skeletal;
 using Platform.Timeline;
 using Platform.Tweening;
@@ -37,10 +34,6 @@ internal static class PlatformModule
         UINotifications.Hook();
         UIRenderPass.HookCulling();
 
-        // The window library's CPU-side readers: JPEG and BMP images, font outlines.
-        ImageFiles.OtherFormats = new RaylibImageDecoder();
-        Font.Rasterizer = new RaylibGlyphRasterizer();
-
         HostSubsystems.Register(
             new SubsystemSlot(ContentSubsystem.Instance, FramePhase.PreUpdate, 0),
             new SubsystemSlot(PlayableGraph.HostSubsystem, FramePhase.Update, 0),
@@ -51,7 +44,6 @@ internal static class PlatformModule
             new SubsystemSlot(DeviceSubsystem.HostSubsystem),
             new SubsystemSlot(InputSubsystem.HostSubsystem),
             new SubsystemSlot(NavigationSubsystem.HostSubsystem),
-            new SubsystemSlot(PhysicsSubsystem.HostSubsystem),
-            new SubsystemSlot(AudioSubsystem.HostSubsystem));
+            new SubsystemSlot(PhysicsSubsystem.HostSubsystem));
     }
 }

@@ -47,6 +47,29 @@ public sealed class ContentStartTests
     }
 
     [Fact]
+    public void RebuiltContent_WithTheSameVersions_HealsTheDataFoldersCachedCatalog_OnTheNextStart()
+    {
+        using var temp = new TempFolder();
+        string content = Executables.CopyContent(temp.Combine("content"));
+        RunResult first = Run(temp, content, "data");
+        Assert.True(first.ExitCode == 0, first.Output);
+        string cached = temp.Combine("data/ContentCatalogCache/catalog_1.json");
+        Assert.True(File.Exists(cached), first.Output);
+        string common = Directory.GetFiles(Path.Combine(content, "build", "Packed", "AB"), "common_*.bundle").Single();
+        Assert.Contains(Path.GetFileName(common), File.ReadAllText(cached), StringComparison.Ordinal);
+
+        // A packed material changes: the common bundle gets a new name, the patch setting's versions stay the same.
+        File.AppendAllText(Path.Combine(content, "Materials", "OverdrawCount.material.json"), "\n");
+        RunResult second = Run(temp, content, "data");
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.False(File.Exists(common), "the rebuild kept the old bundle: " + common);
+        Assert.Contains("[EmbeddedContent](Start)building content", second.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.GetFileName(common), second.Output, StringComparison.Ordinal);
+        Assert.Contains("[Main.lua](Main)content version 2", second.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheReadmesBuilderCommand_BuildsTheSampleContent_WithTheClientsExtension()
     {
         using var temp = new TempFolder();

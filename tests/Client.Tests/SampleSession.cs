@@ -7,6 +7,7 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.Desktop.Hosting;
 
 namespace Client.Tests;
 

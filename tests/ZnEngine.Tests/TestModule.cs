@@ -9,5 +9,6 @@ internal static class TestModule
     {
         TestSupport.TestDataFolder.Use();
         ZnEngineModule.Register();
+        Platform.Desktop.DesktopModule.UseWithHeadlessHosts();
     }
 }

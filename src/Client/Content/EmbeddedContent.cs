@@ -71,6 +71,8 @@ public sealed class EmbeddedContent : IDisposable
             }
         }
 
+        ContentManifest? manifest = ReadManifest(content);
+        MarkContentSet(build, manifest);
         SampleBattleRecords.Publish(content, Path.Combine(build, ContentBuilder.CdnFolderName));
         AppPaths.PackedDataPath = Path.Combine(build, ContentBuilder.PackedFolderName);
         LoopbackHttpServer? server = null;
@@ -81,7 +83,7 @@ public sealed class EmbeddedContent : IDisposable
 
         string cdnUrl = server?.BaseUrl ?? externalCdn!;
         RuntimeProperties.SetPropertyValue(EmbeddedCdnUrlProperty, cdnUrl);
-        RuntimeProperties.SetPropertyValue(ReadCdnProperty(content), cdnUrl);
+        RuntimeProperties.SetPropertyValue(string.IsNullOrEmpty(manifest?.CdnProperty) ? "ZnCDN" : manifest.CdnProperty, cdnUrl);
         ContentStore.SetStandardProperties();
         if (server is not null)
         {
@@ -96,16 +98,52 @@ public sealed class EmbeddedContent : IDisposable
         return new EmbeddedContent(content, build, result, server, cdnUrl);
     }
 
-    private static string ReadCdnProperty(string content)
+    private static ContentManifest? ReadManifest(string content)
     {
         try
         {
-            ContentManifest? m = System.Text.Json.JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(Path.Combine(content, ContentBuilder.ManifestFileName)));
-            return string.IsNullOrEmpty(m?.CdnProperty) ? "ZnCDN" : m.CdnProperty;
+            return System.Text.Json.JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(Path.Combine(content, ContentBuilder.ManifestFileName)));
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
         {
-            return "ZnCDN";
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Gives the application's version text the identity of the content set it ships: the hashes of the packed
+    /// catalog and of the catalog the CDN publishes. The built content is this desktop package's packed data, so a
+    /// rebuild that changes either catalog is a package update: the first start after it drops the data folder's
+    /// cached catalogs and local patch setting, which may name bundles the new build no longer has, and patches from
+    /// the packed catalog again. An unchanged build keeps the version, and a later start keeps its data.
+    /// </summary>
+    private static void MarkContentSet(string build, ContentManifest? manifest)
+    {
+        string catalogName = manifest?.CatalogName ?? "catalog_1";
+        string packedHash = ReadHashFile(Path.Combine(build, ContentBuilder.PackedFolderName, catalogName + ".hash"));
+        string cdnHash = manifest is { Remote: true }
+            ? ReadHashFile(Path.Combine(build, ContentBuilder.CdnFolderName, manifest.BuildTarget, catalogName + ".hash"))
+            : string.Empty;
+        if (packedHash.Length == 0 && cdnHash.Length == 0)
+        {
+            return;
+        }
+
+        string contentSet = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(packedHash + "\n" + cdnHash)))[..16];
+        int plus = Application.Version.IndexOf('+', StringComparison.Ordinal);
+        Application.Version = (plus < 0 ? Application.Version : Application.Version[..plus]) + "+" + contentSet;
+        ZnEngine.Core.Logger.LogInfo($"[EmbeddedContent](Start)content set {contentSet}, application version {Application.Version}");
+    }
+
+    private static string ReadHashFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
         }
     }
 

@@ -91,6 +91,7 @@ public static class SampleScene
         SampleGrass.Add(root, cam);
         SampleDebugPanel.Add(root);
         SampleKeys.Add(root);
+        ComponentTypeRegistry.Register<UI3DFillLight>();
         return root;
     }
 

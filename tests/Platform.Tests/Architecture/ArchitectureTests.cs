@@ -4,8 +4,8 @@ using System.Xml.Linq;
 namespace Platform.Tests.Architecture;
 
 /// <summary>
-/// Keeps the layers from drifting: which project may reference which, where Raylib and the platform's internal
-/// namespaces may be named, and no namespace cycle between the platform's folders. Reads the source tree.
+/// Keeps the layers from drifting: which project may reference which, where Raylib (the desktop backend alone) and
+/// the platform's internal namespaces may be named, and no namespace cycle between the platform's folders. Reads the source tree.
 /// </summary>
 public sealed partial class ArchitectureTests
 {
@@ -13,29 +13,26 @@ public sealed partial class ArchitectureTests
     private static readonly Dictionary<string, string[]> s_AllowedReferences = new(StringComparer.Ordinal)
     {
         ["Platform"] = [],
+        ["Platform.Desktop"] = ["Platform"],
         ["Platform.Testing"] = ["Platform"],
         ["Platform.Content.Build"] = ["Platform"],
         ["Lumo"] = [],
         ["ZnEngine"] = ["Platform", "Platform.Content.Build", "Lumo"],
         ["Server"] = ["Lumo"],
-        ["Client"] = ["ZnEngine", "Server"],
+        ["Client"] = ["Platform.Desktop", "ZnEngine", "Server"],
         ["ContentBuilder"] = ["Platform", "Platform.Content.Build"],
-        ["Bench"] = ["ZnEngine", "Server", "QuicDouble"],
+        ["Bench"] = ["Platform.Desktop", "ZnEngine", "Server", "QuicDouble"],
         ["TestSupport"] = ["Platform"],
         ["QuicDouble"] = ["Lumo"],
-        ["Platform.Tests"] = ["Platform", "Platform.Content.Build", "TestSupport", "Platform.Testing"],
+        ["Platform.Tests"] = ["Platform.Desktop", "Platform", "Platform.Content.Build", "TestSupport", "Platform.Testing"],
         ["Lumo.Tests"] = ["Lumo", "Server", "QuicDouble"],
-        ["ZnEngine.Tests"] = ["ZnEngine", "TestSupport", "Server", "Platform.Testing"],
-        ["Client.Tests"] = ["Client", "TestSupport", "Platform.Testing"],
+        ["ZnEngine.Tests"] = ["Platform.Desktop", "ZnEngine", "TestSupport", "Server", "Platform.Testing"],
+        ["Client.Tests"] = ["Platform.Desktop", "Client", "TestSupport", "Platform.Testing"],
     };
 
-    /// <summary>Folders of src/Platform whose files may call Raylib: the window, the render backends and image decoder, the
-    /// device services, the font rasteriser and the audio device.</summary>
-    private static readonly string[] s_RaylibFolders = ["Hosting", "Rendering/Backends", "Rendering/Internal", "Device", "UI/Text", "Audio/Backends"];
-
-    /// <summary>Projects that may name Raylib at all: the platform, its tests that read captured images back, and the
+    /// <summary>Projects that may name Raylib at all: the desktop backend, its tests that read captured images back, and the
     /// benchmarks, whose frame floor is a bare program of the window library.</summary>
-    private static readonly string[] s_RaylibProjects = ["Platform", "Platform.Tests", "Bench"];
+    private static readonly string[] s_RaylibProjects = ["Platform.Desktop", "Platform.Tests", "Bench"];
 
     private static string Root { get; } = FindRoot();
 
@@ -110,18 +107,16 @@ public sealed partial class ArchitectureTests
     {
         var faults = new List<string>();
         string platform = Path.Combine(Root, "src", "Platform");
+        string desktop = Path.Combine(Root, "src", "Platform.Desktop");
         foreach (string file in SourceFiles(Path.Combine(Root, "src")).Concat(SourceFiles(Path.Combine(Root, "tools"))))
         {
             string code = StripCommentsAndStrings(File.ReadAllText(file));
             string rel = Relative(file);
-            bool inPlatform = file.StartsWith(platform + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-            if (RaylibName().IsMatch(code))
+            bool inDesktop = file.StartsWith(desktop + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            bool inPlatform = inDesktop || file.StartsWith(platform + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            if (RaylibName().IsMatch(code) && !inDesktop)
             {
-                string folder = inPlatform ? Path.GetRelativePath(platform, Path.GetDirectoryName(file)!).Replace('\\', '/') : string.Empty;
-                if (!inPlatform || !s_RaylibFolders.Any(f => folder == f || folder.StartsWith(f + "/", StringComparison.Ordinal)))
-                {
-                    faults.Add($"{rel}: names Raylib");
-                }
+                faults.Add($"{rel}: names Raylib");
             }
 
             if (!inPlatform && InternalNamespace().Match(code) is { Success: true } m)

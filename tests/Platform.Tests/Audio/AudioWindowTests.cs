@@ -2,6 +2,7 @@ using Platform.Audio;
 using Platform.Hosting;
 using Platform.Scene;
 using TestSupport;
+using Platform.Desktop.Hosting;
 
 namespace Platform.Tests.Audio;
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Hosting;
 using Raylib_cs;
+using Platform.Desktop.Hosting;
 
 namespace Platform.Tests.Hosting;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
 using TestSupport;
+using Platform.Desktop.Hosting;
 
 namespace Platform.Tests.Rendering;
 

@@ -4,6 +4,8 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
+using Platform.Desktop.Hosting;
+using Platform.Desktop.Rendering;
 
 namespace Platform.Tests.Rendering;
 

@@ -3,6 +3,8 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Rendering.Internal;
+using Platform.Desktop.Hosting;
+using Platform.Desktop.Rendering;
 
 namespace Platform.Tests.Rendering;
 

@@ -6,6 +6,7 @@ using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.Tests.Rendering;
 using Platform.UI;
+using Platform.Desktop.Hosting;
 using Canvas = Platform.UI.Canvas;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
+using Platform.Desktop.Hosting;
 using Texture2D = Platform.Rendering.Texture2D;
 using Sprite = Platform.Rendering.Sprite;
 using Raylib = Raylib_cs.Raylib;

@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Effect;
+using Platform.Desktop.Hosting;
 
 namespace ZnEngine.Tests.Effect;
 

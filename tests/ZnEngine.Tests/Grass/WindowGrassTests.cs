@@ -6,6 +6,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using static ZnEngine.Tests.Rendering.RenderSettingTests;
+using Platform.Desktop.Hosting;
 
 namespace ZnEngine.Tests.Grass;
 

@@ -10,6 +10,7 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.Grass;
 using static ZnEngine.Tests.Rendering.RenderSettingTests;
+using Platform.Desktop.Hosting;
 using Font = Platform.UI.Font;
 
 namespace ZnEngine.Tests.Rendering;

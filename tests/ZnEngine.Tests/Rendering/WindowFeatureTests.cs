@@ -5,6 +5,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.Core;
+using Platform.Desktop.Hosting;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -3,6 +3,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Rendering;
+using Platform.Desktop.Hosting;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -6,6 +6,7 @@ using Platform.Rendering;
 using Platform.Rendering.Sky;
 using Platform.Scene;
 using ZnEngine.Rendering;
+using Platform.Desktop.Hosting;
 
 namespace ZnEngine.Tests.Rendering;
 

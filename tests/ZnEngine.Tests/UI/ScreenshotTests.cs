@@ -9,6 +9,7 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.UI;
+using Platform.Desktop.Hosting;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 using Image = Platform.UI.Image;

@@ -897,11 +897,60 @@ internal static unsafe class LuaCJson
         {
             plain = false;
             int start = p;
-            if (At(p) is (byte)'+' or (byte)'-')
+            byte* s = _s;
+            int len = _len;
+            if (p < len && (s[p] == '-' || s[p] == '+'))
             {
                 p++;
             }
 
+            // Plain decimals first: the forms JSON allows, and the only ones most text holds.
+            int digits = p;
+            while (p < len && IsDigit(s[p]))
+            {
+                p++;
+            }
+
+            int intDigits = p - digits;
+            if (intDigits == 1 && s[digits] == '0' && p < len && (s[p] | 0x20) == 'x')
+            {
+                return HexEnd(digits, start);
+            }
+
+            if (intDigits == 0 && !(p < len && s[p] == '.'))
+            {
+                return SpecialEnd(p, start);
+            }
+
+            bool fraction = false;
+            if (p < len && s[p] == '.')
+            {
+                int q = p + 1;
+                while (q < len && IsDigit(s[q]))
+                {
+                    q++;
+                }
+
+                if (intDigits > 0 || q > p + 1)
+                {
+                    fraction = true;
+                    p = q;
+                }
+            }
+
+            if (intDigits == 0 && !fraction)
+            {
+                return start;
+            }
+
+            int end = p < len && (s[p] | 0x20) == 'e' ? ExponentEnd(p, (byte)'e') : p;
+            plain = end == p && !fraction && s[start] != '+';
+            return end;
+        }
+
+        /// <summary>Inf, Infinity, NaN and NaN(chars) after the sign at <paramref name="p"/>; <paramref name="start"/> when none.</summary>
+        private int SpecialEnd(int p, int start)
+        {
             if (StartsWithIgnoreCase(p, "infinity"))
             {
                 return p + 8;
@@ -912,77 +961,54 @@ internal static unsafe class LuaCJson
                 return p + 3;
             }
 
-            if (StartsWithIgnoreCase(p, "nan"))
-            {
-                p += 3;
-                if (At(p) == '(')
-                {
-                    int q = p + 1;
-                    while (At(q) is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or (byte)'_')
-                    {
-                        q++;
-                    }
-
-                    if (At(q) == ')')
-                    {
-                        p = q + 1;
-                    }
-                }
-
-                return p;
-            }
-
-            if (At(p) == '0' && (At(p + 1) | 0x20) == 'x' && (HexDigit(At(p + 2)) >= 0 || (At(p + 2) == '.' && HexDigit(At(p + 3)) >= 0)))
-            {
-                p += 2;
-                while (HexDigit(At(p)) >= 0)
-                {
-                    p++;
-                }
-
-                if (At(p) == '.')
-                {
-                    p++;
-                    while (HexDigit(At(p)) >= 0)
-                    {
-                        p++;
-                    }
-                }
-
-                return ExponentEnd(p, (byte)'p');
-            }
-
-            int digits = p;
-            while (IsDigit(At(p)))
-            {
-                p++;
-            }
-
-            int intDigits = p - digits;
-            int fracDigits = 0;
-            if (At(p) == '.')
-            {
-                int q = p + 1;
-                while (IsDigit(At(q)))
-                {
-                    q++;
-                }
-
-                fracDigits = q - p - 1;
-                if (intDigits > 0 || fracDigits > 0)
-                {
-                    p = q;
-                }
-            }
-
-            if (intDigits == 0 && fracDigits == 0)
+            if (!StartsWithIgnoreCase(p, "nan"))
             {
                 return start;
             }
 
-            int end = ExponentEnd(p, (byte)'e');
-            plain = end == p && p - digits == intDigits && At(start) != '+';
-            return end;
+            p += 3;
+            if (At(p) == '(')
+            {
+                int q = p + 1;
+                while (At(q) is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or (byte)'_')
+                {
+                    q++;
+                }
+
+                if (At(q) == ')')
+                {
+                    p = q + 1;
+                }
+            }
+
+            return p;
+        }
+
+        /// <summary>A hex number from the "0x" at <paramref name="p"/>: digits, an optional fraction and binary exponent.</summary>
+        private int HexEnd(int p, int start)
+        {
+            if (!(HexDigit(At(p + 2)) >= 0 || (At(p + 2) == '.' && HexDigit(At(p + 3)) >= 0)))
+            {
+                // "0x" with no digit after it reads as the zero alone.
+                return p + 1 > start ? p + 1 : start;
+            }
+
+            p += 2;
+            while (HexDigit(At(p)) >= 0)
+            {
+                p++;
+            }
+
+            if (At(p) == '.')
+            {
+                p++;
+                while (HexDigit(At(p)) >= 0)
+                {
+                    p++;
+                }
+            }
+
+            return ExponentEnd(p, (byte)'p');
         }
 
         /// <summary>Past an exponent that has digits, or <paramref name="p"/> when there is none.</summary>

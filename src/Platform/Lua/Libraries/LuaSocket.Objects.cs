@@ -184,7 +184,7 @@ internal static unsafe partial class LuaSocket
     {
         string host = LuaLib.CheckString(L, 2, "connect");
         int port = Port(L, 3, "connect");
-        IPAddress[] addresses = Resolve(host, s.Sock?.AddressFamily, out string? error);
+        IPAddress[] addresses = Resolve(host, s.ResolveFamily, out string? error);
         if (error is not null)
         {
             return Fail(L, error);

@@ -30,6 +30,12 @@ internal static unsafe partial class LuaSocket
 
         public string Class = "";
         public AddressFamily Family = AddressFamily.InterNetwork;
+
+        /// <summary>Made by tcp4, tcp6, udp4 or udp6: names resolve in that family only.</summary>
+        public bool FamilyFixed;
+
+        /// <summary>The family names must resolve in, or null for any (the first address then decides).</summary>
+        public AddressFamily? ResolveFamily => Sock?.AddressFamily ?? (FamilyFixed ? Family : null);
         public Socket? Sock;
         public bool Closed;
 
@@ -147,12 +153,12 @@ internal static unsafe partial class LuaSocket
         PushMetatables(env, L, fns);
         fns.NewLib(
             L,
-            ("tcp", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetwork)),
-            ("tcp4", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetwork)),
-            ("tcp6", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetworkV6)),
-            ("udp", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetwork)),
-            ("udp4", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetwork)),
-            ("udp6", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetworkV6)),
+            ("tcp", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetwork, fixedFamily: false)),
+            ("tcp4", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetwork, fixedFamily: true)),
+            ("tcp6", (e, S) => Create(e, S, tcp: true, AddressFamily.InterNetworkV6, fixedFamily: true)),
+            ("udp", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetwork, fixedFamily: false)),
+            ("udp4", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetwork, fixedFamily: true)),
+            ("udp6", (e, S) => Create(e, S, tcp: false, AddressFamily.InterNetworkV6, fixedFamily: true)),
             ("connect", (e, S) => GlobalConnect(e, S)),
             ("select", (e, S) => Select(e, S)),
             ("sleep", (_, S) => Sleep(S)),
@@ -191,9 +197,11 @@ internal static unsafe partial class LuaSocket
         return 2;
     }
 
-    private static int Create(LuaEnv env, nint L, bool tcp, AddressFamily family)
+    private static int Create(LuaEnv env, nint L, bool tcp, AddressFamily family, bool fixedFamily)
     {
-        SocketObject s = tcp ? new TcpObject { Class = "tcp{master}", Family = family } : new UdpObject { Class = "udp{unconnected}", Family = family };
+        SocketObject s = tcp
+            ? new TcpObject { Class = "tcp{master}", Family = family, FamilyFixed = fixedFamily }
+            : new UdpObject { Class = "udp{unconnected}", Family = family, FamilyFixed = fixedFamily };
         if (!tcp)
         {
             s.Ensure();
@@ -353,7 +361,7 @@ internal static unsafe partial class LuaSocket
     /// <summary>Binds <paramref name="s"/>; null or the failure.</summary>
     private static string? Bind(SocketObject s, string host, int port)
     {
-        IPAddress[] addresses = Resolve(host, s.Sock?.AddressFamily, out string? error);
+        IPAddress[] addresses = Resolve(host, s.ResolveFamily, out string? error);
         if (error is not null)
         {
             return error;

@@ -1,7 +1,10 @@
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Audio.Backends;
+namespace Platform.Desktop.Audio;
+
+using Platform.Audio;
+using Platform.Audio.Backends;
 
 /// <summary>
 /// The window library's audio device, one per process: opened by the first host that starts, kept across hosts,

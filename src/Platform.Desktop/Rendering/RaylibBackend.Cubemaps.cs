@@ -2,7 +2,10 @@ using System.Text.RegularExpressions;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>Cube textures: six faces uploaded from a <see cref="Cubemap"/>'s texels, bound to the program's samplerCube uniforms.</summary>
 /// <remarks>

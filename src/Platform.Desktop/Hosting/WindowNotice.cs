@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace Platform.Hosting;
+namespace Platform.Desktop.Hosting;
+
+using Platform.Hosting;
 
 /// <summary>Draws a plain message over the whole frame: what a window shows when the game cannot go on.</summary>
 internal static class WindowNotice

@@ -3,7 +3,10 @@ using System.Text;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>Uniform upload: property sheets, matrices and texture units for a program.</summary>
 public sealed unsafe partial class RaylibBackend

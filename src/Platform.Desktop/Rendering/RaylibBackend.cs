@@ -3,7 +3,10 @@ using System.Text;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>Draws with real OpenGL 3.3 through rlgl: GLSL 330 programs, vertex arrays, framebuffers.</summary>
 /// <remarks>
@@ -358,7 +361,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
                 px[i] = px[i] with { A = 255 };
             }
 
-            File.WriteAllBytes(full, Internal.ImageDecoder.EncodePng(px, _screenW, _screenH));
+            File.WriteAllBytes(full, Platform.Rendering.Internal.ImageDecoder.EncodePng(px, _screenW, _screenH));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

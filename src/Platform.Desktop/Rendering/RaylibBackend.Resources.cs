@@ -3,7 +3,10 @@ using System.Text;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>GPU resources: mesh vertex arrays, textures and render-target framebuffers, uploaded on demand and freed on release.</summary>
 public sealed unsafe partial class RaylibBackend

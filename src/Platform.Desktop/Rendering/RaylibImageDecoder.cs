@@ -1,4 +1,7 @@
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>JPEG and BMP through the window library's image loader (CPU only, no window needed).</summary>
 internal sealed class RaylibImageDecoder : IImageFileDecoder

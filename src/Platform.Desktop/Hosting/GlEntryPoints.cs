@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Platform.Hosting;
+namespace Platform.Desktop.Hosting;
 
 /// <summary>
 /// Keeps a failed window start from crashing the process: the window library's OpenGL entry points always lead into

@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace Platform.Hosting;
+namespace Platform.Desktop.Hosting;
+
+using Platform.Hosting;
 
 /// <summary>The window library's clipboard, while its window is open.</summary>
 internal sealed class WindowClipboard : IClipboard

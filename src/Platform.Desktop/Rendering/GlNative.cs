@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>The few OpenGL 1.x calls rlgl does not wrap (depth-only clears, depth function, read-back).</summary>
 /// <remarks>These entry points are exported by the system GL library itself, so no context-specific loader is needed.</remarks>

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Audio.Backends;
+namespace Platform.Desktop.Audio;
+
+using Platform.Audio;
+using Platform.Audio.Backends;
 
 /// <summary>
 /// Sound through the window library's audio device. A clip's sample file is read once, when a source first plays it:

@@ -5,7 +5,10 @@ using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Raylib_cs;
 
-namespace Platform.Hosting;
+namespace Platform.Desktop.Hosting;
+
+using Platform.Hosting;
+using Platform.Desktop.Rendering;
 
 /// <summary>A host with a real desktop window on Raylib; time is the wall clock.</summary>
 public class WindowHost : Host
@@ -37,6 +40,7 @@ public class WindowHost : Host
 
     protected override void OpenOutput()
     {
+        DesktopModule.InstallReaders();
         string? noDisplay = DisplayProbe.Check();
         if (noDisplay is not null)
         {

@@ -1,4 +1,6 @@
-namespace Platform.UI;
+namespace Platform.Desktop.UI;
+
+using Platform.UI;
 
 /// <summary>The window library's font rasteriser (CPU only, no window needed).</summary>
 internal sealed class RaylibGlyphRasterizer : IGlyphRasterizer

@@ -3,7 +3,10 @@ using System.Text;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>GLSL programs per shader pass, keyword set and instancing, compiled on first use.</summary>
 public sealed unsafe partial class RaylibBackend

@@ -3,7 +3,10 @@ using System.Text;
 using Platform.Core;
 using Raylib_cs;
 
-namespace Platform.Rendering.Backends;
+namespace Platform.Desktop.Rendering;
+
+using Platform.Rendering;
+using Platform.Rendering.Backends;
 
 /// <summary>Render state: depth, blending, culling, colour mask and stencil from a shader pass and its material.</summary>
 public sealed unsafe partial class RaylibBackend
