@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Bench.Grass;
 

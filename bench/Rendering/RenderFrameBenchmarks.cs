@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace Bench.Rendering;
 

@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Bench.Rendering;
 

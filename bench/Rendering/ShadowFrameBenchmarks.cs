@@ -4,6 +4,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace Bench.Rendering;
 

@@ -6,6 +6,9 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
 namespace Bench.UI;
 

@@ -5,6 +5,11 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace Bench.UI;
 

@@ -14,6 +14,9 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // The product's name gives the data folder and the window title; it is set before either is read.
+        Platform.Core.Application.ProductName = "ZnClient";
+
         // The client's components, bundle format and state reset are known before content builds or a host starts.
         ZnEngine.ZnEngineModule.Register();
         Platform.Desktop.DesktopModule.Register();

@@ -5,6 +5,9 @@ using Platform.Desktop.UI;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace Platform.Desktop;
 

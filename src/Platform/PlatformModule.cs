@@ -10,6 +10,9 @@ using Platform.Skeletal;
 using Platform.Timeline;
 using Platform.Tweening;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace Platform;
 

@@ -8,6 +8,10 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
 using Platform.Desktop.Hosting;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace Client.Tests;
 

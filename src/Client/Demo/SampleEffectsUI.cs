@@ -7,6 +7,10 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace Client.Demo;
 

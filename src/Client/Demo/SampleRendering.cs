@@ -7,6 +7,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Client.Demo;
 

@@ -44,7 +44,7 @@ public sealed class SampleSceneBuilder : Behaviour
             }
         }
 
-        if (ui.HUDRoot?.GetComponent<Platform.UI.Canvas>() is { } hud)
+        if (ui.HUDRoot?.GetComponent<Platform.UI.Core.Canvas>() is { } hud)
         {
             hud.WorldCamera = main;
         }

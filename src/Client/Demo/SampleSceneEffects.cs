@@ -7,6 +7,7 @@ using Platform.Rendering.Particles;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
+using Platform.Rendering.Sky;
 
 namespace Client.Demo;
 

@@ -47,6 +47,8 @@ public class WindowHost : Host
             throw new WindowUnavailableException(noDisplay);
         }
 
+        // Before the start below: a start the display refuses then returns instead of crashing, so it can be retried.
+        GlEntryPoints.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (Time.VSyncCount > 0)

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Platform.Core;
 using Raylib_cs;
+using Platform.Rendering.Sky;
 
 namespace Platform.Desktop.Rendering;
 

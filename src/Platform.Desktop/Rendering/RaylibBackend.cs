@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Platform.Core;
 using Raylib_cs;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Desktop.Rendering;
 

@@ -1,3 +1,4 @@
+
 namespace Platform.Desktop.Rendering;
 
 using Platform.Rendering;

@@ -1,3 +1,7 @@
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+
 namespace Platform.Desktop.UI;
 
 using Platform.UI;

@@ -60,7 +60,7 @@ public sealed partial class Animator
             case "localPosition": v = target.LocalPosition; break;
             case "localScale": v = target.LocalScale; break;
             case "localEulerAngles": v = target.LocalEulerAngles; break;
-            case "anchoredPosition" when target is Platform.UI.RectTransform r: v = new Vector3(r.AnchoredPosition, 0); break;
+            case "anchoredPosition" when target is Platform.UI.Core.RectTransform r: v = new Vector3(r.AnchoredPosition, 0); break;
             default:
                 value = 0;
                 return false;

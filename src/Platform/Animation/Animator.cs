@@ -3,6 +3,11 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Animation;
 
@@ -217,8 +222,8 @@ public sealed partial class Animator : Behaviour
             case "localEulerAngles.x": target.LocalEulerAngles = target.LocalEulerAngles with { X = value }; return;
             case "localEulerAngles.y": target.LocalEulerAngles = target.LocalEulerAngles with { Y = value }; return;
             case "localEulerAngles.z": target.LocalEulerAngles = target.LocalEulerAngles with { Z = value }; return;
-            case "anchoredPosition.x" when target is Platform.UI.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { X = value }; return;
-            case "anchoredPosition.y" when target is Platform.UI.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { Y = value }; return;
+            case "anchoredPosition.x" when target is Platform.UI.Core.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { X = value }; return;
+            case "anchoredPosition.y" when target is Platform.UI.Core.RectTransform r: r.AnchoredPosition = r.AnchoredPosition with { Y = value }; return;
             case "active": target.SceneObject.SetActive(value > 0.5f); return;
             case "alpha":
                 if (target.SceneObject.GetComponent<CanvasGroup>() is { } group)

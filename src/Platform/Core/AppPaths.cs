@@ -2,7 +2,7 @@ namespace Platform.Core;
 
 /// <summary>Where the application keeps its writable data and finds its packed (install-time) content.</summary>
 /// <remarks>
-/// Defaults: persistent data under $XDG_DATA_HOME (or ~/.local/share) + "/ZnClient"; packed data in the
+/// Defaults: persistent data under $XDG_DATA_HOME (or ~/.local/share) + "/" + <see cref="Application.ProductName"/>; packed data in the
 /// folder "Packed" beside the executable. Both can be set before the host starts (command line, tests).
 /// </remarks>
 public static class AppPaths
@@ -33,7 +33,7 @@ public static class AppPaths
                 string root = string.IsNullOrEmpty(xdg)
                     ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
                     : xdg;
-                s_PersistentDataPath = Path.Combine(root, "ZnClient");
+                s_PersistentDataPath = Path.Combine(root, Application.ProductName);
             }
 
             return s_PersistentDataPath;

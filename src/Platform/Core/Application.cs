@@ -48,7 +48,8 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static string ProductName { get; set; } = "ZnClient";
+    /// <summary>The product's name (the data folder's and the window's title by default); the entry assembly's name unless the executable sets it.</summary>
+    public static string ProductName { get; set; } = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Platform";
 
     public static bool RunInBackground { get; set; } = true;
 

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Platform.Hosting;
 
 /// <summary>How a host runs: window size, frame limit and time step.</summary>
@@ -7,7 +9,7 @@ public sealed class HostOptions
 
     public int Height { get; set; } = 720;
 
-    public string Title { get; set; } = "ZnClient";
+    public string Title { get; set; } = Application.ProductName;
 
     /// <summary>Quit with exit code 0 after this many frames; 0 runs until the window closes or a quit is asked.</summary>
     public int MaxFrames { get; set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Physics.Internal;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Physics;
 

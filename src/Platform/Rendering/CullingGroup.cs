@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering;
 

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Immediate GPU state passes read and change while they record.</summary>

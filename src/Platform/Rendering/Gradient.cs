@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering;
 

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>An asset that draws from one texture of its own (a font's glyph atlas); documents accept it where a texture is wanted.</summary>

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Decodes image files of formats the platform does not read itself (it reads PNG).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering;
 

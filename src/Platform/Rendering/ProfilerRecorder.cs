@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Groups of the named frame counters.</summary>

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Whether a renderer takes the environment (probe) reflection.</summary>

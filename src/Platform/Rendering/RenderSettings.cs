@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Scene-wide lighting values: ambient colour and the ambient light probe's evaluation.</summary>

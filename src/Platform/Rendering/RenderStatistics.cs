@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Counts of the last rendered frame (the debug panel reads them).</summary>

@@ -1,6 +1,8 @@
 using Platform.Core;
 using Platform.Rendering.Backends;
 using Platform.Rendering.PostProcessing;
+using Platform.Rendering.Pipeline;
+using Platform.Rendering.Sky;
 
 namespace Platform.Rendering;
 

@@ -1,3 +1,5 @@
+using Platform.Rendering.Pipeline;
+
 namespace Platform.Rendering;
 
 public enum RenderTextureFormat

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Work to run once the runtime has loaded: after start-up, right before the first frame renders.</summary>

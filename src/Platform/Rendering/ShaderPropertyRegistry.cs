@@ -1,3 +1,5 @@
+using Platform.Rendering.Pipeline;
+
 namespace Platform.Rendering;
 
 /// <summary>The process-wide map from shader property names to ids; ids are stable for the process.</summary>

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering;
 
 /// <summary>Named sorting layers in draw order; "Default" (id 0) always exists.</summary>

@@ -1,6 +1,8 @@
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 using Color = Platform.Rendering.Color;
 
 namespace Platform.Skeletal;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace Platform.Tweening;
 

@@ -3,6 +3,8 @@ using Platform.Content;
 using Platform.Rendering;
 using Platform.UI;
 using ZnEngine.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.Core;
 

@@ -3,6 +3,8 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Core;

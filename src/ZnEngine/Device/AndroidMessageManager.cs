@@ -90,7 +90,7 @@ public sealed class AndroidMessageManager
     {
         Logger.LogInfo("[AndroidMessageManager](SetSimulatorState) state:" + (state ? "True" : "False"));
         AndroidInfo.s_IsSimulator = state;
-        Platform.Rendering.PostProcessPassState.m_IsAndroidSimulator = state;
+        Platform.Rendering.Pipeline.PostProcessPassState.m_IsAndroidSimulator = state;
     }
 
     /// <summary>Forgets the instance, the flag and the waiting callbacks (tests).</summary>
@@ -99,6 +99,6 @@ public sealed class AndroidMessageManager
         m_Instance = null;
         callbackActionMap.Clear();
         AndroidInfo.s_IsSimulator = false;
-        Platform.Rendering.PostProcessPassState.m_IsAndroidSimulator = false;
+        Platform.Rendering.Pipeline.PostProcessPassState.m_IsAndroidSimulator = false;
     }
 }

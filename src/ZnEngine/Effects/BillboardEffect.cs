@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
+using Platform.Rendering.Sky;
 
 namespace ZnEngine.Effect;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Effect;
 
@@ -103,7 +104,7 @@ public partial class EffectJixTrail : Behaviour
     public Mesh? m_Mesh;
     public float m_AccumTime;
     public TrailSection? section;
-    public Action<Platform.Rendering.ScriptableRenderContext, Camera>? renderCallback;
+    public Action<Platform.Rendering.Pipeline.ScriptableRenderContext, Camera>? renderCallback;
 
     /// <summary>The frame time that drives emission and aging, times the speed factor.</summary>
     public float DeltaTime => (timescale == Timescale.Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime) * m_TimeSpeed;
@@ -164,14 +165,14 @@ public partial class EffectJixTrail : Behaviour
     public void AttachToCameraRendering()
     {
         renderCallback = (_, cam) => UpdateTrailMesh(cam);
-        Platform.Rendering.RenderPipelineManager.beginCameraRendering += renderCallback;
+        Platform.Rendering.Pipeline.RenderPipelineManager.beginCameraRendering += renderCallback;
     }
 
     public void DetachFromCameraRendering()
     {
         if (renderCallback is not null)
         {
-            Platform.Rendering.RenderPipelineManager.beginCameraRendering -= renderCallback;
+            Platform.Rendering.Pipeline.RenderPipelineManager.beginCameraRendering -= renderCallback;
         }
     }
 

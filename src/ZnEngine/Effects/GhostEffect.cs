@@ -4,6 +4,7 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Effect;
 

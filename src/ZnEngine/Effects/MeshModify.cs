@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Effect;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Effect
 {

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Effect;
+using Platform.Rendering.Pipeline;
 
 /// <summary>A path as three curves of normalized arc length: t = 0 at the first control point, 1 at the last.</summary>
 /// <remarks>

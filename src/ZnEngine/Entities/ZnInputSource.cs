@@ -2,6 +2,9 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Core;
 

@@ -5,6 +5,9 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 using Sprite = Platform.Rendering.Sprite;
 
 namespace ZnEngine.ResourceManagement;

@@ -8,6 +8,11 @@ using Platform.Scene;
 using Platform.Tweening;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using Input = Platform.Input.Input;
 
 namespace ZnEngine.Core;

@@ -2,7 +2,7 @@ using Platform.Core;
 using Platform.Scene;
 using Platform.Threading;
 using ZnEngine.Rendering;
-using QualitySettings = Platform.Rendering.QualitySettings;
+using QualitySettings = Platform.Rendering.Pipeline.QualitySettings;
 using Shader = Platform.Rendering.Shader;
 using ZnEngine.ResourceManagement;
 
@@ -103,10 +103,10 @@ public static partial class Main
     public static async Task LoadTextSetting()
     {
         Callback(InitGameStage.LoadTextSetting, 0);
-        Platform.UI.TextSettings settings = await LoadRequired<Platform.UI.TextSettings>(
+        Platform.UI.Typography.TextSettings settings = await LoadRequired<Platform.UI.Typography.TextSettings>(
             k_TextSettingAddress,
             StringUtility.Format("[Main](LoadTextSetting)Load {0} failed, Check Address {0} in DefaultResources Group", k_TextSettingAddress));
-        System.Reflection.FieldInfo? field = typeof(Platform.UI.TextSettings).GetField(
+        System.Reflection.FieldInfo? field = typeof(Platform.UI.Typography.TextSettings).GetField(
             "s_Instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
         if (field is null)
         {

@@ -4,6 +4,9 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.Tweening;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
 
 namespace ZnEngine.Core;
 

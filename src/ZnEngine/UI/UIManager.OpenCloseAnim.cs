@@ -2,6 +2,8 @@ using Platform.Animation;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.UI;
 

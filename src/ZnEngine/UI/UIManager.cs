@@ -5,6 +5,9 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

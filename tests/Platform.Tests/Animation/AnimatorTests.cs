@@ -7,6 +7,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
 
 namespace Platform.Tests.Animation;
 

@@ -6,22 +6,6 @@ namespace Platform.Tests.Architecture;
 /// <summary>In the platform's projects a file's namespace is its folder path under the project's root namespace.</summary>
 public sealed partial class ArchitectureTests
 {
-    /// <summary>
-    /// Folders whose files still use an enclosing namespace, with the namespace they use; each goes when its folder's
-    /// files take the folder's namespace.
-    /// </summary>
-    private static readonly Dictionary<string, string[]> s_NamespacesPendingRename = new(StringComparer.Ordinal)
-    {
-        ["src/Platform/UI/Core"] = ["Platform.UI"],
-        ["src/Platform/UI/Events"] = ["Platform.UI"],
-        ["src/Platform/UI/Layout"] = ["Platform.UI"],
-        ["src/Platform/UI/Rendering"] = ["Platform.UI"],
-        ["src/Platform/UI/Text"] = ["Platform.UI"],
-        ["src/Platform/UI/Widgets"] = ["Platform.UI"],
-        ["src/Platform/Rendering/Pipeline"] = ["Platform.Rendering", "Platform.Rendering.Internal"],
-        ["src/Platform/Rendering/Sky"] = ["Platform.Rendering"],
-    };
-
     [Fact]
     public void InThePlatformProjects_EveryNamespaceIsItsFolder()
     {
@@ -38,11 +22,10 @@ public sealed partial class ArchitectureTests
                     continue;
                 }
 
-                string dir = Relative(Path.GetDirectoryName(file)!);
                 string sub = Path.GetRelativePath(folder, Path.GetDirectoryName(file)!).Replace('\\', '/');
                 string expected = sub == "." ? root : root + "." + sub.Replace('/', '.');
                 string actual = ns.Groups[1].Value;
-                if (actual != expected && !(s_NamespacesPendingRename.TryGetValue(dir, out string[]? pending) && pending.Contains(actual)))
+                if (actual != expected)
                 {
                     faults.Add($"{Relative(file)}: namespace {actual}, folder says {expected}");
                 }

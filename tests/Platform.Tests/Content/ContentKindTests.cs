@@ -7,6 +7,8 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace Platform.Tests.Content;
 

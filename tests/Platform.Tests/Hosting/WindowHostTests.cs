@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Hosting;
 using Raylib_cs;
@@ -24,6 +25,37 @@ public sealed class WindowHostTests
         // With the window gone the in-memory text is back; the window's never reached it.
         Assert.Null(host.WindowClipboard);
         Assert.Equal("before", Platform.Device.Clipboard.Text);
+    }
+
+    /// <summary>
+    /// The display answers but the window library gets no window from it: the start fails with a reason after its
+    /// retries instead of taking the process down, and the next window opens as usual.
+    /// </summary>
+    [WindowFact]
+    public void AStartTheDisplayRefuses_FailsTheHost_AndTheNextWindowStillOpens()
+    {
+        string display = Environment.GetEnvironmentVariable("DISPLAY")!;
+
+        // Setting a variable gives managed code its own copy of the environment; after that only the window
+        // library's view changes, and the display probe still finds the real display.
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        NativeEnvironment.Set("DISPLAY", ":4093");
+        try
+        {
+            using var refused = new WindowHost(new HostOptions { Width = 160, Height = 100 });
+            var e = Assert.Throws<WindowUnavailableException>(refused.Start);
+            Assert.Contains("could not be opened", e.Message, StringComparison.Ordinal);
+            Assert.Null(refused.WindowClipboard);
+        }
+        finally
+        {
+            NativeEnvironment.Set("DISPLAY", display);
+        }
+
+        using var host = new WindowHost(new HostOptions { Width = 160, Height = 100 });
+        host.Start();
+        Assert.NotNull(host.WindowClipboard);
+        host.RunFrame();
     }
 
     [WindowFact]
@@ -57,4 +89,13 @@ public sealed class WindowHostTests
             File.Delete(path);
         }
     }
+}
+
+/// <summary>The process environment as native libraries read it (the runtime keeps its own copy for managed code).</summary>
+internal static partial class NativeEnvironment
+{
+    public static void Set(string name, string value) => Assert.Equal(0, setenv(name, value, 1));
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }

@@ -3,6 +3,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

@@ -4,6 +4,7 @@ using Platform.Content.Serialization;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

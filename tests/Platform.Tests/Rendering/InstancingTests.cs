@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

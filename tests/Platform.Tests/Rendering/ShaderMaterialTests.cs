@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

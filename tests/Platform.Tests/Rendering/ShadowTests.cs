@@ -5,6 +5,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

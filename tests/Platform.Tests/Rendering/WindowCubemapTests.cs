@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Sky;
 
 namespace Platform.Tests.Rendering;
 

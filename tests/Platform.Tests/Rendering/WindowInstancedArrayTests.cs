@@ -3,6 +3,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using TestSupport;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

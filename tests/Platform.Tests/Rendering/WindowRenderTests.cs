@@ -6,6 +6,7 @@ using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.Desktop.Hosting;
 using Platform.Desktop.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

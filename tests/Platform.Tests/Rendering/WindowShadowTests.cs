@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Tests.Rendering;
 

@@ -4,6 +4,8 @@ using Platform.Hosting;
 using Platform.Scene;
 using Platform.Timeline;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace Platform.Tests.Timeline;
 

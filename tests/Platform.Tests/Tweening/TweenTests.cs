@@ -160,11 +160,11 @@ public class TweenTests
         string text = string.Empty;
         Platform.Rendering.Color c = default;
         Vector3 axis = Vector3.Zero;
-        Platform.UI.RectOffset? offset = null;
+        Platform.UI.Layout.RectOffset? offset = null;
         Tweens.To(() => "abcd", s => text = s, "WXYZ", 1f).SetEase(Ease.Linear);
         Tweens.ToAlpha(() => new Platform.Rendering.Color(1, 0.5f, 0, 1), v => c = v, 0f, 1f).SetEase(Ease.Linear);
         Tweens.ToAxis(() => new Vector3(1, 2, 3), v => axis = v, 10f, 1f, AxisConstraint.Y).SetEase(Ease.Linear);
-        Tweens.To(() => new Platform.UI.RectOffset(0, 0, 0, 0), v => offset = v, new Platform.UI.RectOffset(10, 3, 0, 0), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => new Platform.UI.Layout.RectOffset(0, 0, 0, 0), v => offset = v, new Platform.UI.Layout.RectOffset(10, 3, 0, 0), 1f).SetEase(Ease.Linear);
         TweenManager.Update(0.5f, 0.5f);
         Assert.Equal("WXcd", text);
         Assert.Equal(new Platform.Rendering.Color(1, 0.5f, 0, 0.5f), c);

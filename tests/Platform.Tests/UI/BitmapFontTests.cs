@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using Platform.UI;
 using TestSupport;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace Platform.Tests.UI;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 using Texture2D = Platform.Rendering.Texture2D;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;

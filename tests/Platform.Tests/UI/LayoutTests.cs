@@ -1,5 +1,10 @@
 using System.Numerics;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 using Color32 = Platform.Rendering.Color32;
 
 namespace Platform.Tests.UI;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace Platform.Tests.UI;
 

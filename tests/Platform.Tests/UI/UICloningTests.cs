@@ -1,6 +1,11 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using Sprite = Platform.Rendering.Sprite;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;

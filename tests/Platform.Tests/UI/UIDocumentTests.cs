@@ -2,6 +2,11 @@ using System.Numerics;
 using Platform.Content.Serialization;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using Color = Platform.Rendering.Color;
 
 namespace Platform.Tests.UI;

@@ -5,9 +5,12 @@ using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.Tests.Rendering;
 using Platform.UI;
-using Canvas = Platform.UI.Canvas;
-using Image = Platform.UI.Image;
-using RenderMode = Platform.UI.RenderMode;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Canvas = Platform.UI.Core.Canvas;
+using Image = Platform.UI.Rendering.Image;
+using RenderMode = Platform.UI.Core.RenderMode;
 
 namespace Platform.Tests.UI;
 

@@ -6,8 +6,12 @@ using Platform.UI;
 using Color32 = Platform.Rendering.Color32;
 using Platform.Core;
 using Platform.Rendering;
-using Canvas = Platform.UI.Canvas;
-using RenderMode = Platform.UI.RenderMode;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Canvas = Platform.UI.Core.Canvas;
+using RenderMode = Platform.UI.Core.RenderMode;
 
 namespace Platform.Tests.UI;
 

@@ -7,11 +7,14 @@ using Platform.Scene;
 using Platform.Tests.Rendering;
 using Platform.UI;
 using Platform.Desktop.Hosting;
-using Canvas = Platform.UI.Canvas;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Canvas = Platform.UI.Core.Canvas;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
-using Image = Platform.UI.Image;
-using RenderMode = Platform.UI.RenderMode;
+using Image = Platform.UI.Rendering.Image;
+using RenderMode = Platform.UI.Core.RenderMode;
 
 namespace Platform.Tests.UI;
 

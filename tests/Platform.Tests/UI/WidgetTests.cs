@@ -2,6 +2,11 @@ using System.Numerics;
 using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace Platform.Tests.UI;
 

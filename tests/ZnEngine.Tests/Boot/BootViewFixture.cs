@@ -3,6 +3,10 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.Boot;
 

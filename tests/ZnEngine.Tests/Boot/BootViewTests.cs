@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
 
 namespace ZnEngine.Tests.Boot;
 

@@ -3,6 +3,8 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Core;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.Boot;
 

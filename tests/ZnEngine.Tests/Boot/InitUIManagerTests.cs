@@ -13,7 +13,7 @@ public sealed class InitUIManagerTests : IDisposable
     public InitUIManagerTests()
     {
         var root = new SceneObject("BootCanvas");
-        root.AddComponent<Platform.UI.RectTransform>();
+        root.AddComponent<Platform.UI.Core.RectTransform>();
         _manager = root.AddComponent<InitUIManager>();
         _env.Host.RunFrame();
     }

@@ -7,6 +7,10 @@ using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Patching;
 using Platform.Testing.Web;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.Boot;
 

@@ -6,6 +6,7 @@ using Platform.Scene;
 using Platform.Tweening;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
 
 namespace ZnEngine.Tests.CameraRig;
 

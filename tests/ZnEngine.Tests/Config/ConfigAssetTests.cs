@@ -6,6 +6,8 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Resources;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.Config;
 

@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
 using ZnEngine.Core;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Core;
 

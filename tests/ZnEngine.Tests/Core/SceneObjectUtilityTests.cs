@@ -111,7 +111,7 @@ public sealed class SceneObjectUtilityTests : IDisposable
         TransformExt.Reset(null, true);
 
         var ui = new SceneObject("ui");
-        var rect = ui.AddComponent<Platform.UI.RectTransform>();
+        var rect = ui.AddComponent<Platform.UI.Core.RectTransform>();
         rect.AnchoredPosition = new Vector2(10, 20);
         rect.ResetRect();
         Assert.Equal(Vector2.Zero, rect.AnchoredPosition);

@@ -5,6 +5,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Effect;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Effect;
 

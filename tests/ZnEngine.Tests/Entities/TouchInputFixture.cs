@@ -7,6 +7,9 @@ using Platform.UI;
 using TestSupport;
 using ZnEngine.Core;
 using Platform.Testing.Hosting;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.Tests.Entities;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Input;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.Tests.Entities;
 

@@ -4,10 +4,14 @@ using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
 using Platform.UI;
-using Image = Platform.UI.Image;
+using Image = Platform.UI.Rendering.Image;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -5,6 +5,10 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

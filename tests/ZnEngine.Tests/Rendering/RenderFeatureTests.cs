@@ -5,6 +5,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.Core;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

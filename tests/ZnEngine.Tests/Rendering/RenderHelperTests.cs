@@ -7,6 +7,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using static ZnEngine.Tests.Rendering.RenderSettingTests;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

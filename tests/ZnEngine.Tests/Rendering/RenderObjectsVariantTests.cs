@@ -2,6 +2,7 @@ using Platform.Rendering;
 using Platform.Rendering.Backends;
 using Platform.Scene;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

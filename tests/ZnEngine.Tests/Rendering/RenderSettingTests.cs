@@ -6,6 +6,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Effect;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -3,6 +3,7 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Rendering.Backends;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

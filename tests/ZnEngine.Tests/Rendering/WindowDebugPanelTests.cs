@@ -11,7 +11,12 @@ using ZnEngine.Rendering;
 using ZnEngine.Tests.Grass;
 using static ZnEngine.Tests.Rendering.RenderSettingTests;
 using Platform.Desktop.Hosting;
-using Font = Platform.UI.Font;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
+using Platform.Rendering.Pipeline;
+using Font = Platform.UI.Typography.Font;
 
 namespace ZnEngine.Tests.Rendering;
 

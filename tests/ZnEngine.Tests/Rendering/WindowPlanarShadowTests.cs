@@ -6,6 +6,7 @@ using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Rendering;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Tests.Rendering;

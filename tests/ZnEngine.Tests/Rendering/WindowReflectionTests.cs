@@ -7,6 +7,7 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.Core;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -6,6 +6,7 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using static ZnEngine.Tests.Rendering.RenderSettingTests;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.Rendering;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -7,6 +7,7 @@ using Platform.Rendering.Sky;
 using Platform.Scene;
 using ZnEngine.Rendering;
 using Platform.Desktop.Hosting;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.Rendering;
 

@@ -11,6 +11,8 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
 using ZnEngine.Tests.Entities;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 using Input = Platform.Input.Input;
 
 namespace ZnEngine.Tests.Scripting;

@@ -88,7 +88,7 @@ internal static class ScriptSurface
         ZnEngine.Core.ForLuaUtility | method | SetRectTransformSize
         ZnEngine.Core.ForLuaUtility | method | SetRectTransform2RTAndOffset
         ZnEngine.Core.ForLuaUtility | method | SetRectTransformPivot
-        ZnEngine.Core.ForLuaUtility | method | SetOutlineColor | (Platform.UI.Text, string); (Platform.UI.Outline, string)
+        ZnEngine.Core.ForLuaUtility | method | SetOutlineColor | (Platform.UI.Typography.Text, string); (Platform.UI.Rendering.Outline, string)
         ZnEngine.Core.ForLuaUtility | method | SetSplitString
         ZnEngine.Core.ForLuaUtility | method | StringFormat
         ZnEngine.Core.ForLuaUtility | method | StringFormat2
@@ -1303,7 +1303,7 @@ internal static class ScriptSurface
         ZnEngine.Core.TweenEx | any | ToValueFloat
         ZnEngine.Core.TweenEx | any | ToValueLong
         ZnEngine.Core.TweenEx | any | ToValueULong
-        ZnEngine.Core.TweenEx | method | ToValue | (System.Numerics.Quaternion, System.Numerics.Vector3, number, System.Action<System.Numerics.Quaternion>); (string, string, number, System.Action<System.String>); (System.Numerics.Vector2, System.Numerics.Vector2, number, System.Action<System.Numerics.Vector2>); (System.Numerics.Vector3, System.Numerics.Vector3, number, System.Action<System.Numerics.Vector3>); (System.Numerics.Vector4, System.Numerics.Vector4, number, System.Action<System.Numerics.Vector4>); (Platform.Rendering.Color, Platform.Rendering.Color, number, System.Action<Platform.Rendering.Color>); (Platform.Core.RectF, Platform.Core.RectF, number, System.Action<Platform.Core.RectF>); (Platform.UI.RectOffset, Platform.UI.RectOffset, number, System.Action<Platform.UI.RectOffset>)
+        ZnEngine.Core.TweenEx | method | ToValue | (System.Numerics.Quaternion, System.Numerics.Vector3, number, System.Action<System.Numerics.Quaternion>); (string, string, number, System.Action<System.String>); (System.Numerics.Vector2, System.Numerics.Vector2, number, System.Action<System.Numerics.Vector2>); (System.Numerics.Vector3, System.Numerics.Vector3, number, System.Action<System.Numerics.Vector3>); (System.Numerics.Vector4, System.Numerics.Vector4, number, System.Action<System.Numerics.Vector4>); (Platform.Rendering.Color, Platform.Rendering.Color, number, System.Action<Platform.Rendering.Color>); (Platform.Core.RectF, Platform.Core.RectF, number, System.Action<Platform.Core.RectF>); (Platform.UI.Layout.RectOffset, Platform.UI.Layout.RectOffset, number, System.Action<Platform.UI.Layout.RectOffset>)
         ZnEngine.Core.TweenEx | any | ToAlpha
         ZnEngine.Core.TweenEx | any | ToArray
         ZnEngine.Core.TweenEx | any | ToAxis

@@ -9,6 +9,10 @@ using ZnEngine.Core;
 using ZnEngine.ResourceManagement;
 using ZnEngine.Tests.Resources;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.UI;
 

@@ -3,6 +3,9 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

@@ -8,6 +8,10 @@ using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Tests.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

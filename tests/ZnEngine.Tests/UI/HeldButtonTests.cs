@@ -3,6 +3,10 @@ using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.UI;
 

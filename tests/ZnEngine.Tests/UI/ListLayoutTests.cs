@@ -2,6 +2,11 @@ using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

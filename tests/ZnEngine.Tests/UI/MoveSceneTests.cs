@@ -4,6 +4,8 @@ using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.Tests.UI;
 

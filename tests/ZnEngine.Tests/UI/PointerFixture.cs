@@ -5,6 +5,9 @@ using Platform.Scene;
 using Platform.UI;
 using TestSupport;
 using Platform.Testing.Hosting;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.Tests.UI;
 

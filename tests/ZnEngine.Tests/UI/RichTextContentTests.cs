@@ -59,10 +59,10 @@ public sealed class RichTextContentTests : IDisposable
             RichTextAllowList.Current = list;
 
             var canvas = new Platform.Scene.SceneObject("canvas");
-            canvas.AddComponent<Platform.UI.RectTransform>();
-            canvas.AddComponent<Platform.UI.Canvas>();
+            canvas.AddComponent<Platform.UI.Core.RectTransform>();
+            canvas.AddComponent<Platform.UI.Core.Canvas>();
             var go = new Platform.Scene.SceneObject("chat");
-            go.AddComponent<Platform.UI.RectTransform>();
+            go.AddComponent<Platform.UI.Core.RectTransform>();
             go.Transform.SetParent(canvas.Transform, false);
             LinkImageText t = go.AddComponent<LinkImageText>();
             t.SetText("<a href=item:1001>[烈焰之剑]</a> 获得 <quad name=\"gold\" size=\"30\"/> ×100");

@@ -4,6 +4,8 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

@@ -10,9 +10,13 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.UI;
 using Platform.Desktop.Hosting;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
-using Image = Platform.UI.Image;
+using Image = Platform.UI.Rendering.Image;
 
 namespace ZnEngine.Tests.UI;
 

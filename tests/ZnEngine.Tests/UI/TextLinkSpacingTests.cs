@@ -4,6 +4,10 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

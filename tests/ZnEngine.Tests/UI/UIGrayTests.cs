@@ -6,6 +6,9 @@ using ZnEngine.Core;
 using ZnEngine.Rendering;
 using ZnEngine.Tests.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

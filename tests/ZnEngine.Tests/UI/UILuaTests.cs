@@ -3,6 +3,8 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Tests.UI;
 

@@ -4,6 +4,11 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using CameraType = ZnEngine.UI.UIManager.CameraType;
 
 namespace ZnEngine.Tests.UI;

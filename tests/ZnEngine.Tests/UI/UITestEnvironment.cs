@@ -5,6 +5,7 @@ using ZnEngine.Core;
 using ZnEngine.Tests.Core;
 using ZnEngine.Tests.Resources;
 using ZnEngine.UI;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Tests.UI;
 
@@ -43,7 +44,7 @@ internal sealed class UITestEnvironment : IDisposable
     public static SceneObject Window(string name, int layer = 5)
     {
         var go = new SceneObject(name) { Layer = layer };
-        go.AddComponent<Platform.UI.RectTransform>();
+        go.AddComponent<Platform.UI.Core.RectTransform>();
         return go;
     }
 

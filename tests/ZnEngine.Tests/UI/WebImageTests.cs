@@ -7,6 +7,9 @@ using ZnEngine.Core;
 using ZnEngine.Tests.Core;
 using ZnEngine.UI;
 using Platform.Testing.Web;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI;
 

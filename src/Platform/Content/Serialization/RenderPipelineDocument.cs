@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Content.Serialization;
 

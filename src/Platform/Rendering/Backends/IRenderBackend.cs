@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering.Backends;
 

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering.Internal;
 
 /// <summary>The enabled components of one kind, in enable order; components add themselves on enable and leave on disable.</summary>

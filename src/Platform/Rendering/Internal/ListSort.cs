@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering.Internal;
 
 /// <summary>A stable in-place sort for the short per-frame lists (cameras, passes, draw sources, volumes); allocates nothing.</summary>

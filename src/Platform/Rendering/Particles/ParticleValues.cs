@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering.Particles;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 public enum RenderBufferLoadAction
 {

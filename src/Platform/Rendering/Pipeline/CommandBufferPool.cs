@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Pooled command buffers for passes: take one under a tag, record, execute, give it back.</summary>
 public static class CommandBufferPool

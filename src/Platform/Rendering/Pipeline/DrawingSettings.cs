@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>A shader pass tag value ("PassType" of a pass) renderer lists draw.</summary>
 public readonly record struct ShaderTagId(string Name)

@@ -4,7 +4,7 @@ using Platform.Rendering.Backends;
 using Platform.Rendering.Internal;
 using Platform.Rendering.PostProcessing;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>
 /// Renders every camera each frame: base cameras by depth, each followed by its overlay stack, then the final blit

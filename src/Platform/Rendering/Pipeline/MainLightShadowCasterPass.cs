@@ -3,7 +3,7 @@ using Platform.Core;
 using Platform.Rendering.Backends;
 using Platform.Rendering.Internal;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Keywords the shadow passes switch on shaders that receive shadows.</summary>
 public static class ShadowKeywords

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Process-wide state of the post-processing pass that the device layer sets.</summary>
 public static class PostProcessPassState

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>A named marker for a stretch of commands.</summary>
 public sealed class ProfilingSampler

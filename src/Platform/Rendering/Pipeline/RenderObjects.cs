@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>A feature that draws a filtered set of renderers again at a chosen event, optionally with an override material.</summary>
 public class RenderObjects : ScriptableRendererFeature

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Points in a camera's rendering where passes run; lower numbers run first.</summary>
 /// <remarks>Any number is allowed (the client uses 499); passes of equal number run in enqueue order, feature passes before the pipeline's own.</remarks>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Base of render pipeline assets; the active one is <see cref="GraphicsSettings.RenderPipelineAsset"/>.</summary>
 public abstract class RenderPipelineAsset

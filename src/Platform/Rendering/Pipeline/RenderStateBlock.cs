@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Which parts of a <see cref="RenderStateBlock"/> replace the pass's own state.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using Platform.Core;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>Renderer feature types by registered name: the one place features are made from settings and modules.</summary>
 /// <remarks>

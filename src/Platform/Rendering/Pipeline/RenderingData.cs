@@ -2,7 +2,7 @@ using Platform.Core;
 using System.Numerics;
 using Platform.Rendering.PostProcessing;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>What the renderer knows about the camera being rendered.</summary>
 public struct CameraData

@@ -2,7 +2,7 @@ using Platform.Core;
 using System.Numerics;
 using Platform.Rendering.Internal;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>The passes' handle on the GPU for the camera being rendered.</summary>
 /// <remarks>Command buffers run when executed (there is no deferred submit); <see cref="Submit"/> exists for call sites that expect it.</remarks>

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>A unit of work a renderer runs at its <see cref="renderPassEvent"/> for one camera.</summary>
 /// <remarks>

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>The renderer a camera is drawn with: its features, its pass queue and the camera targets.</summary>
 public abstract class ScriptableRenderer

@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>What one renderer draws: its ordered list of features and the layers of its opaque and transparent steps.</summary>
 /// <remarks>

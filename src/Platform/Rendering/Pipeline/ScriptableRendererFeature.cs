@@ -1,4 +1,5 @@
-namespace Platform.Rendering;
+
+namespace Platform.Rendering.Pipeline;
 
 /// <summary>An add-on of a renderer: builds its passes in <see cref="Create"/> and enqueues them per camera.</summary>
 /// <remarks>The renderer skips <see cref="AddRenderPasses"/> of an inactive feature; switching does not call <see cref="Create"/> again.</remarks>

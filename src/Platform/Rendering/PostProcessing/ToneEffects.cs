@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering.PostProcessing;
 
 /// <summary>Shadows, midtones and highlights colour balance: each colour tints its range, its alpha (-1 to 1) darkens or lightens it.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform.Rendering;
+namespace Platform.Rendering.Sky;
 
 /// <summary>The six faces of a cubemap, in the order +X, −X, +Y, −Y, +Z, −Z.</summary>
 public enum CubemapFace

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering.Sky;
 
 /// <summary>Ambient lighting modes the sky can drive.</summary>

@@ -1,3 +1,4 @@
+
 namespace Platform.Rendering.Sky;
 
 /// <summary>

@@ -2,8 +2,10 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>The root of a UI hierarchy that is laid out, batched and drawn together.</summary>
 /// <remarks>

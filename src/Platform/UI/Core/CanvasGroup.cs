@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
 public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter

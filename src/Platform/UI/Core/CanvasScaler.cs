@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Sets the root canvas's scale factor from the screen size each frame.</summary>
 public sealed class CanvasScaler : Behaviour

@@ -1,7 +1,8 @@
+
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Byte-colour arithmetic used by meshes and batching.</summary>
 public static class ColorOps

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Colour parsing for rich text and settings.</summary>
 public static class ColorUtility

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Decides whether a point hits a raycast target (on the graphic's object or an ancestor).</summary>
 public interface ICanvasRaycastFilter

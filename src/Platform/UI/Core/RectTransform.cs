@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>A transform with a rectangle laid out against its parent's rectangle by anchors, pivot and size.</summary>
 /// <remarks>

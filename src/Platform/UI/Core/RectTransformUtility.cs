@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using Ray = Platform.Rendering.Ray;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Screen-to-rectangle conversions.</summary>
 public static class RectTransformUtility

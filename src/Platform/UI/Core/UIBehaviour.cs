@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>A UI component told when its place in the UI changes: parent, canvases above, canvas groups above.</summary>
 /// <remarks>Notifications reach only active and enabled components; they run on the main thread, inside the change.</remarks>

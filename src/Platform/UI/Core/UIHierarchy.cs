@@ -1,8 +1,10 @@
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Dirty tracking shared by rect transforms, graphics and canvases.</summary>
 internal static class UIHierarchy

@@ -1,7 +1,8 @@
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Sends parent, canvas-hierarchy and canvas-group changes to the UI behaviours of a subtree.</summary>
 internal static class UINotifications

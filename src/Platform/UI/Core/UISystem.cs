@@ -3,8 +3,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Hosting;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 /// <summary>Runs the UI each frame: scalers, root canvases, layout, mesh rebuilds, batching and the draw order.</summary>
 /// <remarks>
@@ -121,7 +126,7 @@ public static class UISystem
         SortForDraw();
 
         // The pass is registered again after a render-system restart cleared the pipeline's sources.
-        Platform.Rendering.RenderPipelineManager.AddDrawSource(UIRenderPass.Instance);
+        Platform.Rendering.Pipeline.RenderPipelineManager.AddDrawSource(UIRenderPass.Instance);
     }
 
     private static void SortForDraw()

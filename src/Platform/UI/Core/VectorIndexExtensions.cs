@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
 
-namespace Platform.UI;
+namespace Platform.UI.Core;
 
 internal static class VectorIndexExtensions
 {

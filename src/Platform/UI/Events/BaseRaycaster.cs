@@ -1,7 +1,8 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Finds what a pointer hits; the event system asks every enabled raycaster.</summary>
 public abstract class BaseRaycaster : Behaviour

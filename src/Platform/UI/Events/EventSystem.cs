@@ -1,8 +1,10 @@
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Routes pointer input to UI objects: raycasts, selection and the input module.</summary>
 public sealed class EventSystem : Behaviour

@@ -1,7 +1,8 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Receives every pointer and selection event; subclasses override the ones they need.</summary>
 public class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,

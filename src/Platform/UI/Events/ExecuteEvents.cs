@@ -1,7 +1,9 @@
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Runs an event on the first handler of an object, or up its parents.</summary>
 public static class ExecuteEvents

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Raycasts the graphics of the canvas on the same object.</summary>
 public sealed class GraphicRaycaster : BaseRaycaster

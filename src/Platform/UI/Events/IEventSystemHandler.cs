@@ -1,7 +1,8 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 public interface IEventSystemHandler
 {

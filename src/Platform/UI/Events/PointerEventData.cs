@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Widgets;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>One pointer (mouse button or finger) and what it pressed, dragged and hovers.</summary>
 public sealed class PointerEventData : BaseEventData

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>One hit of a raycast, with what decides its order.</summary>
 public struct RaycastResult

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
-namespace Platform.UI;
+namespace Platform.UI.Events;
 
 /// <summary>Turns mouse and touch input into pointer events: enter, exit, down, up, click, drag and scroll.</summary>
 /// <remarks>

@@ -1,4 +1,7 @@
 using System.Buffers.Binary;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace Platform.UI.Internal;
 

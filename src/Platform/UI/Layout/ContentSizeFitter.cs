@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size of its content.</summary>
 public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectTransformListener

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Lays children out in cells of a fixed size.</summary>
 public sealed class GridLayoutGroup : LayoutGroup

@@ -1,6 +1,7 @@
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Sizes an element offers to layout: minimum, preferred and flexible per axis.</summary>
 public interface ILayoutElement

@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Overrides the layout sizes of its object.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Base of the layout groups: padding, child alignment, the children it lays out and its own layout sizes.</summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRectTransformListener

@@ -1,6 +1,7 @@
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Queues and runs layout rebuilds: sizes are calculated bottom-up and set top-down, horizontal before vertical.</summary>
 public static class LayoutRebuilder

@@ -1,6 +1,7 @@
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Reads layout sizes from all layout elements on an object: the highest priority wins, then the largest value.</summary>
 public static class LayoutUtility

@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Padding in pixels around a layout group's children.</summary>
 public sealed class RectOffset : ICloneable

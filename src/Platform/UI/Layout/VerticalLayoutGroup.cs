@@ -1,6 +1,7 @@
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Layout;
 
 /// <summary>Lays children out top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup

@@ -1,7 +1,9 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Base for mesh effects: a behaviour that modifies its graphic's mesh and re-dirties it when changed.</summary>
 public abstract class BaseMeshEffect : Behaviour, IMeshModifier

@@ -2,10 +2,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Walks a canvas in hierarchy order: assigns graphic depths, applies clipping and group alpha, builds batches.</summary>
 internal static class CanvasBatcher

@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.Rendering.Pipeline;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>The dynamic meshes and per-draw properties one canvas's batches are drawn with, reused frame to frame.</summary>
 internal sealed class CanvasMeshes

@@ -1,8 +1,10 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Holds what a graphic drew last: its local mesh, material, texture, colour, alpha and cull state.</summary>
 public sealed class CanvasRenderer : Component

@@ -1,6 +1,7 @@
 using Platform.Rendering;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>An invisible graphic that only takes raycasts (a touch blocker without drawing).</summary>
 public sealed class EmptyGraphic : MaskableGraphic

@@ -2,9 +2,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Typography;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Something drawn on a canvas: fills its own mesh from its rectangle, colour and texture.</summary>
 /// <remarks>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>
 /// A component that is not a graphic but follows the rectangular masks above it (effects drawn inside windows).

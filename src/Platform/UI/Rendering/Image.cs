@@ -1,10 +1,14 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Typography;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Shows a sprite: simple, nine-sliced, tiled or filled.</summary>
 public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Masks children to the graphic on the same object.</summary>
 /// <remarks>

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>A graphic that masks and rectangular clips apply to.</summary>
 public abstract class MaskableGraphic : Graphic

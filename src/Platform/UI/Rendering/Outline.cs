@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Draws four shadow copies around the mesh.</summary>
 public sealed class Outline : Shadow

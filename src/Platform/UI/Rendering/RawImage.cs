@@ -1,8 +1,10 @@
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Shows a whole texture (or a uv part of it) stretched over the rectangle.</summary>
 public sealed class RawImage : MaskableGraphic

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>The clippables registered with a mask and the clip rectangle sent to them.</summary>
 public sealed partial class RectMask2D

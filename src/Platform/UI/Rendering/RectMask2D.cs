@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Clips children to this object's rectangle (axis-aligned on screen) and culls those fully outside.</summary>
 public sealed partial class RectMask2D : Behaviour, IClipper, ICanvasRaycastFilter

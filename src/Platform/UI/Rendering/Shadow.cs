@@ -1,10 +1,12 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Draws a copy of the mesh behind it, offset and tinted.</summary>
 public class Shadow : BaseMeshEffect

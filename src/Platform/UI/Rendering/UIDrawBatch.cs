@@ -1,7 +1,10 @@
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>One draw call: a run of graphics with the same material, texture and clip rectangle.</summary>
 /// <remarks>Vertices are in screen pixels with the origin at the bottom-left; indices form triangles.</remarks>

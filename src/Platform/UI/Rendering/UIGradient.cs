@@ -1,9 +1,11 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Widgets;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Tints the mesh with a two-colour gradient across its bounds.</summary>
 public sealed class UIGradient : BaseMeshEffect

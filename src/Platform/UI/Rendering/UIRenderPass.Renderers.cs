@@ -3,8 +3,12 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Rendering.Internal;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Renderers under a canvas (particles, meshes) sorted and drawn with the canvases of their camera.</summary>
 /// <remarks>

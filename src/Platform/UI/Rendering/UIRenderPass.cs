@@ -1,8 +1,12 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>The UI's pass of the render pipeline: draws every canvas's batches through the one render backend.</summary>
 /// <remarks>

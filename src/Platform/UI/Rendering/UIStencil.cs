@@ -1,7 +1,11 @@
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>Stencil state of a batch: reference, compare function, operation and colour write mask.</summary>
 /// <remarks>

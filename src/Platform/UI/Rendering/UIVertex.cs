@@ -1,7 +1,10 @@
 using System.Numerics;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>One vertex of a UI mesh, in the graphic's local space.</summary>
 public struct UIVertex

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Platform.UI.Core;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Rendering;
 
 /// <summary>The mesh a graphic fills: vertices and triangle indices, reused between rebuilds.</summary>
 public sealed class VertexHelper

@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A clickable widget raising <see cref="OnClick"/>.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler

@@ -2,9 +2,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>Shows the chosen option; a click opens a list of options above a full-screen blocker.</summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler

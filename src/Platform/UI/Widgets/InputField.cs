@@ -1,7 +1,11 @@
 using Platform.Rendering;
 using Platform.Input;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>An editable single- or multi-line text box fed by typed characters while selected.</summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A recycling view that places entries in rows of <see cref="Columns"/> cells (vertical scroll).</summary>
 public class RecyclingGridView : RecyclingListView

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A scroll view over many entries that binds a small pool of item objects to the entries in view.</summary>
 /// <remarks>

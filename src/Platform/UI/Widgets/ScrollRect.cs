@@ -1,8 +1,11 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>Scrolls a content rectangle inside a viewport by dragging and the wheel, with inertia and elastic edges.</summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler

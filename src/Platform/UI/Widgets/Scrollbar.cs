@@ -1,7 +1,10 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A scroll position 0..1 with a handle whose length shows the visible part.</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler

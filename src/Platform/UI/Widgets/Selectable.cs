@@ -1,7 +1,10 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>Base of interactive widgets: interactable state (with canvas groups), colour-tint transition, selection.</summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A value between a minimum and a maximum set by dragging a handle or clicking the track.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler

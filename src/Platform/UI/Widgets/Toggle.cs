@@ -1,6 +1,9 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>An on/off switch, optionally one of a group.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler

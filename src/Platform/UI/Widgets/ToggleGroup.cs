@@ -1,6 +1,8 @@
 using Platform.Scene;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>Keeps at most one of its toggles on.</summary>
 public sealed class ToggleGroup : Behaviour

@@ -1,6 +1,8 @@
 using Platform.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Widgets;
 
 /// <summary>A list of listeners run in order; one failing listener is logged and the rest still run.</summary>
 public class UIEvent

@@ -2,6 +2,10 @@ using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.ResourceManagement;
 

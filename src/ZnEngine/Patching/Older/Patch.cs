@@ -5,6 +5,11 @@ using Platform.UI;
 using Platform.Web;
 using ZnEngine.Core;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.ResourceManagement;
 

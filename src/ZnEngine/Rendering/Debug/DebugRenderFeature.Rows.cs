@@ -1,6 +1,10 @@
 using Platform.Rendering.PostProcessing;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Rendering;
 

@@ -7,6 +7,12 @@ using Platform.Rendering.PostProcessing;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

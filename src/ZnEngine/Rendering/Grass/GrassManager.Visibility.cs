@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

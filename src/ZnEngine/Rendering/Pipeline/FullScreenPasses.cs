@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 using ZnEngine.Core;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -1,6 +1,7 @@
 using Platform.Rendering;
 using Platform.Scene;
 using ZnEngine.UI;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

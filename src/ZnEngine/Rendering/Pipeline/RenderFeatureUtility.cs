@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
 using ZnEngine.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Core;
 

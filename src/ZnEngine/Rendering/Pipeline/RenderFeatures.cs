@@ -1,5 +1,6 @@
 using Platform.Rendering;
 using ZnEngine.Core;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

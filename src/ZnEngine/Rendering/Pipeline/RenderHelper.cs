@@ -1,5 +1,7 @@
 using Platform.Rendering;
 using ZnEngine.Core;
+using Platform.Rendering.Pipeline;
+using Platform.Rendering.Sky;
 
 namespace ZnEngine.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -5,6 +5,7 @@ using Platform.Rendering.Sky;
 using Platform.Scene;
 using ZnEngine.Core;
 using ZnEngine.Effect;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -4,6 +4,7 @@ using Platform.Rendering;
 using Platform.Rendering.PostProcessing;
 using ZnEngine.Core;
 using ZnEngine.Effect;
+using Platform.Rendering.Pipeline;
 
 namespace ZnEngine.Rendering;
 

@@ -4,6 +4,7 @@ using Platform.Core;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Rendering.Pipeline;
 using Logger = ZnEngine.Core.Logger;
 
 namespace ZnEngine.Rendering;

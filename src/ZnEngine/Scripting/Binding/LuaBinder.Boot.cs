@@ -2,6 +2,8 @@ using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.Core;
 

@@ -3,6 +3,9 @@ using Platform.Lua;
 using Platform.Scene;
 using Platform.Tweening;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
 using AnimationCurve = Platform.Core.AnimationCurve;
 using Color = Platform.Rendering.Color;
 

@@ -7,6 +7,9 @@ using Platform.Scene;
 using Platform.UI;
 using Sprite = Platform.Rendering.Sprite;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.Core;
 

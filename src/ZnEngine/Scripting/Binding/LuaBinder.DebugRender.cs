@@ -2,6 +2,9 @@ using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Core;
 

@@ -71,7 +71,7 @@ public static partial class LuaBinder
 
         env.RegisterEnum<GradientDirection>(ui);
         env.RegisterClass<UITextGradient>(ui)
-            .Method("ModifyMesh", (UITextGradient g, Platform.UI.VertexHelper vh) => g.ModifyMesh(vh))
+            .Method("ModifyMesh", (UITextGradient g, Platform.UI.Rendering.VertexHelper vh) => g.ModifyMesh(vh))
             .Field("gradientDirection", g => g.gradientDirection, (g, v) => g.gradientDirection = v)
             .Field("firstColor", g => g.firstColor, (g, v) => g.firstColor = v)
             .Field("secondColor", g => g.secondColor, (g, v) => g.secondColor = v)

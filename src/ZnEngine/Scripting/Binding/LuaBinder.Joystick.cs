@@ -3,6 +3,11 @@ using Platform.Lua;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 using Input = Platform.Input.Input;
 
 namespace ZnEngine.Core;

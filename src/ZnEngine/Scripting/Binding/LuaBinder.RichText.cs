@@ -2,6 +2,8 @@ using Platform.Lua;
 using Platform.Rendering;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.Core;
 

@@ -5,6 +5,10 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 using Color = Platform.Rendering.Color;
 
 namespace ZnEngine.Core;

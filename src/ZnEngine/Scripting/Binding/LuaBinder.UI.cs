@@ -4,6 +4,12 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.Core;
 

@@ -1,6 +1,10 @@
 using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Core;
 

@@ -6,6 +6,9 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.ResourceManagement;
 using ZnEngine.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Core;
 

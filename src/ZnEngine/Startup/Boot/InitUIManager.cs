@@ -2,6 +2,9 @@ using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.ResourceManagement;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Core;
 

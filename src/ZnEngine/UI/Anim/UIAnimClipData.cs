@@ -2,6 +2,11 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
 namespace Marlo;
 

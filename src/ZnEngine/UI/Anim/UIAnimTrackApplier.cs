@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 using Color = Platform.Rendering.Color;
 
 namespace Marlo;

@@ -1,5 +1,7 @@
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

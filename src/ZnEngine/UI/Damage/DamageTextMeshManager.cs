@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

@@ -1,6 +1,9 @@
 using Platform.Scene;
 using Platform.Tweening;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.UI;
 

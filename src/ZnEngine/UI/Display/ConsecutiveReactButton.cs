@@ -1,5 +1,8 @@
 using Platform.Core;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.UI;
 

@@ -4,6 +4,8 @@ using Platform.Input;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.UI;
 

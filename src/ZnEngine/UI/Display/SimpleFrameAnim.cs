@@ -2,6 +2,9 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

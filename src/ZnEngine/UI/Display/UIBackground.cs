@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
 
 namespace ZnEngine.UI;
 

@@ -3,6 +3,8 @@ using Platform.Input;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.UI;
 

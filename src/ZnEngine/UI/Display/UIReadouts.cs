@@ -6,6 +6,9 @@ using Platform.Rendering.PostProcessing;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

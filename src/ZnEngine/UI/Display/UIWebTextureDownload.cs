@@ -4,6 +4,8 @@ using Platform.Scene;
 using Platform.UI;
 using Platform.Web;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

@@ -7,6 +7,12 @@ using Platform.Tweening;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Effect;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
+using Platform.Rendering.Pipeline;
 
 namespace Marlo;
 

@@ -8,6 +8,8 @@ using ZnEngine.Core;
 using ZnEngine.Effect;
 using ZnEngine.ResourceManagement;
 using Platform.Rendering.Particles;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace Marlo;
 

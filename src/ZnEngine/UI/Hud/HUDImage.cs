@@ -1,5 +1,7 @@
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

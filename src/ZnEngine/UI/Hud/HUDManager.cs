@@ -1,6 +1,8 @@
 using Platform.Rendering;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

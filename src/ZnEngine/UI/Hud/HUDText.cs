@@ -1,6 +1,9 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

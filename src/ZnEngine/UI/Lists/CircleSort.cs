@@ -1,5 +1,8 @@
 using System.Numerics;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
 
 namespace ZnEngine.UI;
 

@@ -1,4 +1,6 @@
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Layout;
 
 namespace ZnEngine.UI;
 

@@ -3,6 +3,9 @@ using System.Numerics;
 using Platform.Lua;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.UI;
 

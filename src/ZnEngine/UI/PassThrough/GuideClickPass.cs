@@ -2,6 +2,10 @@ using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Typography;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.UI;
 

@@ -1,5 +1,8 @@
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

@@ -1,5 +1,9 @@
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.UI.Widgets;
 
 namespace ZnEngine.UI;
 

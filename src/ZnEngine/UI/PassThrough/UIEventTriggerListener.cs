@@ -2,6 +2,8 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
 namespace ZnEngine.UI;
 

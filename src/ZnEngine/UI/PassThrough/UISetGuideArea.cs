@@ -5,6 +5,8 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

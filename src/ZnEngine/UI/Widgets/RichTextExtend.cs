@@ -1,6 +1,10 @@
 using System.Numerics;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

@@ -1,5 +1,8 @@
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
+using Platform.UI.Typography;
 
 namespace ZnEngine.UI;
 

@@ -1,6 +1,9 @@
 using Platform.Core;
 using Platform.Rendering;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.UI;
 

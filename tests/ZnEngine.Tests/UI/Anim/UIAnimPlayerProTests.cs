@@ -4,6 +4,7 @@ using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
 using ZnEngine.UI;
+using Platform.UI.Core;
 
 namespace ZnEngine.Tests.UI.Anim;
 

@@ -3,6 +3,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
 
 namespace ZnEngine.Tests.UI.Anim;
 

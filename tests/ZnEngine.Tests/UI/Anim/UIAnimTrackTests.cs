@@ -6,6 +6,8 @@ using Platform.Core;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
 namespace ZnEngine.Tests.UI.Anim;
 

@@ -6,6 +6,8 @@ using Platform.Scene;
 using Platform.UI;
 using ZnEngine.Core;
 using ZnEngine.Tests.Resources;
+using Platform.UI.Core;
+using Platform.UI.Typography;
 
 namespace ZnEngine.Tests.UI.Anim;
 

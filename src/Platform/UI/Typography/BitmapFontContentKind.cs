@@ -2,8 +2,10 @@ using System.Text.Json;
 using Platform.Content;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>
 /// Bitmap fonts as content: a "bitmapfont" entry is one JSON document holding the atlas PNG (base64, "png"), the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
 using Color = Platform.Rendering.Color;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>Everything the text generator needs.</summary>
 public sealed record TextGenerationSettings

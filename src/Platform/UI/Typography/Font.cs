@@ -2,9 +2,13 @@ using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
 using Platform.UI.Internal;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+using Platform.Rendering.Pipeline;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>A font: glyph metrics and a dynamic atlas rasterised from a TTF at one base size (scaled for other sizes).</summary>
 /// <remarks>

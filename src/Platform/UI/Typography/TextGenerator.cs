@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Platform.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
 using Color = Platform.Rendering.Color;
 using Color32 = Platform.Rendering.Color32;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>Lays out text: rich-text tags, wrapping, alignment, overflow, line spacing, best fit and links.</summary>
 /// <remarks>

@@ -1,6 +1,7 @@
 using Platform.Content;
+using Platform.UI.Core;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>Fonts as content: "font" entries are TrueType or OpenType files, loaded as <see cref="Font"/>.</summary>
 internal static class FontContentKind

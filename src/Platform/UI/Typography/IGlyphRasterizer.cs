@@ -1,4 +1,8 @@
-namespace Platform.UI;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Rendering;
+
+namespace Platform.UI.Typography;
 
 /// <summary>One rasterised glyph: its placement in pixels at the rasterised size and its coverage, rows top-down.</summary>
 /// <param name="AdvanceX">Pen advance.</param>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Platform.UI.Core;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>One character's glyph as a font reports it: advance, pixel extent and the four atlas uv corners.</summary>
 /// <remarks>

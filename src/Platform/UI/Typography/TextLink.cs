@@ -1,7 +1,9 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>A link region from a &lt;link=id&gt; tag: source character range and one box per line it spans.</summary>
 public sealed record TextLink(string Id, int FirstCharIndex, int LastCharIndex, IReadOnlyList<RectF> Boxes)

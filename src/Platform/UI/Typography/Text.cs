@@ -1,8 +1,12 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
+using Platform.UI.Layout;
+using Platform.UI.Rendering;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>A text graphic: a font at a size and style, rich text, alignment, wrapping, overflow and best fit.</summary>
 public class Text : MaskableGraphic, ILayoutElement

@@ -1,5 +1,6 @@
 using Platform.Core;
 using System.Numerics;
+using Platform.Rendering.Pipeline;
 
 namespace Platform.Rendering.Internal;
 

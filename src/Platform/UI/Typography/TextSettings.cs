@@ -1,6 +1,8 @@
 using Platform.Content;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>The text package's global settings asset: the default font and the fallback glyph.</summary>
 /// <remarks>

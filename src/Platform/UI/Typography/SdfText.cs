@@ -1,7 +1,9 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.UI.Core;
+using Platform.UI.Events;
 
-namespace Platform.UI;
+namespace Platform.UI.Typography;
 
 /// <summary>The text of the distance-field text package: <see cref="Text"/>'s layout and rich text, with link lookup by index.</summary>
 /// <remarks>Glyphs are drawn from the font's bitmap atlas scaled to the size; the link and character queries are the same.</remarks>
