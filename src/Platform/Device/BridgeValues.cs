@@ -4,7 +4,7 @@ using System.Text;
 namespace Platform.Device;
 
 /// <summary>Conversions shared by the bridges: answers to the caller's type, and the argument summaries of the logs.</summary>
-internal static class BridgeValues
+public static class BridgeValues
 {
     /// <summary>The answer as <typeparamref name="T"/>; numbers widen or narrow, none becomes the default.</summary>
     public static T To<T>(object? value, string what)

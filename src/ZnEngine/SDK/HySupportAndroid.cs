@@ -1,5 +1,5 @@
 using Platform.Core;
-using Platform.Device;
+using ZnEngine.SDK;
 
 namespace hysdk;
 
@@ -17,7 +17,7 @@ public sealed class HySupportAndroid
 
     private HySupportAndroid()
     {
-        engineActivity = AndroidRuntime.PublisherActivity;
+        engineActivity = PublisherRuntime.PublisherActivity;
     }
 
     public static HySupportAndroid GetInstance() => INSTANCE ??= new HySupportAndroid();

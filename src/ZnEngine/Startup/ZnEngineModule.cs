@@ -53,6 +53,7 @@ public static class ZnEngineModule
         TimelineTypes.RegisterClip<SkeletalAsset>();
         TimelineTypes.RegisterClip<SkeletalAssetUI>();
         CameraRigSetup.RegisterMotors();
+        PublisherRuntime.Register();
     }
 
     [ModuleInitializer]
@@ -115,6 +116,7 @@ public static class ZnEngineModule
             ZnAssetBundleProvider.ResetStatics();
             PatchManager.ResetStatics();
             ObjectPoolManager.ClearAllPool();
+            PublisherRuntime.Reset();
             HySupportAndroid.Reset();
             SDKBridge.Reset();
             SystemInfoUtility.Reset();

@@ -26,7 +26,7 @@ internal sealed class DeviceEnvironment : IDisposable
         ResetStatics();
         Application.PlatformOverride = platform;
         AndroidRuntime.Bridge = Android;
-        AndroidRuntime.PublisherActivity = Activity;
+        PublisherRuntime.PublisherActivity = Activity;
         Host.Start();
     }
 

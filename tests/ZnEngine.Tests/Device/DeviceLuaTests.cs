@@ -84,7 +84,7 @@ public sealed class DeviceLuaTests : IDisposable
     public void OnTheDesktopStandIns_TheBootInitTheScriptLoginAndTheBackKeyRunThrough()
     {
         Application.PlatformOverride = null;
-        AndroidRuntime.Reset();
+        PublisherRuntime.Reset();
         HySdkReset();
         string? init = null;
         SDKBridge.Init(e => init = e);
@@ -100,7 +100,7 @@ public sealed class DeviceLuaTests : IDisposable
             """);
         _env.Host.RunFrame();
         Assert.Equal("OnLoginSuccess", _lua.DoString<string>("return calls[1][1]"));
-        Assert.Contains("guest-" + AndroidRuntime.DesktopDevice.DeviceId, _lua.DoString<string>("return calls[1][2]"), StringComparison.Ordinal);
+        Assert.Contains("guest-" + PublisherRuntime.DesktopDevice.DeviceId, _lua.DoString<string>("return calls[1][2]"), StringComparison.Ordinal);
 
         _env.Host.Script(s => s.SetKey(KeyCode.Escape, true));
         _env.Host.RunFrames(3);

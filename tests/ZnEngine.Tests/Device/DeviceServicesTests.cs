@@ -3,6 +3,7 @@ using Platform.Device;
 using Platform.Testing.Device;
 using Platform.Scene;
 using ZnEngine.Core;
+using ZnEngine.SDK;
 
 namespace ZnEngine.Tests.Device;
 
@@ -199,7 +200,7 @@ public sealed class DeviceServicesTests : IDisposable
     [Fact]
     public void EmulatorProbe_OnTheDesktopStandIn_SaysNo()
     {
-        AndroidRuntime.Reset();
+        PublisherRuntime.Reset();
         DeviceInfo.DeviceName = "workstation";
         Assert.False(SystemInfoUtility.IsAndroidEmulator());
     }

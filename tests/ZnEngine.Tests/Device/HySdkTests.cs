@@ -1,6 +1,7 @@
 using hysdk;
 using Platform.Core;
 using Platform.Device;
+using ZnEngine.SDK;
 
 namespace ZnEngine.Tests.Device;
 
@@ -119,7 +120,7 @@ public sealed class HySdkTests : IDisposable
         Assert.Equal(new object?[] { "Listener" }, Assert.Single(_env.Activity.CallsOf("setSceneObjectName")));
 
         HySupportAndroid.Reset();
-        AndroidRuntime.PublisherActivity = null;
+        PublisherRuntime.PublisherActivity = null;
         HySDK.SetListener(listener);
         Assert.Contains((LogType.Error, "setListener error, current activity is null"), _env.Log.Console);
         Assert.Single(_env.Activity.CallsOf("setSceneObjectName"));

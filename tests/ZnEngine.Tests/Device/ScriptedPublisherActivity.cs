@@ -1,6 +1,7 @@
 using Platform.Device;
+using ZnEngine.SDK;
 
-namespace Platform.Testing.Device;
+namespace ZnEngine.Tests.Device;
 
 /// <summary>A publisher activity for tests: records every call and answers what the test scripted (none otherwise).</summary>
 public sealed class ScriptedPublisherActivity : IPublisherActivity

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Platform.Core;
+using Platform.Device;
+using ZnEngine.Core;
 
-namespace Platform.Device.Desktop;
+namespace ZnEngine.SDK;
 
 /// <summary>
 /// The publisher's activity as a desktop development stand-in: a local guest login, the app configuration of its

@@ -1,18 +1,21 @@
 using System.Text.Json;
 using Platform.Core;
 using Platform.Device;
-using Platform.Device.Desktop;
 using Platform.Hosting;
 using Platform.Scene;
 
-namespace Platform.Tests.Device;
+using ZnEngine.Core;
+using ZnEngine.SDK;
+using ZnEngine.Tests.Core;
+
+namespace ZnEngine.Tests.Device;
 
 public sealed class DesktopStandInTests : IDisposable
 {
     private const string Native = DesktopAndroidBridge.NativeUtilityClass;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "zn-device-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly string _previous = AppPaths.PersistentDataPath;
-    private readonly ConsoleLines _console = new();
+    private readonly LogCapture _console = new();
     private readonly HeadlessHost _host = new();
 
     public DesktopStandInTests()
@@ -36,6 +39,8 @@ public sealed class DesktopStandInTests : IDisposable
         }
     }
 
+    private IEnumerable<string> Texts => _console.Console.Select(l => l.Text);
+
     private static string Invoke(DesktopAndroidBridge bridge, string command, string argument) =>
         bridge.CallStatic<string>(Native, "EngineInvoke", command, argument);
 
@@ -54,9 +59,9 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.Equal("/tmp/pic.png", Invoke(bridge, "UpdateAlbum", "/tmp/pic.png"));
         Assert.Equal(0, bridge.CallStatic<int>(DesktopAndroidBridge.SafeAreaUtilityClass, "GetNotchHeight", ""));
 
-        Assert.Contains("[DesktopDevice](GetImei) args:[0]", _console.Texts);
-        Assert.Contains("[DesktopDevice](CopyToClipboard) args:[7]", _console.Texts);
-        Assert.DoesNotContain(_console.Texts, t => t.Contains("秘密", StringComparison.Ordinal) || t.Contains(imei, StringComparison.Ordinal));
+        Assert.Contains("[DesktopDevice](GetImei) args:[0]", Texts);
+        Assert.Contains("[DesktopDevice](CopyToClipboard) args:[7]", Texts);
+        Assert.DoesNotContain(Texts, t => t.Contains("秘密", StringComparison.Ordinal) || t.Contains(imei, StringComparison.Ordinal));
 
         // The id is made once and kept: a new stand-in (a later start) answers the same.
         Preferences.Reload();
@@ -102,7 +107,7 @@ public sealed class DesktopStandInTests : IDisposable
         var sdk = new DesktopPublisherActivity(bridge, new DesktopSdkSettings());
         Listener listener = new SceneObject("Bridge").AddComponent<Listener>();
         sdk.Call("init", "");
-        Assert.Contains((LogType.Warning, "[DesktopSdk](CallInitSuccess) no listener object set, answer dropped"), _console.Lines);
+        Assert.Contains((LogType.Warning, "[DesktopSdk](CallInitSuccess) no listener object set, answer dropped"), _console.Console);
 
         sdk.Call("setSceneObjectName", "Bridge");
         sdk.Call("init", "");
@@ -131,8 +136,8 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.Equal("10001", config.RootElement.GetProperty("gameId").GetString());
         Assert.Equal("1", config.RootElement.GetProperty("partnerId").GetString());
         Assert.Equal("desktop", config.RootElement.GetProperty("refer").GetString());
-        Assert.Contains("[DesktopSdk](login) args:[0]", _console.Texts);
-        Assert.DoesNotContain(_console.Texts, t => t.Contains(bridge.DeviceId, StringComparison.Ordinal));
+        Assert.Contains("[DesktopSdk](login) args:[0]", Texts);
+        Assert.DoesNotContain(Texts, t => t.Contains(bridge.DeviceId, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -165,7 +170,7 @@ public sealed class DesktopStandInTests : IDisposable
         {
             Assert.Equal("", path);
             Assert.False(File.Exists(Path.Combine(_folder, "escape.png")));
-            Assert.Contains(_console.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[DesktopSdk](writeBytesToFile) refused", StringComparison.Ordinal));
+            Assert.Contains(_console.Console, l => l.Type == LogType.Error && l.Text.StartsWith("[DesktopSdk](writeBytesToFile) refused", StringComparison.Ordinal));
         }
     }
 }

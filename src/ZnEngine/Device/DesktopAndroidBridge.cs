@@ -1,8 +1,9 @@
 using System.Reflection;
 using System.Security.Cryptography;
 using Platform.Core;
+using Platform.Device;
 
-namespace Platform.Device.Desktop;
+namespace ZnEngine.Core;
 
 /// <summary>
 /// The Android side as a desktop development stand-in: answers the client's native helper classes, the system's

@@ -1,4 +1,6 @@
-namespace Platform.Device;
+using Platform.Device;
+
+namespace ZnEngine.SDK;
 
 /// <summary>
 /// The publisher's side of the engine's current activity: methods called by name, each with no argument, one text

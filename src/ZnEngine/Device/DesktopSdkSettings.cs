@@ -1,4 +1,4 @@
-namespace Platform.Device.Desktop;
+namespace ZnEngine.SDK;
 
 /// <summary>How the desktop stand-in of the publisher's SDK answers.</summary>
 public sealed class DesktopSdkSettings
