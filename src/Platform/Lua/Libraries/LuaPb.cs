@@ -603,11 +603,21 @@ internal static unsafe partial class LuaPb
         switch (f.Type)
         {
             case PbFieldType.Message:
+            case PbFieldType.Group:
                 {
                     PbType? mt = Resolve(state, f) ?? throw new LuaRuntimeException($"pb.encode: type '{f.TypeName}' does not exists");
                     if (lua_type(L, v) != TTABLE)
                     {
                         throw Mismatch(L, f, owner, "table", v);
+                    }
+
+                    if (f.Type == PbFieldType.Group)
+                    {
+                        // A group's fields go between its start and end tags, with no length in front.
+                        PbWire.WriteTag(b, f.Number, PbWire.StartGroup);
+                        EncodeMessage(L, state, v, mt, b, depth + 1);
+                        PbWire.WriteTag(b, f.Number, PbWire.EndGroup);
+                        return;
                     }
 
                     var nested = new ByteBuilder();
@@ -627,8 +637,6 @@ internal static unsafe partial class LuaPb
                 PbWire.WriteTag(b, f.Number, PbWire.Bytes);
                 PbWire.WriteBytes(b, ToSpan(L, v));
                 return;
-            case PbFieldType.Group:
-                throw new LuaRuntimeException($"pb.encode: group field '{f.Name}' is not supported");
             default:
                 PbWire.WriteTag(b, f.Number, WireOf(f.Type));
                 EncodeScalar(L, state, v, f, owner, b);
@@ -641,6 +649,7 @@ internal static unsafe partial class LuaPb
         PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Fixed64,
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Fixed32,
         PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Bytes,
+        PbFieldType.Group => PbWire.StartGroup,
         _ => PbWire.Varint,
     };
 
@@ -740,6 +749,16 @@ internal static unsafe partial class LuaPb
 
     private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth)
     {
+        var r = new PbWire.Reader(data);
+        DecodeFields(L, state, ref r, type, depth, null);
+    }
+
+    /// <summary>
+    /// Pushes the message read from <paramref name="r"/>: to the end of its data, or for the group of field
+    /// <paramref name="group"/> up to that group's end tag.
+    /// </summary>
+    private static void DecodeFields(nint L, State state, ref PbWire.Reader r, PbType type, int depth, ulong? group)
+    {
         if (depth > 100 || lua_checkstack(L, 8) == 0)
         {
             throw new LuaRuntimeException("pb.decode: message nesting too deep");
@@ -747,18 +766,34 @@ internal static unsafe partial class LuaPb
 
         lua_createtable(L, 0, type.Fields.Count);
         int t = lua_gettop(L);
-        var r = new PbWire.Reader(data);
-        while (!r.End)
+        while (true)
         {
+            if (r.End)
+            {
+                if (group is { } open)
+                {
+                    throw r.MissingEndGroup(open);
+                }
+
+                break;
+            }
+
+            int at = r.Position;
             ulong tag = r.ReadVarint();
             int wire = (int)(tag & 7);
+            if (wire == PbWire.EndGroup)
+            {
+                PbWire.Reader.CheckEndGroup(tag, group, at);
+                break;
+            }
+
             if (!type.ByNumber.TryGetValue((int)(tag >> 3), out PbField? f))
             {
-                r.Skip(wire);
+                r.Skip(tag);
                 continue;
             }
 
-            PbType? ft = f.Type is PbFieldType.Message or PbFieldType.Enum ? Resolve(state, f) : null;
+            PbType? ft = f.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.Enum ? Resolve(state, f) : null;
             if (f.Repeated && ft is { IsMapEntry: true })
             {
                 if (wire != PbWire.Bytes)
@@ -868,12 +903,21 @@ internal static unsafe partial class LuaPb
         switch (f.Type)
         {
             case PbFieldType.Message:
-                if (wire != PbWire.Bytes || ft is null)
+            case PbFieldType.Group:
+                if (wire != WireOf(f.Type) || ft is null)
                 {
                     throw new PbFormatException(r.Position);
                 }
 
-                DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1);
+                if (f.Type == PbFieldType.Group)
+                {
+                    DecodeFields(L, state, ref r, ft, depth + 1, (ulong)f.Number);
+                }
+                else
+                {
+                    DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1);
+                }
+
                 return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
@@ -950,7 +994,8 @@ internal static unsafe partial class LuaPb
                 }
 
             default:
-                r.Skip(wire);
+                // A field type this library does not know: its value is read past and left out.
+                r.Skip((ulong)wire);
                 lua_pushnil(L);
                 return;
         }

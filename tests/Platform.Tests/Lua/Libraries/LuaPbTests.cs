@@ -52,6 +52,28 @@ public sealed class LuaPbTests
         return Cat(B(1, demo), B(1, old));
     }
 
+    // Hand-encoded descriptor set of one proto2 file with groups:
+    //   grp: message Order { optional int32 id = 1;
+    //     optional group Info = 2 { optional string note = 3; optional int32 qty = 4 [default = 1]; }
+    //     repeated group Line = 5 { optional int32 sku = 6; optional group Tag = 7 { optional string label = 8; } } }
+    private static byte[] GroupDescriptorSet()
+    {
+        byte[] Field(string name, int number, int type, int label = 1, string? typeName = null, string? def = null) =>
+            Cat(S(1, name), V(3, number), V(4, label), V(5, type), typeName is null ? [] : S(6, typeName), def is null ? [] : S(7, def));
+
+        byte[] info = Cat(S(1, "Info"), B(2, Field("note", 3, 9)), B(2, Field("qty", 4, 5, def: "1")));
+        byte[] tag = Cat(S(1, "Tag"), B(2, Field("label", 8, 9)));
+        byte[] line = Cat(S(1, "Line"), B(2, Field("sku", 6, 5)), B(2, Field("tag", 7, 10, typeName: ".grp.Order.Line.Tag")), B(3, tag));
+        byte[] order = Cat(
+            S(1, "Order"),
+            B(2, Field("id", 1, 5)),
+            B(2, Field("info", 2, 10, typeName: ".grp.Order.Info")),
+            B(2, Field("line", 5, 10, label: 3, typeName: ".grp.Order.Line")),
+            B(3, info),
+            B(3, line));
+        return B(1, Cat(S(1, "grp.proto"), S(2, "grp"), B(4, order)));
+    }
+
     private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
 
     private static byte[] Varint(ulong v)
@@ -293,5 +315,61 @@ public sealed class LuaPbTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// Groups sit between a start tag and the matching end tag of their field number, with the group message's
+    /// fields in between. The hex below follows from the wire format: 13 = field 2 start, 14 = field 2 end,
+    /// 2B/2C = field 5, 3B/3C = field 7, 4B/4C = field 9, 53/54 = field 10, 1C = field 3 end.
+    /// </summary>
+    [Fact]
+    public void Groups_EncodeAndDecodeBetweenTheirTags()
+    {
+        using LuaEnv env = LuaLibraryFixture.Create();
+        env.SetGlobal("descriptors", GroupDescriptorSet());
+        env.DoString("""
+            assert(pb.load(descriptors))
+            local h = pb.fromhex
+            local order = {id = 1, info = {note = 'a', qty = 2}, line = {{sku = 5, tag = {label = 'x'}}, {sku = 6}}}
+            local bytes = pb.encode('grp.Order', order)
+            eq(pb.tohex(bytes), '08 01 13 1A 01 61 20 02 14 2B 30 05 3B 42 01 78 3C 2C 2B 30 06 2C', 'group bytes')
+            eq(pb.encode('grp.Order', {info = {}}), h'13 14', 'an empty group is its two tags')
+
+            local d = pb.decode('grp.Order', bytes)
+            eq(d.id, 1, 'id') eq(d.info.note, 'a', 'group field') eq(d.info.qty, 2, 'group field 2')
+            eq(#d.line, 2, 'repeated group') eq(d.line[1].tag.label, 'x', 'group in a group') eq(d.line[2].sku, 6, 'second group')
+            eq(d.line[2].tag, nil, 'missing inner group')
+
+            local empty = pb.decode('grp.Order', h'13 14')
+            eq(empty.info.qty, 1, 'proto2 default inside a group') eq(rawget(empty.info, 'qty'), nil, 'through the metatable')
+            eq(pb.decode('grp.Order', '').info, nil, 'a missing group is nil like a message')
+            eq(pb.defaults('grp.Order').info, nil, 'groups have no default')
+            local _, number, ftype, def, label = pb.field('grp.Order', 'line')
+            eq(number, 5, 'field number') eq(ftype, '.grp.Order.Line', 'group type') eq(def, nil, 'no default') eq(label, 'repeated', 'label')
+
+            -- Unknown fields are skipped to their own end tag, nested groups included.
+            eq(pb.decode('grp.Order', h'4B 08 01 53 08 02 54 4C 08 07').id, 7, 'unknown nested groups skipped')
+            eq(pb.decode('grp.Order', h'13 4B 53 54 4C 1A 01 62 14').info.note, 'b', 'unknown group inside a group')
+
+            pb.option('enable_hooks')
+            pb.hook('grp.Order.Info', function(t) t.note = t.note:upper() return t end)
+            eq(pb.decode('grp.Order', bytes).info.note, 'A', 'decode hook on a group')
+            pb.option('disable_hooks')
+
+            for _, c in ipairs({
+              {'13 1A 01 61 1C', 'end group tag of field 3 closes the group of field 2 at offset 4'},
+              {'13 1A 01 61', 'missing end group tag of field 2 at offset 4'},
+              {'2B 3B 42 01 78 2C', 'end group tag of field 5 closes the group of field 7 at offset 5'},
+              {'4B 54', 'end group tag of field 10 closes the group of field 9 at offset 1'},
+              {'4B 08 01', 'missing end group tag of field 9 at offset 3'},
+              {'14', 'end group tag of field 2 outside any group at offset 0'},
+              {'08 01 4C', 'end group tag of field 9 outside any group at offset 2'},
+              {'12 00', 'invalid wire data'},
+              {string.rep('4B', 100000), 'missing end group tag of field 9'},
+            }) do
+              fails(c[2], pb.decode, 'grp.Order', h(c[1]))
+            end
+            fails("type mismatch for field 'info'", pb.encode, 'grp.Order', {info = 3})
+            """);
     }
 }
