@@ -12,7 +12,9 @@ namespace Platform.Lua.Libraries;
 /// </summary>
 /// <remarks>
 /// Decoding gives enum values as names (numbers when unknown), 64-bit integers as Lua integers, and missing
-/// scalar fields as their defaults (set in the table for proto3 messages, through a defaults metatable for proto2).
+/// scalar fields as their defaults: by default set in the table for proto3 messages and read through a defaults
+/// metatable for proto2; the options "use_default_values", "use_default_metatable" and "no_default_values" choose
+/// the table, the metatable or neither for both. Proto2 groups decode and encode like nested messages.
 /// Encoding skips proto3 scalars equal to their default and packs repeated numbers where the schema says so.
 /// </remarks>
 internal static unsafe partial class LuaPb
@@ -22,7 +24,7 @@ internal static unsafe partial class LuaPb
     {
         public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
         public bool EnumAsValue;
-        public bool NoDefaultValues;
+        public DefaultsMode Defaults;
 
         /// <summary>Registry references of the decode and encode hooks by type name; run only while enabled.</summary>
         public readonly Dictionary<string, int> DecodeHooks = new(StringComparer.Ordinal);
@@ -31,6 +33,22 @@ internal static unsafe partial class LuaPb
         public bool EncodeHooksOn;
 
         public override string ToString() => $"pb.State: {Types.Count} types";
+    }
+
+    /// <summary>How decoded messages show the fields that did not come.</summary>
+    internal enum DefaultsMode
+    {
+        /// <summary>proto3 defaults set in the table, proto2 ones read through a metatable.</summary>
+        Auto,
+
+        /// <summary>Defaults set in the table for both syntaxes.</summary>
+        Table,
+
+        /// <summary>Defaults read through a metatable for both syntaxes.</summary>
+        Metatable,
+
+        /// <summary>Missing fields stay nil.</summary>
+        None,
     }
 
     /// <summary>The state the library functions work on; <c>pb.state</c> swaps it.</summary>
@@ -352,16 +370,7 @@ internal static unsafe partial class LuaPb
 
     private static int Defaults(nint L, State state)
     {
-        PbType type = FindType(L, state, 1, "defaults");
-        lua_createtable(L, 0, type.Fields.Count);
-        foreach (PbField f in type.Fields)
-        {
-            if (!f.Repeated && f.Type != PbFieldType.Message && PushDefault(L, state, f))
-            {
-                SetField(L, -2, f.Name);
-            }
-        }
-
+        PushDefaults(L, state, FindType(L, state, 1, "defaults"));
         return 1;
     }
 
@@ -371,18 +380,26 @@ internal static unsafe partial class LuaPb
         switch (option)
         {
             case "enum_as_name":
-                state.EnumAsValue = false;
-                break;
             case "enum_as_value":
-                state.EnumAsValue = true;
+                bool asValue = option == "enum_as_value";
+                if (state.EnumAsValue != asValue)
+                {
+                    state.EnumAsValue = asValue;
+                    DropDefaultsMetatables(L, state);
+                }
+
                 break;
             case "auto_default_values":
+                state.Defaults = DefaultsMode.Auto;
+                break;
             case "use_default_values":
+                state.Defaults = DefaultsMode.Table;
+                break;
             case "use_default_metatable":
-                state.NoDefaultValues = false;
+                state.Defaults = DefaultsMode.Metatable;
                 break;
             case "no_default_values":
-                state.NoDefaultValues = true;
+                state.Defaults = DefaultsMode.None;
                 break;
             case "enable_hooks":
                 state.DecodeHooksOn = true;
@@ -842,7 +859,7 @@ internal static unsafe partial class LuaPb
             }
         }
 
-        if (!state.NoDefaultValues)
+        if (state.Defaults != DefaultsMode.None)
         {
             ApplyDefaults(L, state, t, type);
         }
@@ -1003,7 +1020,7 @@ internal static unsafe partial class LuaPb
 
     private static void ApplyDefaults(nint L, State state, int t, PbType type)
     {
-        if (type.Proto3)
+        if (state.Defaults == DefaultsMode.Table || (state.Defaults == DefaultsMode.Auto && type.Proto3))
         {
             foreach (PbField f in type.Fields)
             {
@@ -1029,11 +1046,11 @@ internal static unsafe partial class LuaPb
             return;
         }
 
-        // proto2: missing fields read their defaults through a shared metatable, so the table holds only what came.
+        // Missing fields read their defaults through a shared metatable, so the table holds only what came.
         if (type.DefaultsRef == 0)
         {
             lua_createtable(L, 0, 1);
-            Defaults(L, state, type);
+            PushDefaults(L, state, type);
             SetField(L, -2, "__index");
             type.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
@@ -1042,7 +1059,21 @@ internal static unsafe partial class LuaPb
         lua_setmetatable(L, t);
     }
 
-    private static void Defaults(nint L, State state, PbType type)
+    /// <summary>Forgets the types' defaults metatables, made with the enum form that was set when they were made.</summary>
+    private static void DropDefaultsMetatables(nint L, State state)
+    {
+        foreach (PbType type in state.Types.Values)
+        {
+            if (type.DefaultsRef != 0)
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, type.DefaultsRef);
+                type.DefaultsRef = 0;
+            }
+        }
+    }
+
+    /// <summary>Pushes a new table of the defaults of a message's single scalar and enum fields.</summary>
+    private static void PushDefaults(nint L, State state, PbType type)
     {
         lua_createtable(L, 0, type.Fields.Count);
         foreach (PbField f in type.Fields)

@@ -12,7 +12,7 @@ public sealed class LuaPbTests
     //       bool online = 11; fixed32 f32 = 12; uint64 big = 13; float fl = 14;
     //       oneof reward { int32 gold = 15; string title = 16; } }
     //   old (proto2): message Legacy { optional int32 level = 1 [default = 7]; optional string tag = 2 [default = "none"];
-    //     repeated int32 ids = 3; required string name = 4; }
+    //     repeated int32 ids = 3; required string name = 4; optional demo.Color hue = 5; }
     private static byte[] DescriptorSet()
     {
         byte[] Field(string name, int number, int type, int label = 1, string? typeName = null, string? def = null) =>
@@ -47,7 +47,8 @@ public sealed class LuaPbTests
             B(2, Field("level", 1, 5, def: "7")),
             B(2, Field("tag", 2, 9, def: "none")),
             B(2, Field("ids", 3, 5, label: 3)),
-            B(2, Field("name", 4, 9, label: 2)));
+            B(2, Field("name", 4, 9, label: 2)),
+            B(2, Field("hue", 5, 14, typeName: ".demo.Color")));
         byte[] old = Cat(S(1, "old.proto"), S(2, "old"), B(4, legacy));
         return Cat(B(1, demo), B(1, old));
     }
@@ -173,9 +174,24 @@ public sealed class LuaPbTests
             for n, number in pb.fields('demo.Item') do fields[#fields + 1] = n .. number end
             eq(table.concat(fields, ' '), 'id1 name2', 'fields')
             eq(pb.tohex('\1\171'), '01 AB', 'tohex') eq(pb.fromhex('01 ab'), '\1\171', 'fromhex')
+            eq(l.hue, 'RED', 'proto2 enum default')
             pb.option('enum_as_value')
             eq(pb.decode('demo.Player', '\32\2').color, 2, 'enum as value')
+            eq(pb.decode('old.Legacy', '').hue, 0, 'proto2 enum default follows the option')
             pb.option('enum_as_name')
+            eq(pb.decode('old.Legacy', '').hue, 'RED', 'and back')
+
+            pb.option('use_default_values')
+            eq(rawget(pb.decode('old.Legacy', ''), 'level'), 7, 'proto2 defaults set in the table')
+            eq(rawget(pb.decode('demo.Player', ''), 'id'), 0, 'proto3 too')
+            pb.option('use_default_metatable')
+            local m = pb.decode('demo.Player', '')
+            eq(rawget(m, 'id'), nil, 'proto3 defaults through the metatable') eq(m.id, 0, 'still read')
+            pb.option('no_default_values')
+            eq(pb.decode('demo.Player', '').id, nil, 'no proto3 default') eq(pb.decode('old.Legacy', '').level, nil, 'no proto2 default')
+            pb.option('auto_default_values')
+            eq(rawget(pb.decode('demo.Player', ''), 'id'), 0, 'auto: proto3 in the table')
+            eq(rawget(pb.decode('old.Legacy', ''), 'level'), nil, 'auto: proto2 through the metatable')
             """);
     }
 
@@ -309,6 +325,9 @@ public sealed class LuaPbTests
                 s:enter(2, 4)
                 eq(s:result(), 'bcd', 'entered range')
                 eq(s:level(1), 5, 'outer level resumes after the range')
+                s:reset('abc')
+                eq(s:enter(10):result(), '', 'a range past the end enters an empty level')
+                eq(s:level(1), 4, 'at the end')
                 """);
         }
         finally
