@@ -753,7 +753,7 @@ internal static unsafe partial class LuaPb
         int top = lua_gettop(L);
         try
         {
-            DecodeMessage(L, state, data, type, 0);
+            DecodeMessage(L, state, data, type, 0, 0);
         }
         catch (PbFormatException e)
         {
@@ -764,24 +764,33 @@ internal static unsafe partial class LuaPb
         return 1;
     }
 
-    private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth)
+    private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth, int into)
     {
         var r = new PbWire.Reader(data);
-        DecodeFields(L, state, ref r, type, depth, null);
+        DecodeFields(L, state, ref r, type, depth, null, into);
     }
 
     /// <summary>
     /// Pushes the message read from <paramref name="r"/>: to the end of its data, or for the group of field
-    /// <paramref name="group"/> up to that group's end tag.
+    /// <paramref name="group"/> up to that group's end tag. With <paramref name="into"/> (a stack index, 0 for
+    /// none) the fields are merged into that table, as a second occurrence of a message field merges with the first.
     /// </summary>
-    private static void DecodeFields(nint L, State state, ref PbWire.Reader r, PbType type, int depth, ulong? group)
+    private static void DecodeFields(nint L, State state, ref PbWire.Reader r, PbType type, int depth, ulong? group, int into)
     {
         if (depth > 100 || lua_checkstack(L, 8) == 0)
         {
             throw new LuaRuntimeException("pb.decode: message nesting too deep");
         }
 
-        lua_createtable(L, 0, type.Fields.Count);
+        if (into != 0)
+        {
+            lua_pushvalue(L, into);
+        }
+        else
+        {
+            lua_createtable(L, 0, type.Fields.Count);
+        }
+
         int t = lua_gettop(L);
         while (true)
         {
@@ -839,7 +848,7 @@ internal static unsafe partial class LuaPb
                 }
                 else
                 {
-                    DecodeValue(L, state, ref r, f, ft, wire, depth);
+                    DecodeValue(L, state, ref r, f, ft, wire, depth, 0);
                     lua_rawseti(L, arr, n + 1);
                 }
 
@@ -848,11 +857,43 @@ internal static unsafe partial class LuaPb
             }
 
             PushString(L, f.Name);
-            DecodeValue(L, state, ref r, f, ft, wire, depth);
-            lua_rawset(L, t);
+            int merge = 0;
+            if (f.Type is PbFieldType.Message or PbFieldType.Group && ft is not null && !HookRuns(state, ft))
+            {
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, t) == TTABLE)
+                {
+                    merge = lua_gettop(L);
+                }
+                else
+                {
+                    lua_settop(L, -2);
+                }
+            }
+
+            DecodeValue(L, state, ref r, f, ft, wire, depth, merge);
+            if (merge != 0)
+            {
+                lua_settop(L, t);
+            }
+            else
+            {
+                lua_rawset(L, t);
+            }
+
             if (f.OneofIndex >= 0 && f.OneofIndex < type.OneofNames.Count)
             {
-                // The oneof's own name tells which of its fields came.
+                // The last of a oneof's fields to come is the one set; its own name tells which.
+                foreach (PbField other in type.Fields)
+                {
+                    if (other.OneofIndex == f.OneofIndex && other != f)
+                    {
+                        PushString(L, other.Name);
+                        lua_pushnil(L);
+                        lua_rawset(L, t);
+                    }
+                }
+
                 PushString(L, type.OneofNames[f.OneofIndex]);
                 PushString(L, f.Name);
                 lua_rawset(L, t);
@@ -896,7 +937,7 @@ internal static unsafe partial class LuaPb
     private static void DecodeMapEntry(nint L, State state, ReadOnlySpan<byte> entry, PbType entryType, int depth)
     {
         int map = lua_gettop(L);
-        DecodeMessage(L, state, entry, entryType, depth + 1);
+        DecodeMessage(L, state, entry, entryType, depth + 1, 0);
         int e = lua_gettop(L);
         entryType.ByNumber.TryGetValue(1, out PbField? kf);
         entryType.ByNumber.TryGetValue(2, out PbField? vf);
@@ -915,7 +956,10 @@ internal static unsafe partial class LuaPb
         }
     }
 
-    private static void DecodeValue(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire, int depth)
+    /// <summary>A decode hook of this type is set and switched on, so its messages may come back as something else.</summary>
+    private static bool HookRuns(State state, PbType type) => state.DecodeHooksOn && state.DecodeHooks.ContainsKey(type.Name);
+
+    private static void DecodeValue(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire, int depth, int into)
     {
         switch (f.Type)
         {
@@ -928,11 +972,11 @@ internal static unsafe partial class LuaPb
 
                 if (f.Type == PbFieldType.Group)
                 {
-                    DecodeFields(L, state, ref r, ft, depth + 1, (ulong)f.Number);
+                    DecodeFields(L, state, ref r, ft, depth + 1, (ulong)f.Number, into);
                 }
                 else
                 {
-                    DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1);
+                    DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1, into);
                 }
 
                 return;

@@ -243,6 +243,29 @@ public sealed class LuaPbTests
             """);
     }
 
+    /// <summary>A message field that comes twice merges the two; of a oneof's fields the last one to come is kept.</summary>
+    [Fact]
+    public void Decode_RepeatedOccurrences()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.SetGlobal("groups", GroupDescriptorSet());
+        env.DoString("""
+            assert(pb.load(groups))
+            local h = pb.fromhex
+            local best = pb.decode('demo.Player', h'42 02 08 05  42 03 12 01 78').best
+            eq(best.id, 5, 'first part kept') eq(best.name, 'x', 'second part merged')
+            local info = pb.decode('grp.Order', h'13 1A 01 61 14  13 20 05 14').info
+            eq(info.note, 'a', 'group first part kept') eq(info.qty, 5, 'group second part merged')
+            eq(pb.decode('demo.Player', h'08 01 08 02').id, 2, 'last scalar wins')
+            local o = pb.decode('demo.Player', pb.encode('demo.Player', {title = 'hero'}) .. pb.encode('demo.Player', {gold = 3}))
+            eq(o.gold, 3, 'last oneof field') eq(o.title, nil, 'earlier oneof field cleared') eq(o.reward, 'gold', 'oneof name')
+            pb.option('enable_hooks')
+            pb.hook('demo.Item', function(t) return t.id or 0 end)
+            eq(pb.decode('demo.Player', h'42 02 08 05  42 02 08 07').best, 7, 'a hooked value is replaced, not merged')
+            pb.option('disable_hooks')
+            """);
+    }
+
     /// <summary>Hooks run only while switched on and their results replace the value; states swap whole schemas.</summary>
     [Fact]
     public void HooksAndStates()
