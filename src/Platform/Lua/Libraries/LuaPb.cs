@@ -753,7 +753,7 @@ internal static unsafe partial class LuaPb
         int top = lua_gettop(L);
         try
         {
-            DecodeMessage(L, state, data, type, 0, 0);
+            DecodeMessage(L, state, new PbWire.Reader(data), type, 0, 0);
         }
         catch (PbFormatException e)
         {
@@ -764,9 +764,8 @@ internal static unsafe partial class LuaPb
         return 1;
     }
 
-    private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth, int into)
+    private static void DecodeMessage(nint L, State state, PbWire.Reader r, PbType type, int depth, int into)
     {
-        var r = new PbWire.Reader(data);
         DecodeFields(L, state, ref r, type, depth, null, into);
     }
 
@@ -804,7 +803,7 @@ internal static unsafe partial class LuaPb
                 break;
             }
 
-            int at = r.Position;
+            int at = r.Offset;
             ulong tag = r.ReadVarint();
             int wire = (int)(tag & 7);
             if (wire == PbWire.EndGroup)
@@ -824,11 +823,11 @@ internal static unsafe partial class LuaPb
             {
                 if (wire != PbWire.Bytes)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 ArrayField(L, t, f.Name);
-                DecodeMapEntry(L, state, r.ReadBytes(), ft, depth);
+                DecodeMapEntry(L, state, r.ReadNested(), ft, depth);
                 lua_settop(L, t);
                 continue;
             }
@@ -839,7 +838,7 @@ internal static unsafe partial class LuaPb
                 long n = (long)lua_rawlen(L, arr);
                 if (wire == PbWire.Bytes && f.IsScalarNumeric)
                 {
-                    var packed = new PbWire.Reader(r.ReadBytes());
+                    PbWire.Reader packed = r.ReadNested();
                     while (!packed.End)
                     {
                         DecodeScalar(L, state, ref packed, f, ft, WireOf(f.Type));
@@ -934,25 +933,50 @@ internal static unsafe partial class LuaPb
         return lua_gettop(L);
     }
 
-    private static void DecodeMapEntry(nint L, State state, ReadOnlySpan<byte> entry, PbType entryType, int depth)
+    private static void DecodeMapEntry(nint L, State state, PbWire.Reader entry, PbType entryType, int depth)
     {
         int map = lua_gettop(L);
         DecodeMessage(L, state, entry, entryType, depth + 1, 0);
         int e = lua_gettop(L);
         entryType.ByNumber.TryGetValue(1, out PbField? kf);
         entryType.ByNumber.TryGetValue(2, out PbField? vf);
-        if (kf is null || vf is null)
+        if (kf is null || vf is null || lua_type(L, e) != TTABLE)
         {
             return;
         }
 
-        PushString(L, kf.Name);
-        lua_rawget(L, e);
-        PushString(L, vf.Name);
-        lua_rawget(L, e);
+        // An entry without its key or value holds that field's default, whatever the defaults option says.
+        PushEntryPart(L, state, e, kf, depth);
+        PushEntryPart(L, state, e, vf, depth);
         if (lua_type(L, -2) != TNIL)
         {
             lua_rawset(L, map);
+        }
+    }
+
+    private static void PushEntryPart(nint L, State state, int entry, PbField f, int depth)
+    {
+        PushString(L, f.Name);
+        if (lua_rawget(L, entry) != TNIL)
+        {
+            return;
+        }
+
+        lua_settop(L, -2);
+        if (f.Type is PbFieldType.Message or PbFieldType.Group)
+        {
+            if (Resolve(state, f) is { } mt)
+            {
+                DecodeMessage(L, state, default, mt, depth + 2, 0);
+            }
+            else
+            {
+                lua_createtable(L, 0, 0);
+            }
+        }
+        else if (!PushDefault(L, state, f))
+        {
+            lua_pushnil(L);
         }
     }
 
@@ -967,7 +991,7 @@ internal static unsafe partial class LuaPb
             case PbFieldType.Group:
                 if (wire != WireOf(f.Type) || ft is null)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 if (f.Type == PbFieldType.Group)
@@ -976,7 +1000,7 @@ internal static unsafe partial class LuaPb
                 }
                 else
                 {
-                    DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1, into);
+                    DecodeMessage(L, state, r.ReadNested(), ft, depth + 1, into);
                 }
 
                 return;
@@ -984,7 +1008,7 @@ internal static unsafe partial class LuaPb
             case PbFieldType.Bytes:
                 if (wire != PbWire.Bytes)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 PushBytes(L, r.ReadBytes());
@@ -992,7 +1016,7 @@ internal static unsafe partial class LuaPb
             default:
                 if (wire != WireOf(f.Type))
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 DecodeScalar(L, state, ref r, f, ft, wire);

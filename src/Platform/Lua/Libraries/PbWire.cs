@@ -56,6 +56,12 @@ internal static class PbWire
 
         public int Position { get; set; }
 
+        /// <summary>Where this reader's first byte lies in the outermost data, so errors name offsets there.</summary>
+        public int Base { get; init; }
+
+        /// <summary>The position in the outermost data.</summary>
+        public readonly int Offset => Base + Position;
+
         public readonly int Length => _data.Length;
 
         public readonly bool End => Position >= _data.Length;
@@ -67,7 +73,7 @@ internal static class PbWire
             {
                 if (Position >= _data.Length)
                 {
-                    throw new PbFormatException(Position);
+                    throw new PbFormatException(Offset);
                 }
 
                 byte b = _data[Position++];
@@ -78,14 +84,14 @@ internal static class PbWire
                 }
             }
 
-            throw new PbFormatException(Position);
+            throw new PbFormatException(Offset);
         }
 
         public uint ReadFixed32()
         {
             if (_data.Length - Position < 4)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data[Position..]);
@@ -97,7 +103,7 @@ internal static class PbWire
         {
             if (_data.Length - Position < 8)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data[Position..]);
@@ -110,7 +116,7 @@ internal static class PbWire
             ulong len = ReadVarint();
             if (len > (ulong)(_data.Length - Position))
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ReadOnlySpan<byte> s = _data.Slice(Position, (int)len);
@@ -118,11 +124,18 @@ internal static class PbWire
             return s;
         }
 
+        /// <summary>A reader over the length-delimited value at the position, which it reads past.</summary>
+        public Reader ReadNested()
+        {
+            ReadOnlySpan<byte> body = ReadBytes();
+            return new Reader(body) { Base = Offset - body.Length };
+        }
+
         public ReadOnlySpan<byte> ReadRaw(int count)
         {
             if (count < 0 || count > _data.Length - Position)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ReadOnlySpan<byte> s = _data.Slice(Position, count);
@@ -141,7 +154,7 @@ internal static class PbWire
                 case StartGroup:
                     break;
                 case EndGroup:
-                    CheckEndGroup(tag, null, Position);
+                    CheckEndGroup(tag, null, Offset);
                     return;
                 default:
                     SkipValue((int)(tag & 7));
@@ -158,7 +171,7 @@ internal static class PbWire
                     throw MissingEndGroup(expected);
                 }
 
-                int at = Position;
+                int at = Offset;
                 ulong t = ReadVarint();
                 switch ((int)(t & 7))
                 {
@@ -178,7 +191,7 @@ internal static class PbWire
 
         /// <summary>The error for a group of field <paramref name="number"/> whose data ends before its end tag.</summary>
         public readonly PbFormatException MissingEndGroup(ulong number) =>
-            new(Position, $"missing end group tag of field {number}");
+            new(Offset, $"missing end group tag of field {number}");
 
         /// <summary>
         /// Checks that the end tag <paramref name="tag"/> read at <paramref name="at"/> closes the group of field
@@ -214,7 +227,7 @@ internal static class PbWire
                     ReadFixed32();
                     break;
                 default:
-                    throw new PbFormatException(Position);
+                    throw new PbFormatException(Offset);
             }
         }
     }

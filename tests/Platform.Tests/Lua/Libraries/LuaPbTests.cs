@@ -189,7 +189,11 @@ public sealed class LuaPbTests
             eq(rawget(m, 'id'), nil, 'proto3 defaults through the metatable') eq(m.id, 0, 'still read')
             pb.option('no_default_values')
             eq(pb.decode('demo.Player', '').id, nil, 'no proto3 default') eq(pb.decode('old.Legacy', '').level, nil, 'no proto2 default')
-            pb.option('auto_default_values')
+            for _, mode in ipairs({'use_default_metatable', 'no_default_values', 'auto_default_values'}) do
+              pb.option(mode)
+              local m = pb.decode('demo.Player', pb.fromhex('3A 03 0A 01 61  3A 02 10 05')).attrs
+              eq(m.a, 0, mode .. ': map entry without a value') eq(m[''], 5, mode .. ': map entry without a key')
+            end
             eq(rawget(pb.decode('demo.Player', ''), 'id'), 0, 'auto: proto3 in the table')
             eq(rawget(pb.decode('old.Legacy', ''), 'level'), nil, 'auto: proto2 through the metatable')
             """);
@@ -205,6 +209,7 @@ public sealed class LuaPbTests
             fails("type mismatch for field 'id'", pb.encode, 'demo.Item', {id = 'x'})
             fails('invalid wire data', pb.decode, 'demo.Item', '\8')
             fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
+            fails('invalid wire data at offset 5 for', pb.decode, 'demo.Player', '\66\3\8\5\8')
             local none, why = pb.loadfile('/nonexistent/x.pb')
             eq(none, nil, 'missing schema file') eq(why, '/nonexistent/x.pb: No such file or directory', 'file message')
             fails("bytes wireformat expected at offset 1", function() return pb.slice.new('\255'):enter() end)
