@@ -130,7 +130,74 @@ internal static class PbWire
             return s;
         }
 
-        public void Skip(int wire)
+        /// <summary>
+        /// Skips the value of the field whose tag was just read. A group is skipped to its matching end tag, groups
+        /// inside it included; an end tag of another field, or none before the data ends, is malformed.
+        /// </summary>
+        public void Skip(ulong tag)
+        {
+            switch ((int)(tag & 7))
+            {
+                case StartGroup:
+                    break;
+                case EndGroup:
+                    CheckEndGroup(tag, null, Position);
+                    return;
+                default:
+                    SkipValue((int)(tag & 7));
+                    return;
+            }
+
+            // Kept on a list, not the call stack, so deeply nested groups in hostile data cannot overflow it.
+            var open = new List<ulong> { tag >> 3 };
+            while (open.Count > 0)
+            {
+                ulong expected = open[^1];
+                if (End)
+                {
+                    throw MissingEndGroup(expected);
+                }
+
+                int at = Position;
+                ulong t = ReadVarint();
+                switch ((int)(t & 7))
+                {
+                    case StartGroup:
+                        open.Add(t >> 3);
+                        break;
+                    case EndGroup:
+                        CheckEndGroup(t, expected, at);
+                        open.RemoveAt(open.Count - 1);
+                        break;
+                    default:
+                        SkipValue((int)(t & 7));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>The error for a group of field <paramref name="number"/> whose data ends before its end tag.</summary>
+        public readonly PbFormatException MissingEndGroup(ulong number) =>
+            new(Position, $"missing end group tag of field {number}");
+
+        /// <summary>
+        /// Checks that the end tag <paramref name="tag"/> read at <paramref name="at"/> closes the group of field
+        /// <paramref name="expected"/>; with none expected, no group is open and any end tag is malformed.
+        /// </summary>
+        public static void CheckEndGroup(ulong tag, ulong? expected, int at)
+        {
+            if (expected is null)
+            {
+                throw new PbFormatException(at, $"end group tag of field {tag >> 3} outside any group");
+            }
+
+            if (tag >> 3 != expected)
+            {
+                throw new PbFormatException(at, $"end group tag of field {tag >> 3} closes the group of field {expected}");
+            }
+        }
+
+        private void SkipValue(int wire)
         {
             switch (wire)
             {
@@ -146,18 +213,6 @@ internal static class PbWire
                 case Fixed32:
                     ReadFixed32();
                     break;
-                case StartGroup:
-                    while (true)
-                    {
-                        ulong tag = ReadVarint();
-                        if ((int)(tag & 7) == EndGroup)
-                        {
-                            return;
-                        }
-
-                        Skip((int)(tag & 7));
-                    }
-
                 default:
                     throw new PbFormatException(Position);
             }
@@ -169,7 +224,12 @@ internal static class PbWire
 internal sealed class PbFormatException : Exception
 {
     public PbFormatException(int offset)
-        : base($"invalid wire data at offset {offset}")
+        : this(offset, "invalid wire data")
+    {
+    }
+
+    public PbFormatException(int offset, string what)
+        : base($"{what} at offset {offset}")
     {
         Offset = offset;
     }
