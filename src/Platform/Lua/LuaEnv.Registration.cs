@@ -158,6 +158,8 @@ public sealed unsafe partial class LuaEnv
         lua_rawseti(L, -2, 2);
         lua_rotate(L, -2, 1);
         lua_rawseti(L, -2, 1);
+        lua_pushboolean(L, 1);
+        lua_rawseti(L, -2, 3);
         lua_settop(L, top);
     }
 

@@ -30,12 +30,15 @@ local error, next, pairs, setmetatable, tostring, type, math_type = error, next,
 local sethook, gethook, getinfo = dbg.sethook, dbg.gethook, dbg.getinfo
 local W = {}
 
-local pending = { false, 3 }
+-- { message, level, stored }: the third slot marks a stored message, so any error value (false and nil
+-- included) is raised as it was given.
+local pending = { false, 3, false }
 local target, savedHook, savedMask, savedCount
 local function raise()
+  if not pending[3] then return end
   local message = pending[1]
-  if message == false then return end
   pending[1] = false
+  pending[3] = false
   local returning = getinfo(2, "f").func
   if type(savedHook) == "function" then
     sethook(savedHook, savedMask, savedCount)

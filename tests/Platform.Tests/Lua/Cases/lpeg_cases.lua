@@ -167,6 +167,8 @@ case('error level 0 in Cmt', m, Cmt(P'a', function() error('plain', 0) end), 'a'
 case('error table in function capture', m, P'a' / function() error({1, 2}) end, 'a')
 case('error in fold', m, Cf(C'a' * C'b', function() error('fold', 0) end), 'ab')
 case('error nil in Cmt', m, Cmt(P'a', function() error() end), 'a')
+case('error false in Cmt', m, Cmt(P'a', function() error(false) end), 'a')
+case('error false in function capture', m, P'a' / function() error(false) end, 'a')
 case('error raised through script', function() return (m(Cmt(P'a', function() error('x') end), 'a')) end)
 case('own error from a script line', function() local r = m(C'a' / 3, 'a') return r end)
 case('own error through a tail call', function() return m(C'a' / 3, 'a') end)
@@ -185,7 +187,7 @@ case('grammar left recursive index', function() return (P{V(1) * 'a'}) end)
 case('grammar empty loop', function() return (P{'A', A = V'B'^0, B = P'x'^-1}) end)
 -- The reference lets a rule reach itself through a predicate over a nested grammar; at match time such a rule
 -- recurses until the stack runs out, or for ever when the call is the rule's last step. It is refused here.
-deliberate('grammar left recursive through a predicate', 'false "lpeg_cases.lua:188: rule \'S\' may be left recursive"', function() local g = P{'S', S = -P{'T', T = P'x'} * V'S'} return g end)
+deliberate('grammar left recursive through a predicate', 'false "lpeg_cases.lua:190: rule \'S\' may be left recursive"', function() local g = P{'S', S = -P{'T', T = P'x'} * V'S'} return g end)
 case('grammar empty loop direct', function() return (P{'A', A = (P'x'^-1 * V'B')^1, B = P'y'}) end)
 case('grammar not left recursive after consumption', m, P{'S', S = 'a' * V'S' + ''} * Cp(), 'aaa')
 case('grammar V outside', m, V'x', 'a')
