@@ -7,7 +7,13 @@ they cover). Then runs the floor program (bench: Bench --floor) with those count
 alternate for a number of rounds; the medians and their ratio are printed. Without a display the script starts
 itself again under a virtual X server.
 
-    python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build]
+With --profile one more run of the sample follows with ZN_PASS_PROFILE=1: the window backend then waits for the GPU
+(glFinish) at every pass boundary and prints, at quit, the mean milliseconds per frame of each pass ("camera: pass")
+and of the work outside passes (final blit, overlay UI, draw steps, swap, the frame's update), largest first, over
+the last 120 frames. The waits slow the whole frame, so compare shares, not the total, with an ordinary run.
+The same switch works for any window run: ZN_PASS_PROFILE=1 dotnet run --project src/Client -c Release.
+
+    python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build] [--profile]
 """
 import argparse
 import os
@@ -23,6 +29,7 @@ CLIENT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Clien
 BENCH = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench")
 QUIT = re.compile(r"\[ClientBoot\]\(Quit\)frames:\[(\d+)\] frame ms:\[([\d.]+)\] draws:\[(\d+)\] triangles:\[(\d+)\] "
                   r"full-screen passes:\[(\d+)\] screens of them:\[([\d.]+)\] target switches:\[(\d+)\]")
+PROFILE = re.compile(r"\[PassProfile\]\(Quit\).*(?:\n +[\d.]+ .*)*")
 FLOOR = re.compile(r"floor frame ms:\[([\d.]+)\]")
 
 
@@ -32,12 +39,15 @@ def build():
                        stdout=subprocess.DEVNULL)
 
 
-def run_sample(frames, size, data):
+def run_sample(frames, size, data, env=None):
     out = subprocess.run([CLIENT, "--frames", str(frames), "--size", size, "--cdn-rate", "0", "--data", data],
-                         capture_output=True, text=True, timeout=900)
+                         capture_output=True, text=True, timeout=900, env=env)
     m = QUIT.search(out.stdout + out.stderr)
     if out.returncode != 0 or m is None:
         sys.exit(f"the client run failed (exit code {out.returncode}):\n{out.stderr[-2000:]}")
+    if env is not None:
+        block = PROFILE.search(out.stdout)
+        print(block.group(0) if block else "the client printed no pass profile")
     return float(m.group(2)), int(m.group(3)), int(m.group(4)), int(m.group(5)), float(m.group(6)), int(m.group(7))
 
 
@@ -60,6 +70,7 @@ def main():
     parser.add_argument("--frames", type=int, default=300)
     parser.add_argument("--size", default="1280x720")
     parser.add_argument("--no-build", action="store_true")
+    parser.add_argument("--profile", action="store_true", help="one more sample run with the per-pass GPU profile")
     args = parser.parse_args()
     if not os.environ.get("DISPLAY") and shutil.which("xvfb-run"):
         width, height = args.size.split("x")
@@ -79,6 +90,10 @@ def main():
             floor.append(floor_ms)
             print(f"round {r + 1}: sample {ms:7.2f} ms  floor {floor_ms:7.2f} ms  ratio {ms / floor_ms:5.2f}", flush=True)
 
+        if args.profile:
+            run_sample(args.frames, args.size, data, dict(os.environ, ZN_PASS_PROFILE="1"))
+    if counts is None:
+        return
     draws, triangles, passes, screens, switches = counts
     print(f"last frame of the sample: {draws} draws, {triangles} triangles, {passes} full-screen passes covering "
           f"{screens:.2f} screens, {switches} target switches")

@@ -90,6 +90,11 @@ public class WindowHost : Host
         if (_open)
         {
             _open = false;
+            if (PassProfile.Enabled)
+            {
+                PassProfile.LogReport();
+            }
+
             Raylib.CloseWindow();
         }
     }
@@ -118,9 +123,20 @@ public class WindowHost : Host
         // A desktop window has no sensor: wider than tall reads as landscape, so a resize across the square turns it.
         Screen.Orientation = Screen.OrientationOfSize(Screen.Width, Screen.Height);
         ApplyFrameRate();
+        bool profile = PassProfile.Enabled;
+        if (profile)
+        {
+            PassProfile.Enter("frame start");
+        }
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
         RenderSystem.RenderFrame();
+        if (profile)
+        {
+            PassProfile.Enter("draw steps after the cameras");
+        }
+
         RunDrawSteps();
         if (Notice is not null)
         {
@@ -137,7 +153,16 @@ public class WindowHost : Host
             }
         }
 
+        if (profile)
+        {
+            PassProfile.Enter("swap and frame pacing");
+        }
+
         Raylib.EndDrawing();
+        if (profile)
+        {
+            PassProfile.EndFrame();
+        }
     }
 
     /// <summary>Reads mouse, keys, wheel and typed text from the window; y is flipped to a bottom-left origin.</summary>

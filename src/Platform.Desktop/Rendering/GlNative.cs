@@ -35,6 +35,7 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<uint, void> s_ReadBuffer;
     private static readonly delegate* unmanaged<uint, void> s_GenerateMipmap;
     private static readonly delegate* unmanaged<uint, int, int, int, void*, void> s_GetTexImage;
+    private static readonly delegate* unmanaged<void> s_Finish;
 
     public const uint StencilTest = 0x0B90;
 
@@ -64,6 +65,7 @@ internal static unsafe class GlNative
         s_ReadBuffer = (delegate* unmanaged<uint, void>)Get(lib, "glReadBuffer");
         s_GenerateMipmap = (delegate* unmanaged<uint, void>)Get(lib, "glGenerateMipmap");
         s_GetTexImage = (delegate* unmanaged<uint, int, int, int, void*, void>)Get(lib, "glGetTexImage");
+        s_Finish = (delegate* unmanaged<void>)Get(lib, "glFinish");
     }
 
     public static bool Available => s_Clear != null;
@@ -73,6 +75,15 @@ internal static unsafe class GlNative
         if (s_Clear != null)
         {
             s_Clear(mask);
+        }
+    }
+
+    /// <summary>Waits until the GPU has done every command given so far.</summary>
+    public static void Finish()
+    {
+        if (s_Finish != null)
+        {
+            s_Finish();
         }
     }
 

@@ -259,6 +259,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
     public void Event(RenderEventKind kind, string name, object? detail = null)
     {
+        if (PassProfile.Enabled)
+        {
+            PassProfile.OnEvent(kind, name);
+        }
     }
 
     public void CreateRenderTexture(RenderTexture texture) => EnsureTarget(texture);

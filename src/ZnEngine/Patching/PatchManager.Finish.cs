@@ -91,6 +91,7 @@ public sealed partial class PatchManager
 
     private void FinishRun()
     {
+        EndFinishedCustomDownloads();
         Cleanup();
         Logger.LogInfo("[PatchManager](Clear)Patch Finished");
         PatchFinishCallback?.Invoke();

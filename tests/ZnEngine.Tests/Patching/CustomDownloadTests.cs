@@ -127,6 +127,47 @@ public sealed class CustomDownloadTests
     }
 
     [Fact]
+    public void ALastBundleThatArrivesInsideItsRequestsProgressQuery_StillEndsTheRequest_BeforeTheRunFinishes()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(1);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        IResourceLocation bundle = pm.ForceDownloadLocations[0];
+        var progress = new Progress();
+        Assert.Equal(1, pm.StartCustomDownload([bundle], progress.On, null));
+        Assert.True(env.RunUntil(() => downloads.Count > 0 && downloads[^1].IsDownloading));
+
+        // The step looks at the handle, then asks for its bytes, and the answer ends the download.
+        downloads[^1].FinishOnQuery = true;
+        env.Host.RunFrame();
+        Assert.Equal(1, finished);
+        Assert.Equal((1f, Options(bundle).BundleSize, true), progress.Calls[^1]);
+        Assert.Equal(1, progress.Calls.Count(c => c.P >= 1f));
+    }
+
+    [Fact]
+    public void APriorityRequestThatBringsTheLastForcedBundle_LeavesTheFinishToTheForcedPhase()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(1);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        long size = Options(pm.ForceDownloadLocations[0]).BundleSize;
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        var stages = new List<PatchManager.ForceDownloadStage>();
+        Assert.True(pm.StartForceDownload((s, _, _) => stages.Add(s), 0.5f));
+        var progress = new Progress();
+        Assert.Equal(1, pm.StartPriorityDownload("Assets/F/f0.txt", progress.On));
+        Assert.True(env.RunUntil(() => downloads.Count > 0 && downloads[^1].IsDownloading));
+        downloads[^1].Finish();
+        Assert.True(env.RunUntil(() => finished > 0, 5));
+        Assert.Equal(PatchManager.ForceDownloadStage.SuccessFinish, stages[^1]);
+        Assert.Equal((1f, size, true), progress.Calls[^1]);
+    }
+
+    [Fact]
     public void Priority_WorksDuringTheForcedPhase_MarksTheBundles_AndQueriesCountWhatIsMissing()
     {
         using PatchTestEnvironment env = ForcedEnvironment(2);

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Platform.Core;
+
+namespace Platform.Desktop.Rendering;
+
+/// <summary>
+/// GPU time per pass in the window, for measuring: with <c>ZN_PASS_PROFILE=1</c> in the environment every pass
+/// boundary waits for the GPU (glFinish) and the time since the last boundary goes to the section that just ended.
+/// At quit one block gives each section's mean milliseconds per frame over the last frames.
+/// </summary>
+/// <remarks>
+/// The waits cost the overlap between CPU and GPU, so the frame is slower while profiling; the shares are what
+/// count. Sections are "camera: pass", the work of a camera between its passes, the final blit and overlay passes,
+/// the draw steps after the cameras, the swap (with any frame pacing) and the frame's update on the CPU. Off, each
+/// hook is one test of a static field. Main thread only.
+/// </remarks>
+internal static class PassProfile
+{
+    /// <summary>How many of the last frames the means cover.</summary>
+    public const int Window = 120;
+
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") is { Length: > 0 } v && v != "0";
+
+    private static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, string), string> s_Names = new();
+    private static readonly List<string> s_Sections = new();
+    private static readonly List<double[]> s_History = new();
+    private static double[] s_Frame = new double[16];
+    private static int s_Current = -1;
+    private static long s_Mark;
+    private static int s_Frames;
+    private static string s_Camera = "";
+
+    /// <summary>Ends the running section at a GPU-idle point and starts <paramref name="section"/>.</summary>
+    public static void Enter(string section)
+    {
+        GlNative.Finish();
+        long now = Stopwatch.GetTimestamp();
+        if (s_Current >= 0)
+        {
+            s_Frame[s_Current] += Stopwatch.GetElapsedTime(s_Mark, now).TotalMilliseconds;
+        }
+
+        s_Current = IdOf(section);
+        s_Mark = now;
+    }
+
+    /// <summary>A pipeline event: passes and cameras open sections of their own.</summary>
+    public static void OnEvent(Platform.Rendering.Backends.RenderEventKind kind, string name)
+    {
+        switch (kind)
+        {
+            case Platform.Rendering.Backends.RenderEventKind.BeginCamera:
+                s_Camera = name;
+                Enter(Named(name, "camera set-up"));
+                break;
+            case Platform.Rendering.Backends.RenderEventKind.BeginPass:
+                Enter(s_Camera.Length > 0 ? Named(s_Camera, name) : name);
+                break;
+            case Platform.Rendering.Backends.RenderEventKind.EndPass:
+                Enter(s_Camera.Length > 0 ? Named(s_Camera, "between passes") : "between cameras");
+                break;
+            case Platform.Rendering.Backends.RenderEventKind.EndCamera:
+                s_Camera = "";
+                Enter("between cameras");
+                break;
+        }
+    }
+
+    /// <summary>Closes the frame's record (after the swap); what follows counts as the next frame's update.</summary>
+    public static void EndFrame()
+    {
+        Enter("update and scripts (CPU)");
+        int slot = s_Frames % Window;
+        for (int i = 0; i < s_Sections.Count; i++)
+        {
+            s_History[i][slot] = s_Frame[i];
+            s_Frame[i] = 0;
+        }
+
+        s_Frames++;
+    }
+
+    /// <summary>The block of means, largest first; empty before a whole frame was profiled.</summary>
+    public static string Report()
+    {
+        int frames = Math.Min(s_Frames, Window);
+        if (frames == 0)
+        {
+            return "";
+        }
+
+        var rows = new List<(double Ms, string Name)>();
+        double total = 0;
+        for (int i = 0; i < s_Sections.Count; i++)
+        {
+            double sum = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                sum += s_History[i][f];
+            }
+
+            if (sum > 0)
+            {
+                rows.Add((sum / frames, s_Sections[i]));
+                total += sum / frames;
+            }
+        }
+
+        rows.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"[PassProfile](Quit)mean ms per frame over the last frames:[{frames}] frame:[{total:F2}]");
+        foreach ((double ms, string name) in rows)
+        {
+            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}%  {name}");
+        }
+
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the block to the log once at quit.</summary>
+    public static void LogReport()
+    {
+        string report = Report();
+        if (report.Length > 0)
+        {
+            EngineConsole.Log(report);
+        }
+    }
+
+    private static string Named(string camera, string pass)
+    {
+        if (!s_Names.TryGetValue((camera, pass), out string? name))
+        {
+            name = camera + ": " + pass;
+            s_Names[(camera, pass)] = name;
+        }
+
+        return name;
+    }
+
+    private static int IdOf(string section)
+    {
+        if (!s_Ids.TryGetValue(section, out int id))
+        {
+            id = s_Sections.Count;
+            s_Ids[section] = id;
+            s_Sections.Add(section);
+            s_History.Add(new double[Window]);
+            if (s_Frame.Length < s_Sections.Count)
+            {
+                Array.Resize(ref s_Frame, s_Sections.Count * 2);
+            }
+        }
+
+        return id;
+    }
+}
