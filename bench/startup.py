@@ -2,14 +2,15 @@
 """Start-up and quit of the built client, three runs each way.
 
 Fresh: a new data folder each run (the patch downloads the content). Warm: the same data folder again. Each run
-starts the built client (Release, headless unless --window) with a few frames to play and times, from the process
+starts the published client (`dotnet publish src/Client`: self-contained, compiled ahead of time, as players get it;
+headless unless --window) with a few frames to play and times, from the process
 start, the first game frame (the line that says the "Game" scene has been changed to), and the quit: from the
 scripts' destroy line to the end of the process. Peak memory is the run's largest resident size. Prints the median
 and the spread of each figure, and each stage of the slowest warm boot as the log gives it.
 
     python3 bench/startup.py [--runs 3] [--window] [--no-build]
 
-The Release build compiles the client's code ahead of time, as players get it; the script times that build.
+--no-build times the client published last, without publishing it again.
 """
 import argparse
 import os
@@ -22,15 +23,15 @@ import tempfile
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-BUILT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Client")
+PUBLISHED = os.path.join(ROOT, "bench", "bin", "startup", "Client")
 GAME = "[SceneManager](ChangeScene)AfterChangeScene [Game]"
 DESTROY = "[Main.lua](Destroy)"
 STAGE = re.compile(r"InitGameStageCallback:\[(\w+)\]")
 
 
 def build():
-    subprocess.run(["dotnet", "build", "src/Client", "-c", "Release", "-v", "q", "-nologo"], cwd=ROOT, check=True,
-                   stdout=subprocess.DEVNULL)
+    subprocess.run(["dotnet", "publish", "src/Client", "-o", os.path.dirname(PUBLISHED), "-v", "q", "-nologo"], cwd=ROOT,
+                   check=True, stdout=subprocess.DEVNULL)
 
 
 def run(client, data, window):
@@ -75,7 +76,7 @@ def main():
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
     if not args.no_build:
         build()
-    client = BUILT
+    client = PUBLISHED
 
     results = {"fresh": [], "warm": []}
     with tempfile.TemporaryDirectory(prefix="zn-startup-") as root:

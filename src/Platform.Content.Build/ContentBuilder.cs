@@ -51,7 +51,7 @@ public static class ContentBuilder
         string cdn = Path.Combine(outputFolder, CdnFolderName);
         BuildState previous = BuildState.Load(Path.Combine(outputFolder, k_StateFileName));
         previous.SearchFolders = [Path.Combine(cdn, manifest.BuildTarget), Path.Combine(packed, "AB")];
-        var state = new BuildState();
+        var state = new BuildState { BuildSteps = BuildState.CurrentBuildSteps() };
         var keep = new HashSet<string>(StringComparer.Ordinal);
         var counts = new int[2];
 
@@ -318,7 +318,7 @@ public static class ContentBuilder
         }
 
         BuildState recorded = BuildState.Load(stateFile);
-        if (recorded.Outputs.Count == 0)
+        if (recorded.Outputs.Count == 0 || !recorded.BuildSteps.OrderBy(k => k.Key, StringComparer.Ordinal).SequenceEqual(BuildState.CurrentBuildSteps()))
         {
             return true;
         }
@@ -598,6 +598,11 @@ public static class ContentBuilder
         sha.AppendData(Encoding.UTF8.GetBytes(format));
         foreach (ContentEntry e in group.Entries)
         {
+            if (ContentKinds.TryGet(e.Kind, out ContentKind kind) && kind.BuildStepVersion is { } version)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(kind.Name + ":" + version));
+            }
+
             // A generated entry is fully described by its spec, which the group's text already holds.
             if (e.Generate is null)
             {
@@ -691,6 +696,24 @@ public static class ContentBuilder
         /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
         public Dictionary<string, OutputRecord> Outputs { get; set; } = new(StringComparer.Ordinal);
 
+        /// <summary>What each versioned build step wrote (kind name to version): a step that now writes otherwise makes the build stale.</summary>
+        public Dictionary<string, string> BuildSteps { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>The registered kinds' build-step versions, by kind name.</summary>
+        public static Dictionary<string, string> CurrentBuildSteps()
+        {
+            var steps = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (ContentKind kind in ContentKinds.All.OrderBy(k => k.Name, StringComparer.Ordinal))
+            {
+                if (kind.BuildStepVersion is { } version)
+                {
+                    steps[kind.Name] = version;
+                }
+            }
+
+            return steps;
+        }
+
         public static BuildState Load(string path)
         {
             try
@@ -705,7 +728,7 @@ public static class ContentBuilder
 
         public string ToJson()
         {
-            var sorted = new BuildState();
+            var sorted = new BuildState { BuildSteps = new Dictionary<string, string>(BuildSteps.OrderBy(k => k.Key, StringComparer.Ordinal), StringComparer.Ordinal) };
             foreach (KeyValuePair<string, BundleRecord> kv in Bundles.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 sorted.Bundles[kv.Key] = kv.Value;
