@@ -32,7 +32,7 @@ public sealed class CustomDownloadTests
             provider.SetRemoteUrl(env.Cdn.BaseUrl + "/Talo/PatchSetting");
             env.PM.SetPatchSettingProvider(provider);
             var settings = new List<PatchSettingBase?>();
-            env.PM.LoadRemotePatchSetting(settings.Add, 3, 1);
+            env.PM.LoadRemotePatchSetting(settings.Add, 60, 1);
             Assert.True(env.RunUntil(() => settings.Count > 0) && settings[0] is not null, "no patch setting");
         }
 
