@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Platform.Content.Bundles;
 using Platform.Content.Providers;
 
@@ -323,12 +324,19 @@ public static class ContentBuilder
             return true;
         }
 
-        foreach (KeyValuePair<string, OutputRecord> output in recorded.Outputs)
+        // The outputs are hashed side by side: the start waits for the largest file, not for all of them in turn.
+        bool damaged = false;
+        Parallel.ForEach(recorded.Outputs, (output, loop) =>
         {
             if (!output.Value.Matches(Path.Combine(outputFolder, output.Key)))
             {
-                return true;
+                damaged = true;
+                loop.Stop();
             }
+        });
+        if (damaged)
+        {
+            return true;
         }
 
         DateTime builtAt = File.GetLastWriteTimeUtc(stateFile);
@@ -349,13 +357,11 @@ public static class ContentBuilder
     }
 
     /// <summary>Reads the manifest; a malformed one is refused naming the file, the line and the column.</summary>
-    private static readonly JsonSerializerOptions s_ManifestOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static ContentManifest ReadManifest(string manifestPath)
+    public static ContentManifest ReadManifest(string manifestPath)
     {
         try
         {
-            ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), s_ManifestOptions)
+            ContentManifest manifest = JsonSerializer.Deserialize(File.ReadAllText(manifestPath), ManifestJson.Default.ContentManifest)
                 ?? throw new InvalidDataException($"{manifestPath} is empty");
             if (ShapeFault(manifest) is { } fault)
             {
@@ -683,10 +689,8 @@ public static class ContentBuilder
         }
     }
 
-    private sealed class BuildState
+    internal sealed class BuildState
     {
-        private static readonly JsonSerializerOptions s_IndentedOptions = new() { WriteIndented = true };
-
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
 
         /// <summary>Where the last build's bundle files may be found again.</summary>
@@ -718,7 +722,7 @@ public static class ContentBuilder
         {
             try
             {
-                return File.Exists(path) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllText(path)) ?? new BuildState() : new BuildState();
+                return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildStateJson.Default.BuildState) ?? new BuildState() : new BuildState();
             }
             catch (JsonException)
             {
@@ -739,11 +743,11 @@ public static class ContentBuilder
                 sorted.Outputs[kv.Key] = kv.Value;
             }
 
-            return JsonSerializer.Serialize(sorted, s_IndentedOptions);
+            return JsonSerializer.Serialize(sorted, BuildStateJson.Default.BuildState);
         }
     }
 
-    private sealed class BundleRecord
+    internal sealed class BundleRecord
     {
         public string Fingerprint { get; set; } = string.Empty;
 
@@ -758,7 +762,7 @@ public static class ContentBuilder
         public byte[]? Bytes { get; set; }
     }
 
-    private sealed class OutputRecord
+    internal sealed class OutputRecord
     {
         public long Size { get; set; }
 
@@ -787,3 +791,13 @@ public static class ContentBuilder
         }
     }
 }
+
+/// <summary>The manifest's reader, made at compile time: a start reads the manifest without building it by reflection.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ManifestJson : JsonSerializerContext;
+
+/// <summary>The build state's reader and writer, made at compile time: every start reads the state.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(ContentBuilder.BuildState))]
+internal sealed partial class BuildStateJson : JsonSerializerContext;
