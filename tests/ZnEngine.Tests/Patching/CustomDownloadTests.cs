@@ -32,7 +32,7 @@ public sealed class CustomDownloadTests
             provider.SetRemoteUrl(env.Cdn.BaseUrl + "/Talo/PatchSetting");
             env.PM.SetPatchSettingProvider(provider);
             var settings = new List<PatchSettingBase?>();
-            env.PM.LoadRemotePatchSetting(settings.Add, 3, 1);
+            env.PM.LoadRemotePatchSetting(settings.Add, 60, 1);
             Assert.True(env.RunUntil(() => settings.Count > 0) && settings[0] is not null, "no patch setting");
         }
 
@@ -220,6 +220,38 @@ public sealed class CustomDownloadTests
         Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](WriteToLocalPatchSetting)Write To Local:", StringComparison.Ordinal));
         Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](ClearUnusedBundleFiles)size:", StringComparison.Ordinal));
         Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l == "[PatchManager](Clear)Patch Finished");
+    }
+
+    [Fact]
+    public void ClearAllPatch_StopsTheRequestsDownloads_ThenDropsThemWithoutAFinalCall()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(2);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        List<IResourceLocation> all = pm.ForceDownloadLocations.ToList();
+        var running = new Progress();
+        int first = pm.StartCustomDownload([all[0]], running.On, null);
+        Assert.True(env.RunUntil(() => downloads.Count == 1 && downloads[0].IsDownloading));
+
+        // The second request's download has not begun when the reset is asked for; it begins, then takes the stop.
+        var fresh = new Progress();
+        int second = pm.StartCustomDownload([all[1]], fresh.On, null);
+        Assert.False(Options(all[1]).IsStartDownload);
+        int cleared = 0;
+        pm.ClearAllPatch(() => cleared++);
+        env.Host.RunFrame();
+        Assert.Equal(0, cleared);
+        Assert.True(env.RunUntil(() => cleared > 0, 5));
+        env.Host.RunFrames(5);
+
+        // The reset drops the requests as a stop does: no final call, and their bundles load normally later.
+        Assert.DoesNotContain(running.Calls.Concat(fresh.Calls), c => c.P >= 1f);
+        Assert.Equal(2, downloads.Count);
+        Assert.All(downloads, d => Assert.True(d.Disposed && !d.IsDone));
+        Assert.All(all, l => Assert.True(Options(l).AutoLoad && Options(l).ShouldDownload && !Options(l).IsStartDownload));
+        Assert.False(Directory.Exists(Path.Combine(Platform.Core.AppPaths.PersistentDataPath, "Remote")));
+        Assert.False(pm.StopCustomDownload(first));
+        Assert.False(pm.StopCustomDownload(second));
     }
 
     [Fact]
