@@ -11,7 +11,8 @@ With --profile one more run of the sample follows with ZN_PASS_PROFILE=1: the wi
 (glFinish) at every pass boundary and prints, at quit, the mean milliseconds per frame of each pass ("camera: pass")
 and of the work outside passes (final blit, overlay UI, draw steps, swap, the frame's update), largest first, over
 the last 120 frames. The waits slow the whole frame, so compare shares, not the total, with an ordinary run.
---profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material". The same switch works
+--profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material"; --profile frame waits
+for nothing and gives only the frame's wall time and the CPU time of all its threads. The same switch works
 for any window run: ZN_PASS_PROFILE=1 dotnet run --project src/Client -c Release.
 
     python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build] [--profile [draws]]

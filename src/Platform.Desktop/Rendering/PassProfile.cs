@@ -27,6 +27,9 @@ internal static class PassProfile
     /// <summary>With <c>ZN_PASS_PROFILE=draws</c> each draw is a section of its own too, named by pass and material.</summary>
     public static readonly bool Draws = Enabled && Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") == "draws";
 
+    /// <summary>With <c>ZN_PASS_PROFILE=frame</c> nothing waits for the GPU: only the frame's wall and CPU time (every thread's, the GPU's too on a software rasteriser) are kept.</summary>
+    public static readonly bool FrameOnly = Enabled && Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") == "frame";
+
     private static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, string), string> s_Names = new();
     private static readonly List<string> s_Sections = new();
@@ -39,12 +42,21 @@ internal static class PassProfile
     private static int s_Frames;
     private static string s_Camera = "";
     private static string s_Pass = "";
+    private static readonly double[] s_FrameWall = new double[Window];
+    private static readonly double[] s_FrameCpu = new double[Window];
+    private static long s_FrameMark;
+    private static TimeSpan s_CpuMark;
+    private static Process? s_Process;
     private static readonly Dictionary<(string, string), string> s_DrawNames = new();
 
     /// <summary>Ends the running section at a GPU-idle point and starts <paramref name="section"/>.</summary>
     public static void Enter(string section)
     {
-        GlNative.Finish();
+        if (!FrameOnly)
+        {
+            GlNative.Finish();
+        }
+
         long now = Stopwatch.GetTimestamp();
         if (s_Current >= 0)
         {
@@ -100,6 +112,14 @@ internal static class PassProfile
     {
         Enter("update and scripts (CPU)");
         int slot = s_Frames % Window;
+        s_Process ??= Process.GetCurrentProcess();
+        s_Process.Refresh();
+        TimeSpan cpu = s_Process.TotalProcessorTime;
+        long now = Stopwatch.GetTimestamp();
+        s_FrameWall[slot] = s_FrameMark == 0 ? 0 : Stopwatch.GetElapsedTime(s_FrameMark, now).TotalMilliseconds;
+        s_FrameCpu[slot] = s_FrameMark == 0 ? 0 : (cpu - s_CpuMark).TotalMilliseconds;
+        s_FrameMark = now;
+        s_CpuMark = cpu;
         for (int i = 0; i < s_Sections.Count; i++)
         {
             s_History[i][slot] = s_Frame[i];
@@ -141,7 +161,12 @@ internal static class PassProfile
 
         rows.Sort((a, b) => b.Ms.CompareTo(a.Ms));
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"[PassProfile](Quit)mean ms per frame over the last frames:[{frames}] frame:[{total:F2}]");
+        sb.Append(CultureInfo.InvariantCulture, $"[PassProfile](Quit)mean ms per frame over the last frames:[{frames}] frame:[{s_FrameWall.AsSpan(0, frames).ToArray().Average():F2}] CPU of all threads:[{s_FrameCpu.AsSpan(0, frames).ToArray().Average():F2}]");
+        if (FrameOnly)
+        {
+            return sb.ToString();
+        }
+
         foreach ((double ms, double times, string name) in rows)
         {
             sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {times,6:F1}x  {name}");
