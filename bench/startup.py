@@ -2,14 +2,15 @@
 """Start-up and quit of the built client, three runs each way.
 
 Fresh: a new data folder each run (the patch downloads the content). Warm: the same data folder again. Each run
-starts the built client (Release, headless unless --window) with a few frames to play and times, from the process
+starts the published client (`dotnet publish src/Client`: self-contained, compiled ahead of time, as players get it;
+headless unless --window) with a few frames to play and times, from the process
 start, the first game frame (the line that says the "Game" scene has been changed to), and the quit: from the
 scripts' destroy line to the end of the process. Peak memory is the run's largest resident size. Prints the median
 and the spread of each figure, and each stage of the slowest warm boot as the log gives it.
 
-    python3 bench/startup.py [--runs 3] [--window] [--no-build] [--ready-to-run]
+    python3 bench/startup.py [--runs 3] [--window] [--no-build]
 
---ready-to-run publishes the client with ahead-of-time compiled code (bench/bin/startup) and times that instead.
+--no-build times the client published last, without publishing it again.
 """
 import argparse
 import os
@@ -22,21 +23,15 @@ import tempfile
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-BUILT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Client")
 PUBLISHED = os.path.join(ROOT, "bench", "bin", "startup", "Client")
 GAME = "[SceneManager](ChangeScene)AfterChangeScene [Game]"
 DESTROY = "[Main.lua](Destroy)"
 STAGE = re.compile(r"InitGameStageCallback:\[(\w+)\]")
 
 
-def build(ready_to_run):
-    if ready_to_run:
-        subprocess.run(["dotnet", "publish", "src/Client", "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                        "-p:PublishReadyToRun=true", "-o", os.path.dirname(PUBLISHED), "-v", "q", "-nologo"],
-                       cwd=ROOT, check=True, stdout=subprocess.DEVNULL)
-    else:
-        subprocess.run(["dotnet", "build", "src/Client", "-c", "Release", "-v", "q", "-nologo"], cwd=ROOT, check=True,
-                       stdout=subprocess.DEVNULL)
+def build():
+    subprocess.run(["dotnet", "publish", "src/Client", "-o", os.path.dirname(PUBLISHED), "-v", "q", "-nologo"], cwd=ROOT,
+                   check=True, stdout=subprocess.DEVNULL)
 
 
 def run(client, data, window):
@@ -76,13 +71,12 @@ def main():
     parser.add_argument("--runs", type=int, default=3)
     parser.add_argument("--window", action="store_true", help="in the window (under a virtual X server without a display)")
     parser.add_argument("--no-build", action="store_true")
-    parser.add_argument("--ready-to-run", action="store_true")
     args = parser.parse_args()
     if args.window and not os.environ.get("DISPLAY") and shutil.which("xvfb-run"):
         os.execvp("xvfb-run", ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", sys.executable] + sys.argv)
     if not args.no_build:
-        build(args.ready_to_run)
-    client = PUBLISHED if args.ready_to_run else BUILT
+        build()
+    client = PUBLISHED
 
     results = {"fresh": [], "warm": []}
     with tempfile.TemporaryDirectory(prefix="zn-startup-") as root:

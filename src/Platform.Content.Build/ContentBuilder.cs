@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Platform.Content.Bundles;
 using Platform.Content.Providers;
 
@@ -51,7 +52,7 @@ public static class ContentBuilder
         string cdn = Path.Combine(outputFolder, CdnFolderName);
         BuildState previous = BuildState.Load(Path.Combine(outputFolder, k_StateFileName));
         previous.SearchFolders = [Path.Combine(cdn, manifest.BuildTarget), Path.Combine(packed, "AB")];
-        var state = new BuildState();
+        var state = new BuildState { BuildSteps = BuildState.CurrentBuildSteps() };
         var keep = new HashSet<string>(StringComparer.Ordinal);
         var counts = new int[2];
 
@@ -318,17 +319,24 @@ public static class ContentBuilder
         }
 
         BuildState recorded = BuildState.Load(stateFile);
-        if (recorded.Outputs.Count == 0)
+        if (recorded.Outputs.Count == 0 || !recorded.BuildSteps.OrderBy(k => k.Key, StringComparer.Ordinal).SequenceEqual(BuildState.CurrentBuildSteps()))
         {
             return true;
         }
 
-        foreach (KeyValuePair<string, OutputRecord> output in recorded.Outputs)
+        // The outputs are hashed side by side: the start waits for the largest file, not for all of them in turn.
+        bool damaged = false;
+        Parallel.ForEach(recorded.Outputs, (output, loop) =>
         {
             if (!output.Value.Matches(Path.Combine(outputFolder, output.Key)))
             {
-                return true;
+                damaged = true;
+                loop.Stop();
             }
+        });
+        if (damaged)
+        {
+            return true;
         }
 
         DateTime builtAt = File.GetLastWriteTimeUtc(stateFile);
@@ -349,13 +357,11 @@ public static class ContentBuilder
     }
 
     /// <summary>Reads the manifest; a malformed one is refused naming the file, the line and the column.</summary>
-    private static readonly JsonSerializerOptions s_ManifestOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static ContentManifest ReadManifest(string manifestPath)
+    public static ContentManifest ReadManifest(string manifestPath)
     {
         try
         {
-            ContentManifest manifest = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(manifestPath), s_ManifestOptions)
+            ContentManifest manifest = JsonSerializer.Deserialize(File.ReadAllText(manifestPath), ManifestJson.Default.ContentManifest)
                 ?? throw new InvalidDataException($"{manifestPath} is empty");
             if (ShapeFault(manifest) is { } fault)
             {
@@ -598,6 +604,11 @@ public static class ContentBuilder
         sha.AppendData(Encoding.UTF8.GetBytes(format));
         foreach (ContentEntry e in group.Entries)
         {
+            if (ContentKinds.TryGet(e.Kind, out ContentKind kind) && kind.BuildStepVersion is { } version)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(kind.Name + ":" + version));
+            }
+
             // A generated entry is fully described by its spec, which the group's text already holds.
             if (e.Generate is null)
             {
@@ -678,10 +689,8 @@ public static class ContentBuilder
         }
     }
 
-    private sealed class BuildState
+    internal sealed class BuildState
     {
-        private static readonly JsonSerializerOptions s_IndentedOptions = new() { WriteIndented = true };
-
         public Dictionary<string, BundleRecord> Bundles { get; set; } = new(StringComparer.Ordinal);
 
         /// <summary>Where the last build's bundle files may be found again.</summary>
@@ -691,11 +700,29 @@ public static class ContentBuilder
         /// <summary>Each output file by path relative to the output folder; what the next start checks before trusting it.</summary>
         public Dictionary<string, OutputRecord> Outputs { get; set; } = new(StringComparer.Ordinal);
 
+        /// <summary>What each versioned build step wrote (kind name to version): a step that now writes otherwise makes the build stale.</summary>
+        public Dictionary<string, string> BuildSteps { get; set; } = new(StringComparer.Ordinal);
+
+        /// <summary>The registered kinds' build-step versions, by kind name.</summary>
+        public static Dictionary<string, string> CurrentBuildSteps()
+        {
+            var steps = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (ContentKind kind in ContentKinds.All.OrderBy(k => k.Name, StringComparer.Ordinal))
+            {
+                if (kind.BuildStepVersion is { } version)
+                {
+                    steps[kind.Name] = version;
+                }
+            }
+
+            return steps;
+        }
+
         public static BuildState Load(string path)
         {
             try
             {
-                return File.Exists(path) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllText(path)) ?? new BuildState() : new BuildState();
+                return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildStateJson.Default.BuildState) ?? new BuildState() : new BuildState();
             }
             catch (JsonException)
             {
@@ -705,7 +732,7 @@ public static class ContentBuilder
 
         public string ToJson()
         {
-            var sorted = new BuildState();
+            var sorted = new BuildState { BuildSteps = new Dictionary<string, string>(BuildSteps.OrderBy(k => k.Key, StringComparer.Ordinal), StringComparer.Ordinal) };
             foreach (KeyValuePair<string, BundleRecord> kv in Bundles.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 sorted.Bundles[kv.Key] = kv.Value;
@@ -716,11 +743,11 @@ public static class ContentBuilder
                 sorted.Outputs[kv.Key] = kv.Value;
             }
 
-            return JsonSerializer.Serialize(sorted, s_IndentedOptions);
+            return JsonSerializer.Serialize(sorted, BuildStateJson.Default.BuildState);
         }
     }
 
-    private sealed class BundleRecord
+    internal sealed class BundleRecord
     {
         public string Fingerprint { get; set; } = string.Empty;
 
@@ -735,7 +762,7 @@ public static class ContentBuilder
         public byte[]? Bytes { get; set; }
     }
 
-    private sealed class OutputRecord
+    internal sealed class OutputRecord
     {
         public long Size { get; set; }
 
@@ -764,3 +791,13 @@ public static class ContentBuilder
         }
     }
 }
+
+/// <summary>The manifest's reader, made at compile time: a start reads the manifest without building it by reflection.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(ContentManifest))]
+internal sealed partial class ManifestJson : JsonSerializerContext;
+
+/// <summary>The build state's reader and writer, made at compile time: every start reads the state.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(ContentBuilder.BuildState))]
+internal sealed partial class BuildStateJson : JsonSerializerContext;

@@ -102,9 +102,9 @@ public sealed class EmbeddedContent : IDisposable
     {
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(Path.Combine(content, ContentBuilder.ManifestFileName)));
+            return ContentBuilder.ReadManifest(Path.Combine(content, ContentBuilder.ManifestFileName));
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             return null;
         }

@@ -18,16 +18,23 @@ public static class SampleRendering
     public const string PipelineAddress = "SamplePipeline";
 
     private static SceneObject? s_Root;
+    private static ForwardRenderPipelineAsset? s_Pipeline;
     private static Vector3 s_CameraPosition;
 
     /// <summary>
     /// Makes the pipeline document the active pipeline asset (a document that does not load fails the start), then adds
     /// the effect surfaces to the scene: their components look their features up, so they come once the asset exists.
+    /// The document is built once; a later call while its asset is still the active one only adds the surfaces.
     /// </summary>
     public static void Activate()
     {
-        GraphicsSettings.RenderPipelineAsset = RenderPipelineDocument.Load(PipelineAddress);
-        Logger.LogInfoFormat("[SampleRendering](Activate)pipeline asset:[{0}]", GraphicsSettings.RenderPipelineAsset?.Name);
+        if (s_Pipeline is null || GraphicsSettings.RenderPipelineAsset != s_Pipeline)
+        {
+            s_Pipeline = RenderPipelineDocument.Load(PipelineAddress);
+            GraphicsSettings.RenderPipelineAsset = s_Pipeline;
+            Logger.LogInfoFormat("[SampleRendering](Activate)pipeline asset:[{0}]", s_Pipeline.Name);
+        }
+
         if (s_Root is not { IsDestroyed: false } root)
         {
             return;

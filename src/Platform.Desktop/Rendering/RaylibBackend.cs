@@ -228,7 +228,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
 
         BindMissingCubes(program);
-        if (call.BlitSource is RenderTexture src)
+        if ((call.BlitSourceDepth ?? call.BlitSource) is RenderTexture src)
         {
             RtGpu rt = EnsureTarget(src);
             if (rt.Depth != 0)

@@ -37,6 +37,8 @@ public enum LoopbackMode
 public sealed class FaultyLoopbackServer : LoopbackHttpServer
 {
     private readonly ConcurrentDictionary<string, LoopbackMode> _pathModes = new(StringComparer.Ordinal);
+    private readonly object _arrivedGate = new();
+    private readonly Dictionary<string, int> _arrived = new(StringComparer.Ordinal);
     private volatile int _mode;
 
     /// <summary>Starts serving <paramref name="rootFolder"/> on 127.0.0.1; port 0 picks a free one.</summary>
@@ -69,7 +71,43 @@ public sealed class FaultyLoopbackServer : LoopbackHttpServer
 
     public void ClearPathModes() => _pathModes.Clear();
 
-    protected override LoopbackDelivery Deliver(LoopbackRequest request) =>
+    /// <summary>
+    /// Waits until <paramref name="count"/> requests of <paramref name="method"/> have reached the server (counted as
+    /// they arrive, before any answer); false when <paramref name="timeout"/> passes first.
+    /// </summary>
+    public bool WaitForRequests(string method, int count, TimeSpan timeout)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_arrivedGate)
+        {
+            while (_arrived.GetValueOrDefault(method.ToUpperInvariant()) < count)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_arrivedGate, (int)Math.Min(left, int.MaxValue));
+            }
+        }
+
+        return true;
+    }
+
+    protected override LoopbackDelivery Deliver(LoopbackRequest request)
+    {
+        lock (_arrivedGate)
+        {
+            _arrived[request.Method] = _arrived.GetValueOrDefault(request.Method) + 1;
+            Monitor.PulseAll(_arrivedGate);
+        }
+
+        return Answer(request);
+    }
+
+    private LoopbackDelivery Answer(LoopbackRequest request) =>
         (_pathModes.TryGetValue(request.Path, out LoopbackMode m) ? m : Mode) switch
         {
             LoopbackMode.NotFound => new LoopbackDelivery { Missing = true },

@@ -15,6 +15,8 @@ namespace Platform.Content;
 /// <param name="BuildStep">Checks a source file's bytes at build time and returns what goes into the bundle; throws
 /// <see cref="InvalidDataException"/> for a source that would not load.</param>
 /// <param name="UntypedLoadType">What a request without a type gets (the runtime type unless given).</param>
+/// <param name="BuildStepVersion">Names what the build step writes; a new value rebuilds the bundles that hold entries
+/// of this kind, whose sources did not change.</param>
 public sealed record ContentKind(
     string Name,
     string TypeName,
@@ -22,7 +24,8 @@ public sealed record ContentKind(
     string? ProviderId = null,
     Func<BundleEntry, Type, object?>? Loader = null,
     Func<string, byte[], byte[]>? BuildStep = null,
-    Type? UntypedLoadType = null)
+    Type? UntypedLoadType = null,
+    string? BuildStepVersion = null)
 {
     public string Provider => ProviderId ?? typeof(BundledAssetProvider).FullName!;
 

@@ -50,10 +50,27 @@ public sealed class BoxCollider : Collider
             return Geometry.SignedDistanceBox(a, _box, out onShape);
         }
 
-        var state = (_box, a, b);
-        float s = Geometry.MinimiseOnSegment(state, static (st, x) => Geometry.SignedDistanceBox(Vector3.Lerp(st.a, st.b, x), st._box, out _));
+        // The search runs in the box's frame, where the distance needs no rotation; a segment wholly beyond one
+        // face by more than the reach cannot come nearer.
+        Vector3 la = _box.ToLocal(a), lb = _box.ToLocal(b);
+        if (Beyond(la, lb, _box.Half, reach))
+        {
+            onShape = new Vector3(float.NaN);
+            onSegment = a;
+            return float.PositiveInfinity;
+        }
+
+        float s = Geometry.MinimiseOnSegment(new Geometry.LocalBoxAlongSegment(la, lb, _box.Half));
         onSegment = Vector3.Lerp(a, b, s);
         return Geometry.SignedDistanceBox(onSegment, _box, out onShape);
+    }
+
+    private static bool Beyond(Vector3 a, Vector3 b, Vector3 half, float reach)
+    {
+        Vector3 limit = half + new Vector3(reach);
+        return (a.X > limit.X && b.X > limit.X) || (a.X < -limit.X && b.X < -limit.X)
+            || (a.Y > limit.Y && b.Y > limit.Y) || (a.Y < -limit.Y && b.Y < -limit.Y)
+            || (a.Z > limit.Z && b.Z > limit.Z) || (a.Z < -limit.Z && b.Z < -limit.Z);
     }
 
     internal override bool Sweep(Vector3 a, Vector3 b, float r, Vector3 d, float maxDistance, out float t, out Vector3 normalHint)

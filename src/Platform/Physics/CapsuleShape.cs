@@ -100,8 +100,7 @@ public abstract class CapsuleShape : Collider
 
     internal override bool OverlapsBox(in Obb box)
     {
-        var state = (box, _p0, _p1);
-        float s = Geometry.MinimiseOnSegment(state, static (st, x) => Geometry.SignedDistanceBox(Vector3.Lerp(st._p0, st._p1, x), st.box, out _));
+        float s = Geometry.MinimiseOnSegment(new Geometry.LocalBoxAlongSegment(box.ToLocal(_p0), box.ToLocal(_p1), box.Half));
         return Geometry.SignedDistanceBox(Vector3.Lerp(_p0, _p1, s), box, out _) <= _worldRadius;
     }
 }

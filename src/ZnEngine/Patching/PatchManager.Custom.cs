@@ -193,19 +193,8 @@ public sealed partial class PatchManager
 
                 if (data.handle.IsDone)
                 {
-                    foreach (IResourceLocation location in data.locationList)
-                    {
-                        if (location.Data is ZnAssetBundleRequestOptions options)
-                        {
-                            options.AutoLoad = true;
-                        }
-                    }
-
-                    bool succeeded = data.handle.Status == AsyncOperationStatus.Succeeded;
-                    data.handle.Release();
-                    data.handle = default;
                     s_TempRemoveList.Add(entry.Key);
-                    data.downloadProgressCallback?.Invoke(1.0f, data.totalDownloadBytes, succeeded);
+                    EndCustomDownload(data);
                     continue;
                 }
 
@@ -228,10 +217,61 @@ public sealed partial class PatchManager
             s_TempUpdateMap.Clear();
         }
 
-        // Nothing needed downloading (or the run already finished): there is no run to finish here.
-        if (m_NeedDownloadLocations.Count > 0 && m_DownloadSuccessLocations.Count >= m_NeedDownloadLocations.Count)
+        // Nothing needed downloading (or the run already finished): there is no run to finish here. While the forced
+        // phase runs or a silent group is current, that flow counts the bundles these requests brought and finishes
+        // the run after its own last report.
+        if (m_NeedDownloadLocations.Count > 0 && m_DownloadSuccessLocations.Count >= m_NeedDownloadLocations.Count
+            && !m_IsForceDownloading && m_CurrentSilentDownloadData is null)
         {
             OnPatchFinished();
+        }
+    }
+
+    /// <summary>A request whose handle is done: its bundles load normally again, the handle goes, the final progress call.</summary>
+    private static void EndCustomDownload(CustomDownloadData data)
+    {
+        foreach (IResourceLocation location in data.locationList)
+        {
+            if (location.Data is ZnAssetBundleRequestOptions options)
+            {
+                options.AutoLoad = true;
+            }
+        }
+
+        bool succeeded = data.handle.Status == AsyncOperationStatus.Succeeded;
+        data.handle.Release();
+        data.handle = default;
+        data.downloadProgressCallback?.Invoke(1.0f, data.totalDownloadBytes, succeeded);
+    }
+
+    /// <summary>
+    /// Ends every request whose handle is done before the finish of the run drops them. A handle can finish after
+    /// this frame's step looked at it: asking a download for its bytes may deliver its end, and the forced or silent
+    /// step may bring a bundle that a request shares.
+    /// </summary>
+    private void EndFinishedCustomDownloads()
+    {
+        List<KeyValuePair<int, CustomDownloadData>>? finished = null;
+        foreach (KeyValuePair<int, CustomDownloadData> entry in m_CustomDownloadMap)
+        {
+            if (entry.Value.handle.IsValid() && entry.Value.handle.IsDone)
+            {
+                (finished ??= new()).Add(entry);
+            }
+        }
+
+        if (finished is null)
+        {
+            return;
+        }
+
+        foreach (KeyValuePair<int, CustomDownloadData> entry in finished)
+        {
+            // A final call may have stopped one of the others meanwhile.
+            if (m_CustomDownloadMap.Remove(entry.Key) && entry.Value.handle.IsValid())
+            {
+                EndCustomDownload(entry.Value);
+            }
         }
     }
 }

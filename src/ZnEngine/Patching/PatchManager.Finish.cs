@@ -10,8 +10,14 @@ public sealed partial class PatchManager
     /// Finishes a patch run: makes the new catalog current, stores the remote patch setting, clears bundles the
     /// catalog no longer uses past the limit (the last deletion completes the finish) and cleans up.
     /// </summary>
+    /// <remarks>A finish already waiting for its deletions is not started again (the custom step asks every frame).</remarks>
     internal void OnPatchFinished()
     {
+        if (m_IsPatchFinishPending)
+        {
+            return;
+        }
+
         WriteToLocalCatalog();
         WriteToLocalPatchSetting();
         if (m_AutoClearBundleLimitSize > 0)
@@ -19,6 +25,7 @@ public sealed partial class PatchManager
             ClearUnusedBundleFiles(m_AutoClearBundleLimitSize);
             if (m_IsDeletingUnusedBundleFiles)
             {
+                m_IsPatchFinishPending = true;
                 return;
             }
         }
@@ -91,6 +98,8 @@ public sealed partial class PatchManager
 
     private void FinishRun()
     {
+        m_IsPatchFinishPending = false;
+        EndFinishedCustomDownloads();
         Cleanup();
         Logger.LogInfo("[PatchManager](Clear)Patch Finished");
         PatchFinishCallback?.Invoke();

@@ -150,6 +150,21 @@ public sealed partial class PatchManager
     /// <summary>Number of text requests in flight (tests, diagnostics).</summary>
     internal int TextRequestsInFlight => m_Operation2RequestObjectMap.Count;
 
+    /// <summary>Text requests aborted at their time-out whose completion has not run yet (tests, diagnostics).</summary>
+    internal List<WebRequestAsyncOperation> AbortedTextRequests()
+    {
+        var aborted = new List<WebRequestAsyncOperation>();
+        foreach (KeyValuePair<WebRequestAsyncOperation, TextDataRequestObject> entry in m_Operation2RequestObjectMap)
+        {
+            if (entry.Value.requestOperation is null)
+            {
+                aborted.Add(entry.Key);
+            }
+        }
+
+        return aborted;
+    }
+
     internal void DoRequestTextData(TextDataRequestObject request)
     {
         string path = request.requestURL;

@@ -53,6 +53,9 @@ public sealed partial class PatchManager : Behaviour
     private Dictionary<string, DownloadedBundleInfo> m_DownloadedBundles = new(StringComparer.Ordinal);
     private Queue<string> m_UnusedBundleFiles = new();
     private bool m_IsDeletingUnusedBundleFiles;
+
+    // A finish waits for the deletion it started; the run's last deletion completes it.
+    private bool m_IsPatchFinishPending;
     private List<DownloadLocation> m_CurrentDownloadLocationList = new();
     private HashSet<IResourceLocation> m_DownloadSuccessLocations = new();
     private long m_AutoClearBundleLimitSize;

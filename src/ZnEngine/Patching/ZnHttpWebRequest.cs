@@ -81,6 +81,7 @@ public sealed class ZnHttpWebRequest : IDisposable
     private float m_TimeoutTimer;
     private int m_TimeoutNotReceiveDataCount;
     private bool m_IsTimeout;
+    private int m_AttemptCount;
 
     /// <summary>Certificates of TLS servers are checked by the system unless a handler is set (tests, pinned servers).</summary>
     internal static readonly Func<CertificateHandler?> DefaultCertificateSource = static () => ContentStore.ResourceManager.CertificateHandlerInstance;
@@ -107,6 +108,9 @@ public sealed class ZnHttpWebRequest : IDisposable
     public bool CompletedWithoutTransfer { get; private set; }
 
     internal ZnBackgroundDownloadConfig? Config => m_Config;
+
+    /// <summary>GET requests sent since the request was created: the first start and every reconnect.</summary>
+    internal int AttemptCount => Volatile.Read(ref m_AttemptCount);
 
     public static ZnHttpWebRequest Create(Uri url, string relativeFilePath, long bytesToDownload) =>
         Create(new ZnBackgroundDownloadConfig { url = url, relativeFilePath = relativeFilePath, bytesToDownload = bytesToDownload });
@@ -140,6 +144,7 @@ public sealed class ZnHttpWebRequest : IDisposable
         request.m_TimeoutNotReceiveDataCount = 0;
         request.m_Status = DownloadStatus.Pending;
         request.m_IsTimeout = false;
+        request.m_AttemptCount = 0;
         request.m_FilePath = string.Empty;
         request.m_TempFilePath = string.Empty;
         request.m_Config = null;
@@ -206,6 +211,7 @@ public sealed class ZnHttpWebRequest : IDisposable
 
             attempt = new CancellationTokenSource();
             m_Attempt = attempt;
+            Interlocked.Increment(ref m_AttemptCount);
         }
 
         _ = RunAsync(message, attempt);

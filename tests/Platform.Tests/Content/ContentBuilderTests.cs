@@ -209,6 +209,33 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ABuildStepThatNowWritesOtherwise_MakesTheBuildStale_AndRebuildsOnlyItsGroups()
+    {
+        string content = Path.Combine(_root, "content");
+        string output = Path.Combine(_root, "out");
+        static void Register(string? version) => ContentKinds.Register(new ContentKind("teststep", "TestStep", typeof(byte[]),
+            Loader: static (e, _) => e.Data, BuildStep: (_, data) => [.. data, (byte)(version?.Length ?? 0)], BuildStepVersion: version));
+        ContentTestEnvironment.WriteContent(content, true, m => m["groups"]!.AsArray().Add(ContentTestEnvironment.Group("Stepped", false, ("Stepped", "a.lua", "teststep", "Stepped"))));
+        try
+        {
+            Register("1");
+            ContentBuildResult first = ContentBuilder.Build(content, output);
+            Assert.False(ContentBuilder.IsStale(content, output));
+
+            Register("22");
+            Assert.True(ContentBuilder.IsStale(content, output));
+            ContentBuildResult second = ContentBuilder.Build(content, output);
+            Assert.Equal(1, second.BundlesBuilt);
+            Assert.Equal(first.BundlesBuilt - 1, second.BundlesReused);
+            Assert.False(ContentBuilder.IsStale(content, output));
+        }
+        finally
+        {
+            Register(null);
+        }
+    }
+
+    [Fact]
     public void GeneratedEntries_AreDeterministicPngs_ABadSpecIsRefusedNamingTheEntry()
     {
         var spec = new GenerateSpec { Kind = GeneratedContent.NoiseTexture, Width = 64, Height = 32, Seed = 7 };

@@ -243,6 +243,55 @@ public sealed class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void OverlapCapsule_WithRotatedScaledBox_AgreesWithASampledDistance()
+    {
+        Quaternion rotation = MathQ.Euler(20, 35, -10);
+        Vector3 scale = new(2f, 0.5f, 1.2f);
+        BoxCollider box = Make<BoxCollider>(new Vector3(1, 2, 3), rotation: rotation, scale: scale);
+        Quaternion inverse = Quaternion.Inverse(rotation);
+        Vector3 half = scale * 0.5f;
+        float Distance(Vector3 p)
+        {
+            Vector3 l = Vector3.Transform(p - new Vector3(1, 2, 3), inverse);
+            Vector3 q = Vector3.Abs(l) - half;
+            return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f);
+        }
+
+        var rng = new Random(77);
+        int near = 0, far = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Vector3 a = new Vector3(1, 2, 3) + new Vector3((float)rng.NextDouble() * 4 - 2, (float)rng.NextDouble() * 4 - 2, (float)rng.NextDouble() * 4 - 2);
+            Vector3 b = a + new Vector3((float)rng.NextDouble() * 4 - 2, (float)rng.NextDouble() * 4 - 2, (float)rng.NextDouble() * 4 - 2);
+            float radius = 0.05f + (float)rng.NextDouble() * 0.6f;
+            float nearest = float.MaxValue;
+            for (int k = 0; k <= 2000; k++)
+            {
+                nearest = MathF.Min(nearest, Distance(Vector3.Lerp(a, b, k / 2000f)));
+            }
+
+            if (MathF.Abs(nearest - radius) < 2e-3f)
+            {
+                continue;
+            }
+
+            bool overlaps = Platform.Physics.Physics.OverlapCapsule(a, b, radius).Contains(box);
+            Assert.True(overlaps == nearest < radius, $"segment {a} to {b}, radius {radius}: nearest {nearest}, overlap {overlaps}");
+            if (overlaps)
+            {
+                near++;
+            }
+            else
+            {
+                far++;
+            }
+        }
+
+        // Both answers come up often enough for the comparison to mean something.
+        Assert.True(near > 40 && far > 40, $"{near} overlapping, {far} apart");
+    }
+
+    [Fact]
     public void BroadPhase_AnswersLikeBruteForce_OnRandomScenes()
     {
         var rng = new Random(1234);

@@ -71,4 +71,52 @@ public class PostProcessTests
             Assert.True(with <= without, $"50 frames allocate {with} bytes with every effect, {without} without post-processing");
         }
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void FullScreenSteps_DrawIntoTheSpareColourTarget_WithoutCopyingBack_AndTheOverlayKeepsTheCameraDepth(bool post, bool smaa)
+    {
+        (HeadlessHost host, Camera cam) = EveryEffect();
+        using (host)
+        {
+            cam.PipelineData.RenderPostProcessing = post;
+            cam.PipelineData.Antialiasing = smaa ? AntialiasingMode.SubpixelMorphologicalAntiAliasing : AntialiasingMode.None;
+            Camera ui = RenderTestKit.AddCamera("UICamera", new Vector3(0, 0, -10), depth: -5, main: false);
+            ui.PipelineData.RenderType = CameraRenderType.Overlay;
+            cam.PipelineData.CameraStack.Add(ui);
+            host.RunFrame();
+
+            List<RenderRecord> recs = host.Recording.Records.ToList();
+            var pictureTargets = new List<object?>();
+            object? bound = null;
+            foreach (RenderRecord r in recs.TakeWhile(r => r.Kind != RecordKind.BeginCamera || r.Name != "UICamera"))
+            {
+                if (r.Kind == RecordKind.SetTarget)
+                {
+                    bound = r.Detail;
+                }
+                else if (r.Kind == RecordKind.Blit && r.Target == "_CameraColorTarget")
+                {
+                    // Every full-screen draw into the camera colour is an effect, none a copy of a temporary back.
+                    Assert.NotNull(r.Material);
+                    Assert.NotSame(r.Detail, bound);
+                    pictureTargets.Add(bound);
+                }
+            }
+
+            Assert.Equal((post ? 1 : 0) + (smaa ? 1 : 0), pictureTargets.Count);
+
+            // The overlay draws into whichever target holds the picture, with the depth buffer the scene drew into.
+            int overlay = recs.FindIndex(r => r.Kind == RecordKind.BeginCamera && r.Name == "UICamera");
+            RenderRecord overlayBind = recs.Skip(overlay).First(r => r.Kind == RecordKind.SetTarget);
+            Assert.Same(pictureTargets[^1], overlayBind.Detail);
+            Assert.Equal(pictureTargets.Count == 1, overlayBind.DepthTarget is not null);
+
+            RenderRecord final = recs.Skip(recs.FindIndex(r => r.Kind == RecordKind.BeginPass && r.Name == "FinalBlit")).First(r => r.Kind == RecordKind.Blit);
+            Assert.Same(pictureTargets[^1], final.Detail);
+            Assert.Equal(0, RenderTexture.TemporaryInUseCount);
+        }
+    }
 }

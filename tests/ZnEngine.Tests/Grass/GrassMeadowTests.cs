@@ -11,30 +11,64 @@ public sealed class GrassMeadowTests
         """;
 
     [Fact]
-    public void BuildStep_IsDeterministic_KeepsGridsInsideTheBounds_AndReadsBack()
+    public void BuildStep_IsDeterministic_KeepsGridsInsideTheBounds_AndReadsBackWhatItGenerated()
     {
         byte[] first = GrassMeadow.Build("m.json", Encoding.UTF8.GetBytes(k_Description));
         byte[] second = GrassMeadow.Build("m.json", Encoding.UTF8.GetBytes(k_Description));
         Assert.Equal(first, second);
-        string text = Encoding.UTF8.GetString(first);
-        foreach (string field in new[] { "\"grassData\"", "\"minX\"", "\"prototypeList\"", "\"gridList\"", "\"brushCollectionName\"", "\"position\"", "\"radius\"", "\"gridDataList\"", "\"prototypeIndex\"", "\"renderUnitList\"", "\"matrix\"" })
-        {
-            Assert.Contains(field, text, StringComparison.Ordinal);
-        }
 
         GrassMeadowAsset asset = GrassMeadow.Load("m", first)!;
         Assert.Equal(20f, asset.grassData.maxX);
         GrassChunkData chunk = Assert.Single(asset.chunks);
         Assert.Equal(["A", "B"], asset.prototypeNames[0]);
         Assert.Equal(8, chunk.gridList.Count);
-        Assert.All(chunk.gridList, g =>
+        GrassChunkData generated = GrassMeadow.Generate(System.Text.Json.JsonSerializer.Deserialize<GrassMeadowDescription>(k_Description)!).chunks[0];
+        for (int g = 0; g < chunk.gridList.Count; g++)
         {
-            Assert.InRange(g.position.X, 0f, 20f);
-            Assert.InRange(g.position.Z, 0f, 10f);
-            Assert.Equal(3, g.gridDataList[0].renderUnitList.Count);
-        });
-        Assert.Equal(GrassMeadow.Generate(System.Text.Json.JsonSerializer.Deserialize<GrassMeadowDescription>(k_Description)!).chunks[0].gridList[5].gridDataList[0].renderUnitList[2].matrix,
-            chunk.gridList[5].gridDataList[0].renderUnitList[2].matrix);
+            GrassGrid grid = chunk.gridList[g];
+            Assert.InRange(grid.position.X, 0f, 20f);
+            Assert.InRange(grid.position.Z, 0f, 10f);
+            Assert.Equal(generated.gridList[g].position, grid.position);
+            Assert.Equal(generated.gridList[g].radius, grid.radius);
+            GrassGridData data = Assert.Single(grid.gridDataList);
+            Assert.Equal(generated.gridList[g].gridDataList[0].prototypeIndex, data.prototypeIndex);
+            Assert.Equal(generated.gridList[g].gridDataList[0].renderUnitList.Select(u => u.matrix), data.renderUnitList.Select(u => u.matrix));
+            Assert.Equal(3, data.renderUnitList.Count);
+        }
+    }
+
+    [Fact]
+    public void Load_RefusesDamagedOrForeignBytes_WithAnError()
+    {
+        byte[] good = GrassMeadow.Build("m.json", Encoding.UTF8.GetBytes(k_Description));
+        byte[] huge = (byte[])good.Clone();
+        BitConverter.GetBytes(int.MaxValue).CopyTo(huge, 24); // the chunk count
+        byte[] newer = (byte[])good.Clone();
+        newer[4] = 2;
+        var errors = new List<string>();
+        void OnLine(string message, string stack, Platform.Core.LogType type)
+        {
+            if (type == Platform.Core.LogType.Error)
+            {
+                errors.Add(message);
+            }
+        }
+
+        Platform.Core.EngineConsole.LogMessageReceived += OnLine;
+        try
+        {
+            foreach (byte[] bad in new[] { good[..^5], good.Concat(new byte[] { 0 }).ToArray(), Encoding.UTF8.GetBytes("{\"grassData\":{}}"), huge, newer, Array.Empty<byte>() })
+            {
+                Assert.Null(GrassMeadow.Load("m", bad));
+            }
+        }
+        finally
+        {
+            Platform.Core.EngineConsole.LogMessageReceived -= OnLine;
+        }
+
+        Assert.Equal(6, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("[GrassMeadow](Load)cannot read grass settings:[m]", e, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -107,6 +107,18 @@ public sealed class ZnHttpWebRequestTests
         Assert.DoesNotContain(f.Server.Requests, r => r.Method == "HEAD");
     }
 
+    /// <summary>
+    /// One tick of the download thread, once every GET the request has sent has reached the server: simulated time
+    /// never runs ahead of an attempt's connection, however slow the machine is.
+    /// </summary>
+    private static void Tick(WebDownloaderFixture f, ZnHttpWebRequest request)
+    {
+        Assert.True(f.Server.WaitForRequests("GET", request.AttemptCount, TimeSpan.FromSeconds(10)), $"attempt {request.AttemptCount} never reached the server");
+        request.Update(0.066f);
+    }
+
+    private static int Gets(WebDownloaderFixture f) => f.Server.Requests.Count(r => r.Method == "GET");
+
     [Fact]
     public void Update_FifthStallWithoutData_FailsWithTimeout_AndTimeoutZeroNeverStalls()
     {
@@ -119,24 +131,23 @@ public sealed class ZnHttpWebRequestTests
         request.Start(null);
         for (int i = 0; i < 500; i++)
         {
-            request.Update(0.066f);
+            Tick(f, request);
         }
 
         Assert.Equal(ZnHttpWebRequest.DownloadStatus.Downloading, request.Status);
+        Assert.Equal(1, Gets(f));
 
         ZnAssetBundleProvider.WebRequestTimeout = 5;
         for (int i = 0; i < 2000 && !request.IsDone; i++)
         {
-            request.Update(0.066f);
-            if (i % 40 == 0)
-            {
-                Thread.Sleep(5);
-            }
+            Tick(f, request);
         }
 
         Assert.Equal(ZnHttpWebRequest.DownloadStatus.Failed, request.Status);
         Assert.Equal("Timeout", request.Error);
-        Assert.True(SpinWait.SpinUntil(() => f.Server.Requests.Count(r => r.Method == "GET") == 5, TimeSpan.FromSeconds(5)));
+        Assert.Equal(5, request.AttemptCount);
+        Assert.Equal(5, Gets(f));
+        Assert.Equal(5, f.Log.Lines.Count(l => l.Text.StartsWith("[ZnHttpWebRequest](CheckTimeout)Info:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -152,13 +163,12 @@ public sealed class ZnHttpWebRequestTests
         ZnHttpWebRequest request = ZnHttpWebRequest.Create(Config(f, 100_000));
         request.Start(null);
         Assert.True(SpinWait.SpinUntil(() => request.CurrentSize == 500, TimeSpan.FromSeconds(10)));
-        for (int i = 0; i < 200 && f.Server.Requests.Count(r => r.Method == "GET") < 2; i++)
+        for (int i = 0; i < 200 && Gets(f) < 2; i++)
         {
-            request.Update(0.066f);
-            Thread.Sleep(1);
+            Tick(f, request);
         }
 
-        Assert.True(SpinWait.SpinUntil(() => f.Server.Requests.Count(r => r.Method == "GET") >= 2, TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, Gets(f));
         Assert.Equal("bytes=500-", f.Server.Requests.Where(r => r.Method == "GET").ElementAt(1).GetHeader("Range"));
         Assert.Equal(ZnHttpWebRequest.DownloadStatus.Downloading, request.Status);
         request.Abort();

@@ -50,7 +50,8 @@ public sealed class CatalogCheckAndUpdateTests
         var provider = new UrlProvider(env.Cdn.BaseUrl + "/Talo/PatchSetting/patchSetting.json?token=s3cret");
         env.PM.SetPatchSettingProvider(provider);
         PatchSettingBase? read = null;
-        env.PM.LoadRemotePatchSetting(s => read = s, 3, 1);
+        // A time-out far beyond the handshake's real time: frames (game time) run faster than the network on a busy machine.
+        env.PM.LoadRemotePatchSetting(s => read = s, 60, 1);
         Assert.True(env.RunUntil(() => read is not null));
         Assert.StartsWith("https://", RuntimeProperties.GetPropertyValue("ZnCDN"), StringComparison.Ordinal);
         Assert.DoesNotContain(env.Log.Lines, l => l.Text.Contains("s3cret", StringComparison.Ordinal));

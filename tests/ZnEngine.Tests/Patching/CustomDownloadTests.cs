@@ -10,8 +10,8 @@ namespace ZnEngine.Tests.Patching;
 [Collection("Logger")]
 public sealed class CustomDownloadTests
 {
-    /// <summary>Three forced bundles "Assets/F/f0.txt".. (one per group) on the CDN, the update run.</summary>
-    private static PatchTestEnvironment ForcedEnvironment(int count = 3)
+    /// <summary>Three forced bundles "Assets/F/f0.txt".. (one per group) on the CDN, the update run (after the remote patch setting, when one is given).</summary>
+    private static PatchTestEnvironment ForcedEnvironment(int count = 3, string? patchSetting = null)
     {
         var env = new PatchTestEnvironment();
         var groups = new JsonArray();
@@ -23,6 +23,19 @@ public sealed class CustomDownloadTests
 
         env.Publish(groups);
         env.Initialize();
+        if (patchSetting is not null)
+        {
+            string folder = Path.Combine(env.Build.CdnFolder, "Talo", "PatchSetting");
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "patchSetting.json"), patchSetting.Replace("{Cdn}", env.Cdn.BaseUrl, StringComparison.Ordinal));
+            var provider = new DefaultPatchSettingProvider();
+            provider.SetRemoteUrl(env.Cdn.BaseUrl + "/Talo/PatchSetting");
+            env.PM.SetPatchSettingProvider(provider);
+            var settings = new List<PatchSettingBase?>();
+            env.PM.LoadRemotePatchSetting(settings.Add, 60, 1);
+            Assert.True(env.RunUntil(() => settings.Count > 0) && settings[0] is not null, "no patch setting");
+        }
+
         Assert.True(env.Update().Result!.Value.Force > 0);
         return env;
     }
@@ -124,6 +137,121 @@ public sealed class CustomDownloadTests
         Assert.Equal(2, pm.StartCustomDownload([bundle], again.On, null));
         Assert.True(env.RunUntil(() => again.Done, 20), string.Join("\n", env.Log.Lines.Select(l => l.Text).TakeLast(15)));
         Assert.True(again.Calls[^1].Ok);
+    }
+
+    [Fact]
+    public void ALastBundleThatArrivesInsideItsRequestsProgressQuery_StillEndsTheRequest_BeforeTheRunFinishes()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(1);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        IResourceLocation bundle = pm.ForceDownloadLocations[0];
+        var progress = new Progress();
+        Assert.Equal(1, pm.StartCustomDownload([bundle], progress.On, null));
+        Assert.True(env.RunUntil(() => downloads.Count > 0 && downloads[^1].IsDownloading));
+
+        // The step looks at the handle, then asks for its bytes, and the answer ends the download.
+        downloads[^1].FinishOnQuery = true;
+        env.Host.RunFrame();
+        Assert.Equal(1, finished);
+        Assert.Equal((1f, Options(bundle).BundleSize, true), progress.Calls[^1]);
+        Assert.Equal(1, progress.Calls.Count(c => c.P >= 1f));
+    }
+
+    [Fact]
+    public void APriorityRequestThatBringsTheLastForcedBundle_LeavesTheFinishToTheForcedPhase()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(1);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        long size = Options(pm.ForceDownloadLocations[0]).BundleSize;
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        var stages = new List<PatchManager.ForceDownloadStage>();
+        Assert.True(pm.StartForceDownload((s, _, _) => stages.Add(s), 0.5f));
+        var progress = new Progress();
+        Assert.Equal(1, pm.StartPriorityDownload("Assets/F/f0.txt", progress.On));
+        Assert.True(env.RunUntil(() => downloads.Count > 0 && downloads[^1].IsDownloading));
+        downloads[^1].Finish();
+        Assert.True(env.RunUntil(() => finished > 0, 5));
+        Assert.Equal(PatchManager.ForceDownloadStage.SuccessFinish, stages[^1]);
+        Assert.Equal((1f, size, true), progress.Calls[^1]);
+    }
+
+    [Fact]
+    public void ARequestAliveWhileTheFinishDeletesUnusedBundles_DoesNotStartTheFinishAgain()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(2, """{ "m_CDNUrlReplaceKey": "ZnCDN", "m_CDNUrl": "{Cdn}", "m_AutoClearBundleLimitSize": 1 }""");
+        PatchManager pm = env.PM;
+
+        // Four recorded bundles the new catalog no longer lists: the finish deletes them over four frames.
+        var unused = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            string name = $"old{i}_aa.bundle";
+            string path = ZnAssetBundleProvider.GetPersistentRestorePath(name, name)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
+            unused.Add(path);
+            pm.OnDownloadBundleSuccess(name, name, 1);
+        }
+
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        List<IResourceLocation> all = pm.ForceDownloadLocations.ToList();
+        var first = new Progress();
+        Assert.Equal(1, pm.StartCustomDownload(all, first.On, null));
+        Assert.True(env.RunUntil(() => downloads.Count == 2 && downloads.TrueForAll(d => d.IsDownloading)));
+        downloads.ForEach(d => d.Finish());
+        Assert.True(env.RunUntil(() => first.Done));
+        Assert.Equal(3, unused.Count(File.Exists));
+
+        // A bundle lost from the device meanwhile is fetched by a new request while the deletion goes on.
+        File.Delete(ZnAssetBundleProvider.GetPersistentRestorePath(all[0].InternalId, Path.GetFileName(all[0].InternalId))!);
+        Assert.Equal(2, pm.StartCustomDownload([all[0]], null, null));
+        Assert.True(env.RunUntil(() => finished > 0, 5));
+        Assert.DoesNotContain(unused, File.Exists);
+
+        Assert.Equal(1, finished);
+        Assert.DoesNotContain("[PatchManager](ClearUnusedBundleFiles)Deleting UnusedBundleFiles", env.Lines(ZnEngineLogLevel.Error));
+        Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](WriteToLocalPatchSetting)Write To Local:", StringComparison.Ordinal));
+        Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l.StartsWith("[PatchManager](ClearUnusedBundleFiles)size:", StringComparison.Ordinal));
+        Assert.Single(env.Lines(ZnEngineLogLevel.Info), l => l == "[PatchManager](Clear)Patch Finished");
+    }
+
+    [Fact]
+    public void ClearAllPatch_StopsTheRequestsDownloads_ThenDropsThemWithoutAFinalCall()
+    {
+        using PatchTestEnvironment env = ForcedEnvironment(2);
+        PatchManager pm = env.PM;
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        List<IResourceLocation> all = pm.ForceDownloadLocations.ToList();
+        var running = new Progress();
+        int first = pm.StartCustomDownload([all[0]], running.On, null);
+        Assert.True(env.RunUntil(() => downloads.Count == 1 && downloads[0].IsDownloading));
+
+        // The second request's download has not begun when the reset is asked for; it begins, then takes the stop.
+        var fresh = new Progress();
+        int second = pm.StartCustomDownload([all[1]], fresh.On, null);
+        Assert.False(Options(all[1]).IsStartDownload);
+        int cleared = 0;
+        pm.ClearAllPatch(() => cleared++);
+        env.Host.RunFrame();
+        Assert.Equal(0, cleared);
+        Assert.True(env.RunUntil(() => cleared > 0, 5));
+        env.Host.RunFrames(5);
+
+        // The reset drops the requests as a stop does: no final call, and their bundles load normally later.
+        Assert.DoesNotContain(running.Calls.Concat(fresh.Calls), c => c.P >= 1f);
+        Assert.Equal(2, downloads.Count);
+        Assert.All(downloads, d => Assert.True(d.Disposed && !d.IsDone));
+        Assert.All(all, l => Assert.True(Options(l).AutoLoad && Options(l).ShouldDownload && !Options(l).IsStartDownload));
+        Assert.False(Directory.Exists(Path.Combine(Platform.Core.AppPaths.PersistentDataPath, "Remote")));
+        Assert.False(pm.StopCustomDownload(first));
+        Assert.False(pm.StopCustomDownload(second));
     }
 
     [Fact]

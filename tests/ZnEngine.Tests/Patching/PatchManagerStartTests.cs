@@ -113,7 +113,21 @@ public sealed class PatchManagerStartTests
         float start = Time.ElapsedTime;
         float end = 0;
         env.PM.LoadRemotePatchSetting(s => { answers.Add(s); end = Time.ElapsedTime; }, 3, 3);
-        Assert.True(env.RunUntil(() => answers.Count > 0, 30));
+
+        // Game time runs only once an aborted attempt has wound down (polling it delivers its completion at once):
+        // the cancelled transfer ends in real time, and frames meanwhile would add to the measured attempts.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (answers.Count == 0 && watch.Elapsed.TotalSeconds < 30)
+        {
+            foreach (Platform.Web.WebRequestAsyncOperation aborted in env.PM.AbortedTextRequests())
+            {
+                Assert.True(SpinWait.SpinUntil(() => aborted.IsDone, TimeSpan.FromSeconds(10)), "an aborted attempt did not end");
+            }
+
+            env.Host.RunFrame();
+        }
+
+        Assert.NotEmpty(answers);
         env.RunUntil(() => false, 0.2);
 
         string url = env.Cdn.BaseUrl + "/Talo/PatchSetting/patchSetting.json";

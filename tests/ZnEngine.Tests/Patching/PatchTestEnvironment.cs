@@ -112,6 +112,19 @@ internal sealed class PatchTestEnvironment : IDisposable
         return new JsonObject { ["name"] = name, ["remote"] = remote, ["silent"] = silent, ["silentTag"] = tag, ["entries"] = list };
     }
 
+    /// <summary>Scripted downloaders replace the web downloads from now on (newest last); a finished one writes the CDN's file.</summary>
+    public List<ScriptedDownloader> UseScriptedDownloads()
+    {
+        var made = new List<ScriptedDownloader>();
+        ZnAssetBundleProvider.s_WebDownloaderFactory = (_, _) =>
+        {
+            var downloader = new ScriptedDownloader(name => File.ReadAllBytes(Path.Combine(CdnTarget, name)), false);
+            made.Add(downloader);
+            return downloader;
+        };
+        return made;
+    }
+
     /// <summary>Runs frames (1 ms apart) until the condition holds; false after the limit.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 10)
     {

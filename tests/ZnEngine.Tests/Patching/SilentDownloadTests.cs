@@ -142,6 +142,32 @@ public sealed class SilentDownloadTests
     }
 
     [Fact]
+    public void APriorityRequestEndedInsideItsProgressQuery_GetsItsFinalCall_WhenTheGroupFinishesTheRun()
+    {
+        // After the forced phase the success set holds only the group's bundle, so the group's end finishes the run.
+        using PatchTestEnvironment env = SilentEnvironment(withForced: true, 1);
+        PatchManager pm = env.PM;
+        int finished = 0;
+        pm.PatchFinishCallback = () => finished++;
+        var forced = new List<PatchManager.ForceDownloadStage>();
+        Assert.True(pm.StartForceDownload((s, _, _) => forced.Add(s), 0.5f));
+        Assert.True(env.RunUntil(() => !pm.IsForceDownloading, 20));
+        Assert.Equal(PatchManager.ForceDownloadStage.SuccessFinish, forced[^1]);
+
+        List<ScriptedDownloader> downloads = env.UseScriptedDownloads();
+        var reports = new List<Stage>();
+        Assert.True(pm.StartSilentDownload((s, _, _) => reports.Add(s), 0, 0, 0));
+        var calls = new List<(float P, bool Ok)>();
+        Assert.True(pm.StartPriorityDownload("Assets/S/s0.txt", (p, _, ok) => calls.Add((p, ok))) > 0);
+        Assert.True(env.RunUntil(() => downloads.Count > 0 && downloads[^1].IsDownloading));
+        downloads[^1].FinishOnQuery = true;
+        env.Host.RunFrame();
+        Assert.Equal(1, finished);
+        Assert.Equal(Stage.SuccessFinish, reports[^1]);
+        Assert.Equal((1f, true), calls[^1]);
+    }
+
+    [Fact]
     public void Tags_AreListedNonNegativeFirst_AndWrongTagCallsAreRefused()
     {
         using PatchTestEnvironment env = SilentEnvironment(5, -3, 0, 2);

@@ -43,7 +43,19 @@ internal sealed class ScriptedDownloader : ZnIAssetBundleDownloader
 
     public bool Disposed { get; private set; }
 
-    public long GetDownloadBytes() => (long)_bytes;
+    /// <summary>Finish with success inside the next byte count query, as a web request whose end is published when it is polled.</summary>
+    public bool FinishOnQuery { get; set; }
+
+    public long GetDownloadBytes()
+    {
+        if (FinishOnQuery && !IsDone)
+        {
+            FinishOnQuery = false;
+            Finish();
+        }
+
+        return (long)_bytes;
+    }
 
     /// <summary>Sets the bytes received so far.</summary>
     public void SetBytes(long bytes) => _bytes = bytes;

@@ -257,7 +257,8 @@ internal static unsafe partial class LuaPb
             long len = s.Data.Length;
             long i = LuaLib.CheckInteger(L, 2, "enter");
             long j = LuaLib.OptInteger(L, 3, "enter", len);
-            i = i < 0 ? Math.Max(len + i + 1, 1) : Math.Max(i, 1);
+            // A range past the end enters an empty level there.
+            i = i < 0 ? Math.Max(len + i + 1, 1) : Math.Clamp(i, 1, len + 1);
             j = j < 0 ? len + j + 1 : Math.Min(j, len);
             from = (int)(i - 1);
             to = (int)Math.Max(j, i - 1);

@@ -12,7 +12,9 @@ namespace Platform.Lua.Libraries;
 /// </summary>
 /// <remarks>
 /// Decoding gives enum values as names (numbers when unknown), 64-bit integers as Lua integers, and missing
-/// scalar fields as their defaults (set in the table for proto3 messages, through a defaults metatable for proto2).
+/// scalar fields as their defaults: by default set in the table for proto3 messages and read through a defaults
+/// metatable for proto2; the options "use_default_values", "use_default_metatable" and "no_default_values" choose
+/// the table, the metatable or neither for both. Proto2 groups decode and encode like nested messages.
 /// Encoding skips proto3 scalars equal to their default and packs repeated numbers where the schema says so.
 /// </remarks>
 internal static unsafe partial class LuaPb
@@ -22,7 +24,7 @@ internal static unsafe partial class LuaPb
     {
         public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
         public bool EnumAsValue;
-        public bool NoDefaultValues;
+        public DefaultsMode Defaults;
 
         /// <summary>Registry references of the decode and encode hooks by type name; run only while enabled.</summary>
         public readonly Dictionary<string, int> DecodeHooks = new(StringComparer.Ordinal);
@@ -31,6 +33,22 @@ internal static unsafe partial class LuaPb
         public bool EncodeHooksOn;
 
         public override string ToString() => $"pb.State: {Types.Count} types";
+    }
+
+    /// <summary>How decoded messages show the fields that did not come.</summary>
+    internal enum DefaultsMode
+    {
+        /// <summary>proto3 defaults set in the table, proto2 ones read through a metatable.</summary>
+        Auto,
+
+        /// <summary>Defaults set in the table for both syntaxes.</summary>
+        Table,
+
+        /// <summary>Defaults read through a metatable for both syntaxes.</summary>
+        Metatable,
+
+        /// <summary>Missing fields stay nil.</summary>
+        None,
     }
 
     /// <summary>The state the library functions work on; <c>pb.state</c> swaps it.</summary>
@@ -352,16 +370,7 @@ internal static unsafe partial class LuaPb
 
     private static int Defaults(nint L, State state)
     {
-        PbType type = FindType(L, state, 1, "defaults");
-        lua_createtable(L, 0, type.Fields.Count);
-        foreach (PbField f in type.Fields)
-        {
-            if (!f.Repeated && f.Type != PbFieldType.Message && PushDefault(L, state, f))
-            {
-                SetField(L, -2, f.Name);
-            }
-        }
-
+        PushDefaults(L, state, FindType(L, state, 1, "defaults"));
         return 1;
     }
 
@@ -371,18 +380,26 @@ internal static unsafe partial class LuaPb
         switch (option)
         {
             case "enum_as_name":
-                state.EnumAsValue = false;
-                break;
             case "enum_as_value":
-                state.EnumAsValue = true;
+                bool asValue = option == "enum_as_value";
+                if (state.EnumAsValue != asValue)
+                {
+                    state.EnumAsValue = asValue;
+                    DropDefaultsMetatables(L, state);
+                }
+
                 break;
             case "auto_default_values":
+                state.Defaults = DefaultsMode.Auto;
+                break;
             case "use_default_values":
+                state.Defaults = DefaultsMode.Table;
+                break;
             case "use_default_metatable":
-                state.NoDefaultValues = false;
+                state.Defaults = DefaultsMode.Metatable;
                 break;
             case "no_default_values":
-                state.NoDefaultValues = true;
+                state.Defaults = DefaultsMode.None;
                 break;
             case "enable_hooks":
                 state.DecodeHooksOn = true;
@@ -603,11 +620,21 @@ internal static unsafe partial class LuaPb
         switch (f.Type)
         {
             case PbFieldType.Message:
+            case PbFieldType.Group:
                 {
                     PbType? mt = Resolve(state, f) ?? throw new LuaRuntimeException($"pb.encode: type '{f.TypeName}' does not exists");
                     if (lua_type(L, v) != TTABLE)
                     {
                         throw Mismatch(L, f, owner, "table", v);
+                    }
+
+                    if (f.Type == PbFieldType.Group)
+                    {
+                        // A group's fields go between its start and end tags, with no length in front.
+                        PbWire.WriteTag(b, f.Number, PbWire.StartGroup);
+                        EncodeMessage(L, state, v, mt, b, depth + 1);
+                        PbWire.WriteTag(b, f.Number, PbWire.EndGroup);
+                        return;
                     }
 
                     var nested = new ByteBuilder();
@@ -627,8 +654,6 @@ internal static unsafe partial class LuaPb
                 PbWire.WriteTag(b, f.Number, PbWire.Bytes);
                 PbWire.WriteBytes(b, ToSpan(L, v));
                 return;
-            case PbFieldType.Group:
-                throw new LuaRuntimeException($"pb.encode: group field '{f.Name}' is not supported");
             default:
                 PbWire.WriteTag(b, f.Number, WireOf(f.Type));
                 EncodeScalar(L, state, v, f, owner, b);
@@ -641,6 +666,7 @@ internal static unsafe partial class LuaPb
         PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWire.Fixed64,
         PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWire.Fixed32,
         PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWire.Bytes,
+        PbFieldType.Group => PbWire.StartGroup,
         _ => PbWire.Varint,
     };
 
@@ -727,7 +753,7 @@ internal static unsafe partial class LuaPb
         int top = lua_gettop(L);
         try
         {
-            DecodeMessage(L, state, data, type, 0);
+            DecodeMessage(L, state, new PbWire.Reader(data), type, 0, 0);
         }
         catch (PbFormatException e)
         {
@@ -738,36 +764,70 @@ internal static unsafe partial class LuaPb
         return 1;
     }
 
-    private static void DecodeMessage(nint L, State state, ReadOnlySpan<byte> data, PbType type, int depth)
+    private static void DecodeMessage(nint L, State state, PbWire.Reader r, PbType type, int depth, int into)
+    {
+        DecodeFields(L, state, ref r, type, depth, null, into);
+    }
+
+    /// <summary>
+    /// Pushes the message read from <paramref name="r"/>: to the end of its data, or for the group of field
+    /// <paramref name="group"/> up to that group's end tag. With <paramref name="into"/> (a stack index, 0 for
+    /// none) the fields are merged into that table, as a second occurrence of a message field merges with the first.
+    /// </summary>
+    private static void DecodeFields(nint L, State state, ref PbWire.Reader r, PbType type, int depth, ulong? group, int into)
     {
         if (depth > 100 || lua_checkstack(L, 8) == 0)
         {
             throw new LuaRuntimeException("pb.decode: message nesting too deep");
         }
 
-        lua_createtable(L, 0, type.Fields.Count);
-        int t = lua_gettop(L);
-        var r = new PbWire.Reader(data);
-        while (!r.End)
+        if (into != 0)
         {
+            lua_pushvalue(L, into);
+        }
+        else
+        {
+            lua_createtable(L, 0, type.Fields.Count);
+        }
+
+        int t = lua_gettop(L);
+        while (true)
+        {
+            if (r.End)
+            {
+                if (group is { } open)
+                {
+                    throw r.MissingEndGroup(open);
+                }
+
+                break;
+            }
+
+            int at = r.Offset;
             ulong tag = r.ReadVarint();
             int wire = (int)(tag & 7);
+            if (wire == PbWire.EndGroup)
+            {
+                PbWire.Reader.CheckEndGroup(tag, group, at);
+                break;
+            }
+
             if (!type.ByNumber.TryGetValue((int)(tag >> 3), out PbField? f))
             {
-                r.Skip(wire);
+                r.Skip(tag);
                 continue;
             }
 
-            PbType? ft = f.Type is PbFieldType.Message or PbFieldType.Enum ? Resolve(state, f) : null;
+            PbType? ft = f.Type is PbFieldType.Message or PbFieldType.Group or PbFieldType.Enum ? Resolve(state, f) : null;
             if (f.Repeated && ft is { IsMapEntry: true })
             {
                 if (wire != PbWire.Bytes)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 ArrayField(L, t, f.Name);
-                DecodeMapEntry(L, state, r.ReadBytes(), ft, depth);
+                DecodeMapEntry(L, state, r.ReadNested(), ft, depth);
                 lua_settop(L, t);
                 continue;
             }
@@ -778,7 +838,7 @@ internal static unsafe partial class LuaPb
                 long n = (long)lua_rawlen(L, arr);
                 if (wire == PbWire.Bytes && f.IsScalarNumeric)
                 {
-                    var packed = new PbWire.Reader(r.ReadBytes());
+                    PbWire.Reader packed = r.ReadNested();
                     while (!packed.End)
                     {
                         DecodeScalar(L, state, ref packed, f, ft, WireOf(f.Type));
@@ -787,7 +847,7 @@ internal static unsafe partial class LuaPb
                 }
                 else
                 {
-                    DecodeValue(L, state, ref r, f, ft, wire, depth);
+                    DecodeValue(L, state, ref r, f, ft, wire, depth, 0);
                     lua_rawseti(L, arr, n + 1);
                 }
 
@@ -796,18 +856,50 @@ internal static unsafe partial class LuaPb
             }
 
             PushString(L, f.Name);
-            DecodeValue(L, state, ref r, f, ft, wire, depth);
-            lua_rawset(L, t);
+            int merge = 0;
+            if (f.Type is PbFieldType.Message or PbFieldType.Group && ft is not null && !HookRuns(state, ft))
+            {
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, t) == TTABLE)
+                {
+                    merge = lua_gettop(L);
+                }
+                else
+                {
+                    lua_settop(L, -2);
+                }
+            }
+
+            DecodeValue(L, state, ref r, f, ft, wire, depth, merge);
+            if (merge != 0)
+            {
+                lua_settop(L, t);
+            }
+            else
+            {
+                lua_rawset(L, t);
+            }
+
             if (f.OneofIndex >= 0 && f.OneofIndex < type.OneofNames.Count)
             {
-                // The oneof's own name tells which of its fields came.
+                // The last of a oneof's fields to come is the one set; its own name tells which.
+                foreach (PbField other in type.Fields)
+                {
+                    if (other.OneofIndex == f.OneofIndex && other != f)
+                    {
+                        PushString(L, other.Name);
+                        lua_pushnil(L);
+                        lua_rawset(L, t);
+                    }
+                }
+
                 PushString(L, type.OneofNames[f.OneofIndex]);
                 PushString(L, f.Name);
                 lua_rawset(L, t);
             }
         }
 
-        if (!state.NoDefaultValues)
+        if (state.Defaults != DefaultsMode.None)
         {
             ApplyDefaults(L, state, t, type);
         }
@@ -841,45 +933,82 @@ internal static unsafe partial class LuaPb
         return lua_gettop(L);
     }
 
-    private static void DecodeMapEntry(nint L, State state, ReadOnlySpan<byte> entry, PbType entryType, int depth)
+    private static void DecodeMapEntry(nint L, State state, PbWire.Reader entry, PbType entryType, int depth)
     {
         int map = lua_gettop(L);
-        DecodeMessage(L, state, entry, entryType, depth + 1);
+        DecodeMessage(L, state, entry, entryType, depth + 1, 0);
         int e = lua_gettop(L);
         entryType.ByNumber.TryGetValue(1, out PbField? kf);
         entryType.ByNumber.TryGetValue(2, out PbField? vf);
-        if (kf is null || vf is null)
+        if (kf is null || vf is null || lua_type(L, e) != TTABLE)
         {
             return;
         }
 
-        PushString(L, kf.Name);
-        lua_rawget(L, e);
-        PushString(L, vf.Name);
-        lua_rawget(L, e);
+        // An entry without its key or value holds that field's default, whatever the defaults option says.
+        PushEntryPart(L, state, e, kf, depth);
+        PushEntryPart(L, state, e, vf, depth);
         if (lua_type(L, -2) != TNIL)
         {
             lua_rawset(L, map);
         }
     }
 
-    private static void DecodeValue(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire, int depth)
+    private static void PushEntryPart(nint L, State state, int entry, PbField f, int depth)
+    {
+        PushString(L, f.Name);
+        if (lua_rawget(L, entry) != TNIL)
+        {
+            return;
+        }
+
+        lua_settop(L, -2);
+        if (f.Type is PbFieldType.Message or PbFieldType.Group)
+        {
+            if (Resolve(state, f) is { } mt)
+            {
+                DecodeMessage(L, state, default, mt, depth + 2, 0);
+            }
+            else
+            {
+                lua_createtable(L, 0, 0);
+            }
+        }
+        else if (!PushDefault(L, state, f))
+        {
+            lua_pushnil(L);
+        }
+    }
+
+    /// <summary>A decode hook of this type is set and switched on, so its messages may come back as something else.</summary>
+    private static bool HookRuns(State state, PbType type) => state.DecodeHooksOn && state.DecodeHooks.ContainsKey(type.Name);
+
+    private static void DecodeValue(nint L, State state, ref PbWire.Reader r, PbField f, PbType? ft, int wire, int depth, int into)
     {
         switch (f.Type)
         {
             case PbFieldType.Message:
-                if (wire != PbWire.Bytes || ft is null)
+            case PbFieldType.Group:
+                if (wire != WireOf(f.Type) || ft is null)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
-                DecodeMessage(L, state, r.ReadBytes(), ft, depth + 1);
+                if (f.Type == PbFieldType.Group)
+                {
+                    DecodeFields(L, state, ref r, ft, depth + 1, (ulong)f.Number, into);
+                }
+                else
+                {
+                    DecodeMessage(L, state, r.ReadNested(), ft, depth + 1, into);
+                }
+
                 return;
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 if (wire != PbWire.Bytes)
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 PushBytes(L, r.ReadBytes());
@@ -887,7 +1016,7 @@ internal static unsafe partial class LuaPb
             default:
                 if (wire != WireOf(f.Type))
                 {
-                    throw new PbFormatException(r.Position);
+                    throw new PbFormatException(r.Offset);
                 }
 
                 DecodeScalar(L, state, ref r, f, ft, wire);
@@ -950,7 +1079,8 @@ internal static unsafe partial class LuaPb
                 }
 
             default:
-                r.Skip(wire);
+                // A field type this library does not know: its value is read past and left out.
+                r.Skip((ulong)wire);
                 lua_pushnil(L);
                 return;
         }
@@ -958,7 +1088,7 @@ internal static unsafe partial class LuaPb
 
     private static void ApplyDefaults(nint L, State state, int t, PbType type)
     {
-        if (type.Proto3)
+        if (state.Defaults == DefaultsMode.Table || (state.Defaults == DefaultsMode.Auto && type.Proto3))
         {
             foreach (PbField f in type.Fields)
             {
@@ -984,11 +1114,11 @@ internal static unsafe partial class LuaPb
             return;
         }
 
-        // proto2: missing fields read their defaults through a shared metatable, so the table holds only what came.
+        // Missing fields read their defaults through a shared metatable, so the table holds only what came.
         if (type.DefaultsRef == 0)
         {
             lua_createtable(L, 0, 1);
-            Defaults(L, state, type);
+            PushDefaults(L, state, type);
             SetField(L, -2, "__index");
             type.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
@@ -997,7 +1127,21 @@ internal static unsafe partial class LuaPb
         lua_setmetatable(L, t);
     }
 
-    private static void Defaults(nint L, State state, PbType type)
+    /// <summary>Forgets the types' defaults metatables, made with the enum form that was set when they were made.</summary>
+    private static void DropDefaultsMetatables(nint L, State state)
+    {
+        foreach (PbType type in state.Types.Values)
+        {
+            if (type.DefaultsRef != 0)
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, type.DefaultsRef);
+                type.DefaultsRef = 0;
+            }
+        }
+    }
+
+    /// <summary>Pushes a new table of the defaults of a message's single scalar and enum fields.</summary>
+    private static void PushDefaults(nint L, State state, PbType type)
     {
         lua_createtable(L, 0, type.Fields.Count);
         foreach (PbField f in type.Fields)

@@ -107,7 +107,7 @@ internal static class PbDescriptorReader
             }
             else
             {
-                r.Skip((int)(tag & 7));
+                r.Skip(tag);
             }
         }
     }
@@ -140,7 +140,7 @@ internal static class PbDescriptorReader
                     proto3 = Str(r.ReadBytes()) == "proto3";
                     break;
                 default:
-                    r.Skip(wire);
+                    r.Skip(tag);
                     break;
             }
         }
@@ -192,7 +192,7 @@ internal static class PbDescriptorReader
                     oneofs.Add(ReadName(r.ReadBytes()));
                     break;
                 default:
-                    r.Skip(wire);
+                    r.Skip(tag);
                     break;
             }
         }
@@ -230,7 +230,7 @@ internal static class PbDescriptorReader
             }
             else
             {
-                r.Skip((int)(tag & 7));
+                r.Skip(tag);
             }
         }
 
@@ -250,7 +250,7 @@ internal static class PbDescriptorReader
             }
             else
             {
-                r.Skip((int)(tag & 7));
+                r.Skip(tag);
             }
         }
 
@@ -303,7 +303,7 @@ internal static class PbDescriptorReader
                     p3opt = r.ReadVarint() != 0;
                     break;
                 default:
-                    r.Skip(wire);
+                    r.Skip(tag);
                     break;
             }
         }
@@ -336,7 +336,7 @@ internal static class PbDescriptorReader
             }
             else
             {
-                r.Skip((int)(tag & 7));
+                r.Skip(tag);
             }
         }
 
@@ -374,7 +374,7 @@ internal static class PbDescriptorReader
                     }
                     else
                     {
-                        v.Skip((int)(vt & 7));
+                        v.Skip(vt);
                     }
                 }
 
@@ -382,7 +382,7 @@ internal static class PbDescriptorReader
             }
             else
             {
-                r.Skip(wire);
+                r.Skip(tag);
             }
         }
 

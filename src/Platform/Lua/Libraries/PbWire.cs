@@ -56,6 +56,12 @@ internal static class PbWire
 
         public int Position { get; set; }
 
+        /// <summary>Where this reader's first byte lies in the outermost data, so errors name offsets there.</summary>
+        public int Base { get; init; }
+
+        /// <summary>The position in the outermost data.</summary>
+        public readonly int Offset => Base + Position;
+
         public readonly int Length => _data.Length;
 
         public readonly bool End => Position >= _data.Length;
@@ -67,7 +73,7 @@ internal static class PbWire
             {
                 if (Position >= _data.Length)
                 {
-                    throw new PbFormatException(Position);
+                    throw new PbFormatException(Offset);
                 }
 
                 byte b = _data[Position++];
@@ -78,14 +84,14 @@ internal static class PbWire
                 }
             }
 
-            throw new PbFormatException(Position);
+            throw new PbFormatException(Offset);
         }
 
         public uint ReadFixed32()
         {
             if (_data.Length - Position < 4)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data[Position..]);
@@ -97,7 +103,7 @@ internal static class PbWire
         {
             if (_data.Length - Position < 8)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data[Position..]);
@@ -110,7 +116,7 @@ internal static class PbWire
             ulong len = ReadVarint();
             if (len > (ulong)(_data.Length - Position))
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ReadOnlySpan<byte> s = _data.Slice(Position, (int)len);
@@ -118,11 +124,18 @@ internal static class PbWire
             return s;
         }
 
+        /// <summary>A reader over the length-delimited value at the position, which it reads past.</summary>
+        public Reader ReadNested()
+        {
+            ReadOnlySpan<byte> body = ReadBytes();
+            return new Reader(body) { Base = Offset - body.Length };
+        }
+
         public ReadOnlySpan<byte> ReadRaw(int count)
         {
             if (count < 0 || count > _data.Length - Position)
             {
-                throw new PbFormatException(Position);
+                throw new PbFormatException(Offset);
             }
 
             ReadOnlySpan<byte> s = _data.Slice(Position, count);
@@ -130,7 +143,74 @@ internal static class PbWire
             return s;
         }
 
-        public void Skip(int wire)
+        /// <summary>
+        /// Skips the value of the field whose tag was just read. A group is skipped to its matching end tag, groups
+        /// inside it included; an end tag of another field, or none before the data ends, is malformed.
+        /// </summary>
+        public void Skip(ulong tag)
+        {
+            switch ((int)(tag & 7))
+            {
+                case StartGroup:
+                    break;
+                case EndGroup:
+                    CheckEndGroup(tag, null, Offset);
+                    return;
+                default:
+                    SkipValue((int)(tag & 7));
+                    return;
+            }
+
+            // Kept on a list, not the call stack, so deeply nested groups in hostile data cannot overflow it.
+            var open = new List<ulong> { tag >> 3 };
+            while (open.Count > 0)
+            {
+                ulong expected = open[^1];
+                if (End)
+                {
+                    throw MissingEndGroup(expected);
+                }
+
+                int at = Offset;
+                ulong t = ReadVarint();
+                switch ((int)(t & 7))
+                {
+                    case StartGroup:
+                        open.Add(t >> 3);
+                        break;
+                    case EndGroup:
+                        CheckEndGroup(t, expected, at);
+                        open.RemoveAt(open.Count - 1);
+                        break;
+                    default:
+                        SkipValue((int)(t & 7));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>The error for a group of field <paramref name="number"/> whose data ends before its end tag.</summary>
+        public readonly PbFormatException MissingEndGroup(ulong number) =>
+            new(Offset, $"missing end group tag of field {number}");
+
+        /// <summary>
+        /// Checks that the end tag <paramref name="tag"/> read at <paramref name="at"/> closes the group of field
+        /// <paramref name="expected"/>; with none expected, no group is open and any end tag is malformed.
+        /// </summary>
+        public static void CheckEndGroup(ulong tag, ulong? expected, int at)
+        {
+            if (expected is null)
+            {
+                throw new PbFormatException(at, $"end group tag of field {tag >> 3} outside any group");
+            }
+
+            if (tag >> 3 != expected)
+            {
+                throw new PbFormatException(at, $"end group tag of field {tag >> 3} closes the group of field {expected}");
+            }
+        }
+
+        private void SkipValue(int wire)
         {
             switch (wire)
             {
@@ -146,20 +226,8 @@ internal static class PbWire
                 case Fixed32:
                     ReadFixed32();
                     break;
-                case StartGroup:
-                    while (true)
-                    {
-                        ulong tag = ReadVarint();
-                        if ((int)(tag & 7) == EndGroup)
-                        {
-                            return;
-                        }
-
-                        Skip((int)(tag & 7));
-                    }
-
                 default:
-                    throw new PbFormatException(Position);
+                    throw new PbFormatException(Offset);
             }
         }
     }
@@ -169,7 +237,12 @@ internal static class PbWire
 internal sealed class PbFormatException : Exception
 {
     public PbFormatException(int offset)
-        : base($"invalid wire data at offset {offset}")
+        : this(offset, "invalid wire data")
+    {
+    }
+
+    public PbFormatException(int offset, string what)
+        : base($"{what} at offset {offset}")
     {
         Offset = offset;
     }

@@ -493,14 +493,16 @@ internal static class Geometry
 
     /// <summary>
     /// Minimises a convex function of a segment's parameter (distance of a point on the segment to a convex solid)
-    /// by golden-section search; answers the parameter.
+    /// by golden-section search; answers the parameter. The function is a struct, so each shape's search is compiled
+    /// with its distance inlined.
     /// </summary>
-    public static float MinimiseOnSegment<TState>(in TState state, Func<TState, float, float> f)
+    public static float MinimiseOnSegment<TFunction>(in TFunction f)
+        where TFunction : struct, ISegmentFunction
     {
         const float inv = 0.618034f;
         float lo = 0, hi = 1;
         float x1 = hi - (inv * (hi - lo)), x2 = lo + (inv * (hi - lo));
-        float f1 = f(state, x1), f2 = f(state, x2);
+        float f1 = f.At(x1), f2 = f.At(x2);
         for (int i = 0; i < 48; i++)
         {
             if (f1 <= f2)
@@ -509,7 +511,7 @@ internal static class Geometry
                 x2 = x1;
                 f2 = f1;
                 x1 = hi - (inv * (hi - lo));
-                f1 = f(state, x1);
+                f1 = f.At(x1);
             }
             else
             {
@@ -517,25 +519,40 @@ internal static class Geometry
                 x1 = x2;
                 f1 = f2;
                 x2 = lo + (inv * (hi - lo));
-                f2 = f(state, x2);
+                f2 = f.At(x2);
             }
         }
 
         float best = (lo + hi) * 0.5f;
-        float fb = f(state, best);
+        float fb = f.At(best);
         // The ends are checked too: a plateau can hide them from the search.
-        if (f(state, 0) < fb)
+        float f0 = f.At(0);
+        if (f0 < fb)
         {
             best = 0;
-            fb = f(state, 0);
+            fb = f0;
         }
 
-        if (f(state, 1) < fb)
+        if (f.At(1) < fb)
         {
             best = 1;
         }
 
         return best;
+    }
+
+    /// <summary>Signed distance from a point in a box's own frame to the box of half extents <paramref name="h"/>.</summary>
+    public static float SignedDistanceLocalBox(Vector3 l, Vector3 h)
+    {
+        Vector3 q = Vector3.Abs(l) - h;
+        float outside = Vector3.Max(q, Vector3.Zero).Length();
+        return outside + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f);
+    }
+
+    /// <summary>The signed distance to a box along a segment given in the box's frame.</summary>
+    public readonly struct LocalBoxAlongSegment(Vector3 a, Vector3 b, Vector3 half) : ISegmentFunction
+    {
+        public float At(float s) => SignedDistanceLocalBox(Vector3.Lerp(a, b, s), half);
     }
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
@@ -637,4 +654,10 @@ internal static class Geometry
     }
 
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
+
+/// <summary>A function of a segment's parameter in [0, 1], minimised by <see cref="Geometry.MinimiseOnSegment{TFunction}"/>.</summary>
+internal interface ISegmentFunction
+{
+    float At(float s);
 }

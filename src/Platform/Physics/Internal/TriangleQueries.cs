@@ -34,15 +34,20 @@ internal static class TriangleQueries
             return Vector3.Distance(a, onTriangle);
         }
 
-        var state = (a, b, v0, v1, v2);
-        float s = Geometry.MinimiseOnSegment(state, static (st, x) =>
-        {
-            Vector3 p = Vector3.Lerp(st.a, st.b, x);
-            return Vector3.DistanceSquared(p, Geometry.ClosestOnTriangle(p, st.v0, st.v1, st.v2));
-        });
+        float s = Geometry.MinimiseOnSegment(new TriangleAlongSegment(a, b, v0, v1, v2));
         onSegment = Vector3.Lerp(a, b, s);
         onTriangle = Geometry.ClosestOnTriangle(onSegment, v0, v1, v2);
         return Vector3.Distance(onSegment, onTriangle);
+    }
+
+    /// <summary>The squared distance to a triangle along a segment.</summary>
+    private readonly struct TriangleAlongSegment(Vector3 a, Vector3 b, Vector3 v0, Vector3 v1, Vector3 v2) : ISegmentFunction
+    {
+        public float At(float s)
+        {
+            Vector3 p = Vector3.Lerp(a, b, s);
+            return Vector3.DistanceSquared(p, Geometry.ClosestOnTriangle(p, v0, v1, v2));
+        }
     }
 
     public static Vector3 FrontNormal(Vector3 v0, Vector3 v1, Vector3 v2)

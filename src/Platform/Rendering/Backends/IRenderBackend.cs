@@ -27,6 +27,9 @@ public struct DrawCall
     /// <summary>The blit's source (also bound as "_MainTex"), for recordings.</summary>
     public Texture? BlitSource;
 
+    /// <summary>The target whose depth buffer the blit offers as "_SourceDepth" when not the source's own (null: the source's).</summary>
+    public RenderTexture? BlitSourceDepth;
+
     /// <summary>The renderer this draw came from, if any.</summary>
     public Renderer? Renderer;
 

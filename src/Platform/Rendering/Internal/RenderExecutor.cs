@@ -30,6 +30,18 @@ internal sealed class RenderExecutor
     /// <summary>The camera colour attachment while a camera renders (null: the camera draws straight to its target).</summary>
     public RenderTexture? CameraColor { get; set; }
 
+    /// <summary>
+    /// The target holding the camera's depth buffer: the colour target the stack began with. Once a full-screen step
+    /// has moved the picture into the spare colour target, the camera colour is bound with this target's depth.
+    /// </summary>
+    public RenderTexture? CameraDepth { get; private set; }
+
+    /// <summary>The colour target of the stack not holding the picture (null until a step first needs it).</summary>
+    private RenderTexture? _cameraSpare;
+
+    /// <summary>The spare colour target taken from the pool for this stack, returned when the stack ends.</summary>
+    private RenderTexture? _cameraSpareTaken;
+
     public RenderTexture? ActiveTarget { get; private set; }
 
     public bool ActiveIsBackBuffer { get; private set; }
@@ -55,6 +67,70 @@ internal sealed class RenderExecutor
     public Material BlitMaterial => _blitMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 
     public int TemporaryCount => _temps.Count;
+
+    /// <summary>A camera stack starts drawing into <paramref name="color"/>, whose depth buffer it keeps throughout.</summary>
+    public void BeginCameraStack(RenderTexture color)
+    {
+        CameraColor = color;
+        CameraDepth = color;
+        _cameraSpare = null;
+    }
+
+    /// <summary>The stack is drawn: returns the target holding its picture; nothing is the camera colour any more.</summary>
+    public RenderTexture? EndCameraStack()
+    {
+        RenderTexture? picture = CameraColor;
+        CameraColor = null;
+        CameraDepth = null;
+        _cameraSpare = null;
+        return picture;
+    }
+
+    /// <summary>Returns the stack's spare colour target to the pool (after the picture has been copied out).</summary>
+    public void ReleaseCameraSpare()
+    {
+        if (_cameraSpareTaken is { } spare)
+        {
+            _cameraSpareTaken = null;
+            if (ReferenceEquals(ActiveTarget, spare))
+            {
+                ActiveTarget = null;
+            }
+
+            RenderTexture.ReleaseTemporary(spare);
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="source"/> through a material pass into the stack's spare colour target, then swaps the
+    /// two: the result is the camera colour, bound with the camera's depth, and the old picture becomes the spare.
+    /// </summary>
+    public void BlitIntoNextCameraColor(Texture? source, Material? material, int pass)
+    {
+        RenderTexture? current = CameraColor;
+        if (current is null)
+        {
+            EngineConsole.LogWarning("[CommandBuffer](Blit)no camera colour to replace: the camera draws straight to its target");
+            return;
+        }
+
+        if (_cameraSpare is null)
+        {
+            RenderTextureDescriptor desc = current.Descriptor;
+            desc.DepthBufferBits = 0;
+            desc.UseMipMap = false;
+            _cameraSpare = _cameraSpareTaken = RenderTexture.GetTemporary(desc, current.FilterMode);
+            _cameraSpare.Name = current.Name;
+            _cameraSpare.EnsureCreated();
+        }
+
+        RenderTexture next = _cameraSpare;
+        BindDirect(next, new RectF(0, 0, next.Width, next.Height), RenderBufferLoadAction.DontCare);
+        BlitToActive(source, material, pass);
+        _cameraSpare = current;
+        CameraColor = next;
+        BindBackend(next, TargetActions.LoadStore);
+    }
 
     public void BeginFrame()
     {
@@ -148,6 +224,9 @@ internal sealed class RenderExecutor
                     Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass);
                 }
 
+                break;
+            case CommandKind.BlitIntoNextCameraColor:
+                BlitIntoNextCameraColor(ResolveSource(c.Color), c.Material, c.Pass);
                 break;
             case CommandKind.SetGlobal:
                 if (c.Flag)
@@ -285,7 +364,7 @@ internal sealed class RenderExecutor
         }
         else
         {
-            Backend.SetRenderTarget(rt, actions);
+            BindBackend(rt, actions);
         }
 
         Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
@@ -299,8 +378,21 @@ internal sealed class RenderExecutor
         ActiveIsBackBuffer = rt is null;
         rt?.EnsureCreated();
         NoteMipTarget(rt);
-        Backend.SetRenderTarget(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
+        BindBackend(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
         Backend.SetViewport(viewport);
+    }
+
+    /// <summary>Binds a target on the backend; the camera colour always comes with the camera's depth buffer.</summary>
+    private void BindBackend(RenderTexture? rt, in TargetActions actions)
+    {
+        if (rt is not null && ReferenceEquals(rt, CameraColor) && CameraDepth is { } depth && !ReferenceEquals(depth, rt))
+        {
+            Backend.SetRenderTarget(rt, depth, actions);
+        }
+        else
+        {
+            Backend.SetRenderTarget(rt, actions);
+        }
     }
 
     private void CountSwitch(RenderTexture? rt, bool backBuffer)
@@ -343,12 +435,12 @@ internal sealed class RenderExecutor
             return null;
         }
 
-        if (depth.PropertyId == CameraDepthAttachmentId && !_temps.ContainsKey(depth.PropertyId))
-        {
-            return CameraColor ?? Camera.Current?.TargetTexture;
-        }
+        RenderTexture? target = depth.PropertyId == CameraDepthAttachmentId && !_temps.ContainsKey(depth.PropertyId)
+            ? CameraColor ?? Camera.Current?.TargetTexture
+            : ResolveTarget(depth, out _);
 
-        return ResolveTarget(depth, out _);
+        // The camera colour's depth is the camera's, wherever the picture lives now.
+        return target is not null && ReferenceEquals(target, CameraColor) && CameraDepth is { } camera ? camera : target;
     }
 
     private RenderTexture? ResolveTarget(RenderTargetIdentifier id, out bool backBuffer)
@@ -445,6 +537,7 @@ internal sealed class RenderExecutor
             Properties = _blitBlock,
             IsBlit = true,
             BlitSource = source,
+            BlitSourceDepth = source is RenderTexture picture && ReferenceEquals(picture, CameraColor) && !ReferenceEquals(picture, CameraDepth) ? CameraDepth : null,
         };
         Submit(in call);
     }
@@ -524,5 +617,7 @@ internal sealed class RenderExecutor
         {
             ReleaseTemporary(id);
         }
+
+        ReleaseCameraSpare();
     }
 }

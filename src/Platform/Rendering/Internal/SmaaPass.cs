@@ -5,14 +5,13 @@ namespace Platform.Rendering.Internal;
 
 /// <summary>
 /// Morphological anti-aliasing of a camera in SMAA mode, after its post-processing: luma edge detection, then a
-/// blend across each edge weighted by where the pixel sits on its run. The quality sets the edge threshold and how
-/// far a run is followed.
+/// blend across each edge weighted by where the pixel sits on its run, drawn into the camera's other colour target.
+/// The quality sets the edge threshold and how far a run is followed.
 /// </summary>
 internal sealed class SmaaPass : ScriptableRenderPass
 {
     private static readonly int s_Edges = ShaderPropertyRegistry.PropertyToID("_SmaaEdgesTex");
     private static readonly int s_Params = ShaderPropertyRegistry.PropertyToID("_SmaaParams");
-    private static readonly int s_Temp = ShaderPropertyRegistry.PropertyToID("_SmaaTemp");
     private readonly CommandBuffer _cmd = new("SMAA");
     private Material? _material;
     private bool _allocated;
@@ -40,12 +39,10 @@ internal sealed class SmaaPass : ScriptableRenderPass
         desc.DepthBufferBits = 0;
         _cmd.Clear();
         _cmd.GetTemporaryRT(s_Edges, desc, FilterMode.Point);
-        _cmd.GetTemporaryRT(s_Temp, desc, FilterMode.Point);
         _allocated = true;
         _cmd.Blit(RenderTargetIdentifier.CameraTarget, s_Edges, _material, 0);
         _cmd.SetGlobalTexture(s_Edges, s_Edges);
-        _cmd.Blit(RenderTargetIdentifier.CameraTarget, s_Temp, _material, 1);
-        _cmd.Blit(s_Temp, RenderTargetIdentifier.CameraTarget);
+        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _material, 1);
         context.ExecuteCommandBuffer(_cmd);
     }
 
@@ -54,7 +51,6 @@ internal sealed class SmaaPass : ScriptableRenderPass
         if (_allocated)
         {
             cmd.ReleaseTemporaryRT(s_Edges);
-            cmd.ReleaseTemporaryRT(s_Temp);
             _allocated = false;
         }
     }

@@ -118,6 +118,7 @@ internal enum CommandKind
     DrawMeshInstanced,
     DrawRenderer,
     Blit,
+    BlitIntoNextCameraColor,
     SetGlobal,
     SetKeyword,
     GetTemporaryRT,
@@ -267,6 +268,13 @@ public sealed class CommandBuffer
     /// </remarks>
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material? material = null, int pass = -1) =>
         Commands.Add(new Command { Kind = CommandKind.Blit, Color = source, Depth = dest, Material = material, Pass = pass });
+
+    /// <summary>
+    /// Draws <paramref name="source"/> through a material pass into the camera's other colour target, which then is
+    /// the camera colour (with the camera's depth): a full-screen step that replaces the picture without a copy back.
+    /// </summary>
+    internal void BlitIntoNextCameraColor(RenderTargetIdentifier source, Material material, int pass) =>
+        Commands.Add(new Command { Kind = CommandKind.BlitIntoNextCameraColor, Color = source, Material = material, Pass = pass });
 
     public void SetGlobalFloat(int id, float value) => Global(id, new ShaderPropertyValue { Type = ShaderPropertyType.Float, Vector = new Vector4(value, 0, 0, 0) });
 

@@ -8,7 +8,9 @@ namespace Platform.Rendering.Pipeline;
 
 /// <summary>
 /// Renders every camera each frame: base cameras by depth, each followed by its overlay stack, then the final blit
-/// of the stack's colour attachment to the camera's target.
+/// of the stack's colour attachment to the camera's target. A stack has two colour targets of one size: full-screen
+/// steps that replace the whole picture (post-processing, SMAA) draw into the one not holding it and swap, so no step
+/// copies its result back; the depth buffer stays with the first and is bound with whichever holds the picture.
 /// </summary>
 /// <remarks>
 /// Per camera: the begin-camera event, features' pre-cull hook, culling (LOD groups, culling mask, frustum,
@@ -215,7 +217,7 @@ public sealed class ForwardRenderPipeline
         RenderTexture color = RenderTexture.GetTemporary(desc, scale < 1f ? FilterMode.Point : FilterMode.Bilinear);
         color.Name = "_CameraColorTarget";
         color.EnsureCreated();
-        _exec.CameraColor = color;
+        _exec.BeginCameraStack(color);
         _finishPasses.Clear();
 
         if (alone)
@@ -229,12 +231,14 @@ public sealed class ForwardRenderPipeline
             RenderCamera(asset, _stack[i], baseCamera, i == 0 && !alone, i == _stack.Count - 1, desc);
         }
 
-        // Final blit of the stack into the base camera's target, at its viewport.
+        // Final blit of the stack into the base camera's target, at its viewport, from whichever colour target
+        // holds the picture now (full-screen steps may have moved it into the spare one).
         _exec.Backend.Event(RenderEventKind.BeginPass, "FinalBlit");
-        _exec.CameraColor = null;
+        RenderTexture picture = _exec.EndCameraStack() ?? color;
         _exec.BindDirect(baseCamera.TargetTexture, pixelRect);
-        _exec.BlitToActive(color, null, 0);
+        _exec.BlitToActive(picture, null, 0);
         _exec.GenerateMips();
+        _exec.ReleaseCameraSpare();
         _exec.Backend.Event(RenderEventKind.EndPass, "FinalBlit");
 
         _setupCmd.Clear();

@@ -6,7 +6,7 @@ namespace Platform.Rendering.PostProcessing;
 /// <summary>
 /// Every volume effect of the camera's stack: the passes that need a picture of their own (auto exposure's
 /// measurement, the depth of field's blur, the bloom chain) at reduced size, then one full-screen uber draw that
-/// applies them all, and the copy of its result back to the camera colour.
+/// applies them all into the camera's other colour target, which then holds the picture.
 /// </summary>
 /// <remarks>
 /// The uber draw reads the camera's depth buffer for the depth of field (bound by the blit from the camera target).
@@ -41,7 +41,6 @@ internal sealed class PostProcessPass : ScriptableRenderPass
     private static readonly int s_ExposureTex = ShaderPropertyRegistry.PropertyToID("_AutoExposureTex");
     private static readonly int s_LuminanceTex = ShaderPropertyRegistry.PropertyToID("_AutoExposureLuminance");
     private static readonly int s_LuminanceTexel = ShaderPropertyRegistry.PropertyToID("_LuminanceTexel");
-    private static readonly int s_PostTemp = ShaderPropertyRegistry.PropertyToID("_PostProcessTemp");
     private static readonly int[] s_BloomMips = BuildMipIds();
 
     /// <summary>Side of the luminance target auto exposure averages.</summary>
@@ -111,9 +110,7 @@ internal sealed class PostProcessPass : ScriptableRenderPass
             _uber.SetVector(s_ChromaParams, new Vector4(Math.Clamp(chroma.Intensity.Value, 0f, 1f) * 0.05f, 0, 0, 0));
         }
 
-        _cmd.GetTemporaryRT(s_PostTemp, desc, FilterMode.Bilinear);
-        _cmd.Blit(RenderTargetIdentifier.CameraTarget, s_PostTemp, _uber, 0);
-        _cmd.Blit(s_PostTemp, RenderTargetIdentifier.CameraTarget);
+        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _uber, 0);
         context.ExecuteCommandBuffer(_cmd);
     }
 
@@ -315,7 +312,6 @@ internal sealed class PostProcessPass : ScriptableRenderPass
 
     public override void FrameCleanup(CommandBuffer cmd)
     {
-        cmd.ReleaseTemporaryRT(s_PostTemp);
         for (int i = 0; i < _mipsUsed; i++)
         {
             cmd.ReleaseTemporaryRT(s_BloomMips[i]);

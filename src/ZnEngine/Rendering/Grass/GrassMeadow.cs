@@ -57,8 +57,8 @@ public sealed class GrassMeadowAsset
 
 /// <summary>
 /// Grass settings generated from a meadow description: the content builder turns a "grassmeadow" entry's
-/// description into the grass documents ("grassData" and "chunks" with the grass records' field names), so the
-/// many instances are never committed; the same description always gives the same bytes.
+/// description into the grass records (the bounds and the chunks) stored in a compact binary form that loads without
+/// parsing text, so the many instances are never committed; the same description always gives the same bytes.
 /// </summary>
 public static class GrassMeadow
 {
@@ -66,12 +66,17 @@ public static class GrassMeadow
     private const int k_MaxGrids = 100_000;
     private const int k_MaxInstancesPerGrid = 256;
 
+    /// <summary>"ZNGM" read as a little-endian number: the first bytes of stored grass settings.</summary>
+    private const uint k_Magic = 0x4D474E5A;
+    private const int k_FormatVersion = 1;
+
     internal static void Register() => ContentKinds.Register(new ContentKind(
         KindName,
         nameof(GrassMeadowAsset),
         typeof(GrassMeadowAsset),
         Loader: static (e, _) => Load(e.Name, e.Data),
-        BuildStep: static (source, data) => Build(source, data)));
+        BuildStep: static (source, data) => Build(source, data),
+        BuildStepVersion: "binary " + k_FormatVersion.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>The build step: a description becomes the generated documents; a bad description fails the build.</summary>
     public static byte[] Build(string source, byte[] description)
@@ -171,127 +176,117 @@ public static class GrassMeadow
         return asset;
     }
 
-    /// <summary>The documents as JSON with the grass records' field names.</summary>
+    /// <summary>The generated settings in their stored form.</summary>
+    /// <remarks>
+    /// Little-endian binary, read straight back into the grass records: the magic "ZNGM" and the format number 1; the
+    /// bounds (minX, maxX, minZ, maxZ); the chunk count; per chunk the brush collection name, the prototype names and
+    /// the grids; per grid its position, radius and grid datas; per grid data its prototype index and its instances'
+    /// 16 matrix numbers (row by row). Names are UTF-8 with a 7-bit encoded length; counts are 32-bit.
+    /// </remarks>
     public static byte[] Write(GrassMeadowAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            w.WriteStartObject();
-            w.WriteStartObject("grassData");
-            w.WriteNumber("minX", asset.grassData.minX);
-            w.WriteNumber("maxX", asset.grassData.maxX);
-            w.WriteNumber("minZ", asset.grassData.minZ);
-            w.WriteNumber("maxZ", asset.grassData.maxZ);
-            w.WriteEndObject();
-            w.WriteStartArray("chunks");
+            w.Write(k_Magic);
+            w.Write(k_FormatVersion);
+            w.Write(asset.grassData.minX);
+            w.Write(asset.grassData.maxX);
+            w.Write(asset.grassData.minZ);
+            w.Write(asset.grassData.maxZ);
+            w.Write(asset.chunks.Count);
             for (int c = 0; c < asset.chunks.Count; c++)
             {
                 GrassChunkData chunk = asset.chunks[c];
-                w.WriteStartObject();
-                w.WriteStartArray("prototypeList");
+                w.Write(chunk.brushCollectionName);
+                w.Write(asset.prototypeNames[c].Count);
                 foreach (string name in asset.prototypeNames[c])
                 {
-                    w.WriteStringValue(name);
+                    w.Write(name);
                 }
 
-                w.WriteEndArray();
-                w.WriteString("brushCollectionName", chunk.brushCollectionName);
-                w.WriteStartArray("gridList");
+                w.Write(chunk.gridList.Count);
                 foreach (GrassGrid grid in chunk.gridList)
                 {
-                    w.WriteStartObject();
-                    w.WriteStartArray("position");
-                    w.WriteNumberValue(grid.position.X);
-                    w.WriteNumberValue(grid.position.Y);
-                    w.WriteNumberValue(grid.position.Z);
-                    w.WriteEndArray();
-                    w.WriteNumber("radius", grid.radius);
-                    w.WriteStartArray("gridDataList");
+                    w.Write(grid.position.X);
+                    w.Write(grid.position.Y);
+                    w.Write(grid.position.Z);
+                    w.Write(grid.radius);
+                    w.Write(grid.gridDataList.Count);
                     foreach (GrassGridData data in grid.gridDataList)
                     {
-                        w.WriteStartObject();
-                        w.WriteNumber("prototypeIndex", data.prototypeIndex);
-                        w.WriteStartArray("renderUnitList");
+                        w.Write(data.prototypeIndex);
+                        w.Write(data.renderUnitList.Count);
                         foreach (GrassRenderUnit unit in data.renderUnitList)
                         {
-                            w.WriteStartObject();
-                            w.WriteStartArray("matrix");
                             Matrix4x4 m = unit.matrix;
                             for (int i = 0; i < 16; i++)
                             {
-                                w.WriteNumberValue(m[i / 4, i % 4]);
+                                w.Write(m[i / 4, i % 4]);
                             }
-
-                            w.WriteEndArray();
-                            w.WriteEndObject();
                         }
-
-                        w.WriteEndArray();
-                        w.WriteEndObject();
                     }
-
-                    w.WriteEndArray();
-                    w.WriteEndObject();
                 }
-
-                w.WriteEndArray();
-                w.WriteEndObject();
             }
-
-            w.WriteEndArray();
-            w.WriteEndObject();
         }
 
         return stream.ToArray();
     }
 
-    /// <summary>The generated documents read back; null with a console error when they are unreadable.</summary>
-    public static GrassMeadowAsset? Load(string name, byte[] json)
+    /// <summary>The stored settings read back; null with a console error when they are unreadable.</summary>
+    public static GrassMeadowAsset? Load(string name, byte[] data)
     {
+        ArgumentNullException.ThrowIfNull(data);
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            JsonElement root = doc.RootElement;
-            JsonElement bounds = root.GetProperty("grassData");
-            var asset = new GrassMeadowAsset
+            using var r = new BinaryReader(new MemoryStream(data, writable: false), Encoding.UTF8);
+            if (data.Length < 8 || r.ReadUInt32() != k_Magic)
             {
-                grassData =
-                {
-                    minX = bounds.GetProperty("minX").GetSingle(), maxX = bounds.GetProperty("maxX").GetSingle(),
-                    minZ = bounds.GetProperty("minZ").GetSingle(), maxZ = bounds.GetProperty("maxZ").GetSingle(),
-                },
-            };
-            foreach (JsonElement c in root.GetProperty("chunks").EnumerateArray())
+                throw new InvalidDataException("not stored grass settings");
+            }
+
+            int version = r.ReadInt32();
+            if (version != k_FormatVersion)
             {
-                var chunk = new GrassChunkData { brushCollectionName = c.TryGetProperty("brushCollectionName", out JsonElement b) ? b.GetString() ?? string.Empty : string.Empty };
-                var names = new List<string>();
-                foreach (JsonElement n in c.GetProperty("prototypeList").EnumerateArray())
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"format {version}, this client reads {k_FormatVersion}"));
+            }
+
+            var asset = new GrassMeadowAsset { grassData = { minX = r.ReadSingle(), maxX = r.ReadSingle(), minZ = r.ReadSingle(), maxZ = r.ReadSingle() } };
+            int chunks = Count(r, 4);
+            for (int c = 0; c < chunks; c++)
+            {
+                var chunk = new GrassChunkData { brushCollectionName = r.ReadString() };
+                int nameCount = Count(r, 1);
+                var names = new List<string>(nameCount);
+                for (int i = 0; i < nameCount; i++)
                 {
-                    names.Add(n.GetString() ?? string.Empty);
+                    names.Add(r.ReadString());
                 }
 
-                foreach (JsonElement g in c.GetProperty("gridList").EnumerateArray())
+                int grids = Count(r, 20);
+                chunk.gridList.Capacity = grids;
+                for (int g = 0; g < grids; g++)
                 {
-                    JsonElement pos = g.GetProperty("position");
-                    var grid = new GrassGrid { position = new Vector3(pos[0].GetSingle(), pos[1].GetSingle(), pos[2].GetSingle()), radius = g.GetProperty("radius").GetSingle() };
-                    foreach (JsonElement d in g.GetProperty("gridDataList").EnumerateArray())
+                    var grid = new GrassGrid { position = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), radius = r.ReadSingle() };
+                    int datas = Count(r, 8);
+                    for (int d = 0; d < datas; d++)
                     {
-                        var data = new GrassGridData { prototypeIndex = d.GetProperty("prototypeIndex").GetInt32() };
-                        foreach (JsonElement u in d.GetProperty("renderUnitList").EnumerateArray())
+                        var gridData = new GrassGridData { prototypeIndex = r.ReadInt32() };
+                        int units = Count(r, 64);
+                        gridData.renderUnitList.Capacity = units;
+                        for (int u = 0; u < units; u++)
                         {
-                            JsonElement mj = u.GetProperty("matrix");
                             var m = default(Matrix4x4);
                             for (int i = 0; i < 16; i++)
                             {
-                                m[i / 4, i % 4] = mj[i].GetSingle();
+                                m[i / 4, i % 4] = r.ReadSingle();
                             }
 
-                            data.renderUnitList.Add(new GrassRenderUnit { matrix = m });
+                            gridData.renderUnitList.Add(new GrassRenderUnit { matrix = m });
                         }
 
-                        grid.gridDataList.Add(data);
+                        grid.gridDataList.Add(gridData);
                     }
 
                     chunk.gridList.Add(grid);
@@ -301,13 +296,30 @@ public static class GrassMeadow
                 asset.prototypeNames.Add(names);
             }
 
+            if (r.BaseStream.Position != data.Length)
+            {
+                throw new InvalidDataException("bytes after the last chunk");
+            }
+
             return asset;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or DecoderFallbackException)
         {
             EngineConsole.LogError($"[GrassMeadow](Load)cannot read grass settings:[{name}] {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>A count read from the settings, refused when fewer bytes are left than that many items of <paramref name="itemBytes"/> need.</summary>
+    private static int Count(BinaryReader r, int itemBytes)
+    {
+        int n = r.ReadInt32();
+        if (n < 0 || (long)n * itemBytes > r.BaseStream.Length - r.BaseStream.Position)
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"a count of {n} where {r.BaseStream.Length - r.BaseStream.Position} bytes are left"));
+        }
+
+        return n;
     }
 
     private static float Round(float v) => MathF.Round(v, 3);

@@ -12,7 +12,7 @@ public sealed class LuaPbTests
     //       bool online = 11; fixed32 f32 = 12; uint64 big = 13; float fl = 14;
     //       oneof reward { int32 gold = 15; string title = 16; } }
     //   old (proto2): message Legacy { optional int32 level = 1 [default = 7]; optional string tag = 2 [default = "none"];
-    //     repeated int32 ids = 3; required string name = 4; }
+    //     repeated int32 ids = 3; required string name = 4; optional demo.Color hue = 5; }
     private static byte[] DescriptorSet()
     {
         byte[] Field(string name, int number, int type, int label = 1, string? typeName = null, string? def = null) =>
@@ -47,9 +47,32 @@ public sealed class LuaPbTests
             B(2, Field("level", 1, 5, def: "7")),
             B(2, Field("tag", 2, 9, def: "none")),
             B(2, Field("ids", 3, 5, label: 3)),
-            B(2, Field("name", 4, 9, label: 2)));
+            B(2, Field("name", 4, 9, label: 2)),
+            B(2, Field("hue", 5, 14, typeName: ".demo.Color")));
         byte[] old = Cat(S(1, "old.proto"), S(2, "old"), B(4, legacy));
         return Cat(B(1, demo), B(1, old));
+    }
+
+    // Hand-encoded descriptor set of one proto2 file with groups:
+    //   grp: message Order { optional int32 id = 1;
+    //     optional group Info = 2 { optional string note = 3; optional int32 qty = 4 [default = 1]; }
+    //     repeated group Line = 5 { optional int32 sku = 6; optional group Tag = 7 { optional string label = 8; } } }
+    private static byte[] GroupDescriptorSet()
+    {
+        byte[] Field(string name, int number, int type, int label = 1, string? typeName = null, string? def = null) =>
+            Cat(S(1, name), V(3, number), V(4, label), V(5, type), typeName is null ? [] : S(6, typeName), def is null ? [] : S(7, def));
+
+        byte[] info = Cat(S(1, "Info"), B(2, Field("note", 3, 9)), B(2, Field("qty", 4, 5, def: "1")));
+        byte[] tag = Cat(S(1, "Tag"), B(2, Field("label", 8, 9)));
+        byte[] line = Cat(S(1, "Line"), B(2, Field("sku", 6, 5)), B(2, Field("tag", 7, 10, typeName: ".grp.Order.Line.Tag")), B(3, tag));
+        byte[] order = Cat(
+            S(1, "Order"),
+            B(2, Field("id", 1, 5)),
+            B(2, Field("info", 2, 10, typeName: ".grp.Order.Info")),
+            B(2, Field("line", 5, 10, label: 3, typeName: ".grp.Order.Line")),
+            B(3, info),
+            B(3, line));
+        return B(1, Cat(S(1, "grp.proto"), S(2, "grp"), B(4, order)));
     }
 
     private static byte[] Cat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
@@ -151,9 +174,28 @@ public sealed class LuaPbTests
             for n, number in pb.fields('demo.Item') do fields[#fields + 1] = n .. number end
             eq(table.concat(fields, ' '), 'id1 name2', 'fields')
             eq(pb.tohex('\1\171'), '01 AB', 'tohex') eq(pb.fromhex('01 ab'), '\1\171', 'fromhex')
+            eq(l.hue, 'RED', 'proto2 enum default')
             pb.option('enum_as_value')
             eq(pb.decode('demo.Player', '\32\2').color, 2, 'enum as value')
+            eq(pb.decode('old.Legacy', '').hue, 0, 'proto2 enum default follows the option')
             pb.option('enum_as_name')
+            eq(pb.decode('old.Legacy', '').hue, 'RED', 'and back')
+
+            pb.option('use_default_values')
+            eq(rawget(pb.decode('old.Legacy', ''), 'level'), 7, 'proto2 defaults set in the table')
+            eq(rawget(pb.decode('demo.Player', ''), 'id'), 0, 'proto3 too')
+            pb.option('use_default_metatable')
+            local m = pb.decode('demo.Player', '')
+            eq(rawget(m, 'id'), nil, 'proto3 defaults through the metatable') eq(m.id, 0, 'still read')
+            pb.option('no_default_values')
+            eq(pb.decode('demo.Player', '').id, nil, 'no proto3 default') eq(pb.decode('old.Legacy', '').level, nil, 'no proto2 default')
+            for _, mode in ipairs({'use_default_metatable', 'no_default_values', 'auto_default_values'}) do
+              pb.option(mode)
+              local m = pb.decode('demo.Player', pb.fromhex('3A 03 0A 01 61  3A 02 10 05')).attrs
+              eq(m.a, 0, mode .. ': map entry without a value') eq(m[''], 5, mode .. ': map entry without a key')
+            end
+            eq(rawget(pb.decode('demo.Player', ''), 'id'), 0, 'auto: proto3 in the table')
+            eq(rawget(pb.decode('old.Legacy', ''), 'level'), nil, 'auto: proto2 through the metatable')
             """);
     }
 
@@ -167,6 +209,7 @@ public sealed class LuaPbTests
             fails("type mismatch for field 'id'", pb.encode, 'demo.Item', {id = 'x'})
             fails('invalid wire data', pb.decode, 'demo.Item', '\8')
             fails('invalid wire data', pb.decode, 'demo.Item', '\18\5ab')
+            fails('invalid wire data at offset 5 for', pb.decode, 'demo.Player', '\66\3\8\5\8')
             local none, why = pb.loadfile('/nonexistent/x.pb')
             eq(none, nil, 'missing schema file') eq(why, '/nonexistent/x.pb: No such file or directory', 'file message')
             fails("bytes wireformat expected at offset 1", function() return pb.slice.new('\255'):enter() end)
@@ -202,6 +245,29 @@ public sealed class LuaPbTests
             eq(pb.pack('v', 1), '\1', 'pb.pack')
             local a, c = pb.unpack('\1\2xy', 'vc', 3)
             eq(a, 1, 'pb.unpack') eq(c, '\2xy', 'raw bytes')
+            """);
+    }
+
+    /// <summary>A message field that comes twice merges the two; of a oneof's fields the last one to come is kept.</summary>
+    [Fact]
+    public void Decode_RepeatedOccurrences()
+    {
+        using LuaEnv env = CreateWithSchema();
+        env.SetGlobal("groups", GroupDescriptorSet());
+        env.DoString("""
+            assert(pb.load(groups))
+            local h = pb.fromhex
+            local best = pb.decode('demo.Player', h'42 02 08 05  42 03 12 01 78').best
+            eq(best.id, 5, 'first part kept') eq(best.name, 'x', 'second part merged')
+            local info = pb.decode('grp.Order', h'13 1A 01 61 14  13 20 05 14').info
+            eq(info.note, 'a', 'group first part kept') eq(info.qty, 5, 'group second part merged')
+            eq(pb.decode('demo.Player', h'08 01 08 02').id, 2, 'last scalar wins')
+            local o = pb.decode('demo.Player', pb.encode('demo.Player', {title = 'hero'}) .. pb.encode('demo.Player', {gold = 3}))
+            eq(o.gold, 3, 'last oneof field') eq(o.title, nil, 'earlier oneof field cleared') eq(o.reward, 'gold', 'oneof name')
+            pb.option('enable_hooks')
+            pb.hook('demo.Item', function(t) return t.id or 0 end)
+            eq(pb.decode('demo.Player', h'42 02 08 05  42 02 08 07').best, 7, 'a hooked value is replaced, not merged')
+            pb.option('disable_hooks')
             """);
     }
 
@@ -287,11 +353,70 @@ public sealed class LuaPbTests
                 s:enter(2, 4)
                 eq(s:result(), 'bcd', 'entered range')
                 eq(s:level(1), 5, 'outer level resumes after the range')
+                s:reset('abc')
+                eq(s:enter(10):result(), '', 'a range past the end enters an empty level')
+                eq(s:level(1), 4, 'at the end')
                 """);
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// Groups sit between a start tag and the matching end tag of their field number, with the group message's
+    /// fields in between. The hex below follows from the wire format: 13 = field 2 start, 14 = field 2 end,
+    /// 2B/2C = field 5, 3B/3C = field 7, 4B/4C = field 9, 53/54 = field 10, 1C = field 3 end.
+    /// </summary>
+    [Fact]
+    public void Groups_EncodeAndDecodeBetweenTheirTags()
+    {
+        using LuaEnv env = LuaLibraryFixture.Create();
+        env.SetGlobal("descriptors", GroupDescriptorSet());
+        env.DoString("""
+            assert(pb.load(descriptors))
+            local h = pb.fromhex
+            local order = {id = 1, info = {note = 'a', qty = 2}, line = {{sku = 5, tag = {label = 'x'}}, {sku = 6}}}
+            local bytes = pb.encode('grp.Order', order)
+            eq(pb.tohex(bytes), '08 01 13 1A 01 61 20 02 14 2B 30 05 3B 42 01 78 3C 2C 2B 30 06 2C', 'group bytes')
+            eq(pb.encode('grp.Order', {info = {}}), h'13 14', 'an empty group is its two tags')
+
+            local d = pb.decode('grp.Order', bytes)
+            eq(d.id, 1, 'id') eq(d.info.note, 'a', 'group field') eq(d.info.qty, 2, 'group field 2')
+            eq(#d.line, 2, 'repeated group') eq(d.line[1].tag.label, 'x', 'group in a group') eq(d.line[2].sku, 6, 'second group')
+            eq(d.line[2].tag, nil, 'missing inner group')
+
+            local empty = pb.decode('grp.Order', h'13 14')
+            eq(empty.info.qty, 1, 'proto2 default inside a group') eq(rawget(empty.info, 'qty'), nil, 'through the metatable')
+            eq(pb.decode('grp.Order', '').info, nil, 'a missing group is nil like a message')
+            eq(pb.defaults('grp.Order').info, nil, 'groups have no default')
+            local _, number, ftype, def, label = pb.field('grp.Order', 'line')
+            eq(number, 5, 'field number') eq(ftype, '.grp.Order.Line', 'group type') eq(def, nil, 'no default') eq(label, 'repeated', 'label')
+
+            -- Unknown fields are skipped to their own end tag, nested groups included.
+            eq(pb.decode('grp.Order', h'4B 08 01 53 08 02 54 4C 08 07').id, 7, 'unknown nested groups skipped')
+            eq(pb.decode('grp.Order', h'13 4B 53 54 4C 1A 01 62 14').info.note, 'b', 'unknown group inside a group')
+
+            pb.option('enable_hooks')
+            pb.hook('grp.Order.Info', function(t) t.note = t.note:upper() return t end)
+            eq(pb.decode('grp.Order', bytes).info.note, 'A', 'decode hook on a group')
+            pb.option('disable_hooks')
+
+            for _, c in ipairs({
+              {'13 1A 01 61 1C', 'end group tag of field 3 closes the group of field 2 at offset 4'},
+              {'13 1A 01 61', 'missing end group tag of field 2 at offset 4'},
+              {'2B 3B 42 01 78 2C', 'end group tag of field 5 closes the group of field 7 at offset 5'},
+              {'4B 54', 'end group tag of field 10 closes the group of field 9 at offset 1'},
+              {'4B 08 01', 'missing end group tag of field 9 at offset 3'},
+              {'14', 'end group tag of field 2 outside any group at offset 0'},
+              {'08 01 4C', 'end group tag of field 9 outside any group at offset 2'},
+              {'12 00', 'invalid wire data'},
+              {string.rep('4B', 100000), 'missing end group tag of field 9'},
+            }) do
+              fails(c[2], pb.decode, 'grp.Order', h(c[1]))
+            end
+            fails("type mismatch for field 'info'", pb.encode, 'grp.Order', {info = 3})
+            """);
     }
 }
