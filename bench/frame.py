@@ -11,9 +11,11 @@ With --profile one more run of the sample follows with ZN_PASS_PROFILE=1: the wi
 (glFinish) at every pass boundary and prints, at quit, the mean milliseconds per frame of each pass ("camera: pass")
 and of the work outside passes (final blit, overlay UI, draw steps, swap, the frame's update), largest first, over
 the last 120 frames. The waits slow the whole frame, so compare shares, not the total, with an ordinary run.
-The same switch works for any window run: ZN_PASS_PROFILE=1 dotnet run --project src/Client -c Release.
+--profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material"; --profile frame waits
+for nothing and gives only the frame's wall time and the CPU time of all its threads. The same switch works
+for any window run: ZN_PASS_PROFILE=1 dotnet run --project src/Client -c Release.
 
-    python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build] [--profile]
+    python3 bench/frame.py [--rounds 3] [--frames 300] [--size 1280x720] [--no-build] [--profile [draws]]
 """
 import argparse
 import os
@@ -70,7 +72,7 @@ def main():
     parser.add_argument("--frames", type=int, default=300)
     parser.add_argument("--size", default="1280x720")
     parser.add_argument("--no-build", action="store_true")
-    parser.add_argument("--profile", action="store_true", help="one more sample run with the per-pass GPU profile")
+    parser.add_argument("--profile", nargs="?", const="1", help="one more sample run with the per-pass GPU profile")
     args = parser.parse_args()
     if not os.environ.get("DISPLAY") and shutil.which("xvfb-run"):
         width, height = args.size.split("x")
@@ -91,7 +93,7 @@ def main():
             print(f"round {r + 1}: sample {ms:7.2f} ms  floor {floor_ms:7.2f} ms  ratio {ms / floor_ms:5.2f}", flush=True)
 
         if args.profile:
-            run_sample(args.frames, args.size, data, dict(os.environ, ZN_PASS_PROFILE="1"))
+            run_sample(args.frames, args.size, data, dict(os.environ, ZN_PASS_PROFILE=args.profile))
     if counts is None:
         return
     draws, triangles, passes, screens, switches = counts

@@ -60,13 +60,15 @@ internal static partial class ClientBoot
         s_Host = host;
         Application.Quitting += OnQuitting;
         host.FrameEnded += OnFrameEnded;
+
+        // Started off the main thread, while the content is checked: its continuations must not wait for a frame that
+        // this call is blocking.
+        Task<Server.SampleServer>? start = gameServer is null ? Task.Run(() => Server.SampleServer.StartAsync()) : null;
         try
         {
             Content = EmbeddedContent.Start(contentFolder, externalCdn: externalCdn, bodyBytesPerSecond: cdnRate);
-            if (gameServer is null)
+            if (start is not null)
             {
-                // Started off the main thread: its continuations must not wait for a frame that this call is blocking.
-                Task<Server.SampleServer> start = Task.Run(() => Server.SampleServer.StartAsync());
                 if (!start.Wait(TimeSpan.FromSeconds(10)))
                 {
                     FailStartup("Boot", "game server did not start within 10 s");
@@ -99,6 +101,12 @@ internal static partial class ClientBoot
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A server that came up for a start that failed goes down again.
+            if (GameServer is null)
+            {
+                start?.ContinueWith(static t => t.Result.DisposeAsync().AsTask(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+
             FailStartup("Boot", e.Message);
             return false;
         }

@@ -9,23 +9,23 @@
 #tags PassType=Forward
 #cull Back
 #vertex
-out vec3 v_normal;
-void main()
-{
-    mat4 m = GetObjectToWorld();
-    v_normal = normalize(mat3(m) * a_Normal);
-    gl_Position = _MatrixVP * m * vec4(a_Position, 1.0);
-}
-#fragment
-in vec3 v_normal;
+out vec3 v_lit;
 uniform vec4 _Color;
 uniform vec4 _SunDirection;
 uniform vec4 _SunColor;
 uniform vec4 _AmbientSky;
 void main()
 {
-    float d = max(dot(normalize(v_normal), normalize(_SunDirection.xyz)), 0.0);
-    FragColor = vec4(_Color.rgb * 0.45 * (_AmbientSky.rgb + _SunColor.rgb * d), 1.0);
+    mat4 m = GetObjectToWorld();
+    vec3 n = normalize(mat3(m) * a_Normal);
+    v_lit = _Color.rgb * 0.45 * (_AmbientSky.rgb + _SunColor.rgb * max(dot(n, normalize(_SunDirection.xyz)), 0.0));
+    gl_Position = _MatrixVP * m * vec4(a_Position, 1.0);
+}
+#fragment
+in vec3 v_lit;
+void main()
+{
+    FragColor = vec4(v_lit, 1.0);
 }
 #pass FurLayer
 #tags PassType=FurLayer
@@ -33,26 +33,30 @@ void main()
 #zwrite Off
 #blend SrcAlpha OneMinusSrcAlpha
 #vertex
-out vec3 v_normal;
+out vec3 v_lit;
 out vec2 v_uv;
 uniform float _FurLength;
 uniform float _GlobalFurOffset;
-void main()
-{
-    mat4 m = GetObjectToWorld();
-    v_normal = normalize(mat3(m) * a_Normal);
-    v_uv = a_TexCoord;
-    vec4 world = m * vec4(a_Position, 1.0);
-    world.xyz += v_normal * _FurLength * _GlobalFurOffset;
-    gl_Position = _MatrixVP * world;
-}
-#fragment
-in vec3 v_normal;
-in vec2 v_uv;
+uniform float _GlobalFurLayerOffset;
 uniform vec4 _Color;
 uniform vec4 _SunDirection;
 uniform vec4 _SunColor;
 uniform vec4 _AmbientSky;
+void main()
+{
+    mat4 m = GetObjectToWorld();
+    vec3 n = normalize(mat3(m) * a_Normal);
+    v_uv = a_TexCoord;
+    vec4 world = m * vec4(a_Position, 1.0);
+    world.xyz += n * _FurLength * _GlobalFurOffset;
+    // The light over a shell is smooth (one sun, no texture): worked out per vertex, each strand pixel only tests.
+    float d = max(dot(n, normalize(_SunDirection.xyz)), 0.0);
+    v_lit = _Color.rgb * (_AmbientSky.rgb + _SunColor.rgb * d) * mix(0.45, 1.0, _GlobalFurLayerOffset);
+    gl_Position = _MatrixVP * world;
+}
+#fragment
+in vec3 v_lit;
+in vec2 v_uv;
 uniform float _FurDensity;
 uniform float _GlobalFurLayerOffset;
 float Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
@@ -65,7 +69,5 @@ void main()
         discard;
     }
 
-    float d = max(dot(normalize(v_normal), normalize(_SunDirection.xyz)), 0.0);
-    vec3 lit = _Color.rgb * (_AmbientSky.rgb + _SunColor.rgb * d);
-    FragColor = vec4(lit * mix(0.45, 1.0, _GlobalFurLayerOffset), 1.0 - _GlobalFurLayerOffset * 0.6);
+    FragColor = vec4(v_lit, 1.0 - _GlobalFurLayerOffset * 0.6);
 }

@@ -8,7 +8,8 @@ namespace Platform.Desktop.Rendering;
 /// <summary>
 /// GPU time per pass in the window, for measuring: with <c>ZN_PASS_PROFILE=1</c> in the environment every pass
 /// boundary waits for the GPU (glFinish) and the time since the last boundary goes to the section that just ended.
-/// At quit one block gives each section's mean milliseconds per frame over the last frames.
+/// At quit one block gives each section's mean milliseconds per frame over the last frames, its share of the frame and
+/// how often a frame entered it.
 /// </summary>
 /// <remarks>
 /// The waits cost the overlap between CPU and GPU, so the frame is slower while profiling; the shares are what
@@ -23,20 +24,39 @@ internal static class PassProfile
 
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") is { Length: > 0 } v && v != "0";
 
+    /// <summary>With <c>ZN_PASS_PROFILE=draws</c> each draw is a section of its own too, named by pass and material.</summary>
+    public static readonly bool Draws = Enabled && Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") == "draws";
+
+    /// <summary>With <c>ZN_PASS_PROFILE=frame</c> nothing waits for the GPU: only the frame's wall and CPU time (every thread's, the GPU's too on a software rasteriser) are kept.</summary>
+    public static readonly bool FrameOnly = Enabled && Environment.GetEnvironmentVariable("ZN_PASS_PROFILE") == "frame";
+
     private static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string, string), string> s_Names = new();
     private static readonly List<string> s_Sections = new();
     private static readonly List<double[]> s_History = new();
     private static double[] s_Frame = new double[16];
+    private static int[] s_Entered = new int[16];
+    private static readonly List<int[]> s_EnteredHistory = new();
     private static int s_Current = -1;
     private static long s_Mark;
     private static int s_Frames;
     private static string s_Camera = "";
+    private static string s_Pass = "";
+    private static readonly double[] s_FrameWall = new double[Window];
+    private static readonly double[] s_FrameCpu = new double[Window];
+    private static long s_FrameMark;
+    private static TimeSpan s_CpuMark;
+    private static Process? s_Process;
+    private static readonly Dictionary<(string, string), string> s_DrawNames = new();
 
     /// <summary>Ends the running section at a GPU-idle point and starts <paramref name="section"/>.</summary>
     public static void Enter(string section)
     {
-        GlNative.Finish();
+        if (!FrameOnly)
+        {
+            GlNative.Finish();
+        }
+
         long now = Stopwatch.GetTimestamp();
         if (s_Current >= 0)
         {
@@ -44,6 +64,7 @@ internal static class PassProfile
         }
 
         s_Current = IdOf(section);
+        s_Entered[s_Current]++;
         s_Mark = now;
     }
 
@@ -57,10 +78,12 @@ internal static class PassProfile
                 Enter(Named(name, "camera set-up"));
                 break;
             case Platform.Rendering.Backends.RenderEventKind.BeginPass:
-                Enter(s_Camera.Length > 0 ? Named(s_Camera, name) : name);
+                s_Pass = s_Camera.Length > 0 ? Named(s_Camera, name) : name;
+                Enter(s_Pass);
                 break;
             case Platform.Rendering.Backends.RenderEventKind.EndPass:
-                Enter(s_Camera.Length > 0 ? Named(s_Camera, "between passes") : "between cameras");
+                s_Pass = s_Camera.Length > 0 ? Named(s_Camera, "between passes") : "between cameras";
+                Enter(s_Pass);
                 break;
             case Platform.Rendering.Backends.RenderEventKind.EndCamera:
                 s_Camera = "";
@@ -69,15 +92,40 @@ internal static class PassProfile
         }
     }
 
+    /// <summary>A draw of <paramref name="material"/> starts (draw profiles): its time goes to the pass and material.</summary>
+    public static void BeginDraw(string material)
+    {
+        if (!s_DrawNames.TryGetValue((s_Pass, material), out string? name))
+        {
+            name = s_Pass + " > " + material;
+            s_DrawNames[(s_Pass, material)] = name;
+        }
+
+        Enter(name);
+    }
+
+    /// <summary>The draw is submitted: time goes back to its pass.</summary>
+    public static void EndDraw() => Enter(s_Pass);
+
     /// <summary>Closes the frame's record (after the swap); what follows counts as the next frame's update.</summary>
     public static void EndFrame()
     {
         Enter("update and scripts (CPU)");
         int slot = s_Frames % Window;
+        s_Process ??= Process.GetCurrentProcess();
+        s_Process.Refresh();
+        TimeSpan cpu = s_Process.TotalProcessorTime;
+        long now = Stopwatch.GetTimestamp();
+        s_FrameWall[slot] = s_FrameMark == 0 ? 0 : Stopwatch.GetElapsedTime(s_FrameMark, now).TotalMilliseconds;
+        s_FrameCpu[slot] = s_FrameMark == 0 ? 0 : (cpu - s_CpuMark).TotalMilliseconds;
+        s_FrameMark = now;
+        s_CpuMark = cpu;
         for (int i = 0; i < s_Sections.Count; i++)
         {
             s_History[i][slot] = s_Frame[i];
             s_Frame[i] = 0;
+            s_EnteredHistory[i][slot] = s_Entered[i];
+            s_Entered[i] = 0;
         }
 
         s_Frames++;
@@ -92,29 +140,36 @@ internal static class PassProfile
             return "";
         }
 
-        var rows = new List<(double Ms, string Name)>();
+        var rows = new List<(double Ms, double Times, string Name)>();
         double total = 0;
         for (int i = 0; i < s_Sections.Count; i++)
         {
             double sum = 0;
+            long times = 0;
             for (int f = 0; f < frames; f++)
             {
                 sum += s_History[i][f];
+                times += s_EnteredHistory[i][f];
             }
 
             if (sum > 0)
             {
-                rows.Add((sum / frames, s_Sections[i]));
+                rows.Add((sum / frames, times / (double)frames, s_Sections[i]));
                 total += sum / frames;
             }
         }
 
         rows.Sort((a, b) => b.Ms.CompareTo(a.Ms));
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"[PassProfile](Quit)mean ms per frame over the last frames:[{frames}] frame:[{total:F2}]");
-        foreach ((double ms, string name) in rows)
+        sb.Append(CultureInfo.InvariantCulture, $"[PassProfile](Quit)mean ms per frame over the last frames:[{frames}] frame:[{s_FrameWall.AsSpan(0, frames).ToArray().Average():F2}] CPU of all threads:[{s_FrameCpu.AsSpan(0, frames).ToArray().Average():F2}]");
+        if (FrameOnly)
         {
-            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}%  {name}");
+            return sb.ToString();
+        }
+
+        foreach ((double ms, double times, string name) in rows)
+        {
+            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {times,6:F1}x  {name}");
         }
 
         return sb.ToString();
@@ -149,9 +204,11 @@ internal static class PassProfile
             s_Ids[section] = id;
             s_Sections.Add(section);
             s_History.Add(new double[Window]);
+            s_EnteredHistory.Add(new int[Window]);
             if (s_Frame.Length < s_Sections.Count)
             {
                 Array.Resize(ref s_Frame, s_Sections.Count * 2);
+                Array.Resize(ref s_Entered, s_Sections.Count * 2);
             }
         }
 

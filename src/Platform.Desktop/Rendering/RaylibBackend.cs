@@ -182,6 +182,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
         bool instanced = call.Instances is not null;
         Material material = call.Material;
+        if (PassProfile.Draws)
+        {
+            PassProfile.BeginDraw(material.Name);
+        }
+
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
         Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call), instanced);
@@ -255,6 +260,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         UnbindCubes();
 
         Rlgl.ActiveTextureSlot(0);
+        if (PassProfile.Draws)
+        {
+            PassProfile.EndDraw();
+        }
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

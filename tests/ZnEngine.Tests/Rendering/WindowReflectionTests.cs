@@ -87,6 +87,56 @@ public sealed class WindowReflectionTests
         }
     }
 
+    /// <summary>Mean blue minus mean of red and green over a rectangle (origin bottom-left).</summary>
+    private static double Blueness(Color32[] p, int x0, int y0, int w, int h)
+    {
+        double d = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                Color32 c = p[(y * W) + x];
+                d += c.B - ((c.R + c.G) / 2.0);
+            }
+        }
+
+        return d / (w * h);
+    }
+
+    [WindowFact]
+    public void MirrorWithASky_ShowsTheCubeInFrontOfTheSky_AndTheSkyWhereNothingIs()
+    {
+        (WindowHost host, ScriptableRendererData data, Camera camera) = Start(nameof(PlanarReflectionBlur));
+        using (host)
+        {
+            // No blur material: the sharp mirrored view itself, so the sky and the cube keep their own colours.
+            var blur = (PlanarReflectionBlur)data.rendererFeatures[0];
+            blur.SetActive(false);
+            var sky = new Material(Shader.Find("Skybox/Gradient"));
+            foreach (string name in new[] { "_SkyColor", "_HorizonColor", "_GroundColor" })
+            {
+                sky.SetColor(name, new Color(0.1f, 0.2f, 0.95f));
+            }
+
+            RenderSettings.Skybox = sky;
+            Add("RedCube", Mesh.CreateCube(1f), new Material(Shader.Find("Lit")) { Color = new Color(0.9f, 0.1f, 0.1f) }, new Vector3(0, 0.6f, 0));
+            MeshRenderer floor = Add("Floor", Mesh.CreatePlane(1f), new Material(Shader.Find("Zn/ReflectiveFloor")), new Vector3(0, 0.01f, -1.2f));
+            floor.Transform.LocalScale = new Vector3(3f, 1f, 2f);
+            floor.SceneObject.AddComponent<PlanarReflectionBlurComponent>();
+            Capture(host);
+            Color32[] mirrored = Capture(host);
+
+            // Near the floor's front corner the mirror looks up past the cube: sky. Where the cube's mirror image lies
+            // (its centre mirrored below the floor) it shows the cube.
+            Vector3 open = camera.WorldToScreenPoint(new Vector3(-1.1f, 0.01f, -2.0f));
+            Vector3 image = camera.WorldToScreenPoint(new Vector3(0, -0.6f, 0));
+            double openBlue = Blueness(mirrored, (int)open.X - 5, (int)open.Y - 3, 10, 6);
+            double cubeRed = Redness(mirrored, (int)image.X - 5, (int)image.Y - 3, 10, 6), cubeBlue = Blueness(mirrored, (int)image.X - 5, (int)image.Y - 3, 10, 6);
+            Assert.True(openBlue > 20, $"blueness where the mirror shows only sky {openBlue:F1}");
+            Assert.True(cubeRed > 20 && cubeBlue < openBlue / 2, $"below the cube: redness {cubeRed:F1}, blueness {cubeBlue:F1}");
+        }
+    }
+
     private static int Count(Color32[] p, Func<Color32, bool> test) => p.Count(test);
 
     [WindowFact]

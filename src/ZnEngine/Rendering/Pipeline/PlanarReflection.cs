@@ -518,17 +518,27 @@ public static class PlanarMirror
         return false;
     }
 
-    /// <summary>The skybox, then the mirror's culled renderers that pass the filter.</summary>
+    /// <summary>The skybox and the mirror's culled renderers that pass the filter.</summary>
+    /// <remarks>
+    /// The sky lies at the far plane behind everything: with only opaque queues it is drawn after them, as the
+    /// camera's own sky is, and only the pixels no renderer covers work it out. With every queue it comes first, so
+    /// the transparent ones blend over it.
+    /// </remarks>
     internal static void Draw(ScriptableRenderContext context, CullingResults cull, Camera camera, ShaderTagId tag, FilteringSettings filter, RenderPassEvent passEvent)
     {
-        if (RenderSettings.Skybox is not null)
+        bool allQueues = (int)passEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
+        bool sky = RenderSettings.Skybox is not null;
+        if (sky && allQueues)
         {
             context.DrawSkybox(camera);
         }
 
-        bool allQueues = (int)passEvent >= (int)RenderPassEvent.AfterRenderingTransparents;
         var drawing = new DrawingSettings(tag, allQueues ? SortingCriteria.RenderQueue : SortingCriteria.CommonOpaque);
         context.DrawRenderers(cull, ref drawing, ref filter);
+        if (sky && !allQueues)
+        {
+            context.DrawSkybox(camera);
+        }
     }
 
     /// <summary>Restores the culling state and the camera's own matrices, then gives the buffer back.</summary>
