@@ -17,6 +17,9 @@ internal sealed class RenderExecutor
     private readonly List<RenderTexture> _mipTargets = new();
     private readonly MaterialPropertyBlock _blitBlock = new();
     private Material? _blitMaterial;
+
+    /// <summary>The viewport last set: a blit covers it.</summary>
+    private RectF _viewport;
     private Material? _lastMaterial;
     private int _lastPass = -1;
 
@@ -173,7 +176,7 @@ internal sealed class RenderExecutor
                 MatricesSet = true;
                 break;
             case CommandKind.SetViewport:
-                Backend.SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
+                SetViewport(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W));
                 break;
             case CommandKind.EnableScissor:
                 Backend.SetScissor(ScaleToTarget(new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W)));
@@ -367,7 +370,7 @@ internal sealed class RenderExecutor
             BindBackend(rt, actions);
         }
 
-        Backend.SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
+        SetViewport(new RectF(0, 0, rt?.Width ?? Screen.Width, rt?.Height ?? Screen.Height));
     }
 
     /// <summary>Binds a texture or the back buffer directly (pipeline steps).</summary>
@@ -379,6 +382,12 @@ internal sealed class RenderExecutor
         rt?.EnsureCreated();
         NoteMipTarget(rt);
         BindBackend(rt, new TargetActions(load, RenderBufferStoreAction.Store, load, RenderBufferStoreAction.Store));
+        SetViewport(viewport);
+    }
+
+    private void SetViewport(RectF viewport)
+    {
+        _viewport = viewport;
         Backend.SetViewport(viewport);
     }
 
@@ -516,8 +525,9 @@ internal sealed class RenderExecutor
     /// <summary>Draws a full-screen quad into the bound target sampling <paramref name="source"/> as "_MainTex".</summary>
     /// <remarks>
     /// With <paramref name="texelForTexel"/> (the material reads the source only at texel centres) and a source of the
-    /// bound target's size, the source is sampled nearest for this draw: the bilinear values at its texel centres, at
-    /// less cost on a software rasteriser. Its own filter mode is back when the draw is handed over.
+    /// viewport's size, the source is sampled nearest for this draw: the bilinear values at its texel centres, at
+    /// less cost on a software rasteriser. A plain copy (no material) of a source of the viewport's size reads the same
+    /// way. The source's own filter mode is back when the draw is handed over.
     /// </remarks>
     public void BlitToActive(Texture? source, Material? material, int pass, bool texelForTexel = false)
     {
@@ -544,8 +554,9 @@ internal sealed class RenderExecutor
             BlitSource = source,
             BlitSourceDepth = source is RenderTexture picture && ReferenceEquals(picture, CameraColor) && !ReferenceEquals(picture, CameraDepth) ? CameraDepth : null,
         };
-        if (texelForTexel && source is RenderTexture { FilterMode: not FilterMode.Point } exact
-            && exact.Width == (ActiveTarget?.Width ?? Screen.Width) && exact.Height == (ActiveTarget?.Height ?? Screen.Height))
+        // A plain copy reads each texel at its centre as well.
+        if ((texelForTexel || material is null) && source is RenderTexture { FilterMode: not FilterMode.Point } exact
+            && exact.Width == (int)_viewport.Width && exact.Height == (int)_viewport.Height)
         {
             FilterMode own = exact.FilterMode;
             exact.FilterMode = FilterMode.Point;
