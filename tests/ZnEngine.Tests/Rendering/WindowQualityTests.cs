@@ -144,6 +144,118 @@ public sealed class WindowQualityTests
     }
 
     [WindowFact]
+    public void Smaa_MatchesTheEdgeWalkComputedPixelByPixel_AtEveryQuality()
+    {
+        (WindowHost host, Camera cam) = Start();
+        using (host)
+        {
+            // Slanted and nearly level edges of several colours: short runs, long runs, runs longer than any search.
+            (Color Color, Vector3 At, float Size, float Angle)[] quads =
+            [
+                (Color.White, Vector3.Zero, 3f, 17f), (new Color(0.2f, 0.7f, 0.3f), new Vector3(1, 1, -0.1f), 2f, 41f),
+                (new Color(0.9f, 0.2f, 0.3f), new Vector3(-1, -0.5f, -0.2f), 1.5f, 3f), (new Color(0.1f, 0.1f, 0.1f), new Vector3(2, -1, -0.3f), 0.3f, 60f),
+                (new Color(0.6f, 0.6f, 0.1f), new Vector3(0, -1.5f, -0.4f), 5f, 1f),
+            ];
+            foreach ((Color color, Vector3 at, float size, float angle) in quads)
+            {
+                Quad("Unlit/Color", color, at, size, angle);
+            }
+
+            cam.PipelineData.RenderPostProcessing = false;
+            RenderSetting.SetSMAA(false, AntialiasingQuality.High);
+            Color32[] sharp = Capture(host);
+            foreach ((AntialiasingQuality quality, float threshold, int search) in new[] { (AntialiasingQuality.Low, 0.15f, 4), (AntialiasingQuality.Medium, 0.1f, 8), (AntialiasingQuality.High, 0.05f, 16) })
+            {
+                RenderSetting.SetSMAA(true, quality);
+                Color32[] soft = Capture(host);
+                Color32[] expected = SmaaReference(sharp, (threshold, search));
+                int changed = 0, wrong = 0;
+                for (int i = 0; i < soft.Length; i++)
+                {
+                    changed += expected[i] != sharp[i] ? 1 : 0;
+                    int d = Math.Max(Math.Max(Math.Abs(soft[i].R - expected[i].R), Math.Abs(soft[i].G - expected[i].G)), Math.Abs(soft[i].B - expected[i].B));
+                    wrong += d > 1 ? 1 : 0;
+                }
+
+                Assert.True(changed > 100, $"{quality}: the reference changes only {changed} pixels");
+                Assert.True(wrong <= 3, $"{quality}: {wrong} pixels differ from the reference by more than one step");
+            }
+        }
+    }
+
+    /// <summary>The anti-aliasing of a picture as its shader defines it, one pixel at a time (edges clamp at the sides).</summary>
+    private static Color32[] SmaaReference(Color32[] p, (float Threshold, int Search) settings)
+    {
+        float Luma(int x, int y)
+        {
+            Color32 c = p[(Math.Clamp(y, 0, H - 1) * W) + Math.Clamp(x, 0, W - 1)];
+            return (0.2126f * c.R / 255f) + (0.7152f * c.G / 255f) + (0.0722f * c.B / 255f);
+        }
+
+        bool Edge(int x, int y, int channel)
+        {
+            (x, y) = (Math.Clamp(x, 0, W - 1), Math.Clamp(y, 0, H - 1));
+            float l = Luma(x, y);
+            return Math.Abs(l - (channel == 0 ? Luma(x - 1, y) : Luma(x, y - 1))) >= settings.Threshold;
+        }
+
+        float Weight(int x, int y, int dx, int dy, int channel)
+        {
+            float back = 0, ahead = 0;
+            for (int i = 1; i <= settings.Search && Edge(x - (dx * i), y - (dy * i), channel); i++)
+            {
+                back++;
+            }
+
+            for (int i = 1; i <= settings.Search && Edge(x + (dx * i), y + (dy * i), channel); i++)
+            {
+                ahead++;
+            }
+
+            return 0.5f * (1f - (Math.Min(back, ahead) / (0.5f * (back + ahead + 1f))));
+        }
+
+        var result = new Color32[p.Length];
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                Color32 c = p[(y * W) + x];
+                float r = c.R, g = c.G, b = c.B, total = 1;
+                void Add(int nx, int ny, float w)
+                {
+                    Color32 n = p[(Math.Clamp(ny, 0, H - 1) * W) + Math.Clamp(nx, 0, W - 1)];
+                    (r, g, b, total) = (r + (n.R * w), g + (n.G * w), b + (n.B * w), total + w);
+                }
+
+                if (Edge(x, y, 0))
+                {
+                    Add(x - 1, y, Weight(x, y, 0, 1, 0));
+                }
+
+                if (Edge(x + 1, y, 0))
+                {
+                    Add(x + 1, y, Weight(x + 1, y, 0, 1, 0));
+                }
+
+                if (Edge(x, y, 1))
+                {
+                    Add(x, y - 1, Weight(x, y, 1, 0, 1));
+                }
+
+                if (Edge(x, y + 1, 1))
+                {
+                    Add(x, y + 1, Weight(x, y + 1, 1, 0, 1));
+                }
+
+                result[(y * W) + x] = new Color32((byte)MathF.Round(r / total), (byte)MathF.Round(g / total), (byte)MathF.Round(b / total), c.A);
+            }
+        }
+
+        return result;
+    }
+
+    [WindowFact]
     public void Darkness_HalvesTheMeanLuminance()
     {
         (WindowHost host, Camera cam) = Start();

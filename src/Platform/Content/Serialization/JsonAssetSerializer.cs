@@ -78,7 +78,7 @@ public static class JsonAssetSerializer
             object? value;
             try
             {
-                value = p.Value.Deserialize(type, Options);
+                value = TryReadSimple(type, p.Value, out object? simple) ? simple : p.Value.Deserialize(type, Options);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {
@@ -87,6 +87,47 @@ public static class JsonAssetSerializer
             }
 
             SetMember(target, member, value);
+        }
+    }
+
+    /// <summary>
+    /// The common member values read straight from the element, as the serializer would read them: numbers into
+    /// numeric fields and enumerations (by value), booleans, strings. Anything else (a number given as a string, a
+    /// value out of range, a shape) goes through the serializer.
+    /// </summary>
+    private static bool TryReadSimple(Type type, JsonElement e, out object? value)
+    {
+        value = null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                value = e.GetString();
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                value = e.GetBoolean();
+                return true;
+            case JsonValueKind.Number:
+                Type numeric = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+                object? number = Type.GetTypeCode(numeric) switch
+                {
+                    TypeCode.Single => e.TryGetSingle(out float f) && float.IsFinite(f) ? f : null,
+                    TypeCode.Double => e.TryGetDouble(out double d) ? d : null,
+                    TypeCode.Int32 => e.TryGetInt32(out int i) ? i : null,
+                    TypeCode.Int64 => e.TryGetInt64(out long l) ? l : null,
+                    TypeCode.UInt32 => e.TryGetUInt32(out uint u) ? u : null,
+                    TypeCode.Int16 => e.TryGetInt16(out short s) ? s : null,
+                    TypeCode.Byte => e.TryGetByte(out byte b) ? b : null,
+                    _ => null,
+                };
+                if (number is null)
+                {
+                    return false;
+                }
+
+                value = type.IsEnum ? Enum.ToObject(type, number) : number;
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -105,7 +105,7 @@ internal sealed class RenderExecutor
     /// Draws <paramref name="source"/> through a material pass into the stack's spare colour target, then swaps the
     /// two: the result is the camera colour, bound with the camera's depth, and the old picture becomes the spare.
     /// </summary>
-    public void BlitIntoNextCameraColor(Texture? source, Material? material, int pass)
+    public void BlitIntoNextCameraColor(Texture? source, Material? material, int pass, bool texelForTexel = false)
     {
         RenderTexture? current = CameraColor;
         if (current is null)
@@ -126,7 +126,7 @@ internal sealed class RenderExecutor
 
         RenderTexture next = _cameraSpare;
         BindDirect(next, new RectF(0, 0, next.Width, next.Height), RenderBufferLoadAction.DontCare);
-        BlitToActive(source, material, pass);
+        BlitToActive(source, material, pass, texelForTexel);
         _cameraSpare = current;
         CameraColor = next;
         BindBackend(next, TargetActions.LoadStore);
@@ -221,12 +221,12 @@ internal sealed class RenderExecutor
                 }
                 else
                 {
-                    Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass);
+                    Blit(ResolveSource(c.Color), c.Depth, c.Material, c.Pass, c.Flag);
                 }
 
                 break;
             case CommandKind.BlitIntoNextCameraColor:
-                BlitIntoNextCameraColor(ResolveSource(c.Color), c.Material, c.Pass);
+                BlitIntoNextCameraColor(ResolveSource(c.Color), c.Material, c.Pass, c.Flag);
                 break;
             case CommandKind.SetGlobal:
                 if (c.Flag)
@@ -496,7 +496,7 @@ internal sealed class RenderExecutor
         return ResolveTarget(id, out _);
     }
 
-    public void Blit(Texture? source, RenderTargetIdentifier dest, Material? material, int pass)
+    public void Blit(Texture? source, RenderTargetIdentifier dest, Material? material, int pass, bool texelForTexel = false)
     {
         RenderTexture? target = ResolveTarget(dest, out bool backBuffer);
         if (target is null && !backBuffer)
@@ -510,11 +510,16 @@ internal sealed class RenderExecutor
             BindDirect(target, new RectF(0, 0, target?.Width ?? Screen.Width, target?.Height ?? Screen.Height), RenderBufferLoadAction.DontCare);
         }
 
-        BlitToActive(source, material, pass);
+        BlitToActive(source, material, pass, texelForTexel);
     }
 
     /// <summary>Draws a full-screen quad into the bound target sampling <paramref name="source"/> as "_MainTex".</summary>
-    public void BlitToActive(Texture? source, Material? material, int pass)
+    /// <remarks>
+    /// With <paramref name="texelForTexel"/> (the material reads the source only at texel centres) and a source of the
+    /// bound target's size, the source is sampled nearest for this draw: the bilinear values at its texel centres, at
+    /// less cost on a software rasteriser. Its own filter mode is back when the draw is handed over.
+    /// </remarks>
+    public void BlitToActive(Texture? source, Material? material, int pass, bool texelForTexel = false)
     {
         if (source is RenderTexture srt && ReferenceEquals(srt, ActiveTarget))
         {
@@ -539,6 +544,16 @@ internal sealed class RenderExecutor
             BlitSource = source,
             BlitSourceDepth = source is RenderTexture picture && ReferenceEquals(picture, CameraColor) && !ReferenceEquals(picture, CameraDepth) ? CameraDepth : null,
         };
+        if (texelForTexel && source is RenderTexture { FilterMode: not FilterMode.Point } exact
+            && exact.Width == (ActiveTarget?.Width ?? Screen.Width) && exact.Height == (ActiveTarget?.Height ?? Screen.Height))
+        {
+            FilterMode own = exact.FilterMode;
+            exact.FilterMode = FilterMode.Point;
+            Submit(in call);
+            exact.FilterMode = own;
+            return;
+        }
+
         Submit(in call);
     }
 

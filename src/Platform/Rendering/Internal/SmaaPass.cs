@@ -40,9 +40,10 @@ internal sealed class SmaaPass : ScriptableRenderPass
         _cmd.Clear();
         _cmd.GetTemporaryRT(s_Edges, desc, FilterMode.Point);
         _allocated = true;
-        _cmd.Blit(RenderTargetIdentifier.CameraTarget, s_Edges, _material, 0);
+        // Both passes read the picture at texel centres only.
+        _cmd.BlitTexelForTexel(RenderTargetIdentifier.CameraTarget, s_Edges, _material, 0);
         _cmd.SetGlobalTexture(s_Edges, s_Edges);
-        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _material, 1);
+        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _material, 1, texelForTexel: true);
         context.ExecuteCommandBuffer(_cmd);
     }
 

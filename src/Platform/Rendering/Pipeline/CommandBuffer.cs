@@ -273,8 +273,19 @@ public sealed class CommandBuffer
     /// Draws <paramref name="source"/> through a material pass into the camera's other colour target, which then is
     /// the camera colour (with the camera's depth): a full-screen step that replaces the picture without a copy back.
     /// </summary>
-    internal void BlitIntoNextCameraColor(RenderTargetIdentifier source, Material material, int pass) =>
-        Commands.Add(new Command { Kind = CommandKind.BlitIntoNextCameraColor, Color = source, Material = material, Pass = pass });
+    /// <remarks>
+    /// With <paramref name="texelForTexel"/> the material reads "_MainTex" only at texel centres (whole-texel offsets),
+    /// so it is sampled nearest: the same values as bilinear there, and cheaper on a software rasteriser.
+    /// </remarks>
+    internal void BlitIntoNextCameraColor(RenderTargetIdentifier source, Material material, int pass, bool texelForTexel = false) =>
+        Commands.Add(new Command { Kind = CommandKind.BlitIntoNextCameraColor, Color = source, Material = material, Pass = pass, Flag = texelForTexel });
+
+    /// <summary>
+    /// A blit whose material reads "_MainTex" only at texel centres, into a destination of the source's size: the
+    /// source is sampled nearest, which gives the bilinear values there at less cost.
+    /// </summary>
+    internal void BlitTexelForTexel(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material material, int pass) =>
+        Commands.Add(new Command { Kind = CommandKind.Blit, Color = source, Depth = dest, Material = material, Pass = pass, Flag = true });
 
     public void SetGlobalFloat(int id, float value) => Global(id, new ShaderPropertyValue { Type = ShaderPropertyType.Float, Vector = new Vector4(value, 0, 0, 0) });
 

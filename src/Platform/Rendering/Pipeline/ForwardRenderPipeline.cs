@@ -236,7 +236,7 @@ public sealed class ForwardRenderPipeline
         _exec.Backend.Event(RenderEventKind.BeginPass, "FinalBlit");
         RenderTexture picture = _exec.EndCameraStack() ?? color;
         _exec.BindDirect(baseCamera.TargetTexture, pixelRect);
-        _exec.BlitToActive(picture, null, 0);
+        _exec.BlitToActive(picture, null, 0, texelForTexel: true);
         _exec.GenerateMips();
         _exec.ReleaseCameraSpare();
         _exec.Backend.Event(RenderEventKind.EndPass, "FinalBlit");

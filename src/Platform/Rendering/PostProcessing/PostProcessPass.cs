@@ -110,7 +110,8 @@ internal sealed class PostProcessPass : ScriptableRenderPass
             _uber.SetVector(s_ChromaParams, new Vector4(Math.Clamp(chroma.Intensity.Value, 0f, 1f) * 0.05f, 0, 0, 0));
         }
 
-        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _uber, 0);
+        // The uber draw reads the picture at its texel centres, unless the chromatic aberration shifts the reads.
+        _cmd.BlitIntoNextCameraColor(RenderTargetIdentifier.CameraTarget, _uber, 0, texelForTexel: !chroma.IsActive);
         context.ExecuteCommandBuffer(_cmd);
     }
 
