@@ -15,15 +15,11 @@ uniform vec4 _WindDirectionSize;
 uniform vec4 _WindStrengthMultipliers;
 uniform float _Bend;
 uniform float _TerrainSize;
-uniform vec4 _Color;
-uniform vec4 _TipColor;
-uniform sampler2D _GrassLightmap;
-uniform vec4 _GlobalGrassAmbientColor;
-uniform vec4 _SunColor;
 #ifdef LOD_FADE_CROSSFADE
 uniform float _LODFadeValue[1023];
 #endif
-out vec3 v_lit;
+out vec2 v_lightmapUv;
+out float v_height;
 out float v_fade;
 void main()
 {
@@ -34,11 +30,8 @@ void main()
     float wind = texture(_WindTexture, root.xz * _WindDirectionSize.w).r;
     float strength = max(_WindStrengthMultipliers.x, 0.0);
     world.xz += _WindDirectionSize.xz * (wind * 2.0 - 0.3) * strength * _Bend * h * h;
-    // The lightmap is read at the tuft's root, one value for the whole tuft, and the colour runs linearly from root
-    // to tip: lit per vertex, the tuft's pixels get what they would work out themselves.
-    vec3 light = textureLod(_GrassLightmap, root.xz * _TerrainSize + 0.5, 0.0).rgb;
-    vec3 base = mix(_Color.rgb, _TipColor.rgb, h);
-    v_lit = base * (light * 0.8 + _GlobalGrassAmbientColor.rgb * 0.6 + _SunColor.rgb * 0.15);
+    v_lightmapUv = root.xz * _TerrainSize + 0.5;
+    v_height = h;
 #if defined(LOD_FADE_CROSSFADE) && defined(INSTANCING_ON)
     v_fade = _LODFadeValue[gl_InstanceID];
 #else
@@ -47,12 +40,21 @@ void main()
     gl_Position = _MatrixVP * world;
 }
 #fragment
-in vec3 v_lit;
+in vec2 v_lightmapUv;
+in float v_height;
 in float v_fade;
+uniform vec4 _Color;
+uniform vec4 _TipColor;
+uniform sampler2D _GrassLightmap;
+uniform vec4 _GlobalGrassAmbientColor;
+uniform vec4 _SunColor;
 void main()
 {
 #ifdef LOD_FADE_CROSSFADE
     if (v_fade <= 0.0) discard;
 #endif
-    FragColor = vec4(v_lit, 1.0);
+    vec3 base = mix(_Color.rgb, _TipColor.rgb, v_height);
+    vec3 light = texture(_GrassLightmap, v_lightmapUv).rgb;
+    vec3 lit = base * (light * 0.8 + _GlobalGrassAmbientColor.rgb * 0.6 + _SunColor.rgb * 0.15);
+    FragColor = vec4(lit, 1.0);
 }
