@@ -74,6 +74,8 @@ internal sealed class RenderExecutor
     /// <summary>A camera stack starts drawing into <paramref name="color"/>, whose depth buffer it keeps throughout.</summary>
     public void BeginCameraStack(RenderTexture color)
     {
+        // A stack that ended without its final blit (an exception on the way) still gives its spare back.
+        ReleaseCameraSpare();
         CameraColor = color;
         CameraDepth = color;
         _cameraSpare = null;
@@ -560,8 +562,15 @@ internal sealed class RenderExecutor
         {
             FilterMode own = exact.FilterMode;
             exact.FilterMode = FilterMode.Point;
-            Submit(in call);
-            exact.FilterMode = own;
+            try
+            {
+                Submit(in call);
+            }
+            finally
+            {
+                exact.FilterMode = own;
+            }
+
             return;
         }
 
