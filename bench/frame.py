@@ -31,7 +31,7 @@ CLIENT = os.path.join(ROOT, "src", "Client", "bin", "Release", "net10.0", "Clien
 BENCH = os.path.join(ROOT, "bench", "bin", "Release", "net10.0", "Bench")
 QUIT = re.compile(r"\[ClientBoot\]\(Quit\)frames:\[(\d+)\] frame ms:\[([\d.]+)\] draws:\[(\d+)\] triangles:\[(\d+)\] "
                   r"full-screen passes:\[(\d+)\] screens of them:\[([\d.]+)\] target switches:\[(\d+)\]")
-PROFILE = re.compile(r"\[PassProfile\]\(Quit\).*(?:\n +[\d.]+ .*)*")
+PROFILE = re.compile(r"\[PassProfile\]\(Quit\).*(?:\n +.*)*")
 FLOOR = re.compile(r"floor frame ms:\[([\d.]+)\]")
 
 
