@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Core;
 
@@ -35,6 +36,9 @@ internal static class PassProfile
     private static readonly List<string> s_Sections = new();
     private static readonly List<double[]> s_History = new();
     private static double[] s_Frame = new double[16];
+    private static double[] s_FrameMain = new double[16];
+    private static readonly List<double[]> s_MainHistory = new();
+    private static double s_MainMark;
     private static int[] s_Entered = new int[16];
     private static readonly List<int[]> s_EnteredHistory = new();
     private static int s_Current = -1;
@@ -62,6 +66,14 @@ internal static class PassProfile
         {
             s_Frame[s_Current] += Stopwatch.GetElapsedTime(s_Mark, now).TotalMilliseconds;
         }
+
+        double main = MainThreadCpuMilliseconds();
+        if (s_Current >= 0)
+        {
+            s_FrameMain[s_Current] += main - s_MainMark;
+        }
+
+        s_MainMark = main;
 
         s_Current = IdOf(section);
         s_Entered[s_Current]++;
@@ -123,6 +135,8 @@ internal static class PassProfile
         for (int i = 0; i < s_Sections.Count; i++)
         {
             s_History[i][slot] = s_Frame[i];
+            s_MainHistory[i][slot] = s_FrameMain[i];
+            s_FrameMain[i] = 0;
             s_Frame[i] = 0;
             s_EnteredHistory[i][slot] = s_Entered[i];
             s_Entered[i] = 0;
@@ -140,21 +154,22 @@ internal static class PassProfile
             return "";
         }
 
-        var rows = new List<(double Ms, double Times, string Name)>();
+        var rows = new List<(double Ms, double Main, double Times, string Name)>();
         double total = 0;
         for (int i = 0; i < s_Sections.Count; i++)
         {
-            double sum = 0;
+            double sum = 0, main = 0;
             long times = 0;
             for (int f = 0; f < frames; f++)
             {
                 sum += s_History[i][f];
+                main += s_MainHistory[i][f];
                 times += s_EnteredHistory[i][f];
             }
 
             if (sum > 0)
             {
-                rows.Add((sum / frames, times / (double)frames, s_Sections[i]));
+                rows.Add((sum / frames, main / frames, times / (double)frames, s_Sections[i]));
                 total += sum / frames;
             }
         }
@@ -167,9 +182,10 @@ internal static class PassProfile
             return sb.ToString();
         }
 
-        foreach ((double ms, double times, string name) in rows)
+        sb.Append("\n      ms  share  main-thread CPU ms  entered per frame  section");
+        foreach ((double ms, double main, double times, string name) in rows)
         {
-            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {times,6:F1}x  {name}");
+            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {main,8:F2} {times,6:F1}x  {name}");
         }
 
         return sb.ToString();
@@ -183,6 +199,29 @@ internal static class PassProfile
         {
             EngineConsole.Log(report);
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time the calling (main) thread has used, in ms; 0 where the clock is not there (not Linux).</summary>
+    /// <remarks>On a software rasteriser the main thread bins the draws and shades their vertices, the rasteriser's threads the pixels: a section's main-thread share shows which of the two it waits on.</remarks>
+    private static double MainThreadCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        const int threadCpuClock = 3;
+        return ClockGetTime(threadCpuClock, out TimeSpec t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
     }
 
     private static string Named(string camera, string pass)
@@ -204,10 +243,12 @@ internal static class PassProfile
             s_Ids[section] = id;
             s_Sections.Add(section);
             s_History.Add(new double[Window]);
+            s_MainHistory.Add(new double[Window]);
             s_EnteredHistory.Add(new int[Window]);
             if (s_Frame.Length < s_Sections.Count)
             {
                 Array.Resize(ref s_Frame, s_Sections.Count * 2);
+                Array.Resize(ref s_FrameMain, s_Sections.Count * 2);
                 Array.Resize(ref s_Entered, s_Sections.Count * 2);
             }
         }
