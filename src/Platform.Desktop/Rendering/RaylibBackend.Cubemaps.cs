@@ -110,7 +110,7 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.ActiveTextureSlot(unit);
         CubeGpu g = EnsureCubemap(texture as Cubemap ?? Cubemap.Empty);
         Rlgl.EnableTextureCubemap(g.Id);
-        Rlgl.SetUniform(loc, &unit, 4, 1);
+        SetInt(program, loc, unit);
         _cubeUnits |= 1 << unit;
         _cubeBound |= 1 << index;
     }

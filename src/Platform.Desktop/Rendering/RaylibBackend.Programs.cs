@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Core;
@@ -75,13 +76,15 @@ public sealed unsafe partial class RaylibBackend
             if (!shader.IsErrorShader)
             {
                 Program err = GetProgram(ShaderLibrary.ErrorShader, 0, 0, instanced);
-                return new Program(err.Id, pass, owned: false);
+                // The stand-in shares the error program's GL object, so it shares what that object holds too.
+                return new Program(err.Id, pass, owned: false) { Uniforms = err.Uniforms };
             }
 
+            // Raylib's own drawing sets uniforms on its default program behind our back: nothing is cached for it.
             return new Program(Rlgl.GetShaderIdDefault(), pass, owned: false);
         }
 
-        return new Program(id, pass, owned: true) { CubeSamplers = FindCubeSamplers(vs, fs) };
+        return new Program(id, pass, owned: true) { CubeSamplers = FindCubeSamplers(vs, fs), Uniforms = new UniformCache() };
     }
 
     private const string VertexPrelude = """
@@ -132,6 +135,17 @@ public sealed unsafe partial class RaylibBackend
 
         public bool Owned { get; }
 
+        /// <summary>The values the GL program object holds, shared by every <see cref="Program"/> on that object; null when nothing may be cached.</summary>
+        public UniformCache? Uniforms { get; init; }
+
+        /// <summary>The global sheet and its version when <see cref="UsedGlobals"/> was last built.</summary>
+        public PropertySheet? GlobalsSheet;
+
+        public int GlobalsVersion;
+
+        /// <summary>The entries of the global sheet this program declares a uniform (or a texel size) for, in the sheet's order.</summary>
+        public List<KeyValuePair<int, ShaderPropertyValue>> UsedGlobals { get; } = new();
+
         /// <summary>Property ids of the program's samplerCube uniforms (the rest of its samplers are 2D).</summary>
         public int[] CubeSamplers { get; init; } = Array.Empty<int>();
 
@@ -165,6 +179,60 @@ public sealed unsafe partial class RaylibBackend
             }
 
             return id;
+        }
+    }
+
+    private enum UniformKind : byte
+    {
+        None,
+        Float,
+        Int,
+        Vector,
+        Matrix,
+    }
+
+    /// <summary>The last value uploaded at each uniform location of one GL program object, so unchanged ones are not sent again.</summary>
+    private sealed class UniformCache
+    {
+        /// <summary>Locations beyond this are not remembered (always uploaded).</summary>
+        private const int MaxLocation = 4096;
+
+        private UniformKind[] _kinds = new UniformKind[32];
+        private Matrix4x4[] _values = new Matrix4x4[32];
+
+        /// <summary>Records <paramref name="value"/> at <paramref name="loc"/>; false when the program already holds exactly it.</summary>
+        public bool Update(int loc, UniformKind kind, in Matrix4x4 value)
+        {
+            if ((uint)loc >= MaxLocation)
+            {
+                return true;
+            }
+
+            if (loc >= _kinds.Length)
+            {
+                int size = Math.Min(MaxLocation, Math.Max(loc + 1, _kinds.Length * 2));
+                Array.Resize(ref _kinds, size);
+                Array.Resize(ref _values, size);
+            }
+
+            // Compared bit for bit: a signed zero or a NaN payload is a different value to the shader.
+            if (_kinds[loc] == kind && MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _values[loc])).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in value))))
+            {
+                return false;
+            }
+
+            _kinds[loc] = kind;
+            _values[loc] = value;
+            return true;
+        }
+
+        /// <summary>Forgets <paramref name="loc"/> after an upload the cache does not track.</summary>
+        public void Forget(int loc)
+        {
+            if ((uint)loc < (uint)_kinds.Length)
+            {
+                _kinds[loc] = UniformKind.None;
+            }
         }
     }
 }

@@ -16,68 +16,128 @@ public sealed unsafe partial class RaylibBackend
     {
         foreach (KeyValuePair<int, ShaderPropertyValue> kv in sheet)
         {
-            int loc = program.Location(kv.Key);
-            ShaderPropertyValue v = kv.Value;
-            if (v.Type == ShaderPropertyType.Texture)
-            {
-                if (loc >= 0 || program.Location(program.TexelSizeId(kv.Key)) >= 0)
-                {
-                    BindTexture(program, kv.Key, v.Texture);
-                }
+            ApplyValue(program, kv.Key, kv.Value);
+        }
+    }
 
-                continue;
+    /// <summary>
+    /// Applies the global sheet through the program's list of the globals it declares, rebuilt only when the sheet
+    /// changed since this program last saw it; draws in between skip every global the program does not use.
+    /// </summary>
+    private void ApplyGlobals(Program program)
+    {
+        PropertySheet globals = Shader.Globals;
+        List<KeyValuePair<int, ShaderPropertyValue>> used = program.UsedGlobals;
+        if (!ReferenceEquals(program.GlobalsSheet, globals) || program.GlobalsVersion != globals.Version)
+        {
+            used.Clear();
+            foreach (KeyValuePair<int, ShaderPropertyValue> kv in globals)
+            {
+                if (Uses(program, kv.Key, kv.Value.Type))
+                {
+                    used.Add(kv);
+                }
             }
 
-            if (loc < 0)
+            program.GlobalsSheet = globals;
+            program.GlobalsVersion = globals.Version;
+        }
+
+        for (int i = 0; i < used.Count; i++)
+        {
+            ApplyValue(program, used[i].Key, used[i].Value);
+        }
+    }
+
+    private static bool Uses(Program program, int id, ShaderPropertyType type) =>
+        program.Location(id) >= 0 || (type == ShaderPropertyType.Texture && program.Location(program.TexelSizeId(id)) >= 0);
+
+    private void ApplyValue(Program program, int id, in ShaderPropertyValue v)
+    {
+        int loc = program.Location(id);
+        if (v.Type == ShaderPropertyType.Texture)
+        {
+            if (loc >= 0 || program.Location(program.TexelSizeId(id)) >= 0)
             {
-                continue;
+                BindTexture(program, id, v.Texture);
             }
 
-            switch (v.Type)
-            {
-                case ShaderPropertyType.Float:
+            return;
+        }
+
+        if (loc < 0)
+        {
+            return;
+        }
+
+        switch (v.Type)
+        {
+            case ShaderPropertyType.Float:
+                SetFloat(program, loc, v.Vector.X);
+                break;
+            case ShaderPropertyType.Int:
+                SetInt(program, loc, (int)v.Vector.X);
+                break;
+            case ShaderPropertyType.Vector:
+            case ShaderPropertyType.Color:
+                SetVector(program, loc, v.Vector);
+                break;
+            case ShaderPropertyType.Matrix:
+                SetMatrixAt(program, loc, v.Matrix);
+                break;
+            // Arrays may be changed in place by their owners, so they are uploaded on every draw.
+            case ShaderPropertyType.FloatArray when v.Reference is float[] fa && fa.Length > 0:
+                program.Uniforms?.Forget(loc);
+                fixed (float* p = fa)
                 {
-                    float f = v.Vector.X;
-                    Rlgl.SetUniform(loc, &f, 0, 1);
-                    break;
+                    Rlgl.SetUniform(loc, p, 0, fa.Length);
                 }
 
-                case ShaderPropertyType.Int:
+                break;
+            case ShaderPropertyType.MatrixArray when v.Reference is Matrix4x4[] ma && ma.Length > 0:
+                program.Uniforms?.Forget(loc);
+                SetMatrixArray(loc, ma);
+                break;
+            case ShaderPropertyType.VectorArray when v.Reference is Vector4[] va && va.Length > 0:
+                program.Uniforms?.Forget(loc);
+                fixed (Vector4* p = va)
                 {
-                    int i = (int)v.Vector.X;
-                    Rlgl.SetUniform(loc, &i, 4, 1);
-                    break;
+                    Rlgl.SetUniform(loc, p, 3, va.Length);
                 }
 
-                case ShaderPropertyType.Vector:
-                case ShaderPropertyType.Color:
-                {
-                    Vector4 vec = v.Vector;
-                    Rlgl.SetUniform(loc, &vec, 3, 1);
-                    break;
-                }
+                break;
+        }
+    }
 
-                case ShaderPropertyType.Matrix:
-                    Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(v.Matrix));
-                    break;
-                case ShaderPropertyType.FloatArray when v.Reference is float[] fa && fa.Length > 0:
-                    fixed (float* p = fa)
-                    {
-                        Rlgl.SetUniform(loc, p, 0, fa.Length);
-                    }
+    private static void SetFloat(Program program, int loc, float f)
+    {
+        if (program.Uniforms?.Update(loc, UniformKind.Float, new Matrix4x4 { M11 = f }) ?? true)
+        {
+            Rlgl.SetUniform(loc, &f, 0, 1);
+        }
+    }
 
-                    break;
-                case ShaderPropertyType.MatrixArray when v.Reference is Matrix4x4[] ma && ma.Length > 0:
-                    SetMatrixArray(loc, ma);
-                    break;
-                case ShaderPropertyType.VectorArray when v.Reference is Vector4[] va && va.Length > 0:
-                    fixed (Vector4* p = va)
-                    {
-                        Rlgl.SetUniform(loc, p, 3, va.Length);
-                    }
+    private static void SetInt(Program program, int loc, int i)
+    {
+        if (program.Uniforms?.Update(loc, UniformKind.Int, new Matrix4x4 { M11 = BitConverter.Int32BitsToSingle(i) }) ?? true)
+        {
+            Rlgl.SetUniform(loc, &i, 4, 1);
+        }
+    }
 
-                    break;
-            }
+    private static void SetVector(Program program, int loc, Vector4 vec)
+    {
+        if (program.Uniforms?.Update(loc, UniformKind.Vector, new Matrix4x4 { M11 = vec.X, M12 = vec.Y, M13 = vec.Z, M14 = vec.W }) ?? true)
+        {
+            Rlgl.SetUniform(loc, &vec, 3, 1);
+        }
+    }
+
+    private static void SetMatrixAt(Program program, int loc, in Matrix4x4 m)
+    {
+        if (program.Uniforms?.Update(loc, UniformKind.Matrix, m) ?? true)
+        {
+            Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
         }
     }
 
@@ -107,7 +167,7 @@ public sealed unsafe partial class RaylibBackend
         int loc = program.Location(id);
         if (loc >= 0)
         {
-            Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+            SetMatrixAt(program, loc, m);
         }
     }
 
@@ -180,14 +240,13 @@ public sealed unsafe partial class RaylibBackend
             int unit = _unit++;
             Rlgl.ActiveTextureSlot(unit);
             Rlgl.EnableTexture(glId);
-            Rlgl.SetUniform(loc, &unit, 4, 1);
+            SetInt(program, loc, unit);
         }
 
         int texel = program.Location(program.TexelSizeId(id));
         if (texel >= 0)
         {
-            var v = new Vector4(1f / width, 1f / height, width, height);
-            Rlgl.SetUniform(texel, &v, 3, 1);
+            SetVector(program, texel, new Vector4(1f / width, 1f / height, width, height));
         }
     }
 

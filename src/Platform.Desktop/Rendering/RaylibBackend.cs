@@ -219,7 +219,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         SetMatrix(program, s_MatrixV, call.View);
         SetMatrix(program, s_MatrixP, call.Projection);
         SetMatrix(program, s_MatrixVP, vp);
-        ApplySheet(program, Shader.Globals);
+        ApplyGlobals(program);
         ApplySheet(program, shader.Defaults);
         ApplySheet(program, material.Properties);
         if (call.Properties is not null)

@@ -339,6 +339,37 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void Render_ValueSetByOneMaterial_DoesNotStayForTheNextDrawOfTheSameProgram()
+    {
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
+        host.Start();
+        RenderTestKit.InstallAsset();
+        OrthoCamera();
+        Shader tint = ShaderLibrary.Register(
+            "#shader Test/GlobalTint\n#pass P\n#cull Off\n#vertex\nvoid main() { gl_Position = _MatrixVP * GetObjectToWorld() * vec4(a_Position, 1.0); }\n"
+            + "#fragment\nuniform vec4 _TestGlobalTint;\nvoid main() { FragColor = _TestGlobalTint; }\n",
+            "test");
+        int id = Shader.PropertyToID("_TestGlobalTint");
+        MeshRenderer own = Quad("Own", new Vector3(-2, 0, 0), Color.White);
+        own.SharedMaterial = new Material(tint);
+        own.SharedMaterial.SetColor("_TestGlobalTint", Color.Red);
+        MeshRenderer global = Quad("Global", new Vector3(2, 0, 0), Color.White);
+        global.SharedMaterial = new Material(tint);
+
+        Shader.SetGlobalColor(id, Color.Green);
+        Color32[] first = Capture(host);
+        AssertPixel(first, W / 4, H / 2, new Color32(255, 0, 0, 255));
+        AssertPixel(first, W * 3 / 4, H / 2, new Color32(0, 255, 0, 255));
+
+        // A new global value reaches the program on the next frame; a material's own value changes in place.
+        Shader.SetGlobalColor(id, Color.Blue);
+        own.SharedMaterial.SetColor("_TestGlobalTint", Color.White);
+        Color32[] second = Capture(host);
+        AssertPixel(second, W / 4, H / 2, new Color32(255, 255, 255, 255));
+        AssertPixel(second, W * 3 / 4, H / 2, new Color32(0, 0, 255, 255));
+    }
+
+    [WindowFact]
     public void Render_DepthAndOpaqueTextures_HoldTheSceneForLaterPasses()
     {
         using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });
