@@ -79,7 +79,7 @@ public sealed class PlanarReflectionTests
 
         Assert.Equal(rig.Main.PixelHeight / (float)rig.Main.PixelWidth, blur.Pass!.Ratio);
         RenderTexture target = (RenderTexture)rig.Recording.Records.First(r => r.Kind == RecordKind.GetTemporary && r.Name == "_ReflectionBlurRT").Detail!;
-        Assert.Equal((512, (int)(blur.Pass.Ratio * 512), 16, true, 6), (target.Width, target.Height, target.Depth, target.UseMipMap, target.Descriptor.MipCount));
+        Assert.Equal((512, (int)(blur.Pass.Ratio * 512), 16), (target.Width, target.Height, target.Depth));
         (int w, int h) = PlanarReflectionBlurPass.BlurSize(512, blur.Pass.Ratio, 0.2f);
         RenderTexture temp = (RenderTexture)rig.Recording.Records.First(r => r.Kind == RecordKind.GetTemporary && r.Name == "_GassianBlurTemporaryRT").Detail!;
         Assert.Equal((w, h), (temp.Width, temp.Height));
@@ -90,8 +90,7 @@ public sealed class PlanarReflectionTests
             [("_GassianBlurTemporaryRT", "ReflectionBlur", 0), ("_GassianBlurTemporaryRT1", "ReflectionBlur", 1), ("_ReflectionBlurRT", "BlitCopy", 0)],
             rig.InPass("Planar Reflection Blur").Where(r => r.Kind == RecordKind.Blit).Select(r => (r.Target, r.Material?.Name, r.Pass)));
 
-        // The chain is made after the pass; both targets are released with the camera.
-        Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.GenerateMips && r.Name == "_ReflectionBlurRT");
+        // Both targets are released with the camera.
         Assert.Equal(2, rig.Recording.OfKind(RecordKind.ReleaseTemporary).Count(r => r.Name is "_ReflectionBlurRT" or "_GassianBlurTemporaryRT"));
 
         // With no blurred reflector drawn the target is only cleared: nothing is mirrored or blurred.
@@ -99,6 +98,37 @@ public sealed class PlanarReflectionTests
         rig.Frame();
         Assert.DoesNotContain(rig.InPass("Planar Reflection Blur"), r => r.Kind is RecordKind.Draw or RecordKind.Blit);
         Assert.Contains(rig.InPass("Planar Reflection Blur"), r => r.Kind == RecordKind.Clear);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.3f, true)]
+    public void BlurredPass_MakesItsMipChain_OnlyWhenThePictureIsSmallEnoughToReadIt(float viewport, bool mips)
+    {
+        // The floor reads the reflection at its own pixels: a 512-wide target under a picture 1280 wide is never
+        // read below its first level, under one 384 wide it is.
+        using var rig = new FeatureRig();
+        PlanarReflectionBlur blur = AddBlur(rig);
+        BlurFloor();
+        rig.Main.Rect = new RectF(0, 0, viewport, viewport);
+        rig.Frame();
+
+        RenderTexture target = (RenderTexture)rig.Recording.Records.First(r => r.Kind == RecordKind.GetTemporary && r.Name == "_ReflectionBlurRT").Detail!;
+        Assert.Equal((mips, mips ? 6 : -1), (target.UseMipMap, target.Descriptor.MipCount));
+        Assert.Equal(mips, rig.InPass("Planar Reflection Blur").Any(r => r.Kind == RecordKind.GenerateMips && r.Name == "_ReflectionBlurRT"));
+
+        // The size is looked at again every frame: the picture grown back to the whole screen drops the chain.
+        rig.Main.Rect = new RectF(0, 0, 1, 1);
+        rig.Frame();
+        List<RenderRecord> full = rig.InPass("Planar Reflection Blur");
+        Assert.Contains(full, r => r.Kind == RecordKind.Blit);
+        Assert.DoesNotContain(full, r => r.Kind == RecordKind.GenerateMips);
+
+        // A target the size of the picture keeps its chain (the rasteriser's rounding may just pick level 1); one
+        // side larger than the picture's keeps it; a picture clearly larger on both sides drops it.
+        Assert.True(PlanarReflectionBlurPass.MipsReadable(512, 288, 512, 288));
+        Assert.True(PlanarReflectionBlurPass.MipsReadable(512, 384, 600, 360));
+        Assert.False(PlanarReflectionBlurPass.MipsReadable(512, 288, 600, 338));
     }
 
     [Fact]

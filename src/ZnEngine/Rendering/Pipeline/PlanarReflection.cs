@@ -131,7 +131,8 @@ public sealed class PlanarReflectionPass : ScriptableRenderPass
 }
 
 /// <summary>
-/// A smaller, mip-mapped planar reflection into "_ReflectionBlurRT" for one camera, about the plane of the current
+/// A smaller planar reflection into "_ReflectionBlurRT" for one camera (mip-mapped when the picture is small enough to
+/// read its smaller levels), about the plane of the current
 /// blurred reflector, blurred in place when a blur material is set.
 /// </summary>
 /// <remarks>Switched by <see cref="PlanarReflectionBlurManager"/>. Main thread only.</remarks>
@@ -260,15 +261,29 @@ public sealed class PlanarReflectionBlurPass : ScriptableRenderPass
         ArgumentNullException.ThrowIfNull(cmd);
         m_Ratio = cameraTextureDescriptor.Height / (float)cameraTextureDescriptor.Width;
         int resolution = (int)m_Settings.resolution;
-        var desc = new RenderTextureDescriptor(resolution, Math.Max(1, (int)(m_Ratio * resolution)), RenderTextureFormat.Default, 16)
+        int height = Math.Max(1, (int)(m_Ratio * resolution));
+        var desc = new RenderTextureDescriptor(resolution, height, RenderTextureFormat.Default, 16);
+        if (MipsReadable(resolution, height, cameraTextureDescriptor.Width, cameraTextureDescriptor.Height))
         {
-            UseMipMap = true,
-            MipCount = k_MipCount,
-        };
+            desc.UseMipMap = true;
+            desc.MipCount = k_MipCount;
+        }
+
         cmd.GetTemporaryRT(m_PlanarReflectionRTH.id, desc, FilterMode.Bilinear);
         ConfigureTarget(m_PlanarReflectionRTH.Identifier());
         ConfigureClear(ClearFlag.All, m_ClearColor);
     }
+
+    /// <summary>
+    /// Whether the floor can read below the first level of a reflection of <paramref name="width"/> x
+    /// <paramref name="height"/>: it samples the reflection at its own position in the camera's picture with the
+    /// ordinary filtered lookup, so one step across the picture's <paramref name="viewWidth"/> x
+    /// <paramref name="viewHeight"/> pixels covers target/view texels, and only a step of more than one texel picks a
+    /// smaller level. Up to a small margin for the rasteriser's rounding of that step the chain is never read and is
+    /// not made (each level costs a full copy on the software rasteriser).
+    /// </summary>
+    internal static bool MipsReadable(int width, int height, int viewWidth, int viewHeight) =>
+        width * 64 > viewWidth * 63 || height * 64 > viewHeight * 63;
 
     public override void Execute(ScriptableRenderContext context, ref RenderingData renderingData)
     {
