@@ -10,8 +10,9 @@ itself again under a virtual X server.
 With --profile one more run of the sample follows with ZN_PASS_PROFILE=1: the window backend then waits for the GPU
 (glFinish) at every pass boundary and prints, at quit, the mean milliseconds per frame of each pass ("camera: pass")
 and of the work outside passes (final blit, overlay UI, draw steps, swap, the frame's update), largest first, over
-the last 120 frames, with the main thread's CPU time in each (on the software rasteriser the main thread shades the
-vertices and bins the triangles, the rasteriser's threads the pixels, one after the other within a target's work).
+the last 120 frames, with the main thread's CPU time and all threads' CPU time in each (on the software rasteriser the
+main thread shades the vertices and bins the triangles, the rasteriser's threads the pixels, one after the other
+within a target's work; all threads' CPU time is what a section's pixels cost).
 The waits slow the whole frame, so compare shares, not the total, with an ordinary run.
 --profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material"; --profile frame waits
 for nothing and gives only the frame's wall time and the CPU time of all its threads. The same switch works

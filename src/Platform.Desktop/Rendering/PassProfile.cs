@@ -39,6 +39,9 @@ internal static class PassProfile
     private static double[] s_FrameMain = new double[16];
     private static readonly List<double[]> s_MainHistory = new();
     private static double s_MainMark;
+    private static double[] s_FrameAll = new double[16];
+    private static readonly List<double[]> s_AllHistory = new();
+    private static double s_AllMark;
     private static int[] s_Entered = new int[16];
     private static readonly List<int[]> s_EnteredHistory = new();
     private static int s_Current = -1;
@@ -74,6 +77,13 @@ internal static class PassProfile
         }
 
         s_MainMark = main;
+        double all = CpuMilliseconds(processCpuClock);
+        if (s_Current >= 0)
+        {
+            s_FrameAll[s_Current] += all - s_AllMark;
+        }
+
+        s_AllMark = all;
 
         s_Current = IdOf(section);
         s_Entered[s_Current]++;
@@ -137,6 +147,8 @@ internal static class PassProfile
             s_History[i][slot] = s_Frame[i];
             s_MainHistory[i][slot] = s_FrameMain[i];
             s_FrameMain[i] = 0;
+            s_AllHistory[i][slot] = s_FrameAll[i];
+            s_FrameAll[i] = 0;
             s_Frame[i] = 0;
             s_EnteredHistory[i][slot] = s_Entered[i];
             s_Entered[i] = 0;
@@ -154,22 +166,23 @@ internal static class PassProfile
             return "";
         }
 
-        var rows = new List<(double Ms, double Main, double Times, string Name)>();
+        var rows = new List<(double Ms, double Main, double All, double Times, string Name)>();
         double total = 0;
         for (int i = 0; i < s_Sections.Count; i++)
         {
-            double sum = 0, main = 0;
+            double sum = 0, main = 0, all = 0;
             long times = 0;
             for (int f = 0; f < frames; f++)
             {
                 sum += s_History[i][f];
                 main += s_MainHistory[i][f];
+                all += s_AllHistory[i][f];
                 times += s_EnteredHistory[i][f];
             }
 
             if (sum > 0)
             {
-                rows.Add((sum / frames, main / frames, times / (double)frames, s_Sections[i]));
+                rows.Add((sum / frames, main / frames, all / frames, times / (double)frames, s_Sections[i]));
                 total += sum / frames;
             }
         }
@@ -182,10 +195,10 @@ internal static class PassProfile
             return sb.ToString();
         }
 
-        sb.Append("\n      ms  share  main-thread CPU ms  entered per frame  section");
-        foreach ((double ms, double main, double times, string name) in rows)
+        sb.Append("\n      ms  share  main-thread CPU ms  all threads' CPU ms  entered per frame  section");
+        foreach ((double ms, double main, double all, double times, string name) in rows)
         {
-            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {main,8:F2} {times,6:F1}x  {name}");
+            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {main,8:F2} {all,8:F2} {times,6:F1}x  {name}");
         }
 
         return sb.ToString();
@@ -213,15 +226,20 @@ internal static class PassProfile
 
     /// <summary>CPU time the calling (main) thread has used, in ms; 0 where the clock is not there (not Linux).</summary>
     /// <remarks>On a software rasteriser the main thread bins the draws and shades their vertices, the rasteriser's threads the pixels: a section's main-thread share shows which of the two it waits on.</remarks>
-    private static double MainThreadCpuMilliseconds()
+    private static double MainThreadCpuMilliseconds() => CpuMilliseconds(threadCpuClock);
+
+    private const int processCpuClock = 2;
+    private const int threadCpuClock = 3;
+
+    /// <summary>CPU time of the calling thread or of the whole process (every thread: on a software rasteriser the pixels' too), in ms; 0 off Linux.</summary>
+    private static double CpuMilliseconds(int clock)
     {
         if (!OperatingSystem.IsLinux())
         {
             return 0;
         }
 
-        const int threadCpuClock = 3;
-        return ClockGetTime(threadCpuClock, out TimeSpec t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
+        return ClockGetTime(clock, out TimeSpec t) == 0 ? (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6) : 0;
     }
 
     private static string Named(string camera, string pass)
@@ -244,11 +262,13 @@ internal static class PassProfile
             s_Sections.Add(section);
             s_History.Add(new double[Window]);
             s_MainHistory.Add(new double[Window]);
+            s_AllHistory.Add(new double[Window]);
             s_EnteredHistory.Add(new int[Window]);
             if (s_Frame.Length < s_Sections.Count)
             {
                 Array.Resize(ref s_Frame, s_Sections.Count * 2);
                 Array.Resize(ref s_FrameMain, s_Sections.Count * 2);
+                Array.Resize(ref s_FrameAll, s_Sections.Count * 2);
                 Array.Resize(ref s_Entered, s_Sections.Count * 2);
             }
         }
