@@ -116,6 +116,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     {
         _screenW = width;
         _screenH = height;
+        _instanceBuffersUsed = 0;
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -539,6 +540,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             Rlgl.UnloadVertexBuffer(_instanceVbo);
             _instanceVbo = 0;
         }
+
+        foreach (uint vbo in _instanceBuffers)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+        }
+
+        _instanceBuffers.Clear();
+        _instanceBuffersUsed = 0;
 
         RenderStatistics.TextureMemory = 0;
         TextureStatistics.Reset();
