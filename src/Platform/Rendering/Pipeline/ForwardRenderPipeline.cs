@@ -683,8 +683,10 @@ public sealed class ForwardRenderPipeline
 
             List<Material?> mats = r.MaterialList;
             int subCount = Math.Min(mesh.SubMeshCount, mats.Count);
-            Vector3 center = r.Bounds.Center;
-            float dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
+            // The sort distance needs the world bounds; most renderers of a narrow list fail the queue or pass test
+            // first, so it is worked out only for a renderer that has something to draw.
+            float dist = 0f;
+            bool measured = false;
             for (int s = 0; s < subCount; s++)
             {
                 Material? m = mats[s];
@@ -704,6 +706,13 @@ public sealed class ForwardRenderPipeline
                 if (pass < 0 || !m.IsPassEnabled(pass))
                 {
                     continue;
+                }
+
+                if (!measured)
+                {
+                    measured = true;
+                    Vector3 center = r.Bounds.Center;
+                    dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
                 }
 
                 _items.Add(new DrawItem
