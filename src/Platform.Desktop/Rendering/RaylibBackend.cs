@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private static readonly int s_MatrixV = ShaderPropertyRegistry.PropertyToID("_MatrixV");
     private static readonly int s_MatrixP = ShaderPropertyRegistry.PropertyToID("_MatrixP");
     private static readonly int s_MatrixVP = ShaderPropertyRegistry.PropertyToID("_MatrixVP");
-    private readonly Dictionary<(Shader Shader, int Pass, int Mask, bool Instanced), Program> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass, long Mask, bool Instanced), Program> _programs = new();
     private readonly List<MeshGpu> _meshes = new();
     private readonly List<TexGpu> _textures = new();
     private readonly List<RtGpu> _targets = new();
