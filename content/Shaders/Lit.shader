@@ -7,9 +7,15 @@
 // The sky cubemap (_GlobalSkyCubemap) lends the ambient part of its colour along the normal and a faint reflection
 // along the view's mirror direction, stronger at grazing angles; a cube's alpha weighs it, so the empty cube bound when
 // the scene has none (transparent black) changes nothing.
+// Wind, fog, brightness and the point-light count reach the code as defines taken from each draw's values (#when,
+// #count), so a pixel pays only for the features that are on and loops over exactly the lights there are.
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS _ZNENGINE_QUALITY_HIGH
+#when _WIND _WindWeight > 0
+#when _FOG _FogEndDistance > 0 && _FogColor.a > 0
+#when _SCENE_BRIGHTNESS _GlobalBrightness > 0
+#count _POINT_LIGHT_COUNT _PointLightCount 8
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0
@@ -43,7 +49,7 @@ void main()
 {
     mat4 m = GetObjectToWorld();
     vec4 world = m * vec4(a_Position, 1.0);
-    if (_WindWeight > 0.0)
+#ifdef _WIND
     {
         // Flag sway: the free edge (uv y) moves along the wind, by the flag strength, the jitter and the wind texture.
         float gust = textureLod(_WindTexture, world.xz * _WindDirectionSize.w + _WindCompositeUVs.xy, 0.0).r;
@@ -51,6 +57,7 @@ void main()
         vec3 side = normalize(cross(vec3(0.0, 1.0, 0.0), _WindDirectionSize.xyz + vec3(0.0001, 0.0, 0.0)));
         world.xyz += (_WindDirectionSize.xyz + side * 0.6 * _WindSinTime.y) * sway * a_TexCoord.y * _WindWeight;
     }
+#endif
     v_world = world.xyz;
     v_normal = normalize(mat3(m) * a_Normal);
     v_uv = a_TexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
@@ -152,7 +159,7 @@ void main()
 #endif
     vec3 n = normalize(v_normal);
     vec3 light = mix(_AmbientGround.rgb, _AmbientSky.rgb, n.y * 0.5 + 0.5);
-    vec4 skyAmbient = texture(_GlobalSkyCubemap, n);
+    vec4 skyAmbient = textureLod(_GlobalSkyCubemap, n, 0.0);
     light = mix(light, skyAmbient.rgb, 0.5 * skyAmbient.a);
     float ndl = dot(n, normalize(_SunDirection.xyz));
 #ifdef _ZNENGINE_QUALITY_HIGH
@@ -163,7 +170,7 @@ void main()
     sun *= mix(_ShadowColor.rgb, vec3(1.0), MainLightShadow(v_world));
 #endif
     light += sun;
-    for (int i = 0; i < _PointLightCount && i < 8; i++)
+    for (int i = 0; i < _POINT_LIGHT_COUNT; i++)
     {
         vec3 d = _PointLightPosition[i].xyz - v_world;
         float dist = length(d);
@@ -173,19 +180,17 @@ void main()
     }
     vec3 color = albedo.rgb * light;
     vec3 view = normalize(v_world - _CameraPosition.xyz);
-    vec4 skyReflection = texture(_GlobalSkyCubemap, reflect(view, n));
+    vec4 skyReflection = textureLod(_GlobalSkyCubemap, reflect(view, n), 0.0);
     float fresnel = 1.0 - clamp(dot(-view, n), 0.0, 1.0);
     color = mix(color, skyReflection.rgb, (0.04 + 0.21 * fresnel * fresnel * fresnel * fresnel) * skyReflection.a);
     color += _EmissionColor.rgb * _EmissionIntensity;
-    if (_FogEndDistance > 0.0 && _FogColor.a > 0.0)
-    {
-        float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);
-        color = mix(color, _FogColor.rgb, clamp((1.0 - keep) * _FogColor.a, 0.0, 1.0));
-    }
-    if (_GlobalBrightness > 0.0)
-    {
-        color *= _GlobalBrightness;
-    }
+#ifdef _FOG
+    float keep = clamp((_FogEndDistance - distance(v_world, _CameraPosition.xyz)) * _FogSolidDistance, 0.0, 1.0);
+    color = mix(color, _FogColor.rgb, clamp((1.0 - keep) * _FogColor.a, 0.0, 1.0));
+#endif
+#ifdef _SCENE_BRIGHTNESS
+    color *= _GlobalBrightness;
+#endif
     FragColor = vec4(color, albedo.a);
 }
 #pass ShadowCaster

@@ -5,8 +5,15 @@
 // _SkyScattering = (Rayleigh, Mie, Mie directionality, contrast): the sun's light (_SunLightColor) scattered by the air
 // (the sky's own colour, brighter across and against the sun) and by haze (a Henyey-Greenstein glow round the sun),
 // then the sky raised to the contrast's power. _DiscContrast = (sun, moon): powers on the discs' soft rims.
+// Each of those layers is compiled in only while its value asks for it (#when), so a layer that is off costs nothing.
 #shader Skybox/Gradient
 #queue 1000
+#when _SKY_RAYLEIGH _SkyScattering.x > 0
+#when _SKY_MIE _SkyScattering.y > 0
+#when _SKY_STARS _Stars.x > 0
+#when _SKY_MOON_HALO _MoonHalo.x > 0
+#when _SKY_MOON _MoonDisc.w > 0
+#when _SKY_SUN _SunDisc.w > 0
 #property _SkyColor Color 0.35 0.55 0.85 1
 #property _HorizonColor Color 0.75 0.82 0.9 1
 #property _GroundColor Color 0.3 0.28 0.25 1
@@ -88,37 +95,45 @@ void main()
 {
     vec3 d = normalize(v_dir);
     float h = d.y;
-    vec3 c = h > 0.0 ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(h, 0.6)) : mix(_HorizonColor.rgb, _GroundColor.rgb, pow(-h, 0.4));
+    // Above the horizon towards the sky colour by h^0.6, below it towards the ground colour by (-h)^0.4: one pow.
+    bool up = h > 0.0;
+    vec3 c = mix(_HorizonColor.rgb, up ? _SkyColor.rgb : _GroundColor.rgb, pow(abs(h), up ? 0.6 : 0.4));
     float above = clamp(h * 8.0, 0.0, 1.0);
     float mu = dot(d, normalize(_SunDisc.xyz));
-    if (_SkyScattering.x > 0.0)
+#ifdef _SKY_RAYLEIGH
     {
         c += _SkyColor.rgb * _SunLightColor.rgb * (_SkyScattering.x * 0.2 * 0.75 * (1.0 + mu * mu)) * above;
     }
-    if (_SkyScattering.y > 0.0)
+#endif
+#ifdef _SKY_MIE
     {
         float g = _SkyScattering.z;
         float phase = (1.0 - g * g) / (12.5663706 * pow(max(1.0 + g * g - 2.0 * g * mu, 1e-4), 1.5));
         c += _SunLightColor.rgb * (_SkyScattering.y * 0.05 * phase) * above;
     }
+#endif
     c = pow(max(c, vec3(0.0)), vec3(_SkyScattering.w));
-    if (_Stars.x > 0.0)
+#ifdef _SKY_STARS
     {
         c += vec3(Stars(d) * _Stars.x * above);
     }
-    if (_MoonHalo.x > 0.0)
+#endif
+#ifdef _SKY_MOON_HALO
     {
         float a = acos(clamp(dot(d, normalize(_MoonDisc.xyz)), -1.0, 1.0));
         float halo = max(1.0 - a / _MoonHalo.x, 0.0);
         c += _MoonHalo.yzw * (halo * halo * 0.25) * above;
     }
-    if (_MoonDisc.w > 0.0)
+#endif
+#ifdef _SKY_MOON
     {
         c += _MoonDiscColor.rgb * pow(Disc(d, _MoonDisc), _DiscContrast.y) * above;
     }
-    if (_SunDisc.w > 0.0)
+#endif
+#ifdef _SKY_SUN
     {
         c += _SunDiscColor.rgb * pow(Disc(d, _SunDisc), _DiscContrast.x) * above;
     }
+#endif
     FragColor = vec4(c, 1.0);
 }

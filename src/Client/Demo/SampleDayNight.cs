@@ -21,12 +21,15 @@ internal static class SampleDayNight
         cycle.Night = new List<ObjectCycleData>();
         var glow = new Material(Shader.Find("Unlit/Color")) { Color = new Color(1f, 0.8f, 0.35f), Name = "LampGlow" };
         var cloth = new Material(Shader.Find("Lit")) { Color = new Color(0.2f, 0.45f, 0.85f), Name = "DayBanner" };
+        // One mesh for all lamps and one for all banners: repeats of one mesh and material draw as one batch.
+        Mesh glowMesh = Mesh.CreateSphere(0.25f, 16, 10);
+        Mesh bannerMesh = Mesh.CreateCube(1f);
         for (int i = 0; i < 4; i++)
         {
             float x = -6f + (i * 4f);
-            SceneObject g = Part(sets, "LampGlow" + i, Mesh.CreateSphere(0.25f, 16, 10), glow, new Vector3(x, 2.6f, 5.5f), Vector3.One);
+            SceneObject g = Part(sets, "LampGlow" + i, glowMesh, glow, new Vector3(x, 2.6f, 5.5f), Vector3.One);
             cycle.Day.Add(new ObjectCycleData { Obj = g });
-            SceneObject b = Part(sets, "Banner" + i, Mesh.CreateCube(1f), cloth, new Vector3(x + 1.2f, 1.8f, 5.5f), new Vector3(0.7f, 1.2f, 0.05f));
+            SceneObject b = Part(sets, "Banner" + i, bannerMesh, cloth, new Vector3(x + 1.2f, 1.8f, 5.5f), new Vector3(0.7f, 1.2f, 0.05f));
             cycle.Night.Add(new ObjectCycleData { Obj = b });
         }
 

@@ -130,8 +130,19 @@ public class WindowHost : Host
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        var backend = RenderBackend as RaylibBackend;
+        if (backend is not null)
+        {
+            // Left to the backend: a camera's final blit over the whole window makes the clear unnecessary.
+            backend.RequestScreenClear(ClearColor);
+        }
+        else
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        }
+
         RenderSystem.RenderFrame();
+        backend?.FlushScreenClear();
         if (profile)
         {
             PassProfile.Enter("draw steps after the cameras");

@@ -12,7 +12,7 @@ using Platform.Rendering.Backends;
 /// <summary>GLSL programs per shader pass, keyword set and instancing, compiled on first use.</summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private Program GetProgram(Shader shader, int pass, int mask, bool instanced)
+    private Program GetProgram(Shader shader, int pass, long mask, bool instanced)
     {
         if (_programs.TryGetValue((shader, pass, mask, instanced), out Program? p))
         {
@@ -24,10 +24,10 @@ public sealed unsafe partial class RaylibBackend
         return p;
     }
 
-    /// <summary>Compiles one variant (keyword bits as the shader lists its keywords); false when the error shader stands in for it.</summary>
-    internal bool CompilesVariant(Shader shader, int pass, int mask, bool instanced) => GetProgram(shader, pass, mask, instanced).Owned;
+    /// <summary>Compiles one variant (keyword bits as the shader lists its keywords, then its switches' bits); false when the error shader stands in for it.</summary>
+    internal bool CompilesVariant(Shader shader, int pass, long mask, bool instanced) => GetProgram(shader, pass, mask, instanced).Owned;
 
-    private Program Compile(Shader shader, int passIndex, int mask, bool instanced)
+    private Program Compile(Shader shader, int passIndex, long mask, bool instanced)
     {
         if (shader.PassCount == 0)
         {
@@ -39,11 +39,13 @@ public sealed unsafe partial class RaylibBackend
         var defines = new StringBuilder();
         for (int i = 0; i < shader.KeywordList.Count && i < 31; i++)
         {
-            if ((mask & (1 << i)) != 0)
+            if ((mask & (1L << i)) != 0)
             {
                 defines.Append("#define ").Append(shader.KeywordList[i]).Append('\n');
             }
         }
+
+        ShaderValueSwitch.AppendDefines(shader.SwitchList, mask, defines);
 
         if (instanced)
         {

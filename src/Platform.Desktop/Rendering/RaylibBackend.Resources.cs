@@ -170,11 +170,32 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
+    /// <summary>Instance buffers of this frame's instanced draws, one per draw, reused the next frame.</summary>
+    private readonly List<uint> _instanceBuffers = new();
+    private int _instanceBuffersUsed;
+
+    /// <summary>
+    /// Sends the matrices of an instanced draw into a buffer no earlier draw of this frame reads, and points the bound
+    /// vertex array's instance attributes at it. Writing a buffer that queued work still reads would make the
+    /// software rasteriser finish all of the frame's work so far first; by the next frame that work is done.
+    /// </summary>
     private void UploadInstances(Matrix4x4[] matrices, int count)
     {
+        if (_instanceBuffersUsed == _instanceBuffers.Count)
+        {
+            _instanceBuffers.Add(Rlgl.LoadVertexBuffer(null, Graphics.MaxInstancesPerDraw * 64, true));
+        }
+
+        uint vbo = _instanceBuffers[_instanceBuffersUsed++];
         fixed (Matrix4x4* p = matrices)
         {
-            Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * 64, 0);
+            Rlgl.UpdateVertexBuffer(vbo, p, count * 64, 0);
+        }
+
+        Rlgl.EnableVertexBuffer(vbo);
+        for (uint k = 0; k < 4; k++)
+        {
+            Rlgl.SetVertexAttribute(LocInstance + k, 4, GlFloat, false, 64, (int)(k * 16));
         }
     }
 

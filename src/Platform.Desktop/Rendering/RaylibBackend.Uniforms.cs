@@ -250,15 +250,16 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
-    private static int KeywordMask(Shader shader, in DrawCall call)
+    /// <summary>The draw's variant key: a bit per keyword of the shader that is on, then the bits its switches take from the draw's values.</summary>
+    private static long KeywordMask(Shader shader, in DrawCall call)
     {
-        int mask = 0;
+        long mask = shader.SwitchList.Count == 0 ? 0 : ShaderValueSwitch.Evaluate(shader.SwitchList, shader, call.Material, call.Properties);
         List<string> kws = shader.KeywordList;
         for (int i = 0; i < kws.Count && i < 31; i++)
         {
             if (call.IsKeywordEnabled(kws[i]))
             {
-                mask |= 1 << i;
+                mask |= 1L << i;
             }
         }
 

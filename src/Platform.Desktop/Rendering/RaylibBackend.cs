@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private static readonly int s_MatrixV = ShaderPropertyRegistry.PropertyToID("_MatrixV");
     private static readonly int s_MatrixP = ShaderPropertyRegistry.PropertyToID("_MatrixP");
     private static readonly int s_MatrixVP = ShaderPropertyRegistry.PropertyToID("_MatrixVP");
-    private readonly Dictionary<(Shader Shader, int Pass, int Mask, bool Instanced), Program> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass, long Mask, bool Instanced), Program> _programs = new();
     private readonly List<MeshGpu> _meshes = new();
     private readonly List<TexGpu> _textures = new();
     private readonly List<RtGpu> _targets = new();
@@ -40,8 +40,74 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private int _screenW;
     private int _screenH;
     private RectF? _scissor;
+    private RectF _viewport;
+
+    /// <summary>The back buffer's clear asked for this frame and not done yet.</summary>
+    private Color32? _screenClear;
+
+    /// <summary>The frame's clear was left out because a copy covered the screen: the back buffer's depth is last frame's.</summary>
+    private bool _screenDepthStale;
 
     public string Name => "Raylib";
+
+    /// <summary>
+    /// Asks for the back buffer to be cleared to <paramref name="color"/> before anything is drawn into it this frame.
+    /// When the first thing drawn there is an opaque copy over the whole screen (a camera's final blit), every pixel is
+    /// overwritten anyway and the clear is left out: on a software rasteriser a whole-screen clear costs about what
+    /// the copy does. Its depth part then happens before the first draw that tests or writes depth there.
+    /// </summary>
+    public void RequestScreenClear(Color32 color)
+    {
+        _screenClear = color;
+        _screenDepthStale = false;
+    }
+
+    /// <summary>Does the asked-for clear now if nothing has been drawn into the back buffer yet; for drawing there outside this backend.</summary>
+    public void FlushScreenClear()
+    {
+        if (_screenClear is not { } color)
+        {
+            return;
+        }
+
+        _screenClear = null;
+        bool bound = _current is null;
+        if (!bound)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        ClearBuffers(true, true, new Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f));
+        if (!bound)
+        {
+            Rlgl.EnableFramebuffer(_currentFbo != 0 ? _currentFbo : EnsureTarget(_current!).Fbo);
+        }
+    }
+
+    /// <summary>Before a draw into the back buffer: the frame's clear, unless this draw covers the whole screen with an opaque copy.</summary>
+    private void SettleScreenClear(in DrawCall call, in RenderState state, bool stencil)
+    {
+        bool depthUsed = state.ZWrite || state.ZTest is not (CompareFunction.Always or CompareFunction.Disabled) || stencil;
+        if (_screenClear is not null)
+        {
+            bool covers = call.IsBlit && !state.Blend && !depthUsed && _scissor is null
+                && _viewport.X <= 0 && _viewport.Y <= 0 && _viewport.Width >= _screenW && _viewport.Height >= _screenH;
+            if (!covers)
+            {
+                FlushScreenClear();
+                return;
+            }
+
+            _screenClear = null;
+            _screenDepthStale = true;
+        }
+
+        if (_screenDepthStale && depthUsed)
+        {
+            _screenDepthStale = false;
+            ClearBuffers(true, false, default);
+        }
+    }
 
     /// <summary>OpenGL 3.3 through rlgl: instanced arrays, depth attachments as textures, a stencil buffer; one colour attachment per framebuffer and no compute.</summary>
     public RenderBackendCapabilities Capabilities { get; } = new(Instancing: true, DepthTextures: true, RenderTargetCount: 1, Stencil: true, Compute: false);
@@ -50,6 +116,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     {
         _screenW = width;
         _screenH = height;
+        _instanceBuffersUsed = 0;
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -106,7 +173,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Rlgl.EnableFramebuffer(PairFramebuffer(c, d));
     }
 
-    public void SetViewport(RectF r) => Rlgl.Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+    public void SetViewport(RectF r)
+    {
+        _viewport = r;
+        Rlgl.Viewport((int)r.X, (int)r.Y, Math.Max(1, (int)r.Width), Math.Max(1, (int)r.Height));
+    }
 
     public void SetScissor(RectF? r)
     {
@@ -123,6 +194,25 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     }
 
     public void Clear(bool depth, bool color, Color value)
+    {
+        if (_current is null)
+        {
+            if (!color)
+            {
+                FlushScreenClear();
+            }
+            else
+            {
+                _screenClear = null;
+            }
+
+            _screenDepthStale &= !depth;
+        }
+
+        ClearBuffers(depth, color, value);
+    }
+
+    private void ClearBuffers(bool depth, bool color, Color value)
     {
         uint mask = 0;
         if (color)
@@ -198,6 +288,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         {
             state.ZWrite = block.depthState.writeEnabled;
             state.ZTest = block.depthState.compareFunction;
+        }
+
+        if (_current is null && (_screenClear is not null || _screenDepthStale))
+        {
+            SettleScreenClear(in call, in state, pass.State.UsesStencil || (block.mask & RenderStateMask.Stencil) != 0);
         }
 
         ApplyState(state, call.InvertCulling, call.TwoSided);
@@ -333,6 +428,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         if (source is null)
         {
             Rlgl.DisableFramebuffer();
+            if (_screenClear is { } clear)
+            {
+                // Nothing has been drawn into the back buffer this frame: it reads as cleared.
+                _screenClear = null;
+                ClearBuffers(true, true, new Color(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f));
+            }
         }
         else
         {
@@ -439,6 +540,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             Rlgl.UnloadVertexBuffer(_instanceVbo);
             _instanceVbo = 0;
         }
+
+        foreach (uint vbo in _instanceBuffers)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+        }
+
+        _instanceBuffers.Clear();
+        _instanceBuffersUsed = 0;
 
         RenderStatistics.TextureMemory = 0;
         TextureStatistics.Reset();

@@ -74,6 +74,10 @@ public sealed class Material : EngineObject
         set => _renderQueue = value;
     }
 
+    /// <summary>
+    /// Renderers drawing with this material batch: in a renderer list whose drawing settings also allow it, renderers
+    /// of one mesh, sub-mesh and pass with the same per-renderer state draw as one instanced draw of their matrices.
+    /// </summary>
     public bool EnableInstancing { get; set; } = true;
 
     public int PassCount => _shader.PassCount;

@@ -10,11 +10,14 @@ namespace Platform.Rendering;
 /// The mesh and material go into the object's <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>, added when
 /// missing; an object with a <see cref="SkinnedMeshRenderer"/> gets the mesh there instead (bodies drawn with a
 /// skinned renderer's material). A material the document already gave the renderer is kept. Meshes of the same shape
-/// and size are shared. Main thread only.
+/// and size are shared, and so are the materials of objects of one name, shape, shader and colour (copies of a lamp
+/// or a post in a document then draw as one batch); a renderer's <see cref="Renderer.Material"/> is still its own
+/// copy. Main thread only.
 /// </remarks>
 public sealed class PrimitiveMesh : Behaviour
 {
     private static readonly Dictionary<(string, float, float, float), Mesh> s_Meshes = new();
+    private static readonly Dictionary<(string, string, Shader, Color), Material> s_Materials = new();
 
     /// <summary>"Cube", "Sphere", "Capsule", "Plane" or "Quad"; anything else is a cube.</summary>
     public string Shape { get; set; } = "Cube";
@@ -48,7 +51,18 @@ public sealed class PrimitiveMesh : Behaviour
         renderer.SharedMaterial ??= NewMaterial();
     }
 
-    private Material NewMaterial() => new(Shader.Find(ShaderName)) { Color = Color, Name = Name + " " + Shape };
+    private Material NewMaterial()
+    {
+        Shader shader = Shader.Find(ShaderName);
+        var key = (Name, Shape, shader, Color);
+        if (!s_Materials.TryGetValue(key, out Material? material) || material.IsDestroyed)
+        {
+            material = new Material(shader) { Color = Color, Name = Name + " " + Shape };
+            s_Materials[key] = material;
+        }
+
+        return material;
+    }
 
     private static Mesh SharedMesh(string shape, float size, float radius, float height)
     {

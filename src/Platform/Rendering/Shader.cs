@@ -190,6 +190,9 @@ public sealed class Shader : EngineObject
 
     internal List<string> KeywordList { get; } = new();
 
+    /// <summary>Defines taken from each draw's values ("#when", "#count"), in the order they take key bits.</summary>
+    internal List<ShaderValueSwitch> SwitchList { get; } = new();
+
     /// <summary>Properties the shader declares, with their defaults.</summary>
     internal PropertySheet Defaults { get; } = new();
 

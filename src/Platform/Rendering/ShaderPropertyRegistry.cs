@@ -115,6 +115,32 @@ public sealed class PropertySheet
 
     public float[]? GetFloatArray(int id) => _values.TryGetValue(id, out ShaderPropertyValue v) ? v.Reference as float[] : null;
 
+    /// <summary>Whether <paramref name="other"/> holds the same ids with the same values (arrays and textures: the same objects).</summary>
+    public bool SameValues(PropertySheet other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (other._values.Count != _values.Count)
+        {
+            return false;
+        }
+
+        foreach (KeyValuePair<int, ShaderPropertyValue> kv in _values)
+        {
+            if (!other._values.TryGetValue(kv.Key, out ShaderPropertyValue o) || o.Type != kv.Value.Type || o.Vector != kv.Value.Vector
+                || o.Matrix != kv.Value.Matrix || !ReferenceEquals(o.Reference, kv.Value.Reference))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public void CopyFrom(PropertySheet other)
     {
         ArgumentNullException.ThrowIfNull(other);

@@ -73,6 +73,24 @@ public class PostProcessTests
     }
 
     [Theory]
+    [InlineData(0f, false)]
+    [InlineData(30f, true)]
+    [InlineData(-180f, true)]
+    public void HueShift_IsAVariantOfTheUberDraw_OnOnlyWhenItTurnsTheHue(float degrees, bool variant)
+    {
+        (HeadlessHost host, _) = EveryEffect();
+        using (host)
+        {
+            Assert.True(Volume.All[0].Profile!.TryGet(out ColorAdjustments? adjust));
+            adjust!.HueShift.Value = degrees;
+            host.RunFrame();
+            var rec = (RecordingBackend)RenderSystem.Backend!;
+            RenderRecord uber = rec.Records.Single(r => r.Kind == RecordKind.Blit && r.Material?.Shader.Name == "Hidden/PostProcess/Uber");
+            Assert.Equal(variant, uber.Material!.IsKeywordEnabled("_HUE_SHIFT"));
+        }
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]

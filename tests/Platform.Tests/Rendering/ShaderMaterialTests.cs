@@ -49,10 +49,51 @@ public class ShaderMaterialTests
     [InlineData("#shader A\n#vertex\n", "stage outside a pass")]
     [InlineData("#shader A\n#frobnicate\n", "unknown directive")]
     [InlineData("#shader A\n#property _X Sparkle 1\n", "unknown property type")]
+    [InlineData("#shader A\n#when _ON _X ~ 1\n", "#when condition not understood")]
+    [InlineData("#shader A\n#count _N _X 0\n", "#count needs")]
     public void Register_BadShaderText_IsRefusedWithTheLine(string text, string expected)
     {
         FormatException e = Assert.Throws<FormatException>(() => ShaderLibrary.Register(text, "test.shader"));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValueSwitches_FollowTheValuesTheDrawUploads()
+    {
+        Shader shader = ShaderLibrary.Register(
+            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n",
+            "test.shader");
+        var material = new Material(shader);
+        string Defines(MaterialPropertyBlock? block = null)
+        {
+            var text = new System.Text.StringBuilder();
+            ShaderValueSwitch.AppendDefines(shader.SwitchList, ShaderValueSwitch.Evaluate(shader.SwitchList, shader, material, block), text);
+            return text.ToString().Replace('\n', ';');
+        }
+
+        try
+        {
+            Assert.Equal("#define _LIGHTS 0;", Defines());
+            Shader.SetGlobalFloat("_SwitchFog", 2f);
+            Shader.SetGlobalColor("_SwitchFogColor", new Color(1, 1, 1, 0.5f));
+            Shader.SetGlobalInt(Shader.PropertyToID("_SwitchCount"), 12);
+            Assert.Equal("#define _ON;#define _LIGHTS 8;", Defines());
+            Shader.SetGlobalInt(Shader.PropertyToID("_SwitchCount"), -3);
+            material.SetFloat("_SwitchFog", 0f); // the material's value wins over the global, as its uniform does
+            material.SetFloat("_Weight", 1.5f);
+            Assert.Equal("#define _HEAVY;#define _LIGHTS 0;", Defines());
+            var block = new MaterialPropertyBlock();
+            block.SetFloat("_SwitchFog", 1f);
+            block.SetFloat("_Weight", 1f);
+            block.SetFloat("_SwitchCount", 5f);
+            Assert.Equal("#define _ON;#define _LIGHTS 5;", Defines(block));
+            Assert.Equal(5L << (ShaderValueSwitch.FirstBit + 2), ShaderValueSwitch.KeyOf(shader.SwitchList, 2, 5));
+        }
+        finally
+        {
+            Shader.SetGlobalFloat("_SwitchFog", 0f);
+            Shader.SetGlobalInt(Shader.PropertyToID("_SwitchCount"), 0);
+        }
     }
 
     [Fact]

@@ -112,6 +112,35 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void WindowClear_ShowsBesideACameraOnPartOfTheWindow_AndNeverLastFramesPicture()
+    {
+        var clear = new Color32(20, 24, 32, 255);
+        using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" }) { ClearColor = clear };
+        host.Start();
+        RenderTestKit.InstallAsset();
+        Camera cam = OrthoCamera();
+        cam.BackgroundColor = Color.Blue;
+        Quad("Red", new Vector3(-2, 1.5f, 0), Color.Red);
+
+        // The whole window is the camera's: its picture, nothing of the clear colour.
+        Color32[] full = Capture(host);
+        AssertPixel(full, W / 4, H * 3 / 4, new Color32(255, 0, 0, 255));
+        AssertPixel(full, W * 3 / 4, H / 4, new Color32(0, 0, 255, 255));
+
+        // A camera on the left half: the right half is cleared, not last frame's picture.
+        cam.Rect = new RectF(0, 0, 0.5f, 1);
+        Color32[] half = Capture(host);
+        AssertPixel(half, W / 4, H / 4, new Color32(0, 0, 255, 255));
+        AssertPixel(half, W * 3 / 4, H / 4, clear);
+
+        // No camera at all: plain black everywhere, not a stale picture.
+        cam.Enabled = false;
+        Color32[] none = Capture(host);
+        AssertPixel(none, W / 4, H * 3 / 4, new Color32(0, 0, 0, 255));
+        AssertPixel(none, W * 3 / 4, H / 4, new Color32(0, 0, 0, 255));
+    }
+
+    [WindowFact]
     public void ColourWithTheCameraDepth_IsHiddenBehindWhatTheCameraDrew()
     {
         using var host = new WindowHost(new HostOptions { Width = W, Height = H, Title = "render-test" });

@@ -8,7 +8,7 @@ using Platform.Desktop.Rendering;
 
 namespace Platform.Tests.Rendering;
 
-/// <summary>Every shader of the content compiles on the GPU in every keyword combination, instanced or not.</summary>
+/// <summary>Every shader of the content compiles on the GPU in every keyword combination and every value of its switches, instanced or not.</summary>
 [Trait("Category", "Window")]
 [Collection("Window")]
 public sealed class WindowShaderVariantTests
@@ -38,18 +38,35 @@ public sealed class WindowShaderVariantTests
             foreach (string file in files)
             {
                 Shader shader = ShaderParser.Parse(File.ReadAllText(file), file);
-                // Every keyword a material or the render settings can switch is one of the shader's own: all subsets.
+                // Every keyword a material or the render settings can switch is one of the shader's own: all subsets,
+                // then each value of each switch the draws' values set, with no keyword and with all of them.
                 int combinations = 1 << shader.Keywords.Count;
+                var masks = new List<long>();
+                for (int mask = 0; mask < combinations; mask++)
+                {
+                    masks.Add(mask);
+                }
+
+                for (int s = 0; s < shader.SwitchList.Count; s++)
+                {
+                    for (int value = 1; value < shader.SwitchList[s].ValueCount; value++)
+                    {
+                        long key = ShaderValueSwitch.KeyOf(shader.SwitchList, s, value);
+                        masks.Add(key);
+                        masks.Add(key | (long)(combinations - 1));
+                    }
+                }
+
                 for (int pass = 0; pass < shader.PassCount; pass++)
                 {
-                    for (int mask = 0; mask < combinations; mask++)
+                    foreach (long mask in masks.Distinct())
                     {
                         foreach (bool instanced in new[] { false, true })
                         {
                             variants++;
                             if (!backend.CompilesVariant(shader, pass, mask, instanced))
                             {
-                                failed.Add($"{Path.GetRelativePath(Repo.ContentFolder, file)} pass {pass} [{string.Join(' ', shader.Keywords.Where((_, i) => (mask & (1 << i)) != 0))}]{(instanced ? " instanced" : string.Empty)}");
+                                failed.Add($"{Path.GetRelativePath(Repo.ContentFolder, file)} pass {pass} [{string.Join(' ', shader.Keywords.Where((_, i) => (mask & (1L << i)) != 0))}] switches {mask >> ShaderValueSwitch.FirstBit:x}{(instanced ? " instanced" : string.Empty)}");
                             }
                         }
                     }

@@ -6,7 +6,7 @@
 // _Bloom_Texture, _DofTexture and _AutoExposureTex are globals set by the passes before this one, so they are not
 // declared as properties (declared ones win over globals). _SourceDepth is the camera's depth buffer, bound by the blit.
 #shader Hidden/PostProcess/Uber
-#keywords _BLOOM _VIGNETTE _COLOR_ADJUSTMENTS _WHITE_BALANCE _SMH _SPLIT_TONING _TONEMAP_NEUTRAL _TONEMAP_ACES _CHROMATIC_ABERRATION _DEPTH_OF_FIELD _AUTO_EXPOSURE
+#keywords _BLOOM _VIGNETTE _COLOR_ADJUSTMENTS _HUE_SHIFT _WHITE_BALANCE _SMH _SPLIT_TONING _TONEMAP_NEUTRAL _TONEMAP_ACES _CHROMATIC_ABERRATION _DEPTH_OF_FIELD _AUTO_EXPOSURE
 #property _MainTex Texture black
 #property _BloomParams Vector 0.9 0 0.7 0
 #property _BloomTint Color 1 1 1 1
@@ -176,12 +176,11 @@ void main()
     c = (c - 0.5) * _ColorAdjustParams.y + 0.5;
     c *= _ColorFilter.rgb;
     c = max(c, vec3(0.0));
-    if (_ColorAdjustParams.w != 0.0)
-    {
-        vec3 hsv = RgbToHsv(c);
-        hsv.x = fract(hsv.x + _ColorAdjustParams.w);
-        c = HsvToRgb(hsv);
-    }
+#ifdef _HUE_SHIFT
+    vec3 hsv = RgbToHsv(c);
+    hsv.x = fract(hsv.x + _ColorAdjustParams.w);
+    c = HsvToRgb(hsv);
+#endif
     float luma = Luma(c);
     c = max(mix(vec3(luma), c, _ColorAdjustParams.z), vec3(0.0));
 #endif

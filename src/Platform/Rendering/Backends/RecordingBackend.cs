@@ -66,6 +66,9 @@ public readonly record struct RenderRecord(
     /// <summary>For draws: whether the main-light shadow keyword was on for the draw.</summary>
     public bool ShadowKeyword { get; init; }
 
+    /// <summary>For instanced draws while <see cref="RecordingBackend.KeepInstances"/> is set: a copy of the instance matrices.</summary>
+    public System.Numerics.Matrix4x4[]? Instances { get; init; }
+
     public override string ToString() => Kind switch
     {
         RecordKind.Draw or RecordKind.DrawInstanced => $"{Kind} {Name} mat={Material?.Name} pass={Pass} n={Count} -> {Target}",
@@ -94,6 +97,9 @@ public sealed class RecordingBackend : IRenderBackend
     public RenderBackendCapabilities Capabilities { get; set; } = new(Instancing: true, DepthTextures: true, RenderTargetCount: 1, Stencil: true, Compute: false);
 
     public bool KeepHistory { get; set; }
+
+    /// <summary>Instanced draws keep a copy of their matrices in <see cref="RenderRecord.Instances"/> (off: recording allocates nothing).</summary>
+    public bool KeepInstances { get; set; }
 
     public IReadOnlyList<RenderRecord> Records => _records;
 
@@ -171,7 +177,8 @@ public sealed class RecordingBackend : IRenderBackend
             instanced ? call.InstanceCount : 1,
             call.Renderer,
             call.Mesh) { ShadowKeyword = call.IsKeywordEnabled(ShadowKeywords.MainLightShadows), StateBlock = call.StateBlock, View = call.View, Projection = call.Projection,
-                MeshVersion = call.Mesh.Version, VertexCount = call.Mesh.VertexCount });
+                MeshVersion = call.Mesh.Version, VertexCount = call.Mesh.VertexCount,
+                Instances = instanced && KeepInstances ? call.Instances.AsSpan(0, Math.Min(call.InstanceCount, call.Instances!.Length)).ToArray() : null });
     }
 
     public void Event(RenderEventKind kind, string name, object? detail = null)

@@ -593,7 +593,12 @@ internal sealed class RenderExecutor
         Submit(in call);
     }
 
-    public void DrawInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? props, bool receiveShadows = true)
+    /// <summary>Draws <paramref name="count"/> copies of a mesh, one per matrix.</summary>
+    /// <remarks>
+    /// <paramref name="renderer"/> is set when the copies are renderers batched into one draw: they share their
+    /// per-renderer state, which the draw takes from it (shadow receiving, probe keyword, the recording's name).
+    /// </remarks>
+    public void DrawInstanced(Mesh mesh, int subMesh, Material material, int pass, Matrix4x4[] matrices, int count, MaterialPropertyBlock? props, bool receiveShadows = true, Renderer? renderer = null)
     {
         if (count <= 0 || pass >= material.PassCount)
         {
@@ -606,7 +611,7 @@ internal sealed class RenderExecutor
             int n = Math.Min(count, Math.Min(matrices.Length, Graphics.MaxInstancesPerDraw));
             for (int i = 0; i < n; i++)
             {
-                DrawMesh(mesh, subMesh, material, pass, in matrices[i], props, null, receiveShadows);
+                DrawMesh(mesh, subMesh, material, pass, in matrices[i], props, renderer, receiveShadows);
             }
 
             return;
@@ -616,7 +621,8 @@ internal sealed class RenderExecutor
         {
             Mesh = mesh, SubMesh = subMesh, Material = material, Pass = pass, ObjectToWorld = Matrix4x4.Identity, Instances = matrices,
             InstanceCount = Math.Min(count, Graphics.MaxInstancesPerDraw), Properties = props, View = View, Projection = Projection,
-            InvertCulling = InvertCulling, TwoSided = TwoSided, NoShadowReceive = !receiveShadows,
+            InvertCulling = InvertCulling, TwoSided = TwoSided, StateBlock = StateBlock, Renderer = renderer,
+            NoShadowReceive = !receiveShadows || renderer is { ReceiveShadows: false },
         };
         Submit(in call);
     }

@@ -9,7 +9,8 @@ namespace Platform.Rendering.Internal;
 /// Directives: "#shader Name", "#queue N", "#keywords A B", "#property name Float|Color|Vector|Texture value",
 /// then per pass "#pass Name", "#tags Key=Value ...", "#cull Off|Front|Back", "#zwrite On|Off",
 /// (cull, zwrite, ztest and both blend factors may instead name a material float such as "_Cull" or "_SrcBlend"),
-/// "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
+/// "#when NAME _Prop.x > 0 && ..." and "#count NAME _Prop max" (defines taken from each draw's values, see
+/// <see cref="ShaderValueSwitch"/>), "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
 /// "_Stencil*" and "_ColorMask" floats), "#vertex", "#fragment". Stage bodies carry no
 /// "#version" line: the backend adds it with the keyword defines and the common inputs.
 /// </remarks>
@@ -101,6 +102,18 @@ internal static class ShaderParser
                     break;
                 case "#property":
                     ParseProperty(shader!, parts, origin, lineNo);
+                    break;
+                case "#when":
+                case "#count":
+                    try
+                    {
+                        shader!.SwitchList.Add(directive == "#when" ? ShaderValueSwitch.ParseWhen(trimmed[directive.Length..].Trim()) : ShaderValueSwitch.ParseCount(parts));
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new FormatException($"{origin}:{lineNo}: {e.Message}", e);
+                    }
+
                     break;
                 case "#tags":
                     RequirePass(pass, origin, lineNo);

@@ -75,6 +75,12 @@ public struct DrawingSettings
 
     public int OverrideMaterialPassIndex { get; set; }
 
+    /// <summary>
+    /// Renderers of the list that share mesh, sub-mesh, material and pass and the same per-renderer state (property
+    /// block values, shadow receiving, probes, lightmap) draw as one instanced draw where the material allows it and
+    /// the backend can instance. Only neighbours in the sorted order batch, except that a front-to-back order without
+    /// back-to-front draws each batch where its nearest member stands. Off: one draw per renderer.
+    /// </summary>
     public bool EnableInstancing { get; set; }
 
     public bool EnableDynamicBatching { get; set; }

@@ -61,6 +61,9 @@ public sealed class ForwardRenderPipeline
     private bool _warnedNoDepth;
     private readonly VolumeStack _volumeStack = new();
     private readonly Plane[] _planes = new Plane[6];
+    private const int MaxBatchCandidates = 8;
+    private Matrix4x4[]? _batchMatrices;
+    private readonly Dictionary<(Mesh, int, Material, int), int> _openBatches = new();
     private int _frame;
 
     public const int MaxAdditionalLights = 8;
@@ -683,8 +686,10 @@ public sealed class ForwardRenderPipeline
 
             List<Material?> mats = r.MaterialList;
             int subCount = Math.Min(mesh.SubMeshCount, mats.Count);
-            Vector3 center = r.Bounds.Center;
-            float dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
+            // The sort distance needs the world bounds; most renderers of a narrow list fail the queue or pass test
+            // first, so it is worked out only for a renderer that has something to draw.
+            float dist = 0f;
+            bool measured = false;
             for (int s = 0; s < subCount; s++)
             {
                 Material? m = mats[s];
@@ -706,6 +711,13 @@ public sealed class ForwardRenderPipeline
                     continue;
                 }
 
+                if (!measured)
+                {
+                    measured = true;
+                    Vector3 center = r.Bounds.Center;
+                    dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
+                }
+
                 _items.Add(new DrawItem
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = drawMat, Pass = pass, Queue = queue,
@@ -717,12 +729,111 @@ public sealed class ForwardRenderPipeline
         _comparer.Criteria = drawing.Sorting;
         Span<DrawItem> items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         items.Sort(_comparer);
+        bool instancing = drawing.EnableInstancing && _exec.Backend.Capabilities.Instancing;
+        if (instancing && (drawing.Sorting & (SortingCriteria.QuantizedFrontToBack | SortingCriteria.BackToFront)) == SortingCriteria.QuantizedFrontToBack)
+        {
+            GroupBatches(items);
+        }
+
         for (int i = 0; i < items.Length; i++)
         {
             ref DrawItem it = ref items[i];
-            MaterialPropertyBlock? props = it.Renderer.PropertyBlock ?? (it.Renderer is SpriteRenderer sr ? sr.TextureBlock : null);
-            _exec.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, it.Renderer.DrawMatrix, props, it.Renderer);
+            MaterialPropertyBlock? props = PropsOf(it.Renderer);
+            int run = 1;
+            if (instancing && it.Material.EnableInstancing)
+            {
+                while (i + run < items.Length && run < Graphics.MaxInstancesPerDraw && Batches(in it, props, in items[i + run]))
+                {
+                    run++;
+                }
+            }
+
+            if (run == 1)
+            {
+                _exec.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.Pass, it.Renderer.DrawMatrix, props, it.Renderer);
+                continue;
+            }
+
+            Matrix4x4[] matrices = _batchMatrices ??= new Matrix4x4[Graphics.MaxInstancesPerDraw];
+            for (int k = 0; k < run; k++)
+            {
+                matrices[k] = items[i + k].Renderer.DrawMatrix;
+            }
+
+            _exec.DrawInstanced(it.Mesh, it.SubMesh, it.Material, it.Pass, matrices, run, props, renderer: it.Renderer);
+            i += run - 1;
         }
+    }
+
+    private static MaterialPropertyBlock? PropsOf(Renderer r) => r.PropertyBlock ?? (r is SpriteRenderer sr ? sr.TextureBlock : null);
+
+    /// <summary>
+    /// Moves the later members of each batch up behind its nearest one, in their front-to-back order, so that
+    /// repeats of one mesh and material split by other renderers in between draw as one instanced draw. A batch
+    /// holds one sorting layer, order and queue; renderers that batch with nothing keep their order.
+    /// </summary>
+    private void GroupBatches(Span<DrawItem> items)
+    {
+        _openBatches.Clear();
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref DrawItem it = ref items[i];
+            it.Rank = i;
+            it.Group = i;
+            it.Members = 1;
+            it.PreviousLead = -1;
+            if (!it.Material.EnableInstancing)
+            {
+                continue;
+            }
+
+            // The batches this item could join are those of its mesh and material (the latest few, so renderers that
+            // all differ cost little); it joins the first that takes it.
+            var key = (it.Mesh, it.SubMesh, it.Material, it.Pass);
+            bool known = _openBatches.TryGetValue(key, out int lead);
+            int tries = 0;
+            for (int l = known ? lead : -1; l >= 0 && tries < MaxBatchCandidates; l = items[l].PreviousLead, tries++)
+            {
+                ref DrawItem candidate = ref items[l];
+                if (candidate.Members < Graphics.MaxInstancesPerDraw && Batches(in candidate, PropsOf(candidate.Renderer), in it))
+                {
+                    it.Group = l;
+                    candidate.Members++;
+                    break;
+                }
+            }
+
+            if (it.Group == i)
+            {
+                it.PreviousLead = known ? lead : -1;
+                _openBatches[key] = i;
+            }
+        }
+
+        items.Sort(static (a, b) => a.Group != b.Group ? a.Group.CompareTo(b.Group) : a.Rank.CompareTo(b.Rank));
+        _openBatches.Clear();
+    }
+
+    /// <summary>Whether <paramref name="b"/> draws in the same instanced draw as <paramref name="a"/>: same geometry, material, pass and per-renderer state.</summary>
+    private static bool Batches(in DrawItem a, MaterialPropertyBlock? aProps, in DrawItem b)
+    {
+        if (!ReferenceEquals(a.Mesh, b.Mesh) || a.SubMesh != b.SubMesh || !ReferenceEquals(a.Material, b.Material) || a.Pass != b.Pass
+            || a.Queue != b.Queue || a.Layer != b.Layer || a.Order != b.Order)
+        {
+            return false;
+        }
+
+        Renderer ra = a.Renderer, rb = b.Renderer;
+        if (ra.ReceiveShadows != rb.ReceiveShadows || ra.ReflectionProbeUsage != rb.ReflectionProbeUsage || ra.LightProbeUsage != rb.LightProbeUsage
+            || ra.LightmapIndex != rb.LightmapIndex || ra.RealtimeLightmapIndex != rb.RealtimeLightmapIndex
+            || (ra.LightmapIndex >= 0 && ra.LightmapScaleOffset != rb.LightmapScaleOffset)
+            || (ra.RealtimeLightmapIndex >= 0 && ra.RealtimeLightmapScaleOffset != rb.RealtimeLightmapScaleOffset))
+        {
+            return false;
+        }
+
+        MaterialPropertyBlock? bProps = PropsOf(rb);
+        return ReferenceEquals(aProps, bProps) || (aProps is not null && bProps is not null && aProps.Sheet.SameValues(bProps.Sheet));
     }
 
     internal void DrawImmediate(CullingResults cull, bool opaque)
@@ -890,6 +1001,18 @@ public sealed class ForwardRenderPipeline
         public int Order;
         public float Distance;
         public int Index;
+
+        /// <summary>Position of its batch's first item after sorting (instanced batching only).</summary>
+        public int Group;
+
+        /// <summary>Position after sorting (instanced batching only).</summary>
+        public int Rank;
+
+        /// <summary>For a batch's first item: how many items the batch holds (instanced batching only).</summary>
+        public int Members;
+
+        /// <summary>For a batch's first item: the first item of the previous batch of the same mesh and material, or -1.</summary>
+        public int PreviousLead;
     }
 
     private sealed class DrawItemComparer : IComparer<DrawItem>

@@ -248,6 +248,8 @@ internal sealed class PostProcessPass : ScriptableRenderPass
 
         ColorAdjustments ca = stack.ColorAdjustments;
         uber.SetKeyword("_COLOR_ADJUSTMENTS", ca.IsActive);
+        // The hue turn is a variant of its own: a pixel shader pays for its code even where a branch skips it.
+        uber.SetKeyword("_HUE_SHIFT", ca.IsActive && ca.HueShift.Value / 360f != 0f);
         if (ca.IsActive)
         {
             uber.SetColor(s_ColorFilter, ca.ColorFilter.Value);
