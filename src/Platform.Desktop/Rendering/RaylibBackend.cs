@@ -280,7 +280,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
-        Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call), instanced);
+        PropertySheet? drawLights = DrawLights(shader, in call, instanced);
+        Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call, drawLights), instanced);
         ShaderPass pass = program.Pass;
 
         RenderState state = pass.State.Resolve(material, call.Properties);
@@ -316,6 +317,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         SetMatrix(program, s_MatrixP, call.Projection);
         SetMatrix(program, s_MatrixVP, vp);
         ApplyGlobals(program);
+        if (drawLights is not null)
+        {
+            ApplySheet(program, drawLights);
+        }
+
         ApplySheet(program, shader.Defaults);
         ApplySheet(program, material.Properties);
         if (call.Properties is not null)
