@@ -686,8 +686,10 @@ public sealed class ForwardRenderPipeline
 
             List<Material?> mats = r.MaterialList;
             int subCount = Math.Min(mesh.SubMeshCount, mats.Count);
-            Vector3 center = r.Bounds.Center;
-            float dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
+            // The sort distance needs the world bounds; most renderers of a narrow list fail the queue or pass test
+            // first, so it is worked out only for a renderer that has something to draw.
+            float dist = 0f;
+            bool measured = false;
             for (int s = 0; s < subCount; s++)
             {
                 Material? m = mats[s];
@@ -707,6 +709,13 @@ public sealed class ForwardRenderPipeline
                 if (pass < 0 || !m.IsPassEnabled(pass))
                 {
                     continue;
+                }
+
+                if (!measured)
+                {
+                    measured = true;
+                    Vector3 center = r.Bounds.Center;
+                    dist = ortho ? Vector3.Dot(center - camPos, camFwd) : Vector3.DistanceSquared(center, camPos);
                 }
 
                 _items.Add(new DrawItem
@@ -904,6 +913,50 @@ public sealed class ForwardRenderPipeline
         {
             _exec.DrawMesh(Mesh.FullScreenQuad, 0, sky, 0, Matrix4x4.Identity, null, null);
         }
+    }
+
+    /// <summary>
+    /// Copies the point lights of the globals whose range reaches <paramref name="bounds"/> to the front of the two
+    /// arrays, in their order, and returns how many; -1 when every light reaches it (the globals serve as they are).
+    /// </summary>
+    /// <remarks>
+    /// A light left out would add exactly zero to every pixel of the box (its attenuation clamps to 0 at its range),
+    /// and the rest add up in the same order, so the picture is the same. The range gets a small margin for
+    /// positions interpolated across the box's faces.
+    /// </remarks>
+    internal static int PointLightsReaching(in Bounds bounds, Vector4[] positions, Vector4[] colors)
+    {
+        PropertySheet g = Shader.Globals;
+        int count = Math.Min(g.GetInt(s_AddLightCount), Math.Min(positions.Length, colors.Length));
+        if (count <= 0 || !g.TryGet(s_AddLightPos, out ShaderPropertyValue pv) || pv.Reference is not Vector4[] pos
+            || !g.TryGet(s_AddLightColor, out ShaderPropertyValue cv) || cv.Reference is not Vector4[] col)
+        {
+            return -1;
+        }
+
+        count = Math.Min(count, Math.Min(pos.Length, col.Length));
+        if (bounds.Extents == Vector3.Zero)
+        {
+            // An unset box says nothing about where the mesh is.
+            return -1;
+        }
+
+        Vector3 min = bounds.Min, max = bounds.Max;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(pos[i].X, pos[i].Y, pos[i].Z);
+            float reach = (MathF.Max(pos[i].W, 0.001f) * 1.001f) + 0.001f;
+            // Not "outside" unless surely so: a light or box with NaN in it stays.
+            if (!(Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) > reach * reach))
+            {
+                positions[kept] = pos[i];
+                colors[kept] = col[i];
+                kept++;
+            }
+        }
+
+        return kept == count ? -1 : kept;
     }
 
     internal static void SetCameraGlobals(Camera camera)
