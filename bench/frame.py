@@ -14,7 +14,8 @@ the last 120 frames, with the main thread's CPU time and all threads' CPU time i
 main thread shades the vertices and bins the triangles, the rasteriser's threads the pixels, one after the other
 within a target's work; all threads' CPU time is what a section's pixels cost).
 The waits slow the whole frame, so compare shares, not the total, with an ordinary run.
---profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material"; --profile frame waits
+--profile draws (ZN_PASS_PROFILE=draws) also times each draw, named "camera: pass > material", with its triangles per
+frame; --profile frame waits
 for nothing and gives only the frame's wall time and the CPU time of all its threads. The same switch works
 for any window run: ZN_PASS_PROFILE=1 dotnet run --project src/Client -c Release.
 

@@ -274,7 +274,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Material material = call.Material;
         if (PassProfile.Draws)
         {
-            PassProfile.BeginDraw(material.Name);
+            int copies = instanced ? Math.Min(call.InstanceCount, Math.Min(call.Instances!.Length, Graphics.MaxInstancesPerDraw)) : 1;
+            PassProfile.BeginDraw(material.Name, (long)(mesh.GetSubMesh(call.SubMesh).IndexCount / 3) * copies);
         }
 
         Shader shader = material.Shader;
