@@ -5,15 +5,16 @@
 // _SkyScattering = (Rayleigh, Mie, Mie directionality, contrast): the sun's light (_SunLightColor) scattered by the air
 // (the sky's own colour, brighter across and against the sun) and by haze (a Henyey-Greenstein glow round the sun),
 // then the sky raised to the contrast's power. _DiscContrast = (sun, moon): powers on the discs' soft rims.
-// Each of those layers is compiled in only while its value asks for it (#when), so a layer that is off costs nothing.
+// Each of those layers is compiled in only while its values ask for it (#when: a size above 0 and a colour that is not
+// black, since a black disc or halo adds exactly nothing), so a layer that is off costs nothing.
 #shader Skybox/Gradient
 #queue 1000
 #when _SKY_RAYLEIGH _SkyScattering.x > 0
 #when _SKY_MIE _SkyScattering.y > 0
 #when _SKY_STARS _Stars.x > 0
-#when _SKY_MOON_HALO _MoonHalo.x > 0
-#when _SKY_MOON _MoonDisc.w > 0
-#when _SKY_SUN _SunDisc.w > 0
+#when _SKY_MOON_HALO _MoonHalo.x > 0 && _MoonHalo.yzw != 0
+#when _SKY_MOON _MoonDisc.w > 0 && _MoonDiscColor.rgb != 0
+#when _SKY_SUN _SunDisc.w > 0 && _SunDiscColor.rgb != 0
 #when _SKY_CONTRAST _SkyScattering.w != 1
 #property _SkyColor Color 0.35 0.55 0.85 1
 #property _HorizonColor Color 0.75 0.82 0.9 1

@@ -6,7 +6,8 @@ namespace Platform.Rendering;
 
 /// <summary>
 /// A define a shader takes from the values a draw hands it, so a feature the values leave off costs its pixels nothing:
-/// "#when NAME _Prop.c &gt; 0 &amp;&amp; ..." defines NAME when every comparison holds, "#count NAME _Prop max" defines NAME as
+/// "#when NAME _Prop.c &gt; 0 &amp;&amp; ..." defines NAME when every comparison holds (one naming several components, such as
+/// "_Color.rgb != 0", holds when any of them does), "#count NAME _Prop max" defines NAME as
 /// the property's integer value clamped to 0..max.
 /// </summary>
 /// <remarks>
@@ -45,9 +46,10 @@ internal sealed partial class ShaderValueSwitch
     /// <summary>How many values the switch can take (2 for a "#when").</summary>
     public int ValueCount => CountProperty < 0 ? 2 : CountMax + 1;
 
-    public readonly record struct Term(int Property, int Component, string Op, float Value);
+    /// <summary>One comparison; <paramref name="Components"/> has a bit per component it looks at (x 1, y 2, z 4, w 8).</summary>
+    public readonly record struct Term(int Property, int Components, string Op, float Value);
 
-    [GeneratedRegex(@"^(_\w+)(?:\.([xyzwrgba]))?\s*(>=|<=|==|!=|>|<)\s*(\S+)$")]
+    [GeneratedRegex(@"^(_\w+)(?:\.([xyzw]{1,4}|[rgba]{1,4}))?\s*(>=|<=|==|!=|>|<)\s*(\S+)$")]
     private static partial Regex TermPattern();
 
     /// <summary>Reads "#when NAME cond &amp;&amp; cond" (<paramref name="text"/> is what follows the directive).</summary>
@@ -75,8 +77,17 @@ internal sealed partial class ShaderValueSwitch
                 throw new FormatException($"{directive} condition not understood: {parts[i]}");
             }
 
-            int component = m.Groups[2].Success ? "xyzwrgba".IndexOf(m.Groups[2].Value[0], StringComparison.Ordinal) % 4 : 0;
-            terms[i] = new Term(ShaderPropertyRegistry.PropertyToID(m.Groups[1].Value), component, m.Groups[3].Value, value);
+            int components = 1;
+            if (m.Groups[2].Success)
+            {
+                components = 0;
+                foreach (char c in m.Groups[2].Value)
+                {
+                    components |= 1 << ("xyzwrgba".IndexOf(c, StringComparison.Ordinal) % 4);
+                }
+            }
+
+            terms[i] = new Term(ShaderPropertyRegistry.PropertyToID(m.Groups[1].Value), components, m.Groups[3].Value, value);
         }
 
         return terms;
@@ -197,9 +208,12 @@ internal sealed partial class ShaderValueSwitch
         return default;
     }
 
-    private static bool Holds(in Term t, System.Numerics.Vector4 v)
+    private static bool Holds(in Term t, System.Numerics.Vector4 v) =>
+        ((t.Components & 1) != 0 && Holds(t, v.X)) || ((t.Components & 2) != 0 && Holds(t, v.Y))
+        || ((t.Components & 4) != 0 && Holds(t, v.Z)) || ((t.Components & 8) != 0 && Holds(t, v.W));
+
+    private static bool Holds(in Term t, float x)
     {
-        float x = t.Component switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
         return t.Op switch
         {
             ">" => x > t.Value,

@@ -61,7 +61,7 @@ public class ShaderMaterialTests
     public void ValueSwitches_FollowTheValuesTheDrawUploads()
     {
         Shader shader = ShaderLibrary.Register(
-            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n#fragment\n#if _LIGHTS > 0\n#endif\n#pass Q\n",
+            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1 && _SwitchTint.rgb != 0\n#count _LIGHTS _SwitchCount 8\n#pass P\n#fragment\n#if _LIGHTS > 0\n#endif\n#pass Q\n",
             "test.shader");
         var material = new Material(shader);
         string Defines(MaterialPropertyBlock? block = null)
@@ -81,6 +81,8 @@ public class ShaderMaterialTests
             Shader.SetGlobalInt(Shader.PropertyToID("_SwitchCount"), -3);
             material.SetFloat("_SwitchFog", 0f); // the material's value wins over the global, as its uniform does
             material.SetFloat("_Weight", 1.5f);
+            Assert.Equal("#define _LIGHTS 0;", Defines()); // a black tint: none of its components differs from 0
+            material.SetColor("_SwitchTint", new Color(0, 0, 0.5f, 0));
             Assert.Equal("#define _HEAVY;#define _LIGHTS 0;", Defines());
             var block = new MaterialPropertyBlock();
             block.SetFloat("_SwitchFog", 1f);
