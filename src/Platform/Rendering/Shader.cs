@@ -193,6 +193,10 @@ public sealed class Shader : EngineObject
     /// <summary>Defines taken from each draw's values ("#when", "#count"), in the order they take key bits.</summary>
     internal List<ShaderValueSwitch> SwitchList { get; } = new();
 
+    /// <summary>"#perdrawlights cond": while the condition holds, each draw gets only the point lights whose range reaches
+    /// its bounds, in their order (the others add exactly nothing there); null when the shader does not ask.</summary>
+    internal ShaderValueSwitch.Term[]? PerDrawLights { get; set; }
+
     /// <summary>Properties the shader declares, with their defaults.</summary>
     internal PropertySheet Defaults { get; } = new();
 

@@ -97,6 +97,41 @@ public class ShaderMaterialTests
     }
 
     [Fact]
+    public void PointLightsReaching_KeepsTheLightsWhoseRangeTouchesTheBox_InTheirOrder()
+    {
+        var box = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+        Vector4[] positions =
+        {
+            new(0, 5, 0, 2), // 4 above the top face, range 2: out
+            new(3, 0, 0, 2), // exactly at its range from the +X face: in
+            new(0, 0, 0, 0.5f), // inside
+            new(-9, 0, 0, 1), // out
+        };
+        Vector4[] colors = positions.Select((_, i) => new Vector4(i, 0, 0, 1)).ToArray();
+        var pos = new Vector4[8];
+        var col = new Vector4[8];
+        int id = Shader.PropertyToID("_PointLightCount");
+        try
+        {
+            Shader.Globals.SetVectorArray(Shader.PropertyToID("_PointLightPosition"), positions);
+            Shader.Globals.SetVectorArray(Shader.PropertyToID("_PointLightColor"), colors);
+            Shader.SetGlobalInt(id, 4);
+            Assert.Equal(2, ForwardRenderPipeline.PointLightsReaching(in box, pos, col));
+            Assert.Equal([1f, 2f], col.Take(2).Select(c => c.X));
+            Assert.Equal(positions[1], pos[0]);
+
+            Shader.SetGlobalInt(id, 3); // the lights beyond the count do not exist
+            Assert.Equal(2, ForwardRenderPipeline.PointLightsReaching(in box, pos, col));
+            Assert.Equal(-1, ForwardRenderPipeline.PointLightsReaching(new Bounds(Vector3.Zero, new Vector3(20, 20, 20)), pos, col));
+            Assert.Equal(-1, ForwardRenderPipeline.PointLightsReaching(default, pos, col));
+        }
+        finally
+        {
+            Shader.SetGlobalInt(id, 0);
+        }
+    }
+
+    [Fact]
     public void RenderState_BoundToMaterialFloats_FollowsTheMaterialAndBlock()
     {
         var m = new Material(Shader.Find("Lit"));
