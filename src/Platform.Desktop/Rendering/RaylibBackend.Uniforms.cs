@@ -259,9 +259,9 @@ public sealed unsafe partial class RaylibBackend
     private PropertySheet? _drawLights;
 
     /// <summary>The point lights that reach the draw, for a shader that takes them per draw; null when the globals' list serves as it is.</summary>
-    private PropertySheet? DrawLights(Shader shader, in DrawCall call, bool instanced)
+    private PropertySheet? DrawLights(Shader shader, int pass, in DrawCall call, bool instanced)
     {
-        if (shader.PerDrawLights is not { } condition || instanced || call.Renderer is null
+        if (shader.PerDrawLights is not { } condition || instanced || call.Renderer is null || (uint)pass >= (uint)shader.PassCount || !shader.PassList[pass].UsesPointLights
             || !ShaderValueSwitch.AllHold(condition, shader, call.Material, call.Properties))
         {
             return null;
@@ -285,10 +285,11 @@ public sealed unsafe partial class RaylibBackend
         return _drawLights;
     }
 
-    /// <summary>The draw's variant key: a bit per keyword of the shader that is on, then the bits its switches take from the draw's values.</summary>
-    private static long KeywordMask(Shader shader, in DrawCall call, PropertySheet? perDraw)
+    /// <summary>The draw's variant key: a bit per keyword of the shader that is on, then the bits the switches the pass uses take from the draw's values.</summary>
+    private static long KeywordMask(Shader shader, int pass, in DrawCall call, PropertySheet? perDraw)
     {
-        long mask = shader.SwitchList.Count == 0 ? 0 : ShaderValueSwitch.Evaluate(shader.SwitchList, shader, call.Material, call.Properties, perDraw);
+        long mask = shader.SwitchList.Count == 0 || (uint)pass >= (uint)shader.PassCount ? 0
+            : ShaderValueSwitch.Evaluate(shader.SwitchList, shader, call.Material, call.Properties, perDraw) & shader.PassList[pass].SwitchBits(shader.SwitchList);
         List<string> kws = shader.KeywordList;
         for (int i = 0; i < kws.Count && i < 31; i++)
         {

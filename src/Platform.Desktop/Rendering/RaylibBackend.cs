@@ -280,8 +280,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
-        PropertySheet? drawLights = DrawLights(shader, in call, instanced);
-        Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call, drawLights), instanced);
+        PropertySheet? drawLights = DrawLights(shader, passIndex, in call, instanced);
+        Program program = GetProgram(shader, passIndex, KeywordMask(shader, passIndex, in call, drawLights), instanced);
         ShaderPass pass = program.Pass;
 
         RenderState state = pass.State.Resolve(material, call.Properties);

@@ -157,6 +157,34 @@ public sealed class ShaderPass
 
     public RenderState State;
 
+    private long _switchBits = -1;
+    private int _usesPointLights = -1;
+
+    /// <summary>The variant-key bits of the shader's switches whose defines this pass's code names (the others would only make copies of one program).</summary>
+    internal long SwitchBits(List<ShaderValueSwitch> switches)
+    {
+        if (_switchBits < 0)
+        {
+            _switchBits = ShaderValueSwitch.BitsNamedIn(switches, VertexSource, FragmentSource);
+        }
+
+        return _switchBits;
+    }
+
+    /// <summary>Whether the pass's code reads the point-light arrays.</summary>
+    internal bool UsesPointLights
+    {
+        get
+        {
+            if (_usesPointLights < 0)
+            {
+                _usesPointLights = VertexSource.Contains("_PointLightPosition", StringComparison.Ordinal) || FragmentSource.Contains("_PointLightPosition", StringComparison.Ordinal) ? 1 : 0;
+            }
+
+            return _usesPointLights == 1;
+        }
+    }
+
     public string VertexSource { get; internal set; } = string.Empty;
 
     public string FragmentSource { get; internal set; } = string.Empty;

@@ -138,6 +138,25 @@ internal sealed partial class ShaderValueSwitch
         }
     }
 
+    /// <summary>The variant key bits of the switches whose names occur in <paramref name="vertex"/> or <paramref name="fragment"/>.</summary>
+    public static long BitsNamedIn(List<ShaderValueSwitch> switches, string vertex, string fragment)
+    {
+        long bits = 0;
+        int bit = FirstBit;
+        for (int i = 0; i < switches.Count && bit < 64; i++)
+        {
+            ShaderValueSwitch s = switches[i];
+            if (vertex.Contains(s.Name, StringComparison.Ordinal) || fragment.Contains(s.Name, StringComparison.Ordinal))
+            {
+                bits |= ((1L << s.Bits) - 1) << bit;
+            }
+
+            bit += s.Bits;
+        }
+
+        return bits;
+    }
+
     /// <summary>The variant key bits that give switch <paramref name="index"/> the value <paramref name="value"/> and the others 0.</summary>
     public static long KeyOf(List<ShaderValueSwitch> switches, int index, int value)
     {

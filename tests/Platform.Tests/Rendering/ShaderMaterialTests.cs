@@ -61,7 +61,7 @@ public class ShaderMaterialTests
     public void ValueSwitches_FollowTheValuesTheDrawUploads()
     {
         Shader shader = ShaderLibrary.Register(
-            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n",
+            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n#fragment\n#if _LIGHTS > 0\n#endif\n#pass Q\n",
             "test.shader");
         var material = new Material(shader);
         string Defines(MaterialPropertyBlock? block = null)
@@ -88,6 +88,9 @@ public class ShaderMaterialTests
             block.SetFloat("_SwitchCount", 5f);
             Assert.Equal("#define _ON;#define _LIGHTS 5;", Defines(block));
             Assert.Equal(5L << (ShaderValueSwitch.FirstBit + 2), ShaderValueSwitch.KeyOf(shader.SwitchList, 2, 5));
+            // A pass keys only on the switches its code names: P on the count's four bits, Q on none.
+            Assert.Equal(15L << (ShaderValueSwitch.FirstBit + 2), shader.Passes[0].SwitchBits(shader.SwitchList));
+            Assert.Equal(0L, shader.Passes[1].SwitchBits(shader.SwitchList));
         }
         finally
         {
