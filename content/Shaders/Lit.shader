@@ -8,7 +8,8 @@
 // along the view's mirror direction, stronger at grazing angles; a cube's alpha weighs it, so the empty cube bound when
 // the scene has none (transparent black) changes nothing.
 // Wind, fog, brightness and the point-light count reach the code as defines taken from each draw's values (#when,
-// #count), so a pixel pays only for the features that are on and loops over exactly the lights there are.
+// #count), so a pixel pays only for the features that are on and loops over exactly the lights there are; a draw
+// that does not sway gets only the point lights whose range reaches its bounds (#perdrawlights).
 #shader Lit
 #queue 2000
 #keywords _ALPHATEST_ON _MAIN_LIGHT_SHADOWS _ZNENGINE_QUALITY_HIGH
@@ -16,6 +17,7 @@
 #when _FOG _FogEndDistance > 0 && _FogColor.a > 0
 #when _SCENE_BRIGHTNESS _GlobalBrightness > 0
 #count _POINT_LIGHT_COUNT _PointLightCount 8
+#perdrawlights _WindWeight <= 0
 #property _Color Color 1 1 1 1
 #property _MainTex Texture white
 #property _MainTex_ST Vector 1 1 0 0

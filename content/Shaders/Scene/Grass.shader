@@ -1,5 +1,8 @@
 // Instanced grass: bends with the global wind texture, tinted by the grass lightmap over the terrain and the
 // grass ambient colour; under LOD_FADE_CROSSFADE each instance fades by its entry of _LODFadeValue.
+// Everything but the height is constant over one instance (the lightmap is read at the instance's root), so the
+// colour is worked out per vertex and the pixels only take it; an instance whose fade value is 0 or below is moved
+// outside the clip volume whole, so none of its triangles is set up or rasterised.
 #shader Scene/Grass
 #queue 2000
 #property _Color Color 0.35 0.62 0.22 1
@@ -15,12 +18,15 @@ uniform vec4 _WindDirectionSize;
 uniform vec4 _WindStrengthMultipliers;
 uniform float _Bend;
 uniform float _TerrainSize;
+uniform vec4 _Color;
+uniform vec4 _TipColor;
+uniform sampler2D _GrassLightmap;
+uniform vec4 _GlobalGrassAmbientColor;
+uniform vec4 _SunColor;
 #ifdef LOD_FADE_CROSSFADE
 uniform float _LODFadeValue[1023];
 #endif
-out vec2 v_lightmapUv;
-out float v_height;
-out float v_fade;
+out vec3 v_color;
 void main()
 {
     mat4 m = GetObjectToWorld();
@@ -30,31 +36,20 @@ void main()
     float wind = texture(_WindTexture, root.xz * _WindDirectionSize.w).r;
     float strength = max(_WindStrengthMultipliers.x, 0.0);
     world.xz += _WindDirectionSize.xz * (wind * 2.0 - 0.3) * strength * _Bend * h * h;
-    v_lightmapUv = root.xz * _TerrainSize + 0.5;
-    v_height = h;
-#if defined(LOD_FADE_CROSSFADE) && defined(INSTANCING_ON)
-    v_fade = _LODFadeValue[gl_InstanceID];
-#else
-    v_fade = 1.0;
-#endif
+    vec3 light = texture(_GrassLightmap, root.xz * _TerrainSize + 0.5).rgb;
+    vec3 base = mix(_Color.rgb, _TipColor.rgb, h);
+    v_color = base * (light * 0.8 + _GlobalGrassAmbientColor.rgb * 0.6 + _SunColor.rgb * 0.15);
     gl_Position = _MatrixVP * world;
+#if defined(LOD_FADE_CROSSFADE) && defined(INSTANCING_ON)
+    if (_LODFadeValue[gl_InstanceID] <= 0.0)
+    {
+        gl_Position = vec4(0.0, 0.0, 2.0, 1.0);
+    }
+#endif
 }
 #fragment
-in vec2 v_lightmapUv;
-in float v_height;
-in float v_fade;
-uniform vec4 _Color;
-uniform vec4 _TipColor;
-uniform sampler2D _GrassLightmap;
-uniform vec4 _GlobalGrassAmbientColor;
-uniform vec4 _SunColor;
+in vec3 v_color;
 void main()
 {
-#ifdef LOD_FADE_CROSSFADE
-    if (v_fade <= 0.0) discard;
-#endif
-    vec3 base = mix(_Color.rgb, _TipColor.rgb, v_height);
-    vec3 light = texture(_GrassLightmap, v_lightmapUv).rgb;
-    vec3 lit = base * (light * 0.8 + _GlobalGrassAmbientColor.rgb * 0.6 + _SunColor.rgb * 0.15);
-    FragColor = vec4(lit, 1.0);
+    FragColor = vec4(v_color, 1.0);
 }

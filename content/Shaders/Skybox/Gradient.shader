@@ -14,6 +14,7 @@
 #when _SKY_MOON_HALO _MoonHalo.x > 0
 #when _SKY_MOON _MoonDisc.w > 0
 #when _SKY_SUN _SunDisc.w > 0
+#when _SKY_CONTRAST _SkyScattering.w != 1
 #property _SkyColor Color 0.35 0.55 0.85 1
 #property _HorizonColor Color 0.75 0.82 0.9 1
 #property _GroundColor Color 0.3 0.28 0.25 1
@@ -112,7 +113,11 @@ void main()
         c += _SunLightColor.rgb * (_SkyScattering.y * 0.05 * phase) * above;
     }
 #endif
+#ifdef _SKY_CONTRAST
     c = pow(max(c, vec3(0.0)), vec3(_SkyScattering.w));
+#else
+    c = max(c, vec3(0.0));
+#endif
 #ifdef _SKY_STARS
     {
         c += vec3(Stars(d) * _Stars.x * above);

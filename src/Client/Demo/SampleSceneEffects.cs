@@ -63,12 +63,13 @@ internal static class SampleSceneEffects
         hub.Transform.LocalPosition = new Vector3(0, 3.6f, -0.8f);
         hub.AddComponent<Turner>();
         var blade = new Material(lit) { Color = new Color(0.55f, 0.3f, 0.18f), Name = "MillBlade" };
+        Mesh sail = Mesh.CreateCube(1f);
         for (int i = 0; i < 4; i++)
         {
             var arm = new SceneObject("Blade" + i);
             arm.Transform.SetParent(hub.Transform);
             arm.Transform.LocalRotation = MathQ.Euler(0, 0, 90 * i);
-            AddPart(arm, "Sail", Mesh.CreateCube(1f), blade, new Vector3(0, 1.3f, 0), new Vector3(0.45f, 2.4f, 0.06f));
+            AddPart(arm, "Sail", sail, blade, new Vector3(0, 1.3f, 0), new Vector3(0.45f, 2.4f, 0.06f));
         }
     }
 

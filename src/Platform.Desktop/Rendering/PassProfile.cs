@@ -40,6 +40,8 @@ internal static class PassProfile
     private static readonly List<double[]> s_MainHistory = new();
     private static double s_MainMark;
     private static double[] s_FrameAll = new double[16];
+    private static long[] s_FrameTriangles = new long[16];
+    private static readonly List<long[]> s_TriangleHistory = new();
     private static readonly List<double[]> s_AllHistory = new();
     private static double s_AllMark;
     private static int[] s_Entered = new int[16];
@@ -114,8 +116,8 @@ internal static class PassProfile
         }
     }
 
-    /// <summary>A draw of <paramref name="material"/> starts (draw profiles): its time goes to the pass and material.</summary>
-    public static void BeginDraw(string material)
+    /// <summary>A draw of <paramref name="material"/> with <paramref name="triangles"/> starts (draw profiles): its time goes to the pass and material.</summary>
+    public static void BeginDraw(string material, long triangles)
     {
         if (!s_DrawNames.TryGetValue((s_Pass, material), out string? name))
         {
@@ -124,6 +126,7 @@ internal static class PassProfile
         }
 
         Enter(name);
+        s_FrameTriangles[s_Current] += triangles;
     }
 
     /// <summary>The draw is submitted: time goes back to its pass.</summary>
@@ -149,6 +152,8 @@ internal static class PassProfile
             s_FrameMain[i] = 0;
             s_AllHistory[i][slot] = s_FrameAll[i];
             s_FrameAll[i] = 0;
+            s_TriangleHistory[i][slot] = s_FrameTriangles[i];
+            s_FrameTriangles[i] = 0;
             s_Frame[i] = 0;
             s_EnteredHistory[i][slot] = s_Entered[i];
             s_Entered[i] = 0;
@@ -166,23 +171,24 @@ internal static class PassProfile
             return "";
         }
 
-        var rows = new List<(double Ms, double Main, double All, double Times, string Name)>();
+        var rows = new List<(double Ms, double Main, double All, double Times, double Triangles, string Name)>();
         double total = 0;
         for (int i = 0; i < s_Sections.Count; i++)
         {
-            double sum = 0, main = 0, all = 0;
+            double sum = 0, main = 0, all = 0, triangles = 0;
             long times = 0;
             for (int f = 0; f < frames; f++)
             {
                 sum += s_History[i][f];
                 main += s_MainHistory[i][f];
                 all += s_AllHistory[i][f];
+                triangles += s_TriangleHistory[i][f];
                 times += s_EnteredHistory[i][f];
             }
 
             if (sum > 0)
             {
-                rows.Add((sum / frames, main / frames, all / frames, times / (double)frames, s_Sections[i]));
+                rows.Add((sum / frames, main / frames, all / frames, times / (double)frames, triangles / frames, s_Sections[i]));
                 total += sum / frames;
             }
         }
@@ -195,10 +201,17 @@ internal static class PassProfile
             return sb.ToString();
         }
 
-        sb.Append("\n      ms  share  main-thread CPU ms  all threads' CPU ms  entered per frame  section");
-        foreach ((double ms, double main, double all, double times, string name) in rows)
+        sb.Append(Draws ? "\n      ms  share  main-thread CPU ms  all threads' CPU ms  entered per frame  triangles per frame  section"
+            : "\n      ms  share  main-thread CPU ms  all threads' CPU ms  entered per frame  section");
+        foreach ((double ms, double main, double all, double times, double triangles, string name) in rows)
         {
-            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {main,8:F2} {all,8:F2} {times,6:F1}x  {name}");
+            sb.Append('\n').Append(CultureInfo.InvariantCulture, $"{ms,8:F2} {ms / total * 100,5:F1}% {main,8:F2} {all,8:F2} {times,6:F1}x  ");
+            if (Draws)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"{triangles,8:F0}  ");
+            }
+
+            sb.Append(name);
         }
 
         return sb.ToString();
@@ -263,12 +276,14 @@ internal static class PassProfile
             s_History.Add(new double[Window]);
             s_MainHistory.Add(new double[Window]);
             s_AllHistory.Add(new double[Window]);
+            s_TriangleHistory.Add(new long[Window]);
             s_EnteredHistory.Add(new int[Window]);
             if (s_Frame.Length < s_Sections.Count)
             {
                 Array.Resize(ref s_Frame, s_Sections.Count * 2);
                 Array.Resize(ref s_FrameMain, s_Sections.Count * 2);
                 Array.Resize(ref s_FrameAll, s_Sections.Count * 2);
+                Array.Resize(ref s_FrameTriangles, s_Sections.Count * 2);
                 Array.Resize(ref s_Entered, s_Sections.Count * 2);
             }
         }

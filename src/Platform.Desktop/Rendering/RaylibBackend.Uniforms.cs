@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Platform.Core;
 using Raylib_cs;
+using Platform.Rendering.Pipeline;
 using Platform.Rendering.Sky;
 
 namespace Platform.Desktop.Rendering;
@@ -250,10 +251,45 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
-    /// <summary>The draw's variant key: a bit per keyword of the shader that is on, then the bits its switches take from the draw's values.</summary>
-    private static long KeywordMask(Shader shader, in DrawCall call)
+    private static readonly int s_PointLightCount = ShaderPropertyRegistry.PropertyToID("_PointLightCount");
+    private static readonly int s_PointLightPosition = ShaderPropertyRegistry.PropertyToID("_PointLightPosition");
+    private static readonly int s_PointLightColor = ShaderPropertyRegistry.PropertyToID("_PointLightColor");
+    private readonly Vector4[] _drawLightPos = new Vector4[ForwardRenderPipeline.MaxAdditionalLights];
+    private readonly Vector4[] _drawLightColor = new Vector4[ForwardRenderPipeline.MaxAdditionalLights];
+    private PropertySheet? _drawLights;
+
+    /// <summary>The point lights that reach the draw, for a shader that takes them per draw; null when the globals' list serves as it is.</summary>
+    private PropertySheet? DrawLights(Shader shader, int pass, in DrawCall call, bool instanced)
     {
-        long mask = shader.SwitchList.Count == 0 ? 0 : ShaderValueSwitch.Evaluate(shader.SwitchList, shader, call.Material, call.Properties);
+        if (shader.PerDrawLights is not { } condition || instanced || call.Renderer is null || (uint)pass >= (uint)shader.PassCount || !shader.PassList[pass].UsesPointLights
+            || !ShaderValueSwitch.AllHold(condition, shader, call.Material, call.Properties))
+        {
+            return null;
+        }
+
+        Bounds box = call.Mesh.Bounds.Transform(call.ObjectToWorld);
+        int kept = ForwardRenderPipeline.PointLightsReaching(in box, _drawLightPos, _drawLightColor);
+        if (kept < 0)
+        {
+            return null;
+        }
+
+        if (_drawLights is null)
+        {
+            _drawLights = new PropertySheet();
+            _drawLights.SetVectorArray(s_PointLightPosition, _drawLightPos);
+            _drawLights.SetVectorArray(s_PointLightColor, _drawLightColor);
+        }
+
+        _drawLights.SetInt(s_PointLightCount, kept);
+        return _drawLights;
+    }
+
+    /// <summary>The draw's variant key: a bit per keyword of the shader that is on, then the bits the switches the pass uses take from the draw's values.</summary>
+    private static long KeywordMask(Shader shader, int pass, in DrawCall call, PropertySheet? perDraw)
+    {
+        long mask = shader.SwitchList.Count == 0 || (uint)pass >= (uint)shader.PassCount ? 0
+            : ShaderValueSwitch.Evaluate(shader.SwitchList, shader, call.Material, call.Properties, perDraw) & shader.PassList[pass].SwitchBits(shader.SwitchList);
         List<string> kws = shader.KeywordList;
         for (int i = 0; i < kws.Count && i < 31; i++)
         {

@@ -274,12 +274,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         Material material = call.Material;
         if (PassProfile.Draws)
         {
-            PassProfile.BeginDraw(material.Name);
+            int copies = instanced ? Math.Min(call.InstanceCount, Math.Min(call.Instances!.Length, Graphics.MaxInstancesPerDraw)) : 1;
+            PassProfile.BeginDraw(material.Name, (long)(mesh.GetSubMesh(call.SubMesh).IndexCount / 3) * copies);
         }
 
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
-        Program program = GetProgram(shader, passIndex, KeywordMask(shader, in call), instanced);
+        PropertySheet? drawLights = DrawLights(shader, passIndex, in call, instanced);
+        Program program = GetProgram(shader, passIndex, KeywordMask(shader, passIndex, in call, drawLights), instanced);
         ShaderPass pass = program.Pass;
 
         RenderState state = pass.State.Resolve(material, call.Properties);
@@ -315,6 +317,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         SetMatrix(program, s_MatrixP, call.Projection);
         SetMatrix(program, s_MatrixVP, vp);
         ApplyGlobals(program);
+        if (drawLights is not null)
+        {
+            ApplySheet(program, drawLights);
+        }
+
         ApplySheet(program, shader.Defaults);
         ApplySheet(program, material.Properties);
         if (call.Properties is not null)

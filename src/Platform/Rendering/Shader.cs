@@ -157,6 +157,34 @@ public sealed class ShaderPass
 
     public RenderState State;
 
+    private long _switchBits = -1;
+    private int _usesPointLights = -1;
+
+    /// <summary>The variant-key bits of the shader's switches whose defines this pass's code names (the others would only make copies of one program).</summary>
+    internal long SwitchBits(List<ShaderValueSwitch> switches)
+    {
+        if (_switchBits < 0)
+        {
+            _switchBits = ShaderValueSwitch.BitsNamedIn(switches, VertexSource, FragmentSource);
+        }
+
+        return _switchBits;
+    }
+
+    /// <summary>Whether the pass's code reads the point-light arrays.</summary>
+    internal bool UsesPointLights
+    {
+        get
+        {
+            if (_usesPointLights < 0)
+            {
+                _usesPointLights = VertexSource.Contains("_PointLightPosition", StringComparison.Ordinal) || FragmentSource.Contains("_PointLightPosition", StringComparison.Ordinal) ? 1 : 0;
+            }
+
+            return _usesPointLights == 1;
+        }
+    }
+
     public string VertexSource { get; internal set; } = string.Empty;
 
     public string FragmentSource { get; internal set; } = string.Empty;
@@ -192,6 +220,10 @@ public sealed class Shader : EngineObject
 
     /// <summary>Defines taken from each draw's values ("#when", "#count"), in the order they take key bits.</summary>
     internal List<ShaderValueSwitch> SwitchList { get; } = new();
+
+    /// <summary>"#perdrawlights cond": while the condition holds, each draw gets only the point lights whose range reaches
+    /// its bounds, in their order (the others add exactly nothing there); null when the shader does not ask.</summary>
+    internal ShaderValueSwitch.Term[]? PerDrawLights { get; set; }
 
     /// <summary>Properties the shader declares, with their defaults.</summary>
     internal PropertySheet Defaults { get; } = new();

@@ -59,21 +59,27 @@ internal sealed partial class ShaderValueSwitch
             throw new FormatException("#when needs a name and a condition");
         }
 
-        string[] parts = head[1].Split("&&", StringSplitOptions.TrimEntries);
+        return new ShaderValueSwitch(head[0], ParseTerms(head[1], "#when"), -1, 1);
+    }
+
+    /// <summary>Reads "cond &amp;&amp; cond", each "_Prop[.c] op number".</summary>
+    public static Term[] ParseTerms(string text, string directive)
+    {
+        string[] parts = text.Split("&&", StringSplitOptions.TrimEntries);
         var terms = new Term[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
             Match m = TermPattern().Match(parts[i]);
             if (!m.Success || !float.TryParse(m.Groups[4].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
             {
-                throw new FormatException($"#when condition not understood: {parts[i]}");
+                throw new FormatException($"{directive} condition not understood: {parts[i]}");
             }
 
             int component = m.Groups[2].Success ? "xyzwrgba".IndexOf(m.Groups[2].Value[0], StringComparison.Ordinal) % 4 : 0;
             terms[i] = new Term(ShaderPropertyRegistry.PropertyToID(m.Groups[1].Value), component, m.Groups[3].Value, value);
         }
 
-        return new ShaderValueSwitch(head[0], terms, -1, 1);
+        return terms;
     }
 
     /// <summary>Reads "#count NAME _Prop max".</summary>
@@ -87,8 +93,8 @@ internal sealed partial class ShaderValueSwitch
         return new ShaderValueSwitch(parts[1], Array.Empty<Term>(), ShaderPropertyRegistry.PropertyToID(parts[2]), max);
     }
 
-    /// <summary>The switches' bits of the variant key for one draw's values.</summary>
-    public static long Evaluate(List<ShaderValueSwitch> switches, Shader shader, Material material, MaterialPropertyBlock? block)
+    /// <summary>The switches' bits of the variant key for one draw's values (<paramref name="perDraw"/>: values the backend sets for this draw in place of the globals).</summary>
+    public static long Evaluate(List<ShaderValueSwitch> switches, Shader shader, Material material, MaterialPropertyBlock? block, PropertySheet? perDraw = null)
     {
         long key = 0;
         int bit = FirstBit;
@@ -98,19 +104,11 @@ internal sealed partial class ShaderValueSwitch
             long value;
             if (s.CountProperty >= 0)
             {
-                value = Math.Clamp((int)Read(s.CountProperty, shader, material, block).X, 0, s.CountMax);
+                value = Math.Clamp((int)Read(s.CountProperty, shader, material, block, perDraw).X, 0, s.CountMax);
             }
             else
             {
-                value = 1;
-                foreach (Term t in s.Terms)
-                {
-                    if (!Holds(t, Read(t.Property, shader, material, block)))
-                    {
-                        value = 0;
-                        break;
-                    }
-                }
+                value = AllHold(s.Terms, shader, material, block, perDraw) ? 1 : 0;
             }
 
             key |= value << bit;
@@ -140,6 +138,25 @@ internal sealed partial class ShaderValueSwitch
         }
     }
 
+    /// <summary>The variant key bits of the switches whose names occur in <paramref name="vertex"/> or <paramref name="fragment"/>.</summary>
+    public static long BitsNamedIn(List<ShaderValueSwitch> switches, string vertex, string fragment)
+    {
+        long bits = 0;
+        int bit = FirstBit;
+        for (int i = 0; i < switches.Count && bit < 64; i++)
+        {
+            ShaderValueSwitch s = switches[i];
+            if (vertex.Contains(s.Name, StringComparison.Ordinal) || fragment.Contains(s.Name, StringComparison.Ordinal))
+            {
+                bits |= ((1L << s.Bits) - 1) << bit;
+            }
+
+            bit += s.Bits;
+        }
+
+        return bits;
+    }
+
     /// <summary>The variant key bits that give switch <paramref name="index"/> the value <paramref name="value"/> and the others 0.</summary>
     public static long KeyOf(List<ShaderValueSwitch> switches, int index, int value)
     {
@@ -152,11 +169,26 @@ internal sealed partial class ShaderValueSwitch
         return bit < 64 ? (long)value << bit : 0;
     }
 
-    private static System.Numerics.Vector4 Read(int id, Shader shader, Material material, MaterialPropertyBlock? block)
+    /// <summary>Whether every comparison holds for the draw's values.</summary>
+    public static bool AllHold(Term[] terms, Shader shader, Material material, MaterialPropertyBlock? block, PropertySheet? perDraw = null)
+    {
+        foreach (Term t in terms)
+        {
+            if (!Holds(t, Read(t.Property, shader, material, block, perDraw)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static System.Numerics.Vector4 Read(int id, Shader shader, Material material, MaterialPropertyBlock? block, PropertySheet? perDraw)
     {
         if ((block is not null && block.Sheet.TryGet(id, out ShaderPropertyValue v))
             || material.Properties.TryGet(id, out v)
             || shader.Defaults.TryGet(id, out v)
+            || (perDraw is not null && perDraw.TryGet(id, out v))
             || Shader.Globals.TryGet(id, out v))
         {
             return v.Vector;

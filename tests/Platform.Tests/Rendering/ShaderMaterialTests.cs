@@ -61,7 +61,7 @@ public class ShaderMaterialTests
     public void ValueSwitches_FollowTheValuesTheDrawUploads()
     {
         Shader shader = ShaderLibrary.Register(
-            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n",
+            "#shader Test/Switches\n#keywords _K\n#property _Weight Float 0\n#when _ON _SwitchFog > 0 && _SwitchFogColor.a >= 0.5\n#when _HEAVY _Weight > 1\n#count _LIGHTS _SwitchCount 8\n#pass P\n#fragment\n#if _LIGHTS > 0\n#endif\n#pass Q\n",
             "test.shader");
         var material = new Material(shader);
         string Defines(MaterialPropertyBlock? block = null)
@@ -88,11 +88,49 @@ public class ShaderMaterialTests
             block.SetFloat("_SwitchCount", 5f);
             Assert.Equal("#define _ON;#define _LIGHTS 5;", Defines(block));
             Assert.Equal(5L << (ShaderValueSwitch.FirstBit + 2), ShaderValueSwitch.KeyOf(shader.SwitchList, 2, 5));
+            // A pass keys only on the switches its code names: P on the count's four bits, Q on none.
+            Assert.Equal(15L << (ShaderValueSwitch.FirstBit + 2), shader.Passes[0].SwitchBits(shader.SwitchList));
+            Assert.Equal(0L, shader.Passes[1].SwitchBits(shader.SwitchList));
         }
         finally
         {
             Shader.SetGlobalFloat("_SwitchFog", 0f);
             Shader.SetGlobalInt(Shader.PropertyToID("_SwitchCount"), 0);
+        }
+    }
+
+    [Fact]
+    public void PointLightsReaching_KeepsTheLightsWhoseRangeTouchesTheBox_InTheirOrder()
+    {
+        var box = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+        Vector4[] positions =
+        {
+            new(0, 5, 0, 2), // 4 above the top face, range 2: out
+            new(3, 0, 0, 2), // exactly at its range from the +X face: in
+            new(0, 0, 0, 0.5f), // inside
+            new(-9, 0, 0, 1), // out
+        };
+        Vector4[] colors = positions.Select((_, i) => new Vector4(i, 0, 0, 1)).ToArray();
+        var pos = new Vector4[8];
+        var col = new Vector4[8];
+        int id = Shader.PropertyToID("_PointLightCount");
+        try
+        {
+            Shader.Globals.SetVectorArray(Shader.PropertyToID("_PointLightPosition"), positions);
+            Shader.Globals.SetVectorArray(Shader.PropertyToID("_PointLightColor"), colors);
+            Shader.SetGlobalInt(id, 4);
+            Assert.Equal(2, ForwardRenderPipeline.PointLightsReaching(in box, pos, col));
+            Assert.Equal([1f, 2f], col.Take(2).Select(c => c.X));
+            Assert.Equal(positions[1], pos[0]);
+
+            Shader.SetGlobalInt(id, 3); // the lights beyond the count do not exist
+            Assert.Equal(2, ForwardRenderPipeline.PointLightsReaching(in box, pos, col));
+            Assert.Equal(-1, ForwardRenderPipeline.PointLightsReaching(new Bounds(Vector3.Zero, new Vector3(20, 20, 20)), pos, col));
+            Assert.Equal(-1, ForwardRenderPipeline.PointLightsReaching(default, pos, col));
+        }
+        finally
+        {
+            Shader.SetGlobalInt(id, 0);
         }
     }
 

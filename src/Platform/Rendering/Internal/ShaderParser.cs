@@ -10,7 +10,7 @@ namespace Platform.Rendering.Internal;
 /// then per pass "#pass Name", "#tags Key=Value ...", "#cull Off|Front|Back", "#zwrite On|Off",
 /// (cull, zwrite, ztest and both blend factors may instead name a material float such as "_Cull" or "_SrcBlend"),
 /// "#when NAME _Prop.x > 0 && ..." and "#count NAME _Prop max" (defines taken from each draw's values, see
-/// <see cref="ShaderValueSwitch"/>), "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
+/// <see cref="ShaderValueSwitch"/>), "#perdrawlights [cond]" (see <see cref="Shader.PerDrawLights"/>), "#ztest Less|LEqual|Always|...", "#blend Off | Src Dst", "#stencil" (stencil and colour mask from the material's
 /// "_Stencil*" and "_ColorMask" floats), "#vertex", "#fragment". Stage bodies carry no
 /// "#version" line: the backend adds it with the keyword defines and the common inputs.
 /// </remarks>
@@ -108,6 +108,18 @@ internal static class ShaderParser
                     try
                     {
                         shader!.SwitchList.Add(directive == "#when" ? ShaderValueSwitch.ParseWhen(trimmed[directive.Length..].Trim()) : ShaderValueSwitch.ParseCount(parts));
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new FormatException($"{origin}:{lineNo}: {e.Message}", e);
+                    }
+
+                    break;
+                case "#perdrawlights":
+                    try
+                    {
+                        string cond = trimmed[directive.Length..].Trim();
+                        shader!.PerDrawLights = cond.Length == 0 ? Array.Empty<ShaderValueSwitch.Term>() : ShaderValueSwitch.ParseTerms(cond, directive);
                     }
                     catch (FormatException e)
                     {

@@ -915,6 +915,50 @@ public sealed class ForwardRenderPipeline
         }
     }
 
+    /// <summary>
+    /// Copies the point lights of the globals whose range reaches <paramref name="bounds"/> to the front of the two
+    /// arrays, in their order, and returns how many; -1 when every light reaches it (the globals serve as they are).
+    /// </summary>
+    /// <remarks>
+    /// A light left out would add exactly zero to every pixel of the box (its attenuation clamps to 0 at its range),
+    /// and the rest add up in the same order, so the picture is the same. The range gets a small margin for
+    /// positions interpolated across the box's faces.
+    /// </remarks>
+    internal static int PointLightsReaching(in Bounds bounds, Vector4[] positions, Vector4[] colors)
+    {
+        PropertySheet g = Shader.Globals;
+        int count = Math.Min(g.GetInt(s_AddLightCount), Math.Min(positions.Length, colors.Length));
+        if (count <= 0 || !g.TryGet(s_AddLightPos, out ShaderPropertyValue pv) || pv.Reference is not Vector4[] pos
+            || !g.TryGet(s_AddLightColor, out ShaderPropertyValue cv) || cv.Reference is not Vector4[] col)
+        {
+            return -1;
+        }
+
+        count = Math.Min(count, Math.Min(pos.Length, col.Length));
+        if (bounds.Extents == Vector3.Zero)
+        {
+            // An unset box says nothing about where the mesh is.
+            return -1;
+        }
+
+        Vector3 min = bounds.Min, max = bounds.Max;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(pos[i].X, pos[i].Y, pos[i].Z);
+            float reach = (MathF.Max(pos[i].W, 0.001f) * 1.001f) + 0.001f;
+            // Not "outside" unless surely so: a light or box with NaN in it stays.
+            if (!(Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) > reach * reach))
+            {
+                positions[kept] = pos[i];
+                colors[kept] = col[i];
+                kept++;
+            }
+        }
+
+        return kept == count ? -1 : kept;
+    }
+
     internal static void SetCameraGlobals(Camera camera)
     {
         PropertySheet g = Shader.Globals;
