@@ -4,7 +4,6 @@ using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Rendering.PostProcessing;
 using Platform.Scene;
-using Platform.Desktop.Hosting;
 using Platform.Rendering.Pipeline;
 
 namespace Bench.Rendering;
@@ -29,24 +28,7 @@ public class PostProcessFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var options = new HostOptions { Width = 1280, Height = 720, Title = "post-bench" };
-        if (Window)
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                throw new InvalidOperationException("the window case needs a display (run under xvfb-run)");
-            }
-
-            var window = new WindowHost(options);
-            window.Start();
-            (_host, _frame) = (window, window.RunFrame);
-        }
-        else
-        {
-            var headless = new HeadlessHost(options);
-            headless.Start();
-            (_host, _frame) = (headless, headless.RunFrame);
-        }
+        (_host, _frame) = BenchHosts.Start(new HostOptions { Width = 1280, Height = 720, Title = "post-bench" }, Window);
 
         GraphicsSettings.RenderPipelineAsset = new ForwardRenderPipelineAsset(new ScriptableRendererData());
         var camGo = new SceneObject("Main") { Tag = "MainCamera" };

@@ -190,6 +190,46 @@ public sealed class WindowGrassTests
     }
 
     [WindowFact]
+    public void CrossFade_AnInstanceAtFadeZeroDrawsNothing_TheOthersDrawWhole()
+    {
+        (WindowHost host, Camera cam) = Start();
+        using (host)
+        {
+            var material = new Material(ContentShader("Grass.shader")) { Name = "Fading" };
+            material.EnableKeyword("LOD_FADE_CROSSFADE");
+            var white = new Texture2D(4, 4) { Name = "White" };
+            white.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 255), 16).ToArray());
+            white.Apply();
+            Shader.SetGlobalTexture("_GrassLightmap", white);
+            Shader.SetGlobalVector("_WindStrengthMultipliers", Vector4.Zero);
+            Mesh quad = Mesh.CreateQuad(0.5f, 0.6f);
+            Matrix4x4[] matrices =
+            [
+                Matrix4x4.CreateScale(3f) * Matrix4x4.CreateTranslation(-1.2f, 1f, 4f),
+                Matrix4x4.CreateScale(3f) * Matrix4x4.CreateTranslation(1.2f, 1f, 4f),
+            ];
+
+            int Green(Color32[] p, int x0, int x1) =>
+                Enumerable.Range(0, H).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => p[(y * W) + x] is var c && c.G > c.R + 10 && c.G > c.B + 10));
+
+            // (left fade, right fade) -> which half shows grass.
+            foreach ((float left, float right) in new[] { (0f, 1f), (0.4f, 0f), (0.01f, 0.5f) })
+            {
+                var fades = new float[GPUInstancingRenderGroup.k_MaxDrawMeshInstancedCount];
+                fades[0] = left;
+                fades[1] = right;
+                var block = new MaterialPropertyBlock();
+                block.SetFloatArray(GPUInstancingRenderGroup.s_ShaderPropertyLODFadeValue, fades);
+                Graphics.DrawMeshInstanced(quad, 0, material, matrices, 2, block, ShadowCastingMode.Off, true, 0, cam);
+                Color32[] p = Capture(host);
+                int l = Green(p, 0, W / 2), r = Green(p, W / 2, W);
+                Assert.True(left > 0 ? l > 500 : l == 0, $"fade {left}: {l} green pixels on the left");
+                Assert.True(right > 0 ? r > 500 : r == 0, $"fade {right}: {r} green pixels on the right");
+            }
+        }
+    }
+
+    [WindowFact]
     public void Sails_TurnWithTheirBakedFrames()
     {
         (WindowHost host, Camera cam) = Start();
