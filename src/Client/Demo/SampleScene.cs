@@ -61,7 +61,7 @@ public static class SampleScene
             groundMat.MainTexture = groundTex;
         }
 
-        AddMesh(root, "Ground", Mesh.CreatePlane(24f, 6f), groundMat, Vector3.Zero, Quaternion.Identity);
+        AddGround(AddMesh(root, "Ground", Mesh.CreatePlane(k_GroundSize, k_GroundTextureRepeats), groundMat, Vector3.Zero, Quaternion.Identity), groundMat);
         AddMesh(root, "RedCube", Mesh.CreateCube(1.6f), Colored(lit, new Color(0.85f, 0.2f, 0.18f)), new Vector3(-2.6f, 0.8f, 0.5f), MathQ.Euler(0, 25, 0))
             .AddComponent<Spinner>().DegreesPerSecond = 20f;
         AddMesh(root, "BlueSphere", Mesh.CreateSphere(0.9f, 32, 20), Colored(lit, new Color(0.2f, 0.4f, 0.9f)), new Vector3(0.2f, 0.9f, 1.2f), Quaternion.Identity);
@@ -120,6 +120,42 @@ public static class SampleScene
                 default:
                     go.AddComponent<Platform.Physics.BoxCollider>().Size = go.GetComponent<MeshFilter>()?.SharedMesh?.Bounds.Size ?? Vector3.One;
                     break;
+            }
+        }
+    }
+
+    private const float k_GroundSize = 24f;
+    private const float k_GroundTextureRepeats = 6f;
+    private const int k_GroundTilesPerSide = 4;
+
+    /// <summary>
+    /// The ground is drawn as tiles of its plane, texture continuing across them: each tile is lit only by the lamps
+    /// that reach it, where the whole plane would pay for every lamp of the scene at every pixel. The plane itself
+    /// stays on the ground object for its collider, its renderer off.
+    /// </summary>
+    private static void AddGround(SceneObject ground, Material material)
+    {
+        ground.GetComponent<MeshRenderer>()!.Enabled = false;
+        float tile = k_GroundSize / k_GroundTilesPerSide, half = k_GroundSize / 2f, uvPerMetre = k_GroundTextureRepeats / k_GroundSize;
+        for (int i = 0; i < k_GroundTilesPerSide; i++)
+        {
+            for (int j = 0; j < k_GroundTilesPerSide; j++)
+            {
+                float x0 = -half + (i * tile), z0 = -half + (j * tile), x1 = x0 + tile, z1 = z0 + tile;
+                var mesh = new Mesh { Name = "GroundTile" };
+                mesh.Vertices = new[] { new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1) };
+                mesh.UV = new[]
+                {
+                    new Vector2((x0 + half) * uvPerMetre, (z0 + half) * uvPerMetre), new Vector2((x1 + half) * uvPerMetre, (z0 + half) * uvPerMetre),
+                    new Vector2((x1 + half) * uvPerMetre, (z1 + half) * uvPerMetre), new Vector2((x0 + half) * uvPerMetre, (z1 + half) * uvPerMetre),
+                };
+                mesh.Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+                mesh.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+                mesh.RecalculateBounds();
+                var part = new SceneObject("GroundTile") { Layer = ZnEngine.Core.Layers.k_TerrainLayer };
+                part.Transform.SetParent(ground.Transform, false);
+                part.AddComponent<MeshFilter>().SharedMesh = mesh;
+                part.AddComponent<MeshRenderer>().SharedMaterial = material;
             }
         }
     }
