@@ -77,12 +77,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             Rlgl.DisableFramebuffer();
         }
 
-        ClearBuffers(true, true, new Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f));
+        ClearScreen(color);
         if (!bound)
         {
             Rlgl.EnableFramebuffer(_currentFbo != 0 ? _currentFbo : EnsureTarget(_current!).Fbo);
         }
     }
+
+    /// <summary>Clears colour and depth of the bound back buffer to the host's clear colour.</summary>
+    private void ClearScreen(Color32 c) => ClearBuffers(true, true, new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f));
 
     /// <summary>Before a draw into the back buffer: the frame's clear, unless this draw covers the whole screen with an opaque copy.</summary>
     private void SettleScreenClear(in DrawCall call, in RenderState state, bool stencil)
@@ -439,7 +442,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             {
                 // Nothing has been drawn into the back buffer this frame: it reads as cleared.
                 _screenClear = null;
-                ClearBuffers(true, true, new Color(clear.R / 255f, clear.G / 255f, clear.B / 255f, clear.A / 255f));
+                ClearScreen(clear);
             }
         }
         else
