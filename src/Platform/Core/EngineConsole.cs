@@ -66,7 +66,9 @@ public static class EngineConsole
             return;
         }
 
-        stackTrace ??= type == LogType.Log ? string.Empty : Environment.StackTrace;
+        // Frames by method name only, as the file sink writes them: looking up source lines would read the symbol
+        // files of every assembly on the stack, which costs the first warning of a run tens of milliseconds.
+        stackTrace ??= type == LogType.Log ? string.Empty : new System.Diagnostics.StackTrace(1, false).ToString();
         try
         {
             handler(message, stackTrace, type);
