@@ -76,13 +76,26 @@ public sealed class NavMeshSurface : Behaviour
     }
 
     /// <summary>The scene as the physics queries see it, limited to the colliders under the surface.</summary>
-    private sealed class ColliderSource : INavMeshBakeSource
+    internal sealed class ColliderSource : INavMeshBakeSource
     {
         private readonly NavMeshSurface _surface;
         private readonly RaycastHit[] _hits = new RaycastHit[32];
         private readonly Collider[] _overlaps = new Collider[32];
 
-        public ColliderSource(NavMeshSurface surface) => _surface = surface;
+        /// <summary>The world boxes and layers of the colliders a query may answer with, as they stand for this bake.</summary>
+        private readonly List<(Platform.Rendering.Bounds Box, int Layer)> _owned = new();
+
+        public ColliderSource(NavMeshSurface surface)
+        {
+            _surface = surface;
+            foreach (Collider c in surface.SceneObject.GetComponentsInChildren<Collider>())
+            {
+                if (c.IsActiveAndEnabled && !c.IsTrigger)
+                {
+                    _owned.Add((c.Bounds, c.SceneObject.Layer));
+                }
+            }
+        }
 
         private bool Owned(Collider? c) => c is not null && !c.IsTrigger && c.Transform.IsChildOf(_surface.Transform);
 
@@ -107,8 +120,9 @@ public sealed class NavMeshSurface : Behaviour
             y = 0;
             normal = Vector3.UnitY;
             area = _surface.DefaultArea;
+            // Only ground answers: obstacles under the point would only fill the hit buffer.
             int n = Physics.Physics.RaycastNonAlloc(new Vector3(x, topY + 0.01f, z), -Vector3.UnitY, _hits, float.PositiveInfinity,
-                _surface.CollectLayers | _surface.ObstacleLayers, QueryTriggerInteraction.Ignore);
+                _surface.CollectLayers, QueryTriggerInteraction.Ignore);
             float best = float.MaxValue;
             bool found = false;
             for (int i = 0; i < n; i++)
@@ -144,7 +158,8 @@ public sealed class NavMeshSurface : Behaviour
 
         private bool Touches(Vector3 a, Vector3 b, float radius, int layers)
         {
-            if (layers == 0)
+            // Most samples stand far from every obstacle: a capsule whose box meets no collider's box touches none.
+            if (layers == 0 || !MayTouch(Vector3.Min(a, b) - new Vector3(radius), Vector3.Max(a, b) + new Vector3(radius), layers))
             {
                 return false;
             }
@@ -153,6 +168,24 @@ public sealed class NavMeshSurface : Behaviour
             for (int i = 0; i < n; i++)
             {
                 if (Owned(_overlaps[i]))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private bool MayTouch(Vector3 min, Vector3 max, int layers)
+        {
+            // A little wider than the boxes, so a shape that counts as touching within the queries' slop is still asked.
+            const float slack = 0.05f;
+            foreach ((Platform.Rendering.Bounds box, int layer) in _owned)
+            {
+                if ((layers & (1 << layer)) != 0
+                    && box.Min.X <= max.X + slack && box.Max.X >= min.X - slack
+                    && box.Min.Y <= max.Y + slack && box.Max.Y >= min.Y - slack
+                    && box.Min.Z <= max.Z + slack && box.Max.Z >= min.Z - slack)
                 {
                     return true;
                 }
