@@ -75,7 +75,7 @@ public static class SampleEffects
         var dome = new SceneObject("ForceFieldDome");
         dome.Transform.SetParent(root.Transform);
         dome.Transform.Position = new Vector3(4.2f, 0.2f, -3.6f);
-        dome.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(1.3f, 32, 20);
+        dome.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(1.3f, 24, 16);
         var shell = new Material(Shader.Find("Effects/ParticleForceFieldUnlit")) { Name = "ForceField" };
         dome.AddComponent<MeshRenderer>().SharedMaterial = shell;
         dome.AddComponent<Platform.Physics.SphereCollider>().Radius = 1.3f;

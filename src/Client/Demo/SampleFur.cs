@@ -24,8 +24,8 @@ internal static class SampleFur
         ball.Transform.SetParent(root.Transform);
         ball.Transform.Position = k_BallCentre;
         // Every fur shell draws the whole mesh again and each triangle costs set-up work however small it is; under the
-        // fuzzy outline 24 x 16 looks as round as a finer sphere, side by side at up to twice the default view's size.
-        ball.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(0.5f, 24, 16);
+        // fuzzy outline 18 x 12 looks as round as a finer sphere, side by side at up to twice the default view's size.
+        ball.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(0.5f, 18, 12);
         MeshRenderer r = ball.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         r.ShadowCastingMode = ShadowCastingMode.Off;

@@ -64,7 +64,7 @@ public static class SampleScene
         AddGround(AddMesh(root, "Ground", Mesh.CreatePlane(k_GroundSize, k_GroundTextureRepeats), groundMat, Vector3.Zero, Quaternion.Identity), groundMat);
         AddMesh(root, "RedCube", Mesh.CreateCube(1.6f), Colored(lit, new Color(0.85f, 0.2f, 0.18f)), new Vector3(-2.6f, 0.8f, 0.5f), MathQ.Euler(0, 25, 0))
             .AddComponent<Spinner>().DegreesPerSecond = 20f;
-        AddMesh(root, "BlueSphere", Mesh.CreateSphere(0.9f, 32, 20), Colored(lit, new Color(0.2f, 0.4f, 0.9f)), new Vector3(0.2f, 0.9f, 1.2f), Quaternion.Identity);
+        AddMesh(root, "BlueSphere", Mesh.CreateSphere(0.9f, 24, 16), Colored(lit, new Color(0.2f, 0.4f, 0.9f)), new Vector3(0.2f, 0.9f, 1.2f), Quaternion.Identity);
         AddMesh(root, "GoldCube", Mesh.CreateCube(1f), Colored(lit, new Color(0.95f, 0.75f, 0.25f)), new Vector3(2.8f, 0.5f, -0.6f), MathQ.Euler(0, -30, 0))
             .AddComponent<Spinner>().DegreesPerSecond = -35f;
         AddColliders(root);

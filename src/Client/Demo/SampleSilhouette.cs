@@ -26,7 +26,7 @@ internal static class SampleSilhouette
 
         var ball = new SceneObject("CirclingSphere") { Layer = Layers.k_HeroLayer };
         ball.Transform.SetParent(root.Transform);
-        ball.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(0.4f, 24, 16);
+        ball.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateSphere(0.4f, 18, 12);
         ball.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit) { Name = "CirclingSphere", Color = new Color(0.95f, 0.55f, 0.1f) };
         ball.AddComponent<Circler>();
     }

@@ -14,7 +14,7 @@ public static class SampleWanderers
         var agents = new SceneObject("AmbientAgents");
         agents.Transform.SetParent(root.Transform);
         var random = new Random(seed);
-        Mesh agentMesh = Mesh.CreateCapsule(0.22f, 0.7f);
+        Mesh agentMesh = Mesh.CreateCapsule(0.22f, 0.7f, 16, 5);
         for (int i = 0; i < 12; i++)
         {
             var go = new SceneObject("Wanderer" + i);

@@ -16,7 +16,7 @@ namespace Platform.Rendering;
 /// </remarks>
 public sealed class PrimitiveMesh : Behaviour
 {
-    private static readonly Dictionary<(string, float, float, float), Mesh> s_Meshes = new();
+    private static readonly Dictionary<(string, float, float, float, int), Mesh> s_Meshes = new();
     private static readonly Dictionary<(string, string, Shader, Color), Material> s_Materials = new();
 
     /// <summary>"Cube", "Sphere", "Capsule", "Plane" or "Quad"; anything else is a cube.</summary>
@@ -31,6 +31,14 @@ public sealed class PrimitiveMesh : Behaviour
     /// <summary>End-to-end height of a capsule.</summary>
     public float Height { get; set; } = 2f;
 
+    /// <summary>
+    /// Steps around a sphere or capsule (24 unless set; at least 3). A sphere gets two thirds as many rings from pole to
+    /// pole, a capsule a third as many on each cap, so small bodies far from the camera can use fewer triangles.
+    /// </summary>
+    public int Segments { get; set; } = DefaultSegments;
+
+    public const int DefaultSegments = 24;
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The material's shader, by name.</summary>
@@ -40,13 +48,13 @@ public sealed class PrimitiveMesh : Behaviour
     {
         if (GetComponent<SkinnedMeshRenderer>() is { } skinned)
         {
-            skinned.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
+            skinned.SharedMesh = SharedMesh(Shape, Size, Radius, Height, Segments);
             skinned.SharedMaterial ??= NewMaterial();
             return;
         }
 
         MeshFilter filter = GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>();
-        filter.SharedMesh = SharedMesh(Shape, Size, Radius, Height);
+        filter.SharedMesh = SharedMesh(Shape, Size, Radius, Height, Segments);
         MeshRenderer renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
         renderer.SharedMaterial ??= NewMaterial();
     }
@@ -64,15 +72,16 @@ public sealed class PrimitiveMesh : Behaviour
         return material;
     }
 
-    private static Mesh SharedMesh(string shape, float size, float radius, float height)
+    private static Mesh SharedMesh(string shape, float size, float radius, float height, int segments)
     {
-        var key = (shape, size, radius, height);
+        segments = Math.Max(3, segments);
+        var key = (shape, size, radius, height, segments);
         if (!s_Meshes.TryGetValue(key, out Mesh? mesh) || mesh.IsDestroyed)
         {
             mesh = shape switch
             {
-                "Sphere" => Mesh.CreateSphere(radius),
-                "Capsule" => Mesh.CreateCapsule(radius, height),
+                "Sphere" => Mesh.CreateSphere(radius, segments, Math.Max(2, segments * 2 / 3)),
+                "Capsule" => Mesh.CreateCapsule(radius, height, segments, Math.Max(1, segments / 3)),
                 "Plane" => Mesh.CreatePlane(size),
                 "Quad" => Mesh.CreateQuad(size, size),
                 _ => Mesh.CreateCube(size),

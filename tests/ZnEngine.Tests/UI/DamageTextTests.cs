@@ -219,6 +219,26 @@ public sealed class DamageTextTests : IDisposable
     }
 
     [Fact]
+    public void TheMesh_DrawsTheOccupiedSlotsQuads_InSlotOrder()
+    {
+        DamageTextManager m = Init(Style("attck"));
+        Transform target = Target();
+        for (int i = 0; i < 3; i++)
+        {
+            m.ShowDamageText("attck", 9, target);
+        }
+
+        DamageTextMesh mesh = DamageTextMeshManager.Instance.MeshOf(0)!;
+        mesh.RemoveSpriteFromMesh(mesh.SlotAt(1)!);
+        DamageTextMeshManager.Instance.UpdateMesh();
+        Assert.Equal([0, 1, 2, 2, 3, 0, 8, 9, 10, 10, 11, 8], mesh.Mesh!.GetTriangles(0));
+
+        m.HideAllDamageText(true);
+        DamageTextMeshManager.Instance.UpdateMesh();
+        Assert.Empty(mesh.Mesh.GetTriangles(0));
+    }
+
+    [Fact]
     public void HideAll_EmptiesTheMeshes_AndSwallowsNumbersUntilShownAgain()
     {
         DamageTextManager m = Init(Style("attck"));

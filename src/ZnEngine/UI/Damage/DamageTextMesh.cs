@@ -11,7 +11,8 @@ namespace ZnEngine.UI;
 
 /// <summary>
 /// The one dynamic mesh of a damage-number style: a table of quad slots over parallel vertex, uv and colour arrays.
-/// An empty slot keeps four zero vertices (a degenerate quad); the index array is written once per slot.
+/// An empty slot keeps four zero vertices (a degenerate quad); the index array is written once per slot. The mesh
+/// itself is handed the whole vertex arrays and the indices of the occupied slots.
 /// </summary>
 public sealed class DamageTextMesh
 {
@@ -25,6 +26,7 @@ public sealed class DamageTextMesh
     private Color32[] m_ColorList = new Color32[k_DefaultVertCount];
     private Color[] m_UploadColors = new Color[k_DefaultVertCount];
     private int[] m_Triangle = new int[k_DefaultTrianglesCount];
+    private int[] m_LiveTriangles = new int[k_DefaultTrianglesCount];
     private DamageTextSprite?[] m_Sprites = new DamageTextSprite?[k_DefaultSpriteCount];
     private MeshFilter? m_MeshFilter;
     private MeshRenderer? m_MeshRenderer;
@@ -144,6 +146,7 @@ public sealed class DamageTextMesh
         m_UploadColors = new Color[vertCount];
         int oldSlots = m_CurrentMaxSpriteNumb;
         Array.Resize(ref m_Triangle, vertCount / 4 * 6);
+        m_LiveTriangles = new int[m_Triangle.Length];
         Array.Resize(ref m_Sprites, m_Sprites.Length * 2);
         m_CurrentMaxSpriteNumb = vertCount / 4;
         FillTriangles(oldSlots, m_CurrentMaxSpriteNumb);
@@ -239,6 +242,20 @@ public sealed class DamageTextMesh
         m_Mesh.SetVertices(m_VertList, n);
         m_Mesh.SetUVs(m_UVList, n);
         m_Mesh.SetColors(m_UploadColors, n);
+
+        // The mesh draws the quads of the occupied slots only, in slot order. An empty slot's degenerate quad shows
+        // nothing, but the rasteriser still pays for its vertices and set-up, and most slots are empty most of the time.
+        int live = 0;
+        for (int slot = 0; slot < m_CurrentMaxSpriteNumb; slot++)
+        {
+            if (m_Sprites[slot] is not null)
+            {
+                m_Triangle.AsSpan(slot * 6, 6).CopyTo(m_LiveTriangles.AsSpan(live));
+                live += 6;
+            }
+        }
+
+        m_Mesh.SetIndices(m_LiveTriangles, live, 0);
     }
 
     /// <summary>Marks dirty and resets the counts and the search start to -1.</summary>
