@@ -112,15 +112,15 @@ public static class ComponentTypeRegistry
     /// <summary>A module's public concrete classes by class name and by full name, read from its metadata once asked.</summary>
     private sealed class ModuleTypes(Assembly assembly)
     {
-        private Dictionary<string, List<string>>? m_ByName;
+        private Dictionary<string, List<string>>? _byName;
 
         public Assembly Assembly { get; } = assembly;
 
         /// <summary>The first public concrete component class the name gives, in the module's order; null when none.</summary>
         public Type? Find(string name)
         {
-            m_ByName ??= Index(Assembly);
-            if (!m_ByName.TryGetValue(name, out List<string>? fullNames))
+            _byName ??= Index(Assembly);
+            if (!_byName.TryGetValue(name, out List<string>? fullNames))
             {
                 return null;
             }

@@ -77,6 +77,19 @@ public sealed class DamageTextTests : IDisposable
         return DamageTextManager.Instance;
     }
 
+    /// <summary>Three single-glyph numbers of one style, in slots 0 to 2 of its mesh.</summary>
+    private (DamageTextManager Manager, DamageTextMesh Mesh) ThreeNumbers()
+    {
+        DamageTextManager m = Init(Style("attck"));
+        Transform target = Target();
+        for (int i = 0; i < 3; i++)
+        {
+            m.ShowDamageText("attck", 9, target);
+        }
+
+        return (m, DamageTextMeshManager.Instance.MeshOf(0)!);
+    }
+
     private static Transform Target(float x = 0, float y = 0, float z = 10) => new SceneObject("target") { Transform = { Position = new Vector3(x, y, z) } }.Transform;
 
     private static List<DamageTextSprite> Glyphs(DamageTextObject o)
@@ -138,14 +151,7 @@ public sealed class DamageTextTests : IDisposable
     [Fact]
     public void FreedSlots_AreTakenFromAfterTheLastFilled_WrappingToTheStart()
     {
-        DamageTextManager m = Init(Style("attck"));
-        Transform target = Target();
-        for (int i = 0; i < 3; i++)
-        {
-            m.ShowDamageText("attck", 9, target);
-        }
-
-        DamageTextMesh mesh = DamageTextMeshManager.Instance.MeshOf(0)!;
+        (DamageTextManager m, DamageTextMesh mesh) = ThreeNumbers();
         DamageTextSprite slot0 = mesh.SlotAt(0)!;
         mesh.RemoveSpriteFromMesh(slot0);
         Assert.Equal(Vector3.Zero, mesh.VertexAt(0));
@@ -221,14 +227,7 @@ public sealed class DamageTextTests : IDisposable
     [Fact]
     public void TheMesh_DrawsTheOccupiedSlotsQuads_InSlotOrder()
     {
-        DamageTextManager m = Init(Style("attck"));
-        Transform target = Target();
-        for (int i = 0; i < 3; i++)
-        {
-            m.ShowDamageText("attck", 9, target);
-        }
-
-        DamageTextMesh mesh = DamageTextMeshManager.Instance.MeshOf(0)!;
+        (DamageTextManager m, DamageTextMesh mesh) = ThreeNumbers();
         mesh.RemoveSpriteFromMesh(mesh.SlotAt(1)!);
         DamageTextMeshManager.Instance.UpdateMesh();
         Assert.Equal([0, 1, 2, 2, 3, 0, 8, 9, 10, 10, 11, 8], mesh.Mesh!.GetTriangles(0));
