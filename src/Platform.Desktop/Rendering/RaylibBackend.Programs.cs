@@ -12,22 +12,29 @@ using Platform.Rendering.Backends;
 /// <summary>GLSL programs per shader pass, keyword set and instancing, compiled on first use.</summary>
 public sealed unsafe partial class RaylibBackend
 {
-    private Program GetProgram(Shader shader, int pass, long mask, bool instanced)
+    private Program GetProgram(Shader shader, int pass, long mask, bool instanced, bool unrolled = false)
     {
-        if (_programs.TryGetValue((shader, pass, mask, instanced), out Program? p))
+        if (_programs.TryGetValue((shader, pass, mask, instanced, unrolled), out Program? p))
         {
             return p;
         }
 
-        p = Compile(shader, pass, mask, instanced);
-        _programs[(shader, pass, mask, instanced)] = p;
+        // Unrolled draws feed the instance matrix through the same attribute, so only a pass that asks for the
+        // instance's index needs a program of its own.
+        p = unrolled && !UsesInstanceIndex(shader, pass)
+            ? GetProgram(shader, pass, mask, instanced)
+            : Compile(shader, pass, mask, instanced, unrolled);
+        _programs[(shader, pass, mask, instanced, unrolled)] = p;
         return p;
     }
+
+    private static bool UsesInstanceIndex(Shader shader, int pass) =>
+        pass < shader.PassCount && shader.PassList[pass].VertexSource.Contains("gl_InstanceID", StringComparison.Ordinal);
 
     /// <summary>Compiles one variant (keyword bits as the shader lists its keywords, then its switches' bits); false when the error shader stands in for it.</summary>
     internal bool CompilesVariant(Shader shader, int pass, long mask, bool instanced) => GetProgram(shader, pass, mask, instanced).Owned;
 
-    private Program Compile(Shader shader, int passIndex, long mask, bool instanced)
+    private Program Compile(Shader shader, int passIndex, long mask, bool instanced, bool unrolled = false)
     {
         if (shader.PassCount == 0)
         {
@@ -52,7 +59,14 @@ public sealed unsafe partial class RaylibBackend
             defines.Append("#define INSTANCING_ON\n");
         }
 
-        string vs = "#version 330\n" + defines + VertexPrelude + pass.VertexSource;
+        string vertexSource = pass.VertexSource;
+        if (unrolled)
+        {
+            defines.Append("#define INSTANCING_UNROLLED\n");
+            vertexSource = vertexSource.Replace("gl_InstanceID", "zn_InstanceID", StringComparison.Ordinal);
+        }
+
+        string vs = "#version 330\n" + defines + VertexPrelude + vertexSource;
         string fs = "#version 330\n" + defines + FragmentPrelude + pass.FragmentSource;
         nint vsp = Marshal.StringToCoTaskMemUTF8(vs);
         nint fsp = Marshal.StringToCoTaskMemUTF8(fs);
@@ -98,6 +112,10 @@ public sealed unsafe partial class RaylibBackend
         #define a_TexCoord (a_TexCoord0.xy)
         #ifdef INSTANCING_ON
         layout(location = 5) in mat4 a_InstanceMatrix;
+        #endif
+        #ifdef INSTANCING_UNROLLED
+        layout(location = 9) in float a_InstanceIndex;
+        #define zn_InstanceID int(a_InstanceIndex)
         #endif
         uniform mat4 _ObjectToWorld;
         uniform mat4 _MatrixV;

@@ -214,6 +214,16 @@ public sealed unsafe partial class RaylibBackend
         {
             Rlgl.UnloadVertexBuffer(g.Ebo);
         }
+
+        if (g.Unrolled is not null)
+        {
+            foreach (UnrolledGpu? u in g.Unrolled)
+            {
+                u?.Free();
+            }
+
+            g.Unrolled = null;
+        }
     }
 
     private TexGpu EnsureTexture(Texture2D tex)
@@ -475,6 +485,9 @@ public sealed unsafe partial class RaylibBackend
         public int Version;
         public int VertexCapacity;
         public int IndexCapacity;
+
+        /// <summary>Copies of each sub-mesh for unrolled instanced draws, made on the first such draw.</summary>
+        public UnrolledGpu?[]? Unrolled;
     }
 
     private sealed class TexGpu

@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
     private static readonly int s_MatrixV = ShaderPropertyRegistry.PropertyToID("_MatrixV");
     private static readonly int s_MatrixP = ShaderPropertyRegistry.PropertyToID("_MatrixP");
     private static readonly int s_MatrixVP = ShaderPropertyRegistry.PropertyToID("_MatrixVP");
-    private readonly Dictionary<(Shader Shader, int Pass, long Mask, bool Instanced), Program> _programs = new();
+    private readonly Dictionary<(Shader Shader, int Pass, long Mask, bool Instanced, bool Unrolled), Program> _programs = new();
     private readonly List<MeshGpu> _meshes = new();
     private readonly List<TexGpu> _textures = new();
     private readonly List<RtGpu> _targets = new();
@@ -120,6 +120,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         _screenW = width;
         _screenH = height;
         _instanceBuffersUsed = 0;
+        _streamsUsed = 0;
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -274,17 +275,18 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
         }
 
         bool instanced = call.Instances is not null;
+        int copies = instanced ? Math.Min(call.InstanceCount, Math.Min(call.Instances!.Length, Graphics.MaxInstancesPerDraw)) : 1;
+        bool unrolled = instanced && Unrolls(mesh, copies);
         Material material = call.Material;
         if (PassProfile.Draws)
         {
-            int copies = instanced ? Math.Min(call.InstanceCount, Math.Min(call.Instances!.Length, Graphics.MaxInstancesPerDraw)) : 1;
             PassProfile.BeginDraw(material.Name, (long)(mesh.GetSubMesh(call.SubMesh).IndexCount / 3) * copies);
         }
 
         Shader shader = material.Shader;
         int passIndex = Math.Clamp(call.Pass, 0, Math.Max(0, shader.PassCount - 1));
         PropertySheet? drawLights = DrawLights(shader, passIndex, in call, instanced);
-        Program program = GetProgram(shader, passIndex, KeywordMask(shader, passIndex, in call, drawLights), instanced);
+        Program program = GetProgram(shader, passIndex, KeywordMask(shader, passIndex, in call, drawLights), instanced, unrolled);
         ShaderPass pass = program.Pass;
 
         RenderState state = pass.State.Resolve(material, call.Properties);
@@ -342,16 +344,20 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
             }
         }
 
-        Rlgl.EnableVertexArray(gpu.Vao);
         SubMeshDescriptor sm = mesh.GetSubMesh(call.SubMesh);
-        if (instanced)
+        if (unrolled)
         {
-            int count = Math.Min(call.InstanceCount, Math.Min(call.Instances!.Length, Graphics.MaxInstancesPerDraw));
-            UploadInstances(call.Instances!, count);
-            Rlgl.DrawVertexArrayElementsInstanced(sm.IndexStart, sm.IndexCount, null, count);
+            DrawUnrolled(gpu, mesh, call.SubMesh, call.Instances!, copies);
+        }
+        else if (instanced)
+        {
+            Rlgl.EnableVertexArray(gpu.Vao);
+            UploadInstances(call.Instances!, copies);
+            Rlgl.DrawVertexArrayElementsInstanced(sm.IndexStart, sm.IndexCount, null, copies);
         }
         else
         {
+            Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.DrawVertexArrayElements(sm.IndexStart, sm.IndexCount, null);
         }
 
@@ -498,7 +504,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
     public void Dispose()
     {
-        foreach (Program p in _programs.Values)
+        // An unrolled draw's program is often the instanced one, listed under both keys: each object is unloaded once.
+        foreach (Program p in _programs.Values.Distinct())
         {
             if (p.Owned)
             {
@@ -558,6 +565,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend
 
         _instanceBuffers.Clear();
         _instanceBuffersUsed = 0;
+        FreeStreams();
 
         RenderStatistics.TextureMemory = 0;
         TextureStatistics.Reset();

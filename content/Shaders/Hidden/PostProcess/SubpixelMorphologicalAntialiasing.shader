@@ -49,7 +49,8 @@ float RunWeight(vec2 uv, vec2 dir, int c)
     bool openAhead = true;
     for (int i = 1; i <= 64; i++)
     {
-        if (i > steps) break;
+        // Both runs ended: nothing further can change the counts, and the pixel leaves the walk.
+        if (i > steps || !(openBack || openAhead)) break;
         if (openBack) { if (texture(_SmaaEdgesTex, uv - dir * float(i))[c] > 0.5) back += 1.0; else openBack = false; }
         if (openAhead) { if (texture(_SmaaEdgesTex, uv + dir * float(i))[c] > 0.5) ahead += 1.0; else openAhead = false; }
     }
