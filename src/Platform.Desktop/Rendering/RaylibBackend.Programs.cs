@@ -139,8 +139,12 @@ public sealed unsafe partial class RaylibBackend
 
     private sealed class Program
     {
-        private readonly Dictionary<int, int> _locations = new();
-        private readonly Dictionary<int, int> _texelIds = new();
+        /// <summary>Not asked for yet (GL locations are -1 or more; property ids 0 or more).</summary>
+        private const int Unknown = int.MinValue;
+
+        // Property ids are dense from 0, so both are looked up by index; every draw asks for dozens of them.
+        private int[] _locations = Array.Empty<int>();
+        private int[] _texelIds = Array.Empty<int>();
 
         public Program(uint id, ShaderPass pass, bool owned)
         {
@@ -171,11 +175,17 @@ public sealed unsafe partial class RaylibBackend
 
         public int Location(int propertyId)
         {
-            if (_locations.TryGetValue(propertyId, out int loc))
+            if ((uint)propertyId < (uint)_locations.Length && _locations[propertyId] != Unknown)
             {
-                return loc;
+                return _locations[propertyId];
             }
 
+            if (propertyId < 0)
+            {
+                return -1;
+            }
+
+            int loc;
             nint name = Marshal.StringToCoTaskMemUTF8(ShaderPropertyRegistry.NameOf(propertyId));
             try
             {
@@ -186,19 +196,36 @@ public sealed unsafe partial class RaylibBackend
                 Marshal.FreeCoTaskMem(name);
             }
 
-            _locations[propertyId] = loc;
+            Grow(ref _locations, propertyId)[propertyId] = loc;
             return loc;
         }
 
         public int TexelSizeId(int propertyId)
         {
-            if (!_texelIds.TryGetValue(propertyId, out int id))
+            if ((uint)propertyId < (uint)_texelIds.Length && _texelIds[propertyId] != Unknown)
             {
-                id = ShaderPropertyRegistry.PropertyToID(ShaderPropertyRegistry.NameOf(propertyId) + "_TexelSize");
-                _texelIds[propertyId] = id;
+                return _texelIds[propertyId];
+            }
+
+            int id = ShaderPropertyRegistry.PropertyToID(ShaderPropertyRegistry.NameOf(propertyId) + "_TexelSize");
+            if (propertyId >= 0)
+            {
+                Grow(ref _texelIds, propertyId)[propertyId] = id;
             }
 
             return id;
+        }
+
+        private static int[] Grow(ref int[] table, int index)
+        {
+            if (index >= table.Length)
+            {
+                int old = table.Length;
+                Array.Resize(ref table, Math.Max(index + 1, Math.Max(64, old * 2)));
+                table.AsSpan(old).Fill(Unknown);
+            }
+
+            return table;
         }
     }
 
