@@ -32,7 +32,9 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Off draws every instanced draw as instances (tests compare the two).</summary>
     internal static bool UnrollInstances { get; set; } = true;
 
-    private static bool Unrolls(Mesh mesh, int instances) => UnrollInstances && instances >= MinUnrolledInstances && mesh.VertexCount <= MaxUnrolledVertices;
+    /// <summary>Meshes marked dynamic change often, and their copies would be built again each time: they stay instanced.</summary>
+    private static bool Unrolls(Mesh mesh, int instances) =>
+        UnrollInstances && instances >= MinUnrolledInstances && mesh.VertexCount <= MaxUnrolledVertices && !mesh.IsDynamic;
 
     /// <summary>Draws <paramref name="count"/> instances of one sub-mesh as one draw of its copies.</summary>
     private void DrawUnrolled(MeshGpu gpu, Mesh mesh, int subMesh, Matrix4x4[] matrices, int count)
